@@ -1,0 +1,9 @@
+namespace Orvanta.Engine.Device;
+
+/// <summary>How the device reaches the network.</summary>
+public enum NetworkReachability
+{
+    None,
+    CarrierData,
+    LocalNetwork,
+}

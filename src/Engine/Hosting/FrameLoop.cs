@@ -1,0 +1,61 @@
+using System.Diagnostics;
+
+namespace Orvanta.Engine.Hosting;
+
+/// <summary>
+/// Runs frames at the runtime's target rate until the window closes, the game quits or the
+/// time limit passes. With running in the background off, a minimised window stops drawing
+/// and the loop slows down; operations and routines still advance, so downloads go on.
+/// </summary>
+public sealed class FrameLoop
+{
+    private const double BackgroundFrameSeconds = 0.1;
+    private readonly EngineRuntime _runtime;
+    private readonly IWindowBackend _backend;
+
+    public FrameLoop(EngineRuntime runtime, IWindowBackend backend)
+    {
+        _runtime = runtime;
+        _backend = backend;
+    }
+
+    /// <summary>Seconds after which the loop ends by itself; null runs until closed.</summary>
+    public double? ExitAfterSeconds { get; set; }
+
+    /// <summary>A PNG path written just before the loop ends, when the backend can take screenshots.</summary>
+    public string? ScreenshotPath { get; set; }
+
+    public long FramesDrawn { get; private set; }
+
+    public void Run()
+    {
+        var watch = Stopwatch.StartNew();
+        while (!_backend.CloseRequested && !_runtime.QuitRequested)
+        {
+            var frameStart = watch.Elapsed.TotalSeconds;
+            _backend.PollInput(_runtime);
+            _runtime.Tick();
+            var background = _backend.IsMinimized && !_runtime.RunInBackground;
+            if (!background)
+            {
+                _backend.Render(_runtime);
+                FramesDrawn++;
+            }
+            if (ExitAfterSeconds is { } limit && watch.Elapsed.TotalSeconds >= limit)
+            {
+                break;
+            }
+            var frameSeconds = background ? BackgroundFrameSeconds
+                : _runtime.TargetFrameRate > 0 ? 1.0 / _runtime.TargetFrameRate : 1.0 / 60;
+            var rest = frameSeconds - (watch.Elapsed.TotalSeconds - frameStart);
+            if (rest > 0.0005)
+            {
+                Thread.Sleep(TimeSpan.FromSeconds(rest));
+            }
+        }
+        if (ScreenshotPath is not null && _backend.CanScreenshot)
+        {
+            _backend.SaveScreenshot(ScreenshotPath);
+        }
+    }
+}

@@ -1,0 +1,26 @@
+namespace Orvanta.Engine.Hosting;
+
+/// <summary>
+/// What the frame loop needs from a window: input before each frame, drawing after it.
+/// The desktop backend opens a real window; the headless one draws nothing.
+/// </summary>
+public interface IWindowBackend : IDisposable
+{
+    /// <summary>The user asked to close the window.</summary>
+    bool CloseRequested { get; }
+
+    /// <summary>The window is minimised or hidden, so drawing can stop.</summary>
+    bool IsMinimized { get; }
+
+    /// <summary>Reads input into the runtime's pointer state and updates its window size.</summary>
+    void PollInput(EngineRuntime runtime);
+
+    /// <summary>Draws the frame the runtime just ran.</summary>
+    void Render(EngineRuntime runtime);
+
+    /// <summary>Writes what the window shows now to a PNG file.</summary>
+    void SaveScreenshot(string path);
+
+    /// <summary>Whether <see cref="SaveScreenshot"/> can do anything.</summary>
+    bool CanScreenshot { get; }
+}

@@ -1,0 +1,57 @@
+namespace Orvanta.Engine.Logging;
+
+/// <summary>The engine log: five levels, one filter, any number of sinks.</summary>
+public sealed class EngineLog
+{
+    private readonly List<ILogSink> _sinks = new();
+    private readonly object _gate = new();
+
+    public LogLevels Filter { get; set; } = LogLevels.All;
+
+    public void AddSink(ILogSink sink)
+    {
+        ArgumentNullException.ThrowIfNull(sink);
+        lock (_gate)
+        {
+            _sinks.Add(sink);
+        }
+    }
+
+    public void RemoveSink(ILogSink sink)
+    {
+        lock (_gate)
+        {
+            _sinks.Remove(sink);
+        }
+    }
+
+    public bool Passes(LogLevel level) => (Filter & (LogLevels)(1 << (int)level)) != 0;
+
+    public void Info(string message) => Write(LogLevel.Information, message);
+
+    public void Warning(string message) => Write(LogLevel.Warning, message);
+
+    public void Error(string message) => Write(LogLevel.Error, message);
+
+    public void Assertion(string message) => Write(LogLevel.Assertion, message);
+
+    public void Exception(Exception exception) => Write(LogLevel.Exception, exception.ToString());
+
+    public void Write(LogLevel level, string? message)
+    {
+        if (!Passes(level))
+        {
+            return;
+        }
+        var entry = new LogEntry(DateTimeOffset.Now, level, message ?? "");
+        ILogSink[] sinks;
+        lock (_gate)
+        {
+            sinks = _sinks.ToArray();
+        }
+        foreach (var sink in sinks)
+        {
+            sink.Write(entry);
+        }
+    }
+}

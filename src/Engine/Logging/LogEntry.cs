@@ -1,0 +1,3 @@
+namespace Orvanta.Engine.Logging;
+
+public readonly record struct LogEntry(DateTimeOffset Time, LogLevel Level, string Message);

@@ -1,0 +1,51 @@
+using System.Diagnostics;
+using Orvanta.Engine.Logging;
+
+namespace Orvanta.Engine.Platform;
+
+/// <summary>
+/// Hands web addresses to the desktop's handler. Only absolute http, https and market
+/// addresses go out, and they are passed as one argument, never through a shell.
+/// </summary>
+public sealed class SystemUrlOpener : IUrlOpener
+{
+    private static readonly string[] AllowedSchemes = ["http", "https", "market", "itms-apps"];
+    private readonly EngineLog _log;
+
+    public SystemUrlOpener(EngineLog log)
+    {
+        _log = log;
+    }
+
+    public void Open(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || !AllowedSchemes.Contains(uri.Scheme, StringComparer.OrdinalIgnoreCase))
+        {
+            _log.Warning($"Not opening '{url}': only absolute web and store addresses are opened.");
+            return;
+        }
+        var start = new ProcessStartInfo { UseShellExecute = false };
+        if (OperatingSystem.IsWindows())
+        {
+            start.FileName = "rundll32";
+            start.ArgumentList.Add("url.dll,FileProtocolHandler");
+        }
+        else if (OperatingSystem.IsMacOS())
+        {
+            start.FileName = "open";
+        }
+        else
+        {
+            start.FileName = "xdg-open";
+        }
+        start.ArgumentList.Add(uri.AbsoluteUri);
+        try
+        {
+            using var process = Process.Start(start);
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            _log.Warning($"Could not open '{uri.AbsoluteUri}' with the system's handler: {e.Message}");
+        }
+    }
+}

@@ -1,0 +1,104 @@
+using System.Globalization;
+using System.Text.Json;
+using Orvanta.Engine.IO;
+using Orvanta.Engine.Logging;
+
+namespace Orvanta.Engine.Preferences;
+
+/// <summary>
+/// Small named values that outlive a run (player language, UI offsets). Kept in memory,
+/// written to one JSON file on <see cref="Save"/>. A damaged file is set aside under a new
+/// name, never deleted, and the store starts empty.
+/// </summary>
+public sealed class PreferenceStore
+{
+    private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
+    private readonly string? _path;
+    private readonly EngineLog? _log;
+
+    /// <summary>A store that lives in memory only.</summary>
+    public PreferenceStore()
+    {
+    }
+
+    public PreferenceStore(string path, EngineLog? log)
+    {
+        _path = path;
+        _log = log;
+        Load();
+    }
+
+    public string? FilePath => _path;
+
+    /// <summary>Where a damaged file was moved to at load, if it was.</summary>
+    public string? SetAsidePath { get; private set; }
+
+    public bool HasKey(string key) => _values.ContainsKey(key);
+
+    public string GetString(string key, string defaultValue = "") => _values.TryGetValue(key, out var v) ? v : defaultValue;
+
+    public void SetString(string key, string? value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        _values[key] = value ?? "";
+    }
+
+    public float GetFloat(string key, float defaultValue = 0f) =>
+        _values.TryGetValue(key, out var v) && float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) ? f : defaultValue;
+
+    public void SetFloat(string key, float value) => SetString(key, value.ToString("R", CultureInfo.InvariantCulture));
+
+    public int GetInt(string key, int defaultValue = 0) =>
+        _values.TryGetValue(key, out var v) && int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var i) ? i : defaultValue;
+
+    public void SetInt(string key, int value) => SetString(key, value.ToString(CultureInfo.InvariantCulture));
+
+    public void DeleteKey(string key) => _values.Remove(key);
+
+    /// <summary>Writes every value to disk at once (atomically).</summary>
+    public void Save()
+    {
+        if (_path is null)
+        {
+            return;
+        }
+        var sorted = new SortedDictionary<string, string>(_values, StringComparer.Ordinal);
+        AtomicFile.WriteAllText(_path, JsonSerializer.Serialize(sorted, new JsonSerializerOptions { WriteIndented = true }));
+    }
+
+    private void Load()
+    {
+        if (_path is null || !File.Exists(_path))
+        {
+            return;
+        }
+        try
+        {
+            var text = File.ReadAllText(_path);
+            var values = JsonSerializer.Deserialize<Dictionary<string, string>>(text)
+                ?? throw new JsonException("the file holds no object");
+            foreach (var (key, value) in values)
+            {
+                _values[key] = value ?? throw new JsonException($"the value of '{key}' is null");
+            }
+        }
+        catch (JsonException e)
+        {
+            _values.Clear();
+            SetAside(e.Message);
+        }
+    }
+
+    private void SetAside(string reason)
+    {
+        var aside = _path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+        var n = 1;
+        while (File.Exists(aside))
+        {
+            aside = _path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture) + "-" + n++;
+        }
+        File.Move(_path!, aside);
+        SetAsidePath = aside;
+        _log?.Warning($"The preference file {_path} is damaged ({reason}); it was moved to {aside} and the preferences start empty.");
+    }
+}

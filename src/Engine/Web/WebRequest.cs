@@ -1,0 +1,152 @@
+using System.Net;
+using System.Net.Http.Headers;
+using Orvanta.Engine.Operations;
+
+namespace Orvanta.Engine.Web;
+
+/// <summary>
+/// A GET request. The transfer runs on the thread pool; the main thread polls
+/// <see cref="IsDone"/> (or waits on the operation from a routine).
+/// </summary>
+public sealed class WebRequest : AsyncOperation, IDisposable
+{
+    private static readonly HttpClient Client = CreateClient();
+    private readonly CancellationTokenSource _cancel = new();
+    private Task? _transfer;
+    private volatile bool _finishedOffThread;
+
+    private WebRequest(string url)
+    {
+        Url = url;
+    }
+
+    public string Url { get; }
+
+    /// <summary>Seconds before the request is given up; 0 waits as long as the transport does.</summary>
+    public int Timeout { get; set; }
+
+    /// <summary>Sends "Expect: 100-continue". Off suits small GETs to servers that mishandle it.</summary>
+    public bool UseExpectContinue { get; set; } = true;
+
+    public WebRequestResult Result { get; private set; } = WebRequestResult.InProgress;
+
+    public string? Error { get; private set; }
+
+    public long ResponseCode { get; private set; }
+
+    /// <summary>The body as UTF-8 text; empty until done or when there was none.</summary>
+    public string Text { get; private set; } = "";
+
+    public static WebRequest Get(string url) => new(url ?? throw new ArgumentNullException(nameof(url)));
+
+    /// <summary>Starts the transfer and registers the request with the runtime's operations.</summary>
+    public WebRequest Send()
+    {
+        if (_transfer is not null)
+        {
+            return this;
+        }
+        EngineRuntime.Current.Operations.Add(this);
+        _transfer = Task.Run(TransferAsync);
+        return this;
+    }
+
+    public void Abort() => _cancel.Cancel();
+
+    protected override void Update()
+    {
+        if (_finishedOffThread)
+        {
+            Finish();
+        }
+    }
+
+    private async Task TransferAsync()
+    {
+        try
+        {
+            if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            {
+                Fail(WebRequestResult.ConnectionError, $"Cannot resolve destination host: '{Url}' is not an http or https address");
+                return;
+            }
+            using var request = new HttpRequestMessage(HttpMethod.Get, uri);
+            request.Headers.ExpectContinue = UseExpectContinue;
+            request.Headers.CacheControl = new CacheControlHeaderValue { NoCache = true };
+            using var timeout = CancellationTokenSource.CreateLinkedTokenSource(_cancel.Token);
+            if (Timeout > 0)
+            {
+                timeout.CancelAfter(TimeSpan.FromSeconds(Timeout));
+            }
+            HttpResponseMessage response;
+            try
+            {
+                response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                Fail(WebRequestResult.ConnectionError, _cancel.IsCancellationRequested ? "Request aborted" : "Request timeout");
+                return;
+            }
+            catch (HttpRequestException e)
+            {
+                Fail(WebRequestResult.ConnectionError, e.Message);
+                return;
+            }
+            using (response)
+            {
+                ResponseCode = (long)response.StatusCode;
+                try
+                {
+                    Text = await response.Content.ReadAsStringAsync(timeout.Token).ConfigureAwait(false);
+                }
+                catch (OperationCanceledException)
+                {
+                    Fail(WebRequestResult.ConnectionError, "Request timeout");
+                    return;
+                }
+                catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException)
+                {
+                    Fail(WebRequestResult.DataProcessingError, e.Message);
+                    return;
+                }
+                if (!response.IsSuccessStatusCode)
+                {
+                    Fail(WebRequestResult.ProtocolError, $"HTTP/1.1 {(int)response.StatusCode} {ReasonPhrase(response)}");
+                    return;
+                }
+                Result = WebRequestResult.Success;
+            }
+        }
+        catch (Exception e)
+        {
+            Fail(WebRequestResult.ConnectionError, e.Message);
+        }
+        finally
+        {
+            _finishedOffThread = true;
+        }
+    }
+
+    private static string ReasonPhrase(HttpResponseMessage response) =>
+        response.ReasonPhrase ?? ((HttpStatusCode)response.StatusCode).ToString();
+
+    private void Fail(WebRequestResult result, string error)
+    {
+        Error = error;
+        Result = result;
+    }
+
+    private static HttpClient CreateClient()
+    {
+        var handler = new SocketsHttpHandler
+        {
+            AutomaticDecompression = DecompressionMethods.All,
+            ConnectTimeout = TimeSpan.FromSeconds(30),
+            PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+        };
+        return new HttpClient(handler) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
+    }
+
+    public void Dispose() => _cancel.Dispose();
+}

@@ -1,0 +1,10 @@
+namespace Orvanta.Engine.Web;
+
+public enum WebRequestResult
+{
+    InProgress,
+    Success,
+    ConnectionError,
+    ProtocolError,
+    DataProcessingError,
+}

@@ -1,0 +1,8 @@
+namespace Orvanta.Engine.Widgets;
+
+public enum TextAlignment
+{
+    Left,
+    Center,
+    Right,
+}
