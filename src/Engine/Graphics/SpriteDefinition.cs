@@ -1,0 +1,26 @@
+namespace Orvanta.Engine.Graphics;
+
+/// <summary>
+/// One named sprite of an atlas: its outer rectangle in atlas pixels (from the top-left
+/// corner), its nine-slice border and the transparent padding trimmed around it, both in
+/// pixels, each as left, bottom, right, top.
+/// </summary>
+public sealed record SpriteDefinition(
+    string Name,
+    int X,
+    int Y,
+    int Width,
+    int Height,
+    int BorderLeft = 0,
+    int BorderBottom = 0,
+    int BorderRight = 0,
+    int BorderTop = 0,
+    int PaddingLeft = 0,
+    int PaddingBottom = 0,
+    int PaddingRight = 0,
+    int PaddingTop = 0)
+{
+    public bool HasBorder => BorderLeft != 0 || BorderBottom != 0 || BorderRight != 0 || BorderTop != 0;
+
+    public bool HasPadding => PaddingLeft != 0 || PaddingBottom != 0 || PaddingRight != 0 || PaddingTop != 0;
+}
