@@ -194,7 +194,15 @@ public sealed class SceneObject
         }
         foreach (var component in _components.ToArray())
         {
-            component.RunCreate();
+            // One failing component must not keep the rest of the tree from coming alive.
+            try
+            {
+                component.RunCreate();
+            }
+            catch (Exception e)
+            {
+                Scene.Runtime.ReportError(e);
+            }
         }
         foreach (var child in _children.ToArray())
         {

@@ -1,0 +1,84 @@
+using System.CommandLine;
+using Orvanta.Engine.Device;
+using Orvanta.Shell;
+
+namespace Orvanta.Launcher;
+
+/// <summary>The launcher's command line. Option names are stable: tests and users rely on them.</summary>
+internal static class CommandLine
+{
+    public static RootCommand Build(Func<LauncherOptions, int> run)
+    {
+        var dataDir = new Option<string>("--data-dir") { Description = "Folder for preferences, the package cache and logs (default: the user's local data folder).", HelpName = "DIR" };
+        var lang = new Option<string>("--lang") { Description = "Device language to report instead of the system's, by name (English, Japanese, ChineseSimplified, Arabic, ...).", HelpName = "NAME" };
+        var network = new Option<string>("--network") { Description = "Network reachability to report: none, carrier (mobile data) or lan.", HelpName = "none|carrier|lan" };
+        network.AcceptOnlyFromAmong("none", "carrier", "lan");
+        var env = new Option<int?>("--env") { Description = "Environment the host reports: 0 debug (everything logged), 1 release (default).", HelpName = "N" };
+        var versionName = new Option<string>("--version-name") { Description = "Installed application version name the host reports (default: the launcher's version).", HelpName = "TEXT" };
+        var forceTest = new Option<bool>("--force-test-server") { Description = "The host asks for the test gate server." };
+        var forceNew = new Option<bool>("--force-new-package") { Description = "The host forces the new-application prompt." };
+        var settings = new Option<string>("--settings") { Description = "Shell settings file (JSON): gate hosts, content server, keys.", HelpName = "FILE" };
+        var playMode = new Option<string>("--play-mode") { Description = "How the asset package is served: Offline, Host (default), Web, EditorSimulate or Custom.", HelpName = "NAME" };
+        var headless = new Option<bool>("--headless") { Description = "Run the same frame loop without a window." };
+        var exitAfter = new Option<double?>("--exit-after") { Description = "Quit after this many seconds.", HelpName = "SECONDS" };
+        var screenshot = new Option<string>("--screenshot") { Description = "Write a PNG of the window just before quitting.", HelpName = "PATH" };
+
+        lang.Validators.Add(r =>
+        {
+            var value = r.GetValueOrDefault<string>();
+            if (value is not null && !LanguageNames.TryParse(value, out _))
+            {
+                r.AddError($"'{value}' is not a language name. Use one of: {string.Join(", ", Enum.GetNames<Language>())}.");
+            }
+        });
+        playMode.Validators.Add(r =>
+        {
+            var value = r.GetValueOrDefault<string>();
+            if (value is not null && !Enum.TryParse<PlayMode>(value, ignoreCase: true, out _))
+            {
+                r.AddError($"'{value}' is not a play mode. Use one of: {string.Join(", ", Enum.GetNames<PlayMode>())}.");
+            }
+        });
+        exitAfter.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<double?>() is < 0)
+            {
+                r.AddError("--exit-after needs a number of seconds that is 0 or more.");
+            }
+        });
+
+        var root = new RootCommand("Orvanta Shell: brings the game's asset package up to date, shows the loading windows and starts the game.")
+        {
+            dataDir, lang, network, env, versionName, forceTest, forceNew, settings, playMode, headless, exitAfter, screenshot,
+        };
+        root.SetAction(parse =>
+        {
+            var options = new LauncherOptions
+            {
+                Language = parse.GetValue(lang) is { } l && LanguageNames.TryParse(l, out var language) ? language : null,
+                Network = parse.GetValue(network) switch
+                {
+                    "none" => NetworkReachability.None,
+                    "carrier" => NetworkReachability.CarrierData,
+                    "lan" => NetworkReachability.LocalNetwork,
+                    _ => null,
+                },
+                Environment = parse.GetValue(env),
+                VersionName = parse.GetValue(versionName),
+                ForceTestServer = parse.GetValue(forceTest),
+                ForceNewPackage = parse.GetValue(forceNew),
+                SettingsFile = parse.GetValue(settings),
+                PlayMode = parse.GetValue(playMode) is { } p ? Enum.Parse<PlayMode>(p, ignoreCase: true) : null,
+                Headless = parse.GetValue(headless),
+                ExitAfter = parse.GetValue(exitAfter),
+                Screenshot = parse.GetValue(screenshot),
+            };
+            if (parse.GetValue(dataDir) is { Length: > 0 } dir)
+            {
+                options.DataDir = Path.GetFullPath(dir);
+            }
+            return run(options);
+        });
+        return root;
+    }
+}

@@ -1,0 +1,42 @@
+using Orvanta.Engine.Device;
+using Orvanta.Shell;
+
+namespace Orvanta.Launcher;
+
+/// <summary>Everything the command line can set, already checked.</summary>
+internal sealed class LauncherOptions
+{
+    public string DataDir { get; set; } = DefaultDataDir();
+
+    public Language? Language { get; set; }
+
+    public NetworkReachability? Network { get; set; }
+
+    public int? Environment { get; set; }
+
+    public string? VersionName { get; set; }
+
+    public bool ForceTestServer { get; set; }
+
+    public bool ForceNewPackage { get; set; }
+
+    public string? SettingsFile { get; set; }
+
+    public PlayMode? PlayMode { get; set; }
+
+    public bool Headless { get; set; }
+
+    public double? ExitAfter { get; set; }
+
+    public string? Screenshot { get; set; }
+
+    public static string DefaultDataDir()
+    {
+        var root = System.Environment.GetFolderPath(System.Environment.SpecialFolder.LocalApplicationData, System.Environment.SpecialFolderOption.Create);
+        if (string.IsNullOrEmpty(root))
+        {
+            root = Path.Combine(System.Environment.GetFolderPath(System.Environment.SpecialFolder.UserProfile), ".local", "share");
+        }
+        return Path.Combine(root, "orvanta-shell");
+    }
+}

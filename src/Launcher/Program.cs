@@ -1,0 +1,3 @@
+using Orvanta.Launcher;
+
+return CommandLine.Build(ShellBoot.Run).Parse(args).Invoke();

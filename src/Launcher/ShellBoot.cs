@@ -1,0 +1,91 @@
+using System.Reflection;
+using Orvanta.Engine;
+using Orvanta.Engine.Hosting;
+using Orvanta.Engine.Logging;
+using Orvanta.Engine.Preferences;
+using Orvanta.Engine.SceneData;
+using Orvanta.Engine.Time;
+using Orvanta.Host.Desktop;
+using Orvanta.Shell;
+using Orvanta.Shell.Settings;
+
+namespace Orvanta.Launcher;
+
+/// <summary>Composes the engine, the host, the settings and the boot scene, and runs the frame loop.</summary>
+internal static class ShellBoot
+{
+    public const string WindowTitle = "Orvanta Shell";
+
+    public static int Run(LauncherOptions options)
+    {
+        if (options.Headless && options.Screenshot is not null)
+        {
+            Console.Error.WriteLine("--screenshot needs a window, so it cannot be combined with --headless.");
+            return 2;
+        }
+        ShellSettings settings;
+        try
+        {
+            settings = options.SettingsFile is null ? new ShellSettings() : ShellSettings.Load(options.SettingsFile);
+        }
+        catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
+        ShellSettings.Current = settings;
+
+        Directory.CreateDirectory(options.DataDir);
+        var log = new EngineLog();
+        log.AddSink(new ConsoleLogSink());
+        using var fileSink = new FileLogSink(Path.Combine(options.DataDir, "logs", "shell.log"));
+        log.AddSink(fileSink);
+        var preferences = new PreferenceStore(Path.Combine(options.DataDir, "preferences.json"), log);
+        var runtime = new EngineRuntime(new RealClock(), log, preferences);
+        runtime.Device.LanguageOverride = options.Language;
+        runtime.Device.ReachabilityOverride = options.Network;
+        runtime.Resources.AddAssembly(typeof(StartApp).Assembly);
+        runtime.Resources.AddAssembly(typeof(ShellBoot).Assembly);
+
+        DesktopHost.Install(runtime, new HostSettings
+        {
+            Environment = options.Environment ?? 1,
+            VersionName = options.VersionName ?? LauncherVersion(),
+            ForceUseTestServer = options.ForceTestServer,
+            ForceShowNewPackage = options.ForceNewPackage,
+        }, WindowTitle);
+
+        using IWindowBackend backend = options.Headless ? new HeadlessBackend() : WindowFactory.Create(WindowTitle, runtime);
+        LoadBootScene(runtime, options);
+        var loop = new FrameLoop(runtime, backend)
+        {
+            ExitAfterSeconds = options.ExitAfter,
+            ScreenshotPath = options.Screenshot is null ? null : Path.GetFullPath(options.Screenshot),
+        };
+        loop.Run();
+        if (loop.ScreenshotPath is not null)
+        {
+            log.Warning("Screenshot written to " + loop.ScreenshotPath);
+        }
+        return 0;
+    }
+
+    private static void LoadBootScene(EngineRuntime runtime, LauncherOptions options)
+    {
+        var art = BootArt.Create();
+        var scene = runtime.Resources.LoadText("Scenes/Boot") ?? throw new InvalidOperationException("The launcher was built without its boot scene.");
+        var loader = new SceneDataLoader(resolveTexture: name => art.GetValueOrDefault(name));
+        loader.Load(scene, runtime.Scene);
+        if (options.PlayMode is { } mode && runtime.Scene.FindComponents<StartApp>().FirstOrDefault() is { } entry)
+        {
+            entry.PlayMode = mode;
+        }
+    }
+
+    private static string LauncherVersion()
+    {
+        var version = typeof(ShellBoot).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "1.0.0";
+        var plus = version.IndexOf('+');
+        return plus < 0 ? version : version[..plus];
+    }
+}
