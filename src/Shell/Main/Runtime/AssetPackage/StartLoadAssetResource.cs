@@ -23,11 +23,11 @@ public sealed partial class StartLoadAssetResource : Component
     internal bool HasSubscribers =>
         SuccesIniteCallBack is not null || ShowTipsWindow is not null || SetLoadingTips is not null || SetLoadingProgress is not null;
 
-    private void RaiseShowTipsWindow(string tips, string btnName, Action<Action>? onClick) => ShowTipsWindow?.Invoke(tips, btnName, onClick);
+    internal void RaiseShowTipsWindow(string tips, string btnName, Action<Action>? onClick) => ShowTipsWindow?.Invoke(tips, btnName, onClick);
 
-    private void RaiseSetLoadingTips(string text) => SetLoadingTips?.Invoke(text);
+    internal void RaiseSetLoadingTips(string text) => SetLoadingTips?.Invoke(text);
 
-    private void RaiseSetLoadingProgress(float progress) => SetLoadingProgress?.Invoke(progress);
+    internal void RaiseSetLoadingProgress(float progress) => SetLoadingProgress?.Invoke(progress);
 
-    private void RaiseSuccesIniteCallBack(Type? type, Action<string> callback, object? package) => SuccesIniteCallBack?.Invoke(type, callback, package);
+    internal void RaiseSuccesIniteCallBack(Type? type, Action<string> callback, object? package) => SuccesIniteCallBack?.Invoke(type, callback, package);
 }
