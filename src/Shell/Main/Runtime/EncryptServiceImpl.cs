@@ -1,0 +1,77 @@
+using Orvanta.Shell.Settings;
+
+namespace Orvanta.Shell;
+
+/// <summary>
+/// The game-service addresses, built on the game server's host and port with the gate's
+/// scheme, and the text scramble pair the game code uses. The game code reaches every member
+/// by the names below, so they keep their historical spelling.
+/// </summary>
+public sealed class EncryptServiceImpl
+{
+    private static EncryptServiceImpl? _sharedInstance;
+
+    /// <summary>Host of the game server; the game code sets it before using the servlet addresses.</summary>
+    public static string mGameServer = "127.0.0.1";
+
+    /// <summary>Port of the game server, as text.</summary>
+    public static string mPort = "80";
+
+    private EncryptServiceImpl()
+    {
+    }
+
+    public static EncryptServiceImpl sharedInstance => _sharedInstance ??= new EncryptServiceImpl();
+
+    /// <summary>The gate base address: scheme, gate host, port and "/".</summary>
+    public static string mDownServer => GameLanguageIP._urlGateHead;
+
+    /// <summary>The game server follows the gate's scheme.</summary>
+    public static string mHttpHead => GameLanguageIP.isUserHttps ? "https://" : "http://";
+
+    public string UrlGameServer => mHttpHead + mGameServer + ":" + mPort;
+
+    public string UrlOurOrder => UrlGameServer + "/Zorvik/servlet/PayOrder";
+
+    public string urlZorvikGame => UrlGameServer + "/Zorvik/servlet/ZorvikGame";
+
+    public string UrlDownServer() => mDownServer;
+
+    public string GetStatisticsIP() => UrlGameServer + "/Zorvik/servlet/SaveUserPayInfoServlet";
+
+    /// <summary>Shifts the code unit at position i by K − i, modulo 65536.</summary>
+    public string EncryptMystring(string RawStr) => Shift(RawStr, +1);
+
+    /// <summary>Undoes <see cref="EncryptMystring"/>: shifts the code unit at position i by i − K.</summary>
+    public string DecryptMystring(string RawStr) => Shift(RawStr, -1);
+
+    /// <summary>A hook the game code calls; there is nothing to log.</summary>
+    public void LogEncrypt()
+    {
+    }
+
+    private static string Shift(string text, int direction)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        var offset = ScrambleOffset();
+        return string.Create(text.Length, (text, offset, direction), static (units, state) =>
+        {
+            for (var i = 0; i < units.Length; i++)
+            {
+                // Truncating to 16 bits is the modulo 65536, also for negative sums.
+                units[i] = (char)(ushort)(state.text[i] + state.direction * (state.offset - i));
+            }
+        });
+    }
+
+    private static int ScrambleOffset()
+    {
+        var offset = ShellSettings.Current.ScrambleOffset;
+        if (offset is < 1 or > 127)
+        {
+            throw new InvalidOperationException(
+                $"The setting ScrambleOffset is {offset}; it must be a whole number from 1 to 127, the same for every build that reads the scrambled texts.");
+        }
+        return offset;
+    }
+}
