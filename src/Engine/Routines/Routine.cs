@@ -33,7 +33,11 @@ public sealed class Routine : IWaitable
         }
         IsDone = true;
         WasStopped = true;
-        _stack.Clear();
+        // Disposing runs the routines' finally blocks, so a stopped routine still releases what it holds.
+        while (_stack.Count > 0)
+        {
+            (_stack.Pop() as IDisposable)?.Dispose();
+        }
         _ready = null;
     }
 

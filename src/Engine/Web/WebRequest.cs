@@ -148,5 +148,6 @@ public sealed class WebRequest : AsyncOperation, IDisposable
         return new HttpClient(handler) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
     }
 
-    public void Dispose() => _cancel.Dispose();
+    /// <summary>Releases the request; a transfer still running is aborted.</summary>
+    public void Dispose() => _cancel.Cancel();
 }

@@ -1,0 +1,99 @@
+using System.Collections;
+using System.Globalization;
+using Orvanta.Engine.Routines;
+using Orvanta.Engine.Web;
+
+namespace Orvanta.Shell;
+
+#pragma warning disable IDE1006 // the game assembly reaches these by their given names
+
+/// <summary>
+/// Fetches the newest application version name from the gate server and hands it, unchanged,
+/// to the caller; also offers the host's action that leads to the new application package.
+/// </summary>
+public static class GameVersionChecker
+{
+    /// <summary>What the host forces the answer to: greater than any ordinary version name.</summary>
+    public const string ForcedVersion = "99999999999999999999";
+
+    private const int TimeoutSeconds = 30;
+    private const double PollSeconds = 0.3;
+    private const int DotLimit = 3;
+
+    public static readonly string m_curPlatform = "Android";
+
+    private static string _fmtUTxt = "";
+
+    private static string gameVersion => "ver_qx";
+
+    public static bool isCheckVersion => true;
+
+    private static bool ForceShowNewPackageBtn => HostAppConstants.forceShowNewPackageBtn();
+
+    /// <summary>The version text's address pattern, built once from the gate base, with a unique time query.</summary>
+    public static string fmtUrlText
+    {
+        get
+        {
+            if (_fmtUTxt.Length == 0)
+            {
+                _fmtUTxt = EncryptServiceImpl.sharedInstance.UrlDownServer() + "www_zorvik/" + m_curPlatform + "/text/{0}.txt";
+            }
+            return _fmtUTxt + "?time=" + DateTime.UtcNow.Ticks.ToString(CultureInfo.InvariantCulture);
+        }
+    }
+
+    /// <summary>
+    /// The check, as a routine for the caller's component: reports the status message with
+    /// cycling dots every 0.3 seconds while the request runs, then the outcome once: 0 and
+    /// the body, or −1 and the error description.
+    /// </summary>
+    public static IEnumerator DownloadGameVersion(Action<string, float>? onCheckVersion, Action<int, string>? onCompleteCheck)
+    {
+        var message = LocalizationDataConfig.Shared.GetLanguage("CheckGameVersion");
+        onCheckVersion?.Invoke(message, 0);
+        if (ForceShowNewPackageBtn)
+        {
+            onCompleteCheck?.Invoke(0, ForcedVersion);
+            yield break;
+        }
+        var url = string.Format(CultureInfo.InvariantCulture, fmtUrlText, gameVersion.Trim());
+        using var request = WebRequest.Get(url);
+        request.Timeout = TimeoutSeconds;
+        request.UseExpectContinue = false;
+        request.Send();
+        var dots = 0;
+        message += ".";
+        dots++;
+        onCheckVersion?.Invoke(message, 0);
+        yield return Wait.Seconds(PollSeconds);
+        while (!request.IsDone)
+        {
+            if (dots < DotLimit)
+            {
+                message += ".";
+                dots++;
+            }
+            else
+            {
+                dots = 0;
+                message = LocalizationDataConfig.Shared.GetLanguage("CheckGameVersion");
+            }
+            onCheckVersion?.Invoke(message, 0);
+            yield return Wait.Seconds(PollSeconds);
+        }
+        if (request.Result is WebRequestResult.ConnectionError or WebRequestResult.ProtocolError || !string.IsNullOrEmpty(request.Error))
+        {
+            onCompleteCheck?.Invoke(-1, request.Error ?? "");
+        }
+        else
+        {
+            onCompleteCheck?.Invoke(0, request.Text);
+        }
+    }
+
+    /// <summary>Asks the host to take the player to the new application package; nothing is awaited.</summary>
+    public static void DownNewPackageForAll() => HostAppConstants.downNewPackage();
+
+    internal static void Reset() => _fmtUTxt = "";
+}
