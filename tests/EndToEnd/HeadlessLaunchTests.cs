@@ -1,0 +1,47 @@
+namespace Orvanta.EndToEnd.Tests;
+
+public sealed class HeadlessLaunchTests
+{
+    [Fact]
+    public async Task ADamagedPreferenceFileIsSetAsideAndTheShellRunsOn()
+    {
+        using var data = new LauncherProcess.DataFolder();
+        File.WriteAllText(Path.Combine(data.Path, "preferences.json"), "{ \"K_P_YY\": ");
+
+        var run = await LauncherProcess.RunAsync(["--headless", "--exit-after", "0.5", "--data-dir", data.Path, "--env", "0"]);
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.Contains("damaged", run.StandardError);
+        Assert.False(File.Exists(Path.Combine(data.Path, "preferences.json.damaged")));
+        Assert.Single(Directory.GetFiles(data.Path, "preferences.json.damaged-*"));
+        Assert.True(File.Exists(Path.Combine(data.Path, "logs", "shell.log")));
+    }
+
+    [Theory]
+    [InlineData(new[] { "--lang", "Klingon" }, "'Klingon' is not a language name")]
+    [InlineData(new[] { "--network", "wifi" }, "wifi")]
+    [InlineData(new[] { "--frobnicate" }, "Unrecognized command or argument '--frobnicate'")]
+    [InlineData(new[] { "--play-mode", "Cloud" }, "'Cloud' is not a play mode")]
+    [InlineData(new[] { "--headless", "--screenshot", "x.png" }, "--screenshot needs a window")]
+    public async Task BadCommandLinesAreRefusedWithAClearMessage(string[] arguments, string message)
+    {
+        using var data = new LauncherProcess.DataFolder();
+
+        var run = await LauncherProcess.RunAsync([.. arguments, "--data-dir", data.Path]);
+
+        Assert.NotEqual(0, run.ExitCode);
+        Assert.Contains(message, run.All);
+    }
+
+    [Fact]
+    public async Task HelpListsEveryOption()
+    {
+        var run = await LauncherProcess.RunAsync(["--help"]);
+
+        Assert.Equal(0, run.ExitCode);
+        foreach (var option in new[] { "--data-dir", "--lang", "--network", "--env", "--version-name", "--force-test-server", "--force-new-package", "--settings", "--play-mode", "--headless", "--exit-after", "--screenshot" })
+        {
+            Assert.Contains(option, run.StandardOutput);
+        }
+    }
+}
