@@ -64,11 +64,11 @@ internal static class TextLayout
             }
             if (i == end)
             {
-                lines.Add(new TextLine(lineStart, end, TrimmedWidth(text, lineStart, end, advances)));
+                lines.Add(Line(text, lineStart, end, advances));
                 return;
             }
             var lineEnd = lastBreak > lineStart ? lastBreak : i;
-            lines.Add(new TextLine(lineStart, lineEnd, TrimmedWidth(text, lineStart, lineEnd, advances)));
+            lines.Add(Line(text, lineStart, lineEnd, advances));
             lineStart = lineEnd;
             while (lineStart < end && CodePoints.IsSpace(text[lineStart]))
             {
@@ -96,7 +96,8 @@ internal static class TextLayout
         return CodePoints.BreaksAnywhere(c) || CodePoints.BreaksAnywhere(previous);
     }
 
-    private static float TrimmedWidth(IReadOnlyList<int> text, int start, int end, IReadOnlyList<float> advances)
+    /// <summary>A line without its trailing spaces, which neither show nor count for alignment.</summary>
+    private static TextLine Line(IReadOnlyList<int> text, int start, int end, IReadOnlyList<float> advances)
     {
         while (end > start && CodePoints.IsSpace(text[end - 1]))
         {
@@ -107,6 +108,6 @@ internal static class TextLayout
         {
             width += advances[i];
         }
-        return width;
+        return new TextLine(start, end, width);
     }
 }
