@@ -1,15 +1,16 @@
 using Orvanta.Engine;
+using Orvanta.Engine.Desktop;
 using Orvanta.Engine.Hosting;
 
 namespace Orvanta.Launcher;
 
-/// <summary>Opens the desktop window.</summary>
+/// <summary>Opens the desktop window and says which fonts it found.</summary>
 internal static class WindowFactory
 {
     public static IWindowBackend Create(string title, EngineRuntime runtime)
     {
-        _ = title;
-        _ = runtime;
-        return new HeadlessBackend();
+        var backend = new DesktopBackend(runtime, new DesktopWindowOptions { Title = title });
+        runtime.Log.Info(backend.FontReport.ToString());
+        return backend;
     }
 }
