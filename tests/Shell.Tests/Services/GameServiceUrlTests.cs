@@ -55,6 +55,7 @@ public sealed class GameServiceUrlTests : IDisposable
     [Fact]
     public void DownServerIsTheGateBase()
     {
+        GameLanguageIP.Reset();
         Assert.Equal("http://127.0.0.1:8080/", EncryptServiceImpl.mDownServer);
         Assert.Equal("http://127.0.0.1:8080/", Service.UrlDownServer());
 
