@@ -1,7 +1,16 @@
 #!/usr/bin/env bash
 # The test command: builds the solution and runs every test project, window tests included
-# (they start the launcher under Xvfb themselves when no display is set).
-set -euo pipefail
+# (they start their own Xvfb when no display is set), then prints one closing tally.
+set -uo pipefail
 cd "$(dirname "$0")"
-dotnet build OrvantaShell.slnx -c Release -nologo -v q
-dotnet test OrvantaShell.slnx -c Release --no-build -nologo "$@"
+dotnet build OrvantaShell.slnx -c Release -nologo -v q || exit 1
+log=$(mktemp)
+trap 'rm -f "$log"' EXIT
+dotnet test OrvantaShell.slnx -c Release --no-build -nologo "$@" 2>&1 | tee "$log"
+status=${PIPESTATUS[0]}
+passed=$(grep -Eo 'Passed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
+failed=$(grep -Eo 'Failed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
+skipped=$(grep -Eo 'Skipped: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
+echo
+echo "Tests: $passed passed, $failed failed, $skipped skipped"
+exit "$status"
