@@ -6,6 +6,7 @@ using Orvanta.Engine.Time;
 using Orvanta.Engine.Widgets;
 using Orvanta.Tests.Shared;
 using Raylib_cs;
+using Xunit.Abstractions;
 using Color = Orvanta.Engine.Graphics.Color;
 using Texture = Orvanta.Engine.Graphics.Texture;
 
@@ -21,10 +22,12 @@ public sealed class WindowTests : IClassFixture<WindowTests.Window>
     private static readonly Color BarBack = Color.FromHex("#404040");
     private static readonly Color BarFill = Color.FromHex("#20C040");
     private readonly Window _window;
+    private readonly ITestOutputHelper _output;
 
-    public WindowTests(Window window)
+    public WindowTests(Window window, ITestOutputHelper output)
     {
         _window = window;
+        _output = output;
     }
 
     public static TheoryData<string, string> Labels => new()
@@ -44,6 +47,7 @@ public sealed class WindowTests : IClassFixture<WindowTests.Window>
     public void DrawsTheLoadingWidgetsAndEveryScript()
     {
         var shot = _window.Screenshot("loading-window.png");
+        _output.WriteLine(_window.Backend.FontReport.ToString().Replace("; ", "\n"));
 
         // The slider at 0.5 is filled over its left half only.
         var bar = _window.Bar;
@@ -111,6 +115,17 @@ public sealed class WindowTests : IClassFixture<WindowTests.Window>
             _window.Backend.RemoveDrawPass(late);
             _window.Backend.RemoveDrawPass(early);
         }
+    }
+
+    [Fact]
+    public void RaylibWarningsReachTheEngineLogAndItsInformationLinesDoNot()
+    {
+        var missing = Path.Combine(Path.GetTempPath(), "orvanta-" + Guid.NewGuid().ToString("N") + ".png");
+        var image = Raylib.LoadImage(missing);
+        Raylib.UnloadImage(image);
+        var lines = _window.Log.Entries.Where(e => e.Message.StartsWith("raylib: ", StringComparison.Ordinal)).ToList();
+        Assert.Contains(lines, e => e.Level == LogLevel.Warning && e.Message.Contains(Path.GetFileName(missing), StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, e => e.Level == LogLevel.Information);
     }
 
     private sealed class Pass : IDesktopDrawPass
