@@ -53,11 +53,19 @@ public sealed unsafe class DesktopBackend : IWindowBackend
             }
             _windowOpen = true;
         }
-        // Escape belongs to the game, not to Raylib's built-in quit key.
-        Raylib.SetExitKey(KeyboardKey.Null);
-        _text = new TextEngine(FontSet.Discover(FontSet.SystemLocator(runtime.Log), runtime.Log, runtime.Device.SystemLanguage), runtime.Log);
-        _renderer = new RaylibCanvasRenderer(_text, _textures);
-        runtime.WindowSize = FramebufferSize();
+        try
+        {
+            // Escape belongs to the game, not to Raylib's built-in quit key.
+            Raylib.SetExitKey(KeyboardKey.Null);
+            _text = new TextEngine(FontSet.Discover(FontSet.SystemLocator(runtime.Log), runtime.Log, runtime.Device.SystemLanguage), runtime.Log);
+            _renderer = new RaylibCanvasRenderer(_text, _textures);
+            runtime.WindowSize = FramebufferSize();
+        }
+        catch
+        {
+            CloseWindowOnce();
+            throw;
+        }
     }
 
     /// <summary>Which font file was chosen for each script, for the launcher's log.</summary>
@@ -150,9 +158,14 @@ public sealed unsafe class DesktopBackend : IWindowBackend
         {
             return;
         }
-        _disposed = true;
         _renderer.Dispose();
         _textures.Dispose();
+        CloseWindowOnce();
+    }
+
+    private void CloseWindowOnce()
+    {
+        _disposed = true;
         Raylib.CloseWindow();
         lock (WindowGate)
         {

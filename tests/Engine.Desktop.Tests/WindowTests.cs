@@ -1,13 +1,9 @@
 using System.Numerics;
 using Orvanta.Engine.Graphics;
 using Orvanta.Engine.Logging;
-using Orvanta.Engine.Scenes;
-using Orvanta.Engine.Time;
-using Orvanta.Engine.Widgets;
-using Orvanta.Tests.Shared;
 using Raylib_cs;
+using Xunit.Abstractions;
 using Color = Orvanta.Engine.Graphics.Color;
-using Texture = Orvanta.Engine.Graphics.Texture;
 
 namespace Orvanta.Engine.Desktop.Tests;
 
@@ -15,16 +11,18 @@ namespace Orvanta.Engine.Desktop.Tests;
 /// One real window under Xvfb for the whole class (Raylib opens one window per process):
 /// the loading-window widgets are drawn, screenshotted and checked pixel by pixel.
 /// </summary>
-public sealed class WindowTests : IClassFixture<WindowTests.Window>
+public sealed class WindowTests : IClassFixture<WindowFixture>
 {
-    private static readonly Color Background = Color.FromHex("#182030");
-    private static readonly Color BarBack = Color.FromHex("#404040");
-    private static readonly Color BarFill = Color.FromHex("#20C040");
-    private readonly Window _window;
+    internal static readonly Color Background = Color.FromHex("#182030");
+    internal static readonly Color BarBack = Color.FromHex("#404040");
+    internal static readonly Color BarFill = Color.FromHex("#20C040");
+    private readonly WindowFixture _window;
+    private readonly ITestOutputHelper _output;
 
-    public WindowTests(Window window)
+    public WindowTests(WindowFixture window, ITestOutputHelper output)
     {
         _window = window;
+        _output = output;
     }
 
     public static TheoryData<string, string> Labels => new()
@@ -44,6 +42,7 @@ public sealed class WindowTests : IClassFixture<WindowTests.Window>
     public void DrawsTheLoadingWidgetsAndEveryScript()
     {
         var shot = _window.Screenshot("loading-window.png");
+        _output.WriteLine(_window.Backend.FontReport.ToString().Replace("; ", "\n"));
 
         // The slider at 0.5 is filled over its left half only.
         var bar = _window.Bar;
@@ -113,6 +112,17 @@ public sealed class WindowTests : IClassFixture<WindowTests.Window>
         }
     }
 
+    [Fact]
+    public void RaylibWarningsReachTheEngineLogAndItsInformationLinesDoNot()
+    {
+        var missing = Path.Combine(Path.GetTempPath(), "orvanta-" + Guid.NewGuid().ToString("N") + ".png");
+        var image = Raylib.LoadImage(missing);
+        Raylib.UnloadImage(image);
+        var lines = _window.Log.Entries.Where(e => e.Message.StartsWith("raylib: ", StringComparison.Ordinal)).ToList();
+        Assert.Contains(lines, e => e.Level == LogLevel.Warning && e.Message.Contains(Path.GetFileName(missing), StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, e => e.Level == LogLevel.Information);
+    }
+
     private sealed class Pass : IDesktopDrawPass
     {
         private readonly List<int> _calls;
@@ -133,136 +143,6 @@ public sealed class WindowTests : IClassFixture<WindowTests.Window>
         {
             _calls.Add(Order);
             Raylib.DrawRectangleRec(new Rectangle(_rect.X, _rect.Y, _rect.Width, _rect.Height), _color);
-        }
-    }
-
-    /// <summary>The window, its runtime and the scene: a canvas with an image, a slider at one half and a label per script.</summary>
-    public sealed class Window : IDisposable
-    {
-        private readonly XvfbDisplay _display;
-
-        public Window()
-        {
-            _display = new XvfbDisplay();
-            _display.UseInThisProcess();
-            Log = new MemoryLogSink();
-            Runtime = new EngineRuntime(new ManualClock());
-            Runtime.Log.AddSink(Log);
-            Backend = new DesktopBackend(Runtime, new DesktopWindowOptions { Title = "Orvanta window test" });
-
-            var root = Runtime.Scene.CreateObject("Canvas");
-            var canvas = root.AddComponent<Canvas>();
-            canvas.Background = Background;
-
-            ImageTexture = new Texture("red", 2, 2, Enumerable.Repeat(new byte[] { 255, 0, 0, 255 }, 4).SelectMany(b => b).ToArray());
-            var image = root.CreateChild("Image").AddComponent<RawImage>();
-            (image.X, image.Y, image.Width, image.Height) = (40, 40, 120, 80);
-            image.Texture = ImageTexture;
-            Image = image.DesignRect;
-
-            var slider = root.CreateChild("Bar").AddComponent<Slider>();
-            (slider.X, slider.Y, slider.Width, slider.Height) = (200, 660, 880, 24);
-            (slider.Value, slider.BackColor, slider.FillColor) = (0.5f, BarBack, BarFill);
-            Bar = slider.DesignRect;
-
-            var y = 20f;
-            foreach (var row in Labels)
-            {
-                var name = (string)row[0];
-                var label = root.CreateChild(name).AddComponent<TextLabel>();
-                (label.X, label.Y, label.Width, label.Height) = (200, y, 860, 60);
-                (label.Text, label.FontSize, label.Color) = ((string)row[1], 36, Color.White);
-                LabelRects.Add((name, label.DesignRect));
-                y += 78;
-            }
-        }
-
-        public MemoryLogSink Log { get; }
-
-        public EngineRuntime Runtime { get; }
-
-        public DesktopBackend Backend { get; }
-
-        public Texture ImageTexture { get; }
-
-        public RectF Image { get; }
-
-        public RectF Bar { get; }
-
-        public List<(string Name, RectF Rect)> LabelRects { get; } = new();
-
-        /// <summary>Runs a frame, draws it and reads the screenshot back; kept next to the test binaries for a person to look at.</summary>
-        public Shot Screenshot(string fileName)
-        {
-            Backend.PollInput(Runtime);
-            Runtime.Tick();
-            Backend.Render(Runtime);
-            var path = Path.Combine(AppContext.BaseDirectory, "screenshots", fileName);
-            Backend.SaveScreenshot(path);
-            return Shot.Load(path);
-        }
-
-        public void Dispose()
-        {
-            Backend.Dispose();
-            _display.Dispose();
-        }
-    }
-
-    /// <summary>A screenshot's pixels, read back from the PNG the backend wrote.</summary>
-    public sealed class Shot
-    {
-        private readonly byte[] _rgba;
-
-        private Shot(int width, int height, byte[] rgba)
-        {
-            Width = width;
-            Height = height;
-            _rgba = rgba;
-        }
-
-        public int Width { get; }
-
-        public int Height { get; }
-
-        public static unsafe Shot Load(string path)
-        {
-            var image = Raylib.LoadImage(path);
-            Assert.True(image.Width > 0, $"{path} is not a readable PNG");
-            try
-            {
-                Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-                var bytes = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4).ToArray();
-                return new Shot(image.Width, image.Height, bytes);
-            }
-            finally
-            {
-                Raylib.UnloadImage(image);
-            }
-        }
-
-        public Color At(float x, float y)
-        {
-            var i = ((int)y * Width + (int)x) * 4;
-            return new Color(_rgba[i] / 255f, _rgba[i + 1] / 255f, _rgba[i + 2] / 255f, _rgba[i + 3] / 255f);
-        }
-
-        public int CountDiffering(RectF rect, Color expected) => Count(rect, c => c != expected);
-
-        /// <summary>Pixels much brighter than the background: white text on the dark canvas.</summary>
-        public int CountBright(RectF rect) => Count(rect, c => c.R + c.G + c.B > 1.8f);
-
-        private int Count(RectF rect, Func<Color, bool> predicate)
-        {
-            var n = 0;
-            for (var y = (int)rect.Y; y < (int)rect.Bottom; y++)
-            {
-                for (var x = (int)rect.X; x < (int)rect.Right; x++)
-                {
-                    n += predicate(At(x, y)) ? 1 : 0;
-                }
-            }
-            return n;
         }
     }
 }

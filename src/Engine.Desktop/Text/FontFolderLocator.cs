@@ -14,14 +14,14 @@ internal sealed class FontFolderLocator : IFontLocator
 
     public static FontFolderLocator ForWindows()
     {
-        var windows = Environment.GetFolderPath(Environment.SpecialFolder.Fonts);
-        var user = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Microsoft", "Windows", "Fonts");
+        var windows = Path.Combine(Environment.GetEnvironmentVariable("WINDIR") ?? @"C:\Windows", "Fonts");
+        var user = Path.Combine(Environment.GetEnvironmentVariable("LOCALAPPDATA") ?? "", "Microsoft", "Windows", "Fonts");
         return new FontFolderLocator(new[] { windows, user }, WindowsFiles);
     }
 
     public static FontFolderLocator ForMac()
     {
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        var home = Environment.GetEnvironmentVariable("HOME") ?? "";
         return new FontFolderLocator(
             new[] { "/System/Library/Fonts", "/System/Library/Fonts/Supplemental", "/Library/Fonts", Path.Combine(home, "Library", "Fonts") },
             MacFiles);
