@@ -53,6 +53,9 @@ public sealed class EngineRuntime
 
     public PreferenceStore Preferences { get; set; }
 
+    /// <summary>The user's data folder: preferences, package caches and logs live under it.</summary>
+    public string DataDirectory { get; set; } = Path.Combine(Path.GetTempPath(), "orvanta-shell");
+
     public BuiltinResources Resources { get; } = new();
 
     public DeviceInfo Device { get; } = new();

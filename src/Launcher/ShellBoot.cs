@@ -41,7 +41,7 @@ internal static class ShellBoot
         using var fileSink = new FileLogSink(Path.Combine(options.DataDir, "logs", "shell.log"));
         log.AddSink(fileSink);
         var preferences = new PreferenceStore(Path.Combine(options.DataDir, "preferences.json"), log);
-        var runtime = new EngineRuntime(new RealClock(), log, preferences);
+        var runtime = new EngineRuntime(new RealClock(), log, preferences) { DataDirectory = options.DataDir };
         runtime.Device.LanguageOverride = options.Language;
         runtime.Device.ReachabilityOverride = options.Network;
         runtime.Resources.AddAssembly(typeof(StartApp).Assembly);

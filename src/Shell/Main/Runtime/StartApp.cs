@@ -1,5 +1,7 @@
+using System.Reflection;
 using Orvanta.Engine.Logging;
 using Orvanta.Engine.Scenes;
+using Orvanta.Packages;
 
 namespace Orvanta.Shell;
 
@@ -71,17 +73,24 @@ public sealed partial class StartApp : Component
         StopAllRoutines();
     }
 
-    /// <summary>Builds the package configuration and hands it to the update sequence.</summary>
+    /// <summary>Builds the package configuration (the version name is read here, once) and starts the update.</summary>
     private void BeginUpdate()
     {
-        // The resource update lands with the package system; until then the boot ends at the patch screen.
-        Runtime.Log.Warning("This build has no resource update yet: the shell stays at the patch screen.");
+        var config = AssetPackageConfig.GetDefaultPackageConfig(CurHuanJing, PlayMode, packageName, VersionName);
+        curLoadAssetResource.IniteLoadAsset(config);
     }
 
-    /// <summary>Hands control to the game code.</summary>
-    public void DownLoadOnSuccesBack(Type? type, Action<string> callback, object? package)
+    /// <summary>Hands control to the game code: its static set-up first, then its scene object.</summary>
+    public void DownLoadOnSuccesBack(Type? type, Action<string> callback, AssetPackage? package)
     {
-        throw new NotSupportedException("The game hand-off is not part of this build yet.");
+        if (type is null)
+        {
+            throw new InvalidOperationException("没有找到GameInitialize");
+        }
+        var setUp = type.GetMethod("SetInitializeGameData", BindingFlags.Public | BindingFlags.Static)
+            ?? throw new MissingMethodException(type.FullName, "SetInitializeGameData");
+        setUp.Invoke(null, [callback, PlayMode]);
+        _ = new SceneObject("GameInitialize", type);
     }
 
     public void ShowTipsWindow(string tips, string btnName, Action<Action>? onClickBtn)

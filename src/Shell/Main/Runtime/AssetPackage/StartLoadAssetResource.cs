@@ -1,17 +1,36 @@
+using Orvanta.Engine.Routines;
 using Orvanta.Engine.Scenes;
+using Orvanta.Packages;
 
 namespace Orvanta.Shell;
 
 #pragma warning disable IDE1006 // the entry component and the game reach these by their given names
 
 /// <summary>
-/// Brings the local asset package up to date before the game starts and reports to the
+/// Brings the local asset package up to date before the game starts: the version gate,
+/// package initialisation, version request, manifest update and download, each a routine
+/// on this component, each failure a one-button dialog that retries it. Reports to the
 /// loading windows through four events.
 /// </summary>
 public sealed partial class StartLoadAssetResource : Component
 {
+    /// <summary>Bytes per MB in every size shown.</summary>
+    public const long mb = 1048576;
+
+    /// <summary>Created by package initialisation and made the default package; handed to the game code.</summary>
+    public static AssetPackage? _package;
+
+    /// <summary>The version received by the last successful version request.</summary>
+    public static string? PackageVersion;
+
+    public AssetPackageConfig _PackageIniteData = null!;
+    public bool isFakeSlider;
+    public string fakeTips = "";
+    public float fakeSlider;
+    public bool fakeSliderPause;
+
     /// <summary>The hand-off: the game's initialisation type, a text callback and the package.</summary>
-    public event Action<Type?, Action<string>, object?>? SuccesIniteCallBack;
+    public event Action<Type?, Action<string>, AssetPackage?>? SuccesIniteCallBack;
 
     /// <summary>Every dialog: content text, button label, and a click action that receives a close action.</summary>
     public event Action<string, string, Action<Action>?>? ShowTipsWindow;
@@ -20,8 +39,18 @@ public sealed partial class StartLoadAssetResource : Component
 
     public event Action<float>? SetLoadingProgress;
 
-    internal bool HasSubscribers =>
-        SuccesIniteCallBack is not null || ShowTipsWindow is not null || SetLoadingTips is not null || SetLoadingProgress is not null;
+    /// <summary>The one fake progress routine running; a new start replaces it.</summary>
+    private Routine? _fakeSliderRoutine;
+
+    /// <summary>The only entry: stores the configuration, starts the fake progress and runs the version gate.</summary>
+    public void IniteLoadAsset(AssetPackageConfig config)
+    {
+        _PackageIniteData = config;
+        StartFakeSlider();
+        CheckGameVersion(() => StartRoutine(PreLoadAsset()));
+    }
+
+    private static string Text(string key) => LocalizationDataConfig.Shared.GetLanguage(key);
 
     internal void RaiseShowTipsWindow(string tips, string btnName, Action<Action>? onClick) => ShowTipsWindow?.Invoke(tips, btnName, onClick);
 
@@ -29,5 +58,14 @@ public sealed partial class StartLoadAssetResource : Component
 
     internal void RaiseSetLoadingProgress(float progress) => SetLoadingProgress?.Invoke(progress);
 
-    internal void RaiseSuccesIniteCallBack(Type? type, Action<string> callback, object? package) => SuccesIniteCallBack?.Invoke(type, callback, package);
+    internal void RaiseSuccesIniteCallBack(Type? type, Action<string> callback, AssetPackage? package) => SuccesIniteCallBack?.Invoke(type, callback, package);
+
+    /// <summary>Raises a stage's bar floor; the bar shows it at the next tick.</summary>
+    private void RaiseFakeSliderTo(float floor)
+    {
+        if (fakeSlider < floor)
+        {
+            fakeSlider = floor;
+        }
+    }
 }

@@ -1,0 +1,66 @@
+using Orvanta.Engine.CodeLoading;
+using Orvanta.Packages;
+
+namespace Orvanta.Shell;
+
+#pragma warning disable IDE1006
+
+public sealed partial class StartLoadAssetResource
+{
+    public const string HotUpdateFolder = "Assets/Src/Dll/HotUpdate/";
+
+    /// <summary>
+    /// The last stage: loads each game assembly from the package (verified against the signed
+    /// manifest), registers it, finds "GameInitialize" in "Assembly-CSharp" and raises the
+    /// hand-off. Runs on the main thread; nobody awaits it, so its errors go to the error log.
+    /// </summary>
+    public void StartGame() => _ = StartGameAsync();
+
+    private async Task StartGameAsync()
+    {
+        try
+        {
+            if (_PackageIniteData.PlayMode != PlayMode.EditorSimulate)
+            {
+                foreach (var name in HotDllLoader.AssemblyNames.ToList())
+                {
+                    var location = HotUpdateFolder + name + ".dll.bytes";
+                    var handle = _package!.LoadRawFileAsync(location, priority: 0);
+                    try
+                    {
+                        await handle;
+                        if (handle.Status != OperationStatus.Succeeded)
+                        {
+                            throw new InvalidOperationException($"The game assembly '{location}' could not be loaded from the package: {handle.LastError}");
+                        }
+                        var bytes = handle.GetRawFileData();
+                        _package.VerifyAssetBytes(location, bytes);
+                        HotDllLoader.AddAssembly(name, CodeLoader.LoadFromBytes(bytes));
+                    }
+                    finally
+                    {
+                        handle.Release();
+                    }
+                }
+            }
+            else
+            {
+                foreach (var name in HotDllLoader.AssemblyNames.ToList())
+                {
+                    var loaded = CodeLoader.FirstLoaded(name)
+                        ?? throw new InvalidOperationException($"No loaded assembly is named '{name}'; in EditorSimulate the game assemblies must already be loaded.");
+                    HotDllLoader.AddAssembly(name, loaded);
+                }
+            }
+            var game = CodeLoader.FirstLoaded(HotDllLoader.DefaultAssemblyName)
+                ?? throw new InvalidOperationException($"No loaded assembly is named '{HotDllLoader.DefaultAssemblyName}'.");
+            var type = game.GetType("GameInitialize");
+            RaiseSuccesIniteCallBack(type, text => fakeTips = text, _package);
+        }
+        catch (Exception e)
+        {
+            Runtime.Log.Error("StartGame failed: " + e.Message);
+            Runtime.Log.Exception(e);
+        }
+    }
+}
