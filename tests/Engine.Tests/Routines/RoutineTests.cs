@@ -188,6 +188,30 @@ public sealed class RoutineTests
     }
 
     [Fact]
+    public void RoutineStartedWhileBeingDestroyedDoesNotOutliveTheComponent()
+    {
+        var ticks = 0;
+        Routine? late = null;
+        _owner.WhenDestroyed = p => late = p.StartRoutine(Counting());
+
+        _owner.SceneObject.Destroy();
+        _engine.Step();
+        _engine.Step();
+
+        Assert.True(late!.IsDone);
+        Assert.True(ticks <= 1);
+
+        IEnumerator Counting()
+        {
+            while (true)
+            {
+                ticks++;
+                yield return null;
+            }
+        }
+    }
+
+    [Fact]
     public void RoutineCanStopItself()
     {
         Routine? self = null;

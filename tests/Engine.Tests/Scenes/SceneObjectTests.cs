@@ -192,6 +192,25 @@ public sealed class SceneObjectTests
     }
 
     [Fact]
+    public void FailingDestructionIsLoggedAndTheRestOfTheTreeIsStillDestroyed()
+    {
+        var root = Scene.CreateObject("Root");
+        root.AddComponent<Probe>().WhenDestroyed = _ => throw new InvalidOperationException("destruction failed");
+        var sibling = root.AddComponent<Probe>();
+        var child = root.CreateChild("Child").AddComponent<Probe>();
+        child.WhenDestroyed = _ => throw new InvalidOperationException("child destruction failed");
+
+        root.Destroy();
+
+        Assert.True(root.IsDestroyed);
+        Assert.Empty(Scene.Roots);
+        Assert.Equal("destroy", sibling.Calls[^1]);
+        Assert.True(child.IsDestroyed);
+        Assert.Contains(_engine.Exceptions, m => m.Contains("child destruction failed"));
+        Assert.Contains(_engine.Exceptions, m => m.Contains("destruction failed"));
+    }
+
+    [Fact]
     public void ErrorInACallbackIsLoggedAndOtherComponentsGoOn()
     {
         var failing = Scene.CreateObject("Failing").AddComponent<Probe>();
