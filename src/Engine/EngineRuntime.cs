@@ -108,6 +108,7 @@ public sealed class EngineRuntime
             Frame.Now = now;
             Frame.FrameCount++;
             _firstFrame = false;
+            Routines.BeginFrame();
 
             DispatchPointer();
             Scene.Update(ReportError);

@@ -52,15 +52,32 @@ public abstract class AsyncOperation : IWaitable
         IsDone = true;
         var completed = _completed;
         _completed = null;
-        completed?.Invoke(this);
         var continuations = _continuations;
         _continuations = null;
-        if (continuations is not null)
+        // A failing handler must not keep the other handlers or the awaiting code from running.
+        List<Exception>? errors = null;
+        foreach (var handler in completed?.GetInvocationList() ?? [])
         {
-            foreach (var continuation in continuations)
+            try
             {
-                continuation();
+                ((Action<AsyncOperation>)handler)(this);
             }
+            catch (Exception e)
+            {
+                (errors ??= new()).Add(e);
+            }
+        }
+        foreach (var continuation in continuations ?? [])
+        {
+            continuation();
+        }
+        if (errors is { Count: 1 })
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(errors[0]);
+        }
+        if (errors is not null)
+        {
+            throw new AggregateException(errors);
         }
     }
 

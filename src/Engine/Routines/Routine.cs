@@ -25,6 +25,9 @@ public sealed class Routine : IWaitable
     /// <summary>True when the routine was stopped rather than run to its end.</summary>
     public bool WasStopped { get; private set; }
 
+    /// <summary>Set when the routine was started in this frame before the routine phase, which then passes it by.</summary>
+    internal bool HeldThisFrame { get; set; }
+
     internal void Stop()
     {
         if (IsDone)

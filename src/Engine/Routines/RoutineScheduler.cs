@@ -9,6 +9,7 @@ public sealed class RoutineScheduler
     private readonly List<Routine> _routines = new();
     private readonly IClock _clock;
     private readonly Action<Exception> _onError;
+    private bool _beforeRoutinePhase;
 
     public RoutineScheduler(IClock clock, Action<Exception> onError)
     {
@@ -21,7 +22,8 @@ public sealed class RoutineScheduler
     public Routine Start(object owner, IEnumerator body)
     {
         ArgumentNullException.ThrowIfNull(body);
-        var routine = new Routine(owner, body);
+        // Started earlier in this frame (a per-frame callback), its next step belongs to the next frame.
+        var routine = new Routine(owner, body) { HeldThisFrame = _beforeRoutinePhase };
         _routines.Add(routine);
         Run(routine);
         return routine;
@@ -40,14 +42,23 @@ public sealed class RoutineScheduler
         }
     }
 
+    /// <summary>Marks the start of a frame: routines started from now until <see cref="Update"/> wait for the next frame.</summary>
+    internal void BeginFrame() => _beforeRoutinePhase = true;
+
     /// <summary>Resumes every routine whose wait is over. Routines started during this call wait for the next frame.</summary>
     public void Update()
     {
+        _beforeRoutinePhase = false;
         var now = _clock.Now;
         var count = _routines.Count;
         for (var i = 0; i < count; i++)
         {
             var routine = _routines[i];
+            if (routine.HeldThisFrame)
+            {
+                routine.HeldThisFrame = false;
+                continue;
+            }
             if (routine.IsReady(now))
             {
                 Run(routine);

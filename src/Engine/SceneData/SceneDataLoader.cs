@@ -36,7 +36,26 @@ public sealed class SceneDataLoader
     public IReadOnlyList<SceneObject> Load(string json, Scene scene, SceneObject? parent = null)
     {
         using var document = ParseDocument(json);
-        var root = document.RootElement;
+        var rootsBefore = scene.Roots.ToHashSet();
+        var childrenBefore = parent?.Children.ToHashSet();
+        try
+        {
+            return BuildDocument(document.RootElement, scene, parent);
+        }
+        catch
+        {
+            // A document that cannot be built leaves no half-built (never created) objects behind.
+            foreach (var o in scene.Roots.Where(o => !rootsBefore.Contains(o))
+                .Concat(parent?.Children.Where(o => !childrenBefore!.Contains(o)) ?? []).ToList())
+            {
+                o.Destroy();
+            }
+            throw;
+        }
+    }
+
+    private IReadOnlyList<SceneObject> BuildDocument(JsonElement root, Scene scene, SceneObject? parent)
+    {
         if (!root.TryGetProperty("objects", out var objects) || objects.ValueKind != JsonValueKind.Array)
         {
             throw new SceneDataException("Scene data needs an \"objects\" array at its top level.");

@@ -83,10 +83,17 @@ public abstract class Component
             return;
         }
         IsDestroyed = true;
-        Runtime.Routines.StopAll(this);
-        if (IsCreated)
+        try
         {
-            OnDestroy();
+            if (IsCreated)
+            {
+                OnDestroy();
+            }
+        }
+        finally
+        {
+            // After the callback, so that routines it starts go with the component too.
+            Runtime.Routines.StopAll(this);
         }
     }
 }

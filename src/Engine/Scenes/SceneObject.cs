@@ -165,7 +165,15 @@ public sealed class SceneObject
         }
         foreach (var component in _components.ToArray())
         {
-            component.RunDestroy();
+            // One failing component must not leave the rest of the tree half destroyed.
+            try
+            {
+                component.RunDestroy();
+            }
+            catch (Exception e)
+            {
+                Scene.Runtime.ReportError(e);
+            }
         }
         IsDestroyed = true;
         if (Parent is null)

@@ -1,0 +1,41 @@
+using Orvanta.Engine.Bridge;
+
+namespace Orvanta.Engine.Tests.Bridge;
+
+/// <summary>Stands in for a host constants class.</summary>
+public static class FakeConstants
+{
+    public const int BUILD = 7;
+
+    public static string VERSION_NAME = "1.2.3";
+
+    public static FakePlayer currentPlayer = new("host player");
+
+    public static int Twice(int value) => value * 2;
+
+    public static string Join(string a, string b) => a + "-" + b;
+
+    public static string Join(string a, string b, string c) => a + "-" + b + "-" + c;
+
+    public static string Describe(object? value) => value is null ? "nothing" : value.GetType().Name;
+
+    public static void Fail() => throw new InvalidOperationException("host refused");
+}
+
+/// <summary>Stands in for a host object with state and a listener interface.</summary>
+public sealed class FakePlayer
+{
+    public FakePlayer(string name)
+    {
+        Name = name;
+    }
+
+    public string Name;
+
+    public string Greet(string who) => $"{Name} greets {who}";
+
+    public bool SameAs(FakePlayer other) => ReferenceEquals(this, other);
+
+    /// <summary>Calls the listener back from the host's side, as a plug-in does.</summary>
+    public object? Notify(HostProxy listener, string result) => listener.Invoke("onResult", [result, 3]);
+}

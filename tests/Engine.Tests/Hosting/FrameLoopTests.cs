@@ -1,0 +1,86 @@
+using System.Collections;
+using Orvanta.Engine.Hosting;
+using Orvanta.Engine.Tests.Support;
+
+namespace Orvanta.Engine.Tests.Hosting;
+
+public sealed class FrameLoopTests
+{
+    [Theory]
+    [InlineData(false, false, true)]
+    [InlineData(true, false, false)]
+    [InlineData(true, true, true)]
+    public void MinimisedWindowStopsDrawingUnlessRunningInBackgroundWhileFramesGoOn(bool minimized, bool runInBackground, bool draws)
+    {
+        var engine = new TestEngine();
+        engine.Runtime.RunInBackground = runInBackground;
+        engine.Runtime.TargetFrameRate = 1000;
+        var backend = new CountingBackend(closeAfterPolls: 2) { IsMinimized = minimized };
+        var resumed = 0;
+        engine.Runtime.Scene.CreateObject("Worker").AddComponent<Probe>().StartRoutine(Work());
+        var loop = new FrameLoop(engine.Runtime, backend);
+
+        loop.Run();
+
+        Assert.Equal(2, engine.Runtime.Frame.FrameCount);
+        Assert.Equal(2, resumed);
+        Assert.Equal(draws ? 2 : 0, backend.Renders);
+        Assert.Equal(backend.Renders, loop.FramesDrawn);
+
+        IEnumerator Work()
+        {
+            while (true)
+            {
+                yield return null;
+                resumed++;
+            }
+        }
+    }
+
+    [Fact]
+    public void QuitEndsTheLoopAndTheScreenshotIsTaken()
+    {
+        var engine = new TestEngine();
+        engine.Runtime.TargetFrameRate = 1000;
+        var backend = new CountingBackend(closeAfterPolls: int.MaxValue) { CanScreenshot = true };
+        var probe = engine.Runtime.Scene.CreateObject("Quitter").AddComponent<Probe>();
+        probe.WhenUpdated = _ => engine.Runtime.Quit();
+        var loop = new FrameLoop(engine.Runtime, backend) { ScreenshotPath = "shot.png" };
+
+        loop.Run();
+
+        Assert.Equal(1, engine.Runtime.Frame.FrameCount);
+        Assert.Equal(["shot.png"], backend.Screenshots);
+    }
+
+    private sealed class CountingBackend : IWindowBackend
+    {
+        private readonly int _closeAfterPolls;
+        private int _polls;
+
+        public CountingBackend(int closeAfterPolls)
+        {
+            _closeAfterPolls = closeAfterPolls;
+        }
+
+        public bool CloseRequested => _polls >= _closeAfterPolls;
+
+        public bool IsMinimized { get; init; }
+
+        public bool CanScreenshot { get; init; }
+
+        public int Renders { get; private set; }
+
+        public List<string> Screenshots { get; } = new();
+
+        public void PollInput(EngineRuntime runtime) => _polls++;
+
+        public void Render(EngineRuntime runtime) => Renders++;
+
+        public void SaveScreenshot(string path) => Screenshots.Add(path);
+
+        public void Dispose()
+        {
+        }
+    }
+}

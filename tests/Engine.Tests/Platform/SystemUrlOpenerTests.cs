@@ -1,0 +1,66 @@
+using Orvanta.Engine.Logging;
+using Orvanta.Engine.Platform;
+using Orvanta.Engine.Tests.Support;
+
+namespace Orvanta.Engine.Tests.Platform;
+
+public sealed class SystemUrlOpenerTests
+{
+    private readonly EngineLog _log = new();
+    private readonly MemoryLogSink _sink = new();
+
+    public SystemUrlOpenerTests()
+    {
+        _log.AddSink(_sink);
+    }
+
+    [Theory]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("javascript:alert(1)")]
+    [InlineData("ftp://example.com/file")]
+    [InlineData("relative/page.html")]
+    [InlineData("")]
+    public void OnlyWebAndStoreAddressesAreOpened(string url)
+    {
+        new SystemUrlOpener(_log).Open(url);
+
+        var warning = Assert.Single(_sink.Messages(LogLevel.Warning));
+        Assert.Contains($"'{url}'", warning);
+    }
+
+    [Theory]
+    [InlineData("https://example.com/page?a=1&b=$(touch opened-by-a-shell);x")]
+    [InlineData("market://details?id=com.orvanta.game")]
+    public void AddressReachesTheHandlerAsOneArgumentWithoutAShell(string url)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+        using var folder = new TempFolder();
+        var record = folder.File("arguments");
+        // A stand-in handler found first on the PATH records what it was given.
+        var handler = folder.File("xdg-open");
+        File.WriteAllText(handler, $"#!/bin/sh\ncd '{folder.Path}'\n{{ echo \"$#\"; for a in \"$@\"; do echo \"$a\"; done; }} > arguments.part\nmv arguments.part arguments\n");
+        File.SetUnixFileMode(handler, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        var path = Environment.GetEnvironmentVariable("PATH");
+        Environment.SetEnvironmentVariable("PATH", folder.Path + ":" + path);
+        try
+        {
+            new SystemUrlOpener(_log).Open(url);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("PATH", path);
+        }
+
+        var deadline = DateTime.UtcNow.AddSeconds(15);
+        while (!File.Exists(record) && DateTime.UtcNow < deadline)
+        {
+            Thread.Yield();
+        }
+        Assert.Equal(["1", new Uri(url).AbsoluteUri], File.ReadAllLines(record));
+        Assert.False(File.Exists(folder.File("opened-by-a-shell")));
+        Assert.Empty(_sink.Entries);
+    }
+}

@@ -1,0 +1,169 @@
+using Orvanta.Engine.Tests.Support;
+using Orvanta.Engine.Web;
+
+namespace Orvanta.Engine.Tests.Web;
+
+public sealed class WebRequestTests
+{
+    private readonly TestEngine _engine = new();
+
+    [Fact]
+    public void SuccessGivesTheBodyAsText()
+    {
+        using var server = LoopbackHttpServer.Answering(200, "Grüße ✓ version=3");
+
+        var request = Run(WebRequest.Get(server.Url + "version.txt"));
+
+        Assert.Equal(WebRequestResult.Success, request.Result);
+        Assert.Equal(200, request.ResponseCode);
+        Assert.Equal("Grüße ✓ version=3", request.Text);
+        Assert.Null(request.Error);
+    }
+
+    [Theory]
+    [InlineData(404, "Not Found")]
+    [InlineData(503, "Service Unavailable")]
+    public void ErrorStatusIsAProtocolErrorThatKeepsTheBody(int status, string reason)
+    {
+        using var server = LoopbackHttpServer.Answering(status, "no such package");
+
+        var request = Run(WebRequest.Get(server.Url + "missing"));
+
+        Assert.Equal(WebRequestResult.ProtocolError, request.Result);
+        Assert.Equal(status, request.ResponseCode);
+        Assert.Equal($"HTTP/1.1 {status} {reason}", request.Error);
+        Assert.Equal("no such package", request.Text);
+    }
+
+    [Fact]
+    public void RefusedConnectionIsAConnectionError()
+    {
+        var request = Run(WebRequest.Get($"http://127.0.0.1:{RawTcpServer.FreePort()}/"));
+
+        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+        Assert.False(string.IsNullOrEmpty(request.Error));
+    }
+
+    [Fact]
+    public void ServerThatNeverAnswersTimesOut()
+    {
+        using var server = new RawTcpServer(async (stream, stop) =>
+        {
+            await RawTcpServer.ReadHeadAsync(stream);
+            await Task.Delay(Timeout.Infinite, stop);
+        });
+
+        var request = Run(WebRequest.Get(server.Url), timeout: 1);
+
+        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+        Assert.Equal("Request timeout", request.Error);
+    }
+
+    [Fact]
+    public void AbortedRequestEndsAsAConnectionError()
+    {
+        using var server = new RawTcpServer(async (stream, stop) =>
+        {
+            await RawTcpServer.ReadHeadAsync(stream);
+            await Task.Delay(Timeout.Infinite, stop);
+        });
+        var request = WebRequest.Get(server.Url).Send();
+
+        request.Abort();
+        _engine.TickUntil(() => request.IsDone);
+
+        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+        Assert.Equal("Request aborted", request.Error);
+    }
+
+    [Fact]
+    public void BodyCutShortIsADataProcessingError()
+    {
+        using var server = new RawTcpServer(async (stream, _) =>
+        {
+            await RawTcpServer.ReadHeadAsync(stream);
+            await RawTcpServer.WriteAsync(stream, "HTTP/1.1 200 OK\r\nContent-Length: 100\r\n\r\nonly part of it");
+            stream.Close();
+        });
+
+        var request = Run(WebRequest.Get(server.Url));
+
+        Assert.Equal(WebRequestResult.DataProcessingError, request.Result);
+        Assert.False(string.IsNullOrEmpty(request.Error));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ExpectContinueHeaderFollowsTheSwitch(bool useExpectContinue)
+    {
+        var head = "";
+        using var server = new RawTcpServer(async (stream, _) =>
+        {
+            head = await RawTcpServer.ReadHeadAsync(stream);
+            await RawTcpServer.WriteAsync(stream, "HTTP/1.1 200 OK\r\nContent-Length: 2\r\nConnection: close\r\n\r\nok");
+        });
+        var request = WebRequest.Get(server.Url);
+        request.UseExpectContinue = useExpectContinue;
+
+        Run(request);
+
+        Assert.Equal(WebRequestResult.Success, request.Result);
+        Assert.Equal(useExpectContinue, head.Contains("Expect: 100-continue", StringComparison.OrdinalIgnoreCase));
+    }
+
+    [Theory]
+    [InlineData("ftp://127.0.0.1/file")]
+    [InlineData("not an address")]
+    public void NonWebAddressIsAConnectionError(string url)
+    {
+        var request = Run(WebRequest.Get(url));
+
+        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+        Assert.Contains(url, request.Error);
+    }
+
+    [Fact]
+    public void CompletionAndAwaitRunOnTheMainThread()
+    {
+        using var server = LoopbackHttpServer.Answering(200, "ok");
+        var mainThread = Environment.CurrentManagedThreadId;
+        var completedOn = 0;
+        var resumedOn = 0;
+        var request = WebRequest.Get(server.Url);
+        request.Completed += _ => completedOn = Environment.CurrentManagedThreadId;
+        var flow = Flow();
+
+        _engine.TickUntil(() => flow.IsCompleted);
+
+        Assert.True(request.IsDone);
+        Assert.Equal(mainThread, completedOn);
+        Assert.Equal(mainThread, resumedOn);
+
+        async Task Flow()
+        {
+            await request.Send();
+            resumedOn = Environment.CurrentManagedThreadId;
+        }
+    }
+
+    [Fact]
+    public void RequestIsDoneOnlyAfterAFrameHasSeenIt()
+    {
+        using var server = LoopbackHttpServer.Answering(200, "ok");
+
+        var request = WebRequest.Get(server.Url).Send();
+
+        Assert.False(request.IsDone);
+        _engine.TickUntil(() => request.IsDone);
+        Assert.Equal(WebRequestResult.Success, request.Result);
+    }
+
+    private WebRequest Run(WebRequest request, int timeout = 0)
+    {
+        request.Timeout = timeout;
+        request.Send();
+        _engine.TickUntil(() => request.IsDone);
+        return request;
+    }
+}
