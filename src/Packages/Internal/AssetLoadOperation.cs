@@ -68,6 +68,10 @@ internal sealed class AssetLoadOperation : AsyncOperation
             _package.Dequeue(this);
         }
         ReleaseBundle();
+        if (!IsDone)
+        {
+            End(OperationStatus.Failed, "The handle was released before its asset loaded.");
+        }
     }
 
     private void Advance(bool blocking)
