@@ -59,7 +59,7 @@ public sealed class PackageWriter
             _bundles.Add(bundleName, bundle);
         }
         bundle.Add(location, type.ToString(), content);
-        var asset = new ManifestAsset(location, guid ?? GuidFor(location), type, bundleName);
+        var asset = new ManifestAsset(location, guid ?? GuidFor(location), type, bundleName, Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(content)));
         _assets.Add(asset);
         return asset;
     }

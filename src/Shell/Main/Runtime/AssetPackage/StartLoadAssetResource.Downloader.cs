@@ -13,7 +13,7 @@ public sealed partial class StartLoadAssetResource
     }
 
     /// <summary>Shows "Downloading[2/5] : [1.50MB/4.00MB]" and the share of bytes done.</summary>
-    public void OnDownloadProgressUpdateFunction(int totalDownloadCount, int currentDownloadCount, long totalDownloadBytes, long currentDownloadBytes)
+    public void OnDownloadProgressUpdateFunction(int currentDownloadCount, int totalDownloadCount, long currentDownloadBytes, long totalDownloadBytes)
     {
         var tips = string.Format(CultureInfo.InvariantCulture, "{0}[{1}/{2}] : [{3:F2}MB/{4:F2}MB]",
             Text("Downloading"), currentDownloadCount, totalDownloadCount, currentDownloadBytes / (double)mb, totalDownloadBytes / (double)mb);

@@ -68,7 +68,7 @@ public sealed partial class StartLoadAssetResource
         }
         _package = AssetPackages.TryGetPackage(name) ?? AssetPackages.CreatePackage(name);
         AssetPackages.SetDefaultPackage(_package);
-        var initialization = _package.InitializeAsync(PackageParameters.For(_PackageIniteData));
+        var initialization = _package.Initialize(PackageParameters.For(_PackageIniteData));
         RaiseFakeSliderTo(0.2f);
         fakeTips = Text("InitPackage");
         yield return initialization;
@@ -88,7 +88,7 @@ public sealed partial class StartLoadAssetResource
 
     public IEnumerator RequestPackageVersion()
     {
-        var request = _package!.RequestPackageVersionAsync(appendTimeTicks: false, RequestTimeoutSeconds);
+        var request = _package!.RequestPackageVersion(appendTimeTicks: false, RequestTimeoutSeconds);
         fakeTips = Text("UpdatePackageVersion");
         RaiseFakeSliderTo(0.4f);
         yield return request;
@@ -99,9 +99,9 @@ public sealed partial class StartLoadAssetResource
             yield break;
         }
         Runtime.Log.Error("UpdatePackageVersionFailed===" + request.Error);
-        var probe = _package.CreateResourceDownloader(1, 1, RequestTimeoutSeconds);
+        var probe = _package.CreateDownloader(1, 1, RequestTimeoutSeconds);
         // Without any manifest on disk nothing is known to be complete, so a first start without network asks to retry.
-        if (probe.TotalDownloadCount > 0 || !_package.HasActiveManifest)
+        if (probe.TotalDownloadCount > 0 || _package.ActiveManifest is null)
         {
             fakeSliderPause = true;
             RaiseShowTipsWindow(Text("UpdatePackageVersionFailed"), Text("CONFIRM"), close =>
@@ -120,7 +120,7 @@ public sealed partial class StartLoadAssetResource
 
     public IEnumerator UpdatePackageManifest()
     {
-        var update = _package!.UpdatePackageManifestAsync(PackageVersion!, RequestTimeoutSeconds);
+        var update = _package!.UpdatePackageManifest(PackageVersion!, RequestTimeoutSeconds);
         fakeTips = Text("UpdatePackageManifest");
         RaiseFakeSliderTo(0.6f);
         yield return update;
@@ -141,7 +141,7 @@ public sealed partial class StartLoadAssetResource
 
     public IEnumerator Download(Action? onFinishUpdate)
     {
-        var downloader = _package!.CreateResourceDownloader(DownloadingMaxNumber, FailedTryAgain, RequestTimeoutSeconds);
+        var downloader = _package!.CreateDownloader(DownloadingMaxNumber, FailedTryAgain, RequestTimeoutSeconds);
         Runtime.Log.Info("totalDownloadCount === " + downloader.TotalDownloadCount.ToString(CultureInfo.InvariantCulture));
         Runtime.Log.Info("totalDownloadBytes === " + downloader.TotalDownloadBytes.ToString(CultureInfo.InvariantCulture));
         if (downloader.TotalDownloadCount == 0)
@@ -173,12 +173,12 @@ public sealed partial class StartLoadAssetResource
         yield return StartDownload(downloader, onFinishUpdate);
     }
 
-    public IEnumerator StartDownload(ResourceDownloader downloader, Action? onFinishUpdate)
+    public IEnumerator StartDownload(PackageDownloader downloader, Action? onFinishUpdate)
     {
-        downloader.OnDownloadErrorCallback = OnDownloadErrorFunction;
-        downloader.OnDownloadProgressCallback = OnDownloadProgressUpdateFunction;
-        downloader.OnDownloadOverCallback = OnDownloadOverFunction;
-        downloader.OnStartDownloadFileCallback = OnStartDownloadFileFunction;
+        downloader.FileFailed = OnDownloadErrorFunction;
+        downloader.ProgressChanged = OnDownloadProgressUpdateFunction;
+        downloader.Finished = OnDownloadOverFunction;
+        downloader.FileStarted = OnStartDownloadFileFunction;
         downloader.BeginDownload();
         yield return downloader;
         if (downloader.Status == OperationStatus.Succeeded)
@@ -186,14 +186,14 @@ public sealed partial class StartLoadAssetResource
             onFinishUpdate?.Invoke();
             fakeTips = Text("WaitStartGame");
             StartFakeSlider();
-            yield return _package!.ClearCacheFilesAsync(CacheClearMode.ClearUnusedBundleFiles);
+            yield return _package!.ClearCacheFiles(CacheClearMode.ClearUnusedBundleFiles);
             StartGame();
             yield break;
         }
         Runtime.Log.Error("DownloadUpdateFileFailed===" + downloader.Error);
         RaiseShowTipsWindow(Text("DownloadFailed"), Text("CONFIRM"), close =>
         {
-            var again = _package!.CreateResourceDownloader(DownloadingMaxNumber, FailedTryAgain, RequestTimeoutSeconds);
+            var again = _package!.CreateDownloader(DownloadingMaxNumber, FailedTryAgain, RequestTimeoutSeconds);
             StartRoutine(StartDownload(again, onFinishUpdate));
             close();
         });

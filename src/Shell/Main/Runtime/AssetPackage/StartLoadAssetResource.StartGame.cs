@@ -1,5 +1,6 @@
 using Orvanta.Engine.CodeLoading;
 using Orvanta.Packages;
+using Orvanta.Packages.Formats;
 
 namespace Orvanta.Shell;
 
@@ -25,7 +26,7 @@ public sealed partial class StartLoadAssetResource
                 foreach (var name in HotDllLoader.AssemblyNames.ToList())
                 {
                     var location = HotUpdateFolder + name + ".dll.bytes";
-                    var handle = _package!.LoadRawFileAsync(location, priority: 0);
+                    var handle = _package!.LoadAssetAsync(location, AssetType.RawBytes, priority: 0);
                     try
                     {
                         await handle;
@@ -33,7 +34,7 @@ public sealed partial class StartLoadAssetResource
                         {
                             throw new InvalidOperationException($"The game assembly '{location}' could not be loaded from the package: {handle.LastError}");
                         }
-                        var bytes = handle.GetRawFileData();
+                        var bytes = handle.GetRawBytes() ?? throw new InvalidOperationException($"The package asset '{location}' holds no raw bytes.");
                         _package.VerifyAssetBytes(location, bytes);
                         HotDllLoader.AddAssembly(name, CodeLoader.LoadFromBytes(bytes));
                     }
