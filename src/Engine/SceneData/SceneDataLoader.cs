@@ -153,15 +153,15 @@ public sealed class SceneDataLoader
         return o;
     }
 
-    private void SetFields(Component component, JsonElement fields, Dictionary<string, SceneObject> built, string where)
+    private void SetFields(object target, JsonElement fields, Dictionary<string, SceneObject> built, string where)
     {
         foreach (var property in fields.EnumerateObject())
         {
-            var (memberType, setter) = FindMember(component.GetType(), property.Name)
+            var (memberType, getter, setter) = FindMember(target.GetType(), property.Name)
                 ?? throw new SceneDataException($"{where} has no field '{property.Name}'.");
             try
             {
-                setter(component, ConvertValue(property.Value, memberType, built, $"{where}.{property.Name}"));
+                setter(target, ConvertValue(property.Value, memberType, built, $"{where}.{property.Name}", () => getter(target)));
             }
             catch (Exception e) when (e is InvalidOperationException or FormatException or OverflowException or ArgumentException)
             {
@@ -170,24 +170,24 @@ public sealed class SceneDataLoader
         }
     }
 
-    private static (Type, Action<object, object?>)? FindMember(Type type, string name)
+    private static (Type, Func<object, object?>, Action<object, object?>)? FindMember(Type type, string name)
     {
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
         for (var t = type; t is not null; t = t.BaseType)
         {
             if (t.GetField(name, flags | BindingFlags.DeclaredOnly) is { } field && !field.IsInitOnly)
             {
-                return (field.FieldType, field.SetValue);
+                return (field.FieldType, field.GetValue, field.SetValue);
             }
             if (t.GetProperty(name, flags | BindingFlags.DeclaredOnly) is { CanWrite: true } property)
             {
-                return (property.PropertyType, property.SetValue);
+                return (property.PropertyType, o => property.CanRead ? property.GetValue(o) : null, property.SetValue);
             }
         }
         return null;
     }
 
-    private object? ConvertValue(JsonElement value, Type type, Dictionary<string, SceneObject> built, string where)
+    private object? ConvertValue(JsonElement value, Type type, Dictionary<string, SceneObject> built, string where, Func<object?>? current = null)
     {
         if (value.ValueKind == JsonValueKind.Null)
         {
@@ -198,11 +198,12 @@ public sealed class SceneDataLoader
         {
             var path = reference.GetString() ?? "";
             var o = built.GetValueOrDefault(path) ?? throw new SceneDataException($"{where} refers to '{path}', which the scene data does not have.");
-            if (target == typeof(SceneObject))
+            var componentName = value.TryGetProperty("component", out var c) ? c.GetString() : null;
+            // A field that takes any object gets the scene object itself unless a component is named.
+            if (target == typeof(SceneObject) || (target == typeof(object) && componentName is null))
             {
                 return o;
             }
-            var componentName = value.TryGetProperty("component", out var c) ? c.GetString() : null;
             var componentType = componentName is null ? target : _resolveType(componentName)
                 ?? throw new SceneDataException($"{where} names the component type '{componentName}', which is not loaded.");
             return o.GetComponent(componentType) ?? throw new SceneDataException($"{where}: '{path}' has no {componentType.Name}.");
@@ -274,7 +275,27 @@ public sealed class SceneDataLoader
             }
             return list;
         }
+        if (value.ValueKind == JsonValueKind.Object && IsPlainClass(target))
+        {
+            // Settings records are filled in place when the owner already made one, so their own defaults survive.
+            var instance = current?.Invoke() ?? CreatePlain(target, where);
+            SetFields(instance, value, built, where);
+            return instance;
+        }
         throw new SceneDataException($"{where}: scene data cannot set a field of type {target.Name} from {value.ValueKind}.");
+    }
+
+    private static bool IsPlainClass(Type type) =>
+        type.IsClass && !type.IsAbstract && type != typeof(string) && type != typeof(object) && type != typeof(SceneObject)
+        && !typeof(Component).IsAssignableFrom(type) && !typeof(Delegate).IsAssignableFrom(type) && !typeof(IEnumerable).IsAssignableFrom(type);
+
+    private static object CreatePlain(Type type, string where)
+    {
+        if (type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is null)
+        {
+            throw new SceneDataException($"{where}: {type.Name} has no parameterless constructor, so scene data cannot create one.");
+        }
+        return Activator.CreateInstance(type, nonPublic: true)!;
     }
 
     private static float[] Floats(JsonElement value, int min, int max, string where)

@@ -1,0 +1,8 @@
+namespace CodeTargets;
+
+/// <summary>An enumeration of the loaded assembly, found only by its assembly-qualified name.</summary>
+public enum Shade
+{
+    Light,
+    Dark,
+}
