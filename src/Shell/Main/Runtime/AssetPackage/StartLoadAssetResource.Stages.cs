@@ -68,7 +68,9 @@ public sealed partial class StartLoadAssetResource
         }
         _package = AssetPackages.TryGetPackage(name) ?? AssetPackages.CreatePackage(name);
         AssetPackages.SetDefaultPackage(_package);
-        var initialization = _package.Initialize(PackageParameters.For(_PackageIniteData));
+        var parameters = PackageParameters.For(_PackageIniteData)
+            ?? throw new InvalidOperationException($"The package '{name}' cannot be initialised in the play mode {_PackageIniteData.PlayMode}: it has no parameter set.");
+        var initialization = _package.Initialize(parameters);
         RaiseFakeSliderTo(0.2f);
         fakeTips = Text("InitPackage");
         yield return initialization;

@@ -36,7 +36,7 @@ public sealed partial class StartLoadAssetResource
                         }
                         var bytes = handle.GetRawBytes() ?? throw new InvalidOperationException($"The package asset '{location}' holds no raw bytes.");
                         _package.VerifyAssetBytes(location, bytes);
-                        HotDllLoader.AddAssembly(name, CodeLoader.LoadFromBytes(bytes));
+                        HotDllLoader.AddAssembly(name, AssemblyLoader.LoadFromBytes(bytes));
                     }
                     finally
                     {
@@ -48,12 +48,14 @@ public sealed partial class StartLoadAssetResource
             {
                 foreach (var name in HotDllLoader.AssemblyNames.ToList())
                 {
-                    var loaded = CodeLoader.FirstLoaded(name)
+                    var loaded = AssemblyLoader.FindLoadedAssembly(name)
                         ?? throw new InvalidOperationException($"No loaded assembly is named '{name}'; in EditorSimulate the game assemblies must already be loaded.");
                     HotDllLoader.AddAssembly(name, loaded);
                 }
             }
-            var game = CodeLoader.FirstLoaded(HotDllLoader.DefaultAssemblyName)
+            // The registered copy first: a second load of the game in one process must not fall back on the first copy.
+            var game = HotDllLoader.GetAssembly(HotDllLoader.DefaultAssemblyName)
+                ?? AssemblyLoader.FindLoadedAssembly(HotDllLoader.DefaultAssemblyName)
                 ?? throw new InvalidOperationException($"No loaded assembly is named '{HotDllLoader.DefaultAssemblyName}'.");
             var type = game.GetType("GameInitialize");
             RaiseSuccesIniteCallBack(type, text => fakeTips = text, _package);
