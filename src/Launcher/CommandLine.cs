@@ -19,6 +19,22 @@ internal static class CommandLine
         var forceNew = new Option<bool>("--force-new-package") { Description = "The host forces the new-application prompt." };
         var settings = new Option<string>("--settings") { Description = "Shell settings file (JSON): gate hosts, content server, keys.", HelpName = "FILE" };
         var playMode = new Option<string>("--play-mode") { Description = "How the asset package is served: Offline, Host (default), Web, EditorSimulate or Custom.", HelpName = "NAME" };
+        var gate = new Option<string>("--gate-address") { Description = "Release gate address, scheme and host (the gate listens on port 443 for https, 8080 for http), e.g. http://127.0.0.1.", HelpName = "URL" };
+        var testGate = new Option<string>("--test-gate-address") { Description = "Test gate address, the same form; used with --force-test-server.", HelpName = "URL" };
+        var content = new Option<string>("--content-server") { Description = "Content server base address, scheme, host and port, e.g. http://127.0.0.1:9100.", HelpName = "URL" };
+        var publicKey = new Option<string>("--manifest-public-key") { Description = "Public key (base64) that every package manifest must be signed with.", HelpName = "KEY" };
+        var keyFile = new Option<string>("--signing-key-file") { Description = "File holding the content-signing key (instead of ORVANTA_CONTENT_SIGNING_KEY).", HelpName = "FILE" };
+        foreach (var address in new[] { gate, testGate, content })
+        {
+            address.Validators.Add(r =>
+            {
+                var value = r.GetValueOrDefault<string>();
+                if (value is not null && (!Uri.TryCreate(value, UriKind.Absolute, out var uri) || (uri.Scheme != "http" && uri.Scheme != "https")))
+                {
+                    r.AddError($"'{value}' is not an http or https address.");
+                }
+            });
+        }
         var headless = new Option<bool>("--headless") { Description = "Run the same frame loop without a window." };
         var exitAfter = new Option<double?>("--exit-after") { Description = "Quit after this many seconds.", HelpName = "SECONDS" };
         var screenshot = new Option<string>("--screenshot") { Description = "Write a PNG of the window just before quitting.", HelpName = "PATH" };
@@ -49,7 +65,8 @@ internal static class CommandLine
 
         var root = new RootCommand("Orvanta Shell: brings the game's asset package up to date, shows the loading windows and starts the game.")
         {
-            dataDir, lang, network, env, versionName, forceTest, forceNew, settings, playMode, headless, exitAfter, screenshot,
+            dataDir, lang, network, env, versionName, forceTest, forceNew, settings, playMode, gate, testGate, content, publicKey, keyFile,
+            headless, exitAfter, screenshot,
         };
         root.SetAction(parse =>
         {
@@ -69,6 +86,11 @@ internal static class CommandLine
                 ForceNewPackage = parse.GetValue(forceNew),
                 SettingsFile = parse.GetValue(settings),
                 PlayMode = parse.GetValue(playMode) is { } p ? Enum.Parse<PlayMode>(p, ignoreCase: true) : null,
+                GateAddress = parse.GetValue(gate),
+                TestGateAddress = parse.GetValue(testGate),
+                ContentServer = parse.GetValue(content),
+                ManifestPublicKey = parse.GetValue(publicKey),
+                SigningKeyFile = parse.GetValue(keyFile),
                 Headless = parse.GetValue(headless),
                 ExitAfter = parse.GetValue(exitAfter),
                 Screenshot = parse.GetValue(screenshot),

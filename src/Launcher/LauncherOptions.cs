@@ -24,6 +24,16 @@ internal sealed class LauncherOptions
 
     public PlayMode? PlayMode { get; set; }
 
+    public string? GateAddress { get; set; }
+
+    public string? TestGateAddress { get; set; }
+
+    public string? ContentServer { get; set; }
+
+    public string? ManifestPublicKey { get; set; }
+
+    public string? SigningKeyFile { get; set; }
+
     public bool Headless { get; set; }
 
     public double? ExitAfter { get; set; }

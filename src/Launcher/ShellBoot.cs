@@ -33,6 +33,11 @@ internal static class ShellBoot
             Console.Error.WriteLine(e.Message);
             return 2;
         }
+        settings.ReleaseGateAddress = options.GateAddress?.TrimEnd('/') ?? settings.ReleaseGateAddress;
+        settings.TestGateAddress = options.TestGateAddress?.TrimEnd('/') ?? settings.TestGateAddress;
+        settings.ContentServerAddress = options.ContentServer?.TrimEnd('/') ?? settings.ContentServerAddress;
+        settings.ManifestPublicKey = options.ManifestPublicKey ?? settings.ManifestPublicKey;
+        settings.ContentSigningKeyFile = options.SigningKeyFile ?? settings.ContentSigningKeyFile;
         ShellSettings.Current = settings;
 
         Directory.CreateDirectory(options.DataDir);

@@ -157,8 +157,7 @@ public sealed partial class StartLoadAssetResource
         _downloadGoAhead = false;
         if (Runtime.Device.Reachability == NetworkReachability.CarrierData)
         {
-            var size = string.Format(CultureInfo.InvariantCulture, "[{0:F2}MB]", downloader.TotalDownloadBytes / (double)mb);
-            var tips = string.Format(CultureInfo.InvariantCulture, Text("DownloadTips"), downloader.TotalDownloadCount, size);
+            var tips = string.Format(CultureInfo.InvariantCulture, Text("DownloadTips"), downloader.TotalDownloadCount, SizeText(downloader.TotalDownloadBytes));
             RaiseShowTipsWindow(tips, Text("CONFIRM"), close =>
             {
                 _downloadGoAhead = true;
@@ -174,6 +173,9 @@ public sealed partial class StartLoadAssetResource
         RaiseSetLoadingProgress(0);
         yield return StartDownload(downloader, onFinishUpdate);
     }
+
+    /// <summary>A byte count as the size prompt shows it: megabytes with two decimals in brackets, "[5.20MB]".</summary>
+    public static string SizeText(long bytes) => string.Format(CultureInfo.InvariantCulture, "[{0:F2}MB]", bytes / (double)mb);
 
     public IEnumerator StartDownload(PackageDownloader downloader, Action? onFinishUpdate)
     {

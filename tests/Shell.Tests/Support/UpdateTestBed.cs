@@ -1,0 +1,164 @@
+using System.Diagnostics;
+using Orvanta.Engine.Scenes;
+using Orvanta.Packages;
+using Orvanta.Packages.Formats;
+using Orvanta.Shell.Settings;
+
+namespace Orvanta.Shell.Tests.Support;
+
+/// <summary>
+/// The update sequence against real servers on loopback: a gate serving the version text and a
+/// content folder serving a package built and signed here. The engine runs on a manual clock;
+/// the tests pump frames until what they wait for has happened.
+/// </summary>
+public sealed class UpdateTestBed : IDisposable
+{
+    public const string SigningKey = "0123456789abcdefghijklmnopqrstuv";
+    public const string GameLocation = "Assets/Src/Dll/HotUpdate/Assembly-CSharp.dll.bytes";
+
+    private readonly ManifestKeyPair _keys = ManifestKeyPair.Generate();
+
+    public sealed record Dialog(string Text, string Button, Action<Action>? OnClick)
+    {
+        public bool Closed { get; private set; }
+
+        public void Click() => OnClick?.Invoke(() => Closed = true);
+    }
+
+    public UpdateTestBed(string? root = null)
+    {
+        Root = root ?? Directory.CreateTempSubdirectory("orvanta-update-").FullName;
+        Context = new ShellTestContext();
+        Context.Runtime.DataDirectory = Path.Combine(Root, "data");
+        GameVersionChecker.Reset();
+        Gate = new LoopbackHttpServer(_ => Task.FromResult((GateStatus, GateText)));
+        Content = new ContentFolderServer(Path.Combine(Root, "content"));
+        ShellSettings.Current.ContentServerAddress = Content.BaseAddress;
+        ShellSettings.Current.ContentSigningKey = SigningKey;
+        ShellSettings.Current.ManifestPublicKey = _keys.PublicKeyBase64;
+        GameLanguageIP._urlGateHead = Gate.BaseAddress;
+        Config = AssetPackageConfig.GetDefaultPackageConfig(HuanJing.DEBUG, PlayMode.Host, "DefaultPackage", TestHost.VersionName);
+        Sequence = NewSequence();
+    }
+
+    /// <summary>Starts over as a new process would: a fresh package registry and sequence on the same data folder.</summary>
+    public void Restart()
+    {
+        Sequence.SceneObject.Destroy();
+        Tips.Clear();
+        Progress.Clear();
+        Dialogs.Clear();
+        Starts.Clear();
+        Context.Log.Clear();
+        Sequence = NewSequence();
+    }
+
+    private StartLoadAssetResource NewSequence()
+    {
+        AssetPackages.Destroy();
+        StartLoadAssetResource._package = null;
+        StartLoadAssetResource.PackageVersion = null;
+        HotDllLoader.Reset();
+        var boot = Context.Runtime.Scene.CreateObject("Boot");
+        boot.AddComponent<LocalizationDataConfig>().InitLocalizationData();
+        var sequence = boot.AddComponent<StartLoadAssetResource>();
+        sequence.SetLoadingTips += Tips.Add;
+        sequence.SetLoadingProgress += Progress.Add;
+        sequence.ShowTipsWindow += (text, button, click) => Dialogs.Add(new Dialog(text, button, click));
+        sequence.SuccesIniteCallBack += (type, callback, package) => Starts.Add((type, callback, package));
+        return sequence;
+    }
+
+    public string Root { get; }
+
+    public ShellTestContext Context { get; }
+
+    public LoopbackHttpServer Gate { get; }
+
+    public ContentFolderServer Content { get; }
+
+    public AssetPackageConfig Config { get; }
+
+    public StartLoadAssetResource Sequence { get; private set; }
+
+    public int GateStatus { get; set; } = 200;
+
+    public string GateText { get; set; } = "1.0.0";
+
+    public List<string> Tips { get; } = new();
+
+    public List<float> Progress { get; } = new();
+
+    public List<Dialog> Dialogs { get; } = new();
+
+    public List<(Type? Type, Action<string> Callback, Orvanta.Packages.AssetPackage? Package)> Starts { get; } = new();
+
+    public string ContentFolder => Path.Combine(Root, "content", Config.ResourcePath!);
+
+    public static string Text(string key) => LocalizationDataConfig.Shared.GetLanguage(key);
+
+    public static byte[] GameStubBytes => File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Assembly-CSharp.dll"));
+
+    /// <summary>Builds and signs a package version in the content folder: the game assembly and one text per extra bundle.</summary>
+    public PackageWriteResult Publish(string version, byte[]? game = null, params (string Bundle, string Text)[] extras)
+    {
+        var writer = new PackageWriter("DefaultPackage", version) { BundleFileForm = bundle => [.. new byte[32], .. bundle] };
+        writer.AddAsset("code", GameLocation, AssetType.RawBytes, game ?? GameStubBytes);
+        foreach (var (bundle, text) in extras)
+        {
+            writer.AddText(bundle, "Assets/Texts/" + bundle + ".txt", text);
+        }
+        using var signer = new ManifestSigner(_keys.PrivateKeyPkcs8Base64);
+        return writer.Write(ContentFolder, signer);
+    }
+
+    public void Start() => Sequence.IniteLoadAsset(Config);
+
+    /// <summary>Runs frames (0.05 s of engine time each) until the condition holds; real network work gets up to 20 s of wall time.</summary>
+    public void PumpUntil(Func<bool> condition, string what)
+    {
+        var wall = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (wall.Elapsed > TimeSpan.FromSeconds(20))
+            {
+                throw new TimeoutException($"Gave up waiting for {what}. Tips: {string.Join(" | ", Tips.TakeLast(5))}; dialogs: {string.Join(" | ", Dialogs.Select(d => d.Text))}; errors: {string.Join(" | ", Context.Log.Messages(Orvanta.Engine.Logging.LogLevel.Error))}");
+            }
+            Context.Step(0.05);
+        }
+    }
+
+    /// <summary>Runs frames for a stretch of engine time, letting real network work finish in between.</summary>
+    public void PumpFor(double seconds)
+    {
+        for (var t = 0.0; t < seconds; t += 0.05)
+        {
+            Context.Step(0.05);
+            Thread.Yield();
+        }
+    }
+
+    public Dialog WaitForDialog(string key)
+    {
+        PumpUntil(() => Dialogs.Any(d => d.Text == Text(key)), "the dialog " + key);
+        return Dialogs.Last(d => d.Text == Text(key));
+    }
+
+    public void WaitForStart() => PumpUntil(() => Starts.Count > 0, "the game start");
+
+    public bool Logged(string message) => Context.Log.Contains(message);
+
+    public void Dispose()
+    {
+        Gate.Dispose();
+        Content.Dispose();
+        AssetPackages.Destroy();
+        try
+        {
+            Directory.Delete(Root, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}

@@ -1,0 +1,236 @@
+using Orvanta.Engine.Device;
+using Orvanta.Engine.Logging;
+using Orvanta.Packages;
+using Orvanta.Shell.Tests.Support;
+
+namespace Orvanta.Shell.Tests.Update;
+
+public sealed class UpdateSequenceTests
+{
+    private static string T(string key) => UpdateTestBed.Text(key);
+
+    [Theory]
+    [InlineData("1.0.9", false, false)]
+    [InlineData("1.0.10", false, false)]
+    [InlineData("", false, false)]
+    [InlineData("1.0.9\n", false, true)]
+    [InlineData("1.0.9", true, true)]
+    public void TheVersionGateComparesTheGateTextOrdinallyWithTheInstalledVersion(string remote, bool forced, bool prompt)
+    {
+        using var bed = new UpdateTestBed();
+        TestHost.VersionName = "1.0.9";
+        TestHost.ForceNewPackage = forced;
+        bed.GateText = remote;
+        bed.Publish("1");
+
+        bed.Start();
+
+        if (prompt)
+        {
+            var dialog = bed.WaitForDialog("HaveNewAppVersion");
+            Assert.Equal(T("GoUpdate"), dialog.Button);
+            dialog.Click();
+            dialog.Click();
+            bed.PumpFor(1);
+            Assert.Equal(2, TestHost.NewPackageCalls);
+            Assert.False(dialog.Closed);
+            Assert.Null(StartLoadAssetResource._package);
+            Assert.True(bed.Sequence.fakeSliderPause);
+        }
+        else
+        {
+            bed.WaitForStart();
+            Assert.Empty(bed.Dialogs);
+        }
+    }
+
+    [Fact]
+    public void AFullUpdateDownloadsWithRealProgressThenStartsTheGameAndASecondStartDownloadsNothing()
+    {
+        using var bed = new UpdateTestBed();
+        var published = bed.Publish("1", null, ("texts", "hello"));
+
+        bed.Start();
+        bed.WaitForStart();
+
+        Assert.Empty(bed.Dialogs);
+        Assert.True(bed.Logged("totalDownloadCount === 2"));
+        Assert.Contains(bed.Tips, t => t.StartsWith(T("Downloading") + "[", StringComparison.Ordinal) && t.Contains("/2] : [", StringComparison.Ordinal));
+        Assert.True(bed.Logged("更新情况 isSucceed === True"));
+        Assert.Equal("1", StartLoadAssetResource.PackageVersion);
+        var (type, _, package) = bed.Starts.Single();
+        Assert.Equal("GameInitialize", type!.FullName);
+        Assert.Same(StartLoadAssetResource._package, package);
+        Assert.Same(AssetPackages.DefaultPackage, package);
+        foreach (var bundle in published.BundleFileNames)
+        {
+            Assert.Equal(1, bed.Content.CountOf(bundle));
+        }
+        // After the download the fake progress starts again from 0 with the waiting text.
+        var restart = bed.Progress.FindLastIndex(p => p == 0f);
+        Assert.True(restart > 0);
+        bed.PumpFor(1.5);
+        Assert.Contains(bed.Tips.Skip(restart), t => t.StartsWith(T("WaitStartGame"), StringComparison.Ordinal));
+
+        bed.Restart();
+        bed.Start();
+        bed.WaitForStart();
+
+        Assert.True(bed.Logged("totalDownloadCount === 0"));
+        foreach (var bundle in published.BundleFileNames)
+        {
+            Assert.Equal(1, bed.Content.CountOf(bundle));
+        }
+        Assert.DoesNotContain(bed.Tips, t => t.StartsWith(T("Downloading"), StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void OnMobileDataTheSizePromptHoldsTheDownloadUntilConfirmed()
+    {
+        using var bed = new UpdateTestBed();
+        bed.Context.Runtime.Device.ReachabilityOverride = NetworkReachability.CarrierData;
+        var published = bed.Publish("1");
+        var bytes = published.Manifest.Bundles.Sum(b => b.Size);
+
+        bed.Start();
+        var prompt = bed.WaitForDialog(string.Format(System.Globalization.CultureInfo.InvariantCulture, T("DownloadTips"), 1, StartLoadAssetResource.SizeText(bytes)));
+        bed.PumpFor(1);
+
+        Assert.Equal(0, bed.Content.CountOf(published.BundleFileNames[0]));
+        Assert.Equal(T("CONFIRM"), prompt.Button);
+        prompt.Click();
+        bed.WaitForStart();
+        Assert.True(prompt.Closed);
+    }
+
+    [Fact]
+    public void EachFailedStageShowsItsDialogAndItsButtonRunsTheStageAgain()
+    {
+        using var bed = new UpdateTestBed();
+        var published = bed.Publish("1");
+        bed.GateStatus = 404;
+
+        bed.Start();
+        var gate = bed.WaitForDialog("CheckGameVersionFailed");
+        Assert.True(bed.Sequence.fakeSliderPause);
+        bed.GateStatus = 200;
+        bed.Content.Down = true;
+        gate.Click();
+        Assert.True(gate.Closed);
+        Assert.False(bed.Sequence.fakeSliderPause);
+
+        var version = bed.WaitForDialog("UpdatePackageVersionFailed");
+        Assert.Contains(bed.Context.Log.Messages(LogLevel.Error), m => m.StartsWith("UpdatePackageVersionFailed===", StringComparison.Ordinal));
+        bed.Content.Down = false;
+        bed.Content.FailingFile = published.ManifestFileName;
+        version.Click();
+
+        var manifest = bed.WaitForDialog("UpdatePackageManifestFailed");
+        Assert.Contains(bed.Context.Log.Messages(LogLevel.Error), m => m.StartsWith("UpdatePackageManifestFailed===", StringComparison.Ordinal));
+        bed.Content.FailingFile = published.BundleFileNames[0];
+        manifest.Click();
+
+        var download = bed.WaitForDialog("DownloadFailed");
+        Assert.Contains(bed.Context.Log.Messages(LogLevel.Error), m => m.StartsWith("DownloadUpdateFileFailed===", StringComparison.Ordinal));
+        bed.Content.FailingFile = null;
+        download.Click();
+
+        bed.WaitForStart();
+        Assert.All(new[] { gate, version, manifest, download }, d => Assert.Equal(T("CONFIRM"), d.Button));
+    }
+
+    [Fact]
+    public void AFailedInitialisationRetriesOnTheSamePackage()
+    {
+        using var bed = new UpdateTestBed();
+        bed.Publish("1");
+        var key = Orvanta.Shell.Settings.ShellSettings.Current.ManifestPublicKey;
+        Orvanta.Shell.Settings.ShellSettings.Current.ManifestPublicKey = null;
+
+        bed.Start();
+        var dialog = bed.WaitForDialog("InitPackageFailed");
+        var package = StartLoadAssetResource._package;
+        AssetPackages.Options.ManifestPublicKey = key;
+        dialog.Click();
+        bed.WaitForStart();
+
+        Assert.Same(package, StartLoadAssetResource._package);
+    }
+
+    [Fact]
+    public void WithCompleteLocalFilesAFailedVersionRequestStartsTheCachedVersion()
+    {
+        using var bed = new UpdateTestBed();
+        bed.Publish("1");
+        bed.Start();
+        bed.WaitForStart();
+        bed.Publish("2");
+        bed.Restart();
+        bed.Content.Down = true;
+
+        bed.Start();
+        bed.WaitForStart();
+
+        Assert.True(bed.Logged("弱联网环境进入游戏"));
+        Assert.Empty(bed.Dialogs);
+        Assert.Null(StartLoadAssetResource.PackageVersion);
+        Assert.Equal("1", StartLoadAssetResource._package!.PackageVersion);
+        Assert.Contains(bed.Tips, t => t.StartsWith(T("WaitStartGame"), StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void ALongStageLetsTheFakeProgressPassOne()
+    {
+        using var bed = new UpdateTestBed();
+        var answer = new TaskCompletionSource<(int, string)>();
+        bed.Gate.Dispose();
+        using var slowGate = new LoopbackHttpServer(_ => answer.Task);
+        GameLanguageIP._urlGateHead = slowGate.BaseAddress;
+
+        bed.Start();
+        bed.Context.Run(45, 0.1);
+
+        Assert.True(bed.Progress.Max() > 1f);
+        Assert.Contains(bed.Tips, t => t == T("CheckGameVersion") + "...");
+        answer.SetResult((200, "1.0.0"));
+    }
+
+    [Fact]
+    public void WithoutADialogSubscriberAFailureStopsTheUpdateQuietly()
+    {
+        var context = new ShellTestContext();
+        GameLanguageIP._urlGateHead = $"http://127.0.0.1:{LoopbackHttpServer.FreePort()}/";
+        var boot = context.Runtime.Scene.CreateObject("Boot");
+        boot.AddComponent<LocalizationDataConfig>().InitLocalizationData();
+        var sequence = boot.AddComponent<StartLoadAssetResource>();
+
+        sequence.IniteLoadAsset(AssetPackageConfig.GetDefaultPackageConfig(HuanJing.DEBUG, PlayMode.Host, "DefaultPackage", "1.0.0"));
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        while (!sequence.fakeSliderPause && wall.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            context.Step(0.05);
+        }
+
+        Assert.True(sequence.fakeSliderPause);
+        Assert.Empty(context.Log.Messages(LogLevel.Exception));
+    }
+
+    [Theory]
+    [InlineData("", PlayMode.Host, "面板未填写正确包名")]
+    [InlineData("DefaultPackage", PlayMode.EditorSimulate, "no parameter set")]
+    [InlineData("DefaultPackage", PlayMode.Custom, "no parameter set")]
+    public void AnEmptyPackageNameOrAModeWithoutParametersEndsTheUpdateWithoutADialog(string name, PlayMode mode, string logged)
+    {
+        using var bed = new UpdateTestBed();
+        bed.Config.PackageName = name;
+        bed.Config.PlayMode = mode;
+
+        bed.Start();
+        bed.PumpUntil(() => bed.Context.Log.Entries.Any(e => e.Message.Contains(logged, StringComparison.Ordinal)), "the refusal");
+        bed.PumpFor(1);
+
+        Assert.Empty(bed.Dialogs);
+        Assert.Empty(bed.Starts);
+        Assert.DoesNotContain(bed.Tips, t => t.StartsWith(T("UpdatePackageVersion"), StringComparison.Ordinal));
+    }
+}
