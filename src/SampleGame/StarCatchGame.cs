@@ -26,6 +26,7 @@ public sealed partial class StarCatchGame : Component
     private (int Score, int Combo, int Seconds) _shownHud = (-1, -1, -1);
     private bool _newBestThisRound;
     private float _playedSeconds;
+    private long _roundStartFrame = -1;
 
     public GameScreen Screen { get; private set; }
 
@@ -49,6 +50,8 @@ public sealed partial class StarCatchGame : Component
         round.StarCaught += CelebrateCatch;
         round.StarLanded += MarkLanding;
         Round = round;
+        // The click on a Play button is not a click at the sky of the new round.
+        _roundStartFrame = Runtime.Frame.FrameCount;
         _newBestThisRound = false;
         _shownHud = (-1, -1, -1);
         ShowScreen(GameScreen.Playing);
@@ -78,7 +81,7 @@ public sealed partial class StarCatchGame : Component
         if (Screen == GameScreen.Playing && Round is { } round)
         {
             // Catching before moving on hits the stars where the player saw them.
-            if (Runtime.Pointer.WentDown)
+            if (Runtime.Pointer.WentDown && Runtime.Frame.FrameCount != _roundStartFrame)
             {
                 var at = PointerInDesign();
                 if (!round.TryCatch(at))
