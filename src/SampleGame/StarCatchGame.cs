@@ -115,6 +115,8 @@ public sealed partial class StarCatchGame : Component
         _gameOverBest.Text = Text(TextKey.Best, Best);
         _hudBest.Text = Text(TextKey.Best, Best);
         _languageCaption.Text = GameTexts.ShapeFor(GameLanguages.NativeName(Language), Language);
+        // Arabic reads from the right, so its footer line starts at the right.
+        _services.Alignment = Language == Language.Arabic ? TextAlignment.Right : TextAlignment.Left;
         _services.Text = Text(TextKey.Services, GameLanguageIP.urlGate, EncryptServiceImpl.sharedInstance.UrlGameServer,
             GameLanguageIP.urlStatisticsSelf.Length > 0 ? GameLanguageIP.urlStatisticsSelf : "-");
         _shownHud = (-1, -1, -1);

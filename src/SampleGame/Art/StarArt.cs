@@ -61,8 +61,8 @@ public static class StarArt
                 var edgeRadius = numerator / (ray.X * edge.Y - ray.Y * edge.X);
 
                 var body = Math.Clamp(edgeRadius - distance + 0.5f, 0f, 1f);
-                var halo = 0.5f * MathF.Exp(-Math.Max(0f, distance - edgeRadius) / 4.5f)
-                    + 0.28f * MathF.Exp(-(distance * distance) / (2f * 22f * 22f));
+                var halo = (0.5f * MathF.Exp(-Math.Max(0f, distance - edgeRadius) / 4.5f)
+                    + 0.3f * MathF.Exp(-(distance * distance) / (2f * 18f * 18f))) * EdgeFade(distance, centre);
                 var alpha = Math.Clamp(Math.Max(body, halo), 0f, 1f);
                 // The centre burns white; the body toward its edges takes more of the tint.
                 var light = body > 0 ? 1f - 0.22f * Math.Clamp(distance / edgeRadius, 0f, 1f) : 1f;
@@ -85,11 +85,18 @@ public static class StarArt
                 var dy = y + 0.5f - centre;
                 var distance = MathF.Sqrt(dx * dx + dy * dy);
                 var band = (distance - radius) / 3.5f;
-                var alpha = MathF.Exp(-band * band) + 0.18f * MathF.Exp(-(distance * distance) / (2f * radius * radius * 0.5f));
+                var alpha = (MathF.Exp(-band * band) + 0.18f * MathF.Exp(-(distance * distance) / (radius * radius))) * EdgeFade(distance, centre);
                 texture.SetPixel(x, y, new Color(1f, 1f, 1f, Math.Clamp(alpha, 0f, 1f)));
             }
         }
         return texture;
+    }
+
+    // Glow must reach nothing before the texture's border, or the square of the texture shows against the sky.
+    private static float EdgeFade(float distance, float border)
+    {
+        var t = Math.Clamp((border - distance) / (border * 0.3f), 0f, 1f);
+        return t * t * (3f - 2f * t);
     }
 
     private static Texture DrawSky(int width, int height)

@@ -7,6 +7,8 @@ namespace Orvanta.SampleGame.Texts;
 /// <summary>
 /// The game's own text table. The shell's loading texts end where the game begins, so the game
 /// keeps its texts itself, one row per language in the order of <see cref="TextKey"/>.
+/// Long Arabic texts carry their own line breaks: shaped text is in display order, and a
+/// renderer that wraps it from the left would put its first words on the last line.
 /// </summary>
 public static class GameTexts
 {
@@ -85,7 +87,7 @@ public static class GameTexts
         [Language.Arabic] =
         [
             "جارٍ تحميل خريطة النجوم…", "جارٍ البدء…", "صائد النجوم",
-            "انقر على النجوم المتساقطة قبل أن تصل إلى الأرض. التقطها متتالية لتحصل على سلسلة!",
+            "انقر على النجوم المتساقطة قبل أن تصل إلى الأرض.\nالتقطها متتالية لتحصل على سلسلة!",
             "العب", "العب مرة أخرى", "النقاط {0}", "الأفضل {0}", "سلسلة ×{0}", "انتهى الوقت!", "نتيجتك: {0}", "رقم قياسي جديد!",
             "البوابة {0}  ·  خادم اللعبة {1}  ·  الإحصاءات {2}",
         ],
