@@ -1,0 +1,9 @@
+namespace Orvanta.SampleGame.Screens;
+
+/// <summary>Which of the game's screens is up.</summary>
+public enum GameScreen
+{
+    Title,
+    Playing,
+    GameOver,
+}

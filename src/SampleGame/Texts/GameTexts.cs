@@ -1,0 +1,120 @@
+using System.Globalization;
+using Orvanta.Engine.Device;
+using Orvanta.Engine.Text;
+
+namespace Orvanta.SampleGame.Texts;
+
+/// <summary>
+/// The game's own text table. The shell's loading texts end where the game begins, so the game
+/// keeps its texts itself, one row per language in the order of <see cref="TextKey"/>.
+/// Long Arabic texts carry their own line breaks: shaped text is in display order, and a
+/// renderer that wraps it from the left would put its first words on the last line.
+/// </summary>
+public static class GameTexts
+{
+    private static readonly Dictionary<Language, string[]> _rows = new()
+    {
+        [Language.English] =
+        [
+            "Loading the star map…", "Starting…", "Star Catcher",
+            "Click the falling stars before they land. Catch them in a row for a combo!",
+            "Play", "Play again", "Score {0}", "Best {0}", "Combo ×{0}", "Time's up!", "Your score: {0}", "New best score!",
+            "Gate {0}  ·  Game server {1}  ·  Statistics {2}",
+        ],
+        [Language.ChineseSimplified] =
+        [
+            "正在加载星图…", "正在启动…", "星星捕手",
+            "在星星落地之前点击它们。连续接住可获得连击！",
+            "开始游戏", "再玩一次", "得分 {0}", "最高分 {0}", "连击 ×{0}", "时间到！", "你的得分：{0}", "新纪录！",
+            "网关 {0}  ·  游戏服务器 {1}  ·  统计 {2}",
+        ],
+        [Language.ChineseTraditional] =
+        [
+            "正在載入星圖…", "正在啟動…", "星星捕手",
+            "在星星落地之前點擊它們。連續接住可獲得連擊！",
+            "開始遊戲", "再玩一次", "得分 {0}", "最高分 {0}", "連擊 ×{0}", "時間到！", "你的得分：{0}", "新紀錄！",
+            "閘道 {0}  ·  遊戲伺服器 {1}  ·  統計 {2}",
+        ],
+        [Language.Japanese] =
+        [
+            "星図を読み込んでいます…", "起動しています…", "スターキャッチャー",
+            "落ちてくる星が地面に届く前にクリックしよう。続けて取るとコンボ！",
+            "プレイ", "もう一度", "スコア {0}", "ベスト {0}", "コンボ ×{0}", "タイムアップ！", "あなたのスコア：{0}", "ベストスコア更新！",
+            "ゲート {0}  ·  ゲームサーバー {1}  ·  統計 {2}",
+        ],
+        [Language.Korean] =
+        [
+            "별자리 지도를 불러오는 중…", "시작하는 중…", "스타 캐처",
+            "떨어지는 별이 땅에 닿기 전에 클릭하세요. 연속으로 잡으면 콤보!",
+            "플레이", "다시 하기", "점수 {0}", "최고 {0}", "콤보 ×{0}", "시간 종료!", "내 점수: {0}", "최고 기록 경신!",
+            "게이트 {0}  ·  게임 서버 {1}  ·  통계 {2}",
+        ],
+        [Language.French] =
+        [
+            "Chargement de la carte des étoiles…", "Démarrage…", "Attrape-étoiles",
+            "Cliquez sur les étoiles avant qu'elles ne touchent le sol. Enchaînez-les pour un combo !",
+            "Jouer", "Rejouer", "Score {0}", "Record {0}", "Combo ×{0}", "Temps écoulé !", "Votre score : {0}", "Nouveau record !",
+            "Passerelle {0}  ·  Serveur de jeu {1}  ·  Statistiques {2}",
+        ],
+        [Language.German] =
+        [
+            "Sternenkarte wird geladen…", "Wird gestartet…", "Sternenfänger",
+            "Klicke die fallenden Sterne an, bevor sie landen. Fange sie nacheinander für eine Combo!",
+            "Spielen", "Nochmal spielen", "Punkte {0}", "Rekord {0}", "Combo ×{0}", "Zeit abgelaufen!", "Deine Punkte: {0}", "Neuer Rekord!",
+            "Gateway {0}  ·  Spielserver {1}  ·  Statistik {2}",
+        ],
+        [Language.Spanish] =
+        [
+            "Cargando el mapa estelar…", "Iniciando…", "Atrapaestrellas",
+            "Haz clic en las estrellas antes de que lleguen al suelo. ¡Atrápalas seguidas para hacer combo!",
+            "Jugar", "Jugar de nuevo", "Puntos {0}", "Récord {0}", "Combo ×{0}", "¡Se acabó el tiempo!", "Tu puntuación: {0}", "¡Nuevo récord!",
+            "Pasarela {0}  ·  Servidor de juego {1}  ·  Estadísticas {2}",
+        ],
+        [Language.Portuguese] =
+        [
+            "Carregando o mapa estelar…", "Iniciando…", "Pega-Estrelas",
+            "Clique nas estrelas antes que elas cheguem ao chão. Pegue várias seguidas para fazer combo!",
+            "Jogar", "Jogar de novo", "Pontos {0}", "Recorde {0}", "Combo ×{0}", "O tempo acabou!", "Sua pontuação: {0}", "Novo recorde!",
+            "Gateway {0}  ·  Servidor do jogo {1}  ·  Estatísticas {2}",
+        ],
+        [Language.Russian] =
+        [
+            "Загрузка звёздной карты…", "Запуск…", "Ловец звёзд",
+            "Нажимайте на падающие звёзды, пока они не упали. Ловите подряд — будет комбо!",
+            "Играть", "Ещё раз", "Очки {0}", "Рекорд {0}", "Комбо ×{0}", "Время вышло!", "Ваш счёт: {0}", "Новый рекорд!",
+            "Шлюз {0}  ·  Игровой сервер {1}  ·  Статистика {2}",
+        ],
+        [Language.Arabic] =
+        [
+            "جارٍ تحميل خريطة النجوم…", "جارٍ البدء…", "صائد النجوم",
+            "انقر على النجوم المتساقطة قبل أن تصل إلى الأرض.\nالتقطها متتالية لتحصل على سلسلة!",
+            "العب", "العب مرة أخرى", "النقاط {0}", "الأفضل {0}", "سلسلة ×{0}", "انتهى الوقت!", "نتيجتك: {0}", "رقم قياسي جديد!",
+            "البوابة {0}  ·  خادم اللعبة {1}  ·  الإحصاءات {2}",
+        ],
+        [Language.Vietnamese] =
+        [
+            "Đang tải bản đồ sao…", "Đang khởi động…", "Bắt Sao",
+            "Nhấp vào các ngôi sao đang rơi trước khi chúng chạm đất. Bắt liên tiếp để có combo!",
+            "Chơi", "Chơi lại", "Điểm {0}", "Cao nhất {0}", "Combo ×{0}", "Hết giờ!", "Điểm của bạn: {0}", "Kỷ lục mới!",
+            "Cổng {0}  ·  Máy chủ trò chơi {1}  ·  Thống kê {2}",
+        ],
+    };
+
+    /// <summary>The text as written, in logical order; languages without a row read English.</summary>
+    public static string Raw(TextKey key, Language language)
+    {
+        var row = _rows.TryGetValue(GameLanguages.Normalize(language), out var found) ? found : _rows[Language.English];
+        return row[(int)key];
+    }
+
+    /// <summary>The text ready for the screen: values filled in, and Arabic shaped, since the renderer draws code points left to right.</summary>
+    public static string Display(TextKey key, Language language, params object[] values)
+    {
+        var text = values.Length == 0 ? Raw(key, language) : string.Format(CultureInfo.InvariantCulture, Raw(key, language), values);
+        return ShapeFor(text, language);
+    }
+
+    /// <summary>Shapes Arabic text; other languages are shown as written.</summary>
+    public static string ShapeFor(string text, Language language) =>
+        GameLanguages.Normalize(language) == Language.Arabic ? ArabicShaper.Shape(text) : text;
+}

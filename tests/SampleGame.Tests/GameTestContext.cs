@@ -1,0 +1,81 @@
+using System.Numerics;
+using Orvanta.Engine;
+using Orvanta.Engine.Device;
+using Orvanta.Engine.Logging;
+using Orvanta.Engine.Preferences;
+using Orvanta.Engine.Scenes;
+using Orvanta.Engine.Time;
+using Orvanta.Engine.Widgets;
+using Orvanta.Shell;
+
+namespace Orvanta.SampleGame.Tests;
+
+/// <summary>A fresh engine on a manual clock, handed to the game the way the shell hands over: data first, then the object.</summary>
+public sealed class GameTestContext
+{
+    public const double Frame = 1 / 30.0;
+
+    public GameTestContext(Language device = Language.English, PreferenceStore? preferences = null)
+    {
+        var log = new EngineLog();
+        log.AddSink(Log);
+        Runtime = new EngineRuntime(Clock, log, preferences ?? new PreferenceStore());
+        Runtime.Device.LanguageOverride = device;
+        // A package without templates, so a reader left by an earlier test does not reach this one.
+        GameInitialize.TemplatesLoadedFrom(_ => null);
+    }
+
+    public ManualClock Clock { get; } = new();
+
+    public MemoryLogSink Log { get; } = new();
+
+    public EngineRuntime Runtime { get; }
+
+    public List<string> ReportedTexts { get; } = new();
+
+    public GameInitialize Entry { get; private set; } = null!;
+
+    public StarCatchGame Game => Entry.Game;
+
+    /// <summary>Hands over to the game and runs its first frame.</summary>
+    public StarCatchGame Start()
+    {
+        GameInitialize.SetInitializeGameData(ReportedTexts.Add, PlayMode.Offline);
+        var o = new SceneObject("GameInitialize", typeof(GameInitialize));
+        Entry = o.GetComponent<GameInitialize>()!;
+        Step();
+        return Game;
+    }
+
+    public void Step(double seconds = Frame)
+    {
+        Clock.Advance(seconds);
+        Runtime.Tick();
+    }
+
+    public void Run(double seconds)
+    {
+        for (var t = 0.0; t < seconds; t += Frame)
+        {
+            Step();
+        }
+    }
+
+    /// <summary>Clicks at a point of the 1280 × 720 design, which the default window shows one to one.</summary>
+    public void ClickAt(Vector2 design)
+    {
+        Runtime.Pointer.Click(design);
+        Step();
+    }
+
+    public void Click(string buttonPath)
+    {
+        var rect = Widget<Button>(buttonPath).DesignRect;
+        ClickAt(new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2));
+    }
+
+    public T Widget<T>(string path) where T : class =>
+        Entry.SceneObject.Find(path)?.GetComponent<T>() ?? throw new InvalidOperationException($"No {typeof(T).Name} at {path}.");
+
+    public string Text(string path) => Widget<TextLabel>(path).Text ?? "";
+}
