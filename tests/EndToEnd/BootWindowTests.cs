@@ -5,27 +5,46 @@ namespace Orvanta.EndToEnd.Tests;
 /// <summary>The launcher in a real window under Xvfb, judged by its screenshot.</summary>
 public sealed class BootWindowTests
 {
+    private static async Task<Screenshot> RunAndShoot(XvfbDisplay display, string gate, double seconds, params string[] extra)
+    {
+        using var data = new LauncherProcess.DataFolder();
+        var png = Path.Combine(data.Path, "shot.png");
+        var run = await LauncherProcess.RunAsync(
+            ["--exit-after", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", png, "--data-dir", data.Path,
+             "--gate-address", gate, "--content-server", "http://127.0.0.1:9", .. extra],
+            new Dictionary<string, string> { ["DISPLAY"] = display.Display });
+        Assert.True(run.ExitCode == 0, run.All);
+        return new Screenshot(png);
+    }
+
     [Fact]
-    public async Task ThePatchWindowShowsTheVersionAnEmptyStatusAndAnEmptyBar()
+    public async Task ThePatchWindowShowsTheVersionTheStatusLineAndTheBarWhileTheGateIsAsked()
     {
         using var display = new XvfbDisplay();
-        using var data = new LauncherProcess.DataFolder();
-        var png = Path.Combine(data.Path, "boot.png");
+        using var gate = LoopbackGate.Silent();
 
-        var run = await LauncherProcess.RunAsync(
-            ["--exit-after", "1.5", "--screenshot", png, "--data-dir", data.Path, "--version-name", "8.8.8", "--lang", "English"],
-            new Dictionary<string, string> { ["DISPLAY"] = display.Display });
+        var shot = await RunAndShoot(display, gate.Setting, 1.5, "--version-name", "8.8.8", "--lang", "English");
 
-        Assert.True(run.ExitCode == 0, run.All);
-        var shot = new Screenshot(png);
         Assert.Equal((1280, 720), (shot.Width, shot.Height));
-        // The version label sits in the top-left corner; the status line under the bar is empty at boot.
+        // The version label sits in the top-left corner; the status line under the bar shows the first stage.
         Assert.True(shot.BrightPixels(24, 16, 200, 36, 140) > 80, "no version text in the top-left corner");
-        Assert.True(shot.BrightPixels(140, 616, 1000, 48) < 5, "the status line is not empty");
-        // The bar is drawn in its back colour from end to end: nothing is filled at 0.
-        Assert.True(Screenshot.Near(shot.At(244, 596), "#1A1F33", 20), $"bar start is {shot.At(244, 596)}");
+        Assert.True(shot.BrightPixels(140, 616, 1000, 48) > 20, "no status text under the bar");
+        // The bar has barely started: its far end is still the back colour.
         Assert.True(Screenshot.Near(shot.At(1036, 596), "#1A1F33", 20), $"bar end is {shot.At(1036, 596)}");
         // The tips window is hidden: its button colour does not appear where the button would be.
         Assert.False(Screenshot.Near(shot.At(640, 458), "#2F6FD8", 30));
+    }
+
+    [Fact]
+    public async Task AnUnreachableGateShowsTheVersionCheckDialogWithItsButton()
+    {
+        using var display = new XvfbDisplay();
+        using var gate = LoopbackGate.Unreachable();
+
+        var shot = await RunAndShoot(display, gate.Setting, 2.5, "--lang", "English");
+
+        Assert.True(Screenshot.Near(shot.At(640, 458), "#2F6FD8", 30), $"no dialog button, found {shot.At(640, 458)}");
+        Assert.True(shot.BrightPixels(360, 236, 560, 170) > 200, "no dialog text");
+        Assert.True(shot.BrightPixels(560, 436, 160, 44) > 30, "no button label");
     }
 }
