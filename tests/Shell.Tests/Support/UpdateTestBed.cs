@@ -99,8 +99,26 @@ public sealed class UpdateTestBed : IDisposable
 
     public static byte[] GameStubBytes => File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Assembly-CSharp.dll"));
 
+    /// <summary>An assembly without a GameInitialize type.</summary>
+    public static byte[] NotAGameBytes => File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Orvanta.Fixtures.RunnerTargets.dll"));
+
     /// <summary>Builds and signs a package version in the content folder: the game assembly and one text per extra bundle.</summary>
     public PackageWriteResult Publish(string version, byte[]? game = null, params (string Bundle, string Text)[] extras)
+    {
+        using var signer = new ManifestSigner(_keys.PrivateKeyPkcs8Base64);
+        return Writer(version, game, extras).Write(ContentFolder, signer);
+    }
+
+    /// <summary>Publishes a version whose signed manifest records the game assembly's hash as <paramref name="hashOf"/> says.</summary>
+    public void PublishWithGameHash(string version, Func<string?, string?> hashOf)
+    {
+        var result = Publish(version);
+        var assets = result.Manifest.Assets.Select(a => a.Location == GameLocation ? a with { Sha256 = hashOf(a.Sha256) } : a).ToList();
+        using var signer = new ManifestSigner(_keys.PrivateKeyPkcs8Base64);
+        File.WriteAllBytes(Path.Combine(ContentFolder, result.ManifestFileName), signer.Sign(result.Manifest with { Assets = assets }));
+    }
+
+    private static PackageWriter Writer(string version, byte[]? game, (string Bundle, string Text)[] extras)
     {
         var writer = new PackageWriter("DefaultPackage", version) { BundleFileForm = bundle => [.. new byte[32], .. bundle] };
         writer.AddAsset("code", GameLocation, AssetType.RawBytes, game ?? GameStubBytes);
@@ -108,8 +126,7 @@ public sealed class UpdateTestBed : IDisposable
         {
             writer.AddText(bundle, "Assets/Texts/" + bundle + ".txt", text);
         }
-        using var signer = new ManifestSigner(_keys.PrivateKeyPkcs8Base64);
-        return writer.Write(ContentFolder, signer);
+        return writer;
     }
 
     public void Start() => Sequence.IniteLoadAsset(Config);

@@ -1,0 +1,110 @@
+using System.Reflection;
+using Orvanta.Engine.CodeLoading;
+using Orvanta.Engine.Logging;
+using Orvanta.Shell.Tests.Support;
+
+namespace Orvanta.Shell.Tests.Update;
+
+public sealed class HandOffTests
+{
+    /// <summary>An entry component that only hands off: its windows and its own update are not needed here.</summary>
+    private static StartApp HandOffEntry(UpdateTestBed bed, PlayMode mode)
+    {
+        var o = bed.Context.Runtime.Scene.CreateObject("Entry");
+        o.SetActive(false);
+        var entry = o.AddComponent<StartApp>();
+        entry.PlayMode = mode;
+        bed.Sequence.SuccesIniteCallBack += entry.DownLoadOnSuccesBack;
+        return entry;
+    }
+
+    private static object? Static(Type type, string field) => type.GetField(field, BindingFlags.Public | BindingFlags.Static)!.GetValue(null);
+
+    [Fact]
+    public void TheGameIsCalledWithItsTextCallbackThenThePlayModeAndGetsItsSceneObject()
+    {
+        using var bed = new UpdateTestBed();
+        bed.Publish("1");
+        HandOffEntry(bed, PlayMode.Host);
+
+        bed.Start();
+        bed.WaitForStart();
+
+        var type = bed.Starts[0].Type!;
+        Assert.Equal(PlayMode.Host, Static(type, "ReceivedPlayMode"));
+        Assert.NotNull(Static(type, "ReceivedCallback"));
+        var game = bed.Context.Runtime.Scene.FindObject("GameInitialize");
+        Assert.NotNull(game);
+        Assert.Equal(type, Assert.Single(game!.Components).GetType());
+        Assert.Equal("stub game starting", bed.Sequence.fakeTips);
+        Assert.Same(type.Assembly, HotDllLoader.GetAssembly("Assembly-CSharp"));
+        bed.PumpFor(1.5);
+        Assert.Contains(bed.Tips, t => t.StartsWith("stub game starting", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void AnAssemblyWithoutGameInitializeEndsTheHandOffWithItsError()
+    {
+        using var bed = new UpdateTestBed();
+        bed.Publish("1", UpdateTestBed.NotAGameBytes);
+        HandOffEntry(bed, PlayMode.Host);
+
+        bed.Start();
+        bed.PumpUntil(() => bed.Context.Log.Messages(LogLevel.Error).Any(m => m.Contains("没有找到GameInitialize", StringComparison.Ordinal)), "the missing type's error");
+
+        Assert.Null(bed.Context.Runtime.Scene.FindObject("GameInitialize"));
+        Assert.Null(bed.Starts.Single().Type);
+    }
+
+    [Theory]
+    [InlineData(false, "is not signed")]
+    [InlineData(true, "was altered")]
+    public void GameCodeThatTheSignedManifestDoesNotVouchForIsRefusedAndNeverRuns(bool wrongHash, string reason)
+    {
+        using var bed = new UpdateTestBed();
+        bed.PublishWithGameHash("1", hash => wrongHash ? new string('0', 64) : null);
+        HandOffEntry(bed, PlayMode.Host);
+        var loadedBefore = AssemblyLoader.LoadedFromImages().Count;
+
+        bed.Start();
+        bed.PumpUntil(() => bed.Context.Log.Messages(LogLevel.Error).Any(m => m.Contains(reason, StringComparison.Ordinal)), "the refusal of the game code");
+        bed.PumpFor(0.5);
+
+        Assert.Empty(bed.Starts);
+        Assert.Null(HotDllLoader.GetAssembly("Assembly-CSharp"));
+        Assert.Equal(loadedBefore, AssemblyLoader.LoadedFromImages().Count);
+        Assert.Null(bed.Context.Runtime.Scene.FindObject("GameInitialize"));
+    }
+
+    [Fact]
+    public void EditorSimulateTakesTheAlreadyLoadedAssemblyAndNeverAsksThePackage()
+    {
+        using var bed = new UpdateTestBed();
+        var loaded = AssemblyLoader.LoadFromBytes(UpdateTestBed.GameStubBytes);
+        bed.Sequence._PackageIniteData = bed.Config;
+        bed.Config.PlayMode = PlayMode.EditorSimulate;
+
+        bed.Sequence.StartGame();
+
+        Assert.NotNull(HotDllLoader.GetAssembly("Assembly-CSharp"));
+        Assert.Equal("Assembly-CSharp", HotDllLoader.GetAssembly("Assembly-CSharp")!.GetName().Name);
+        Assert.Equal("GameInitialize", bed.Starts.Single().Type!.FullName);
+        Assert.Null(bed.Starts.Single().Package);
+        Assert.Empty(bed.Content.Requests);
+        _ = loaded;
+    }
+
+    [Fact]
+    public void EditorSimulateWithoutALoadedAssemblyOfAListedNameEndsWithAnError()
+    {
+        using var bed = new UpdateTestBed();
+        bed.Sequence._PackageIniteData = bed.Config;
+        bed.Config.PlayMode = PlayMode.EditorSimulate;
+        HotDllLoader.AssemblyNames.Add("NoSuchGameAssembly");
+
+        bed.Sequence.StartGame();
+
+        Assert.Contains(bed.Context.Log.Messages(LogLevel.Error), m => m.Contains("NoSuchGameAssembly", StringComparison.Ordinal));
+        Assert.Empty(bed.Starts);
+    }
+}
