@@ -1,0 +1,389 @@
+using System.Globalization;
+using System.Text;
+using Orvanta.Engine;
+using Orvanta.Packages.FileSystems;
+using Orvanta.Packages.Formats;
+using Orvanta.Packages.Internal;
+
+namespace Orvanta.Packages;
+
+/// <summary>
+/// One versioned asset package: its file systems, its active manifest, the update operations
+/// (version, manifest, download, cache cleaning) and asset loading. Used on the main thread only;
+/// file and network work runs on the thread pool and is polled once per frame.
+/// </summary>
+public sealed partial class AssetPackage
+{
+    private InitializationOperation? _initialization;
+    private BuiltinSource? _builtin;
+    private CacheSource? _cache;
+    private string? _webServerRoot;
+    private IRemoteServices? _webRemote;
+    private ManifestVerifier? _verifier;
+    private PackageManifest? _manifest;
+    private Dictionary<string, ManifestAsset> _byLocation = new(StringComparer.Ordinal);
+    private Dictionary<string, ManifestAsset> _byGuid = new(StringComparer.OrdinalIgnoreCase);
+    private Dictionary<string, ManifestBundle> _bundleEntries = new(StringComparer.Ordinal);
+
+    internal AssetPackage(string packageName)
+    {
+        PackageName = packageName;
+    }
+
+    public string PackageName { get; }
+
+    public OperationStatus InitializeStatus => _initialization?.Status ?? OperationStatus.None;
+
+    /// <summary>The manifest assets are loaded by: the last one updated, or the one a previous start left in the cache.</summary>
+    public PackageManifest? ActiveManifest => _manifest;
+
+    /// <summary>The version of the active manifest; empty when there is none.</summary>
+    public string PackageVersion => _manifest?.PackageVersion ?? "";
+
+    /// <summary>The cache folder, when the package has a cache file system.</summary>
+    public string? CacheFolder => _cache?.Store.Root;
+
+    internal CacheSource? Cache => _cache;
+
+    internal BuiltinSource? Builtin => _builtin;
+
+    /// <summary>
+    /// Initialises the package with a parameter set. Without one (or with an empty one) the
+    /// operation fails with an error. A package that initialised successfully stays as it is.
+    /// </summary>
+    public InitializationOperation Initialize(InitializeParameters? parameters)
+    {
+        var operation = new InitializationOperation();
+        if (_initialization is { Status: OperationStatus.Succeeded })
+        {
+            operation.StartSucceeded();
+            return operation;
+        }
+        if (_initialization is { Status: OperationStatus.Processing })
+        {
+            operation.StartFailed($"The package '{PackageName}' is already being initialised.");
+            return operation;
+        }
+        _initialization = operation;
+        if (parameters is null || parameters.FileSystems.Count == 0)
+        {
+            operation.StartFailed($"The package '{PackageName}' cannot be initialised without a parameter set: give it the file systems to read from (built-in, cache, web server, web remote).");
+            return operation;
+        }
+        var options = AssetPackages.Options;
+        if (string.IsNullOrWhiteSpace(options.ManifestPublicKey))
+        {
+            operation.StartFailed($"The package '{PackageName}' cannot be initialised: no manifest public key is configured (PackageSystemOptions.ManifestPublicKey), so no manifest could be verified.");
+            return operation;
+        }
+        ManifestVerifier verifier;
+        try
+        {
+            verifier = new ManifestVerifier(options.ManifestPublicKey);
+        }
+        catch (ArgumentException e)
+        {
+            operation.StartFailed($"The package '{PackageName}' cannot be initialised: {e.Message}");
+            return operation;
+        }
+        var builtinParameters = parameters.Find<BuiltinFileSystemParameters>();
+        var cacheParameters = parameters.Find<CacheFileSystemParameters>();
+        var webServer = parameters.Find<WebServerFileSystemParameters>();
+        var webRemote = parameters.Find<WebRemoteFileSystemParameters>();
+        var name = PackageName;
+        var work = Task.Run(() => LoadInitialState(name, options, verifier, builtinParameters, cacheParameters));
+        operation.StartWith(work, () =>
+        {
+            var state = work.Result;
+            _verifier = verifier;
+            _builtin = state.Builtin;
+            _cache = state.Cache;
+            _webServerRoot = string.IsNullOrWhiteSpace(webServer?.RootAddress) ? null : webServer.RootAddress.TrimEnd('/');
+            _webRemote = webRemote?.RemoteServices;
+            foreach (var warning in state.Warnings)
+            {
+                Log.Warning(warning);
+            }
+            if (state.Manifest is not null)
+            {
+                Activate(state.Manifest);
+            }
+        });
+        return operation;
+    }
+
+    /// <summary>Asks the content server (main address, then fallback) for the newest package version.</summary>
+    public PackageVersionRequest RequestPackageVersion(bool appendTimeTicks = false, int timeout = 60)
+    {
+        var operation = new PackageVersionRequest();
+        if (!RequireInitialized(operation))
+        {
+            return operation;
+        }
+        var fileName = PackageLayout.VersionFileName(PackageName);
+        var fetch = FetchPackageFile(fileName, appendTimeTicks, timeout);
+        var work = Task.Run(async () => VersionFile.Decode(Encoding.UTF8.GetString(await fetch.ConfigureAwait(false)), fileName));
+        operation.StartWith(work, () => operation.PackageVersion = work.Result);
+        return operation;
+    }
+
+    /// <summary>
+    /// Makes the manifest of <paramref name="packageVersion"/> the active one: taken from the cache
+    /// when it was received before, otherwise downloaded. Its signature is verified before anything
+    /// else, and it is stored in the cache before it becomes active.
+    /// </summary>
+    public ManifestUpdateOperation UpdatePackageManifest(string packageVersion, int timeout = 60)
+    {
+        var operation = new ManifestUpdateOperation();
+        if (!RequireInitialized(operation))
+        {
+            return operation;
+        }
+        if (!PackageLayout.IsSafeName(packageVersion))
+        {
+            operation.StartFailed($"'{packageVersion}' is not a package version of '{PackageName}'.");
+            return operation;
+        }
+        if (_manifest?.PackageVersion == packageVersion)
+        {
+            operation.StartSucceeded();
+            return operation;
+        }
+        var fileName = PackageLayout.ManifestFileName(PackageName, packageVersion);
+        var verifier = _verifier!;
+        var cache = _cache;
+        var name = PackageName;
+        var cached = cache?.Store.ReadManifest(fileName);
+        PackageManifest? fromCache = null;
+        if (cached is not null)
+        {
+            try
+            {
+                fromCache = CheckIdentity(verifier.Verify(cached, fileName), name, packageVersion, fileName);
+            }
+            catch (PackageFormatException e)
+            {
+                Log.Warning($"The cached manifest '{fileName}' is refused and fetched again: {e.Message}");
+            }
+        }
+        var fetch = fromCache is null ? FetchPackageFile(fileName, appendTimeTicks: false, timeout) : Task.FromResult(cached!);
+        var work = Task.Run(async () =>
+        {
+            var bytes = await fetch.ConfigureAwait(false);
+            var manifest = fromCache ?? CheckIdentity(verifier.Verify(bytes, fileName), name, packageVersion, fileName);
+            if (cache is not null)
+            {
+                using var held = cache.Store.TryLock() ?? throw new InvalidOperationException(cache.Store.LockHeldMessage);
+                cache.Store.SaveActiveManifest(fileName, bytes, packageVersion);
+            }
+            return manifest;
+        });
+        operation.StartWith(work, () => Activate(work.Result));
+        return operation;
+    }
+
+    /// <summary>A downloader for the bundles of the active manifest that are not yet here, built-in or cached.</summary>
+    public PackageDownloader CreateDownloader(int maxConcurrentFiles, int retriesPerFile, int timeout)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxConcurrentFiles);
+        ArgumentOutOfRangeException.ThrowIfNegative(retriesPerFile);
+        var missing = new List<Formats.ManifestBundle>();
+        string? refusal = null;
+        if (InitializeStatus != OperationStatus.Succeeded)
+        {
+            refusal = NotInitializedMessage();
+        }
+        else if (_cache is not null && _manifest is not null)
+        {
+            missing = MissingBundles(_manifest, _cache.Store, _builtin);
+        }
+        return new PackageDownloader(this, missing, maxConcurrentFiles, retriesPerFile, timeout, refusal);
+    }
+
+    /// <summary>Removes cached files; in the default mode those of bundles the active manifest no longer lists.</summary>
+    public CacheClearOperation ClearCacheFiles(CacheClearMode mode = CacheClearMode.ClearUnusedBundleFiles)
+    {
+        var operation = new CacheClearOperation();
+        if (!RequireInitialized(operation))
+        {
+            return operation;
+        }
+        if (_cache is null || (mode == CacheClearMode.ClearUnusedBundleFiles && _manifest is null))
+        {
+            operation.StartSucceeded();
+            return operation;
+        }
+        var keep = new HashSet<string>(StringComparer.Ordinal);
+        if (mode == CacheClearMode.ClearUnusedBundleFiles)
+        {
+            keep.UnionWith(_manifest!.Bundles.Select(b => b.FileName));
+        }
+        keep.UnionWith(_loadedBundles.Values.Select(b => b.Entry.FileName));
+        var store = _cache.Store;
+        var work = Task.Run(() =>
+        {
+            using var held = store.TryLock() ?? throw new InvalidOperationException(store.LockHeldMessage);
+            var removed = 0;
+            foreach (var (fileName, _) in store.ListBundleFiles())
+            {
+                var bundleFile = fileName.EndsWith(CacheStore.PartialExtension, StringComparison.Ordinal) ? fileName[..^CacheStore.PartialExtension.Length] : fileName;
+                if (!keep.Contains(bundleFile))
+                {
+                    File.Delete(store.BundlePath(fileName));
+                    removed++;
+                }
+            }
+            store.RewriteJournal(store.VerifiedFiles().Where(e => keep.Contains(e.Key)));
+            return removed;
+        });
+        operation.StartWith(work, () => operation.RemovedFileCount = work.Result);
+        return operation;
+    }
+
+    /// <summary>The bundles of a manifest that are neither shipped with the application nor verified in the cache.</summary>
+    internal static List<ManifestBundle> MissingBundles(PackageManifest manifest, CacheStore store, BuiltinSource? builtin)
+    {
+        var files = store.ListBundleFiles();
+        var journal = store.VerifiedFiles();
+        var missing = new List<ManifestBundle>();
+        foreach (var bundle in manifest.Bundles)
+        {
+            if (builtin?.Has(bundle.FileName, bundle.Size) == true || CacheStore.IsVerified(bundle, files, journal))
+            {
+                continue;
+            }
+            missing.Add(bundle);
+        }
+        return missing;
+    }
+
+    private static InitialState LoadInitialState(string name, PackageSystemOptions options, ManifestVerifier verifier,
+        BuiltinFileSystemParameters? builtinParameters, CacheFileSystemParameters? cacheParameters)
+    {
+        var warnings = new List<string>();
+        var builtin = builtinParameters is null
+            ? null
+            : BuiltinSource.Open(builtinParameters.RootFolder ?? Path.Combine(options.BuiltinRoot, name), builtinParameters.DecryptionServices);
+        CacheSource? cache = null;
+        PackageManifest? manifest = null;
+        var source = "";
+        if (cacheParameters is not null)
+        {
+            var store = new CacheStore(cacheParameters.RootFolder ?? Path.Combine(options.DataDirectory, "Packages", name));
+            store.EnsureFolders();
+            cache = new CacheSource(store, cacheParameters.RemoteServices, cacheParameters.DecryptionServices);
+            var version = store.ReadActiveVersion();
+            if (PackageLayout.IsSafeName(version))
+            {
+                var fileName = PackageLayout.ManifestFileName(name, version!);
+                try
+                {
+                    var bytes = store.ReadManifest(fileName) ?? throw new PackageFormatException($"The cache names version '{version}' but has no manifest '{fileName}'.");
+                    manifest = CheckIdentity(verifier.Verify(bytes, fileName), name, version!, fileName);
+                    source = "cache";
+                }
+                catch (PackageFormatException e)
+                {
+                    warnings.Add($"The cached manifest of package '{name}' is not used: {e.Message}");
+                }
+            }
+        }
+        if (manifest is null && builtin is not null)
+        {
+            var versionFile = PackageLayout.VersionFileName(name);
+            if (builtin.Files.ContainsKey(versionFile))
+            {
+                try
+                {
+                    var version = VersionFile.Decode(File.ReadAllText(builtin.PathOf(versionFile)), versionFile);
+                    var fileName = PackageLayout.ManifestFileName(name, version);
+                    var bytes = File.ReadAllBytes(builtin.PathOf(fileName));
+                    manifest = CheckIdentity(verifier.Verify(bytes, fileName), name, version, fileName);
+                    source = "built-in";
+                }
+                catch (Exception e) when (e is PackageFormatException or IOException)
+                {
+                    warnings.Add($"The built-in manifest of package '{name}' is not used: {e.Message}");
+                }
+            }
+        }
+        return new InitialState(builtin, cache, manifest, source, warnings);
+    }
+
+    private static PackageManifest CheckIdentity(PackageManifest manifest, string packageName, string version, string fileName)
+    {
+        if (manifest.PackageName != packageName || manifest.PackageVersion != version)
+        {
+            throw new PackageFormatException($"The manifest '{fileName}' is signed for package '{manifest.PackageName}' version '{manifest.PackageVersion}', not for '{packageName}' version '{version}'; it is refused.");
+        }
+        return manifest;
+    }
+
+    private void Activate(PackageManifest manifest)
+    {
+        _manifest = manifest;
+        _byLocation = manifest.Assets.ToDictionary(a => a.Location, StringComparer.Ordinal);
+        _byGuid = manifest.Assets.ToDictionary(a => a.Guid, StringComparer.OrdinalIgnoreCase);
+        _bundleEntries = manifest.Bundles.ToDictionary(b => b.Name, StringComparer.Ordinal);
+    }
+
+    /// <summary>Fetches a small package file from the first file system that serves such files: remote, web server, then built-in.</summary>
+    private Task<byte[]> FetchPackageFile(string fileName, bool appendTimeTicks, int timeout)
+    {
+        var remote = _cache?.Remote ?? _webRemote;
+        if (remote is not null)
+        {
+            var main = remote.GetRemoteMainURL(fileName);
+            var fallback = remote.GetRemoteFallbackURL(fileName);
+            if (appendTimeTicks)
+            {
+                var ticks = DateTime.UtcNow.Ticks.ToString(CultureInfo.InvariantCulture);
+                main += (main.Contains('?') ? "&t=" : "?t=") + ticks;
+                fallback += (fallback.Contains('?') ? "&t=" : "?t=") + ticks;
+            }
+            return Task.Run(() => PackageHttp.GetWithFallbackAsync(fileName, main, fallback, timeout, CancellationToken.None));
+        }
+        if (_webServerRoot is not null)
+        {
+            var url = _webServerRoot + "/" + fileName;
+            return Task.Run(async () =>
+            {
+                try
+                {
+                    return await PackageHttp.GetAsync(url, timeout, CancellationToken.None).ConfigureAwait(false);
+                }
+                catch (RemoteFileException e)
+                {
+                    throw new RemoteFileException($"'{fileName}' could not be fetched: {e.Message}");
+                }
+            });
+        }
+        var builtin = _builtin!;
+        return Task.Run(() =>
+        {
+            var path = builtin.PathOf(fileName);
+            return File.Exists(path)
+                ? File.ReadAllBytes(path)
+                : throw new FileNotFoundException($"The files shipped with the application have no '{fileName}' (looked in '{builtin.Root}').");
+        });
+    }
+
+    private bool RequireInitialized(PackageOperation operation)
+    {
+        if (InitializeStatus == OperationStatus.Succeeded)
+        {
+            return true;
+        }
+        operation.StartFailed(NotInitializedMessage());
+        return false;
+    }
+
+    private string NotInitializedMessage() => InitializeStatus switch
+    {
+        OperationStatus.Processing => $"The package '{PackageName}' is still being initialised; wait for its initialisation to finish.",
+        OperationStatus.Failed => $"The package '{PackageName}' is not initialised (its initialisation failed: {_initialization!.Error}).",
+        _ => $"The package '{PackageName}' is not initialised; initialise it first.",
+    };
+
+    private static Engine.Logging.EngineLog Log => EngineRuntime.Current.Log;
+}

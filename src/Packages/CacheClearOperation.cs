@@ -1,0 +1,11 @@
+namespace Orvanta.Packages;
+
+/// <summary>Removing files from a package's cache; <see cref="RemovedFileCount"/> says how many went.</summary>
+public sealed class CacheClearOperation : PackageOperation
+{
+    internal CacheClearOperation()
+    {
+    }
+
+    public int RemovedFileCount { get; internal set; }
+}

@@ -1,0 +1,82 @@
+namespace Orvanta.Packages.Formats;
+
+/// <summary>
+/// File names of a package on the content server and in the cache, all flat in one folder:
+/// <c>&lt;PackageName&gt;.version</c>, <c>&lt;PackageName&gt;_&lt;version&gt;.manifest</c> and
+/// <c>&lt;bundle&gt;_&lt;first 16 hex digits of SHA-256&gt;.bundle</c>, so an unchanged bundle keeps its
+/// file name from one version to the next and is never downloaded twice.
+/// </summary>
+public static class PackageLayout
+{
+    public const string BundleExtension = ".bundle";
+
+    public const int BundleHashPrefixLength = 16;
+
+    public static string VersionFileName(string packageName)
+    {
+        RequireName(packageName, "package name");
+        return packageName + ".version";
+    }
+
+    public static string ManifestFileName(string packageName, string packageVersion)
+    {
+        RequireName(packageName, "package name");
+        RequireName(packageVersion, "package version");
+        return packageName + "_" + packageVersion + ".manifest";
+    }
+
+    public static string BundleFileName(string bundleName, string sha256Hex)
+    {
+        RequireName(bundleName, "bundle name");
+        if (sha256Hex is null || sha256Hex.Length < BundleHashPrefixLength)
+        {
+            throw new ArgumentException("A bundle file name needs the bundle's SHA-256 in hex.", nameof(sha256Hex));
+        }
+        return bundleName + "_" + sha256Hex[..BundleHashPrefixLength].ToLowerInvariant() + BundleExtension;
+    }
+
+    /// <summary>
+    /// Names that become parts of file names (package names, versions, bundle names): 1 to 128
+    /// of the letters A-Z and a-z, digits, '.', '_' and '-', and not "." or "..".
+    /// </summary>
+    public static bool IsSafeName(string? name) =>
+        !string.IsNullOrEmpty(name)
+        && name.Length <= 128
+        && name != "."
+        && name != ".."
+        && name.All(c => char.IsAsciiLetterOrDigit(c) || c == '.' || c == '_' || c == '-');
+
+    /// <summary>
+    /// A file name a manifest may give a bundle: a plain name that stays inside the folder it is
+    /// joined to (no separator, no drive, no "..", no control character) and ends in ".bundle".
+    /// </summary>
+    public static bool IsPlainBundleFileName(string? fileName)
+    {
+        if (string.IsNullOrEmpty(fileName) || fileName.Length > 200 || fileName == "." || fileName == "..")
+        {
+            return false;
+        }
+        if (fileName.Contains("..", StringComparison.Ordinal) || Path.IsPathRooted(fileName))
+        {
+            return false;
+        }
+        foreach (var c in fileName)
+        {
+            if (c == '/' || c == '\\' || c == ':' || char.IsControl(c) || Array.IndexOf(InvalidFileNameChars, c) >= 0)
+            {
+                return false;
+            }
+        }
+        return fileName.EndsWith(BundleExtension, StringComparison.Ordinal) && fileName.Length > BundleExtension.Length;
+    }
+
+    private static readonly char[] InvalidFileNameChars = ['<', '>', '"', '|', '?', '*', '\0'];
+
+    private static void RequireName(string name, string what)
+    {
+        if (!IsSafeName(name))
+        {
+            throw new ArgumentException($"The {what} '{name}' may hold only letters, digits, '.', '_' and '-' (1 to 128 of them).");
+        }
+    }
+}

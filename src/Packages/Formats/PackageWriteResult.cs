@@ -1,0 +1,8 @@
+namespace Orvanta.Packages.Formats;
+
+/// <summary>What <see cref="PackageWriter.Write"/> put into the output folder.</summary>
+public sealed record PackageWriteResult(
+    PackageManifest Manifest,
+    string VersionFileName,
+    string ManifestFileName,
+    IReadOnlyList<string> BundleFileNames);

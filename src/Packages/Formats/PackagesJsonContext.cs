@@ -1,0 +1,17 @@
+using System.Text.Json.Serialization;
+
+namespace Orvanta.Packages.Formats;
+
+/// <summary>The one JSON context of the package formats: camelCase names, enums as their names, fixed property order.</summary>
+[JsonSourceGenerationOptions(
+    PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase,
+    UseStringEnumConverter = true,
+    WriteIndented = false,
+    DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
+    ReadCommentHandling = System.Text.Json.JsonCommentHandling.Disallow)]
+[JsonSerializable(typeof(PackageManifest))]
+[JsonSerializable(typeof(SignedManifestFile))]
+[JsonSerializable(typeof(SpriteListDocument))]
+public sealed partial class PackagesJsonContext : JsonSerializerContext
+{
+}

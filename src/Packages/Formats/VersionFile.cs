@@ -1,0 +1,28 @@
+using System.Text;
+
+namespace Orvanta.Packages.Formats;
+
+/// <summary>The version file: the package version as UTF-8 text, nothing else. Surrounding white space is ignored when read.</summary>
+public static class VersionFile
+{
+    public static byte[] Encode(string packageVersion)
+    {
+        if (!PackageLayout.IsSafeName(packageVersion))
+        {
+            throw new ArgumentException($"The package version '{packageVersion}' may hold only letters, digits, '.', '_' and '-'.", nameof(packageVersion));
+        }
+        return Encoding.UTF8.GetBytes(packageVersion);
+    }
+
+    /// <summary>Reads a version file's text; throws <see cref="PackageFormatException"/> when it cannot name a manifest.</summary>
+    public static string Decode(string text, string fileName)
+    {
+        var version = (text ?? "").Trim().TrimStart('\uFEFF');
+        if (!PackageLayout.IsSafeName(version))
+        {
+            var shown = version.Length > 40 ? version[..40] + "…" : version;
+            throw new PackageFormatException($"The version file '{fileName}' holds '{shown}', which is not a package version (letters, digits, '.', '_' and '-').");
+        }
+        return version;
+    }
+}

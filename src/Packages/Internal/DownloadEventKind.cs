@@ -1,0 +1,8 @@
+namespace Orvanta.Packages.Internal;
+
+internal enum DownloadEventKind
+{
+    FileStarted,
+    AttemptFailed,
+    FileFailed,
+}

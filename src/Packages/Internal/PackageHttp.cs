@@ -1,0 +1,100 @@
+using System.Net;
+
+namespace Orvanta.Packages.Internal;
+
+/// <summary>The package system's HTTP client and the fetch of small files (version, manifest) with a fallback address.</summary>
+internal static class PackageHttp
+{
+    /// <summary>Version files and manifests are small; anything larger is not one.</summary>
+    public const long MaxSmallFileBytes = 64L * 1024 * 1024;
+
+    public static HttpClient Client { get; } = new(new SocketsHttpHandler
+    {
+        AutomaticDecompression = DecompressionMethods.None,
+        ConnectTimeout = TimeSpan.FromSeconds(30),
+        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+        MaxConnectionsPerServer = 32,
+    })
+    {
+        Timeout = Timeout.InfiniteTimeSpan,
+    };
+
+    /// <summary>Fetches a file from the main address, then from the fallback address when that fails; the error names both failures.</summary>
+    public static async Task<byte[]> GetWithFallbackAsync(string fileName, string mainUrl, string fallbackUrl, int timeoutSeconds, CancellationToken cancel)
+    {
+        string mainError;
+        try
+        {
+            return await GetAsync(mainUrl, timeoutSeconds, cancel).ConfigureAwait(false);
+        }
+        catch (RemoteFileException e)
+        {
+            mainError = e.Message;
+        }
+        try
+        {
+            return await GetAsync(fallbackUrl, timeoutSeconds, cancel).ConfigureAwait(false);
+        }
+        catch (RemoteFileException e)
+        {
+            throw new RemoteFileException(mainError == e.Message
+                ? $"'{fileName}' could not be fetched: {e.Message}"
+                : $"'{fileName}' could not be fetched: {mainError}; from the fallback server: {e.Message}");
+        }
+    }
+
+    public static async Task<byte[]> GetAsync(string url, int timeoutSeconds, CancellationToken cancel)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            throw new RemoteFileException($"'{Shorten(url)}' is not an http or https address");
+        }
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        if (timeoutSeconds > 0)
+        {
+            timeout.CancelAfter(TimeSpan.FromSeconds(timeoutSeconds));
+        }
+        try
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, uri);
+            request.Headers.CacheControl = new System.Net.Http.Headers.CacheControlHeaderValue { NoCache = true };
+            using var response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
+            if (!response.IsSuccessStatusCode)
+            {
+                throw new RemoteFileException($"the server answered HTTP {(int)response.StatusCode} {response.ReasonPhrase}");
+            }
+            if (response.Content.Headers.ContentLength > MaxSmallFileBytes)
+            {
+                throw new RemoteFileException($"the server sent {response.Content.Headers.ContentLength} bytes, more than a package file of this kind can be");
+            }
+            await using var body = await response.Content.ReadAsStreamAsync(timeout.Token).ConfigureAwait(false);
+            using var memory = new MemoryStream();
+            var buffer = new byte[16 * 1024];
+            int n;
+            while ((n = await body.ReadAsync(buffer, timeout.Token).ConfigureAwait(false)) > 0)
+            {
+                memory.Write(buffer, 0, n);
+                if (memory.Length > MaxSmallFileBytes)
+                {
+                    throw new RemoteFileException("the server sent more bytes than a package file of this kind can be");
+                }
+            }
+            return memory.ToArray();
+        }
+        catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
+        {
+            throw new RemoteFileException($"no answer within {timeoutSeconds} seconds");
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException)
+        {
+            throw new RemoteFileException(e.Message);
+        }
+    }
+
+    /// <summary>Addresses may carry signatures; only their path part goes into messages.</summary>
+    public static string Shorten(string url)
+    {
+        var query = url.IndexOf('?');
+        return query < 0 ? url : url[..query] + "?…";
+    }
+}

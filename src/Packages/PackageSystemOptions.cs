@@ -1,0 +1,20 @@
+namespace Orvanta.Packages;
+
+/// <summary>Settings of the package system that the application passes in at start.</summary>
+public sealed class PackageSystemOptions
+{
+    /// <summary>The public key every manifest must be signed with: base64 SubjectPublicKeyInfo (or PEM) of a P-256 key.</summary>
+    public string? ManifestPublicKey { get; set; }
+
+    /// <summary>The user's data folder; package caches go to <c>&lt;DataDirectory&gt;/Packages/&lt;PackageName&gt;/</c>.</summary>
+    public string DataDirectory { get; set; } = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "OrvantaShell");
+
+    /// <summary>The folder of files shipped with the application; each package has a sub-folder named after it.</summary>
+    public string BuiltinRoot { get; set; } = Path.Combine(AppContext.BaseDirectory, "BuiltinPackages");
+
+    /// <summary>How many asynchronous asset loads run at once; queued ones start by priority.</summary>
+    public int MaxConcurrentAssetLoads { get; set; } = 8;
+
+    /// <summary>Seconds between two download progress reports.</summary>
+    public double ProgressInterval { get; set; } = 0.1;
+}

@@ -1,0 +1,112 @@
+using System.Text;
+using System.Text.Json;
+using Orvanta.Packages.Formats;
+
+namespace Orvanta.Packages.Tests.Formats;
+
+public sealed class ManifestSigningTests
+{
+    private static readonly ManifestKeyPair Keys = ManifestKeyPair.Generate();
+
+    private static PackageManifest Manifest(string fileName = "ui_0123456789abcdef.bundle", string bundleName = "ui") =>
+        new(1, "DefaultPackage", "v2",
+            [new ManifestBundle(bundleName, fileName, 10, 1u, new string('a', 64), 1u)],
+            [new ManifestAsset("Assets/UI/Main.atlas", "guid-1", AssetType.SpriteAtlas, bundleName)]);
+
+    private static byte[] Signed(PackageManifest manifest)
+    {
+        using var signer = new ManifestSigner(Keys.PrivateKeyPkcs8Base64);
+        return signer.Sign(manifest);
+    }
+
+    [Fact]
+    public void AcceptsAManifestSignedWithTheTrustedKey()
+    {
+        using var verifier = new ManifestVerifier(Keys.PublicKeyBase64);
+        var manifest = verifier.Verify(Signed(Manifest()), "DefaultPackage_v2.manifest");
+        Assert.Equal("v2", manifest.PackageVersion);
+        Assert.Equal(AssetType.SpriteAtlas, manifest.Assets[0].Type);
+        Assert.Equal("ui_0123456789abcdef.bundle", manifest.Bundles[0].FileName);
+    }
+
+    [Fact]
+    public void RefusesManifestThatIsNotSigned()
+    {
+        using var verifier = new ManifestVerifier(Keys.PublicKeyBase64);
+        var plain = ManifestSigner.CanonicalBytes(Manifest());
+        var e = Assert.Throws<PackageFormatException>(() => verifier.Verify(plain, "DefaultPackage_v2.manifest"));
+        Assert.Contains("is not signed", e.Message);
+    }
+
+    [Fact]
+    public void RefusesManifestWithAlteredSignature()
+    {
+        using var verifier = new ManifestVerifier(Keys.PublicKeyBase64);
+        var file = JsonSerializer.Deserialize(Signed(Manifest()), PackagesJsonContext.Default.SignedManifestFile)!;
+        var canonical = Convert.FromBase64String(file.Manifest);
+        var text = Encoding.UTF8.GetString(canonical).Replace("\"size\":10", "\"size\":11");
+        var altered = file with { Manifest = Convert.ToBase64String(Encoding.UTF8.GetBytes(text)) };
+        var e = Assert.Throws<PackageFormatException>(() => verifier.Verify(JsonSerializer.SerializeToUtf8Bytes(altered, PackagesJsonContext.Default.SignedManifestFile), "m"));
+        Assert.Contains("does not match", e.Message);
+        Assert.Contains("altered", e.Message);
+    }
+
+    [Fact]
+    public void RefusesManifestWithOneByteAlteredAnywhereInItsPayload()
+    {
+        using var verifier = new ManifestVerifier(Keys.PublicKeyBase64);
+        var bytes = Signed(Manifest());
+        var start = Encoding.UTF8.GetString(bytes).IndexOf("\"manifest\":\"", StringComparison.Ordinal) + 12;
+        bytes[start + 20] = bytes[start + 20] == (byte)'A' ? (byte)'B' : (byte)'A';
+        var e = Assert.Throws<PackageFormatException>(() => verifier.Verify(bytes, "m"));
+        Assert.Contains("does not match", e.Message);
+    }
+
+    [Fact]
+    public void RefusesManifestSignedWithAnotherKey()
+    {
+        var other = ManifestKeyPair.Generate();
+        using var verifier = new ManifestVerifier(other.PublicKeyBase64);
+        var e = Assert.Throws<PackageFormatException>(() => verifier.Verify(Signed(Manifest()), "m"));
+        Assert.Contains("another key", e.Message);
+    }
+
+    [Theory]
+    [InlineData("../escape.bundle")]
+    [InlineData("/etc/passwd.bundle")]
+    [InlineData("sub/dir.bundle")]
+    [InlineData("sub\\dir.bundle")]
+    [InlineData("")]
+    [InlineData("..")]
+    [InlineData("C:evil.bundle")]
+    [InlineData("not-a-bundle.txt")]
+    public void RefusesBundleFileNamesThatLeaveTheCache(string fileName)
+    {
+        var e = Assert.Throws<PackageFormatException>(() => ManifestRules.Validate(Manifest(fileName), "'m'"));
+        Assert.Contains("bundle 'ui'", e.Message);
+        Assert.Contains($"'{fileName}'", e.Message);
+    }
+
+    [Fact]
+    public void VerifierRefusesAPathEscapingEntryEvenWhenSigned()
+    {
+        // A signer without the rules (an old or foreign tool) could sign anything; the reader checks again.
+        using var key = ManifestKeys.ImportPrivateKey(Keys.PrivateKeyPkcs8Base64);
+        var canonical = ManifestSigner.CanonicalBytes(Manifest("../../outside.bundle"));
+        var signature = key.SignData(canonical, System.Security.Cryptography.HashAlgorithmName.SHA256);
+        var file = new SignedManifestFile(1, SignedManifestFile.EcdsaP256Sha256, Keys.KeyId, Convert.ToBase64String(canonical), Convert.ToBase64String(signature));
+        using var verifier = new ManifestVerifier(Keys.PublicKeyBase64);
+        var e = Assert.Throws<PackageFormatException>(() => verifier.Verify(JsonSerializer.SerializeToUtf8Bytes(file, PackagesJsonContext.Default.SignedManifestFile), "m"));
+        Assert.Contains("'../../outside.bundle'", e.Message);
+    }
+
+    [Fact]
+    public void KeysRoundTripThroughTheirFiles()
+    {
+        using var temp = new TempFolder();
+        Keys.Save(temp.Combine("sign.pem"), temp.Combine("sign.pub"));
+        using var signer = new ManifestSigner(ManifestKeys.ReadKeyFile(temp.Combine("sign.pem")));
+        Assert.Equal(Keys.PublicKeyBase64, ManifestKeys.ReadKeyFile(temp.Combine("sign.pub")));
+        Assert.Equal(Keys.KeyId, signer.KeyId);
+    }
+}

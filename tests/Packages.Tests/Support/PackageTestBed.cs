@@ -1,0 +1,131 @@
+using System.Diagnostics;
+using Orvanta.Engine;
+using Orvanta.Engine.Logging;
+using Orvanta.Engine.Routines;
+using Orvanta.Engine.Time;
+using Orvanta.Packages.FileSystems;
+using Orvanta.Packages.Formats;
+
+namespace Orvanta.Packages.Tests.Support;
+
+/// <summary>
+/// A content server on loopback serving packages built with the real writer, a data folder, an
+/// engine stepped by a manual clock, and a fresh package registry; <see cref="Restart"/> stands
+/// in for the next start of the application on the same data folder.
+/// </summary>
+public sealed class PackageTestBed : IDisposable
+{
+    public const string Name = "DefaultPackage";
+
+    private readonly TempFolder _temp = new();
+
+    public PackageTestBed()
+    {
+        ServerRoot = _temp.Combine("server");
+        DataDirectory = _temp.Combine("data");
+        BuiltinRoot = _temp.Combine("builtin");
+        Directory.CreateDirectory(ServerRoot);
+        Server = new StaticFileServer(ServerRoot);
+        Remote = new TestRemoteServices(Server.BaseAddress, Server.BaseAddress);
+        Restart();
+    }
+
+    public static ManifestKeyPair Keys { get; } = ManifestKeyPair.Generate();
+
+    public string ServerRoot { get; }
+
+    public string DataDirectory { get; }
+
+    public string BuiltinRoot { get; }
+
+    public StaticFileServer Server { get; }
+
+    public IRemoteServices Remote { get; set; }
+
+    public ManualClock Clock { get; private set; } = null!;
+
+    public EngineRuntime Runtime { get; private set; } = null!;
+
+    public MemoryLogSink Log { get; private set; } = null!;
+
+    public string CacheBundles => Path.Combine(DataDirectory, "Packages", Name, "bundles");
+
+    public void Restart()
+    {
+        AssetPackages.Destroy();
+        Clock = new ManualClock();
+        Log = new MemoryLogSink();
+        Runtime = new EngineRuntime(Clock);
+        Runtime.Log.AddSink(Log);
+        AssetPackages.Initialize(new PackageSystemOptions
+        {
+            ManifestPublicKey = Keys.PublicKeyBase64,
+            DataDirectory = DataDirectory,
+            BuiltinRoot = BuiltinRoot,
+        });
+    }
+
+    /// <summary>Builds a package version into the server folder and makes it the one the version file names.</summary>
+    public PackageWriteResult Publish(string version, Action<PackageWriter> fill, Func<byte[], byte[]>? fileForm = null)
+    {
+        var writer = new PackageWriter(Name, version) { BundleFileForm = fileForm };
+        fill(writer);
+        using var signer = new ManifestSigner(Keys.PrivateKeyPkcs8Base64);
+        return writer.Write(ServerRoot, signer);
+    }
+
+    public AssetPackage CreatePackage() => AssetPackages.CreatePackage(Name);
+
+    /// <summary>Creates and initialises the package as a content-hosted one: built-in files plus the cache.</summary>
+    public AssetPackage InitializeHosted(IDecryptionServices? decryption = null)
+    {
+        var package = CreatePackage();
+        var init = Drive(package.Initialize(new InitializeParameters(
+            new BuiltinFileSystemParameters(),
+            new CacheFileSystemParameters(Remote, decryption))));
+        Assert.True(init.Status == OperationStatus.Succeeded, init.Error);
+        return package;
+    }
+
+    /// <summary>Version request, manifest update and download, each required to succeed.</summary>
+    public PackageDownloader Update(AssetPackage package)
+    {
+        var version = Drive(package.RequestPackageVersion());
+        Assert.True(version.Status == OperationStatus.Succeeded, version.Error);
+        var manifest = Drive(package.UpdatePackageManifest(version.PackageVersion));
+        Assert.True(manifest.Status == OperationStatus.Succeeded, manifest.Error);
+        var downloader = package.CreateDownloader(10, 3, 60);
+        downloader.BeginDownload();
+        Drive(downloader);
+        Assert.True(downloader.Status == OperationStatus.Succeeded, downloader.Error);
+        return downloader;
+    }
+
+    /// <summary>Steps frames until the operation is done; the deadline only guards against a hang.</summary>
+    public T Drive<T>(T operation) where T : IWaitable
+    {
+        var deadline = Stopwatch.StartNew();
+        while (!operation.IsDone)
+        {
+            Assert.True(deadline.Elapsed < TimeSpan.FromSeconds(30), "The operation did not finish.");
+            Clock.Advance(0.02);
+            Runtime.Tick();
+            if (!operation.IsDone)
+            {
+                Thread.Yield();
+            }
+        }
+        return operation;
+    }
+
+    public string[] CachedFiles() => Directory.Exists(CacheBundles)
+        ? Directory.GetFiles(CacheBundles).Select(f => Path.GetFileName(f)).OrderBy(n => n, StringComparer.Ordinal).ToArray()
+        : [];
+
+    public void Dispose()
+    {
+        AssetPackages.Destroy();
+        Server.Dispose();
+        _temp.Dispose();
+    }
+}

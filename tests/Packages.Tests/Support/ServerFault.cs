@@ -1,0 +1,17 @@
+namespace Orvanta.Packages.Tests.Support;
+
+/// <summary>Ways the test server can misbehave on one request.</summary>
+public enum ServerFault
+{
+    /// <summary>Announces the whole file, sends half, then drops the connection.</summary>
+    DropConnection,
+
+    /// <summary>Sends a clean response that holds only the first half of the file.</summary>
+    TruncatedBody,
+
+    /// <summary>Sends the whole file with one byte flipped.</summary>
+    CorruptBytes,
+
+    /// <summary>Answers 500.</summary>
+    ServerError,
+}
