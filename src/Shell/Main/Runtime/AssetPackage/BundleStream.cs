@@ -1,0 +1,75 @@
+using Orvanta.Shell.Settings;
+
+namespace Orvanta.Shell;
+
+/// <summary>
+/// A file stream over a bundle stored in the XOR form: every byte it reads is XORed with
+/// <see cref="KEY"/>, so the reader sees the plain bundle. Only the bytes a read delivers are
+/// touched. Every other stream operation is the file stream's own.
+/// </summary>
+public class BundleStream : FileStream
+{
+    private readonly byte _key;
+
+    public BundleStream(string path, FileMode mode, FileAccess access, FileShare share)
+        : base(path, mode, access, share)
+    {
+        _key = KEY;
+    }
+
+    public BundleStream(string path, FileMode mode)
+        : base(path, mode)
+    {
+        _key = KEY;
+    }
+
+    /// <summary>The one-byte key of the XOR form, shared with the package builder through the settings (BundleXorKey, default 0x5A).</summary>
+    public static byte KEY => ShellSettings.Current.BundleXorKey;
+
+    /// <summary>The key this stream was opened with; a later change of the settings does not reach an open stream.</summary>
+    public byte Key => _key;
+
+    // The file stream routes the span and asynchronous reads of a derived stream through this
+    // method, so undoing the XOR here undoes it exactly once for them; single-byte reads and
+    // copies would bypass it, so they are sent through it below.
+    public override int Read(byte[] buffer, int offset, int count)
+    {
+        var read = base.Read(buffer, offset, count);
+        var bytes = buffer.AsSpan(offset, read);
+        for (var i = 0; i < bytes.Length; i++)
+        {
+            bytes[i] ^= _key;
+        }
+        return read;
+    }
+
+    public override int ReadByte()
+    {
+        var one = new byte[1];
+        return Read(one, 0, 1) == 0 ? -1 : one[0];
+    }
+
+    public override void CopyTo(Stream destination, int bufferSize)
+    {
+        ArgumentNullException.ThrowIfNull(destination);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(bufferSize);
+        var buffer = new byte[bufferSize];
+        int read;
+        while ((read = Read(buffer, 0, buffer.Length)) > 0)
+        {
+            destination.Write(buffer, 0, read);
+        }
+    }
+
+    public override async Task CopyToAsync(Stream destination, int bufferSize, CancellationToken cancellationToken)
+    {
+        ArgumentNullException.ThrowIfNull(destination);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(bufferSize);
+        var buffer = new byte[bufferSize];
+        int read;
+        while ((read = await ReadAsync(buffer, cancellationToken).ConfigureAwait(false)) > 0)
+        {
+            await destination.WriteAsync(buffer.AsMemory(0, read), cancellationToken).ConfigureAwait(false);
+        }
+    }
+}
