@@ -2,12 +2,13 @@ using Orvanta.Packages;
 
 namespace Orvanta.Shell;
 
+/// <summary>Lets game code finish a pending load at once and keep chaining on the handle.</summary>
 public static class AssetHandleExtension
 {
-    /// <summary>Forces the pending load to complete now, blocking the caller; returns the handle for chaining.</summary>
+    /// <summary>Completes the handle's load now, blocking the caller until it has, and returns the same handle.</summary>
     public static AssetHandle WaitForAsyncOperationComplete(this AssetHandle handle)
     {
-        handle.WaitForAsyncComplete();
-        return handle;
+        ArgumentNullException.ThrowIfNull(handle);
+        return handle.WaitForAsyncComplete();
     }
 }

@@ -2,67 +2,74 @@ using Orvanta.Shell.Settings;
 
 namespace Orvanta.Shell;
 
-#pragma warning disable IDE1006 // the key keeps its given name
-
 /// <summary>
-/// A file stream that undoes the one-byte XOR of the bundle form while reading. Every read
-/// path unscrambles what it delivered, so no caller can see scrambled bytes by reading another way.
+/// A file stream over a bundle stored in the XOR form: every byte it reads is XORed with
+/// <see cref="KEY"/>, so the reader sees the plain bundle. Only the bytes a read delivers are
+/// touched. Every other stream operation is the file stream's own.
 /// </summary>
-public sealed class BundleStream : FileStream
+public class BundleStream : FileStream
 {
+    private readonly byte _key;
+
     public BundleStream(string path, FileMode mode, FileAccess access, FileShare share)
         : base(path, mode, access, share)
     {
+        _key = KEY;
     }
 
     public BundleStream(string path, FileMode mode)
         : base(path, mode)
     {
+        _key = KEY;
     }
 
-    /// <summary>The XOR key, shared with the tool that writes the bundles; a build setting.</summary>
+    /// <summary>The one-byte key of the XOR form, shared with the package builder through the settings (BundleXorKey, default 0x5A).</summary>
     public static byte KEY => ShellSettings.Current.BundleXorKey;
 
+    /// <summary>The key this stream was opened with; a later change of the settings does not reach an open stream.</summary>
+    public byte Key => _key;
+
+    // The file stream routes the span and asynchronous reads of a derived stream through this
+    // method, so undoing the XOR here undoes it exactly once for them; single-byte reads and
+    // copies would bypass it, so they are sent through it below.
     public override int Read(byte[] buffer, int offset, int count)
     {
-        var n = base.Read(buffer, offset, count);
-        Unscramble(buffer.AsSpan(offset, n));
-        return n;
-    }
-
-    public override int Read(Span<byte> buffer)
-    {
-        var n = base.Read(buffer);
-        Unscramble(buffer[..n]);
-        return n;
+        var read = base.Read(buffer, offset, count);
+        var bytes = buffer.AsSpan(offset, read);
+        for (var i = 0; i < bytes.Length; i++)
+        {
+            bytes[i] ^= _key;
+        }
+        return read;
     }
 
     public override int ReadByte()
     {
-        var b = base.ReadByte();
-        return b < 0 ? b : b ^ KEY;
+        var one = new byte[1];
+        return Read(one, 0, 1) == 0 ? -1 : one[0];
     }
 
-    public override async Task<int> ReadAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken)
+    public override void CopyTo(Stream destination, int bufferSize)
     {
-        var n = await base.ReadAsync(buffer.AsMemory(offset, count), cancellationToken).ConfigureAwait(false);
-        Unscramble(buffer.AsSpan(offset, n));
-        return n;
-    }
-
-    public override async ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default)
-    {
-        var n = await base.ReadAsync(buffer, cancellationToken).ConfigureAwait(false);
-        Unscramble(buffer.Span[..n]);
-        return n;
-    }
-
-    private static void Unscramble(Span<byte> bytes)
-    {
-        var key = KEY;
-        for (var i = 0; i < bytes.Length; i++)
+        ArgumentNullException.ThrowIfNull(destination);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(bufferSize);
+        var buffer = new byte[bufferSize];
+        int read;
+        while ((read = Read(buffer, 0, buffer.Length)) > 0)
         {
-            bytes[i] ^= key;
+            destination.Write(buffer, 0, read);
+        }
+    }
+
+    public override async Task CopyToAsync(Stream destination, int bufferSize, CancellationToken cancellationToken)
+    {
+        ArgumentNullException.ThrowIfNull(destination);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(bufferSize);
+        var buffer = new byte[bufferSize];
+        int read;
+        while ((read = await ReadAsync(buffer, cancellationToken).ConfigureAwait(false)) > 0)
+        {
+            await destination.WriteAsync(buffer.AsMemory(0, read), cancellationToken).ConfigureAwait(false);
         }
     }
 }

@@ -3,33 +3,35 @@ using Orvanta.Packages;
 
 namespace Orvanta.Shell;
 
-/// <summary>Opens downloaded bundles whose engine bundle starts 32 bytes into the file.</summary>
+/// <summary>
+/// Opens downloaded bundles of the offset form: a 32-byte prefix that is never read, then the
+/// engine bundle. The cache file system of the Host play mode hands every bundle to it.
+/// </summary>
 public sealed class FileOffsetDecryption : IDecryptionServices
 {
-    public const long Offset = 32;
+    /// <summary>Where the engine bundle starts in every file of the offset form.</summary>
+    public const int Offset = 32;
 
     public BundleLoadResult LoadBundle(BundleFileInfo fileInfo)
     {
-        try
-        {
-            return new BundleLoadResult(Bundle.LoadFromFile(fileInfo.LocalPath, fileInfo.Crc, Offset));
-        }
-        catch (Exception e) when (e is BundleLoadException or IOException)
-        {
-            // The engine's loader reports no bundle rather than failing the caller.
-            return BundleLoadResult.Empty;
-        }
+        ArgumentNullException.ThrowIfNull(fileInfo);
+        return new BundleLoadResult(Bundle: Bundle.LoadFromFile(fileInfo.LocalPath, fileInfo.Crc, Offset));
     }
 
-    public BundleLoadResult LoadBundleAsync(BundleFileInfo fileInfo) =>
-        new(Request: Bundle.LoadFromFileAsync(fileInfo.LocalPath, fileInfo.Crc, Offset));
+    public BundleLoadResult LoadBundleAsync(BundleFileInfo fileInfo)
+    {
+        ArgumentNullException.ThrowIfNull(fileInfo);
+        return new BundleLoadResult(Request: Bundle.LoadFromFileAsync(fileInfo.LocalPath, fileInfo.Crc, Offset));
+    }
 
-    /// <summary>Nothing to fall back on: a failed offset-form load stays failed.</summary>
+    /// <summary>There is no second way to read an offset-form file, so a failed load stays failed.</summary>
     public BundleLoadResult LoadBundleFallback(BundleFileInfo fileInfo) => BundleLoadResult.Empty;
 
-    public byte[] ReadFileData(BundleFileInfo fileInfo) => throw new NotImplementedException("Offset-form packages hold bundles only; raw file data cannot be read through FileOffsetDecryption.");
+    public byte[] ReadFileData(BundleFileInfo fileInfo) =>
+        throw new NotImplementedException("Offset-form packages hold bundles only; raw file reads are not supported.");
 
-    public string ReadFileText(BundleFileInfo fileInfo) => throw new NotImplementedException("Offset-form packages hold bundles only; raw file text cannot be read through FileOffsetDecryption.");
+    public string ReadFileText(BundleFileInfo fileInfo) =>
+        throw new NotImplementedException("Offset-form packages hold bundles only; raw file reads are not supported.");
 
     public long GetFileOffset() => Offset;
 }

@@ -3,17 +3,23 @@ using Orvanta.Packages;
 
 namespace Orvanta.Shell;
 
-/// <summary>Opens bundles stored with every byte XORed with the one-byte key, reading them through <see cref="BundleStream"/>.</summary>
+/// <summary>
+/// Opens bundles of the XOR form through a <see cref="BundleStream"/>, which undoes the XOR
+/// while the engine reads through its managed buffer. The stream goes back with the bundle so
+/// the package system keeps it open as long as the bundle and disposes it afterwards.
+/// </summary>
 public sealed class FileStreamDecryption : IDecryptionServices
 {
+    /// <summary>The managed read buffer of every stream load, so each read unscrambles at most this many bytes.</summary>
     public const int ManagedReadBufferSize = 1024;
 
     public BundleLoadResult LoadBundle(BundleFileInfo fileInfo)
     {
-        var stream = new BundleStream(fileInfo.LocalPath, FileMode.Open, FileAccess.Read, FileShare.Read);
+        ArgumentNullException.ThrowIfNull(fileInfo);
+        var stream = Open(fileInfo);
         try
         {
-            return new BundleLoadResult(Bundle.LoadFromStream(stream, fileInfo.Crc, ManagedReadBufferSize), Stream: stream);
+            return new BundleLoadResult(Bundle: Bundle.LoadFromStream(stream, fileInfo.Crc, ManagedReadBufferSize), Stream: stream);
         }
         catch
         {
@@ -24,17 +30,29 @@ public sealed class FileStreamDecryption : IDecryptionServices
 
     public BundleLoadResult LoadBundleAsync(BundleFileInfo fileInfo)
     {
-        var stream = new BundleStream(fileInfo.LocalPath, FileMode.Open, FileAccess.Read, FileShare.Read);
+        ArgumentNullException.ThrowIfNull(fileInfo);
+        var stream = Open(fileInfo);
         return new BundleLoadResult(Request: Bundle.LoadFromStreamAsync(stream, fileInfo.Crc, ManagedReadBufferSize), Stream: stream);
     }
 
-    /// <summary>Hands the file's bytes to the engine as they are, without undoing the XOR.</summary>
-    public BundleLoadResult LoadBundleFallback(BundleFileInfo fileInfo) =>
-        new(Bundle.LoadFromMemory(File.ReadAllBytes(fileInfo.LocalPath)));
+    /// <summary>
+    /// Tries the file's bytes as they are, for a bundle that was stored plain although the
+    /// XOR form was expected.
+    /// </summary>
+    public BundleLoadResult LoadBundleFallback(BundleFileInfo fileInfo)
+    {
+        ArgumentNullException.ThrowIfNull(fileInfo);
+        return new BundleLoadResult(Bundle: Bundle.LoadFromMemory(File.ReadAllBytes(fileInfo.LocalPath), fileInfo.Crc));
+    }
 
-    public byte[] ReadFileData(BundleFileInfo fileInfo) => throw new NotImplementedException("XOR-form packages hold bundles only; raw file data cannot be read through FileStreamDecryption.");
+    public byte[] ReadFileData(BundleFileInfo fileInfo) =>
+        throw new NotImplementedException("XOR-form packages hold bundles only; raw file reads are not supported.");
 
-    public string ReadFileText(BundleFileInfo fileInfo) => throw new NotImplementedException("XOR-form packages hold bundles only; raw file text cannot be read through FileStreamDecryption.");
+    public string ReadFileText(BundleFileInfo fileInfo) =>
+        throw new NotImplementedException("XOR-form packages hold bundles only; raw file reads are not supported.");
 
     public int GetManagedReadBufferSize() => ManagedReadBufferSize;
+
+    private static BundleStream Open(BundleFileInfo fileInfo) =>
+        new(fileInfo.LocalPath, FileMode.Open, FileAccess.Read, FileShare.Read);
 }

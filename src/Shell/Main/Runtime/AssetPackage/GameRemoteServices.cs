@@ -2,24 +2,33 @@ using Orvanta.Packages;
 
 namespace Orvanta.Shell;
 
-#pragma warning disable IDE1006 // the game reaches these by their given names
-
-/// <summary>Turns a package file name into its signed address on the main or the fallback content server.</summary>
+/// <summary>
+/// Turns a package file name into its signed address on the resource content server:
+/// server + "/" + resource path + "/" + file name + a fresh "?auth_key=…". Every call signs
+/// anew, so two addresses of one file differ in their signature only.
+/// </summary>
 public sealed class GameRemoteServices : IRemoteServices
 {
-    public readonly string mDefaultHostServer;
-    public readonly string mFallbackHostServer;
-    public readonly string mResourcePath;
+#pragma warning disable IDE1006 // The field names are the ones the game code knows.
+    private readonly string mDefaultHostServer;
+    private readonly string mFallbackHostServer;
+    private readonly string mResourcePath;
+#pragma warning restore IDE1006
 
     public GameRemoteServices(string defaultHostServer, string fallbackHostServer, string resourcePath)
     {
-        mDefaultHostServer = defaultHostServer;
-        mFallbackHostServer = fallbackHostServer;
-        mResourcePath = resourcePath;
+        mDefaultHostServer = defaultHostServer ?? throw new ArgumentNullException(nameof(defaultHostServer));
+        mFallbackHostServer = fallbackHostServer ?? throw new ArgumentNullException(nameof(fallbackHostServer));
+        mResourcePath = resourcePath ?? throw new ArgumentNullException(nameof(resourcePath));
     }
 
-    /// <summary>Signed anew at every call, so two calls for one file give different addresses.</summary>
-    public string GetRemoteMainURL(string fileName) => mDefaultHostServer + AliossTool.GetJianQuanUrl("/" + mResourcePath + "/" + fileName);
+    public string GetRemoteMainURL(string fileName) => mDefaultHostServer + SignedPath(fileName);
 
-    public string GetRemoteFallbackURL(string fileName) => mFallbackHostServer + AliossTool.GetJianQuanUrl("/" + mResourcePath + "/" + fileName);
+    public string GetRemoteFallbackURL(string fileName) => mFallbackHostServer + SignedPath(fileName);
+
+    private string SignedPath(string fileName)
+    {
+        ArgumentNullException.ThrowIfNull(fileName);
+        return AliossTool.GetJianQuanUrl("/" + mResourcePath + "/" + fileName);
+    }
 }

@@ -1,0 +1,97 @@
+using System.CommandLine;
+using System.CommandLine.Help;
+using System.CommandLine.Invocation;
+using System.Globalization;
+using Spectre.Console;
+
+namespace Orvanta.Tools.Pack;
+
+/// <summary>The command line of orvanta-pack: "build" and "keygen", each turning arguments into options for its runner.</summary>
+internal static class PackCommand
+{
+    public static RootCommand Create(TextWriter output, TextWriter error)
+    {
+        var root = new RootCommand("Package builder: packs an input folder into one signed package version in the content server's layout.");
+        root.Subcommands.Add(BuildCommand(output, error));
+        root.Subcommands.Add(KeygenCommand(output, error));
+        var help = root.Options.OfType<HelpOption>().Single();
+        help.Action = new BuildHelpAction((SynchronousCommandLineAction)help.Action!, output);
+        return root;
+    }
+
+    private static Command BuildCommand(TextWriter output, TextWriter error)
+    {
+        var input = new Argument<string>("input") { Description = "The input folder (its Assets/ folder is packed)." };
+        var package = new Option<string>("--package", "-n") { Description = "Package name.", DefaultValueFactory = _ => "DefaultPackage" };
+        var version = new Option<string>("--version", "-v") { Description = "Package version to build, e.g. 2024.06.01-1.", Required = true };
+        var outputRoot = new Option<string>("--output", "-o") { Description = "Output root: the content server's root folder.", Required = true };
+        var resourcePath = new Option<string>("--resource-path", "-r") { Description = "Folder of the application version under the root, e.g. TEST/Android/MORVA/V1.0.0.", Required = true };
+        var form = new Option<string>("--form") { Description = "Bundle file form: offset (32-byte prefix, what the shell reads) or xor.", DefaultValueFactory = _ => "offset" };
+        var xorKey = new Option<string>("--xor-key") { Description = "XOR form key byte, decimal or 0x hex; must equal the shell's BundleXorKey.", DefaultValueFactory = _ => "0x5A" };
+        var signingKey = new Option<string>("--signing-key", "-k") { Description = "Manifest-signing private key file (from 'orvanta-pack keygen').", Required = true };
+        var overwrite = new Option<bool>("--overwrite") { Description = "Replace a published version that has other content." };
+        var noProgress = new Option<bool>("--no-progress") { Description = "No progress bar (it is also off when the output is redirected)." };
+        var command = new Command("build", "Build one package version from an input folder (see 'build --help' for the input conventions).")
+        {
+            input, package, version, outputRoot, resourcePath, form, xorKey, signingKey, overwrite, noProgress,
+        };
+        command.SetAction(result =>
+        {
+            var formText = result.GetValue(form)!;
+            if (!Enum.TryParse<BundleForm>(formText, ignoreCase: true, out var bundleForm) || !Enum.IsDefined(bundleForm))
+            {
+                error.WriteLine($"orvanta-pack: Unknown bundle form '{formText}': use offset or xor.");
+                return 2;
+            }
+            if (!TryParseByte(result.GetValue(xorKey)!, out var key))
+            {
+                error.WriteLine($"orvanta-pack: The XOR key '{result.GetValue(xorKey)}' is not a byte: give 0 to 255 or 0x00 to 0xFF.");
+                return 2;
+            }
+            var options = new PackOptions
+            {
+                InputFolder = result.GetValue(input)!,
+                PackageName = result.GetValue(package)!,
+                PackageVersion = result.GetValue(version)!,
+                OutputRoot = result.GetValue(outputRoot)!,
+                ResourcePath = result.GetValue(resourcePath)!,
+                SigningKeyFile = result.GetValue(signingKey)!,
+                Form = bundleForm,
+                XorKey = key,
+                Overwrite = result.GetValue(overwrite),
+            };
+            if (result.GetValue(noProgress) || Console.IsOutputRedirected || !AnsiConsole.Profile.Capabilities.Interactive)
+            {
+                return PackRunner.Run(options, output, error);
+            }
+            var code = 0;
+            AnsiConsole.Progress().AutoClear(true).Start(context => code = PackRunner.Run(options, output, error, new ConsoleProgress(context)));
+            return code;
+        });
+        return command;
+    }
+
+    private static Command KeygenCommand(TextWriter output, TextWriter error)
+    {
+        var privateKey = new Option<string>("--private-key") { Description = "Where to write the private key (PEM, owner-only).", Required = true };
+        var publicKey = new Option<string?>("--public-key") { Description = "Where to write the public key; defaults to the private key's name with .pub." };
+        var force = new Option<bool>("--force") { Description = "Replace an existing private key." };
+        var command = new Command("keygen", "Make a manifest-signing key pair and print the public key for the shell settings (ManifestPublicKey).")
+        {
+            privateKey, publicKey, force,
+        };
+        command.SetAction(result => KeygenRunner.Run(
+            new KeygenOptions { PrivateKeyFile = result.GetValue(privateKey)!, PublicKeyFile = result.GetValue(publicKey), Force = result.GetValue(force) },
+            output,
+            error));
+        return command;
+    }
+
+    internal static bool TryParseByte(string text, out byte value)
+    {
+        text = text.Trim();
+        return text.StartsWith("0x", StringComparison.OrdinalIgnoreCase)
+            ? byte.TryParse(text[2..], NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out value)
+            : byte.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value);
+    }
+}

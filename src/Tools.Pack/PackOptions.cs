@@ -1,0 +1,28 @@
+namespace Orvanta.Tools.Pack;
+
+/// <summary>One package version to build from an input folder into the server layout.</summary>
+public sealed record PackOptions
+{
+    public required string InputFolder { get; init; }
+
+    public required string PackageName { get; init; }
+
+    public required string PackageVersion { get; init; }
+
+    /// <summary>The content server's root folder; nothing is ever written outside it.</summary>
+    public required string OutputRoot { get; init; }
+
+    /// <summary>The folder of the application version under the root, e.g. "TEST/Android/MORVA/V1.0.0".</summary>
+    public required string ResourcePath { get; init; }
+
+    /// <summary>The PEM (or base64 PKCS#8) file of the manifest-signing private key.</summary>
+    public required string SigningKeyFile { get; init; }
+
+    public BundleForm Form { get; init; } = BundleForm.Offset;
+
+    /// <summary>The key of the XOR form; must equal the shell's BundleXorKey setting.</summary>
+    public byte XorKey { get; init; } = BundleForms.DefaultXorKey;
+
+    /// <summary>Replace a version that was already published with other content (clients that cached it will not notice).</summary>
+    public bool Overwrite { get; init; }
+}

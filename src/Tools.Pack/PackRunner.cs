@@ -1,0 +1,196 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using Orvanta.Packages.Formats;
+
+namespace Orvanta.Tools.Pack;
+
+/// <summary>Builds one package version: checks the options, scans and packs the input, compares with the previous version and writes.</summary>
+public static class PackRunner
+{
+    /// <summary>Exit codes: 0 built (or already up to date), 1 bad input, 2 bad options.</summary>
+    public static PackOutcome Build(PackOptions options, IPackProgress? progress = null)
+    {
+        var optionProblems = PackOptionsValidator.Validate(options);
+        if (optionProblems.Count > 0)
+        {
+            return new PackOutcome(2, null, optionProblems);
+        }
+        var scan = InputScanner.Scan(options.InputFolder);
+        using var signer = OpenSigner(options.SigningKeyFile, out var keyProblem);
+        if (signer is null)
+        {
+            return new PackOutcome(2, null, [keyProblem!]);
+        }
+
+        var writer = new PackageWriter(options.PackageName, options.PackageVersion)
+        {
+            BundleFileForm = BundleForms.For(options.Form, options.XorKey),
+        };
+        // Packing goes on after problems in the scan, so one run lists every bad file at once.
+        var problems = scan.Problems.ToList();
+        progress?.Start(scan.Assets.Count);
+        foreach (var asset in scan.Assets)
+        {
+            Add(writer, asset, problems);
+            progress?.Packed(asset);
+        }
+        if (problems.Count > 0)
+        {
+            return new PackOutcome(1, null, problems);
+        }
+
+        var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(options.OutputRoot)) + Path.DirectorySeparatorChar;
+        var folder = Path.GetFullPath(Path.Combine(root, options.ResourcePath));
+        if (!folder.StartsWith(root, StringComparison.Ordinal))
+        {
+            return new PackOutcome(2, null, [$"The resource path '{options.ResourcePath}' leads outside the output root '{options.OutputRoot}'."]);
+        }
+        var (manifest, _) = writer.Build();
+        var (previousVersion, previous, note) = ReadPrevious(folder, options.PackageName, signer.PublicKeyBase64);
+
+        var existing = ReadManifest(folder, options.PackageName, options.PackageVersion, signer.PublicKeyBase64, out _);
+        if (existing is not null)
+        {
+            var same = ManifestSigner.CanonicalBytes(existing).AsSpan().SequenceEqual(ManifestSigner.CanonicalBytes(manifest));
+            if (same && manifest.Bundles.All(b => File.Exists(Path.Combine(folder, b.FileName))) && previousVersion == options.PackageVersion)
+            {
+                return new PackOutcome(0, new PackSummary(manifest, folder, previousVersion, PackSummary.Compare(manifest, previous), Written: false,
+                    "This version is already built from the same input; nothing was written."), []);
+            }
+            if (!same && !options.Overwrite)
+            {
+                return new PackOutcome(1, null,
+                [
+                    $"Version '{options.PackageVersion}' of '{options.PackageName}' is already published in '{folder}' with other content. " +
+                    "Clients that cached it would keep the old manifest: build a new version, or pass --overwrite if no client has seen it.",
+                ]);
+            }
+        }
+
+        progress?.Writing();
+        writer.Write(folder, signer);
+        if (previousVersion is not null && previousVersion != options.PackageVersion && previous is null)
+        {
+            note ??= $"The previous version '{previousVersion}' could not be read, so every bundle counts as added.";
+        }
+        return new PackOutcome(0, new PackSummary(manifest, folder, previousVersion, PackSummary.Compare(manifest, previous), Written: true, note), []);
+    }
+
+    /// <summary>Builds and prints the summary or the problems; returns the exit code.</summary>
+    public static int Run(PackOptions options, TextWriter output, TextWriter error, IPackProgress? progress = null)
+    {
+        var outcome = Build(options, progress);
+        foreach (var problem in outcome.Problems)
+        {
+            error.WriteLine("orvanta-pack: " + problem);
+        }
+        if (outcome.Summary is { } summary)
+        {
+            PackSummaryPrinter.Print(summary, options, output);
+        }
+        return outcome.ExitCode;
+    }
+
+    private static void Add(PackageWriter writer, InputAsset asset, List<string> problems)
+    {
+        try
+        {
+            switch (asset.Type)
+            {
+                case AssetType.RawBytes:
+                case AssetType.Texture:
+                    writer.AddAsset(asset.BundleName, asset.Location, asset.Type, File.ReadAllBytes(asset.SourcePath));
+                    break;
+                case AssetType.Text:
+                    writer.AddText(asset.BundleName, asset.Location, ReadText(asset.SourcePath));
+                    break;
+                case AssetType.ObjectTemplate:
+                    writer.AddObjectTemplate(asset.BundleName, asset.Location, ReadText(asset.SourcePath));
+                    break;
+                case AssetType.SpriteAtlas:
+                    var atlas = AtlasPacker.Pack(asset.SourcePath, problems);
+                    if (atlas is not null)
+                    {
+                        writer.AddSpriteAtlas(asset.BundleName, asset.Location, atlas.Png, atlas.Sprites);
+                    }
+                    break;
+                default:
+                    problems.Add($"'{asset.SourcePath}': no packing rule for {asset.Type} assets.");
+                    break;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problems.Add($"'{asset.SourcePath}' cannot be read: {e.Message}");
+        }
+        catch (ArgumentException e)
+        {
+            problems.Add($"'{asset.SourcePath}': {e.Message}");
+        }
+    }
+
+    // A byte-order mark is not part of the text; the game code would otherwise see it as a character.
+    private static string ReadText(string path) => new UTF8Encoding(false, true).GetString(File.ReadAllBytes(path)).TrimStart('\uFEFF');
+
+    private static ManifestSigner? OpenSigner(string keyFile, out string? problem)
+    {
+        problem = null;
+        try
+        {
+            return new ManifestSigner(ManifestKeys.ReadKeyFile(keyFile));
+        }
+        catch (Exception e) when (e is ArgumentException or CryptographicException or FormatException)
+        {
+            // The message of a key import may quote the key text, so only the file is named.
+            problem = $"The signing key file '{keyFile}' does not hold a P-256 private key (PEM or base64 PKCS#8); make one with 'orvanta-pack keygen'.";
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = $"The signing key file '{keyFile}' cannot be read: {e.Message}";
+            return null;
+        }
+    }
+
+    private static (string? Version, PackageManifest? Manifest, string? Note) ReadPrevious(string folder, string packageName, string publicKey)
+    {
+        var versionFile = Path.Combine(folder, PackageLayout.VersionFileName(packageName));
+        if (!File.Exists(versionFile))
+        {
+            return (null, null, null);
+        }
+        string version;
+        try
+        {
+            version = VersionFile.Decode(File.ReadAllText(versionFile), Path.GetFileName(versionFile));
+        }
+        catch (Exception e) when (e is PackageFormatException or IOException)
+        {
+            return (null, null, $"The existing version file '{versionFile}' cannot be read ({e.Message}); it is replaced.");
+        }
+        var manifest = ReadManifest(folder, packageName, version, publicKey, out var problem);
+        return (version, manifest, problem);
+    }
+
+    private static PackageManifest? ReadManifest(string folder, string packageName, string version, string publicKey, out string? problem)
+    {
+        problem = null;
+        var fileName = PackageLayout.ManifestFileName(packageName, version);
+        var path = Path.Combine(folder, fileName);
+        if (!File.Exists(path))
+        {
+            return null;
+        }
+        try
+        {
+            using var verifier = new ManifestVerifier(publicKey);
+            return verifier.Verify(File.ReadAllBytes(path), fileName);
+        }
+        catch (Exception e) when (e is PackageFormatException or IOException or CryptographicException)
+        {
+            problem = string.Create(CultureInfo.InvariantCulture, $"The manifest '{path}' of the previous version cannot be read with this signing key ({e.Message}); every bundle counts as added.");
+            return null;
+        }
+    }
+}

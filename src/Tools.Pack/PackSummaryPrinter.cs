@@ -1,0 +1,43 @@
+using System.Globalization;
+
+namespace Orvanta.Tools.Pack;
+
+/// <summary>Prints a build summary as plain lines, the same whether or not the output is a terminal.</summary>
+public static class PackSummaryPrinter
+{
+    public static void Print(PackSummary summary, PackOptions options, TextWriter output)
+    {
+        var manifest = summary.Manifest;
+        var form = options.Form == BundleForm.Offset ? "offset form" : "XOR form";
+        output.WriteLine(summary.Written
+            ? $"Built {manifest.PackageName} version {manifest.PackageVersion} ({form}, {manifest.Assets.Count} assets in {manifest.Bundles.Count} bundles) into {summary.OutputFolder}"
+            : $"{manifest.PackageName} version {manifest.PackageVersion} in {summary.OutputFolder} is up to date.");
+        var counts = string.Join(", ", new[] { BundleChangeKind.Added, BundleChangeKind.Changed, BundleChangeKind.Unchanged, BundleChangeKind.Removed }
+            .Select(kind => $"{summary.Of(kind).Count()} {kind.ToString().ToLowerInvariant()}"));
+        output.WriteLine(summary.PreviousVersion is null
+            ? $"No previous version: {counts}."
+            : $"Against version {summary.PreviousVersion}: {counts}.");
+        foreach (var bundle in summary.Bundles.Where(b => b.Change != BundleChangeKind.Unchanged))
+        {
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  {bundle.Change.ToString().ToLowerInvariant(),-9} {bundle.Name,-32} {bundle.FileName,-56} {Size(bundle.Size),10}"));
+        }
+        var total = manifest.Bundles.Sum(b => b.Size);
+        var downloads = summary.Bundles.Count(b => b.Change is BundleChangeKind.Added or BundleChangeKind.Changed);
+        output.WriteLine(summary.PreviousVersion is null
+            ? $"A new client downloads {manifest.Bundles.Count} bundles, {Size(total)}."
+            : $"A client on version {summary.PreviousVersion} downloads {downloads} bundles, {Size(summary.DownloadBytes)}; the whole package is {Size(total)}.");
+        if (summary.Note is { } note)
+        {
+            output.WriteLine(note);
+        }
+    }
+
+    public static string Size(long bytes) => bytes switch
+    {
+        < 1024 => string.Create(CultureInfo.InvariantCulture, $"{bytes} B"),
+        < 1024 * 1024 => string.Create(CultureInfo.InvariantCulture, $"{bytes / 1024.0:0.0} KB"),
+        < 1024L * 1024 * 1024 => string.Create(CultureInfo.InvariantCulture, $"{bytes / (1024.0 * 1024):0.0} MB"),
+        _ => string.Create(CultureInfo.InvariantCulture, $"{bytes / (1024.0 * 1024 * 1024):0.00} GB"),
+    };
+}
