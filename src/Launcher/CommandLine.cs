@@ -7,7 +7,7 @@ namespace Orvanta.Launcher;
 /// <summary>The launcher's command line. Option names are stable: tests and users rely on them.</summary>
 internal static class CommandLine
 {
-    public static RootCommand Build(Func<LauncherOptions, int> run)
+    public static RootCommand Build(Func<LauncherOptions, Task<int>> run)
     {
         var dataDir = new Option<string>("--data-dir") { Description = "Folder for preferences, the package cache and logs (default: the user's local data folder).", HelpName = "DIR" };
         var lang = new Option<string>("--lang") { Description = "Device language to report instead of the system's, by name (English, Japanese, ChineseSimplified, Arabic, ...).", HelpName = "NAME" };
@@ -68,7 +68,7 @@ internal static class CommandLine
             dataDir, lang, network, env, versionName, forceTest, forceNew, settings, playMode, gate, testGate, content, publicKey, keyFile,
             headless, exitAfter, screenshot,
         };
-        root.SetAction(parse =>
+        root.SetAction((parse, _) =>
         {
             var options = new LauncherOptions
             {

@@ -36,6 +36,9 @@ internal sealed class LauncherOptions
 
     public bool Headless { get; set; }
 
+    /// <summary>No server named anywhere: the launcher serves the sample game itself.</summary>
+    public bool UsesEmbeddedServers => GateAddress is null && TestGateAddress is null && ContentServer is null && SettingsFile is null;
+
     public double? ExitAfter { get; set; }
 
     public string? Screenshot { get; set; }

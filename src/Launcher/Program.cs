@@ -1,3 +1,3 @@
 using Orvanta.Launcher;
 
-return CommandLine.Build(ShellBoot.Run).Parse(args).Invoke();
+return await CommandLine.Build(ShellBoot.RunAsync).Parse(args).InvokeAsync();

@@ -16,7 +16,7 @@ internal static class ShellBoot
 {
     public const string WindowTitle = "Orvanta Shell";
 
-    public static int Run(LauncherOptions options)
+    public static async Task<int> RunAsync(LauncherOptions options)
     {
         if (options.Headless && options.Screenshot is not null)
         {
@@ -52,10 +52,26 @@ internal static class ShellBoot
         runtime.Resources.AddAssembly(typeof(StartApp).Assembly);
         runtime.Resources.AddAssembly(typeof(ShellBoot).Assembly);
 
+        var versionName = options.VersionName ?? LauncherVersion();
+        DevEnvironment? dev = null;
+        if (options.UsesEmbeddedServers)
+        {
+            try
+            {
+                dev = DevEnvironment.Start(options, versionName, settings, log);
+            }
+            catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException)
+            {
+                log.Error(e.Message);
+                return 3;
+            }
+        }
+        await using var servers = dev;
+
         DesktopHost.Install(runtime, new HostSettings
         {
             Environment = options.Environment ?? 1,
-            VersionName = options.VersionName ?? LauncherVersion(),
+            VersionName = versionName,
             ForceUseTestServer = options.ForceTestServer,
             ForceShowNewPackage = options.ForceNewPackage,
         }, WindowTitle);

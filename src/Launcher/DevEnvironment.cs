@@ -1,0 +1,176 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Security.Cryptography;
+using Orvanta.Engine.IO;
+using Orvanta.Engine.Logging;
+using Orvanta.Packages.Formats;
+using Orvanta.Shell;
+using Orvanta.Shell.Settings;
+using Orvanta.Tools.Pack;
+using Orvanta.Tools.Serve;
+
+namespace Orvanta.Launcher;
+
+/// <summary>
+/// The embedded default: with no servers named, the launcher packs the sample game (when its
+/// package is missing or stale), serves it with the development content server, serves the
+/// gate's version text on port 8080 of a free loopback address, and points the shell at both
+/// with keys made for this data folder.
+/// </summary>
+internal sealed class DevEnvironment : IAsyncDisposable
+{
+    private const int GatePort = 8080;
+    private readonly ContentServer _content;
+    private readonly ContentServer _gate;
+
+    private DevEnvironment(ContentServer content, ContentServer gate, string gateAddress)
+    {
+        _content = content;
+        _gate = gate;
+        GateAddress = gateAddress;
+    }
+
+    public string GateAddress { get; }
+
+    public string ContentAddress => _content.Address.ToString().TrimEnd('/');
+
+    public static DevEnvironment Start(LauncherOptions options, string versionName, ShellSettings settings, EngineLog log)
+    {
+        var sample = Path.Combine(AppContext.BaseDirectory, "sample");
+        if (!Directory.Exists(sample))
+        {
+            throw new InvalidOperationException($"The sample game is missing from {sample}; build the launcher again (dotnet build src/Launcher).");
+        }
+        var dev = Path.Combine(options.DataDir, "dev");
+        var contentRoot = Path.Combine(dev, "content");
+        var keys = Path.Combine(dev, "keys");
+        Directory.CreateDirectory(keys);
+        var manifestKey = Path.Combine(keys, "manifest.pem");
+        var manifestPublic = Path.Combine(keys, "manifest.pub");
+        if (!File.Exists(manifestKey) || !File.Exists(manifestPublic))
+        {
+            ManifestKeyPair.Generate().Save(manifestKey, manifestPublic);
+        }
+        var signingKey = SigningKey(Path.Combine(keys, "content-signing.key"));
+
+        var environment = (HuanJing)(options.Environment ?? 1);
+        var config = AssetPackageConfig.GetDefaultPackageConfig(environment, options.PlayMode ?? PlayMode.Host, "DefaultPackage", versionName);
+        PackIfStale(sample, contentRoot, config.ResourcePath!, manifestKey, dev, log);
+
+        var content = new ContentServer(new ServeOptions { ContentRoot = contentRoot, Port = 0, GateVersionText = versionName, LogRequests = false }, signingKey);
+        content.Start();
+        var (gate, host) = StartGate(contentRoot, versionName, signingKey);
+        settings.ReleaseGateAddress = "http://" + host;
+        settings.TestGateAddress = "http://" + host;
+        settings.ContentServerAddress = content.Address.ToString().TrimEnd('/');
+        settings.ManifestPublicKey = File.ReadAllText(manifestPublic).Trim();
+        settings.ContentSigningKey = signingKey;
+        var environmentRun = new DevEnvironment(content, gate, "http://" + host);
+        log.Info($"Development servers: content at {environmentRun.ContentAddress}/, gate at {environmentRun.GateAddress}:{GatePort}/, package {config.ResourcePath}");
+        return environmentRun;
+    }
+
+    /// <summary>The content-signing key of this data folder: made once, readable by its owner only, never logged.</summary>
+    private static string SigningKey(string path)
+    {
+        if (File.Exists(path))
+        {
+            return File.ReadAllText(path).Trim();
+        }
+        const string alphabet = "abcdefghijklmnopqrstuvwxyzABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789";
+        var key = RandomNumberGenerator.GetString(alphabet, 32);
+        AtomicFile.WriteAllText(path, key);
+        if (!OperatingSystem.IsWindows())
+        {
+            File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        }
+        return key;
+    }
+
+    /// <summary>Packs the sample when its input changed since the last pack; the version is the input's hash, so a rebuilt game is a new version.</summary>
+    private static void PackIfStale(string sample, string contentRoot, string resourcePath, string manifestKey, string dev, EngineLog log)
+    {
+        var stamp = InputStamp(sample);
+        var stampFile = Path.Combine(dev, "sample.stamp");
+        var target = Path.Combine(contentRoot, resourcePath);
+        if (File.Exists(stampFile) && File.ReadAllText(stampFile).Trim() == stamp + " " + resourcePath && File.Exists(Path.Combine(target, "DefaultPackage.version")))
+        {
+            return;
+        }
+        var output = new StringWriter();
+        var error = new StringWriter();
+        var code = PackRunner.Run(new PackOptions
+        {
+            InputFolder = sample,
+            PackageName = "DefaultPackage",
+            PackageVersion = "sample-" + stamp[..12],
+            OutputRoot = contentRoot,
+            ResourcePath = resourcePath,
+            SigningKeyFile = manifestKey,
+            Overwrite = true,
+        }, output, error);
+        if (code != 0)
+        {
+            throw new InvalidOperationException("Packing the sample game failed: " + error.ToString().Trim());
+        }
+        AtomicFile.WriteAllText(stampFile, stamp + " " + resourcePath);
+        log.Info("Packed the sample game: " + output.ToString().Trim().Replace('\n', ' '));
+    }
+
+    private static string InputStamp(string folder)
+    {
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        foreach (var file in Directory.GetFiles(folder, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        {
+            hash.AppendData(System.Text.Encoding.UTF8.GetBytes(Path.GetRelativePath(folder, file).Replace('\\', '/') + "\n"));
+            hash.AppendData(File.ReadAllBytes(file));
+        }
+        return Convert.ToHexStringLower(hash.GetHashAndReset());
+    }
+
+    /// <summary>The gate listens on port 8080 of its host; the first loopback address with that port free is taken.</summary>
+    private static (ContentServer Gate, string Host) StartGate(string contentRoot, string versionName, string signingKey)
+    {
+        for (var last = 1; last <= 32; last++)
+        {
+            var host = "127.0.0." + last;
+            if (!PortFree(IPAddress.Parse(host)))
+            {
+                continue;
+            }
+            var gate = new ContentServer(new ServeOptions { ContentRoot = contentRoot, BindAddress = host, Port = GatePort, GateVersionText = versionName, LogRequests = false }, signingKey);
+            try
+            {
+                gate.Start();
+                return (gate, host);
+            }
+            catch (IOException)
+            {
+                gate.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            }
+        }
+        throw new InvalidOperationException(
+            $"No loopback address from 127.0.0.1 to 127.0.0.32 has port {GatePort} free for the development gate. " +
+            $"Stop what listens there (ss -ltnp 'sport = :{GatePort}' shows it), or point the shell at a gate of your own with --gate-address and --content-server.");
+    }
+
+    private static bool PortFree(IPAddress address)
+    {
+        try
+        {
+            using var probe = new TcpListener(address, GatePort);
+            probe.Start();
+            return true;
+        }
+        catch (SocketException)
+        {
+            return false;
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await _gate.DisposeAsync();
+        await _content.DisposeAsync();
+    }
+}
