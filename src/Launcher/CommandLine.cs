@@ -38,6 +38,8 @@ internal static class CommandLine
         var headless = new Option<bool>("--headless") { Description = "Run the same frame loop without a window." };
         var exitAfter = new Option<double?>("--exit-after") { Description = "Quit after this many seconds.", HelpName = "SECONDS" };
         var screenshot = new Option<string>("--screenshot") { Description = "Write a PNG of the window just before quitting.", HelpName = "PATH" };
+        var report = new Option<string>("--report") { Description = "Write what the shell shows (tip, bar, dialog, scene objects) as JSON just before quitting.", HelpName = "PATH" };
+        var control = new Option<bool>("--control-stdin") { Description = "Take commands from standard input: 'click X Y', 'report PATH', 'quit'." };
 
         lang.Validators.Add(r =>
         {
@@ -66,7 +68,7 @@ internal static class CommandLine
         var root = new RootCommand("Orvanta Shell: brings the game's asset package up to date, shows the loading windows and starts the game.")
         {
             dataDir, lang, network, env, versionName, forceTest, forceNew, settings, playMode, gate, testGate, content, publicKey, keyFile,
-            headless, exitAfter, screenshot,
+            headless, exitAfter, screenshot, report, control,
         };
         root.SetAction((parse, _) =>
         {
@@ -94,6 +96,8 @@ internal static class CommandLine
                 Headless = parse.GetValue(headless),
                 ExitAfter = parse.GetValue(exitAfter),
                 Screenshot = parse.GetValue(screenshot),
+                Report = parse.GetValue(report),
+                ControlStdin = parse.GetValue(control),
             };
             if (parse.GetValue(dataDir) is { Length: > 0 } dir)
             {

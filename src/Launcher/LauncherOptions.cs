@@ -43,6 +43,10 @@ internal sealed class LauncherOptions
 
     public string? Screenshot { get; set; }
 
+    public string? Report { get; set; }
+
+    public bool ControlStdin { get; set; }
+
     public static string DefaultDataDir()
     {
         var root = System.Environment.GetFolderPath(System.Environment.SpecialFolder.LocalApplicationData, System.Environment.SpecialFolderOption.Create);

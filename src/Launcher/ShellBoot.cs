@@ -76,7 +76,8 @@ internal static class ShellBoot
             ForceShowNewPackage = options.ForceNewPackage,
         }, WindowTitle);
 
-        using IWindowBackend backend = options.Headless ? new HeadlessBackend() : WindowFactory.Create(WindowTitle, runtime);
+        IWindowBackend window = options.Headless ? new HeadlessBackend() : WindowFactory.Create(WindowTitle, runtime);
+        using var backend = options.ControlStdin ? new ControlledBackend(window, Console.In) : window;
         LoadBootScene(runtime, options);
         var loop = new FrameLoop(runtime, backend)
         {
@@ -84,6 +85,10 @@ internal static class ShellBoot
             ScreenshotPath = options.Screenshot is null ? null : Path.GetFullPath(options.Screenshot),
         };
         loop.Run();
+        if (options.Report is not null)
+        {
+            RunReport.Of(runtime).Write(Path.GetFullPath(options.Report));
+        }
         if (loop.ScreenshotPath is not null)
         {
             log.Warning("Screenshot written to " + loop.ScreenshotPath);

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text;
+using System.Text.Json;
 
 namespace Orvanta.EndToEnd.Tests;
 
@@ -11,7 +12,155 @@ public static class LauncherProcess
         public string All => StandardOutput + StandardError;
     }
 
-    public static string LauncherDll => Path.Combine(AppContext.BaseDirectory, "orvanta-shell.dll");
+    /// <summary>The launcher in its own build folder, beside the sample game input that the build lays out there.</summary>
+    public static string LauncherDll
+    {
+        get
+        {
+            var here = AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar);
+            var framework = Path.GetFileName(here);
+            var configuration = Path.GetFileName(Path.GetDirectoryName(here)!);
+            var root = Path.GetFullPath(Path.Combine(here, "..", "..", "..", "..", ".."));
+            var dll = Path.Combine(root, "src", "Launcher", "bin", configuration, framework, "orvanta-shell.dll");
+            return File.Exists(dll) ? dll : throw new FileNotFoundException("Build the launcher first (dotnet build OrvantaShell.slnx); it is not at " + dll);
+        }
+    }
+
+    /// <summary>Starts the launcher with its standard input open for control commands.</summary>
+    public static Running Start(IEnumerable<string> arguments, IDictionary<string, string>? environment = null) => new(arguments, environment);
+
+    /// <summary>A launcher process that a test drives through '--control-stdin'.</summary>
+    public sealed class Running : IDisposable
+    {
+        private readonly Process _process;
+        private readonly StringBuilder _error = new();
+        private readonly System.Collections.Concurrent.BlockingCollection<string> _output = new();
+        private int _reports;
+
+        internal Running(IEnumerable<string> arguments, IDictionary<string, string>? environment)
+        {
+            var start = new ProcessStartInfo("dotnet")
+            {
+                RedirectStandardInput = true,
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            start.ArgumentList.Add(LauncherDll);
+            foreach (var argument in arguments.Append("--control-stdin"))
+            {
+                start.ArgumentList.Add(argument);
+            }
+            foreach (var (key, value) in environment ?? new Dictionary<string, string>())
+            {
+                start.Environment[key] = value;
+            }
+            _process = Process.Start(start) ?? throw new InvalidOperationException("Could not start the launcher.");
+            _process.ErrorDataReceived += (_, e) =>
+            {
+                lock (_error)
+                {
+                    _error.AppendLine(e.Data);
+                }
+            };
+            _process.OutputDataReceived += (_, e) =>
+            {
+                if (e.Data is { } line)
+                {
+                    _output.Add(line);
+                }
+            };
+            _process.BeginErrorReadLine();
+            _process.BeginOutputReadLine();
+        }
+
+        public string Log
+        {
+            get
+            {
+                lock (_error)
+                {
+                    return _error.ToString();
+                }
+            }
+        }
+
+        public bool HasExited => _process.HasExited;
+
+        public void Send(string command)
+        {
+            _process.StandardInput.WriteLine(command);
+            _process.StandardInput.Flush();
+        }
+
+        public void Click(int x, int y) => Send($"click {x} {y}");
+
+        /// <summary>Asks for a run report and reads it once written.</summary>
+        public JsonElement Report()
+        {
+            var path = Path.Combine(Path.GetTempPath(), $"orvanta-report-{Environment.ProcessId}-{_process.Id}-{Interlocked.Increment(ref _reports)}.json");
+            Send("report " + path);
+            // The launcher answers on standard output once the report is in place.
+            using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(20));
+            try
+            {
+                while (_output.Take(limit.Token) != "report " + path)
+                {
+                }
+            }
+            catch (OperationCanceledException)
+            {
+                throw new TimeoutException("The launcher wrote no report. Its log:\n" + Log);
+            }
+            using var document = JsonDocument.Parse(File.ReadAllText(path));
+            File.Delete(path);
+            return document.RootElement.Clone();
+        }
+
+        /// <summary>Polls run reports until one satisfies the condition.</summary>
+        public JsonElement WaitFor(Func<JsonElement, bool> condition, string what, double seconds = 30)
+        {
+            var wait = Stopwatch.StartNew();
+            while (true)
+            {
+                var report = Report();
+                if (condition(report))
+                {
+                    return report;
+                }
+                if (wait.Elapsed > TimeSpan.FromSeconds(seconds))
+                {
+                    throw new TimeoutException($"Gave up waiting for {what}. Last report: {report}\nLog:\n{Log}");
+                }
+            }
+        }
+
+        public void Kill()
+        {
+            _process.Kill(entireProcessTree: true);
+            _process.WaitForExit();
+        }
+
+        public int Quit()
+        {
+            Send("quit");
+            if (!_process.WaitForExit(TimeSpan.FromSeconds(30)))
+            {
+                Kill();
+                throw new TimeoutException("The launcher did not quit. Its log:\n" + Log);
+            }
+            return _process.ExitCode;
+        }
+
+        public void Dispose()
+        {
+            if (!_process.HasExited)
+            {
+                Kill();
+            }
+            _process.Dispose();
+        }
+    }
 
     public static async Task<Outcome> RunAsync(IEnumerable<string> arguments, IDictionary<string, string>? environment = null, TimeSpan? timeout = null)
     {

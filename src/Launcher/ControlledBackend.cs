@@ -1,0 +1,87 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Numerics;
+using Orvanta.Engine;
+using Orvanta.Engine.Hosting;
+
+namespace Orvanta.Launcher;
+
+/// <summary>
+/// Lets another program drive a run through standard input, one command a line:
+/// "click X Y" (window pixels), "report PATH" (write a run report now, then answer
+/// "report PATH" on standard output) and "quit".
+/// Commands take effect at the start of the next frame, on the main thread.
+/// </summary>
+internal sealed class ControlledBackend : IWindowBackend
+{
+    private readonly IWindowBackend _inner;
+    private readonly ConcurrentQueue<string> _commands = new();
+    private bool _quit;
+
+    public ControlledBackend(IWindowBackend inner, TextReader input)
+    {
+        _inner = inner;
+        var reader = new Thread(() =>
+        {
+            while (input.ReadLine() is { } line)
+            {
+                _commands.Enqueue(line.Trim());
+            }
+        })
+        { IsBackground = true, Name = "control input" };
+        reader.Start();
+    }
+
+    public bool CloseRequested => _quit || _inner.CloseRequested;
+
+    public bool IsMinimized => _inner.IsMinimized;
+
+    public bool CanScreenshot => _inner.CanScreenshot;
+
+    public void PollInput(EngineRuntime runtime)
+    {
+        _inner.PollInput(runtime);
+        while (_commands.TryDequeue(out var command))
+        {
+            var parts = command.Split(' ', 2, StringSplitOptions.RemoveEmptyEntries);
+            switch (parts.FirstOrDefault())
+            {
+                case "click" when parts.Length == 2 && TryPoint(parts[1], out var at):
+                    runtime.Pointer.Click(at);
+                    return; // one click a frame, so two clicks are two presses
+                case "report" when parts.Length == 2:
+                    RunReport.Of(runtime).Write(parts[1]);
+                    Console.Out.WriteLine("report " + parts[1]);
+                    Console.Out.Flush();
+                    break;
+                case "quit":
+                    _quit = true;
+                    break;
+                case null:
+                    break;
+                default:
+                    runtime.Log.Warning($"Unknown control command '{command}': use 'click X Y', 'report PATH' or 'quit'.");
+                    break;
+            }
+        }
+    }
+
+    public void Render(EngineRuntime runtime) => _inner.Render(runtime);
+
+    public void SaveScreenshot(string path) => _inner.SaveScreenshot(path);
+
+    public void Dispose() => _inner.Dispose();
+
+    private static bool TryPoint(string text, out Vector2 at)
+    {
+        var xy = text.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        at = default;
+        if (xy.Length == 2 && float.TryParse(xy[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var x)
+            && float.TryParse(xy[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var y))
+        {
+            at = new Vector2(x, y);
+            return true;
+        }
+        return false;
+    }
+}

@@ -1,0 +1,43 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Orvanta.Engine;
+using Orvanta.Engine.IO;
+using Orvanta.Shell;
+
+namespace Orvanta.Launcher;
+
+/// <summary>What the shell shows at one moment, as JSON, for scripts and tests that run it without looking at the window.</summary>
+internal sealed record RunReport(
+    string? Tip,
+    float? Progress,
+    bool DialogShown,
+    string? DialogText,
+    string? DialogButton,
+    IReadOnlyList<string> SceneObjects,
+    string? PackageVersion,
+    long Frames)
+{
+    public static RunReport Of(EngineRuntime runtime)
+    {
+        var entry = runtime.Scene.FindComponents<StartApp>().FirstOrDefault();
+        var tips = entry?.TipsWindow;
+        var dialog = tips is not null && tips.SceneObject.ActiveInHierarchy;
+        return new RunReport(
+            entry?.PatchWindow.labTips.Text,
+            entry?.PatchWindow.jinDuSlider.Value,
+            dialog,
+            dialog ? tips!.tipsContent.Text : null,
+            dialog ? tips!.buttonName.Text : null,
+            runtime.Scene.Roots.Select(o => o.Name).ToList(),
+            StartLoadAssetResource._package?.PackageVersion,
+            runtime.Frame.FrameCount);
+    }
+
+    public void Write(string path) => AtomicFile.WriteAllText(path, JsonSerializer.Serialize(this, RunReportJson.Default.RunReport));
+}
+
+[JsonSourceGenerationOptions(WriteIndented = true, PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase)]
+[JsonSerializable(typeof(RunReport))]
+internal sealed partial class RunReportJson : JsonSerializerContext
+{
+}
