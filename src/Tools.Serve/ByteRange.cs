@@ -17,18 +17,18 @@ internal readonly record struct ByteRange(long Start, long Length)
         {
             return null;
         }
-        var spec = header["bytes=".Length..].Trim();
-        if (spec.Contains(','))
+        var ranges = header["bytes=".Length..].Trim();
+        if (ranges.Contains(','))
         {
             return null;
         }
-        var dash = spec.IndexOf('-');
+        var dash = ranges.IndexOf('-');
         if (dash < 0)
         {
             return null;
         }
-        var first = spec[..dash].Trim();
-        var last = spec[(dash + 1)..].Trim();
+        var first = ranges[..dash].Trim();
+        var last = ranges[(dash + 1)..].Trim();
         if (first.Length == 0)
         {
             if (!long.TryParse(last, NumberStyles.None, CultureInfo.InvariantCulture, out var suffix))

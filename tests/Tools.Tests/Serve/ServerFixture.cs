@@ -12,7 +12,7 @@ public sealed class ServerFixture : IAsyncLifetime
 
     public byte[] Bundle { get; } = Enumerable.Range(0, 10_000).Select(i => (byte)(i * 7)).ToArray();
 
-    public StringWriter Log { get; } = new();
+    public LineLog Log { get; } = new();
 
     public ContentServer Server { get; private set; } = null!;
 

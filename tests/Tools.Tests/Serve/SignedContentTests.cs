@@ -201,10 +201,12 @@ public sealed class SignedContentTests : IClassFixture<ServerFixture>
         {
         }
 
-        var lines = _fixture.Log.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.Contains(lines, line => line.StartsWith($"GET {ServerFixture.TextPath} 200 28 B ", StringComparison.Ordinal) && line.Contains(" ms", StringComparison.Ordinal));
-        Assert.Contains(lines, line => line.StartsWith("GET /www_zorvik/Android/text/ver_qx.txt?time=42 200 5 B ", StringComparison.Ordinal));
-        Assert.DoesNotContain("auth_key", _fixture.Log.ToString());
+        var content = await _fixture.Log.WaitForLineAsync(line => line.StartsWith($"GET {ServerFixture.TextPath} 200 28 B ", StringComparison.Ordinal));
+        var gate = await _fixture.Log.WaitForLineAsync(line => line.StartsWith("GET /www_zorvik/Android/text/ver_qx.txt?time=42 200 5 B ", StringComparison.Ordinal));
+
+        Assert.EndsWith(" ms", content);
+        Assert.EndsWith(" ms", gate);
+        Assert.DoesNotContain("auth_key=", _fixture.Log.ToString());
         Assert.DoesNotContain(TestLinks.Key, _fixture.Log.ToString());
     }
 

@@ -1,0 +1,234 @@
+using Orvanta.Engine.Bundles;
+using Orvanta.Engine.Graphics;
+using Orvanta.Packages.Formats;
+using Orvanta.Tools.Pack;
+using StbImageSharp;
+
+namespace Orvanta.Tools.Tests.Pack;
+
+public sealed class PackRunnerTests : IDisposable
+{
+    private readonly TestInput _input = new();
+
+    public void Dispose() => _input.Dispose();
+
+    private static PackSummary Succeeded(PackOutcome outcome)
+    {
+        Assert.True(outcome.Succeeded, string.Join("\n", outcome.Problems));
+        return outcome.Summary!;
+    }
+
+    private PackageManifest ReadManifest(string version, string root = "server")
+    {
+        using var verifier = new ManifestVerifier(_input.Keys.PublicKeyBase64);
+        var name = PackageLayout.ManifestFileName("DefaultPackage", version);
+        return verifier.Verify(File.ReadAllBytes(Path.Combine(_input.Output(root), name)), name);
+    }
+
+    [Fact]
+    public void BuildingTheSameInputTwiceGivesTheSameBundleNamesAndBytes()
+    {
+        Succeeded(_input.Build("1", "first"));
+        Succeeded(_input.Build("1", "second"));
+
+        var first = Directory.GetFiles(_input.Output("first"), "*.bundle").Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray();
+        var second = Directory.GetFiles(_input.Output("second"), "*.bundle").Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray();
+        Assert.Equal(first, second);
+        Assert.All(first, name => Assert.Equal(
+            File.ReadAllBytes(Path.Combine(_input.Output("first"), name!)),
+            File.ReadAllBytes(Path.Combine(_input.Output("second"), name!))));
+        Assert.Equal(ManifestSigner.CanonicalBytes(ReadManifest("1", "first")), ManifestSigner.CanonicalBytes(ReadManifest("1", "second")));
+    }
+
+    [Fact]
+    public void RebuildingAnUnchangedVersionWritesNothing()
+    {
+        Succeeded(_input.Build("1"));
+        var manifestPath = Path.Combine(_input.Output(), "DefaultPackage_1.manifest");
+        var before = File.ReadAllBytes(manifestPath);
+
+        var again = Succeeded(_input.Build("1"));
+
+        Assert.False(again.Written);
+        Assert.Equal(before, File.ReadAllBytes(manifestPath));
+        Assert.All(again.Bundles, b => Assert.Equal(BundleChangeKind.Unchanged, b.Change));
+    }
+
+    [Fact]
+    public void InputMapsOntoLocationsTypesAndFolderBundles()
+    {
+        var manifest = Succeeded(_input.Build("1")).Manifest;
+
+        var assets = manifest.Assets.ToDictionary(a => a.Location, a => (a.Type, a.Bundle, a.Guid));
+        Assert.Equal((AssetType.RawBytes, "assets_src_dll_hotupdate", PackageWriter.GuidFor(TestInput.AssemblyLocation)), assets[TestInput.AssemblyLocation]);
+        Assert.Equal(AssetType.Text, assets["Assets/Config/settings.json"].Type);
+        Assert.Equal(AssetType.Text, assets["Assets/Config/notes.txt"].Type);
+        Assert.Equal((AssetType.ObjectTemplate, "assets_ui"), (assets["Assets/UI/Panel.prefab"].Type, assets["Assets/UI/Panel.prefab"].Bundle));
+        Assert.Equal((AssetType.SpriteAtlas, "assets_ui_main.atlas"), (assets["Assets/UI/Main"].Type, assets["Assets/UI/Main"].Bundle));
+        Assert.Equal(5, assets.Count);
+    }
+
+    [Fact]
+    public void OffsetFormIsA32BytePrefixThenTheEngineBundle()
+    {
+        var manifest = Succeeded(_input.Build("1")).Manifest;
+        var entry = manifest.Bundles.Single(b => b.Name == "assets_src_dll_hotupdate");
+
+        var bundle = Bundle.LoadFromFile(Path.Combine(_input.Output(), entry.FileName), entry.ContentCrc32, 32);
+
+        Assert.Equal(_input.AssemblyBytes, bundle.ReadEntry(TestInput.AssemblyLocation));
+        bundle.Unload();
+    }
+
+    [Fact]
+    public void XorFormIsTheEngineBundleWithEveryByteXored()
+    {
+        var manifest = Succeeded(_input.Build("1", change: o => o with { Form = BundleForm.Xor, XorKey = 0x33 })).Manifest;
+        var entry = manifest.Bundles.Single(b => b.Name == "assets_src_dll_hotupdate");
+
+        var plain = File.ReadAllBytes(Path.Combine(_input.Output(), entry.FileName)).Select(b => (byte)(b ^ 0x33)).ToArray();
+
+        Assert.Equal(_input.AssemblyBytes, Bundle.LoadFromMemory(plain, entry.ContentCrc32).ReadEntry(TestInput.AssemblyLocation));
+    }
+
+    [Fact]
+    public void AtlasPlacesSpritesApartWithTheirBordersAndPixels()
+    {
+        var manifest = Succeeded(_input.Build("1")).Manifest;
+        var entry = manifest.Bundles.Single(b => b.Name == "assets_ui_main.atlas");
+        var bundle = Bundle.LoadFromFile(Path.Combine(_input.Output(), entry.FileName), entry.ContentCrc32, 32);
+
+        var (png, list) = SpriteAtlasEntry.Decode(bundle.ReadEntry("Assets/UI/Main"), "Assets/UI/Main");
+        var sprites = list.Sprites.Select(SpriteAtlasEntry.ToDefinition).ToDictionary(s => s.Name);
+        var page = ImageResult.FromMemory(png, ColorComponents.RedGreenBlueAlpha);
+
+        Assert.Equal("Main", list.Name);
+        Assert.Equal((40, 20, 8, 4, 8, 4), (sprites["button"].Width, sprites["button"].Height, sprites["button"].BorderLeft, sprites["button"].BorderBottom, sprites["button"].BorderRight, sprites["button"].BorderTop));
+        Assert.False(sprites["icon"].HasBorder);
+        Assert.False(Overlap(sprites["button"], sprites["icon"]));
+        Assert.Equal(255, Pixel(page, sprites["button"].X + 3, sprites["button"].Y + 3)[0]);
+        Assert.Equal(255, Pixel(page, sprites["icon"].X + 15, sprites["icon"].Y + 15)[1]);
+        bundle.Unload();
+    }
+
+    [Fact]
+    public void SummaryCountsAddedChangedUnchangedAndRemovedBundles()
+    {
+        Succeeded(_input.Build("1"));
+        _input.Write("Assets/Config/notes.txt", "line one changed\n");
+        _input.Write("Assets/Audio/click.bytes", [1, 2, 3]);
+        Directory.Delete(Path.Combine(_input.Input, "Assets/UI/Main.atlas"), recursive: true);
+
+        var summary = Succeeded(_input.Build("2"));
+
+        Assert.Equal("1", summary.PreviousVersion);
+        Assert.Equal(["assets_audio"], summary.Of(BundleChangeKind.Added).Select(b => b.Name));
+        Assert.Equal(["assets_config"], summary.Of(BundleChangeKind.Changed).Select(b => b.Name));
+        Assert.Equal(["assets_src_dll_hotupdate", "assets_ui"], summary.Of(BundleChangeKind.Unchanged).Select(b => b.Name));
+        Assert.Equal(["assets_ui_main.atlas"], summary.Of(BundleChangeKind.Removed).Select(b => b.Name));
+        Assert.Equal(summary.Of(BundleChangeKind.Added).Concat(summary.Of(BundleChangeKind.Changed)).Sum(b => b.Size), summary.DownloadBytes);
+        var text = new StringWriter();
+        PackSummaryPrinter.Print(summary, _input.Options("2"), text);
+        Assert.Contains("Against version 1: 1 added, 1 changed, 2 unchanged, 1 removed.", text.ToString());
+        Assert.Contains("A client on version 1 downloads 2 bundles", text.ToString());
+        Assert.Equal("2", File.ReadAllText(Path.Combine(_input.Output(), "DefaultPackage.version")).Trim());
+    }
+
+    [Fact]
+    public void PublishedVersionWithOtherContentIsNotReplacedWithoutOverwrite()
+    {
+        Succeeded(_input.Build("1"));
+        _input.Write("Assets/Config/notes.txt", "different\n");
+
+        var refused = _input.Build("1");
+        var forced = _input.Build("1", change: o => o with { Overwrite = true });
+
+        Assert.Equal(1, refused.ExitCode);
+        Assert.Contains("already published", Assert.Single(refused.Problems));
+        Assert.True(forced.Succeeded);
+    }
+
+    public static TheoryData<string, Action<TestInput>, string> BadInputs => new()
+    {
+        { "unreadable sprite", i => i.Write("Assets/UI/Main.atlas/broken.png", [0x89, 0x50, 0x4E, 0x47, 1, 2, 3]), "broken.png" },
+        { "not a PNG at all", i => i.Write("Assets/UI/Main.atlas/text.png", "hello"), "text.png" },
+        { "unreadable texture", i => i.Write("Assets/UI/bg.png", "hello"), "bg.png" },
+        { "locations differing only in case", i => i.Write("Assets/Config/NOTES.txt", "x"), "Duplicate location 'Assets/Config/" },
+        { "unknown file type", i => i.Write("Assets/UI/art.psd", "x"), "art.psd" },
+        { "borders for a missing sprite", i => i.Write("Assets/UI/Main.atlas/borders.json", "{ \"nothing\": [1, 1, 1, 1] }"), "borders.json" },
+        { "borders larger than the sprite", i => i.Write("Assets/UI/Main.atlas/borders.json", "{ \"icon\": [10, 0, 10, 0] }"), "borders.json" },
+        { "broken JSON text", i => i.Write("Assets/Config/broken.json", "{ \"a\": "), "broken.json" },
+        { "text that is not UTF-8", i => i.Write("Assets/Config/latin1.txt", [0x66, 0xE9, 0x65]), "latin1.txt" },
+        { "empty atlas", i => Directory.CreateDirectory(Path.Combine(i.Input, "Assets/UI/Empty.atlas")), "Empty.atlas" },
+        { "folders that make one bundle", i => i.Write("Assets/ui/extra.txt", "x"), "would both become the bundle 'assets_ui'" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadInputs))]
+    public void BadInputFailsWithAnErrorNamingTheFile(string name, Action<TestInput> spoil, string named)
+    {
+        _ = name;
+        spoil(_input);
+
+        var outcome = _input.Build("1");
+
+        Assert.Equal(1, outcome.ExitCode);
+        Assert.Contains(outcome.Problems, p => p.Contains(named, StringComparison.Ordinal));
+        Assert.False(Directory.Exists(_input.Output()));
+    }
+
+    [Fact]
+    public void EveryBadFileIsListedInOneRun()
+    {
+        _input.Write("Assets/UI/art.psd", "x");
+        _input.Write("Assets/UI/Main.atlas/broken.png", "x");
+
+        var outcome = _input.Build("1");
+
+        Assert.Equal(2, outcome.Problems.Count);
+    }
+
+    [Fact]
+    public void MissingInputFolderAndMissingAssetsFolderAreNamed()
+    {
+        var missing = PackRunner.Build(_input.Options("1") with { InputFolder = Path.Combine(_input.Root(), "nowhere") });
+        Directory.CreateDirectory(_input.Root("bare"));
+        var bare = PackRunner.Build(_input.Options("1") with { InputFolder = _input.Root("bare"), OutputRoot = _input.Root("out") });
+
+        Assert.Contains(missing.Problems, p => p.Contains("nowhere", StringComparison.Ordinal) && p.Contains("does not exist", StringComparison.Ordinal));
+        Assert.Contains(bare.Problems, p => p.Contains("no 'Assets' folder", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("../outside")]
+    [InlineData("TEST/../../outside")]
+    [InlineData("/absolute/path")]
+    [InlineData("TEST\\Android")]
+    [InlineData("TEST//Android")]
+    [InlineData("TEST/Android/")]
+    [InlineData("")]
+    public void ResourcePathsThatCouldLeaveTheOutputRootAreRefused(string resourcePath)
+    {
+        var outcome = PackRunner.Build(_input.Options("1") with { ResourcePath = resourcePath });
+
+        Assert.Equal(2, outcome.ExitCode);
+        Assert.False(Directory.Exists(Path.Combine(_input.Root(), "..", "outside")));
+    }
+
+    [Fact]
+    public void SigningKeyThatIsNotAKeyIsNamedButNotQuoted()
+    {
+        var keyFile = _input.Write("../not-a-key.pem", "SECRET-LOOKING-TEXT");
+
+        var outcome = PackRunner.Build(_input.Options("1") with { SigningKeyFile = keyFile });
+
+        var problem = Assert.Single(outcome.Problems);
+        Assert.Contains("not-a-key.pem", problem);
+        Assert.DoesNotContain("SECRET-LOOKING-TEXT", problem);
+    }
+
+    private static bool Overlap(SpriteDefinition a, SpriteDefinition b) =>
+        a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+
+    private static byte[] Pixel(ImageResult image, int x, int y) => image.Data.AsSpan((y * image.Width + x) * 4, 4).ToArray();
+}
