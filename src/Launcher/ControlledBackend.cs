@@ -9,7 +9,7 @@ namespace Orvanta.Launcher;
 /// <summary>
 /// Lets another program drive a run through standard input, one command a line:
 /// "click X Y" (window pixels), "report PATH" (write a run report now, then answer
-/// "report PATH" on standard output) and "quit".
+/// "report PATH" on standard output), "screenshot PATH" (likewise, with a window) and "quit".
 /// Commands take effect at the start of the next frame, on the main thread.
 /// </summary>
 internal sealed class ControlledBackend : IWindowBackend
@@ -54,13 +54,18 @@ internal sealed class ControlledBackend : IWindowBackend
                     Console.Out.WriteLine("report " + parts[1]);
                     Console.Out.Flush();
                     break;
+                case "screenshot" when parts.Length == 2 && _inner.CanScreenshot:
+                    _inner.SaveScreenshot(parts[1]);
+                    Console.Out.WriteLine("screenshot " + parts[1]);
+                    Console.Out.Flush();
+                    break;
                 case "quit":
                     _quit = true;
                     break;
                 case null:
                     break;
                 default:
-                    runtime.Log.Warning($"Unknown control command '{command}': use 'click X Y', 'report PATH' or 'quit'.");
+                    runtime.Log.Warning($"Unknown control command '{command}': use 'click X Y', 'report PATH', 'screenshot PATH' or 'quit'.");
                     break;
             }
         }

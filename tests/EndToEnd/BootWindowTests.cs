@@ -5,7 +5,7 @@ namespace Orvanta.EndToEnd.Tests;
 /// <summary>The launcher in a real window under Xvfb, judged by its screenshot.</summary>
 public sealed class BootWindowTests
 {
-    private static async Task<Screenshot> RunAndShoot(XvfbDisplay display, string gate, double seconds, params string[] extra)
+    private static async Task<Screenshot> RunAndShoot(XvfbDisplay display, string gate, double seconds, string keepAs, params string[] extra)
     {
         using var data = new LauncherProcess.DataFolder();
         var png = Path.Combine(data.Path, "shot.png");
@@ -14,6 +14,7 @@ public sealed class BootWindowTests
              "--gate-address", gate, "--content-server", "http://127.0.0.1:9", .. extra],
             new Dictionary<string, string> { ["DISPLAY"] = display.Display });
         Assert.True(run.ExitCode == 0, run.All);
+        ScreenshotArchive.Keep(png, keepAs);
         return new Screenshot(png);
     }
 
@@ -23,7 +24,7 @@ public sealed class BootWindowTests
         using var display = new XvfbDisplay();
         using var gate = LoopbackGate.Silent();
 
-        var shot = await RunAndShoot(display, gate.Setting, 1.5, "--version-name", "8.8.8", "--lang", "English");
+        var shot = await RunAndShoot(display, gate.Setting, 1.5, "boot.png", "--version-name", "8.8.8", "--lang", "English");
 
         Assert.Equal((1280, 720), (shot.Width, shot.Height));
         // The version label sits in the top-left corner; the status line under the bar shows the first stage.
@@ -41,7 +42,7 @@ public sealed class BootWindowTests
         using var display = new XvfbDisplay();
         using var gate = LoopbackGate.Unreachable();
 
-        var shot = await RunAndShoot(display, gate.Setting, 2.5, "--lang", "English");
+        var shot = await RunAndShoot(display, gate.Setting, 2.5, "gate-unreachable.png", "--lang", "English");
 
         Assert.True(Screenshot.Near(shot.At(640, 458), "#2F6FD8", 30), $"no dialog button, found {shot.At(640, 458)}");
         Assert.True(shot.BrightPixels(360, 236, 560, 170) > 200, "no dialog text");

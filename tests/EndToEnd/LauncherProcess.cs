@@ -117,6 +117,24 @@ public static class LauncherProcess
             return document.RootElement.Clone();
         }
 
+        /// <summary>Asks the window for a screenshot and returns its path once written.</summary>
+        public string Screenshot(string path)
+        {
+            Send("screenshot " + path);
+            using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(20));
+            try
+            {
+                while (_output.Take(limit.Token) != "screenshot " + path)
+                {
+                }
+            }
+            catch (OperationCanceledException)
+            {
+                throw new TimeoutException("The launcher wrote no screenshot. Its log:\n" + Log);
+            }
+            return path;
+        }
+
         /// <summary>Polls run reports until one satisfies the condition.</summary>
         public JsonElement WaitFor(Func<JsonElement, bool> condition, string what, double seconds = 30)
         {

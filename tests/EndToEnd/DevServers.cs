@@ -1,0 +1,146 @@
+using System.Net;
+using System.Net.Sockets;
+using Orvanta.Packages.Formats;
+using Orvanta.Tools.Pack;
+using Orvanta.Tools.Serve;
+
+namespace Orvanta.EndToEnd.Tests;
+
+/// <summary>
+/// A content server and a gate on loopback, with a package of the sample game built for them,
+/// that a test can start late, stop, and inject faults into. The launcher is pointed at them
+/// through its command line.
+/// </summary>
+public sealed class DevServers : IAsyncDisposable
+{
+    public const string ResourcePath = "TEST/Android/MORVA/V1.0.0";
+    private readonly StringWriter _requests = new();
+    private readonly TextWriter _log;
+    private ContentServer? _content;
+    private ContentServer? _gate;
+
+    public DevServers()
+    {
+        _log = TextWriter.Synchronized(_requests);
+        Root = Directory.CreateTempSubdirectory("orvanta-servers-").FullName;
+        ContentRoot = Path.Combine(Root, "content");
+        var keys = ManifestKeyPair.Generate();
+        ManifestKeyFile = Path.Combine(Root, "manifest.pem");
+        keys.Save(ManifestKeyFile, Path.Combine(Root, "manifest.pub"));
+        PublicKey = keys.PublicKeyBase64;
+        SigningKeyFile = Path.Combine(Root, "content.key");
+        File.WriteAllText(SigningKeyFile, "e2eSigningKey0123456789abcdefXYZ");
+        ContentPort = FreePort();
+        GateHost = LoopbackGateAddress();
+    }
+
+    public string Root { get; }
+
+    public string ContentRoot { get; }
+
+    public string ManifestKeyFile { get; }
+
+    public string PublicKey { get; }
+
+    public string SigningKeyFile { get; }
+
+    public int ContentPort { get; }
+
+    public IPAddress GateHost { get; }
+
+    public FaultSettings Faults { get; set; } = FaultSettings.None;
+
+    public string PackageFolder => Path.Combine(ContentRoot, ResourcePath);
+
+    public string RequestLog => _requests.ToString();
+
+    /// <summary>The launcher options that point the shell at these servers.</summary>
+    public IEnumerable<string> LauncherArguments(string dataDir) =>
+    [
+        "--data-dir", dataDir, "--env", "0", "--version-name", "1.0.0",
+        "--gate-address", "http://" + GateHost, "--content-server", $"http://127.0.0.1:{ContentPort}",
+        "--manifest-public-key", PublicKey, "--signing-key-file", SigningKeyFile,
+    ];
+
+    /// <summary>Builds a package from the sample game's input, with extra files laid beside it.</summary>
+    public void PackSample(string version, Action<string>? addToInput = null)
+    {
+        var input = Path.Combine(Root, "input-" + version);
+        CopyFolder(Path.Combine(Path.GetDirectoryName(LauncherProcess.LauncherDll)!, "sample"), input);
+        addToInput?.Invoke(input);
+        var error = new StringWriter();
+        var code = PackRunner.Run(new PackOptions
+        {
+            InputFolder = input,
+            PackageName = "DefaultPackage",
+            PackageVersion = version,
+            OutputRoot = ContentRoot,
+            ResourcePath = ResourcePath,
+            SigningKeyFile = ManifestKeyFile,
+            Overwrite = true,
+        }, TextWriter.Null, error);
+        Assert.True(code == 0, error.ToString());
+    }
+
+    public string BundleNamed(string prefix) => Path.GetFileName(Directory.GetFiles(PackageFolder, prefix + "*.bundle").Single());
+
+    public void Start()
+    {
+        var key = File.ReadAllText(SigningKeyFile).Trim();
+        _content = new ContentServer(new ServeOptions { ContentRoot = ContentRoot, Port = ContentPort, Faults = Faults }, key, _log);
+        _content.Start();
+        _gate = new ContentServer(new ServeOptions { ContentRoot = ContentRoot, BindAddress = GateHost.ToString(), Port = 8080, GateVersionText = "1.0.0" }, key, _log);
+        _gate.Start();
+    }
+
+    public void ClearFaults()
+    {
+        if (_content is not null)
+        {
+            _content.Faults = FaultSettings.None;
+        }
+    }
+
+    /// <summary>How many requests asked for a file, by the server's request log.</summary>
+    public int RequestsFor(string fileName) =>
+        RequestLog.Split('\n').Count(line => line.StartsWith("GET ", StringComparison.Ordinal) && line.Contains("/" + fileName + " ", StringComparison.Ordinal));
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, overwrite: true);
+        }
+    }
+
+    private static int FreePort()
+    {
+        using var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        return ((IPEndPoint)probe.LocalEndpoint).Port;
+    }
+
+    private static IPAddress LoopbackGateAddress() =>
+        new(new byte[] { 127, 78, (byte)(Environment.ProcessId % 250), (byte)Random.Shared.Next(1, 250) });
+
+    public async ValueTask DisposeAsync()
+    {
+        if (_gate is not null)
+        {
+            await _gate.DisposeAsync();
+        }
+        if (_content is not null)
+        {
+            await _content.DisposeAsync();
+        }
+        try
+        {
+            Directory.Delete(Root, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
