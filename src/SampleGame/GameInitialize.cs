@@ -37,6 +37,10 @@ public sealed class GameInitialize : Component
         _reportText = callback;
         _playMode = playMode;
         Report(TextKey.LoadingStarMap);
+        if (StartLoadAssetResource._package is { } package)
+        {
+            TemplatesLoadedFrom(location => PackageTemplates.Read(package, location));
+        }
     }
 
     /// <summary>
