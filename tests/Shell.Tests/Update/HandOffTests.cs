@@ -38,7 +38,8 @@ public sealed class HandOffTests
         Assert.Equal(type, Assert.Single(game!.Components).GetType());
         Assert.Equal("stub game starting", bed.Sequence.fakeTips);
         Assert.Same(type.Assembly, HotDllLoader.GetAssembly("Assembly-CSharp"));
-        bed.PumpFor(1.5);
+        // The text shows at the fake progress's next wrap of its dots: at most four ticks away.
+        bed.PumpFor(2.5);
         Assert.Contains(bed.Tips, t => t.StartsWith("stub game starting", StringComparison.Ordinal));
     }
 

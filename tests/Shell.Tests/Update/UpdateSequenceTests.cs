@@ -69,7 +69,7 @@ public sealed class UpdateSequenceTests
         // After the download the fake progress starts again from 0 with the waiting text.
         var restart = bed.Progress.FindLastIndex(p => p == 0f);
         Assert.True(restart > 0);
-        bed.PumpFor(1.5);
+        bed.PumpFor(2.5);
         Assert.Contains(bed.Tips.Skip(restart), t => t.StartsWith(T("WaitStartGame"), StringComparison.Ordinal));
 
         bed.Restart();
