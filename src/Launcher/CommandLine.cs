@@ -39,6 +39,7 @@ internal static class CommandLine
         var exitAfter = new Option<double?>("--exit-after") { Description = "Quit after this many seconds.", HelpName = "SECONDS" };
         var screenshot = new Option<string>("--screenshot") { Description = "Write a PNG of the window just before quitting.", HelpName = "PATH" };
         var report = new Option<string>("--report") { Description = "Write what the shell shows (tip, bar, dialog, scene objects) as JSON just before quitting.", HelpName = "PATH" };
+        var gameFrame = new Option<bool>("--exit-on-game-frame") { Description = "Quit once the game has drawn its first frame (for start-up timing)." };
         var control = new Option<bool>("--control-stdin") { Description = "Take commands from standard input: 'click X Y', 'report PATH', 'quit'." };
 
         lang.Validators.Add(r =>
@@ -68,7 +69,7 @@ internal static class CommandLine
         var root = new RootCommand("Orvanta Shell: brings the game's asset package up to date, shows the loading windows and starts the game.")
         {
             dataDir, lang, network, env, versionName, forceTest, forceNew, settings, playMode, gate, testGate, content, publicKey, keyFile,
-            headless, exitAfter, screenshot, report, control,
+            headless, exitAfter, screenshot, report, control, gameFrame,
         };
         root.SetAction((parse, _) =>
         {
@@ -98,6 +99,7 @@ internal static class CommandLine
                 Screenshot = parse.GetValue(screenshot),
                 Report = parse.GetValue(report),
                 ControlStdin = parse.GetValue(control),
+                ExitOnGameFrame = parse.GetValue(gameFrame),
             };
             if (parse.GetValue(dataDir) is { Length: > 0 } dir)
             {

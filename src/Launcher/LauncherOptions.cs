@@ -47,6 +47,8 @@ internal sealed class LauncherOptions
 
     public bool ControlStdin { get; set; }
 
+    public bool ExitOnGameFrame { get; set; }
+
     public static string DefaultDataDir()
     {
         var root = System.Environment.GetFolderPath(System.Environment.SpecialFolder.LocalApplicationData, System.Environment.SpecialFolderOption.Create);

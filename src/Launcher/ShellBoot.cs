@@ -79,6 +79,19 @@ internal static class ShellBoot
         IWindowBackend window = options.Headless ? new HeadlessBackend() : WindowFactory.Create(WindowTitle, runtime);
         using var backend = options.ControlStdin ? new ControlledBackend(window, Console.In) : window;
         LoadBootScene(runtime, options);
+        if (options.ExitOnGameFrame)
+        {
+            // The frame in which the game's object appears is drawn after this check; the next one quits.
+            var seen = false;
+            runtime.AddLateUpdate(() =>
+            {
+                if (seen)
+                {
+                    runtime.Quit();
+                }
+                seen = runtime.Scene.FindObject("GameInitialize") is not null;
+            });
+        }
         var loop = new FrameLoop(runtime, backend)
         {
             ExitAfterSeconds = options.ExitAfter,

@@ -1,0 +1,139 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using Orvanta.Packages.Formats;
+using Orvanta.Tests.Shared;
+using Orvanta.Tools.Pack;
+using Orvanta.Tools.Serve;
+
+// Usage: dotnet run -c Release --project bench/Startup -- [--runs 9]
+// Builds nothing itself: build the launcher and bench/BareWindow in Release first (run.sh does).
+var runs = args.Length >= 2 && args[0] == "--runs" ? int.Parse(args[1], CultureInfo.InvariantCulture) : 9;
+var root = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", ".."));
+var launcher = Path.Combine(root, "src", "Launcher", "bin", "Release", "net10.0", "orvanta-shell.dll");
+var bare = Path.Combine(root, "bench", "BareWindow", "bin", "Release", "net10.0", "bare-window.dll");
+foreach (var needed in new[] { launcher, bare })
+{
+    if (!File.Exists(needed))
+    {
+        Console.Error.WriteLine($"Missing {needed}: build it in Release first (bench/Startup/run.sh does).");
+        return 2;
+    }
+}
+
+var work = Directory.CreateTempSubdirectory("orvanta-startup-").FullName;
+try
+{
+    using var display = new XvfbDisplay();
+    var content = Path.Combine(work, "content");
+    var keys = ManifestKeyPair.Generate();
+    var manifestKey = Path.Combine(work, "manifest.pem");
+    keys.Save(manifestKey, Path.Combine(work, "manifest.pub"));
+    var signingKeyFile = Path.Combine(work, "content.key");
+    const string signingKey = "startupBenchSigningKey0123456789";
+    File.WriteAllText(signingKeyFile, signingKey);
+    const string resourcePath = "CDN/Android/MORVA/V1.0.0";
+    var packed = PackRunner.Run(new PackOptions
+    {
+        InputFolder = Path.Combine(Path.GetDirectoryName(launcher)!, "sample"),
+        PackageName = "DefaultPackage",
+        PackageVersion = "1",
+        OutputRoot = content,
+        ResourcePath = resourcePath,
+        SigningKeyFile = manifestKey,
+    }, TextWriter.Null, Console.Error);
+    if (packed != 0)
+    {
+        return packed;
+    }
+    var gateHost = "127.79.0." + Random.Shared.Next(2, 250);
+    var contentPort = FreePort();
+    await using var contentServer = new ContentServer(new ServeOptions { ContentRoot = content, Port = contentPort, LogRequests = false }, signingKey);
+    await contentServer.StartAsync();
+    await using var gate = new ContentServer(new ServeOptions { ContentRoot = content, BindAddress = gateHost, Port = 8080, GateVersionText = "1.0.0", LogRequests = false }, signingKey);
+    await gate.StartAsync();
+    var data = Path.Combine(work, "data");
+    string[] shellArgs =
+    [
+        launcher, "--data-dir", data, "--version-name", "1.0.0", "--gate-address", "http://" + gateHost,
+        "--content-server", $"http://127.0.0.1:{contentPort}", "--manifest-public-key", keys.PublicKeyBase64,
+        "--signing-key-file", signingKeyFile, "--exit-on-game-frame", "--exit-after", "20",
+    ];
+
+    // One run to fill the cache; every timed run starts warm and downloads nothing.
+    Time(shellArgs, display.Display);
+    var shell = new List<double>();
+    var window = new List<double>();
+    for (var i = 0; i < runs; i++)
+    {
+        shell.Add(Time(shellArgs, display.Display));
+        window.Add(Time([bare], display.Display));
+    }
+
+    // The waits the update sequence prescribes before a warm start reaches the game:
+    // the version check's first poll (0.3 s), package initialisation (0.1 s), nothing to download (0.1 s).
+    const double prescribed = 0.5;
+    var shellMedian = Median(shell);
+    var windowMedian = Median(window);
+    var extra = shellMedian - windowMedian - prescribed;
+    var table = string.Join('\n',
+        "| measurement | median (s) | runs |",
+        "|---|---|---|",
+        $"| shell, process start to the game's first frame, warm cache | {shellMedian:0.000} | {Join(shell)} |",
+        $"| bare Raylib-cs window, process start to one frame drawn | {windowMedian:0.000} | {Join(window)} |",
+        $"| prescribed waits of the update sequence | {prescribed:0.000} | |",
+        $"| shell's extra time beyond the bare window and the prescribed waits | {extra:0.000} | goal < 0.5 |");
+    Console.WriteLine(table);
+    File.WriteAllText(Path.Combine(root, "bench", "Startup", "results.md"),
+        $"Measured {DateTime.UtcNow:yyyy-MM-dd} on {Environment.ProcessorCount} cores, {runs} alternating runs under Xvfb.\n\n{table}\n");
+    return 0;
+}
+finally
+{
+    Directory.Delete(work, recursive: true);
+}
+
+static double Time(string[] arguments, string display)
+{
+    var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+    foreach (var argument in arguments)
+    {
+        start.ArgumentList.Add(argument);
+    }
+    start.Environment["DISPLAY"] = display;
+    var watch = Stopwatch.StartNew();
+    using var process = Process.Start(start)!;
+    process.StandardError.ReadToEndAsync();
+    process.StandardOutput.ReadToEndAsync();
+    if (!process.WaitForExit(TimeSpan.FromSeconds(90)))
+    {
+        process.Kill(entireProcessTree: true);
+        throw new TimeoutException("A timed run did not finish: " + string.Join(' ', arguments));
+    }
+    var seconds = watch.Elapsed.TotalSeconds;
+    if (seconds >= 19)
+    {
+        throw new InvalidOperationException("A timed run never reached the game (it ran into --exit-after): " + string.Join(' ', arguments));
+    }
+    if (process.ExitCode != 0)
+    {
+        throw new InvalidOperationException($"A timed run failed with exit code {process.ExitCode}: {string.Join(' ', arguments)}");
+    }
+    return seconds;
+}
+
+static double Median(List<double> values)
+{
+    var sorted = values.Order().ToList();
+    return sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[sorted.Count / 2 - 1] + sorted[sorted.Count / 2]) / 2;
+}
+
+static string Join(List<double> values) => string.Join(" ", values.Select(v => v.ToString("0.000", CultureInfo.InvariantCulture)));
+
+static int FreePort()
+{
+    using var probe = new TcpListener(IPAddress.Loopback, 0);
+    probe.Start();
+    return ((IPEndPoint)probe.LocalEndpoint).Port;
+}
