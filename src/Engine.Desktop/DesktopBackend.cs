@@ -36,6 +36,8 @@ public sealed unsafe class DesktopBackend : IWindowBackend
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(options.Height);
         ArgumentNullException.ThrowIfNull(options.Title);
         _runtime = runtime;
+        // Finding fonts asks the system and reads font files; it runs while the window opens.
+        var fonts = Task.Run(() => FontSet.Discover(FontSet.SystemLocator(runtime.Log), runtime.Log, runtime.Device.SystemLanguage));
         lock (WindowGate)
         {
             if (_windowOpen)
@@ -57,7 +59,7 @@ public sealed unsafe class DesktopBackend : IWindowBackend
         {
             // Escape belongs to the game, not to Raylib's built-in quit key.
             Raylib.SetExitKey(KeyboardKey.Null);
-            _text = new TextEngine(FontSet.Discover(FontSet.SystemLocator(runtime.Log), runtime.Log, runtime.Device.SystemLanguage), runtime.Log);
+            _text = new TextEngine(fonts.GetAwaiter().GetResult(), runtime.Log);
             _renderer = new RaylibCanvasRenderer(_text, _textures);
             runtime.WindowSize = FramebufferSize();
         }

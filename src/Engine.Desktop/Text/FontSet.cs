@@ -34,9 +34,12 @@ internal sealed class FontSet
     {
         var chain = new FontFallbackChain<FontFace>();
         var entries = new List<FontReportEntry>();
-        foreach (var script in ChainOrder)
+        // Each script's question to the system is a process of its own, so they are asked all at once.
+        var candidates = ChainOrder.AsParallel().AsOrdered().Select(locator.Candidates).ToArray();
+        for (var i = 0; i < ChainOrder.Length; i++)
         {
-            var face = FirstCovering(locator.Candidates(script), script, log);
+            var script = ChainOrder[i];
+            var face = FirstCovering(candidates[i], script, log);
             entries.Add(new FontReportEntry(script, face?.Path, face?.FaceIndex ?? 0));
             if (face is not null)
             {

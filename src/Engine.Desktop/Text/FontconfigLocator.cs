@@ -10,7 +10,7 @@ internal sealed class FontconfigLocator : IFontLocator
     private const int MaxCandidates = 12;
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(10);
     private readonly EngineLog _log;
-    private bool _unavailable;
+    private volatile bool _unavailable;
 
     public FontconfigLocator(EngineLog log)
     {
