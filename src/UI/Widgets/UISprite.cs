@@ -107,12 +107,13 @@ public partial class UISprite : UIBasicSprite
         {
             return;
         }
-        // Atlas rectangles count rows from the top; texture coordinates grow upward.
+        // Atlas rectangles count rows from the top; texture coordinates grow upward. Sizes are
+        // divided directly, so a tile's width times the texture size comes back as whole pixels.
         float w = tex.Width, h = tex.Height;
-        var outer = UVRect.MinMax(s.X / w, 1f - (s.Y + s.Height) / h, (s.X + s.Width) / w, 1f - s.Y / h);
-        var inner = UVRect.MinMax(
-            (s.X + s.BorderLeft) / w, 1f - (s.Y + s.Height - s.BorderBottom) / h,
-            (s.X + s.Width - s.BorderRight) / w, 1f - (s.Y + s.BorderTop) / h);
+        var outer = new UVRect(s.X / w, (h - s.Y - s.Height) / h, s.Width / w, s.Height / h);
+        var inner = new UVRect(
+            (s.X + s.BorderLeft) / w, (h - s.Y - s.Height + s.BorderBottom) / h,
+            (s.Width - s.BorderLeft - s.BorderRight) / w, (s.Height - s.BorderBottom - s.BorderTop) / h);
         Fill(verts, uvs, cols, outer, inner);
     }
 

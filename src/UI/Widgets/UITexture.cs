@@ -92,7 +92,8 @@ public partial class UITexture : UIBasicSprite
         {
             var br = border;
             float w = tex.Width, h = tex.Height;
-            inner = UVRect.MinMax(outer.xMin + br.X / w, outer.yMin + br.Y / h, outer.xMax - br.Z / w, outer.yMax - br.W / h);
+            inner = new UVRect(outer.xMin + br.X / w, outer.yMin + br.Y / h,
+                (outer.width * w - br.X - br.Z) / w, (outer.height * h - br.Y - br.W) / h);
         }
         Fill(verts, uvs, cols, outer, inner);
     }
