@@ -52,9 +52,11 @@ public abstract class UIRect : Component
     {
         for (var o = start; o is not null; o = o.Parent)
         {
-            foreach (var c in o.Components)
+            // Indexing, not foreach: the list is seen through an interface and its enumerator would be boxed.
+            var components = o.Components;
+            for (var i = 0; i < components.Count; i++)
             {
-                if (c is T t)
+                if (components[i] is T t)
                 {
                     return t;
                 }

@@ -43,6 +43,7 @@ public sealed partial class UIRoot : UIRect
     public int designHeight = 720;
 
     private readonly UIEventRouter _events;
+    private readonly List<UIPanel> _panels = new();
 
     public UIRoot()
     {
@@ -110,9 +111,13 @@ public sealed partial class UIRoot : UIRect
     {
         into ??= new List<DrawCall>();
         into.Clear();
-        foreach (var p in CollectPanels())
+        foreach (var p in CollectPanels(_panels))
         {
-            into.AddRange(p.drawCalls);
+            var calls = p.drawCalls;
+            for (var i = 0; i < calls.Count; i++)
+            {
+                into.Add(calls[i]);
+            }
         }
         return into;
     }
@@ -125,16 +130,18 @@ public sealed partial class UIRoot : UIRect
         {
             return;
         }
-        foreach (var c in o.Components)
+        var components = o.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (c is UIPanel { IsActiveAndEnabled: true } p)
+            if (components[i] is UIPanel { IsActiveAndEnabled: true } p)
             {
                 into.Add(p);
             }
         }
-        foreach (var child in o.Children)
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            Collect(child, into);
+            Collect(children[i], into);
         }
     }
 }
