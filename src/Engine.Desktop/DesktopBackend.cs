@@ -1,0 +1,257 @@
+using System.Numerics;
+using Orvanta.Engine.Desktop.Rendering;
+using Orvanta.Engine.Desktop.Text;
+using Orvanta.Engine.Hosting;
+using Orvanta.Engine.IO;
+using Raylib_cs;
+
+namespace Orvanta.Engine.Desktop;
+
+/// <summary>
+/// The game's native window, through Raylib: reads the mouse into the runtime's pointer,
+/// draws the active canvases and then the extra draw passes, and takes screenshots.
+/// Everything is drawn in framebuffer pixels, so HiDPI screens get sharp text, and the
+/// mouse is scaled into the same pixels. The frame loop paces frames; Raylib never waits.
+/// </summary>
+public sealed unsafe class DesktopBackend : IWindowBackend
+{
+    private static readonly object WindowGate = new();
+    private static bool _windowOpen;
+    private readonly EngineRuntime _runtime;
+    private readonly TextEngine _text;
+    private readonly TextureCache _textures = new();
+    private readonly RaylibCanvasRenderer _renderer;
+    private readonly List<IDesktopDrawPass> _passes = new();
+    private EngineRuntime? _lastDrawn;
+    private bool _eventsPolledSinceRead;
+    private long _frames;
+    private bool _disposed;
+
+    /// <summary>Finds the fonts and opens the window; throws when no window can be opened.</summary>
+    public DesktopBackend(EngineRuntime runtime, DesktopWindowOptions? options = null)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        options ??= new DesktopWindowOptions();
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(options.Width);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(options.Height);
+        ArgumentNullException.ThrowIfNull(options.Title);
+        _runtime = runtime;
+        lock (WindowGate)
+        {
+            if (_windowOpen)
+            {
+                throw new InvalidOperationException("Raylib opens one window per process; dispose the open DesktopBackend before creating another.");
+            }
+            RaylibLog.Route(runtime.Log);
+            // No vsync flag: Raylib then swaps without waiting, and the frame loop alone sets the pace.
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
+            Raylib.InitWindow(options.Width, options.Height, options.Title);
+            if (!Raylib.IsWindowReady())
+            {
+                throw new InvalidOperationException(
+                    "Could not open the game window. On Linux check that DISPLAY (or WAYLAND_DISPLAY) names a running display and that OpenGL 3.3 drivers (Mesa) are installed; the log above has Raylib's reason.");
+            }
+            _windowOpen = true;
+        }
+        try
+        {
+            // Escape belongs to the game, not to Raylib's built-in quit key.
+            Raylib.SetExitKey(KeyboardKey.Null);
+            _text = new TextEngine(FontSet.Discover(FontSet.SystemLocator(runtime.Log), runtime.Log, runtime.Device.SystemLanguage), runtime.Log);
+            _renderer = new RaylibCanvasRenderer(_text, _textures);
+            runtime.WindowSize = FramebufferSize();
+        }
+        catch
+        {
+            CloseWindowOnce();
+            throw;
+        }
+    }
+
+    /// <summary>Which font file was chosen for each script, for the launcher's log.</summary>
+    public FontReport FontReport => _text.Report;
+
+    public bool CloseRequested => !_disposed && Raylib.WindowShouldClose();
+
+    public bool IsMinimized => !_disposed && (Raylib.IsWindowMinimized() || Raylib.IsWindowHidden());
+
+    public bool CanScreenshot => !_disposed;
+
+    /// <summary>Engine textures on the GPU; other drawing in this project reuses it rather than uploading its own copies.</summary>
+    internal TextureCache Textures => _textures;
+
+    /// <summary>Adds drawing that runs after the canvases each frame; passes of equal order run in the order added.</summary>
+    public void AddDrawPass(IDesktopDrawPass pass)
+    {
+        ArgumentNullException.ThrowIfNull(pass);
+        var at = _passes.FindLastIndex(p => p.Order <= pass.Order) + 1;
+        _passes.Insert(at, pass);
+    }
+
+    public bool RemoveDrawPass(IDesktopDrawPass pass) => _passes.Remove(pass);
+
+    public void PollInput(EngineRuntime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        ThrowIfDisposed();
+        // Raylib polls events when a frame ends; when the loop skipped drawing (minimised) nobody
+        // did, and without this the close button would go unheard.
+        if (!_eventsPolledSinceRead)
+        {
+            Raylib.PollInputEvents();
+        }
+        _eventsPolledSinceRead = false;
+        var (width, height) = FramebufferSize();
+        if (width > 0 && height > 0)
+        {
+            runtime.WindowSize = (width, height);
+        }
+        var screenWidth = Raylib.GetScreenWidth();
+        var screenHeight = Raylib.GetScreenHeight();
+        var scale = new Vector2(screenWidth > 0 ? (float)width / screenWidth : 1f, screenHeight > 0 ? (float)height / screenHeight : 1f);
+        var pointer = runtime.Pointer;
+        pointer.Position = Raylib.GetMousePosition() * scale;
+        pointer.IsDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+        pointer.WentDown = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        pointer.WentUp = Raylib.IsMouseButtonReleased(MouseButton.Left);
+    }
+
+    public void Render(EngineRuntime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        ThrowIfDisposed();
+        _lastDrawn = runtime;
+        if (++_frames % 300 == 0)
+        {
+            _textures.Sweep();
+        }
+        _renderer.BeginFrame();
+        Raylib.BeginDrawing();
+        DrawFrame(runtime);
+        Raylib.EndDrawing();
+        _eventsPolledSinceRead = true;
+    }
+
+    /// <summary>
+    /// Writes the last frame to a PNG. The frame is drawn again from the same state and read
+    /// back before the buffers swap, because what is on screen after a swap is undefined.
+    /// </summary>
+    public void SaveScreenshot(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        ThrowIfDisposed();
+        var runtime = _lastDrawn ?? throw new InvalidOperationException("No frame has been drawn yet, so there is nothing to take a screenshot of.");
+        _renderer.BeginFrame();
+        Raylib.BeginDrawing();
+        DrawFrame(runtime);
+        Rlgl.DrawRenderBatchActive();
+        var (width, height) = FramebufferSize();
+        var png = EncodePng(width, height);
+        Raylib.EndDrawing();
+        _eventsPolledSinceRead = true;
+        AtomicFile.WriteAllBytes(path, png);
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+        _renderer.Dispose();
+        _textures.Dispose();
+        CloseWindowOnce();
+    }
+
+    private void CloseWindowOnce()
+    {
+        _disposed = true;
+        Raylib.CloseWindow();
+        lock (WindowGate)
+        {
+            _windowOpen = false;
+        }
+    }
+
+    private static (int Width, int Height) FramebufferSize() => (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+
+    private void DrawFrame(EngineRuntime runtime)
+    {
+        var (width, height) = FramebufferSize();
+        UsePixelCoordinates(width, height);
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        if (width <= 0 || height <= 0)
+        {
+            return;
+        }
+        foreach (var canvas in runtime.Canvases())
+        {
+            try
+            {
+                canvas.Draw(_renderer, width, height);
+            }
+            catch (Exception e)
+            {
+                runtime.ReportError(e);
+            }
+        }
+        foreach (var pass in _passes.ToArray())
+        {
+            Rlgl.DrawRenderBatchActive();
+            try
+            {
+                pass.Draw(runtime, width, height);
+            }
+            catch (Exception e)
+            {
+                runtime.ReportError(e);
+            }
+            UsePixelCoordinates(width, height);
+        }
+    }
+
+    /// <summary>Maps drawing coordinates one to one onto framebuffer pixels, top-left origin, whatever Raylib's DPI scaling set up.</summary>
+    private static void UsePixelCoordinates(int width, int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(0, 0, width, height);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, width, height, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+    }
+
+    private static byte[] EncodePng(int width, int height)
+    {
+        var pixels = Rlgl.ReadScreenPixels(width, height);
+        try
+        {
+            var image = new Image { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var size = 0;
+            fixed (byte* fileType = ".png\0"u8)
+            {
+                var png = Raylib.ExportImageToMemory(image, (sbyte*)fileType, &size);
+                if (png is null || size <= 0)
+                {
+                    throw new InvalidOperationException("Raylib could not encode the screenshot as PNG.");
+                }
+                try
+                {
+                    return new ReadOnlySpan<byte>(png, size).ToArray();
+                }
+                finally
+                {
+                    Raylib.MemFree(png);
+                }
+            }
+        }
+        finally
+        {
+            Raylib.MemFree(pixels);
+        }
+    }
+
+    private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(_disposed, this);
+}

@@ -1,0 +1,11 @@
+namespace Orvanta.Engine.Desktop;
+
+/// <summary>How the desktop window opens. Sizes are in screen units; on HiDPI screens the framebuffer is larger.</summary>
+public sealed record DesktopWindowOptions
+{
+    public string Title { get; init; } = "Orvanta";
+
+    public int Width { get; init; } = 1280;
+
+    public int Height { get; init; } = 720;
+}

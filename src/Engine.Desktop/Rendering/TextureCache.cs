@@ -1,0 +1,91 @@
+using Raylib_cs;
+using EngineTexture = Orvanta.Engine.Graphics.Texture;
+
+namespace Orvanta.Engine.Desktop.Rendering;
+
+/// <summary>
+/// GPU copies of engine textures, by texture id: uploaded on first use and again when the
+/// texture's version changes; dropped once the engine texture is garbage collected. Anything
+/// in this project that draws engine textures (the sprite passes too) goes through one of these.
+/// </summary>
+internal sealed unsafe class TextureCache : IDisposable
+{
+    private readonly Dictionary<int, Entry> _entries = new();
+
+    public int Count => _entries.Count;
+
+    /// <summary>The GPU texture for an engine texture, uploading it when it is new or changed.</summary>
+    public Texture2D Get(EngineTexture texture)
+    {
+        if (_entries.TryGetValue(texture.Id, out var entry))
+        {
+            if (entry.Version != texture.Version)
+            {
+                fixed (byte* pixels = texture.Pixels)
+                {
+                    Raylib.UpdateTexture(entry.Gpu, pixels);
+                }
+                entry.Version = texture.Version;
+            }
+            return entry.Gpu;
+        }
+        var gpu = Upload(texture.Pixels, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8);
+        _entries[texture.Id] = new Entry(new WeakReference<EngineTexture>(texture), gpu) { Version = texture.Version };
+        return gpu;
+    }
+
+    /// <summary>Uploads pixels as a bilinear-filtered, edge-clamped texture.</summary>
+    public static Texture2D Upload(byte[] pixels, int width, int height, PixelFormat format)
+    {
+        fixed (byte* data = pixels)
+        {
+            var image = new Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = format };
+            var gpu = Raylib.LoadTextureFromImage(image);
+            Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
+            return gpu;
+        }
+    }
+
+    /// <summary>Frees GPU copies whose engine textures no longer exist.</summary>
+    public void Sweep()
+    {
+        List<int>? dead = null;
+        foreach (var (id, entry) in _entries)
+        {
+            if (!entry.Source.TryGetTarget(out _))
+            {
+                (dead ??= new List<int>()).Add(id);
+            }
+        }
+        foreach (var id in dead ?? Enumerable.Empty<int>())
+        {
+            Raylib.UnloadTexture(_entries[id].Gpu);
+            _entries.Remove(id);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var entry in _entries.Values)
+        {
+            Raylib.UnloadTexture(entry.Gpu);
+        }
+        _entries.Clear();
+    }
+
+    private sealed class Entry
+    {
+        public Entry(WeakReference<EngineTexture> source, Texture2D gpu)
+        {
+            Source = source;
+            Gpu = gpu;
+        }
+
+        public WeakReference<EngineTexture> Source { get; }
+
+        public Texture2D Gpu { get; }
+
+        public int Version { get; set; }
+    }
+}
