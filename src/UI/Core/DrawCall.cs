@@ -9,7 +9,7 @@ namespace Orvanta.UI;
 /// vertices each (bottom-left, top-left, top-right, bottom-right), with texture coordinates and
 /// colours in the same order. A null material means the default shader with <see cref="texture"/>.
 /// </summary>
-public sealed class DrawCall
+public sealed class DrawCall : IRenderBatch
 {
     private Vector3[] _vertices = [];
     private Vector2[] _uvs = [];
@@ -34,6 +34,16 @@ public sealed class DrawCall
     public ReadOnlySpan<Color> colors => _colors.AsSpan(0, vertexCount);
 
     public int quadCount => vertexCount / 4;
+
+    Material? IRenderBatch.Material => material;
+
+    Texture? IRenderBatch.Texture => texture;
+
+    ReadOnlySpan<Vector3> IRenderBatch.Vertices => vertices;
+
+    ReadOnlySpan<Vector2> IRenderBatch.Uvs => uvs;
+
+    ReadOnlySpan<Color> IRenderBatch.Colors => colors;
 
     internal void Reset(Material? material, Texture? texture, int panelDepth)
     {

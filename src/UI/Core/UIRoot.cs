@@ -1,4 +1,5 @@
 using System.Numerics;
+using Orvanta.Engine.Rendering;
 using Orvanta.Engine.Scenes;
 
 namespace Orvanta.UI;
@@ -8,7 +9,7 @@ namespace Orvanta.UI;
 /// its origin at the window's centre with y up; one root unit is <see cref="pixelScale"/> window
 /// pixels. It also routes the pointer to the widgets below it (see <see cref="UIEventRouter"/>).
 /// </summary>
-public sealed partial class UIRoot : UIRect
+public sealed partial class UIRoot : UIRect, IRenderBatchSource
 {
     public enum Scaling
     {
@@ -42,6 +43,9 @@ public sealed partial class UIRoot : UIRect
 
     public int designHeight = 720;
 
+    /// <summary>Roots draw lowest first.</summary>
+    public int renderOrder;
+
     private readonly UIEventRouter _events;
     private readonly List<UIPanel> _panels = new();
 
@@ -55,26 +59,25 @@ public sealed partial class UIRoot : UIRect
     private (int Width, int Height) window => Runtime.WindowSize;
 
     /// <summary>The window's height measured in root units.</summary>
-    public int activeHeight
+    public int activeHeight => ActiveHeight(window.Width, window.Height);
+
+    /// <summary>The height in root units of a window of the given size.</summary>
+    public int ActiveHeight(int windowWidth, int windowHeight)
     {
-        get
+        if (scalingStyle == Scaling.Flexible || windowHeight <= 0)
         {
-            var (w, h) = window;
-            if (scalingStyle == Scaling.Flexible || h <= 0)
-            {
-                return Math.Max(h, 1);
-            }
-            var aspect = (float)w / h;
-            var designAspect = (float)designWidth / designHeight;
-            var byWidth = (int)MathF.Round(designWidth / aspect);
-            return fit switch
-            {
-                Fit.Width => byWidth,
-                Fit.Both when designAspect > aspect => byWidth,
-                Fit.Fill when designAspect < aspect => byWidth,
-                _ => designHeight,
-            };
+            return Math.Max(windowHeight, 1);
         }
+        var aspect = (float)windowWidth / windowHeight;
+        var designAspect = (float)designWidth / designHeight;
+        var byWidth = (int)MathF.Round(designWidth / aspect);
+        return fit switch
+        {
+            Fit.Width => byWidth,
+            Fit.Both when designAspect > aspect => byWidth,
+            Fit.Fill when designAspect < aspect => byWidth,
+            _ => designHeight,
+        };
     }
 
     /// <summary>Window pixels per root unit.</summary>
@@ -120,6 +123,26 @@ public sealed partial class UIRoot : UIRect
             }
         }
         return into;
+    }
+
+    int IRenderBatchSource.RenderOrder => renderOrder;
+
+    Vector4 IRenderBatchSource.GetWindowMapping(int width, int height)
+    {
+        var s = (float)height / Math.Max(ActiveHeight(width, height), 1);
+        return new Vector4(width * 0.5f, height * 0.5f, s, -s);
+    }
+
+    void IRenderBatchSource.CollectBatches(List<IRenderBatch> into)
+    {
+        foreach (var p in CollectPanels(_panels))
+        {
+            var calls = p.drawCalls;
+            for (var i = 0; i < calls.Count; i++)
+            {
+                into.Add(calls[i]);
+            }
+        }
     }
 
     protected override void OnUpdate() => _events.Process(Runtime.Pointer);
