@@ -32,6 +32,14 @@ public sealed partial class UIPanel
             }
             var oldCount = w.geometry.vertexCount;
             var filled = w.UpdateGeometry();
+            if (!filled && w.drawCall is { } drawn
+                && (!ReferenceEquals(drawn.material, w.material) || !ReferenceEquals(drawn.texture, w.mainTexture)))
+            {
+                // The material changed without a refill (an effect switched on): refill so the
+                // effect values reach the new material, and the check below re-batches.
+                w.mChanged = true;
+                filled = w.UpdateGeometry();
+            }
             w.GetRootTransform(out var offset, out var scale);
             if (!filled && offset == w.lastOffset && scale == w.lastScale)
             {

@@ -295,4 +295,20 @@ public class SpriteEffectTests
         label.isOpenLabelMask = false;
         Assert.Same(fontMaterial, label.material);
     }
+
+    [Fact]
+    public void ADrawnSpriteDrawsWithItsEffectMaterialFromTheNextFrame()
+    {
+        var f = new Fixture();
+        f.Scene.Frame();
+        Assert.Same(f.AtlasMaterial, f.Scene.Panel.drawCalls[0].material);
+
+        f.Sprite.isControlHSV = true;
+        f.Sprite.saturation = 0f;
+        f.Scene.Frame();
+
+        var drawn = f.Scene.Panel.drawCalls[0].material!;
+        Assert.Equal(Hvs, drawn.Shader.Name);
+        Assert.Equal(0f, drawn.GetFloat("_Saturation"));
+    }
 }
