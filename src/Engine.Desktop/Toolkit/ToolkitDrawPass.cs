@@ -1,0 +1,164 @@
+using System.Numerics;
+using Orvanta.Engine.Desktop.Rendering;
+using Orvanta.Engine.Rendering;
+using Material = Orvanta.Engine.Rendering.Material;
+using Raylib_cs;
+using EngineTexture = Orvanta.Engine.Graphics.Texture;
+
+namespace Orvanta.Engine.Desktop.Toolkit;
+
+/// <summary>
+/// Draws the batches of every <see cref="IRenderBatchSource"/> in the scene (the UI toolkit's
+/// roots) after the engine's canvases: each batch's quads with its texture through the GLSL
+/// program of its material's shader, with the material's properties as uniforms.
+/// </summary>
+public sealed class ToolkitDrawPass : IDesktopDrawPass, IDisposable
+{
+    private readonly TextureCache _textures;
+    private readonly Dictionary<string, ToolkitProgram> _programs = new(StringComparer.Ordinal);
+    private readonly List<IRenderBatch> _batches = new();
+    private readonly List<IRenderBatchSource> _sources = new();
+
+    private ToolkitDrawPass(TextureCache textures)
+    {
+        _textures = textures;
+    }
+
+    public int Order { get; init; } = 100;
+
+    /// <summary>Makes the pass and adds it to the backend's drawing.</summary>
+    public static ToolkitDrawPass AddTo(DesktopBackend backend, int order = 100)
+    {
+        ArgumentNullException.ThrowIfNull(backend);
+        var pass = new ToolkitDrawPass(backend.Textures) { Order = order };
+        backend.AddDrawPass(pass);
+        return pass;
+    }
+
+    public void Draw(EngineRuntime runtime, int width, int height)
+    {
+        _sources.Clear();
+        _sources.AddRange(runtime.Scene.FindComponents<IRenderBatchSource>()
+            .Where(s => s is not Scenes.Component c || c.IsActiveAndEnabled)
+            .OrderBy(s => s.RenderOrder));
+        // Quads that a cut or a mirrored tile turned around must still show.
+        Rlgl.DisableBackfaceCulling();
+        try
+        {
+            foreach (var source in _sources)
+            {
+                var toWindow = source.GetWindowMapping(width, height);
+                _batches.Clear();
+                source.CollectBatches(_batches);
+                foreach (var batch in _batches)
+                {
+                    DrawBatch(batch, toWindow, (float)runtime.Frame.Now);
+                }
+            }
+        }
+        finally
+        {
+            Raylib.EndShaderMode();
+            Rlgl.EnableBackfaceCulling();
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var program in _programs.Values)
+        {
+            program.Dispose();
+        }
+        _programs.Clear();
+    }
+
+    private void DrawBatch(IRenderBatch batch, Vector4 toWindow, float time)
+    {
+        var vertices = batch.Vertices;
+        if (vertices.Length < 4)
+        {
+            return;
+        }
+        var material = batch.Material;
+        var program = Program(material?.Shader.Name ?? BuiltinShaders.TransparentColored);
+        var texture = batch.Texture ?? material?.MainTexture;
+        Raylib.BeginShaderMode(program.Shader);
+        program.Set("_ToWindow", toWindow);
+        SetUniforms(program, material, texture, time);
+        Rlgl.SetTexture(texture is null ? Rlgl.GetTextureIdDefault() : _textures.Get(texture).Id);
+        var uvs = batch.Uvs;
+        var colors = batch.Colors;
+        Rlgl.Begin(DrawMode.Quads);
+        for (var i = 0; i + 3 < vertices.Length; i += 4)
+        {
+            Rlgl.CheckRenderBatchLimit(4);
+            for (var k = i; k < i + 4; k++)
+            {
+                var c = colors[k];
+                Rlgl.Color4f(c.R, c.G, c.B, c.A);
+                // Engine textures keep their rows top to bottom, the batch's v grows upward.
+                Rlgl.TexCoord2f(uvs[k].X, 1f - uvs[k].Y);
+                Rlgl.Vertex3f(vertices[k].X, vertices[k].Y, 0f);
+            }
+        }
+        Rlgl.End();
+        // Uniforms belong to the program, not to the queued vertices, so each batch is drawn before the next sets its own.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+    }
+
+    private void SetUniforms(ToolkitProgram program, Material? material, EngineTexture? texture, float time)
+    {
+        if (program.Name == BuiltinShaders.TransparentColored)
+        {
+            return;
+        }
+        var mask = Reads(material, "_AlphaTex") ? material!.GetTexture("_AlphaTex") : null;
+        program.Set("_UseMask", mask is null ? 0f : 1f);
+        if (mask is not null)
+        {
+            program.SetTexture("_AlphaTex", _textures.Get(mask));
+            program.Set("_MaskClipRange", Vector(material!, "_MaskClipRange", Vector4.One));
+        }
+        if (program.Name != BuiltinShaders.TransparentColoredHvs)
+        {
+            return;
+        }
+        program.Set("_Brightness", Float(material, "_Brightness", 1f));
+        program.Set("_Saturation", Float(material, "_Saturation", 1f));
+        program.Set("_Contrast", Float(material, "_Contrast", 1f));
+        program.Set("_ContralColor", Float(material, "_ContralColor", 0f));
+        program.Set("_TintColor", Vector(material, "_TintColor", Vector4.One));
+        program.Set("_Outline", Float(material, "_Outline", 0f));
+        program.Set("_FlowSpeed", Float(material, "_FlowSpeed", 0f));
+        program.Set("_OutlineColor", Vector(material, "_OutlineColor", Vector4.One));
+        program.Set("_FlowColor", Vector(material, "_FlowColor", Vector4.One));
+        program.Set("_TexelSize", texture is null ? Vector2.Zero : new Vector2(1f / texture.Width, 1f / texture.Height));
+        program.Set("_Time", time);
+    }
+
+    private ToolkitProgram Program(string shaderName)
+    {
+        if (_programs.TryGetValue(shaderName, out var program))
+        {
+            return program;
+        }
+        var fragment = shaderName switch
+        {
+            BuiltinShaders.TransparentColoredHvs => ToolkitShaderSources.TransparentColoredHvs,
+            BuiltinShaders.LabelMask => ToolkitShaderSources.LabelMask,
+            // Unknown shaders draw as the plain one rather than not at all.
+            _ => ToolkitShaderSources.TransparentColored,
+        };
+        program = new ToolkitProgram(shaderName, fragment);
+        _programs[shaderName] = program;
+        return program;
+    }
+
+    private static bool Reads(Material? material, string property) => ToolkitProgram.Reads(material, property);
+
+    private static float Float(Material? m, string name, float fallback) => m is not null && m.IsSet(name) ? m.GetFloat(name) : fallback;
+
+    private static Vector4 Vector(Material? m, string name, Vector4 fallback) => m is not null && m.IsSet(name) ? m.GetVector(name) : fallback;
+
+}

@@ -1,0 +1,88 @@
+using System.Numerics;
+using Orvanta.Engine.Graphics;
+using Orvanta.Engine.Rendering;
+
+namespace Orvanta.UI;
+
+/// <summary>
+/// One batch of consecutive widgets that share material and texture: root-space quads, four
+/// vertices each (bottom-left, top-left, top-right, bottom-right), with texture coordinates and
+/// colours in the same order. A null material means the default shader with <see cref="texture"/>.
+/// </summary>
+public sealed class DrawCall : IRenderBatch
+{
+    private Vector3[] _vertices = [];
+    private Vector2[] _uvs = [];
+    private Color[] _colors = [];
+
+    public Material? material { get; internal set; }
+
+    public Texture? texture { get; internal set; }
+
+    /// <summary>The panel depth and the depth of the first widget, for drawing order across panels.</summary>
+    public int panelDepth { get; internal set; }
+
+    public int vertexCount { get; private set; }
+
+    /// <summary>Counts changes of the arrays, so a backend re-uploads only what changed.</summary>
+    public int version { get; private set; }
+
+    public ReadOnlySpan<Vector3> vertices => _vertices.AsSpan(0, vertexCount);
+
+    public ReadOnlySpan<Vector2> uvs => _uvs.AsSpan(0, vertexCount);
+
+    public ReadOnlySpan<Color> colors => _colors.AsSpan(0, vertexCount);
+
+    public int quadCount => vertexCount / 4;
+
+    Material? IRenderBatch.Material => material;
+
+    Texture? IRenderBatch.Texture => texture;
+
+    ReadOnlySpan<Vector3> IRenderBatch.Vertices => vertices;
+
+    ReadOnlySpan<Vector2> IRenderBatch.Uvs => uvs;
+
+    ReadOnlySpan<Color> IRenderBatch.Colors => colors;
+
+    internal void Reset(Material? material, Texture? texture, int panelDepth)
+    {
+        this.material = material;
+        this.texture = texture;
+        this.panelDepth = panelDepth;
+        vertexCount = 0;
+        version++;
+    }
+
+    /// <summary>Appends a widget's geometry and returns where it starts.</summary>
+    internal int Append(UIGeometry geometry)
+    {
+        var start = vertexCount;
+        var count = geometry.vertexCount;
+        Reserve(start + count);
+        vertexCount = start + count;
+        Write(start, geometry);
+        return start;
+    }
+
+    /// <summary>Overwrites a widget's range in place after its geometry changed without changing size.</summary>
+    internal void Write(int start, UIGeometry geometry)
+    {
+        geometry.rootVerts.CopyTo(_vertices.AsSpan(start));
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(geometry.uvs).CopyTo(_uvs.AsSpan(start));
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(geometry.cols).CopyTo(_colors.AsSpan(start));
+        version++;
+    }
+
+    private void Reserve(int count)
+    {
+        if (_vertices.Length >= count)
+        {
+            return;
+        }
+        var size = Math.Max(count, Math.Max(64, _vertices.Length * 2));
+        Array.Resize(ref _vertices, size);
+        Array.Resize(ref _uvs, size);
+        Array.Resize(ref _colors, size);
+    }
+}

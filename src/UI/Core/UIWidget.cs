@@ -1,0 +1,215 @@
+using System.Numerics;
+using Orvanta.Engine.Graphics;
+using Orvanta.Engine.Rendering;
+
+namespace Orvanta.UI;
+
+/// <summary>
+/// The base of everything a panel draws: a rectangle of whole pixels around a pivot, a depth
+/// that orders it within its panel, a colour and a material. Setters return early when nothing
+/// changed; otherwise they flag the widget so its panel rebuilds its geometry at the end of the
+/// frame. Geometry is made by <see cref="OnFill"/> in local coordinates (y up).
+/// </summary>
+public abstract class UIWidget : UIRect
+{
+    protected Color mColor = Color.White;
+    protected Vector2 mPivot = new(0.5f, 0.5f);
+    protected int mWidth = 100;
+    protected int mHeight = 100;
+    protected int mDepth;
+    protected Material? mMaterial;
+
+    /// <summary>The changed flag: the panel refills this widget's geometry when it is set.</summary>
+    public bool mChanged = true;
+
+    internal readonly UIGeometry geometry = new();
+    internal DrawCall? drawCall;
+    internal int drawCallStart;
+    internal bool wasVisible;
+    internal int order;
+    internal Vector3 lastOffset;
+    internal Vector3 lastScale;
+
+    public UIPanel? panel { get; private set; }
+
+    public Color color
+    {
+        get => mColor;
+        set
+        {
+            if (mColor == value)
+            {
+                return;
+            }
+            mColor = value;
+            mChanged = true;
+        }
+    }
+
+    public float alpha
+    {
+        get => mColor.A;
+        set => color = mColor with { A = value };
+    }
+
+    /// <summary>The widget's alpha times the alpha of every panel above it.</summary>
+    public float finalAlpha => mColor.A * (panel?.finalAlpha ?? 1f);
+
+    public Vector2 pivot
+    {
+        get => mPivot;
+        set
+        {
+            if (mPivot == value)
+            {
+                return;
+            }
+            mPivot = value;
+            MarkAsChanged();
+        }
+    }
+
+    public int width
+    {
+        get => mWidth;
+        set
+        {
+            value = Math.Max(value, minWidth);
+            if (mWidth == value)
+            {
+                return;
+            }
+            mWidth = value;
+            MarkAsChanged();
+        }
+    }
+
+    /// <summary>The height in whole pixels.</summary>
+    public int height
+    {
+        get => mHeight;
+        set
+        {
+            value = Math.Max(value, minHeight);
+            if (mHeight == value)
+            {
+                return;
+            }
+            mHeight = value;
+            MarkAsChanged();
+        }
+    }
+
+    public int depth
+    {
+        get => mDepth;
+        set
+        {
+            if (mDepth == value)
+            {
+                return;
+            }
+            mDepth = value;
+            panel?.RequestSort();
+            MarkAsChanged();
+        }
+    }
+
+    public virtual int minWidth => 2;
+
+    public virtual int minHeight => 2;
+
+    /// <summary>The material query: what this widget draws with (null: the default shader with <see cref="mainTexture"/>).</summary>
+    public virtual Material? material
+    {
+        get => mMaterial;
+        set
+        {
+            if (ReferenceEquals(mMaterial, value))
+            {
+                return;
+            }
+            mMaterial = value;
+            MarkAsChanged();
+        }
+    }
+
+    public virtual Texture? mainTexture => mMaterial?.MainTexture;
+
+    /// <summary>The nine-slice border in pixels as (left, bottom, right, top); zero for widgets without one.</summary>
+    public virtual Vector4 border => Vector4.Zero;
+
+    /// <summary>The local rectangle (left, bottom, right, top) around the pivot.</summary>
+    public Vector4 localRect
+    {
+        get
+        {
+            var x0 = -mPivot.X * mWidth;
+            var y0 = -mPivot.Y * mHeight;
+            return new Vector4(x0, y0, x0 + mWidth, y0 + mHeight);
+        }
+    }
+
+    /// <summary>Where the geometry goes, as (left, bottom, right, top) in local coordinates.</summary>
+    public virtual Vector4 drawingDimensions => localRect;
+
+    /// <summary>Flags the geometry for rebuilding and lets the panel batch the widget afresh.</summary>
+    public void MarkAsChanged()
+    {
+        mChanged = true;
+        panel?.RequestRebatch();
+    }
+
+    /// <summary>Appends the widget's quads in local coordinates.</summary>
+    public virtual void OnFill(List<Vector3> verts, List<Vector2> uvs, List<Color> cols)
+    {
+    }
+
+    public override void ParentChanged()
+    {
+        base.ParentChanged();
+        AttachToPanel();
+    }
+
+    /// <summary>Refills the geometry when the widget is flagged; true when it did.</summary>
+    internal bool UpdateGeometry()
+    {
+        if (!mChanged)
+        {
+            return false;
+        }
+        mChanged = false;
+        geometry.Clear();
+        OnFill(geometry.verts, geometry.uvs, geometry.cols);
+        return true;
+    }
+
+    protected override void OnCreate() => AttachToPanel();
+
+    protected override void OnStart()
+    {
+        if (panel is null)
+        {
+            AttachToPanel();
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        panel?.RemoveWidget(this);
+        panel = null;
+    }
+
+    internal void SetPanel(UIPanel? value) => panel = value;
+
+    private void AttachToPanel()
+    {
+        var found = FindAbove<UIPanel>(SceneObject);
+        if (ReferenceEquals(found, panel))
+        {
+            return;
+        }
+        panel?.RemoveWidget(this);
+        found?.AddWidget(this);
+    }
+}

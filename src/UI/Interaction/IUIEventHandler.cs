@@ -1,0 +1,36 @@
+using System.Numerics;
+
+namespace Orvanta.UI;
+
+/// <summary>
+/// Pointer events of the toolkit. A component implementing this on an object with a
+/// <see cref="UIHitBox"/> receives the events the root routes to that object; every method
+/// has an empty default so a handler implements only what it needs.
+/// </summary>
+public interface IUIEventHandler
+{
+    void OnPress(bool isPressed)
+    {
+    }
+
+    void OnClick()
+    {
+    }
+
+    void OnHover(bool isOver)
+    {
+    }
+
+    void OnDragStart()
+    {
+    }
+
+    /// <summary>The pointer moved while pressed, by <paramref name="delta"/> root units.</summary>
+    void OnDrag(Vector2 delta)
+    {
+    }
+
+    void OnDragEnd()
+    {
+    }
+}

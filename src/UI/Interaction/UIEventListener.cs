@@ -1,0 +1,34 @@
+using System.Numerics;
+using Orvanta.Engine.Scenes;
+
+namespace Orvanta.UI;
+
+/// <summary>Pointer events as C# events, for game code that wires buttons without its own component.</summary>
+public sealed class UIEventListener : Component, IUIEventHandler
+{
+    public event Action? onClick;
+
+    public event Action<bool>? onPress;
+
+    public event Action<bool>? onHover;
+
+    public event Action<Vector2>? onDrag;
+
+    /// <summary>The listener on <paramref name="o"/>, added (with a hit box) when it has none.</summary>
+    public static UIEventListener Get(SceneObject o)
+    {
+        if (o.GetComponent<UIHitBox>() is null)
+        {
+            o.AddComponent<UIHitBox>();
+        }
+        return o.GetComponent<UIEventListener>() ?? o.AddComponent<UIEventListener>();
+    }
+
+    void IUIEventHandler.OnClick() => onClick?.Invoke();
+
+    void IUIEventHandler.OnPress(bool isPressed) => onPress?.Invoke(isPressed);
+
+    void IUIEventHandler.OnHover(bool isOver) => onHover?.Invoke(isOver);
+
+    void IUIEventHandler.OnDrag(Vector2 delta) => onDrag?.Invoke(delta);
+}

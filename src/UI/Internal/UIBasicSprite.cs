@@ -1,0 +1,239 @@
+using System.Numerics;
+using Orvanta.Engine.Graphics;
+
+namespace Orvanta.UI;
+
+/// <summary>
+/// The sprite widget base: turns the widget's rectangle into quads by drawing type (a plain
+/// quad, nine slices, tiles, a partial fill, or nine slices with tiled or hidden parts), with a
+/// vertical two-colour gradient and a choice of alpha. Derived kinds supply the texture
+/// rectangles and call <see cref="Fill(List{Vector3}, List{Vector2}, List{Color}, UVRect, UVRect)"/>.
+/// The colour and shader effects live in UIBasicSprite.Effects.cs.
+/// </summary>
+public abstract partial class UIBasicSprite : UIWidget
+{
+    protected Type mType = Type.Simple;
+    protected FillDirection mFillDirection = FillDirection.Radial360;
+    protected float mFillAmount = 1f;
+    protected bool mInvert;
+    protected Flip mFlip = Flip.Nothing;
+    protected bool mApplyGradient;
+    protected Color mGradientTop = new(1f, 1f, 1f, 1f);
+    protected Color mGradientBottom = new(0.7f, 0.7f, 0.7f, 1f);
+    protected bool misNeedPanelAlpha = true;
+    protected UVRect mInnerUV = UVRect.Zero;
+    protected UVRect mOuterUV = UVRect.Zero;
+
+    public AdvancedType centerType = AdvancedType.Sliced;
+    public AdvancedType leftType = AdvancedType.Sliced;
+    public AdvancedType rightType = AdvancedType.Sliced;
+    public AdvancedType bottomType = AdvancedType.Sliced;
+    public AdvancedType topType = AdvancedType.Sliced;
+
+    // Shared by every sprite: fills run one at a time on the main thread and overwrite them first.
+    private static readonly Vector2[] mTempPos = new Vector2[4];
+    private static readonly Vector2[] mTempUVs = new Vector2[4];
+
+    public virtual Type type
+    {
+        get => mType;
+        set
+        {
+            if (mType != value)
+            {
+                mType = value;
+                MarkAsChanged();
+            }
+        }
+    }
+
+    public virtual bool premultipliedAlpha => false;
+
+    public virtual float pixelSize => 1f;
+
+    /// <summary>Transparent space around the sprite in pixels, as (left, bottom, right, top).</summary>
+    protected virtual Vector4 padding => Vector4.Zero;
+
+    public Flip flip
+    {
+        get => mFlip;
+        set
+        {
+            if (mFlip != value)
+            {
+                mFlip = value;
+                MarkAsChanged();
+            }
+        }
+    }
+
+    public FillDirection fillDirection
+    {
+        get => mFillDirection;
+        set
+        {
+            if (mFillDirection != value)
+            {
+                mFillDirection = value;
+                mChanged = true;
+            }
+        }
+    }
+
+    public float fillAmount
+    {
+        get => mFillAmount;
+        set
+        {
+            var val = Math.Clamp(value, 0f, 1f);
+            if (mFillAmount != val)
+            {
+                mFillAmount = val;
+                mChanged = true;
+            }
+        }
+    }
+
+    public bool invert
+    {
+        get => mInvert;
+        set
+        {
+            if (mInvert != value)
+            {
+                mInvert = value;
+                mChanged = true;
+            }
+        }
+    }
+
+    public bool isNeedPanelAlpha
+    {
+        get => misNeedPanelAlpha;
+        set => misNeedPanelAlpha = value;
+    }
+
+    /// <summary>The gradient switch and colours take effect at the next rebuild, like the fields they wrap.</summary>
+    public bool applyGradient
+    {
+        get => mApplyGradient;
+        set => mApplyGradient = value;
+    }
+
+    public Color gradientTop
+    {
+        get => mGradientTop;
+        set => mGradientTop = value;
+    }
+
+    public Color gradientBottom
+    {
+        get => mGradientBottom;
+        set => mGradientBottom = value;
+    }
+
+    public bool hasBorder
+    {
+        get
+        {
+            var br = border;
+            return br.X != 0f || br.Y != 0f || br.Z != 0f || br.W != 0f;
+        }
+    }
+
+    public override int minWidth
+    {
+        get
+        {
+            var t = type;
+            if (t is Type.Sliced or Type.Advanced)
+            {
+                var br = border * pixelSize;
+                return EvenMinimum(br.X + br.Z, base.minWidth);
+            }
+            return base.minWidth;
+        }
+    }
+
+    public override int minHeight
+    {
+        get
+        {
+            var t = type;
+            if (t is Type.Sliced or Type.Advanced)
+            {
+                var br = border * pixelSize;
+                return EvenMinimum(br.Y + br.W, base.minHeight);
+            }
+            return base.minHeight;
+        }
+    }
+
+    /// <summary>The outer texture rectangle as (x0, y0, x1, y1), mirrored by <see cref="flip"/>.</summary>
+    protected Vector4 drawingUVs => mFlip switch
+    {
+        Flip.Horizontally => new Vector4(mOuterUV.xMax, mOuterUV.yMin, mOuterUV.xMin, mOuterUV.yMax),
+        Flip.Vertically => new Vector4(mOuterUV.xMin, mOuterUV.yMax, mOuterUV.xMax, mOuterUV.yMin),
+        Flip.Both => new Vector4(mOuterUV.xMax, mOuterUV.yMax, mOuterUV.xMin, mOuterUV.yMin),
+        _ => new Vector4(mOuterUV.xMin, mOuterUV.yMin, mOuterUV.xMax, mOuterUV.yMax),
+    };
+
+    /// <summary>The vertex colour: the widget colour with the chosen alpha, premultiplied when the texture is.</summary>
+    protected Color drawingColor
+    {
+        get
+        {
+            var c = color;
+            c = c with { A = misNeedPanelAlpha ? finalAlpha : c.A };
+            if (premultipliedAlpha)
+            {
+                c = new Color(c.R * c.A, c.G * c.A, c.B * c.A, c.A);
+            }
+            return c;
+        }
+    }
+
+    /// <summary>Applies the effects to the material, keeps the texture rectangles and appends the quads of <see cref="type"/>.</summary>
+    protected void Fill(List<Vector3> verts, List<Vector2> uvs, List<Color> cols, UVRect outer, UVRect inner)
+    {
+        SetSprColor();
+        mOuterUV = outer;
+        mInnerUV = inner;
+        var v = drawingDimensions;
+        var u = drawingUVs;
+        var c = drawingColor;
+        switch (type)
+        {
+            case Type.Simple:
+                SimpleFill(verts, uvs, cols, v, u, c);
+                break;
+            case Type.Sliced:
+                SlicedFill(verts, uvs, cols, v, u, c);
+                break;
+            case Type.Filled:
+                FilledFill(verts, uvs, cols, v, u, c);
+                break;
+            case Type.Tiled:
+                TiledFill(verts, uvs, cols, v, c);
+                break;
+            case Type.Advanced:
+                AdvancedFill(verts, uvs, cols, v, u, c);
+                break;
+        }
+    }
+
+    /// <summary>Rounds half to even, then bumps an odd result up so the border splits evenly around a centre.</summary>
+    private static int EvenMinimum(float borders, int baseMinimum)
+    {
+        var s = (int)MathF.Round(borders, MidpointRounding.ToEven);
+        if ((s & 1) == 1)
+        {
+            s++;
+        }
+        return Math.Max(s, baseMinimum);
+    }
+
+    private static float Lerp(float a, float b, float t) => a + (b - a) * Math.Clamp(t, 0f, 1f);
+
+    private static Color Multiply(Color a, Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
+}

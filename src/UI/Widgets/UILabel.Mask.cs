@@ -1,0 +1,85 @@
+using System.Numerics;
+using Orvanta.Engine.Graphics;
+using Orvanta.Engine.Rendering;
+
+namespace Orvanta.UI;
+
+/// <summary>
+/// The label's alpha mask: while on, the label draws with a private material of
+/// "Unlit/UILabelMask" that carries the mask texture and its clip range.
+/// </summary>
+public partial class UILabel
+{
+    protected bool misOpenLabelMask;
+
+    public bool isIniteNewMateria;
+
+    protected Texture? mTexcMask;
+
+    public Vector4 ClipRange0 = new(-1f, -1f, 1f, 1f);
+
+    public bool isOpenLabelMask
+    {
+        get => misOpenLabelMask;
+        set
+        {
+            if (misOpenLabelMask == value)
+            {
+                return;
+            }
+            misOpenLabelMask = value;
+            if (value)
+            {
+                isIniteNewMateria = false;
+            }
+            else
+            {
+                material = null;
+            }
+        }
+    }
+
+    public void SetisMaskLabel(bool isMaskLabel) => isOpenLabelMask = isMaskLabel;
+
+    /// <summary>The private mask material while the mask is on; otherwise the own material or the font's.</summary>
+    public override Material? material
+    {
+        get
+        {
+            if (misOpenLabelMask)
+            {
+                if (mMaterial is not null && isIniteNewMateria)
+                {
+                    return mMaterial;
+                }
+                mMaterial = null;
+                var made = UITools.CreateEffectMaterial(BuiltinShaders.LabelMask);
+                mMaterial = made;
+                base.material = made;
+                isIniteNewMateria = true;
+                return material;
+            }
+            return mMaterial ?? mFont?.material;
+        }
+        set => base.material = value;
+    }
+
+    public void SetTexcutrue(Texture? temp)
+    {
+        mTexcMask = temp;
+        if (material is { } mat && mat.HasProperty("_AlphaTex"))
+        {
+            mat.SetTexture("_AlphaTex", mTexcMask);
+        }
+    }
+
+    /// <summary>Stores the clip range and writes it whenever a mask texture is set, whether or not the mask is on.</summary>
+    public void SetVector4(Vector4 _ClipRange0)
+    {
+        ClipRange0 = _ClipRange0;
+        if (mTexcMask is not null && material is { } mat && mat.HasProperty("_MaskClipRange"))
+        {
+            mat.SetVector("_MaskClipRange", UIBasicSprite.MaskClipRange(ClipRange0));
+        }
+    }
+}

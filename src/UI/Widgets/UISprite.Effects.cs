@@ -1,0 +1,36 @@
+using Orvanta.Engine.Rendering;
+
+namespace Orvanta.UI;
+
+public partial class UISprite
+{
+    /// <summary>
+    /// With the effect switch on, a private material of the effect shader made at the first
+    /// query after the switch turned on; with it off, the atlas's sprite material.
+    /// </summary>
+    public override Material? material
+    {
+        get
+        {
+            if (misOpenOrvantaShader)
+            {
+                if (mMaterial is not null && isIniteNewMateria)
+                {
+                    return mMaterial;
+                }
+                mMaterial = null;
+                var made = UITools.CreateEffectMaterial(BuiltinShaders.TransparentColoredHvs);
+                mMaterial = made;
+                base.material = made;
+                isIniteNewMateria = true;
+                return material;
+            }
+            if (mMaterial is not null)
+            {
+                base.material = null;
+            }
+            return mMaterial ?? mAtlas?.spriteMaterial;
+        }
+        set => base.material = value;
+    }
+}
