@@ -13,10 +13,14 @@ namespace Orvanta.Bench.Download;
 public static class CurlDownload
 {
     public const string CurlPath = "/usr/bin/curl";
+    public const string SyncPath = "/usr/bin/sync";
     private static readonly TimeSpan Limit = TimeSpan.FromMinutes(10);
 
-    /// <summary>Fetches every bundle into an empty folder and returns the seconds the whole transfer took.</summary>
-    public static double Run(string server, PackageManifest manifest, string outputFolder)
+    /// <summary>
+    /// Fetches every bundle into an empty folder and returns the seconds the transfer took, and
+    /// the seconds until its files were also on disk (curl itself never forces them there).
+    /// </summary>
+    public static (double Transfer, double Durable) Run(string server, PackageManifest manifest, string outputFolder)
     {
         Directory.CreateDirectory(outputFolder);
         var remote = new GameRemoteServices(server.TrimEnd('/'), server.TrimEnd('/'), BenchPackage.ResourcePath);
@@ -42,7 +46,9 @@ public static class CurlDownload
             curl.Kill(entireProcessTree: true);
             throw new TimeoutException($"curl did not finish within {Limit.TotalMinutes} minutes.");
         }
-        watch.Stop();
+        var transfer = watch.Elapsed.TotalSeconds;
+        Sync(outputFolder);
+        var durable = watch.Elapsed.TotalSeconds;
         if (curl.ExitCode != 0)
         {
             throw new InvalidOperationException($"curl failed with exit code {curl.ExitCode}: {errors.Result}");
@@ -55,6 +61,26 @@ public static class CurlDownload
                 throw new InvalidOperationException($"curl left '{bundle.FileName}' at {(file.Exists ? file.Length : -1)} bytes instead of {bundle.Size}.");
             }
         }
-        return watch.Elapsed.TotalSeconds;
+        return (transfer, durable);
+    }
+
+    /// <summary>
+    /// Writes dirty file data to disk: of the file system holding the folder, or of every file
+    /// system without one. Done before each timed run so that no run pays for an earlier one's writes.
+    /// </summary>
+    public static void Sync(string? folder = null)
+    {
+        var start = new ProcessStartInfo { FileName = SyncPath, UseShellExecute = false };
+        if (folder is not null)
+        {
+            start.ArgumentList.Add("--file-system");
+            start.ArgumentList.Add(folder);
+        }
+        using var sync = Process.Start(start) ?? throw new InvalidOperationException($"{SyncPath} could not be started.");
+        if (!sync.WaitForExit(TimeSpan.FromMinutes(2)))
+        {
+            sync.Kill();
+            throw new TimeoutException("sync did not finish within two minutes.");
+        }
     }
 }

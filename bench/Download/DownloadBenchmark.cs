@@ -66,11 +66,14 @@ public sealed class DownloadBenchmark
             for (var round = 1; round <= set.Rounds; round++)
             {
                 var curlFolder = Path.Combine(temp, $"{set.Name}-curl-{round}");
-                var seconds = CurlDownload.Run(server, manifest, curlFolder);
+                CurlDownload.Sync();
+                var (transfer, durable) = CurlDownload.Run(server, manifest, curlFolder);
                 Directory.Delete(curlFolder, recursive: true);
-                records.Add(Report(new RunRecord(set.Name, round, RunRecord.CurlTool, manifest.Bundles.Count, bytes, seconds, null)));
+                records.Add(Report(new RunRecord(set.Name, round, RunRecord.CurlTool, manifest.Bundles.Count, bytes, transfer, null)));
+                records.Add(Report(new RunRecord(set.Name, round, RunRecord.DurableCurlTool, manifest.Bundles.Count, bytes, durable, null)));
 
                 var dataFolder = Path.Combine(temp, $"{set.Name}-shell-{round}");
+                CurlDownload.Sync();
                 var shell = RunShell(server, publicKey, dataFolder, environment);
                 Directory.Delete(dataFolder, recursive: true);
                 if (!shell.Succeeded || shell.Bytes != bytes || shell.Files != manifest.Bundles.Count)
@@ -104,7 +107,7 @@ public sealed class DownloadBenchmark
             ? string.Create(CultureInfo.InvariantCulture, $", working set +{Mb(shell.Peak.WorkingSet - shell.Baseline.WorkingSet):0.0} MB, GC committed +{Mb(shell.Peak.GcCommitted - shell.Baseline.GcCommitted):0.0} MB, {shell.Frames} frames")
             : "";
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"[{record.Set}] round {record.Round} {record.Tool,-5} {record.Seconds,7:0.000} s {record.MebibytesPerSecond,8:0.0} MB/s{memory}"));
+            $"[{record.Set}] round {record.Round} {record.Tool,-11} {record.Seconds,7:0.000} s {record.MebibytesPerSecond,8:0.0} MB/s{memory}"));
         return record;
     }
 

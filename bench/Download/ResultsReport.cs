@@ -19,15 +19,17 @@ public static class ResultsReport
         Line(text, $"Measured {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC on {Environment.ProcessorCount} cores (`nproc`), {RuntimeInformation.OSDescription}, .NET {Environment.Version}, {CurlVersion()}.");
         Line(text, $"Command: `dotnet run -c Release --project bench/Download -- --bundles {options.Bundles} --min-mb {options.MinMb} --max-mb {options.MaxMb} --runs {options.Runs}`"
             + (options.LargeBundles > 0 ? $" (then {options.LargeBundles} × {options.LargeMinMb}–{options.LargeMaxMb} MB once)." : "."));
+        Line(text, "Every timed run starts after a `sync`, so none pays for an earlier one's writes. \"curl + sync\" is the same curl run timed until its files are on disk (`sync --file-system`), as the shell's downloader forces each file to disk before it records it as verified.");
         Line(text, "MB = 2^20 bytes. Memory growth = peak during the download − reading just before it, in the downloading process.");
         Line(text, "");
         Line(text, "## Summary");
         Line(text, "");
-        Line(text, "| Bundle set | curl MB/s (median) | shell MB/s (median) | shell / curl (goal ≥ 0.8) | working set growth, worst run (goal < 64 MB) | GC committed growth, worst run |");
-        Line(text, "|---|---:|---:|---:|---:|---:|");
+        Line(text, "| Bundle set | curl MB/s (median) | curl + sync MB/s (median) | shell MB/s (median) | shell / curl (goal ≥ 0.8) | shell / (curl + sync) | working set growth, worst run (goal < 64 MB) | GC committed growth, worst run |");
+        Line(text, "|---|---:|---:|---:|---:|---:|---:|---:|");
         foreach (var set in sets)
         {
             var curl = Median(records.Where(r => r.Set == set.Name && r.Tool == RunRecord.CurlTool).Select(r => r.MebibytesPerSecond));
+            var durable = Median(records.Where(r => r.Set == set.Name && r.Tool == RunRecord.DurableCurlTool).Select(r => r.MebibytesPerSecond));
             var shellRuns = records.Where(r => r.Set == set.Name && r.Tool == RunRecord.ShellTool).ToList();
             if (shellRuns.Count == 0)
             {
@@ -37,7 +39,7 @@ public static class ResultsReport
             var ratio = shell / curl;
             var growth = shellRuns.Max(r => Mb(r.Shell!.Peak.WorkingSet - r.Shell.Baseline.WorkingSet));
             var committed = shellRuns.Max(r => Mb(r.Shell!.Peak.GcCommitted - r.Shell.Baseline.GcCommitted));
-            Line(text, $"| {set.Label} | {curl:0} | {shell:0} | {ratio:0.00} {(ratio >= RatioGoal ? "met" : "missed")} | {growth:0.0} MB {(growth < GrowthGoalMb ? "met" : "missed")} | {committed:0.0} MB |");
+            Line(text, $"| {set.Label} | {curl:0} | {durable:0} | {shell:0} | {ratio:0.00} {(ratio >= RatioGoal ? "met" : "missed")} | {shell / durable:0.00} | {growth:0.0} MB {(growth < GrowthGoalMb ? "met" : "missed")} | {committed:0.0} MB |");
         }
         Line(text, "");
         Line(text, "## Every run");

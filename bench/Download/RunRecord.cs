@@ -4,6 +4,7 @@ namespace Orvanta.Bench.Download;
 public sealed record RunRecord(string Set, int Round, string Tool, int Files, long Bytes, double Seconds, ShellRunResult? Shell)
 {
     public const string CurlTool = "curl";
+    public const string DurableCurlTool = "curl + sync";
     public const string ShellTool = "shell";
 
     public double MebibytesPerSecond => Bytes / (double)BenchPackage.Mebibyte / Seconds;
