@@ -1,0 +1,80 @@
+using System.Globalization;
+
+namespace Orvanta.Bench.Download;
+
+/// <summary>The command line of the benchmark: the bundle set, the number of alternating rounds and the large-bundle check.</summary>
+public sealed record BenchOptions
+{
+    public int Bundles { get; init; } = 200;
+
+    public int MinMb { get; init; } = 1;
+
+    public int MaxMb { get; init; } = 8;
+
+    public int Runs { get; init; } = 3;
+
+    public int LargeBundles { get; init; } = 20;
+
+    public int LargeMinMb { get; init; } = 30;
+
+    public int LargeMaxMb { get; init; } = 60;
+
+    public int Seed { get; init; } = 20240601;
+
+    /// <summary>Where results.md is written; next to the project by default.</summary>
+    public string ResultsPath { get; init; } = DefaultResultsPath();
+
+    public static BenchOptions Parse(string[] args)
+    {
+        var options = new BenchOptions();
+        for (var i = 0; i < args.Length; i++)
+        {
+            var name = args[i];
+            if (i + 1 >= args.Length)
+            {
+                throw new ArgumentException($"The option '{name}' needs a value.");
+            }
+            var value = args[++i];
+            options = name switch
+            {
+                "--bundles" => options with { Bundles = Positive(name, value) },
+                "--min-mb" => options with { MinMb = Positive(name, value) },
+                "--max-mb" => options with { MaxMb = Positive(name, value) },
+                "--runs" => options with { Runs = Positive(name, value) },
+                "--large-bundles" => options with { LargeBundles = int.Parse(value, CultureInfo.InvariantCulture) },
+                "--large-min-mb" => options with { LargeMinMb = Positive(name, value) },
+                "--large-max-mb" => options with { LargeMaxMb = Positive(name, value) },
+                "--seed" => options with { Seed = int.Parse(value, CultureInfo.InvariantCulture) },
+                "--results" => options with { ResultsPath = value },
+                _ => throw new ArgumentException($"Unknown option '{name}'. Options: --bundles N --min-mb N --max-mb N --runs N --large-bundles N (0 skips) --large-min-mb N --large-max-mb N --seed N --results FILE."),
+            };
+        }
+        if (options.MinMb > options.MaxMb || options.LargeMinMb > options.LargeMaxMb)
+        {
+            throw new ArgumentException("The smallest bundle size must not exceed the largest.");
+        }
+        return options;
+    }
+
+    private static int Positive(string name, string value)
+    {
+        if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var number) || number <= 0)
+        {
+            throw new ArgumentException($"The option '{name}' needs a positive whole number, not '{value}'.");
+        }
+        return number;
+    }
+
+    private static string DefaultResultsPath()
+    {
+        // The project folder holds the committed results; walk up from the build output to find it.
+        for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder is not null; folder = folder.Parent)
+        {
+            if (File.Exists(Path.Combine(folder.FullName, "Orvanta.Bench.Download.csproj")))
+            {
+                return Path.Combine(folder.FullName, "results.md");
+            }
+        }
+        return Path.Combine(Environment.CurrentDirectory, "results.md");
+    }
+}

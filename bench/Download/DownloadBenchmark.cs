@@ -1,0 +1,117 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text.Json;
+using Orvanta.Packages.Formats;
+using Orvanta.Shell.Settings;
+
+namespace Orvanta.Bench.Download;
+
+/// <summary>
+/// Runs the whole benchmark: for each bundle set, a content child builds and serves the package,
+/// then curl and the shell's downloader take turns fetching it into empty folders. Everything
+/// lives in one temporary folder that is removed at the end, whatever happens.
+/// </summary>
+public sealed class DownloadBenchmark
+{
+    private static readonly TimeSpan BuildLimit = TimeSpan.FromMinutes(10);
+    private static readonly TimeSpan DownloadLimit = TimeSpan.FromMinutes(11);
+
+    private readonly BenchOptions _options;
+    private readonly string _signingKey = RandomNumberGenerator.GetString("abcdefghijklmnopqrstuvwxyz0123456789", 32);
+
+    public DownloadBenchmark(BenchOptions options)
+    {
+        _options = options;
+    }
+
+    public IReadOnlyList<RunRecord> Run(IReadOnlyList<BundleSet> sets)
+    {
+        if (!File.Exists(CurlDownload.CurlPath))
+        {
+            throw new InvalidOperationException($"The benchmark compares against {CurlDownload.CurlPath}, which is not installed (apt-get install curl).");
+        }
+        // The parent signs curl's addresses with the shell's own link signing, so it needs the key as the shell has it.
+        ShellSettings.Current.ContentSigningKey = _signingKey;
+        var records = new List<RunRecord>();
+        var temp = Directory.CreateTempSubdirectory("orvanta-bench-download-");
+        try
+        {
+            foreach (var set in sets)
+            {
+                records.AddRange(RunSet(set, temp.FullName));
+            }
+        }
+        finally
+        {
+            temp.Delete(recursive: true);
+        }
+        return records;
+    }
+
+    private IEnumerable<RunRecord> RunSet(BundleSet set, string temp)
+    {
+        var contentRoot = Path.Combine(temp, set.Name + "-content");
+        Console.WriteLine($"[{set.Name}] building and serving {set.Label} ...");
+        var environment = new Dictionary<string, string> { [ShellSettings.SigningKeyVariable] = _signingKey };
+        var records = new List<RunRecord>();
+        using (var content = new ChildProcess(
+            [ContentHostMode.Flag, contentRoot, Text(set.Bundles), Text(set.MinMb), Text(set.MaxMb), Text(_options.Seed)], environment))
+        {
+            var ready = content.WaitForLine(ContentHostMode.ReadyPrefix, BuildLimit).Split(' ');
+            var server = ready[0];
+            var publicKey = ready[1];
+            var manifest = ReadManifest(contentRoot, publicKey);
+            var bytes = manifest.Bundles.Sum(b => b.Size);
+            Console.WriteLine($"[{set.Name}] {manifest.Bundles.Count} bundles, {bytes / (double)BenchPackage.Mebibyte:0} MB, served at {server}");
+            for (var round = 1; round <= set.Rounds; round++)
+            {
+                var curlFolder = Path.Combine(temp, $"{set.Name}-curl-{round}");
+                CurlDownload.Sync();
+                var (transfer, durable) = CurlDownload.Run(server, manifest, curlFolder);
+                Directory.Delete(curlFolder, recursive: true);
+                records.Add(Report(new RunRecord(set.Name, round, RunRecord.CurlTool, manifest.Bundles.Count, bytes, transfer, null)));
+                records.Add(Report(new RunRecord(set.Name, round, RunRecord.DurableCurlTool, manifest.Bundles.Count, bytes, durable, null)));
+
+                var dataFolder = Path.Combine(temp, $"{set.Name}-shell-{round}");
+                CurlDownload.Sync();
+                var shell = RunShell(server, publicKey, dataFolder, environment);
+                Directory.Delete(dataFolder, recursive: true);
+                if (!shell.Succeeded || shell.Bytes != bytes || shell.Files != manifest.Bundles.Count)
+                {
+                    throw new InvalidOperationException($"The shell's download failed ({shell.Files} files, {shell.Bytes} of {bytes} bytes): {shell.Error}");
+                }
+                records.Add(Report(new RunRecord(set.Name, round, RunRecord.ShellTool, shell.Files, shell.Bytes, shell.Seconds, shell)));
+            }
+        }
+        Directory.Delete(contentRoot, recursive: true);
+        return records;
+    }
+
+    private static ShellRunResult RunShell(string server, string publicKey, string dataFolder, IReadOnlyDictionary<string, string> environment)
+    {
+        using var child = new ChildProcess([ShellDownloadMode.Flag, server, publicKey, dataFolder], environment);
+        var json = child.WaitForLine(ShellDownloadMode.ResultPrefix, DownloadLimit);
+        return JsonSerializer.Deserialize<ShellRunResult>(json) ?? throw new InvalidOperationException("The download child reported nothing.");
+    }
+
+    private static PackageManifest ReadManifest(string contentRoot, string publicKey)
+    {
+        var fileName = PackageLayout.ManifestFileName(BenchPackage.PackageName, BenchPackage.PackageVersion);
+        using var verifier = new ManifestVerifier(publicKey);
+        return verifier.Verify(File.ReadAllBytes(Path.Combine(contentRoot, BenchPackage.ResourcePath, fileName)), fileName);
+    }
+
+    private static RunRecord Report(RunRecord record)
+    {
+        var memory = record.Shell is { } shell
+            ? string.Create(CultureInfo.InvariantCulture, $", working set +{Mb(shell.Peak.WorkingSet - shell.Baseline.WorkingSet):0.0} MB, GC committed +{Mb(shell.Peak.GcCommitted - shell.Baseline.GcCommitted):0.0} MB, {shell.Frames} frames")
+            : "";
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"[{record.Set}] round {record.Round} {record.Tool,-11} {record.Seconds,7:0.000} s {record.MebibytesPerSecond,8:0.0} MB/s{memory}"));
+        return record;
+    }
+
+    private static double Mb(long bytes) => bytes / (double)BenchPackage.Mebibyte;
+
+    private static string Text(int value) => value.ToString(CultureInfo.InvariantCulture);
+}
