@@ -37,7 +37,7 @@ internal sealed class LauncherOptions
     public bool Headless { get; set; }
 
     /// <summary>No server named anywhere: the launcher serves the sample game itself.</summary>
-    public bool UsesEmbeddedServers => GateAddress is null && TestGateAddress is null && ContentServer is null && SettingsFile is null;
+    public bool UsesEmbeddedServers => !Gallery && GateAddress is null && TestGateAddress is null && ContentServer is null && SettingsFile is null;
 
     public double? ExitAfter { get; set; }
 
@@ -48,6 +48,8 @@ internal sealed class LauncherOptions
     public bool ControlStdin { get; set; }
 
     public bool ExitOnGameFrame { get; set; }
+
+    public bool Gallery { get; set; }
 
     public static string DefaultDataDir()
     {

@@ -1,5 +1,7 @@
 using System.Reflection;
 using Orvanta.Engine;
+using Orvanta.Engine.Desktop;
+using Orvanta.Engine.Desktop.Toolkit;
 using Orvanta.Engine.Hosting;
 using Orvanta.Engine.Logging;
 using Orvanta.Engine.Preferences;
@@ -8,6 +10,7 @@ using Orvanta.Engine.Time;
 using Orvanta.Host.Desktop;
 using Orvanta.Shell;
 using Orvanta.Shell.Settings;
+using Orvanta.UI;
 
 namespace Orvanta.Launcher;
 
@@ -78,7 +81,16 @@ internal static class ShellBoot
 
         IWindowBackend window = options.Headless ? new HeadlessBackend() : WindowFactory.Create(WindowTitle, runtime);
         using var backend = options.ControlStdin ? new ControlledBackend(window, Console.In) : window;
-        LoadBootScene(runtime, options);
+        using var toolkit = window is DesktopBackend desktop ? ToolkitDrawPass.AddTo(desktop) : null;
+        if (options.Gallery)
+        {
+            runtime.TargetFrameRate = 60;
+            SpriteGallery.Build(runtime);
+        }
+        else
+        {
+            LoadBootScene(runtime, options);
+        }
         if (options.ExitOnGameFrame)
         {
             // The frame in which the game's object appears is drawn after this check; the next one quits.
