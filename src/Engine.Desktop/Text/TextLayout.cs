@@ -37,6 +37,16 @@ internal static class TextLayout
 
     private static void BreakParagraph(IReadOnlyList<int> text, int start, int end, IReadOnlyList<float> advances, float? maxWidth, List<TextLine> lines)
     {
+        if (maxWidth is not null && IsRightToLeft(text, start, end))
+        {
+            BreakRightToLeft(text, start, end, advances, maxWidth, lines);
+            return;
+        }
+        BreakLeftToRight(text, start, end, advances, maxWidth, lines);
+    }
+
+    private static void BreakLeftToRight(IReadOnlyList<int> text, int start, int end, IReadOnlyList<float> advances, float? maxWidth, List<TextLine> lines)
+    {
         if (start == end)
         {
             lines.Add(new TextLine(start, end, 0));
@@ -75,6 +85,48 @@ internal static class TextLayout
                 lineStart++;
             }
         }
+    }
+
+    /// <summary>
+    /// Right-to-left text arrives in display order, so its reading starts at the right end: the
+    /// first line must take the words from the end of the run. The paragraph is broken as if
+    /// reversed, and each line keeps its own code points in display order.
+    /// </summary>
+    private static void BreakRightToLeft(IReadOnlyList<int> text, int start, int end, IReadOnlyList<float> advances, float? maxWidth, List<TextLine> lines)
+    {
+        var count = end - start;
+        var reversedText = new int[count];
+        var reversedAdvances = new float[count];
+        for (var i = 0; i < count; i++)
+        {
+            reversedText[i] = text[end - 1 - i];
+            reversedAdvances[i] = advances[end - 1 - i];
+        }
+        var reversedLines = new List<TextLine>();
+        BreakLeftToRight(reversedText, 0, count, reversedAdvances, maxWidth, reversedLines);
+        foreach (var line in reversedLines)
+        {
+            var lineStart = end - line.End;
+            var lineEnd = end - line.Start;
+            while (lineStart < lineEnd && CodePoints.IsSpace(text[lineStart]))
+            {
+                lineStart++;
+            }
+            lines.Add(Line(text, lineStart, lineEnd, advances));
+        }
+    }
+
+    /// <summary>Arabic letters in any of their forms mark a paragraph that reads from the right.</summary>
+    private static bool IsRightToLeft(IReadOnlyList<int> text, int start, int end)
+    {
+        for (var i = start; i < end; i++)
+        {
+            if (text[i] is >= 0x0600 and <= 0x06FF or >= 0xFB50 and <= 0xFDFF or >= 0xFE70 and <= 0xFEFC)
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     private static bool CanBreakBefore(IReadOnlyList<int> text, int i)

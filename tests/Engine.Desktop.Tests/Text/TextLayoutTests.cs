@@ -17,6 +17,8 @@ public sealed class TextLayoutTests
         { "a closing mark never starts a line", "更新。完成", 20, new[] { "更", "新。", "完成" } },
         { "Korean breaks at spaces", "게임 데이터", 40, new[] { "게임", "데이터" } },
         { "trailing spaces neither break nor show", "ab   ", 20, new[] { "ab" } },
+        // Shaped Arabic arrives in display order: reading starts at the right, so the first line takes the last words.
+        { "right-to-left text fills its first line from the right end", "\uFE91\uFE90 \uFE9F\uFE9E \uFEA9\uFEAA", 50, new[] { "\uFE9F\uFE9E \uFEA9\uFEAA", "\uFE91\uFE90" } },
     };
 
     [Theory]
