@@ -36,6 +36,11 @@ public sealed unsafe class DesktopBackend : IWindowBackend
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(options.Height);
         ArgumentNullException.ThrowIfNull(options.Title);
         _runtime = runtime;
+        // Without a display the native window library fails part-way and takes the process down, so ask first.
+        if (DisplayProbe.Problem() is { } problem)
+        {
+            throw new InvalidOperationException($"Could not open the game window: {problem}.");
+        }
         // Finding fonts asks the system and reads font files; it runs while the window opens.
         var fonts = Task.Run(() => FontSet.Discover(FontSet.SystemLocator(runtime.Log), runtime.Log, runtime.Device.SystemLanguage));
         lock (WindowGate)

@@ -79,7 +79,16 @@ internal static class ShellBoot
             ForceShowNewPackage = options.ForceNewPackage,
         }, WindowTitle);
 
-        IWindowBackend window = options.Headless ? new HeadlessBackend() : WindowFactory.Create(WindowTitle, runtime);
+        IWindowBackend window;
+        try
+        {
+            window = options.Headless ? new HeadlessBackend() : WindowFactory.Create(WindowTitle, runtime);
+        }
+        catch (InvalidOperationException e)
+        {
+            log.Error(e.Message + " To run without a window, add --headless.");
+            return 4;
+        }
         using var backend = options.ControlStdin ? new ControlledBackend(window, Console.In) : window;
         using var toolkit = window is DesktopBackend desktop ? ToolkitDrawPass.AddTo(desktop) : null;
         if (options.Gallery)

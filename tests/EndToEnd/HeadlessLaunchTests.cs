@@ -34,6 +34,20 @@ public sealed class HeadlessLaunchTests
     }
 
     [Fact]
+    public async Task ADisplayThatDoesNotAnswerIsReportedInsteadOfCrashing()
+    {
+        using var data = new LauncherProcess.DataFolder();
+
+        var run = await LauncherProcess.RunAsync(
+            ["--data-dir", data.Path, "--exit-after", "1", "--gate-address", "http://127.0.0.1", "--content-server", "http://127.0.0.1:9"],
+            new Dictionary<string, string> { ["DISPLAY"] = ":777" });
+
+        Assert.Equal(4, run.ExitCode);
+        Assert.Contains("the X display ':777' does not answer", run.StandardError);
+        Assert.Contains("--headless", run.StandardError);
+    }
+
+    [Fact]
     public async Task HelpListsEveryOption()
     {
         var run = await LauncherProcess.RunAsync(["--help"]);
