@@ -307,7 +307,37 @@ public sealed partial class AssetPackage
                 }
             }
         }
+        if (cache is not null && manifest is not null)
+        {
+            RecheckNotDurableFiles(cache.Store, manifest, warnings);
+        }
         return new InitialState(builtin, cache, manifest, source, warnings);
+    }
+
+    /// <summary>
+    /// Files an earlier run verified but was killed before forcing to disk are hashed once here and
+    /// trusted again, so a kill never costs a download; while another update holds the cache, its
+    /// downloader settles them instead.
+    /// </summary>
+    private static void RecheckNotDurableFiles(CacheStore store, PackageManifest manifest, List<string> warnings)
+    {
+        using var held = store.TryLock();
+        if (held is null)
+        {
+            return;
+        }
+        try
+        {
+            var (_, deleted) = store.RecheckPending(manifest.Bundles);
+            if (deleted > 0)
+            {
+                warnings.Add($"{deleted} cached file(s) of package '{manifest.PackageName}' did not match the manifest after an interrupted run and will be downloaded again.");
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            warnings.Add($"The cache of package '{manifest.PackageName}' could not re-check the files of an interrupted run; the next download does: {e.Message}");
+        }
     }
 
     private static PackageManifest CheckIdentity(PackageManifest manifest, string packageName, string version, string fileName)

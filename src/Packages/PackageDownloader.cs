@@ -1,9 +1,7 @@
 using System.Buffers;
 using System.Collections.Concurrent;
-using System.IO.Hashing;
 using System.Net;
 using System.Net.Http.Headers;
-using System.Security.Cryptography;
 using Orvanta.Engine;
 using Orvanta.Packages.Formats;
 using Orvanta.Packages.Internal;
@@ -12,13 +10,15 @@ namespace Orvanta.Packages;
 
 /// <summary>
 /// Downloads the bundles of the active manifest that are missing locally. Each file streams into
-/// a <c>.partial</c> file (resumed with a Range request after an interruption), is checked for
-/// size, CRC-32 and SHA-256, recorded in the cache's journal and moved into place; a file that
-/// fails is tried again up to the retry count. The callbacks run on the main thread.
+/// a <c>.partial</c> file (resumed with a Range request after an interruption) and is hashed as it
+/// is written, so it is checked for size, CRC-32 and SHA-256 without being read back; it is then
+/// recorded as not yet durable, moved into place, and forced to disk with others in a background
+/// batch (docs/formats.md, "Cache layout"); a file that fails is tried again up to the retry count.
+/// The run reports success only once every batch is on disk. The callbacks run on the main thread.
 /// </summary>
 public sealed class PackageDownloader : PackageOperation
 {
-    private const int BufferSize = 64 * 1024;
+    private const int BufferSize = BundleHasher.BufferSize;
 
     private readonly AssetPackage _package;
     private readonly IReadOnlyList<ManifestBundle> _files;
@@ -202,28 +202,38 @@ public sealed class PackageDownloader : PackageOperation
     {
         using var held = cache.Store.TryLock() ?? throw new InvalidOperationException(cache.Store.LockHeldMessage);
         cache.Store.EnsureFolders();
-        using var slots = new SemaphoreSlim(_maxConcurrentFiles);
-        var downloads = new List<Task>();
-        for (var i = 0; i < _files.Count; i++)
+        // Lines an earlier, killed run left not yet durable are settled first, so the run can forget them at its end.
+        cache.Store.RecheckPending(_files);
+        var durable = new DurableBatches(cache.Store);
+        try
         {
-            var index = i;
-            await slots.WaitAsync().ConfigureAwait(false);
-            downloads.Add(Task.Run(async () =>
+            using var slots = new SemaphoreSlim(_maxConcurrentFiles);
+            var downloads = new List<Task>();
+            for (var i = 0; i < _files.Count; i++)
             {
-                try
+                var index = i;
+                await slots.WaitAsync().ConfigureAwait(false);
+                downloads.Add(Task.Run(async () =>
                 {
-                    await DownloadFileAsync(index, cache, mainThread).ConfigureAwait(false);
-                }
-                finally
-                {
-                    slots.Release();
-                }
-            }));
+                    try
+                    {
+                        await DownloadFileAsync(index, cache, mainThread, durable).ConfigureAwait(false);
+                    }
+                    finally
+                    {
+                        slots.Release();
+                    }
+                }));
+            }
+            await Task.WhenAll(downloads).ConfigureAwait(false);
         }
-        await Task.WhenAll(downloads).ConfigureAwait(false);
+        finally
+        {
+            await durable.CompleteAsync().ConfigureAwait(false);
+        }
     }
 
-    private async Task DownloadFileAsync(int index, CacheSource cache, SynchronizationContext mainThread)
+    private async Task DownloadFileAsync(int index, CacheSource cache, SynchronizationContext mainThread, DurableBatches durable)
     {
         var file = _files[index];
         _events.Enqueue(new DownloadEvent(DownloadEventKind.FileStarted, file.FileName, file.Size));
@@ -232,15 +242,15 @@ public sealed class PackageDownloader : PackageOperation
         {
             try
             {
-                if (!await TryCommitFromDiskAsync(index, cache.Store).ConfigureAwait(false))
+                if (!await TryCommitFromDiskAsync(index, cache.Store, durable).ConfigureAwait(false))
                 {
                     // Shell objects live on the main thread; the addresses are asked for there, fresh for every attempt.
                     var remote = cache.Remote;
                     var url = await MainThreadCalls.CallAsync(mainThread, () => attempt % 2 == 0
                         ? remote.GetRemoteMainURL(file.FileName)
                         : remote.GetRemoteFallbackURL(file.FileName)).ConfigureAwait(false);
-                    await FetchIntoPartialAsync(index, url, cache.Store).ConfigureAwait(false);
-                    await VerifyAndCommitAsync(index, cache.Store, deleteOnMismatch: true).ConfigureAwait(false);
+                    var digest = await FetchIntoPartialAsync(index, url, cache.Store).ConfigureAwait(false);
+                    VerifyAndCommit(index, digest, cache.Store, durable, throwOnMismatch: true);
                 }
                 Interlocked.Exchange(ref _fileBytes[index], file.Size);
                 Interlocked.Increment(ref _completedFiles);
@@ -261,7 +271,7 @@ public sealed class PackageDownloader : PackageOperation
     }
 
     /// <summary>Finishes a file without the network when it is already whole on disk: verified in place, or a complete partial that checks out.</summary>
-    private async Task<bool> TryCommitFromDiskAsync(int index, CacheStore store)
+    private async Task<bool> TryCommitFromDiskAsync(int index, CacheStore store, DurableBatches durable)
     {
         var file = _files[index];
         if (store.IsVerifiedInPlace(file))
@@ -272,12 +282,16 @@ public sealed class PackageDownloader : PackageOperation
         if (partial.Exists && partial.Length == file.Size)
         {
             Interlocked.Exchange(ref _fileBytes[index], file.Size);
-            return await VerifyAndCommitAsync(index, store, deleteOnMismatch: true, throwOnMismatch: false).ConfigureAwait(false);
+            // Left by an earlier run, so nothing was hashed while it was written: this is the one read of it.
+            using var hasher = new BundleHasher();
+            await hasher.AppendFileAsync(partial.FullName).ConfigureAwait(false);
+            return VerifyAndCommit(index, hasher.Finish(), store, durable, throwOnMismatch: false);
         }
         return false;
     }
 
-    private async Task FetchIntoPartialAsync(int index, string url, CacheStore store)
+    /// <summary>Streams the file into its partial, hashing every byte on the way; returns what was hashed.</summary>
+    private async Task<BundleDigest> FetchIntoPartialAsync(int index, string url, CacheStore store)
     {
         var file = _files[index];
         var partialPath = store.PartialPath(file.FileName);
@@ -287,9 +301,11 @@ public sealed class PackageDownloader : PackageOperation
             File.Delete(partialPath);
             have = 0;
         }
+        using var hasher = new BundleHasher();
         if (have == file.Size)
         {
-            return;
+            await hasher.AppendFileAsync(partialPath).ConfigureAwait(false);
+            return hasher.Finish();
         }
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
@@ -325,6 +341,13 @@ public sealed class PackageDownloader : PackageOperation
                     throw new DownloadAttemptException("the server sent a part that does not continue the download; it starts over");
                 }
                 append = true;
+                // The bytes of the earlier attempt are read once here, so the digest covers the whole file.
+                await hasher.AppendFileAsync(partialPath, have, idle.Token).ConfigureAwait(false);
+                if (hasher.Length != have)
+                {
+                    File.Delete(partialPath);
+                    throw new DownloadAttemptException("the interrupted download changed while it was resumed; it starts over");
+                }
             }
             Interlocked.Exchange(ref _fileBytes[index], append ? have : 0);
             await using var body = await response.Content.ReadAsStreamAsync(idle.Token).ConfigureAwait(false);
@@ -339,13 +362,16 @@ public sealed class PackageDownloader : PackageOperation
                     throw new DownloadAttemptException($"the server sent more than the {file.Size} bytes the manifest lists");
                 }
                 await output.WriteAsync(buffer.AsMemory(0, n), idle.Token).ConfigureAwait(false);
+                hasher.Append(buffer.AsSpan(0, n));
                 Interlocked.Add(ref _fileBytes[index], n);
             }
-            output.Flush(flushToDisk: true);
+            // No forced write here: the data is made durable in batches after it is verified (DurableBatches).
+            await output.FlushAsync(idle.Token).ConfigureAwait(false);
             if (output.Length != file.Size)
             {
                 throw new DownloadAttemptException($"the transfer ended after {output.Length} of {file.Size} bytes");
             }
+            return hasher.Finish();
         }
         catch (OperationCanceledException)
         {
@@ -357,48 +383,25 @@ public sealed class PackageDownloader : PackageOperation
         }
     }
 
-    private async Task<bool> VerifyAndCommitAsync(int index, CacheStore store, bool deleteOnMismatch, bool throwOnMismatch = true)
+    private bool VerifyAndCommit(int index, BundleDigest digest, CacheStore store, DurableBatches durable, bool throwOnMismatch)
     {
         var file = _files[index];
         var partialPath = store.PartialPath(file.FileName);
-        var crc = new Crc32();
-        using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        long length = 0;
-        var buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
-        try
+        if (!digest.Matches(file))
         {
-            await using var input = new FileStream(partialPath, FileMode.Open, FileAccess.Read, FileShare.Read, 1, useAsync: true);
-            int n;
-            while ((n = await input.ReadAsync(buffer.AsMemory(0, BufferSize)).ConfigureAwait(false)) > 0)
-            {
-                crc.Append(buffer.AsSpan(0, n));
-                sha.AppendData(buffer, 0, n);
-                length += n;
-            }
-        }
-        finally
-        {
-            ArrayPool<byte>.Shared.Return(buffer);
-        }
-        var actualCrc = crc.GetCurrentHashAsUInt32();
-        var actualSha = Convert.ToHexStringLower(sha.GetHashAndReset());
-        if (length != file.Size || actualCrc != file.Crc32 || actualSha != file.Sha256)
-        {
-            if (deleteOnMismatch)
-            {
-                File.Delete(partialPath);
-                Interlocked.Exchange(ref _fileBytes[index], 0);
-            }
+            File.Delete(partialPath);
+            Interlocked.Exchange(ref _fileBytes[index], 0);
             if (!throwOnMismatch)
             {
                 return false;
             }
             throw new DownloadAttemptException(
-                $"the downloaded file does not match the manifest ({length} bytes, CRC-32 {actualCrc:x8}, SHA-256 {actualSha[..16]}…; expected {file.Size} bytes, {file.Crc32:x8}, {file.Sha256[..16]}…) and was deleted");
+                $"the downloaded file does not match the manifest ({digest.Length} bytes, CRC-32 {digest.Crc32:x8}, SHA-256 {digest.Sha256[..16]}…; expected {file.Size} bytes, {file.Crc32:x8}, {file.Sha256[..16]}…) and was deleted");
         }
-        // Journal first, then move: a file at its final name always has its journal line.
-        store.AppendJournal(file.FileName, file.Size);
+        // The line goes in first, then the move: a file at its final name always has a line, durable or to be re-checked.
+        store.AppendPending(file.FileName, file.Size);
         File.Move(partialPath, store.BundlePath(file.FileName), overwrite: true);
+        durable.Add(file.FileName, file.Size);
         return true;
     }
 }

@@ -14,6 +14,7 @@ internal sealed class CacheStore
     public const string PartialExtension = ".partial";
 
     private readonly object _journalGate = new();
+    private readonly HashSet<string> _notDurable = new(StringComparer.Ordinal);
     private Dictionary<string, long>? _verified;
 
     public CacheStore(string root)
@@ -32,6 +33,8 @@ internal sealed class CacheStore
     private string ActiveVersionPath => Path.Combine(Root, "active.version");
 
     private string JournalPath => Path.Combine(Root, "verified.journal");
+
+    private string PendingJournalPath => Path.Combine(Root, "pending.journal");
 
     private string LockPath => Path.Combine(Root, ".lock");
 
@@ -89,8 +92,14 @@ internal sealed class CacheStore
         return files;
     }
 
-    /// <summary>Verified files by name with the size they were verified at. A torn last line (a crash mid-append) is ignored.</summary>
-    public Dictionary<string, long> ReadJournal()
+    /// <summary>
+    /// Durable verified files by name with the size they were verified at. A torn last line (a crash
+    /// mid-append) is ignored. Lines of <c>pending.journal</c> are not included: their data may not
+    /// have reached the disk, so they are trusted only after <see cref="RecheckPending"/>.
+    /// </summary>
+    public Dictionary<string, long> ReadJournal() => ReadEntries(JournalPath);
+
+    private Dictionary<string, long> ReadEntries(string path)
     {
         var entries = new Dictionary<string, long>(StringComparer.Ordinal);
         string text;
@@ -98,7 +107,7 @@ internal sealed class CacheStore
         {
             try
             {
-                text = File.Exists(JournalPath) ? File.ReadAllText(JournalPath, Encoding.UTF8) : "";
+                text = File.Exists(path) ? File.ReadAllText(path, Encoding.UTF8) : "";
             }
             catch (IOException)
             {
@@ -142,34 +151,153 @@ internal sealed class CacheStore
         return file.Exists && file.Length == bundle.Size;
     }
 
-    public void AppendJournal(string fileName, long size)
+    /// <summary>
+    /// Records a verified file in <c>pending.journal</c> without forcing it to disk: the page cache
+    /// outlives a killed process, so a restart re-checks the file instead of downloading it, and a
+    /// power cut cannot leave this line vouching for data that never reached the disk. This process
+    /// trusts the file from now on, since it reads the same page cache.
+    /// </summary>
+    public void AppendPending(string fileName, long size)
     {
-        var line = Encoding.UTF8.GetBytes(fileName + " " + size.ToString(CultureInfo.InvariantCulture) + "\n");
         lock (_journalGate)
         {
-            // A torn line from an earlier crash would swallow this one; start on a fresh line.
-            var torn = File.Exists(JournalPath) && new FileInfo(JournalPath).Length > 0 && LastByte() != (byte)'\n';
-            using var stream = new FileStream(JournalPath, FileMode.Append, FileAccess.Write, FileShare.Read);
-            if (torn)
-            {
-                stream.WriteByte((byte)'\n');
-            }
-            stream.Write(line);
-            stream.Flush(flushToDisk: true);
+            AppendLines(PendingJournalPath, [(fileName, size)], flushToDisk: false);
             _verified ??= ReadJournal();
             _verified[fileName] = size;
+            _notDurable.Add(fileName);
         }
+    }
+
+    /// <summary>
+    /// Forces the bundle files to disk, and only then their lines into <c>verified.journal</c> and
+    /// that to disk, so a durable line never names data the disk may not hold. A file no longer in
+    /// place at its size is left out.
+    /// </summary>
+    public void MakeDurable(IReadOnlyCollection<(string FileName, long Size)> files)
+    {
+        if (files.Count == 0)
+        {
+            return;
+        }
+        var synced = new List<(string FileName, long Size)>(files.Count);
+        foreach (var (fileName, size) in files)
+        {
+            var path = BundlePath(fileName);
+            if (!File.Exists(path) || new FileInfo(path).Length != size)
+            {
+                continue;
+            }
+            // Windows flushes only through a handle with write access; elsewhere a read handle does, and cannot alter the file.
+            using (var handle = File.OpenHandle(path, FileMode.Open, OperatingSystem.IsWindows() ? FileAccess.Write : FileAccess.Read, FileShare.ReadWrite))
+            {
+                RandomAccess.FlushToDisk(handle);
+            }
+            synced.Add((fileName, size));
+        }
+        lock (_journalGate)
+        {
+            AppendLines(JournalPath, synced, flushToDisk: true);
+            _verified ??= ReadJournal();
+            foreach (var (fileName, size) in synced)
+            {
+                _verified[fileName] = size;
+                _notDurable.Remove(fileName);
+            }
+        }
+    }
+
+    /// <summary>Forgets the not-yet-durable lines once every one of them was made durable or re-checked.</summary>
+    public void DiscardPending()
+    {
+        lock (_journalGate)
+        {
+            File.Delete(PendingJournalPath);
+        }
+    }
+
+    /// <summary>
+    /// Settles the lines an earlier run left in <c>pending.journal</c> (it was killed, or the power
+    /// went, before their batch was forced to disk): each file still in place at its size is hashed
+    /// once against <paramref name="bundles"/>; a match is made durable, a mismatch is deleted so it
+    /// downloads again. A line whose file is not in place, or not in these bundles, vouches for
+    /// nothing and is dropped (a complete <c>.partial</c> is still finished from disk by the downloader).
+    /// Returns the number of files promoted and deleted. Call it with the cache lock held.
+    /// </summary>
+    public (int Promoted, int Deleted) RecheckPending(IEnumerable<ManifestBundle> bundles)
+    {
+        if (!File.Exists(PendingJournalPath))
+        {
+            return (0, 0);
+        }
+        var pending = ReadEntries(PendingJournalPath);
+        var durable = ReadJournal();
+        var byName = new Dictionary<string, ManifestBundle>(StringComparer.Ordinal);
+        foreach (var bundle in bundles)
+        {
+            byName[bundle.FileName] = bundle;
+        }
+        var promote = new List<(string FileName, long Size)>();
+        var deleted = 0;
+        foreach (var (fileName, size) in pending)
+        {
+            if ((durable.TryGetValue(fileName, out var known) && known == size)
+                || !byName.TryGetValue(fileName, out var bundle) || bundle.Size != size)
+            {
+                continue;
+            }
+            var path = BundlePath(fileName);
+            var info = new FileInfo(path);
+            if (!info.Exists || info.Length != size)
+            {
+                continue;
+            }
+            if (BundleHasher.HashFile(path).Matches(bundle))
+            {
+                promote.Add((fileName, size));
+            }
+            else
+            {
+                File.Delete(path);
+                deleted++;
+            }
+        }
+        MakeDurable(promote);
+        DiscardPending();
+        return (promote.Count, deleted);
+    }
+
+    /// <summary>Appends whole lines; a torn line from an earlier crash would swallow the first one, so it starts on a fresh line.</summary>
+    private void AppendLines(string path, IReadOnlyCollection<(string FileName, long Size)> entries, bool flushToDisk)
+    {
+        if (entries.Count == 0)
+        {
+            return;
+        }
+        var text = new StringBuilder();
+        foreach (var (fileName, size) in entries)
+        {
+            text.Append(fileName).Append(' ').Append(size.ToString(CultureInfo.InvariantCulture)).Append('\n');
+        }
+        var torn = File.Exists(path) && new FileInfo(path).Length > 0 && LastByte(path) != (byte)'\n';
+        using var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
+        if (torn)
+        {
+            stream.WriteByte((byte)'\n');
+        }
+        stream.Write(Encoding.UTF8.GetBytes(text.ToString()));
+        stream.Flush(flushToDisk);
     }
 
     public void RewriteJournal(IEnumerable<KeyValuePair<string, long>> entries)
     {
-        var text = new StringBuilder();
-        foreach (var (name, size) in entries.OrderBy(e => e.Key, StringComparer.Ordinal))
-        {
-            text.Append(name).Append(' ').Append(size.ToString(CultureInfo.InvariantCulture)).Append('\n');
-        }
         lock (_journalGate)
         {
+            // A line still waiting for its batch to reach the disk stays in pending.journal only; writing it here would vouch for it early.
+            var text = new StringBuilder();
+            foreach (var (name, size) in entries.Where(e => !_notDurable.Contains(e.Key)).OrderBy(e => e.Key, StringComparer.Ordinal))
+            {
+                text.Append(name).Append(' ').Append(size.ToString(CultureInfo.InvariantCulture)).Append('\n');
+            }
             AtomicFile.WriteAllText(JournalPath, text.ToString());
             _verified = null;
         }
@@ -196,9 +324,9 @@ internal sealed class CacheStore
 
     public string LockHeldMessage => $"Another update of the package cache '{Root}' is running (its lock file '.lock' is held); close the other instance and try again.";
 
-    private byte LastByte()
+    private static byte LastByte(string path)
     {
-        using var read = new FileStream(JournalPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        using var read = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
         read.Seek(-1, SeekOrigin.End);
         return (byte)read.ReadByte();
     }
