@@ -14,37 +14,17 @@ public static class ManifestKeys
     }
 
     /// <summary>Imports a P-256 private key given as PKCS#8 base64 or as PEM.</summary>
-    public static ECDsa ImportPrivateKey(string text)
-    {
-        ArgumentException.ThrowIfNullOrWhiteSpace(text);
-        var key = ECDsa.Create();
-        try
-        {
-            if (text.Contains("-----BEGIN", StringComparison.Ordinal))
-            {
-                key.ImportFromPem(text);
-            }
-            else
-            {
-                key.ImportPkcs8PrivateKey(DecodeBase64(text, "private key"), out _);
-            }
-            RequireP256(key);
-            return key;
-        }
-        catch (CryptographicException e)
-        {
-            key.Dispose();
-            throw new ArgumentException("The manifest-signing private key is not a P-256 key in PKCS#8 (base64 or PEM).", e);
-        }
-        catch
-        {
-            key.Dispose();
-            throw;
-        }
-    }
+    public static ECDsa ImportPrivateKey(string text) =>
+        Import(text, (key, der) => key.ImportPkcs8PrivateKey(der, out _), "private key",
+            "The manifest-signing private key is not a P-256 key in PKCS#8 (base64 or PEM).");
 
     /// <summary>Imports a P-256 public key given as SubjectPublicKeyInfo base64 or as PEM.</summary>
-    public static ECDsa ImportPublicKey(string text)
+    public static ECDsa ImportPublicKey(string text) =>
+        Import(text, (key, der) => key.ImportSubjectPublicKeyInfo(der, out _), "public key",
+            "The manifest public key is not a P-256 key in SubjectPublicKeyInfo (base64 or PEM).");
+
+    /// <summary>PEM text is read as it is; anything else is base64 of the DER form that <paramref name="importDer"/> takes.</summary>
+    private static ECDsa Import(string text, Action<ECDsa, byte[]> importDer, string what, string notAKey)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(text);
         var key = ECDsa.Create();
@@ -56,7 +36,7 @@ public static class ManifestKeys
             }
             else
             {
-                key.ImportSubjectPublicKeyInfo(DecodeBase64(text, "public key"), out _);
+                importDer(key, DecodeBase64(text, what));
             }
             RequireP256(key);
             return key;
@@ -64,7 +44,7 @@ public static class ManifestKeys
         catch (CryptographicException e)
         {
             key.Dispose();
-            throw new ArgumentException("The manifest public key is not a P-256 key in SubjectPublicKeyInfo (base64 or PEM).", e);
+            throw new ArgumentException(notAKey, e);
         }
         catch
         {
