@@ -109,6 +109,18 @@ public sealed class UpdateTestBed : IDisposable
         return Writer(version, game, extras).Write(ContentFolder, signer);
     }
 
+    /// <summary>Publishes a version holding one assembly per name, each in a bundle of its own.</summary>
+    public void PublishAssemblies(string version, params (string Name, byte[] Image)[] assemblies)
+    {
+        var writer = new PackageWriter("DefaultPackage", version) { BundleFileForm = bundle => [.. new byte[32], .. bundle] };
+        foreach (var (name, image) in assemblies)
+        {
+            writer.AddAsset("code_" + name.Replace('-', '_').ToLowerInvariant(), StartLoadAssetResource.HotUpdateFolder + name + ".dll.bytes", AssetType.RawBytes, image);
+        }
+        using var signer = new ManifestSigner(_keys.PrivateKeyPkcs8Base64);
+        writer.Write(ContentFolder, signer);
+    }
+
     /// <summary>Publishes a version whose signed manifest records the game assembly's hash as <paramref name="hashOf"/> says.</summary>
     public void PublishWithGameHash(string version, Func<string?, string?> hashOf)
     {

@@ -78,6 +78,22 @@ public sealed class HandOffTests
     }
 
     [Fact]
+    public void EveryListedNameIsLoadedRegisteredAndReleasedInListOrder()
+    {
+        using var bed = new UpdateTestBed();
+        HotDllLoader.AssemblyNames.Add("Second");
+        bed.PublishAssemblies("1", ("Assembly-CSharp", UpdateTestBed.GameStubBytes), ("Second", UpdateTestBed.NotAGameBytes));
+
+        bed.Start();
+        bed.WaitForStart();
+
+        Assert.Equal("Assembly-CSharp", HotDllLoader.GetAssembly("Assembly-CSharp")!.GetName().Name);
+        Assert.Equal("Orvanta.Fixtures.RunnerTargets", HotDllLoader.GetAssembly("Second")!.GetName().Name);
+        Assert.Equal(0, StartLoadAssetResource._package!.LoadedBundleCount);
+        Assert.Equal("GameInitialize", bed.Starts.Single().Type!.FullName);
+    }
+
+    [Fact]
     public void EditorSimulateTakesTheAlreadyLoadedAssemblyAndNeverAsksThePackage()
     {
         using var bed = new UpdateTestBed();
