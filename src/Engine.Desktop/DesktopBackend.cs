@@ -41,8 +41,8 @@ public sealed unsafe class DesktopBackend : IWindowBackend
         {
             throw new InvalidOperationException($"Could not open the game window: {problem}.");
         }
-        // Finding fonts asks the system and reads font files; it runs while the window opens.
-        var fonts = Task.Run(() => FontSet.Discover(FontSet.SystemLocator(runtime.Log), runtime.Log, runtime.Device.SystemLanguage));
+        var fonts = options.Fonts ?? FontDiscovery.Start(runtime.Log, runtime.Device.SystemLanguage);
+        fonts.WaitForSystemAnswers();
         lock (WindowGate)
         {
             if (_windowOpen)
@@ -64,7 +64,7 @@ public sealed unsafe class DesktopBackend : IWindowBackend
         {
             // Escape belongs to the game, not to Raylib's built-in quit key.
             Raylib.SetExitKey(KeyboardKey.Null);
-            _text = new TextEngine(fonts.GetAwaiter().GetResult(), runtime.Log);
+            _text = new TextEngine(fonts.Result(), runtime.Log);
             _renderer = new RaylibCanvasRenderer(_text, _textures);
             runtime.WindowSize = FramebufferSize();
         }

@@ -8,4 +8,7 @@ public sealed record DesktopWindowOptions
     public int Width { get; init; } = 1280;
 
     public int Height { get; init; } = 720;
+
+    /// <summary>Font discovery started earlier by the caller; when absent the window starts its own.</summary>
+    public Text.FontDiscovery? Fonts { get; init; }
 }

@@ -1,6 +1,7 @@
 using System.Reflection;
 using Orvanta.Engine;
 using Orvanta.Engine.Desktop;
+using Orvanta.Engine.Desktop.Text;
 using Orvanta.Engine.Desktop.Toolkit;
 using Orvanta.Engine.Hosting;
 using Orvanta.Engine.Logging;
@@ -54,6 +55,8 @@ internal static class ShellBoot
         runtime.Device.ReachabilityOverride = options.Network;
         runtime.Resources.AddAssembly(typeof(StartApp).Assembly);
         runtime.Resources.AddAssembly(typeof(ShellBoot).Assembly);
+        // The system's fonts are looked for while the servers, the host and the scene are set up.
+        var fonts = options.Headless ? null : FontDiscovery.Start(log, runtime.Device.SystemLanguage);
 
         var versionName = options.VersionName ?? LauncherVersion();
         DevEnvironment? dev = null;
@@ -79,10 +82,14 @@ internal static class ShellBoot
             ForceShowNewPackage = options.ForceNewPackage,
         }, WindowTitle);
 
+        if (!options.Gallery)
+        {
+            LoadBootScene(runtime, options);
+        }
         IWindowBackend window;
         try
         {
-            window = options.Headless ? new HeadlessBackend() : WindowFactory.Create(WindowTitle, runtime);
+            window = options.Headless ? new HeadlessBackend() : WindowFactory.Create(WindowTitle, runtime, fonts);
         }
         catch (InvalidOperationException e)
         {
@@ -95,10 +102,6 @@ internal static class ShellBoot
         {
             runtime.TargetFrameRate = 60;
             SpriteGallery.Build(runtime);
-        }
-        else
-        {
-            LoadBootScene(runtime, options);
         }
         if (options.ExitOnGameFrame)
         {

@@ -1,5 +1,6 @@
 using Orvanta.Engine;
 using Orvanta.Engine.Desktop;
+using Orvanta.Engine.Desktop.Text;
 using Orvanta.Engine.Hosting;
 
 namespace Orvanta.Launcher;
@@ -7,9 +8,9 @@ namespace Orvanta.Launcher;
 /// <summary>Opens the desktop window and says which fonts it found.</summary>
 internal static class WindowFactory
 {
-    public static IWindowBackend Create(string title, EngineRuntime runtime)
+    public static IWindowBackend Create(string title, EngineRuntime runtime, FontDiscovery? fonts)
     {
-        var backend = new DesktopBackend(runtime, new DesktopWindowOptions { Title = title });
+        var backend = new DesktopBackend(runtime, new DesktopWindowOptions { Title = title, Fonts = fonts });
         runtime.Log.Info(backend.FontReport.ToString());
         return backend;
     }

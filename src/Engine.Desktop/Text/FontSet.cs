@@ -30,12 +30,18 @@ internal sealed class FontSet
         : OperatingSystem.IsMacOS() ? FontFolderLocator.ForMac()
         : new FontconfigLocator(log);
 
-    public static FontSet Discover(IFontLocator locator, EngineLog log, Language language)
+    public static FontSet Discover(IFontLocator locator, EngineLog log, Language language) =>
+        Build(QueryCandidates(locator), log, language);
+
+    /// <summary>Asks the system for each script's fonts; each question is a process of its own, so they are asked all at once.</summary>
+    public static IReadOnlyList<FontCandidate>[] QueryCandidates(IFontLocator locator) =>
+        ChainOrder.AsParallel().AsOrdered().Select(locator.Candidates).ToArray();
+
+    /// <summary>Opens the candidates and keeps, per script, the first face that covers it.</summary>
+    public static FontSet Build(IReadOnlyList<FontCandidate>[] candidates, EngineLog log, Language language)
     {
         var chain = new FontFallbackChain<FontFace>();
         var entries = new List<FontReportEntry>();
-        // Each script's question to the system is a process of its own, so they are asked all at once.
-        var candidates = ChainOrder.AsParallel().AsOrdered().Select(locator.Candidates).ToArray();
         for (var i = 0; i < ChainOrder.Length; i++)
         {
             var script = ChainOrder[i];
