@@ -5,26 +5,28 @@ namespace Orvanta.EndToEnd.Tests;
 /// <summary>The launcher in a real window under Xvfb, judged by its screenshot.</summary>
 public sealed class BootWindowTests
 {
-    private static async Task<Screenshot> RunAndShoot(XvfbDisplay display, string gate, double seconds, string keepAs, params string[] extra)
+    /// <summary>Runs the launcher in the window until the condition holds, then takes a screenshot of that moment.</summary>
+    private static Screenshot ShootWhen(XvfbDisplay display, string gate, Func<System.Text.Json.JsonElement, bool> condition, string what, string keepAs, params string[] extra)
     {
         using var data = new LauncherProcess.DataFolder();
-        var png = Path.Combine(data.Path, "shot.png");
-        var run = await LauncherProcess.RunAsync(
-            ["--exit-after", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", png, "--data-dir", data.Path,
-             "--gate-address", gate, "--content-server", "http://127.0.0.1:9", .. extra],
+        using var shell = LauncherProcess.Start(
+            ["--data-dir", data.Path, "--gate-address", gate, "--content-server", "http://127.0.0.1:9", .. extra],
             new Dictionary<string, string> { ["DISPLAY"] = display.Display });
-        Assert.True(run.ExitCode == 0, run.All);
+        shell.WaitFor(condition, what);
+        var png = shell.Screenshot(Path.Combine(data.Path, "shot.png"));
+        Assert.Equal(0, shell.Quit());
         ScreenshotArchive.Keep(png, keepAs);
         return new Screenshot(png);
     }
 
     [Fact]
-    public async Task ThePatchWindowShowsTheVersionTheStatusLineAndTheBarWhileTheGateIsAsked()
+    public void ThePatchWindowShowsTheVersionTheStatusLineAndTheBarWhileTheGateIsAsked()
     {
         using var display = new XvfbDisplay();
         using var gate = LoopbackGate.Silent();
 
-        var shot = await RunAndShoot(display, gate.Setting, 1.5, "boot.png", "--version-name", "8.8.8", "--lang", "English");
+        var shot = ShootWhen(display, gate.Setting, r => r.GetProperty("tip").GetString()!.StartsWith("Checking", StringComparison.Ordinal),
+            "the version check's status text", "boot.png", "--version-name", "8.8.8", "--lang", "English");
 
         Assert.Equal((1280, 720), (shot.Width, shot.Height));
         // The version label sits in the top-left corner; the status line under the bar shows the first stage.
@@ -37,12 +39,13 @@ public sealed class BootWindowTests
     }
 
     [Fact]
-    public async Task AnUnreachableGateShowsTheVersionCheckDialogWithItsButton()
+    public void AnUnreachableGateShowsTheVersionCheckDialogWithItsButton()
     {
         using var display = new XvfbDisplay();
         using var gate = LoopbackGate.Unreachable();
 
-        var shot = await RunAndShoot(display, gate.Setting, 2.5, "gate-unreachable.png", "--lang", "English");
+        var shot = ShootWhen(display, gate.Setting, r => r.GetProperty("dialogShown").GetBoolean(),
+            "the version check dialog", "gate-unreachable.png", "--lang", "English");
 
         Assert.True(Screenshot.Near(shot.At(640, 458), "#2F6FD8", 30), $"no dialog button, found {shot.At(640, 458)}");
         Assert.True(shot.BrightPixels(360, 236, 560, 170) > 200, "no dialog text");
