@@ -78,8 +78,13 @@ public sealed class XvfbDisplay : IDisposable
         {
             if (!_server.HasExited)
             {
-                _server.Kill();
-                _server.WaitForExit(5000);
+                // A terminated server removes its lock file and socket; a killed one leaves them, and
+                // servers that start later race each other to take the stale display over.
+                if (OperatingSystem.IsWindows() || kill(_server.Id, SignalTerminate) != 0 || !_server.WaitForExit(5000))
+                {
+                    _server.Kill();
+                    _server.WaitForExit(5000);
+                }
             }
         }
         catch (InvalidOperationException)
@@ -112,8 +117,13 @@ public sealed class XvfbDisplay : IDisposable
         return null;
     }
 
+    private const int SignalTerminate = 15;
+
 #pragma warning disable IDE1006
     [DllImport("libc", SetLastError = true)]
     private static extern int setenv(string name, string value, int overwrite);
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
 #pragma warning restore IDE1006
 }
