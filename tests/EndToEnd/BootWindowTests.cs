@@ -9,9 +9,8 @@ public sealed class BootWindowTests
     private static Screenshot ShootWhen(XvfbDisplay display, string gate, Func<System.Text.Json.JsonElement, bool> condition, string what, string keepAs, params string[] extra)
     {
         using var data = new LauncherProcess.DataFolder();
-        using var shell = LauncherProcess.Start(
-            ["--data-dir", data.Path, "--gate-address", gate, "--content-server", "http://127.0.0.1:9", .. extra],
-            new Dictionary<string, string> { ["DISPLAY"] = display.Display });
+        using var shell = LauncherProcess.StartWindowed(
+            ["--data-dir", data.Path, "--gate-address", gate, "--content-server", "http://127.0.0.1:9", .. extra], display.Display);
         shell.WaitFor(condition, what);
         var png = shell.Screenshot(Path.Combine(data.Path, "shot.png"));
         Assert.Equal(0, shell.Quit());

@@ -26,6 +26,46 @@ public static class LauncherProcess
         }
     }
 
+    /// <summary>The launcher ended before it answered.</summary>
+    public sealed class LauncherExited : Exception
+    {
+        public LauncherExited(int exitCode, string message)
+            : base(message)
+        {
+            ExitCode = exitCode;
+        }
+
+        public int ExitCode { get; }
+    }
+
+    /// <summary>
+    /// Starts the launcher in a window and waits for its first answer. The native window library
+    /// now and then fails to reach a display that was started a moment before and takes the
+    /// process down with it (a crash before the first frame); such a start is tried once more.
+    /// </summary>
+    public static Running StartWindowed(IEnumerable<string> arguments, string display)
+    {
+        var list = arguments.ToList();
+        for (var attempt = 1; ; attempt++)
+        {
+            var running = Start(list, new Dictionary<string, string> { ["DISPLAY"] = display });
+            try
+            {
+                running.Report();
+                return running;
+            }
+            catch (LauncherExited e) when (attempt == 1 && e.ExitCode == 139)
+            {
+                running.Dispose();
+            }
+            catch
+            {
+                running.Dispose();
+                throw;
+            }
+        }
+    }
+
     /// <summary>Starts the launcher with its standard input open for control commands.</summary>
     public static Running Start(IEnumerable<string> arguments, IDictionary<string, string>? environment = null) => new(arguments, environment);
 
@@ -101,17 +141,7 @@ public static class LauncherProcess
             var path = Path.Combine(Path.GetTempPath(), $"orvanta-report-{Environment.ProcessId}-{_process.Id}-{Interlocked.Increment(ref _reports)}.json");
             Send("report " + path);
             // The launcher answers on standard output once the report is in place.
-            using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(20));
-            try
-            {
-                while (_output.Take(limit.Token) != "report " + path)
-                {
-                }
-            }
-            catch (OperationCanceledException)
-            {
-                throw new TimeoutException("The launcher wrote no report. Its log:\n" + Log);
-            }
+            WaitForLine("report " + path, "report");
             using var document = JsonDocument.Parse(File.ReadAllText(path));
             File.Delete(path);
             return document.RootElement.Clone();
@@ -121,17 +151,7 @@ public static class LauncherProcess
         public string Screenshot(string path)
         {
             Send("screenshot " + path);
-            using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(20));
-            try
-            {
-                while (_output.Take(limit.Token) != "screenshot " + path)
-                {
-                }
-            }
-            catch (OperationCanceledException)
-            {
-                throw new TimeoutException("The launcher wrote no screenshot. Its log:\n" + Log);
-            }
+            WaitForLine("screenshot " + path, "screenshot");
             return path;
         }
 
@@ -151,6 +171,27 @@ public static class LauncherProcess
                     throw new TimeoutException($"Gave up waiting for {what}. Last report: {report}\nLog:\n{Log}");
                 }
             }
+        }
+
+        private void WaitForLine(string expected, string what)
+        {
+            var wait = Stopwatch.StartNew();
+            while (wait.Elapsed < TimeSpan.FromSeconds(20))
+            {
+                if (_output.TryTake(out var line, TimeSpan.FromMilliseconds(100)))
+                {
+                    if (line == expected)
+                    {
+                        return;
+                    }
+                    continue;
+                }
+                if (_process.HasExited)
+                {
+                    throw new LauncherExited(_process.ExitCode, $"The launcher exited with code {_process.ExitCode} before it wrote the {what}. Its log:\n" + Log);
+                }
+            }
+            throw new TimeoutException($"The launcher wrote no {what}. Its log:\n" + Log);
         }
 
         public void Kill()

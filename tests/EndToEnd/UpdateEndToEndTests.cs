@@ -140,8 +140,7 @@ public sealed class UpdateEndToEndTests
         servers.Faults = new FaultSettings { LatencyMs = 600_000, PathContains = servers.BundleNamed("assets_big_") };
         servers.Start();
         using var data = new LauncherProcess.DataFolder();
-        using var shell = LauncherProcess.Start(["--lang", "English", .. servers.LauncherArguments(data.Path)],
-            new Dictionary<string, string> { ["DISPLAY"] = display.Display });
+        using var shell = LauncherProcess.StartWindowed(["--lang", "English", .. servers.LauncherArguments(data.Path)], display.Display);
 
         var report = shell.WaitFor(r => Tip(r).Contains("[2/3]", StringComparison.Ordinal), "two of three files downloaded");
         var png = shell.Screenshot(Path.Combine(data.Path, "downloading.png"));
@@ -165,8 +164,7 @@ public sealed class UpdateEndToEndTests
         servers.PackSample("1");
         servers.Start();
         using var data = new LauncherProcess.DataFolder();
-        using var shell = LauncherProcess.Start(["--lang", "English", .. servers.LauncherArguments(data.Path)],
-            new Dictionary<string, string> { ["DISPLAY"] = display.Display });
+        using var shell = LauncherProcess.StartWindowed(["--lang", "English", .. servers.LauncherArguments(data.Path)], display.Display);
 
         shell.WaitFor(r => HasObject(r, "GameInitialize"), "the game's start");
         // The game's title screen covers the patch screen: its gold Play button sits in the middle.
