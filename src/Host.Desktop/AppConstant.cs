@@ -19,9 +19,5 @@ public static class AppConstant
     public static bool forceShowNewPackageBtn() => DesktopHost.Settings.ForceShowNewPackage;
 
     /// <summary>Takes the player to the new application package: the desktop opens its address in the browser.</summary>
-    public static void downNewPackage()
-    {
-        DesktopHost.NewPackageRequests++;
-        EngineRuntime.Current.UrlOpener.Open(DesktopHost.Settings.NewPackageAddress);
-    }
+    public static void downNewPackage() => EngineRuntime.Current.UrlOpener.Open(DesktopHost.Settings.NewPackageAddress);
 }

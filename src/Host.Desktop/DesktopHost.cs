@@ -13,13 +13,9 @@ public static class DesktopHost
 
     public static HostSettings Settings { get; private set; } = new();
 
-    /// <summary>How often the update button asked for the new package in this process.</summary>
-    public static int NewPackageRequests { get; internal set; }
-
     public static void Install(EngineRuntime runtime, HostSettings settings, string windowTitle = "Orvanta")
     {
         Settings = settings ?? throw new ArgumentNullException(nameof(settings));
-        NewPackageRequests = 0;
         PlayerActivity.currentActivity = new HostActivity(windowTitle);
         runtime.Bridge.Register(AppConstantClass, typeof(AppConstant));
         runtime.Bridge.Register(PlayerClass, typeof(PlayerActivity));

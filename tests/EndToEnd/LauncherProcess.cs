@@ -79,22 +79,8 @@ public static class LauncherProcess
 
         internal Running(IEnumerable<string> arguments, IDictionary<string, string>? environment)
         {
-            var start = new ProcessStartInfo("dotnet")
-            {
-                RedirectStandardInput = true,
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            start.ArgumentList.Add(LauncherDll);
-            foreach (var argument in arguments.Append("--control-stdin"))
-            {
-                start.ArgumentList.Add(argument);
-            }
-            foreach (var (key, value) in environment ?? new Dictionary<string, string>())
-            {
-                start.Environment[key] = value;
-            }
+            var start = StartInfo(arguments.Append("--control-stdin"), environment);
+            start.RedirectStandardInput = true;
             _process = Process.Start(start) ?? throw new InvalidOperationException("Could not start the launcher.");
             _process.ErrorDataReceived += (_, e) =>
             {
@@ -221,7 +207,8 @@ public static class LauncherProcess
         }
     }
 
-    public static async Task<Outcome> RunAsync(IEnumerable<string> arguments, IDictionary<string, string>? environment = null, TimeSpan? timeout = null)
+    /// <summary>The launcher under dotnet with the given arguments and environment, its output read as UTF-8.</summary>
+    private static ProcessStartInfo StartInfo(IEnumerable<string> arguments, IDictionary<string, string>? environment)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -240,7 +227,12 @@ public static class LauncherProcess
         {
             start.Environment[key] = value;
         }
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("Could not start the launcher.");
+        return start;
+    }
+
+    public static async Task<Outcome> RunAsync(IEnumerable<string> arguments, IDictionary<string, string>? environment = null, TimeSpan? timeout = null)
+    {
+        using var process = Process.Start(StartInfo(arguments, environment)) ?? throw new InvalidOperationException("Could not start the launcher.");
         var output = process.StandardOutput.ReadToEndAsync();
         var error = process.StandardError.ReadToEndAsync();
         using var limit = new CancellationTokenSource(timeout ?? TimeSpan.FromSeconds(60));

@@ -41,8 +41,9 @@ public sealed class Canvas : Component
     {
         var transform = TransformFor(windowWidth, windowHeight);
         var at = transform.ToDesign(pointer.Position);
-        var hit = VisibleWidgets().OfType<Button>().LastOrDefault(b => b.Interactable && b.DesignRect.Contains(at.X, at.Y));
-        foreach (var button in VisibleWidgets().OfType<Button>())
+        var buttons = VisibleWidgets().OfType<Button>().ToList();
+        var hit = buttons.LastOrDefault(b => b.Interactable && b.DesignRect.Contains(at.X, at.Y));
+        foreach (var button in buttons)
         {
             button.IsHovered = ReferenceEquals(button, hit);
         }
@@ -59,7 +60,7 @@ public sealed class Canvas : Component
             }
             _pressed = null;
         }
-        foreach (var button in VisibleWidgets().OfType<Button>())
+        foreach (var button in buttons)
         {
             button.IsPressed = pointer.IsDown && ReferenceEquals(button, _pressed);
         }
