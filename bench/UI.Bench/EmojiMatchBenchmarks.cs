@@ -75,6 +75,23 @@ public class EmojiMatchBenchmarks
         return found;
     }
 
+    /// <summary>What a print would cost without the per-text cache: one scan for every position.</summary>
+    [Benchmark]
+    public int ScanAtEveryPosition()
+    {
+        var text = _texts[_next++ & 1];
+        var found = 0;
+        for (var i = 0; i < text.Length; i++)
+        {
+            _provider.CheckEmojiMatches(text);
+            if (_provider.MatchEmoji(text, i) is not null)
+            {
+                found++;
+            }
+        }
+        return found;
+    }
+
     /// <summary>One scan by itself: the part of a print that the cache cannot save.</summary>
     [Benchmark]
     public void ScanOnce() => _provider.CheckEmojiMatches(_texts[_next++ & 1]);
