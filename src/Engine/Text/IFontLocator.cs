@@ -1,4 +1,4 @@
-namespace Orvanta.Engine.Desktop.Text;
+namespace Orvanta.Engine.Text;
 
 /// <summary>Names the installed fonts worth trying for a script, best first.</summary>
 internal interface IFontLocator

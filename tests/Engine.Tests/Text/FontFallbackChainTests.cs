@@ -1,6 +1,6 @@
-using Orvanta.Engine.Desktop.Text;
+using Orvanta.Engine.Text;
 
-namespace Orvanta.Engine.Desktop.Tests.Text;
+namespace Orvanta.Engine.Tests.Text;
 
 public sealed class FontFallbackChainTests
 {

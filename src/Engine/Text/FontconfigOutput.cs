@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Orvanta.Engine.Desktop.Text;
+namespace Orvanta.Engine.Text;
 
 /// <summary>Reads the "file TAB index" lines that the font locator asks fontconfig to print.</summary>
 internal static class FontconfigOutput

@@ -1,13 +1,14 @@
 using Orvanta.Engine.Widgets;
 
-namespace Orvanta.Engine.Desktop.Text;
+namespace Orvanta.Engine.Text;
 
 /// <summary>
 /// Breaks text into lines: always at '\n', and when a width is given, after spaces or between
-/// CJK characters, or inside a word that alone is too wide. Knows nothing of fonts but the
+/// CJK characters, or inside a word that alone is too wide (except an Arabic word, whose
+/// joined letters are never parted: it overflows instead). A combining mark stays with its base. Knows nothing of fonts but the
 /// advance of each code point (given by index, in the same order), so it is tested without a window.
 /// </summary>
-internal static class TextLayout
+public static class TextLayout
 {
     public static List<TextLine> BreakLines(IReadOnlyList<int> text, IReadOnlyList<float> advances, float? maxWidth)
     {
@@ -42,10 +43,10 @@ internal static class TextLayout
             BreakRightToLeft(text, start, end, advances, maxWidth, lines);
             return;
         }
-        BreakLeftToRight(text, start, end, advances, maxWidth, lines);
+        BreakLeftToRight(text, start, end, advances, maxWidth, lines, keepWords: false);
     }
 
-    private static void BreakLeftToRight(IReadOnlyList<int> text, int start, int end, IReadOnlyList<float> advances, float? maxWidth, List<TextLine> lines)
+    private static void BreakLeftToRight(IReadOnlyList<int> text, int start, int end, IReadOnlyList<float> advances, float? maxWidth, List<TextLine> lines, bool keepWords)
     {
         if (start == end)
         {
@@ -66,7 +67,7 @@ internal static class TextLayout
                     lastBreak = i;
                 }
                 var a = advances[i];
-                if (maxWidth is { } limit && !CodePoints.IsSpace(c) && i > lineStart && width + a > limit + 0.01f)
+                if (maxWidth is { } limit && !CodePoints.IsSpace(c) && !IsCombiningMark(c) && i > lineStart && width + a > limit + 0.01f)
                 {
                     break;
                 }
@@ -77,7 +78,12 @@ internal static class TextLayout
                 lines.Add(Line(text, lineStart, end, advances));
                 return;
             }
-            var lineEnd = lastBreak > lineStart ? lastBreak : i;
+            var lineEnd = lastBreak > lineStart ? lastBreak : keepWords ? NextBreak(text, i, end) : i;
+            if (lineEnd == end)
+            {
+                lines.Add(Line(text, lineStart, end, advances));
+                return;
+            }
             lines.Add(Line(text, lineStart, lineEnd, advances));
             lineStart = lineEnd;
             while (lineStart < end && CodePoints.IsSpace(text[lineStart]))
@@ -103,7 +109,7 @@ internal static class TextLayout
             reversedAdvances[i] = advances[end - 1 - i];
         }
         var reversedLines = new List<TextLine>();
-        BreakLeftToRight(reversedText, 0, count, reversedAdvances, maxWidth, reversedLines);
+        BreakLeftToRight(reversedText, 0, count, reversedAdvances, maxWidth, reversedLines, keepWords: true);
         foreach (var line in reversedLines)
         {
             var lineStart = end - line.End;
@@ -129,10 +135,32 @@ internal static class TextLayout
         return false;
     }
 
+    /// <summary>The first place at or after <paramref name="from"/> where a line may break, or the end.</summary>
+    private static int NextBreak(IReadOnlyList<int> text, int from, int end)
+    {
+        for (var i = Math.Max(from, 1); i < end; i++)
+        {
+            if (CanBreakBefore(text, i))
+            {
+                return i;
+            }
+        }
+        return end;
+    }
+
+    /// <summary>Marks drawn on the character before them (Vietnamese tone marks typed apart, Arabic vowels).</summary>
+    public static bool IsCombiningMark(int c) =>
+        c is >= 0x0300 and <= 0x036F or >= 0x1AB0 and <= 0x1AFF or >= 0x1DC0 and <= 0x1DFF or >= 0x20D0 and <= 0x20FF
+            or >= 0x064B and <= 0x065F or 0x0670;
+
     private static bool CanBreakBefore(IReadOnlyList<int> text, int i)
     {
         var previous = text[i - 1];
         var c = text[i];
+        if (IsCombiningMark(c))
+        {
+            return false;
+        }
         if (CodePoints.IsSpace(c))
         {
             return false;

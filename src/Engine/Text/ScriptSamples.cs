@@ -1,4 +1,4 @@
-namespace Orvanta.Engine.Desktop.Text;
+namespace Orvanta.Engine.Text;
 
 /// <summary>
 /// Code points a font must have to count as covering a script, and the fontconfig language

@@ -1,11 +1,11 @@
-namespace Orvanta.Engine.Desktop.Text;
+namespace Orvanta.Engine.Text;
 
 /// <summary>
 /// The fonts text is drawn with, in order. Each code point is drawn with the first font that
 /// has it, except that Chinese characters and CJK punctuation ask the face for the text's
 /// CJK flavour first (Japanese and Chinese draw the same character differently).
 /// </summary>
-internal sealed class FontFallbackChain<TFont>
+public sealed class FontFallbackChain<TFont>
     where TFont : class, IGlyphSource
 {
     private readonly List<(TFont Font, FontScript Script)> _fonts = new();

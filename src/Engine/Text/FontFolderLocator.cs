@@ -1,4 +1,4 @@
-namespace Orvanta.Engine.Desktop.Text;
+namespace Orvanta.Engine.Text;
 
 /// <summary>Looks for well-known font files in the system's font folders (Windows and macOS, which have no fontconfig).</summary>
 internal sealed class FontFolderLocator : IFontLocator

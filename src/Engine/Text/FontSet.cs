@@ -1,10 +1,10 @@
 using Orvanta.Engine.Device;
 using Orvanta.Engine.Logging;
 
-namespace Orvanta.Engine.Desktop.Text;
+namespace Orvanta.Engine.Text;
 
 /// <summary>Finds a font for every script on this system and builds the fallback chain and the report from them.</summary>
-internal sealed class FontSet
+public sealed class FontSet
 {
     private static readonly FontScript[] ChainOrder =
     {
@@ -25,20 +25,23 @@ internal sealed class FontSet
 
     public FontScript DefaultCjkFlavour { get; }
 
-    public static IFontLocator SystemLocator(EngineLog log) =>
+    internal static IFontLocator SystemLocator(EngineLog log) =>
         OperatingSystem.IsWindows() ? FontFolderLocator.ForWindows()
         : OperatingSystem.IsMacOS() ? FontFolderLocator.ForMac()
         : new FontconfigLocator(log);
 
-    public static FontSet Discover(IFontLocator locator, EngineLog log, Language language) =>
+    internal static FontSet Discover(IFontLocator locator, EngineLog log, Language language) =>
         Build(QueryCandidates(locator), log, language);
 
+    /// <summary>Finds the installed fonts now, on the calling thread (tests and tools; the launcher uses <see cref="FontDiscovery"/>).</summary>
+    public static FontSet DiscoverSystem(EngineLog log, Language language) => Discover(SystemLocator(log), log, language);
+
     /// <summary>Asks the system for each script's fonts; each question is a process of its own, so they are asked all at once.</summary>
-    public static IReadOnlyList<FontCandidate>[] QueryCandidates(IFontLocator locator) =>
+    internal static IReadOnlyList<FontCandidate>[] QueryCandidates(IFontLocator locator) =>
         ChainOrder.AsParallel().AsOrdered().Select(locator.Candidates).ToArray();
 
     /// <summary>Opens the candidates and keeps, per script, the first face that covers it.</summary>
-    public static FontSet Build(IReadOnlyList<FontCandidate>[] candidates, EngineLog log, Language language)
+    internal static FontSet Build(IReadOnlyList<FontCandidate>[] candidates, EngineLog log, Language language)
     {
         var chain = new FontFallbackChain<FontFace>();
         var entries = new List<FontReportEntry>();

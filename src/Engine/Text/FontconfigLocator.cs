@@ -2,7 +2,7 @@ using System.ComponentModel;
 using System.Diagnostics;
 using Orvanta.Engine.Logging;
 
-namespace Orvanta.Engine.Desktop.Text;
+namespace Orvanta.Engine.Text;
 
 /// <summary>Asks fontconfig (Linux and the BSDs) for the fonts it would use for a language.</summary>
 internal sealed class FontconfigLocator : IFontLocator

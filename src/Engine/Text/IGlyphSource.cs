@@ -1,7 +1,7 @@
-namespace Orvanta.Engine.Desktop.Text;
+namespace Orvanta.Engine.Text;
 
 /// <summary>A font as the fallback chain sees it: whether it can draw a code point.</summary>
-internal interface IGlyphSource
+public interface IGlyphSource
 {
     bool HasGlyph(int codePoint);
 }

@@ -1,4 +1,4 @@
-namespace Orvanta.Engine.Desktop.Text;
+namespace Orvanta.Engine.Text;
 
 /// <summary>The writing systems the shell's loading texts come in; each gets a font chosen for it.</summary>
 public enum FontScript

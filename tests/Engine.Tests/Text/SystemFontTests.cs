@@ -1,10 +1,10 @@
-using Orvanta.Engine.Desktop.Text;
+using Orvanta.Engine.Text;
 using Orvanta.Engine.Device;
 using Orvanta.Engine.Graphics;
 using Orvanta.Engine.Logging;
 using Orvanta.Engine.Widgets;
 
-namespace Orvanta.Engine.Desktop.Tests.Text;
+namespace Orvanta.Engine.Tests.Text;
 
 /// <summary>Font discovery and rasterising against the fonts installed on this machine (the CI script installs the Noto and DejaVu packages).</summary>
 public sealed class SystemFontTests
@@ -12,7 +12,7 @@ public sealed class SystemFontTests
     private static readonly Lazy<FontSet> Fonts = new(() =>
     {
         var log = new EngineLog();
-        return FontSet.Discover(FontSet.SystemLocator(log), log, Language.English);
+        return FontSet.DiscoverSystem(log, Language.English);
     });
 
     [Fact]
@@ -62,7 +62,7 @@ public sealed class SystemFontTests
         {
             for (var x = glyph.X; x < glyph.X + glyph.Width; x++)
             {
-                inked += glyph.Page!.Pixels[(y * glyph.Page.Size + x) * 2 + 1] > 128 ? 1 : 0;
+                inked += glyph.Page!.CoverageAt(x, y) > 128 ? 1 : 0;
             }
         }
         Assert.True(inked > 20, $"only {inked} inked pixels in the first glyph");

@@ -1,4 +1,4 @@
-namespace Orvanta.Engine.Desktop.Text;
+namespace Orvanta.Engine.Text;
 
 /// <summary>Which font file serves each script, for the launcher's log.</summary>
 public sealed class FontReport

@@ -1,7 +1,7 @@
 using Orvanta.Engine.Device;
 using Orvanta.Engine.Logging;
 
-namespace Orvanta.Engine.Desktop.Text;
+namespace Orvanta.Engine.Text;
 
 /// <summary>
 /// Finding the system's fonts, started early so it runs while the program sets up. Asking the
@@ -23,7 +23,7 @@ public sealed class FontDiscovery
     public static FontDiscovery Start(EngineLog log, Language language) => new(log, language);
 
     /// <summary>Waits until no child process of the search is still to be started.</summary>
-    internal void WaitForSystemAnswers() => _candidates.GetAwaiter().GetResult();
+    public void WaitForSystemAnswers() => _candidates.GetAwaiter().GetResult();
 
-    internal FontSet Result() => _fonts.GetAwaiter().GetResult();
+    public FontSet Result() => _fonts.GetAwaiter().GetResult();
 }

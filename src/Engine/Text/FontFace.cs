@@ -1,10 +1,10 @@
 using StbTrueTypeSharp;
 using static StbTrueTypeSharp.StbTrueType;
 
-namespace Orvanta.Engine.Desktop.Text;
+namespace Orvanta.Engine.Text;
 
 /// <summary>One face of a TrueType or CFF font (a .ttf, an .otf or one member of a .ttc), measured and rasterised by stb_truetype.</summary>
-internal sealed unsafe class FontFace : IGlyphSource
+public sealed unsafe class FontFace : IGlyphSource
 {
     private readonly StbTrueType.stbtt_fontinfo _info;
     private readonly Dictionary<int, int> _glyphIndex = new();
@@ -27,23 +27,59 @@ internal sealed unsafe class FontFace : IGlyphSource
         _unitsPerEm = 1f / stbtt_ScaleForMappingEmToPixels(info, 1f);
     }
 
-    public FontFile File { get; }
+    internal FontFile File { get; }
 
     public int FaceIndex { get; }
 
     public string Path => File.Path;
 
     /// <summary>Opens a face; null when the file is not a font stb_truetype can read or has no such face.</summary>
-    public static FontFace? TryOpen(FontCandidate candidate)
+    public static FontFace? TryOpen(FontCandidate candidate) => TryOpen(FontFile.Load(candidate.File), candidate.FaceIndex);
+
+    /// <summary>
+    /// Opens the first face of font bytes that did not come from a file (a package asset);
+    /// null when they are not a font the rasteriser can read. A damaged file whose tables
+    /// point outside it is caught here, when its common glyphs are first looked up.
+    /// </summary>
+    public static FontFace? FromBytes(string name, byte[] data)
     {
-        var file = FontFile.Load(candidate.File);
+        ArgumentNullException.ThrowIfNull(data);
+        if (data.Length < 12)
+        {
+            return null;
+        }
+        try
+        {
+            var face = TryOpen(FontFile.FromBytes(name, data), 0);
+            if (face is null)
+            {
+                return null;
+            }
+            // Touching the tables the layout needs fails now rather than in the middle of a frame.
+            foreach (var c in "Ag0 ")
+            {
+                var glyph = face.GlyphIndex(c);
+                face.Advance(glyph, 16);
+                face.Rasterize(glyph, 16);
+            }
+            return face;
+        }
+        catch (Exception e) when (e is IndexOutOfRangeException or ArgumentOutOfRangeException or NullReferenceException or InvalidDataException or OverflowException)
+        {
+            return null;
+        }
+    }
+
+    private static FontFace? TryOpen(FontFile file, int faceIndex)
+    {
+        var candidate = new FontCandidate(file.Path, faceIndex);
         var faces = FaceCount(file);
         if (candidate.FaceIndex < 0 || candidate.FaceIndex >= Math.Max(faces, 1))
         {
             return null;
         }
         var offset = stbtt_GetFontOffsetForIndex(file.Data, candidate.FaceIndex);
-        if (offset < 0 || offset >= file.Length)
+        if (offset < 0 || offset >= file.Length || !TablesInside(file, offset))
         {
             return null;
         }
@@ -51,7 +87,38 @@ internal sealed unsafe class FontFace : IGlyphSource
         return stbtt_InitFont(info, file.Data, offset) == 0 ? null : new FontFace(file, candidate.FaceIndex, info);
     }
 
-    public static int FaceCount(FontFile file)
+    /// <summary>
+    /// Whether every table the face's directory lists lies inside the file. The rasteriser
+    /// follows table offsets through raw pointers, so a cut or damaged file must be refused here.
+    /// </summary>
+    private static bool TablesInside(FontFile file, int offset)
+    {
+        var bytes = file.Bytes;
+        if (offset + 12 > file.Length)
+        {
+            return false;
+        }
+        var count = bytes[offset + 4] << 8 | bytes[offset + 5];
+        if (count == 0 || offset + 12 + count * 16 > file.Length)
+        {
+            return false;
+        }
+        for (var i = 0; i < count; i++)
+        {
+            var record = offset + 12 + i * 16;
+            var start = (long)BigEndian(bytes, record + 8);
+            var length = (long)BigEndian(bytes, record + 12);
+            if (start + length > file.Length)
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    private static uint BigEndian(ReadOnlySpan<byte> b, int at) => (uint)(b[at] << 24 | b[at + 1] << 16 | b[at + 2] << 8 | b[at + 3]);
+
+    internal static int FaceCount(FontFile file)
     {
         var n = stbtt_GetNumberOfFonts(file.Data);
         return n < 0 ? 0 : n;

@@ -1,4 +1,4 @@
-namespace Orvanta.Engine.Desktop.Text;
+namespace Orvanta.Engine.Text;
 
 /// <summary>The font chosen for one script: a file and the face inside it, or none.</summary>
 public sealed record FontReportEntry(FontScript Script, string? File, int FaceIndex)

@@ -1,7 +1,7 @@
-using Orvanta.Engine.Desktop.Text;
+using Orvanta.Engine.Text;
 using Orvanta.Engine.Widgets;
 
-namespace Orvanta.Engine.Desktop.Tests.Text;
+namespace Orvanta.Engine.Tests.Text;
 
 public sealed class TextLayoutTests
 {

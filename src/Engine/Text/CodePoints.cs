@@ -1,7 +1,7 @@
-namespace Orvanta.Engine.Desktop.Text;
+namespace Orvanta.Engine.Text;
 
 /// <summary>What the text code needs to know about single code points: their script group and how lines may break around them.</summary>
-internal static class CodePoints
+public static class CodePoints
 {
     public static bool IsHan(int c) =>
         c is >= 0x4E00 and <= 0x9FFF or >= 0x3400 and <= 0x4DBF or >= 0xF900 and <= 0xFAFF or >= 0x20000 and <= 0x3FFFF;
