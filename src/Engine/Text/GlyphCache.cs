@@ -95,7 +95,7 @@ public sealed class GlyphCache
     }
 
     /// <summary>Below this many new glyphs, starting threads costs more than it saves.</summary>
-    public const int ParallelFrom = 24;
+    public const int ParallelFrom = 64;
 
     public bool Has(FontFace face, int sizeBucket, int codePoint, bool bold) => _glyphs.ContainsKey(new GlyphKey(face, sizeBucket, codePoint, bold));
 

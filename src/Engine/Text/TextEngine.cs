@@ -29,6 +29,9 @@ public sealed class TextEngine
 
     public FontReport Report => _fonts.Report;
 
+    /// <summary>The fonts found on this system, for making another engine on them (a cold glyph cache).</summary>
+    public FontSet Fonts => _fonts;
+
     public FontScript DefaultCjkFlavour => _fonts.DefaultCjkFlavour;
 
     public EngineLog Log => _log;
