@@ -22,8 +22,14 @@ public static partial class TextPrinter
     public static int fontSize = 16;
     public static int finalSize = 16;
 
-    /// <summary>Multiplies glyph sizes (bitmap fonts drawn at another size than their art, or text past the rasterised maximum).</summary>
+    /// <summary>Multiplies glyph sizes (bitmap fonts drawn at another size than their art).</summary>
     public static float fontScale = 1f;
+
+    /// <summary>
+    /// Window pixels per printed pixel: a dynamic font is rasterised this much larger (and its
+    /// glyphs printed this much smaller), so text the root scales up stays sharp.
+    /// </summary>
+    public static float pixelDensity = 1f;
 
     public static FontStyle fontStyle = FontStyle.Normal;
     public static float spacingX;
@@ -83,8 +89,10 @@ public static partial class TextPrinter
         {
             return new LineMetrics(finalSize * 0.8f, finalSize * 0.2f, finalSize);
         }
-        var m = textEngine.Metrics(GlyphCache.SizeBucket(finalSize), font?.dynamicFace);
-        return new LineMetrics(MathF.Round(m.Ascent) * fontScale, m.Descent * fontScale, MathF.Round(m.LineHeight) * fontScale);
+        var bucket = RasterBucket;
+        var m = textEngine.Metrics(bucket, font?.dynamicFace);
+        var s = GlyphScale(bucket);
+        return new LineMetrics(MathF.Round(m.Ascent * s), m.Descent * s, MathF.Round(m.LineHeight * s));
     }
 
     /// <summary>Whether the printer can make glyphs at all: a bitmap font with an atlas, or a dynamic font with a text engine.</summary>
@@ -226,9 +234,10 @@ public static partial class TextPrinter
         {
             return default;
         }
-        var bucket = GlyphCache.SizeBucket(finalSize);
+        var bucket = RasterBucket;
+        var scale = GlyphScale(bucket);
         var face = engine.Pick(codePoint, _flavour, f.dynamicFace);
-        var advance = engine.Advance(face, bucket, codePoint, bold) * fontScale;
+        var advance = engine.Advance(face, bucket, codePoint, bold) * scale;
         if (face is null)
         {
             return new PrintedGlyph(null, default, 0, 0, 0, 0, advance, IsBox: !CodePoints.IsSpace(codePoint) && codePoint >= 32);
@@ -241,7 +250,7 @@ public static partial class TextPrinter
         var page = g.Page!;
         float size = page.Size;
         var uv = new UVRect(g.X / size, 1f - (g.Y + g.Height) / size, g.Width / size, g.Height / size);
-        return new PrintedGlyph(page.Texture, uv, g.OffsetX * fontScale, (_ascent + g.OffsetY * fontScale), g.Width * fontScale, g.Height * fontScale, advance, false);
+        return new PrintedGlyph(page.Texture, uv, g.OffsetX * scale, _ascent + g.OffsetY * scale, g.Width * scale, g.Height * scale, advance, false);
     }
 
     /// <summary>The solid part of a glyph page (underlines, boxes), on the page the text is using.</summary>
@@ -267,6 +276,12 @@ public static partial class TextPrinter
         return (page.Texture, new Vector2((x + centre) / page.Size, 1f - (y + centre) / page.Size));
     }
 
+    /// <summary>The whole-pixel size a dynamic font's glyphs are rasterised at.</summary>
+    private static int RasterBucket => GlyphCache.SizeBucket(finalSize * Math.Max(pixelDensity, 0.01f));
+
+    /// <summary>From rasterised pixels to printed pixels: 1 when the density is 1 and the size whole.</summary>
+    private static float GlyphScale(int bucket) => finalSize / (float)bucket;
+
     private static FontScript _flavour;
     private static float _ascent;
 
@@ -286,7 +301,7 @@ public static partial class TextPrinter
                 sample[n++] = rune.Value;
             }
             _flavour = engine.FlavourOf(sample[..n]);
-            engine.Prefetch(text, GlyphCache.SizeBucket(finalSize), _flavour, font.dynamicFace, (fontStyle & FontStyle.Bold) != 0);
+            engine.Prefetch(text, RasterBucket, _flavour, font.dynamicFace, (fontStyle & FontStyle.Bold) != 0);
         }
         _ascent = Metrics().Ascent;
     }

@@ -41,6 +41,7 @@ public partial class UILabel : UIWidget
     private TextEngine? _listenedEngine;
     private int _glyphGeneration = -1;
     private bool _filling;
+    private float _density = 1f;
 
     public string text
     {
@@ -271,6 +272,7 @@ public partial class UILabel : UIWidget
         var finalSize = mFinalFontSize > 0 ? mFinalFontSize : mFontSize;
         TextPrinter.finalSize = finalSize;
         TextPrinter.fontScale = f is { isDynamic: false } ? (float)finalSize / f.defaultSize : 1f;
+        TextPrinter.pixelDensity = f is { isDynamic: true } ? _density : 1f;
         TextPrinter.fontStyle = mFontStyle;
         TextPrinter.spacingX = mSpacingX;
         TextPrinter.spacingY = mSpacingY;
@@ -400,6 +402,36 @@ public partial class UILabel : UIWidget
     }
 
     private bool SizeChangedSinceProcessing() => mWidth != _processedWidth || mHeight != _processedHeight || mPivot != _processedPivot;
+
+    /// <summary>A dynamic font prints again when the window pixels per label pixel changed (window resized, root or label scaled).</summary>
+    protected override void OnUpdate()
+    {
+        base.OnUpdate();
+        if (mFont is not { isDynamic: true })
+        {
+            return;
+        }
+        var density = PixelDensity();
+        if (MathF.Abs(density - _density) > 0.01f)
+        {
+            _density = density;
+            ProcessLater();
+        }
+    }
+
+    /// <summary>Window pixels per local pixel of this label, rounded to twentieths so small drifts do not re-rasterise.</summary>
+    private float PixelDensity()
+    {
+        if (FindAbove<UIRoot>(SceneObject) is not Orvanta.Engine.Rendering.IRenderBatchSource root)
+        {
+            return 1f;
+        }
+        var (width, height) = Runtime.WindowSize;
+        var mapping = root.GetWindowMapping(width, height);
+        GetRootTransform(out _, out var scale);
+        var density = mapping.Z * MathF.Abs(scale.Y);
+        return density > 0 ? MathF.Round(density * 20f) / 20f : 1f;
+    }
 
     /// <summary>Glyph positions kept in the geometry go stale when the atlas is dropped; the label then prints again.</summary>
     private void ListenToGlyphCache()
