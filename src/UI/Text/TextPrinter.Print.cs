@@ -196,9 +196,7 @@ public static partial class TextPrinter
             }
             if (!emojisOnly && verts is not null)
             {
-                _spacesNow = spaces;
-                _charsNow = chars;
-                EmitGlyph(glyph, style, x, y, metrics, verts, uvs!, cols!, quadTextures!);
+                EmitGlyph(glyph, style, x, y, metrics, (spaces, chars), verts, uvs!, cols!, quadTextures!);
             }
             if (CodePoints.IsSpace(codePoint))
             {

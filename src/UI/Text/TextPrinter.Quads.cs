@@ -7,7 +7,8 @@ namespace Orvanta.UI;
 /// <summary>The quads of one glyph (with its lines, box, slant and gradient) and the horizontal alignment of a finished line.</summary>
 public static partial class TextPrinter
 {
-    private static void EmitGlyph(PrintedGlyph glyph, TextStyleState style, float x, float y, LineMetrics metrics,
+    /// <summary>Appends a glyph's quads; each records the spaces and characters before it on its line, for justifying.</summary>
+    private static void EmitGlyph(PrintedGlyph glyph, TextStyleState style, float x, float y, LineMetrics metrics, (int Spaces, int Chars) before,
         List<Vector3> verts, List<Vector2> uvs, List<Color> cols, List<Texture?> quadTextures)
     {
         var color = Tinted(CurrentColor);
@@ -19,7 +20,7 @@ public static partial class TextPrinter
             var top = -(y + glyph.OffsetY);
             AppendQuad(verts, uvs, cols, left, top - glyph.Height, left + glyph.Width, top, glyph.Uv, color);
             quadTextures.Add(texture);
-            LineQuads.Add((0, 0));
+            LineQuads.Add(before);
             if (style.italic)
             {
                 // Lean the quad about the baseline; the vertices around it stay in place.
@@ -45,7 +46,7 @@ public static partial class TextPrinter
                 {
                     AppendQuad(verts, uvs, cols, l, b, r, t, new UVRect(uv.X, uv.Y, 0, 0), color);
                     quadTextures.Add(solid);
-                    LineQuads.Add((0, 0));
+                    LineQuads.Add(before);
                 }
                 texture = solid;
             }
@@ -63,14 +64,14 @@ public static partial class TextPrinter
                     var at = baseline - Math.Max(1f, metrics.Descent * 0.45f);
                     AppendQuad(verts, uvs, cols, x, at - thickness, right, at, new UVRect(uv.X, uv.Y, 0, 0), color);
                     quadTextures.Add(solid);
-                    LineQuads.Add((0, 0));
+                    LineQuads.Add(before);
                 }
                 if (style.strike)
                 {
                     var at = baseline + metrics.Ascent * 0.3f;
                     AppendQuad(verts, uvs, cols, x, at - thickness / 2f, right, at + thickness / 2f, new UVRect(uv.X, uv.Y, 0, 0), color);
                     quadTextures.Add(solid);
-                    LineQuads.Add((0, 0));
+                    LineQuads.Add(before);
                 }
             }
         }
@@ -86,17 +87,7 @@ public static partial class TextPrinter
                 cols[k] = new Color(c.R * g.R, c.G * g.G, c.B * g.B, c.A * g.A);
             }
         }
-        // Quads of this glyph share the spacing counts it was printed with.
-        var quads = (verts.Count - count) / 4;
-        for (var q = LineQuads.Count - quads; q < LineQuads.Count; q++)
-        {
-            LineQuads[q] = (_spacesNow, _charsNow);
-        }
     }
-
-    // The counts of the walk, seen by EmitGlyph without passing them through every call.
-    private static int _spacesNow;
-    private static int _charsNow;
 
     private static void Align(List<Vector3> verts, int start, float lineWidth, bool soft, List<(int Spaces, int Chars)> quads, int spaces, int chars)
     {
