@@ -1,7 +1,7 @@
 using System.Reflection;
 using Orvanta.Engine;
 using Orvanta.Engine.Desktop;
-using Orvanta.Engine.Desktop.Text;
+using Orvanta.Engine.Text;
 using Orvanta.Engine.Desktop.Toolkit;
 using Orvanta.Engine.Hosting;
 using Orvanta.Engine.Logging;
@@ -105,7 +105,14 @@ internal static class ShellBoot
         if (options.Gallery)
         {
             runtime.TargetFrameRate = 60;
-            SpriteGallery.Build(runtime);
+            if (options.LabelGallery)
+            {
+                LabelGallery.Build(runtime);
+            }
+            else
+            {
+                SpriteGallery.Build(runtime);
+            }
         }
         if (options.ExitOnGameFrame)
         {
