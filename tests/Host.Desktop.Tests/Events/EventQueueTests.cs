@@ -93,5 +93,20 @@ public sealed class EventQueueTests : IDisposable
         Assert.Equal(200, new EventQueue(_path, _bed.Log).Peek(1000).Select(e => e.Id).Distinct().Count());
     }
 
+    [Fact]
+    public void TwoShellsOnOneDataFolderLoseNoEventsToEachOthersRewrites()
+    {
+        var first = new EventQueue(_path, _bed.Log);
+        var second = new EventQueue(_path, _bed.Log);
+        var acknowledged = Enumerable.Range(0, 40).Select(i => second.Append(Event($"old{i}"))).ToList();
+
+        var appended = new System.Collections.Concurrent.ConcurrentBag<string>();
+        Parallel.Invoke(
+            () => Parallel.For(0, 100, i => appended.Add(first.Append(Event($"new{i}")))),
+            () => acknowledged.ForEach(id => second.Remove([id])));
+
+        Assert.Equal(appended.Order(), new EventQueue(_path, _bed.Log).Peek(1000).Select(e => e.Id).Order());
+    }
+
     private static JsonObject Event(string name) => new() { ["kind"] = "event", ["name"] = name };
 }
