@@ -86,12 +86,12 @@ internal static class ShellBoot
             ForceUseTestServer = options.ForceTestServer,
             ForceShowNewPackage = options.ForceNewPackage,
         }, WindowTitle);
-        await using var social = SocialPluginSetup.Install(runtime, settings);
 
         if (!options.Gallery)
         {
             LoadBootScene(runtime, options);
         }
+        await using var social = SocialPluginSetup.Install(runtime, settings);
         IWindowBackend window;
         try
         {
