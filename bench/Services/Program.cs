@@ -18,6 +18,8 @@ Console.WriteLine($"{runs} runs each; medians in milliseconds.");
 
 var handlers = new SystemSchemeHandlers(log);
 Console.WriteLine(OperatingSystem.IsLinux() ? $"scheme handler question (xdg-mime), market: {Median(runs, () => handlers.HasHandler("market")):0.0}" : "scheme handler question: Linux only");
+var kept = new CachingSchemeHandlers(handlers, TimeProvider.System);
+Console.WriteLine($"scheme handler question, answer kept (as the launcher asks): {Median(runs, () => kept.HasHandler("market")):0.000}");
 
 var root = Directory.CreateTempSubdirectory("orvanta-bench-services-").FullName;
 try

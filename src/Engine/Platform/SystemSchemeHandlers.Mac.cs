@@ -3,40 +3,38 @@ using System.Diagnostics;
 using System.Xml;
 using System.Xml.Linq;
 
-namespace Orvanta.Host.Desktop.Social;
+namespace Orvanta.Engine.Platform;
 
-/// <summary>
-/// Best effort on macOS: the handlers the user's launch services preferences record, read with
-/// plutil. An application that claims a scheme without ever having been chosen is not seen.
-/// </summary>
-public sealed class MacSchemeHandlerLookup : ISchemeHandlerLookup
+public sealed partial class SystemSchemeHandlers
 {
-    private readonly string _preferences;
-
-    public MacSchemeHandlerLookup(string? preferencesFile = null)
+    // Best effort: the handlers the user's launch services preferences record, read with plutil.
+    // An application that claims a scheme without ever having been chosen is not seen.
+    private bool HasMacHandler(string scheme)
     {
-        _preferences = preferencesFile ?? Path.Combine(
-            Environment.GetFolderPath(Environment.SpecialFolder.UserProfile),
-            "Library/Preferences/com.apple.LaunchServices/com.apple.launchservices.secure.plist");
-    }
-
-    public bool HasHandler(string scheme)
-    {
-        if (!LinkScheme.IsValid(scheme) || !File.Exists(_preferences))
+        if (!File.Exists(_launchServicesPreferences))
         {
             return false;
         }
         var start = new ProcessStartInfo("plutil") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var arg in new[] { "-convert", "xml1", "-o", "-", _preferences })
+        foreach (var arg in new[] { "-convert", "xml1", "-o", "-", _launchServicesPreferences })
         {
             start.ArgumentList.Add(arg);
         }
         try
         {
-            using var process = Process.Start(start)!;
+            using var process = Process.Start(start);
+            if (process is null)
+            {
+                return false;
+            }
             var output = process.StandardOutput.ReadToEndAsync();
             _ = process.StandardError.ReadToEndAsync();
-            if (!process.WaitForExit(TimeSpan.FromSeconds(3)) || process.ExitCode != 0)
+            if (!process.WaitForExit(_timeout))
+            {
+                process.Kill(entireProcessTree: true);
+                return false;
+            }
+            if (process.ExitCode != 0)
             {
                 return false;
             }
