@@ -1,5 +1,4 @@
 using System.ComponentModel;
-using System.Diagnostics;
 using System.Xml;
 using System.Xml.Linq;
 
@@ -15,31 +14,14 @@ public sealed partial class SystemSchemeHandlers
         {
             return false;
         }
-        var start = new ProcessStartInfo("plutil") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var arg in new[] { "-convert", "xml1", "-o", "-", _launchServicesPreferences })
-        {
-            start.ArgumentList.Add(arg);
-        }
         try
         {
-            using var process = Process.Start(start);
-            if (process is null)
-            {
-                return false;
-            }
-            var output = process.StandardOutput.ReadToEndAsync();
-            _ = process.StandardError.ReadToEndAsync();
-            if (!process.WaitForExit(_timeout))
-            {
-                process.Kill(entireProcessTree: true);
-                return false;
-            }
-            if (process.ExitCode != 0)
+            if (Run("plutil", ["-convert", "xml1", "-o", "-", _launchServicesPreferences], out var output) != ToolEnd.Answered)
             {
                 return false;
             }
             var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Ignore, XmlResolver = null };
-            using var reader = XmlReader.Create(new StringReader(output.Result), settings);
+            using var reader = XmlReader.Create(new StringReader(output), settings);
             return XDocument.Load(reader).Descendants("key")
                 .Where(k => k.Value == "LSHandlerURLScheme")
                 .Select(k => k.ElementsAfterSelf().FirstOrDefault())

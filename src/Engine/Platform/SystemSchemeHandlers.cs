@@ -51,31 +51,18 @@ public sealed partial class SystemSchemeHandlers : ISchemeHandlers
 
     private bool QueryXdgMime(string scheme)
     {
-        var start = new ProcessStartInfo(_xdgMime)
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        start.ArgumentList.Add("query");
-        start.ArgumentList.Add("default");
-        start.ArgumentList.Add("x-scheme-handler/" + scheme);
         try
         {
-            using var process = Process.Start(start);
-            if (process is null)
+            switch (Run(_xdgMime, ["query", "default", "x-scheme-handler/" + scheme], out var output))
             {
-                return false;
+                case ToolEnd.TimedOut:
+                    _log.Warning($"'{_xdgMime}' did not answer within {_timeout.TotalSeconds:0.#} s whether an application takes '{scheme}:' links; taking it as none.");
+                    return false;
+                case ToolEnd.Answered:
+                    return output.Trim().Length > 0;
+                default:
+                    return false;
             }
-            var output = process.StandardOutput.ReadToEndAsync();
-            _ = process.StandardError.ReadToEndAsync();
-            if (!process.WaitForExit(_timeout))
-            {
-                process.Kill(entireProcessTree: true);
-                _log.Warning($"'{_xdgMime}' did not answer within {_timeout.TotalSeconds:0.#} s whether an application takes '{scheme}:' links; taking it as none.");
-                return false;
-            }
-            return process.ExitCode == 0 && output.Result.Trim().Length > 0;
         }
         catch (Exception e) when (e is Win32Exception or InvalidOperationException)
         {
@@ -86,5 +73,50 @@ public sealed partial class SystemSchemeHandlers : ISchemeHandlers
             }
             return false;
         }
+    }
+
+    /// <summary>
+    /// Runs a system tool with the arguments as a list, never through a shell, and waits at most the
+    /// time-out for it (a tool that hangs is stopped). A tool that cannot be started throws as
+    /// <see cref="Process.Start()"/> does.
+    /// </summary>
+    private ToolEnd Run(string program, IEnumerable<string> arguments, out string output)
+    {
+        output = "";
+        var start = new ProcessStartInfo(program)
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        foreach (var argument in arguments)
+        {
+            start.ArgumentList.Add(argument);
+        }
+        using var process = Process.Start(start);
+        if (process is null)
+        {
+            return ToolEnd.Failed;
+        }
+        var read = process.StandardOutput.ReadToEndAsync();
+        _ = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(_timeout))
+        {
+            process.Kill(entireProcessTree: true);
+            return ToolEnd.TimedOut;
+        }
+        if (process.ExitCode != 0)
+        {
+            return ToolEnd.Failed;
+        }
+        output = read.Result;
+        return ToolEnd.Answered;
+    }
+
+    private enum ToolEnd
+    {
+        Answered,
+        Failed,
+        TimedOut,
     }
 }
