@@ -7,6 +7,7 @@ using Orvanta.Engine.Preferences;
 using Orvanta.Engine.Resources;
 using Orvanta.Engine.Routines;
 using Orvanta.Engine.Scenes;
+using Orvanta.Engine.Text;
 using Orvanta.Engine.Threading;
 using Orvanta.Engine.Time;
 using Orvanta.Engine.Tweening;
@@ -36,6 +37,7 @@ public sealed class EngineRuntime
         Operations = new OperationRunner(ReportError);
         Tweens = new TweenRunner(ReportError);
         Scene = new Scene(this);
+        ObjectResources = new ObjectResources(Scene);
         UrlOpener = new SystemUrlOpener(Log);
         Frame.Now = Clock.Now;
         _current = this;
@@ -58,6 +60,9 @@ public sealed class EngineRuntime
 
     public BuiltinResources Resources { get; } = new();
 
+    /// <summary>Object resources by path, from the sources the application registers (its packages among them).</summary>
+    public ObjectResources ObjectResources { get; }
+
     public DeviceInfo Device { get; } = new();
 
     public HostBridge Bridge { get; } = new();
@@ -75,6 +80,12 @@ public sealed class EngineRuntime
     public Scene Scene { get; }
 
     public PointerState Pointer { get; } = new();
+
+    /// <summary>
+    /// The text engine (fonts, glyph atlas, line breaking) every label lays out with; set by
+    /// whoever found the fonts (the window backend, or a test). Without one, labels print nothing.
+    /// </summary>
+    public TextEngine? Text { get; set; }
 
     /// <summary>Frames per second the loop aims for; -1 lets the platform choose.</summary>
     public int TargetFrameRate { get; set; } = -1;
@@ -112,6 +123,7 @@ public sealed class EngineRuntime
             Frame.FrameCount++;
             _firstFrame = false;
             Routines.BeginFrame();
+            Text?.BeginFrame();
 
             DispatchPointer();
             Scene.Update(ReportError);

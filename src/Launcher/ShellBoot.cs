@@ -1,7 +1,7 @@
 using System.Reflection;
 using Orvanta.Engine;
 using Orvanta.Engine.Desktop;
-using Orvanta.Engine.Desktop.Text;
+using Orvanta.Engine.Text;
 using Orvanta.Engine.Desktop.Toolkit;
 using Orvanta.Engine.Hosting;
 using Orvanta.Engine.Logging;
