@@ -1,4 +1,6 @@
 using Orvanta.Engine;
+using Orvanta.Engine.Platform;
+using Orvanta.Host.Desktop.Activities;
 
 namespace Orvanta.Host.Desktop;
 
@@ -10,14 +12,22 @@ public static class DesktopHost
 {
     public const string AppConstantClass = "com.orvanta.AppConstant";
     public const string PlayerClass = "com.orvanta.engine.PlayerActivity";
+    public const string IntentClass = "android.content.Intent";
+    public const string UriClass = "android.net.Uri";
 
     public static HostSettings Settings { get; private set; } = new();
 
-    public static void Install(EngineRuntime runtime, HostSettings settings, string windowTitle = "Orvanta")
+    /// <param name="schemeHandlers">Which link schemes have an application here; the system's answer by default.</param>
+    public static void Install(EngineRuntime runtime, HostSettings settings, string windowTitle = "Orvanta", ISchemeHandlers? schemeHandlers = null)
     {
         Settings = settings ?? throw new ArgumentNullException(nameof(settings));
-        PlayerActivity.currentActivity = new HostActivity(windowTitle);
+        PlayerActivity.currentActivity = new HostActivity(windowTitle)
+        {
+            Activities = new DesktopActivityStarter(schemeHandlers ?? new SystemSchemeHandlers(runtime.Log), () => runtime.UrlOpener),
+        };
         runtime.Bridge.Register(AppConstantClass, typeof(AppConstant));
         runtime.Bridge.Register(PlayerClass, typeof(PlayerActivity));
+        runtime.Bridge.Register(IntentClass, typeof(Intent));
+        runtime.Bridge.Register(UriClass, typeof(HostUri));
     }
 }

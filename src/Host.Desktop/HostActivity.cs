@@ -1,7 +1,7 @@
 namespace Orvanta.Host.Desktop;
 
 /// <summary>The desktop's stand-in for the running activity: the window the game runs in.</summary>
-public sealed class HostActivity
+public sealed partial class HostActivity
 {
     public HostActivity(string title)
     {

@@ -5,6 +5,7 @@ using Orvanta.Engine.Text;
 using Orvanta.Engine.Desktop.Toolkit;
 using Orvanta.Engine.Hosting;
 using Orvanta.Engine.Logging;
+using Orvanta.Engine.Platform;
 using Orvanta.Engine.Preferences;
 using Orvanta.Engine.SceneData;
 using Orvanta.Engine.Time;
@@ -74,13 +75,16 @@ internal static class ShellBoot
         }
         await using var servers = dev;
 
+        // Store links go out only to an application that takes them, so the store redirects can fall back to the web.
+        var schemeHandlers = new SystemSchemeHandlers(log);
+        runtime.UrlOpener = new SystemUrlOpener(log, schemeHandlers);
         DesktopHost.Install(runtime, new HostSettings
         {
             Environment = options.Environment ?? 1,
             VersionName = versionName,
             ForceUseTestServer = options.ForceTestServer,
             ForceShowNewPackage = options.ForceNewPackage,
-        }, WindowTitle);
+        }, WindowTitle, schemeHandlers);
 
         if (!options.Gallery)
         {

@@ -5,16 +5,20 @@ namespace Orvanta.Engine.Platform;
 
 /// <summary>
 /// Hands web addresses to the desktop's handler. Only absolute http, https and market
-/// addresses go out, and they are passed as one argument, never through a shell.
+/// addresses go out, and they are passed as one argument, never through a shell. Given the
+/// system's scheme handlers, a store link that no application takes is refused with a
+/// <see cref="UrlOpenException"/>, so the caller can fall back to the store's web page.
 /// </summary>
 public sealed class SystemUrlOpener : IUrlOpener
 {
     private static readonly string[] AllowedSchemes = ["http", "https", "market", "itms-apps"];
     private readonly EngineLog _log;
+    private readonly ISchemeHandlers? _storeHandlers;
 
-    public SystemUrlOpener(EngineLog log)
+    public SystemUrlOpener(EngineLog log, ISchemeHandlers? storeHandlers = null)
     {
         _log = log;
+        _storeHandlers = storeHandlers;
     }
 
     public void Open(string url)
@@ -23,6 +27,10 @@ public sealed class SystemUrlOpener : IUrlOpener
         {
             _log.Warning($"Not opening '{url}': only absolute web and store addresses are opened.");
             return;
+        }
+        if (_storeHandlers is not null && uri.Scheme is not ("http" or "https") && !_storeHandlers.HasHandler(uri.Scheme))
+        {
+            throw new UrlOpenException(uri.AbsoluteUri, $"No application on this computer takes '{uri.Scheme}:' links, so '{uri.AbsoluteUri}' cannot be opened.");
         }
         var start = new ProcessStartInfo { UseShellExecute = false };
         if (OperatingSystem.IsWindows())

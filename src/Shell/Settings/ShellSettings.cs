@@ -45,9 +45,15 @@ public sealed class ShellSettings
     /// <summary>The offset of the text scramble pair, a positive number below 128.</summary>
     public int ScrambleOffset { get; set; } = 23;
 
-    public string GooglePlayPackageId { get; set; } = "com.orvanta.game";
+    public string GooglePlayPackageId { get; set; } = "com.talvenor.app";
 
     public string AppleAppId { get; set; } = "0000000000";
+
+    /// <summary>The application's Google Play web page; unset, the store's details page of <see cref="GooglePlayPackageId"/>.</summary>
+    public string? GooglePlayWebPage { get; set; }
+
+    /// <summary>The application's App Store web page; unset, the store's page of <see cref="AppleAppId"/>.</summary>
+    public string? AppStoreWebPage { get; set; }
 
     /// <summary>
     /// The content-signing key: the environment variable first, then the key file. Throws

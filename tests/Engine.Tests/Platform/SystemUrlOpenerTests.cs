@@ -1,6 +1,7 @@
 using Orvanta.Engine.Logging;
 using Orvanta.Engine.Platform;
 using Orvanta.Engine.Tests.Support;
+using Orvanta.Tests.Shared;
 
 namespace Orvanta.Engine.Tests.Platform;
 
@@ -61,6 +62,21 @@ public sealed class SystemUrlOpenerTests
         }
         Assert.Equal(["1", new Uri(url).AbsoluteUri], File.ReadAllLines(record));
         Assert.False(File.Exists(folder.File("opened-by-a-shell")));
+        Assert.Empty(_sink.Entries);
+    }
+
+    [Theory]
+    [InlineData("market://details?id=com.talvenor.app", "market")]
+    [InlineData("itms-apps://itunes.apple.com/app/id42", "itms-apps")]
+    public void StoreLinkWithoutAnApplicationIsRefusedBeforeAnythingStarts(string url, string scheme)
+    {
+        var handlers = new FixedSchemeHandlers("https");
+
+        var refused = Assert.Throws<UrlOpenException>(() => new SystemUrlOpener(_log, handlers).Open(url));
+
+        Assert.Equal([scheme], handlers.Asked);
+        Assert.Equal(new Uri(url).AbsoluteUri, refused.Url);
+        Assert.Contains($"'{scheme}:'", refused.Message);
         Assert.Empty(_sink.Entries);
     }
 }

@@ -1,0 +1,53 @@
+using Orvanta.Engine;
+using Orvanta.Engine.Bridge;
+using Orvanta.Shell.Settings;
+
+namespace Orvanta.Shell;
+
+#pragma warning disable IDE1006 // the game code reaches these by their given names
+
+/// <summary>
+/// Sends the player to the game's Google Play page: the store application first, through an
+/// intent only it may take; its web page in the browser when that fails. Nothing waits for the store.
+/// </summary>
+public static class GooglePlayStoreUpdater
+{
+    public const string IntentClass = "android.content.Intent";
+    public const string UriClass = "android.net.Uri";
+    public const string StorePackage = "com.android.vending";
+    public const string FailureLogPrefix = "GooglePlayStoreUpdater: Failed to launch Google Play Store: ";
+
+    /// <summary>The application id (the setting <c>GooglePlayPackageId</c>).</summary>
+    public static string PackageName => ShellSettings.Current.GooglePlayPackageId;
+
+    /// <summary>The application's web page (the setting <c>GooglePlayWebPage</c>, else the details page of <see cref="PackageName"/>).</summary>
+    public static string url => ShellSettings.Current.GooglePlayWebPage is { Length: > 0 } page
+        ? page
+        : "https://play.google.com/store/apps/details?id=" + Uri.EscapeDataString(PackageName);
+
+    /// <summary>The link the store application opens on the application's details page.</summary>
+    public static string MarketLink => "market://details?id=" + Uri.EscapeDataString(PackageName);
+
+    /// <summary>Every failure before the browser is logged and answered with the web page; a failure of the web page itself reaches the caller.</summary>
+    public static void UpdateGameAndFailToWebInGooglePlayStore()
+    {
+        var runtime = EngineRuntime.Current;
+        try
+        {
+            var bridge = runtime.Bridge;
+            var intent = bridge.New(IntentClass);
+            intent.Call("setAction", bridge.GetStatic<string>(IntentClass, "ACTION_VIEW"));
+            intent.Call("setData", bridge.CallStatic<HostObject>(UriClass, "parse", MarketLink));
+            intent.Call("setPackage", StorePackage);
+            intent.Call("addFlags", bridge.GetStatic<int>(IntentClass, "FLAG_ACTIVITY_NEW_TASK"));
+            var activity = HostAppConstants.currentActivity() as HostObject
+                ?? throw new HostBridgeException($"The host's player class '{HostAppConstants.PlayerClassName}' holds no current activity.");
+            activity.Call("startActivity", intent);
+        }
+        catch (Exception e)
+        {
+            runtime.Log.Error(FailureLogPrefix + e.Message);
+            runtime.UrlOpener.Open(url);
+        }
+    }
+}
