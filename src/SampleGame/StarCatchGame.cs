@@ -122,7 +122,7 @@ public sealed partial class StarCatchGame : Component
         {
             _shareStatus = outcome.Result switch
             {
-                ShareResult.Shared => Text(TextKey.Shared),
+                ShareResult.Shared => Emoji.Done + " " + Text(TextKey.Shared),
                 ShareResult.Failed => Text(TextKey.ShareFailed, outcome.Message),
                 _ => "",
             };
@@ -187,7 +187,7 @@ public sealed partial class StarCatchGame : Component
         _rate.Text = Text(TextKey.Rate);
         _quit.Text = Text(TextKey.Quit);
         _language.Text = GameTexts.ShapeFor(GameLanguages.NativeName(Language), Language);
-        _titleBest.text = Best > 0 ? Emoji.Trophy + " " + Text(TextKey.Best, Best) : "";
+        _titleBest.text = Best > 0 ? Emoji.Record + " " + Text(TextKey.Best, Best) : "";
         _shareLine.text = _shareStatus;
 
         _pausedHeading.text = Text(TextKey.Paused);
@@ -196,7 +196,7 @@ public sealed partial class StarCatchGame : Component
 
         _gameOverHeading.text = Text(TextKey.TimeUp);
         _finalScore.text = Text(TextKey.FinalScore, Round?.Score ?? 0);
-        _newBest.text = _newBestThisRound ? Emoji.Trophy + " " + Text(TextKey.NewBest) : "";
+        _newBest.text = _newBestThisRound ? Emoji.Record + " " + Text(TextKey.NewBest) : "";
         _gameOverBest.text = Text(TextKey.Best, Best);
         _again.Text = Text(TextKey.PlayAgain);
         _shareScore.Text = Text(TextKey.Share);
@@ -222,9 +222,9 @@ public sealed partial class StarCatchGame : Component
 
     private string WhatsNewLine() => WhatsNew.Kind switch
     {
-        WhatsNewKind.NewReleases => Emoji.Sparkle + " " + Text(TextKey.WhatsNewSince, WhatsNew.NewReleases, WhatsNew.LastSeen!, WhatsNew.Current),
+        WhatsNewKind.NewReleases => Emoji.News + " " + Text(TextKey.WhatsNewSince, WhatsNew.NewReleases, WhatsNew.LastSeen!, WhatsNew.Current),
         WhatsNewKind.UpToDate => Text(TextKey.WhatsNewSame, WhatsNew.Current),
-        _ => Emoji.Sparkle + " " + Text(TextKey.WhatsNewFirst, WhatsNew.Current),
+        _ => Emoji.News + " " + Text(TextKey.WhatsNewFirst, WhatsNew.Current),
     };
 
     /// <summary>Works out what is new for this player, then remembers this version for the next visit.</summary>

@@ -79,13 +79,13 @@ public sealed class RoundTests
             first.ClickAt(new Vector2(star.X, star.Y));
             first.Run(StarRound.Duration);
             var score = game.Round.Score;
-            Assert.Equal("[#trophy] New best score!", first.Text("GameOver/NewBest"));
+            Assert.Equal("[#fire] New best score!", first.Text("GameOver/NewBest"));
 
             var second = new GameTestContext(preferences: new PreferenceStore(path, new EngineLog()));
             var again = second.Start();
 
             Assert.Equal(score, again.Best);
-            Assert.Equal($"[#trophy] Best {score}", second.Text("Title/Best"));
+            Assert.Equal($"[#fire] Best {score}", second.Text("Title/Best"));
         }
         finally
         {

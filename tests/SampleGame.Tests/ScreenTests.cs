@@ -82,7 +82,7 @@ public sealed class ScreenTests
 
     public static TheoryData<ShareOutcome, string> ShareOutcomes() => new()
     {
-        { ShareOutcome.Shared, "Shared, thank you!" },
+        { ShareOutcome.Shared, "[#check] Shared, thank you!" },
         { ShareOutcome.Failed(-1, "no app for video"), "Could not share: no app for video" },
         { ShareOutcome.Cancelled, "" },
     };

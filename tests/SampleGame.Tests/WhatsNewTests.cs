@@ -35,7 +35,7 @@ public sealed class WhatsNewTests
         preferences.SetString(StarCatchGame.LastVersionKey, "8.6.101000");
         var first = new GameTestContext(preferences: preferences);
         first.Start();
-        Assert.Equal("[#sparkles] New since your last version (8.6.101000): 2 releases up to 8.6.300000", first.Text("Title/WhatsNew"));
+        Assert.Equal("[#smile] New since your last version (8.6.101000): 2 releases up to 8.6.300000", first.Text("Title/WhatsNew"));
 
         var second = new GameTestContext(preferences: preferences);
         second.Start();

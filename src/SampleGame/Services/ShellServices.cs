@@ -1,8 +1,10 @@
 using Orvanta.Engine;
+using Orvanta.Engine.Bridge;
 using Orvanta.Engine.Graphics;
 using Orvanta.Packages;
 using Orvanta.Packages.Formats;
 using Orvanta.Shell;
+using Orvanta.Shell.Bridge.Facebook;
 
 namespace Orvanta.SampleGame.Services;
 
@@ -10,10 +12,12 @@ namespace Orvanta.SampleGame.Services;
 public sealed class ShellServices : IGameServices
 {
     private readonly EngineRuntime _runtime;
+    private bool _facebookReady;
 
     public ShellServices(EngineRuntime runtime)
     {
         _runtime = runtime ?? throw new ArgumentNullException(nameof(runtime));
+        ReleaseHistory = new TrackedBundleVersion().history.Select(v => v.version).ToArray();
     }
 
     public string GateAddress => GameLanguageIP.urlGate;
@@ -22,9 +26,9 @@ public sealed class ShellServices : IGameServices
 
     public string StatisticsAddress => GameLanguageIP.urlStatisticsSelf;
 
-    public IReadOnlyList<string> ReleaseHistory { get; } = ["1.0.0"];
+    public IReadOnlyList<string> ReleaseHistory { get; }
 
-    public string GamePage => "https://play.google.com/store/apps/details?id=com.talvenor.app";
+    public string GamePage => GooglePlayStoreUpdater.url;
 
     public void RequestAtlas(string location, Action<SpriteAtlas?> answer)
     {
@@ -37,8 +41,34 @@ public sealed class ShellServices : IGameServices
         answer(handle.Status == OperationStatus.Succeeded ? handle.GetAsset<SpriteAtlas>() : null);
     }
 
-    public void ShareLink(string link, Action<ShareOutcome> done) =>
-        _runtime.SyncContext.Post(_ => done(ShareOutcome.Failed(-1, "sharing is not available")), null);
+    /// <summary>Initialises the Facebook bridge on the first share, then shares; a bridge that throws is a failed share, not a crash.</summary>
+    public void ShareLink(string link, Action<ShareOutcome> done)
+    {
+        var main = _runtime.SyncContext;
+        try
+        {
+            if (_facebookReady)
+            {
+                FacebookApi.ShareLink(link, new MainThreadListener(main, done));
+                return;
+            }
+            FacebookApi.InitSDK(new MainThreadListener(main, initialised =>
+            {
+                if (initialised.Result != ShareResult.Shared)
+                {
+                    done(initialised);
+                    return;
+                }
+                _facebookReady = true;
+                ShareLink(link, done);
+            }));
+        }
+        catch (Exception e) when (e is HostBridgeException or InvalidOperationException)
+        {
+            _runtime.Log.Error("Star Catcher: the Facebook bridge failed: " + e.Message);
+            main.Post(_ => done(ShareOutcome.Failed(-1, e.Message)), null);
+        }
+    }
 
-    public void OpenStorePage() => _runtime.UrlOpener.Open(GamePage);
+    public void OpenStorePage() => GooglePlayStoreUpdater.UpdateGameAndFailToWebInGooglePlayStore();
 }
