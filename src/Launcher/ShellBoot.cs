@@ -77,7 +77,7 @@ internal static class ShellBoot
 
         // Store links go out only to an application that takes them, so the store redirects can fall back to the web.
         var schemeHandlers = new SystemSchemeHandlers(log);
-        runtime.UrlOpener = new SystemUrlOpener(log, schemeHandlers);
+        runtime.UrlOpener = new SystemUrlOpener(log, schemeHandlers, options.UrlOpener);
         DesktopHost.Install(runtime, new HostSettings
         {
             Environment = options.Environment ?? 1,
