@@ -40,6 +40,7 @@ public sealed class EngineRuntime
         ObjectResources = new ObjectResources(Scene);
         UrlOpener = new SystemUrlOpener(Log);
         Frame.Now = Clock.Now;
+        Frame.StartTime = Frame.Now;
         _current = this;
     }
 
