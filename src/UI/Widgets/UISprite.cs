@@ -26,6 +26,7 @@ public partial class UISprite : UIBasicSprite
                 return;
             }
             mAtlas = value;
+            _atlasFromName = false;
             _sprite = null;
             ListenToAtlas();
             MarkAsChanged();
@@ -121,6 +122,7 @@ public partial class UISprite : UIBasicSprite
     {
         ListenToAtlas();
         base.OnCreate();
+        RequestNamedAtlas();
     }
 
     protected override void OnDestroy()
