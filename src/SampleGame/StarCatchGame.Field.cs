@@ -28,7 +28,7 @@ public sealed partial class StarCatchGame
         }
         else
         {
-            view = Toolkit.Sprite(_field, "Star", _atlases.Sky, GameSprites.Star, 0, 0, 2, 2, Color.White);
+            view = Toolkit.Sprite(_field, "Star", GameSprites.SkyAtlas, GameSprites.Star, 0, 0, 2, 2, Color.White);
         }
         // Newer stars draw over older ones, as they fall in front of the sky's depth.
         view.depth = ++_starDepth;
@@ -88,7 +88,7 @@ public sealed partial class StarCatchGame
 
     private void Ring(Vector2 centre, float fromSize, float toSize, Color tint, float alpha, float seconds)
     {
-        var ring = Toolkit.Sprite(_effects, "Ring", _atlases.Sky, GameSprites.Ring, centre.X, centre.Y, 2, 2, tint);
+        var ring = Toolkit.Sprite(_effects, "Ring", GameSprites.SkyAtlas, GameSprites.Ring, centre.X, centre.Y, 2, 2, tint);
         _flourishes.Add(new Flourish(ring.SceneObject, seconds, t =>
         {
             var size = fromSize + (toSize - fromSize) * EaseOut(t);

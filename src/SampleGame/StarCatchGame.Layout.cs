@@ -30,7 +30,6 @@ public sealed partial class StarCatchGame
     private static readonly Color TimerLowColor = Color.FromHex("#FF7A6B");
 
     private UIRoot _root = null!;
-    private GameAtlases _atlases = null!;
     private UISprite _dust = null!;
     private SceneObject _field = null!;
     private SceneObject _effects = null!;
@@ -79,7 +78,7 @@ public sealed partial class StarCatchGame
     private UILabel _statistics = null!;
     private GameButton _back = null!;
 
-    /// <summary>Where a screen's card keeps the element the package delivers by reference.</summary>
+    /// <summary>Where the about page's badge, delivered by asset reference from the package, is instantiated.</summary>
     public SceneObject AboutBadgeSlot { get; private set; } = null!;
 
     private void Build()
@@ -90,12 +89,13 @@ public sealed partial class StarCatchGame
         _root.designHeight = Toolkit.DesignHeight;
         _root.fit = UIRoot.Fit.Both;
         _root.renderOrder = RootRenderOrder;
-        _atlases = GameAtlases.Request(rootObject, Services, Runtime.Log);
+        // Every sprite names its atlas by package location; the shell's loader answers the requests.
+        Services.AnswerAtlasRequests(rootObject);
 
         BuildSky(Toolkit.Panel(rootObject, "Sky", 0).SceneObject);
         _field = Toolkit.Panel(rootObject, "Field", 10).SceneObject;
         // The whole sky takes presses below the buttons: a press that reaches it is a catch or a miss.
-        _skyCatcher = Toolkit.Sprite(_field, "Sky Catcher", _atlases.Sky, GameSprites.Sky, 0, StarRound.FieldTop, Toolkit.DesignWidth,
+        _skyCatcher = Toolkit.Sprite(_field, "Sky Catcher", GameSprites.SkyAtlas, GameSprites.Sky, 0, StarRound.FieldTop, Toolkit.DesignWidth,
             Toolkit.DesignHeight - StarRound.FieldTop, Color.White with { A = 0f }, depth: -1);
         UIEventListener.Get(_skyCatcher.SceneObject).onPress += CatchAtPointer;
         _effects = Toolkit.Panel(rootObject, "Effects", 20).SceneObject;
@@ -108,24 +108,24 @@ public sealed partial class StarCatchGame
 
     private void BuildSky(SceneObject sky)
     {
-        Toolkit.Sprite(sky, "Night", _atlases.Sky, GameSprites.Sky, 0, 0, Toolkit.DesignWidth, Toolkit.DesignHeight, Color.White, 0);
-        _dust = Toolkit.Sprite(sky, "Dust", _atlases.Sky, GameSprites.Dust, 0, 0, Toolkit.DesignWidth, Toolkit.DesignHeight, Color.White, 1, UIBasicSprite.Type.Tiled);
-        Toolkit.Sprite(sky, "Far Hills", _atlases.Sky, GameSprites.Horizon, 0, 618, Toolkit.DesignWidth, 96, Color.FromHex("#1E1640"), 2, UIBasicSprite.Type.Tiled);
-        Toolkit.Sprite(sky, "Near Hills", _atlases.Sky, GameSprites.Horizon, -90, 652, Toolkit.DesignWidth + 180, 96, Color.FromHex("#0C0A1E"), 3, UIBasicSprite.Type.Tiled);
+        Toolkit.Sprite(sky, "Night", GameSprites.SkyAtlas, GameSprites.Sky, 0, 0, Toolkit.DesignWidth, Toolkit.DesignHeight, Color.White, 0);
+        _dust = Toolkit.Sprite(sky, "Dust", GameSprites.SkyAtlas, GameSprites.Dust, 0, 0, Toolkit.DesignWidth, Toolkit.DesignHeight, Color.White, 1, UIBasicSprite.Type.Tiled);
+        Toolkit.Sprite(sky, "Far Hills", GameSprites.SkyAtlas, GameSprites.Horizon, 0, 618, Toolkit.DesignWidth, 96, Color.FromHex("#1E1640"), 2, UIBasicSprite.Type.Tiled);
+        Toolkit.Sprite(sky, "Near Hills", GameSprites.SkyAtlas, GameSprites.Horizon, -90, 652, Toolkit.DesignWidth + 180, 96, Color.FromHex("#0C0A1E"), 3, UIBasicSprite.Type.Tiled);
     }
 
     private void BuildHud(SceneObject hud)
     {
         _hud = hud;
-        Toolkit.Sprite(hud, "Score Band", _atlases.Game, GameSprites.Band, 20, 12, 1240, 70, Color.White, 0, UIBasicSprite.Type.Sliced);
+        Toolkit.Sprite(hud, "Score Band", GameSprites.GameAtlas, GameSprites.Band, 20, 12, 1240, 70, Color.White, 0, UIBasicSprite.Type.Sliced);
         _score = GameLabels.At(hud, "Score", 44, 16, 300, 50, 32, Color.White, LabelAlign.Left);
         _combo = GameLabels.At(hud, "Combo", 340, 16, 240, 50, 26, Amber, LabelAlign.Left);
         _time = GameLabels.At(hud, "Time", 580, 16, 120, 50, 36, Moonlight);
         _hudBest = GameLabels.At(hud, "Best", 760, 16, 360, 50, 24, Haze, LabelAlign.Right);
-        Toolkit.Sprite(hud, "Timer Back", _atlases.Game, GameSprites.Bar, 44, 66, 1092, 8, Color.White with { A = 0.1f }, 1, UIBasicSprite.Type.Sliced);
-        _timer = Toolkit.Sprite(hud, "Timer", _atlases.Game, GameSprites.Bar, 44, 66, 1092, 8, TimerColor, 2, UIBasicSprite.Type.Filled);
+        Toolkit.Sprite(hud, "Timer Back", GameSprites.GameAtlas, GameSprites.Bar, 44, 66, 1092, 8, Color.White with { A = 0.1f }, 1, UIBasicSprite.Type.Sliced);
+        _timer = Toolkit.Sprite(hud, "Timer", GameSprites.GameAtlas, GameSprites.Bar, 44, 66, 1092, 8, TimerColor, 2, UIBasicSprite.Type.Filled);
         _timer.fillDirection = UIBasicSprite.FillDirection.Horizontal;
-        var pause = Toolkit.Button(hud, "PauseButton", _atlases, 1178, 20, 62, 54, ButtonNight, Color.White, GameSprites.IconPause, 0, 3);
+        var pause = Toolkit.Button(hud, "PauseButton", 1178, 20, 62, 54, ButtonNight, Color.White, GameSprites.IconPause, 0, 3);
         pause.Clicked += Pause;
     }
 
@@ -133,11 +133,11 @@ public sealed partial class StarCatchGame
     {
         _title = title;
         Card(title, 250, 70, 780, 500);
-        Toolkit.Sprite(title, "Emblem", _atlases.Sky, GameSprites.Star, 580, 64, 120, 120, StarTints.Golden, 2);
+        Toolkit.Sprite(title, "Emblem", GameSprites.SkyAtlas, GameSprites.Star, 580, 64, 120, 120, StarTints.Golden, 2);
         _heading = GameLabels.At(title, "Heading", 270, 170, 740, 96, 80, Moonlight);
         _tagline = GameLabels.At(title, "Tagline", 310, 266, 660, 64, 22, Haze);
         _whatsNew = GameLabels.At(title, "WhatsNew", 290, 334, 700, 36, 20, Amber);
-        _play = Toolkit.Button(title, "PlayButton", _atlases, 510, 392, 260, 76, ButtonGold, ButtonInk, GameSprites.IconPlay, 32, 3);
+        _play = Toolkit.Button(title, "PlayButton", 510, 392, 260, 76, ButtonGold, ButtonInk, GameSprites.IconPlay, 32, 3);
         _play.Clicked += Play;
         _titleBest = GameLabels.At(title, "Best", 390, 484, 500, 36, 24, Moonlight);
         _shareLine = GameLabels.At(title, "ShareStatus", 390, 524, 500, 30, 18, Faint);
@@ -145,11 +145,11 @@ public sealed partial class StarCatchGame
         // One row of small buttons under the card: about, share, rate, language, quit.
         const float width = 188f, gap = 16f, y = 604f;
         var x = (Toolkit.DesignWidth - (5 * width + 4 * gap)) / 2f;
-        _about = Toolkit.Button(title, "AboutButton", _atlases, x, y, width, 56, ButtonNight, Color.White, GameSprites.IconInfo, 20, 3);
-        _share = Toolkit.Button(title, "ShareButton", _atlases, x += width + gap, y, width, 56, ButtonNight, Color.White, GameSprites.IconShare, 20, 3);
-        _rate = Toolkit.Button(title, "RateButton", _atlases, x += width + gap, y, width, 56, ButtonNight, Color.White, GameSprites.IconRate, 20, 3);
-        _language = Toolkit.Button(title, "LanguageButton", _atlases, x += width + gap, y, width, 56, ButtonNight, Color.White, GameSprites.IconLanguage, 20, 3);
-        _quit = Toolkit.Button(title, "QuitButton", _atlases, x + width + gap, y, width, 56, ButtonNight, Color.White, GameSprites.IconQuit, 20, 3);
+        _about = Toolkit.Button(title, "AboutButton", x, y, width, 56, ButtonNight, Color.White, GameSprites.IconInfo, 20, 3);
+        _share = Toolkit.Button(title, "ShareButton", x += width + gap, y, width, 56, ButtonNight, Color.White, GameSprites.IconShare, 20, 3);
+        _rate = Toolkit.Button(title, "RateButton", x += width + gap, y, width, 56, ButtonNight, Color.White, GameSprites.IconRate, 20, 3);
+        _language = Toolkit.Button(title, "LanguageButton", x += width + gap, y, width, 56, ButtonNight, Color.White, GameSprites.IconLanguage, 20, 3);
+        _quit = Toolkit.Button(title, "QuitButton", x + width + gap, y, width, 56, ButtonNight, Color.White, GameSprites.IconQuit, 20, 3);
         _about.Clicked += ShowAbout;
         _share.Clicked += Share;
         _rate.Clicked += Rate;
@@ -161,12 +161,12 @@ public sealed partial class StarCatchGame
     {
         _paused = paused;
         // The veil takes every press, so the sky and the pause button below it rest while the card is up.
-        var veil = Toolkit.Sprite(paused, "Veil", _atlases.Sky, GameSprites.Sky, 0, 0, Toolkit.DesignWidth, Toolkit.DesignHeight, Color.Black with { A = 0.55f }, 0);
+        var veil = Toolkit.Sprite(paused, "Veil", GameSprites.SkyAtlas, GameSprites.Sky, 0, 0, Toolkit.DesignWidth, Toolkit.DesignHeight, Color.Black with { A = 0.55f }, 0);
         UIEventListener.Get(veil.SceneObject);
         Card(paused, 420, 200, 440, 320);
         _pausedHeading = GameLabels.At(paused, "Heading", 440, 226, 400, 70, 48, Moonlight);
-        _resume = Toolkit.Button(paused, "ResumeButton", _atlases, 510, 316, 260, 68, ButtonGold, ButtonInk, GameSprites.IconPlay, 28, 3);
-        _quitRound = Toolkit.Button(paused, "QuitRoundButton", _atlases, 510, 406, 260, 60, ButtonNight, Color.White, GameSprites.IconBack, 22, 3);
+        _resume = Toolkit.Button(paused, "ResumeButton", 510, 316, 260, 68, ButtonGold, ButtonInk, GameSprites.IconPlay, 28, 3);
+        _quitRound = Toolkit.Button(paused, "QuitRoundButton", 510, 406, 260, 60, ButtonNight, Color.White, GameSprites.IconBack, 22, 3);
         _resume.Clicked += Resume;
         _quitRound.Clicked += QuitRound;
     }
@@ -179,9 +179,9 @@ public sealed partial class StarCatchGame
         _finalScore = GameLabels.At(gameOver, "FinalScore", 320, 214, 640, 64, 42, Color.White);
         _newBest = GameLabels.At(gameOver, "NewBest", 320, 280, 640, 40, 26, Amber);
         _gameOverBest = GameLabels.At(gameOver, "Best", 320, 322, 640, 36, 22, Haze);
-        _again = Toolkit.Button(gameOver, "PlayAgainButton", _atlases, 500, 376, 280, 76, ButtonGold, ButtonInk, GameSprites.IconPlay, 30, 3);
-        _shareScore = Toolkit.Button(gameOver, "ShareScoreButton", _atlases, 430, 476, 200, 58, ButtonNight, Color.White, GameSprites.IconShare, 20, 3);
-        _menu = Toolkit.Button(gameOver, "MenuButton", _atlases, 650, 476, 200, 58, ButtonNight, Color.White, GameSprites.IconBack, 20, 3);
+        _again = Toolkit.Button(gameOver, "PlayAgainButton", 500, 376, 280, 76, ButtonGold, ButtonInk, GameSprites.IconPlay, 30, 3);
+        _shareScore = Toolkit.Button(gameOver, "ShareScoreButton", 430, 476, 200, 58, ButtonNight, Color.White, GameSprites.IconShare, 20, 3);
+        _menu = Toolkit.Button(gameOver, "MenuButton", 650, 476, 200, 58, ButtonNight, Color.White, GameSprites.IconBack, 20, 3);
         _gameOverShareLine = GameLabels.At(gameOver, "ShareStatus", 320, 540, 640, 30, 18, Faint);
         _again.Clicked += Play;
         _shareScore.Clicked += Share;
@@ -194,15 +194,16 @@ public sealed partial class StarCatchGame
         Card(about, 170, 60, 940, 560);
         // The badge at the card's head comes from the package as an object template (see GameInitialize).
         AboutBadgeSlot = about.CreateChild("Badge");
+        Services.PlaceFromPackage(AboutBadgeSlot, GameTemplates.AboutBadgeGuid);
         _aboutHeading = GameLabels.At(about, "Heading", 190, 170, 900, 70, 48, Moonlight);
         _aboutWhatsNew = GameLabels.At(about, "WhatsNew", 210, 250, 860, 40, 22, Amber);
         _gate = GameLabels.At(about, "Gate", 230, 320, 820, 36, 20, Haze, LabelAlign.Left);
         _gameServer = GameLabels.At(about, "GameServer", 230, 364, 820, 36, 20, Haze, LabelAlign.Left);
         _statistics = GameLabels.At(about, "Statistics", 230, 408, 820, 36, 20, Haze, LabelAlign.Left);
-        _back = Toolkit.Button(about, "BackButton", _atlases, 530, 510, 220, 64, ButtonGold, ButtonInk, GameSprites.IconBack, 26, 3);
+        _back = Toolkit.Button(about, "BackButton", 530, 510, 220, 64, ButtonGold, ButtonInk, GameSprites.IconBack, 26, 3);
         _back.Clicked += BackToTitle;
     }
 
     private void Card(SceneObject screen, float x, float y, float width, float height) =>
-        Toolkit.Sprite(screen, "Card", _atlases.Game, GameSprites.Panel, x, y, width, height, Color.White, 1, UIBasicSprite.Type.Sliced);
+        Toolkit.Sprite(screen, "Card", GameSprites.GameAtlas, GameSprites.Panel, x, y, width, height, Color.White, 1, UIBasicSprite.Type.Sliced);
 }

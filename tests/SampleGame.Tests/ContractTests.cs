@@ -55,7 +55,7 @@ public sealed class ContractTests
 
         Assert.Equal(["Loading the star map…", "Starting…"], context.ReportedTexts);
         Assert.Equal(StarCatchGame.RootRenderOrder, ((IRenderBatchSource)game.Root).RenderOrder);
-        Assert.Equal([GameSprites.GameAtlas, GameSprites.SkyAtlas], context.Services.AtlasRequests);
+        Assert.Equal([GameSprites.GameAtlas, GameSprites.SkyAtlas], context.Services.AtlasRequests.Order());
         Assert.Equal(GameScreen.Title, game.Screen);
         Assert.Equal("Star Catcher", context.Text("Title/Heading"));
         Assert.NotEmpty(game.Root.CollectDrawCalls());

@@ -1,7 +1,9 @@
 using Orvanta.Engine;
 using Orvanta.Engine.Graphics;
 using Orvanta.SampleGame.Screens;
+using Orvanta.Engine.Scenes;
 using Orvanta.SampleGame.Services;
+using Orvanta.UI;
 
 namespace Orvanta.SampleGame.Tests;
 
@@ -27,13 +29,19 @@ public sealed class RecordingServices(EngineRuntime runtime) : IGameServices
     /// <summary>What the next share answers; it arrives on a later frame, as the bridge's outcome does.</summary>
     public ShareOutcome NextShare { get; set; } = ShareOutcome.Shared;
 
-    public void RequestAtlas(string location, Action<SpriteAtlas?> answer)
+    /// <summary>Answers from sprites of the right names on a small texture: the rules need their names and sizes, not their art.</summary>
+    public void AnswerAtlasRequests(SceneObject root) => UIAtlasRequests.For(runtime).atlasRequested += Answer;
+
+    public void Answer(string location, Action<SpriteAtlas?> answer)
     {
         AtlasRequests.Add(location);
-        // Sprites of the right names on a small texture: the rules need their names and sizes, not their art.
         var names = GameSprites.ByAtlas.GetValueOrDefault(location);
         answer(names is null ? null : new SpriteAtlas(location, new Texture(location, 64, 64), names.Select(n => new SpriteDefinition(n, 0, 0, 16, 16))));
     }
+
+    public List<(SceneObject Slot, string Guid)> Placed { get; } = new();
+
+    public void PlaceFromPackage(SceneObject slot, string assetGuid) => Placed.Add((slot, assetGuid));
 
     public void ShareLink(string link, Action<ShareOutcome> done)
     {

@@ -188,8 +188,10 @@ public sealed class ScreenTests
 
         public string GamePage => _inner.GamePage;
 
-        public void RequestAtlas(string location, Action<Orvanta.Engine.Graphics.SpriteAtlas?> answer) =>
-            _inner.RequestAtlas(location == GameSprites.SkyAtlas ? "nowhere" : location, answer);
+        public void AnswerAtlasRequests(Orvanta.Engine.Scenes.SceneObject root) =>
+            Orvanta.UI.UIAtlasRequests.For(runtime).atlasRequested += (location, answer) => _inner.Answer(location == GameSprites.SkyAtlas ? "nowhere" : location, answer);
+
+        public void PlaceFromPackage(Orvanta.Engine.Scenes.SceneObject slot, string assetGuid) => _inner.PlaceFromPackage(slot, assetGuid);
 
         public void ShareLink(string link, Action<ShareOutcome> done) => _inner.ShareLink(link, done);
 

@@ -29,11 +29,12 @@ internal static class Toolkit
         return panel;
     }
 
-    public static UISprite Sprite(SceneObject parent, string name, UIAtlas atlas, string spriteName, float x, float y, float width, float height,
+    /// <summary>A sprite that names its atlas by package location; the atlas is bound when the shell's atlas loader answers.</summary>
+    public static UISprite Sprite(SceneObject parent, string name, string atlas, string spriteName, float x, float y, float width, float height,
         Color color, int depth = 0, UIBasicSprite.Type type = UIBasicSprite.Type.Simple)
     {
         var sprite = parent.CreateChild(name).AddComponent<UISprite>();
-        sprite.atlas = atlas;
+        sprite.atlasName = atlas;
         sprite.spriteName = spriteName;
         sprite.type = type;
         Place(sprite, x, y, width, height);
@@ -54,10 +55,10 @@ internal static class Toolkit
     /// A button: a sliced pill that takes the pointer, swells while hovered, sinks while pressed,
     /// and carries an icon and a caption as children so they move with it.
     /// </summary>
-    public static GameButton Button(SceneObject parent, string name, GameAtlases atlases, float x, float y, float width, float height,
+    public static GameButton Button(SceneObject parent, string name, float x, float y, float width, float height,
         Color tint, Color ink, string? icon, float fontSize, int depth)
     {
-        var face = Sprite(parent, name, atlases.Game, GameSprites.Button, x, y, width, height, tint, depth, UIBasicSprite.Type.Sliced);
+        var face = Sprite(parent, name, GameSprites.GameAtlas, GameSprites.Button, x, y, width, height, tint, depth, UIBasicSprite.Type.Sliced);
         var o = face.SceneObject;
         var events = UIEventListener.Get(o);
         var scale = o.AddComponent<UIButtonScale>();
@@ -77,7 +78,7 @@ internal static class Toolkit
         {
             var size = MathF.Min(height - 20f, 40f);
             iconSprite = o.CreateChild("Icon").AddComponent<UISprite>();
-            iconSprite.atlas = atlases.Game;
+            iconSprite.atlasName = GameSprites.GameAtlas;
             iconSprite.spriteName = icon;
             iconSprite.width = (int)size;
             iconSprite.height = (int)size;

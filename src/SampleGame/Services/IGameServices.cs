@@ -1,4 +1,4 @@
-using Orvanta.Engine.Graphics;
+using Orvanta.Engine.Scenes;
 
 namespace Orvanta.SampleGame.Services;
 
@@ -24,8 +24,14 @@ public interface IGameServices
     /// <summary>The web page of the game that a share links to.</summary>
     string GamePage { get; }
 
-    /// <summary>Loads a sprite atlas of the package by location; the answer is null when the package has no such atlas.</summary>
-    void RequestAtlas(string location, Action<SpriteAtlas?> answer);
+    /// <summary>
+    /// Has the toolkit's late atlas requests answered while <paramref name="root"/> lives: a sprite
+    /// naming an atlas by package location gets it from the package.
+    /// </summary>
+    void AnswerAtlasRequests(SceneObject root);
+
+    /// <summary>Instantiates the package's object template with <paramref name="assetGuid"/> under <paramref name="slot"/> once it has loaded, without blocking.</summary>
+    void PlaceFromPackage(SceneObject slot, string assetGuid);
 
     /// <summary>Shares a link through the social bridge; the outcome comes back once, on the main thread.</summary>
     void ShareLink(string link, Action<ShareOutcome> done);

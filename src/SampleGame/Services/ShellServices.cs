@@ -1,8 +1,6 @@
 using Orvanta.Engine;
 using Orvanta.Engine.Bridge;
-using Orvanta.Engine.Graphics;
-using Orvanta.Packages;
-using Orvanta.Packages.Formats;
+using Orvanta.Engine.Scenes;
 using Orvanta.Shell;
 using Orvanta.Shell.Bridge.Facebook;
 
@@ -30,16 +28,11 @@ public sealed class ShellServices : IGameServices
 
     public string GamePage => GooglePlayStoreUpdater.url;
 
-    public void RequestAtlas(string location, Action<SpriteAtlas?> answer)
-    {
-        if (StartLoadAssetResource._package is not { } package)
-        {
-            answer(null);
-            return;
-        }
-        var handle = package.LoadAsset(location, AssetType.SpriteAtlas);
-        answer(handle.Status == OperationStatus.Succeeded ? handle.GetAsset<SpriteAtlas>() : null);
-    }
+    /// <summary>The shell's loader answers from "DefaultPackage" and releases its atlases when the root goes.</summary>
+    public void AnswerAtlasRequests(SceneObject root) => root.AddComponent<SpriteAtlasLoader>();
+
+    /// <summary>The shell's asset reference loads by GUID when the slot first comes alive, and releases the load with it.</summary>
+    public void PlaceFromPackage(SceneObject slot, string assetGuid) => slot.AddComponent<ObjectAssetReference>().AssetGUID = assetGuid;
 
     /// <summary>Initialises the Facebook bridge on the first share, then shares; a bridge that throws is a failed share, not a crash.</summary>
     public void ShareLink(string link, Action<ShareOutcome> done)
