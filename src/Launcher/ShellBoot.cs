@@ -38,6 +38,11 @@ internal static class ShellBoot
             Console.Error.WriteLine(e.Message);
             return 2;
         }
+        if (settings.SocialSettingProblems() is { Count: > 0 } socialProblems)
+        {
+            Console.Error.WriteLine("The settings are not valid:" + Environment.NewLine + string.Join(Environment.NewLine, socialProblems));
+            return 2;
+        }
         settings.ReleaseGateAddress = options.GateAddress?.TrimEnd('/') ?? settings.ReleaseGateAddress;
         settings.TestGateAddress = options.TestGateAddress?.TrimEnd('/') ?? settings.TestGateAddress;
         settings.ContentServerAddress = options.ContentServer?.TrimEnd('/') ?? settings.ContentServerAddress;
@@ -85,6 +90,7 @@ internal static class ShellBoot
             ForceUseTestServer = options.ForceTestServer,
             ForceShowNewPackage = options.ForceNewPackage,
         }, WindowTitle, schemeHandlers);
+        await using var social = SocialPluginSetup.Install(runtime, settings);
 
         if (!options.Gallery)
         {

@@ -1,0 +1,170 @@
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Orvanta.Engine.Logging;
+
+namespace Orvanta.Host.Desktop.Social;
+
+/// <summary>
+/// A durable queue of app events: one JSON line per event, appended in one write and flushed
+/// to the disk before the call returns, so a recorded event survives a kill. A last line torn by
+/// a kill is skipped on reading and never glued to the next event. Acknowledged events leave by
+/// an atomic rewrite; every event keeps the id it was given, so one sent twice can be recognised.
+/// </summary>
+public sealed class EventQueue
+{
+    private readonly object _gate = new();
+    private readonly EngineLog _log;
+
+    public EventQueue(string path, EngineLog log)
+    {
+        Path = path;
+        RejectedPath = System.IO.Path.ChangeExtension(path, ".rejected.jsonl");
+        _log = log;
+    }
+
+    public string Path { get; }
+
+    /// <summary>Events the endpoint refused outright: kept for a person to look at, not sent again.</summary>
+    public string RejectedPath { get; }
+
+    public int Count
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return ReadAll().Count;
+            }
+        }
+    }
+
+    /// <summary>Records an event and returns its id; the event is on the disk when this returns.</summary>
+    public string Append(JsonObject fields)
+    {
+        var id = Guid.NewGuid().ToString("N");
+        var body = new JsonObject { ["id"] = id };
+        foreach (var (name, value) in fields)
+        {
+            body[name] = value?.DeepClone();
+        }
+        var line = body.ToJsonString();
+        lock (_gate)
+        {
+            AppendLines(Path, [line]);
+        }
+        return id;
+    }
+
+    /// <summary>The oldest events, at most <paramref name="max"/>.</summary>
+    public IReadOnlyList<QueuedEvent> Peek(int max)
+    {
+        lock (_gate)
+        {
+            return ReadAll().Take(max).ToList();
+        }
+    }
+
+    /// <summary>Drops acknowledged events.</summary>
+    public void Remove(IReadOnlyCollection<string> ids) => Rewrite(ids, moveToRejected: false);
+
+    /// <summary>Moves refused events to the rejected file, so one bad event never blocks the rest.</summary>
+    public void Reject(IReadOnlyCollection<string> ids) => Rewrite(ids, moveToRejected: true);
+
+    private void Rewrite(IReadOnlyCollection<string> ids, bool moveToRejected)
+    {
+        var leaving = ids.ToHashSet(StringComparer.Ordinal);
+        lock (_gate)
+        {
+            var all = ReadAll();
+            if (moveToRejected)
+            {
+                AppendLines(RejectedPath, all.Where(e => leaving.Contains(e.Id)).Select(e => e.Line).ToList());
+            }
+            var kept = all.Where(e => !leaving.Contains(e.Id)).Select(e => e.Line + "\n");
+            OwnerOnlyFile.WriteAllText(Path, string.Concat(kept));
+        }
+    }
+
+    private static void AppendLines(string path, IReadOnlyList<string> lines)
+    {
+        if (lines.Count == 0)
+        {
+            return;
+        }
+        OwnerOnlyFile.CreateFolder(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
+        var text = new StringBuilder();
+        if (EndsTorn(path))
+        {
+            text.Append('\n');
+        }
+        foreach (var line in lines)
+        {
+            text.Append(line).Append('\n');
+        }
+        var bytes = Encoding.UTF8.GetBytes(text.ToString());
+        using var stream = OwnerOnlyFile.OpenAppend(path);
+        stream.Write(bytes);
+        stream.Flush(flushToDisk: true);
+    }
+
+    /// <summary>A file whose last byte is not a line end was cut short by a kill.</summary>
+    private static bool EndsTorn(string path)
+    {
+        if (!File.Exists(path))
+        {
+            return false;
+        }
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        if (stream.Length == 0)
+        {
+            return false;
+        }
+        stream.Seek(-1, SeekOrigin.End);
+        return stream.ReadByte() != '\n';
+    }
+
+    private List<QueuedEvent> ReadAll()
+    {
+        var events = new List<QueuedEvent>();
+        if (!File.Exists(Path))
+        {
+            return events;
+        }
+        var skipped = 0;
+        foreach (var line in File.ReadLines(Path, Encoding.UTF8))
+        {
+            if (line.Length == 0)
+            {
+                continue;
+            }
+            if (Parse(line) is { } queued)
+            {
+                events.Add(queued);
+            }
+            else
+            {
+                skipped++;
+            }
+        }
+        if (skipped > 0)
+        {
+            _log.Warning($"The event queue '{Path}' has {skipped} line(s) that are not whole events (cut short by a kill); they are skipped.");
+        }
+        return events;
+    }
+
+    private static QueuedEvent? Parse(string line)
+    {
+        try
+        {
+            return JsonNode.Parse(line) is JsonObject body && body["id"] is JsonValue id && id.TryGetValue<string>(out var text) && text.Length > 0
+                ? new QueuedEvent(text, body, line)
+                : null;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+}
