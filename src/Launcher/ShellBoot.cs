@@ -111,7 +111,14 @@ internal static class ShellBoot
         if (options.Gallery)
         {
             runtime.TargetFrameRate = 60;
-            SpriteGallery.Build(runtime);
+            if (options.LabelGallery)
+            {
+                LabelGallery.Build(runtime);
+            }
+            else
+            {
+                SpriteGallery.Build(runtime);
+            }
         }
         if (options.ExitOnGameFrame)
         {

@@ -123,7 +123,7 @@ public static class TextLayout
     }
 
     /// <summary>Arabic letters in any of their forms mark a paragraph that reads from the right.</summary>
-    private static bool IsRightToLeft(IReadOnlyList<int> text, int start, int end)
+    public static bool IsRightToLeft(IReadOnlyList<int> text, int start, int end)
     {
         for (var i = start; i < end; i++)
         {
