@@ -28,6 +28,7 @@ public sealed partial class StarCatchGame
     private static readonly Color ButtonInk = Color.FromHex("#1B1433");
     private static readonly Color TimerColor = Color.FromHex("#7FD4FF");
     private static readonly Color TimerLowColor = Color.FromHex("#FF7A6B");
+    private const int TimerWidth = 1092;
 
     private UIRoot _root = null!;
     private UISprite _dust = null!;
@@ -123,8 +124,10 @@ public sealed partial class StarCatchGame
         _time = GameLabels.At(hud, "Time", 580, 16, 120, 50, 36, Moonlight);
         _hudBest = GameLabels.At(hud, "Best", 760, 16, 360, 50, 24, Haze, LabelAlign.Right);
         Toolkit.Sprite(hud, "Timer Back", GameSprites.GameAtlas, GameSprites.Bar, 44, 66, 1092, 8, Color.White with { A = 0.1f }, 1, UIBasicSprite.Type.Sliced);
-        _timer = Toolkit.Sprite(hud, "Timer", GameSprites.GameAtlas, GameSprites.Bar, 44, 66, 1092, 8, TimerColor, 2, UIBasicSprite.Type.Filled);
-        _timer.fillDirection = UIBasicSprite.FillDirection.Horizontal;
+        _timer = Toolkit.Sprite(hud, "Timer", GameSprites.GameAtlas, GameSprites.Bar, 44, 66, TimerWidth, 8, TimerColor, 2, UIBasicSprite.Type.Sliced);
+        // Held at its left end, so the bar shrinks towards it as the round runs out.
+        _timer.pivot = new System.Numerics.Vector2(0f, 0.5f);
+        _timer.localPosition = Toolkit.Centre(44, 66, 0, 8);
         var pause = Toolkit.Button(hud, "PauseButton", 1178, 20, 62, 54, ButtonNight, Color.White, GameSprites.IconPause, 0, 3);
         pause.Clicked += Pause;
     }
@@ -133,14 +136,14 @@ public sealed partial class StarCatchGame
     {
         _title = title;
         Card(title, 250, 70, 780, 500);
-        Toolkit.Sprite(title, "Emblem", GameSprites.SkyAtlas, GameSprites.Star, 580, 64, 120, 120, StarTints.Golden, 2);
-        _heading = GameLabels.At(title, "Heading", 270, 170, 740, 96, 80, Moonlight);
-        _tagline = GameLabels.At(title, "Tagline", 310, 266, 660, 64, 22, Haze);
-        _whatsNew = GameLabels.At(title, "WhatsNew", 290, 334, 700, 36, 20, Amber);
+        Toolkit.Sprite(title, "Emblem", GameSprites.SkyAtlas, GameSprites.Star, 585, 58, 110, 110, StarTints.Golden, 2);
+        _heading = GameLabels.At(title, "Heading", 270, 166, 740, 96, 80, Moonlight);
+        _tagline = GameLabels.At(title, "Tagline", 290, 266, 700, 64, 22, Haze);
+        _whatsNew = GameLabels.At(title, "WhatsNew", 290, 338, 700, 36, 20, Amber);
         _play = Toolkit.Button(title, "PlayButton", 510, 392, 260, 76, ButtonGold, ButtonInk, GameSprites.IconPlay, 32, 3);
         _play.Clicked += Play;
         _titleBest = GameLabels.At(title, "Best", 390, 484, 500, 36, 24, Moonlight);
-        _shareLine = GameLabels.At(title, "ShareStatus", 390, 524, 500, 30, 18, Faint);
+        _shareLine = GameLabels.At(title, "ShareStatus", 330, 526, 620, 30, 18, Faint);
 
         // One row of small buttons under the card: about, share, rate, language, quit.
         const float width = 188f, gap = 16f, y = 604f;

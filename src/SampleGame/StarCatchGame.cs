@@ -266,7 +266,7 @@ public sealed partial class StarCatchGame : Component
     {
         var seconds = (int)MathF.Ceiling(round.TimeLeft);
         var shown = (round.Score, round.Combo, seconds);
-        _timer.fillAmount = round.TimeLeft / StarRound.Duration;
+        _timer.width = Math.Max(8, (int)MathF.Round(TimerWidth * round.TimeLeft / StarRound.Duration));
         _timer.color = round.TimeLeft > 10f ? TimerColor : TimerLowColor;
         if (shown == _shownHud)
         {
