@@ -198,16 +198,16 @@ public sealed partial class StarCatchGame
     private void BuildAbout(SceneObject about)
     {
         _aboutPage = about;
-        Card(about, 170, 60, 940, 560);
+        Card(about, 170, 90, 940, 540);
         // The badge at the card's head comes from the package as an object template (see GameInitialize).
         AboutBadgeSlot = about.CreateChild("Badge");
         Services.PlaceFromPackage(AboutBadgeSlot, GameTemplates.AboutBadgeGuid);
-        _aboutHeading = GameLabels.At(about, "Heading", 190, 170, 900, 70, 48, Moonlight);
-        _aboutWhatsNew = GameLabels.At(about, "WhatsNew", 210, 250, 860, 40, 22, Amber);
-        _gate = GameLabels.At(about, "Gate", 230, 320, 820, 36, 20, Haze, LabelAlign.Left);
-        _gameServer = GameLabels.At(about, "GameServer", 230, 364, 820, 36, 20, Haze, LabelAlign.Left);
-        _statistics = GameLabels.At(about, "Statistics", 230, 408, 820, 36, 20, Haze, LabelAlign.Left);
-        _back = Toolkit.Button(about, "BackButton", 530, 510, 220, 64, ButtonGold, ButtonInk, GameSprites.IconBack, 26, 3);
+        _aboutHeading = GameLabels.At(about, "Heading", 190, 240, 900, 64, 48, Moonlight);
+        _aboutWhatsNew = GameLabels.At(about, "WhatsNew", 210, 310, 860, 40, 22, Amber);
+        _gate = GameLabels.At(about, "Gate", 250, 376, 780, 36, 20, Haze, LabelAlign.Left);
+        _gameServer = GameLabels.At(about, "GameServer", 250, 416, 780, 36, 20, Haze, LabelAlign.Left);
+        _statistics = GameLabels.At(about, "Statistics", 250, 456, 780, 36, 20, Haze, LabelAlign.Left);
+        _back = Toolkit.Button(about, "BackButton", 530, 530, 220, 64, ButtonGold, ButtonInk, GameSprites.IconBack, 26, 3);
         _back.Clicked += BackToTitle;
     }
 
