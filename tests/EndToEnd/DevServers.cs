@@ -82,11 +82,8 @@ public sealed class DevServers : IAsyncDisposable
         Assert.True(code == 0, error.ToString());
     }
 
-    /// <summary>How many bundles the packed version has; the sample grows as the game gains atlases.</summary>
+    /// <summary>How many bundles the packed version has, so tests follow the sample package as it grows.</summary>
     public int BundleCount => Directory.GetFiles(PackageFolder, "*.bundle").Length;
-
-    /// <summary>The download tip's count once every bundle but one is in.</summary>
-    public string AllButOneDownloaded => $"[{BundleCount - 1}/{BundleCount}]";
 
     public string BundleNamed(string prefix) => Path.GetFileName(Directory.GetFiles(PackageFolder, prefix + "*.bundle").Single());
 

@@ -135,7 +135,7 @@ public class DragResizeTests
     {
         var rig = new Rig();
         var steps = 0;
-        rig.Scene.Root.events.rayProjection = p => new UIRay(new Vector3(p, -100), steps >= 2 ? Vector3.UnitY : Vector3.UnitZ);
+        rig.Scene.Root.events.rayProjection = p => new UIRay(new Vector3(p, -100), steps >= 2 ? new Vector3(0, 1, 0) : Vector3.UnitZ);
         rig.Resize.onDragCallback = () => steps++;
 
         rig.Drag(new Vector2(50, -30), new Vector2(100, -100));
@@ -174,7 +174,7 @@ public class DragResizeTests
     [MemberData(nameof(Planes))]
     public void RaysHitTheWidgetPlaneInFrontOfThem(string because, Vector3 origin, Vector3 direction, Vector3 expected, bool hits)
     {
-        var plane = UIPlane.Through(Vector3.Zero, Vector3.UnitY, Vector3.UnitX);
+        var plane = UIPlane.Through(Vector3.Zero, new Vector3(0, 1, 0), Vector3.UnitX);
         var ray = new UIRay(origin, direction);
         var hit = plane.Raycast(ray, out var distance);
         Assert.True(hits == hit, because);
