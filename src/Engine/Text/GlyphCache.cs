@@ -50,7 +50,57 @@ public sealed class GlyphCache
         {
             return cached;
         }
-        var glyph = face.GlyphIndex(codePoint);
+        var (bitmap, advance) = Rasterize(face, face.GlyphIndex(codePoint), sizeBucket, bold);
+        RasterizedCount++;
+        cached = bitmap.Width == 0
+            ? new CachedGlyph(null, 0, 0, 0, 0, 0, 0, advance)
+            : Place(bitmap, advance);
+        _glyphs[key] = cached;
+        return cached;
+    }
+
+    /// <summary>
+    /// Rasterises the glyphs of <paramref name="wanted"/> that are not cached yet, on all cores
+    /// when there are many (a screen of Chinese text meets a thousand new glyphs at once), then
+    /// places them in the order given, so the pages come out as a one-by-one fill would make them.
+    /// </summary>
+    public void Prefetch(IReadOnlyList<(FontFace Face, int CodePoint)> wanted, int sizeBucket, bool bold)
+    {
+        var missing = new List<(GlyphKey Key, int Glyph)>();
+        var seen = new HashSet<GlyphKey>();
+        foreach (var (face, codePoint) in wanted)
+        {
+            var key = new GlyphKey(face, sizeBucket, codePoint, bold);
+            if (!_glyphs.ContainsKey(key) && seen.Add(key))
+            {
+                missing.Add((key, face.GlyphIndex(codePoint)));
+            }
+        }
+        if (missing.Count < ParallelFrom)
+        {
+            return;
+        }
+        var made = new (GlyphBitmap Bitmap, float Advance)[missing.Count];
+        Parallel.For(0, missing.Count, i =>
+        {
+            var (key, glyph) = missing[i];
+            made[i] = Rasterize(key.Face, glyph, key.Size, key.Bold);
+        });
+        for (var i = 0; i < missing.Count; i++)
+        {
+            RasterizedCount++;
+            var (bitmap, advance) = made[i];
+            _glyphs[missing[i].Key] = bitmap.Width == 0 ? new CachedGlyph(null, 0, 0, 0, 0, 0, 0, advance) : Place(bitmap, advance);
+        }
+    }
+
+    /// <summary>Below this many new glyphs, starting threads costs more than it saves.</summary>
+    public const int ParallelFrom = 64;
+
+    public bool Has(FontFace face, int sizeBucket, int codePoint, bool bold) => _glyphs.ContainsKey(new GlyphKey(face, sizeBucket, codePoint, bold));
+
+    private static (GlyphBitmap Bitmap, float Advance) Rasterize(FontFace face, int glyph, int sizeBucket, bool bold)
+    {
         var bitmap = face.Rasterize(glyph, sizeBucket);
         var advance = face.Advance(glyph, sizeBucket);
         if (bold)
@@ -59,12 +109,7 @@ public sealed class GlyphCache
             bitmap = bitmap.Emboldened(extra);
             advance += advance > 0 ? extra : 0;
         }
-        RasterizedCount++;
-        cached = bitmap.Width == 0
-            ? new CachedGlyph(null, 0, 0, 0, 0, 0, 0, advance)
-            : Place(bitmap, advance);
-        _glyphs[key] = cached;
-        return cached;
+        return (bitmap, advance);
     }
 
     /// <summary>Called before a frame lays anything out, so no glyph used this frame moves.</summary>

@@ -29,6 +29,9 @@ public sealed class TextEngine
 
     public FontReport Report => _fonts.Report;
 
+    /// <summary>The fonts found on this system, for making another engine on them (a cold glyph cache).</summary>
+    public FontSet Fonts => _fonts;
+
     public FontScript DefaultCjkFlavour => _fonts.DefaultCjkFlavour;
 
     public EngineLog Log => _log;
@@ -106,6 +109,39 @@ public sealed class TextEngine
         return codePoint == '\t' ? advance * 4 : advance;
     }
 
+    /// <summary>Makes the glyphs of a text ready in one go (in parallel when many are new), before it is laid out glyph by glyph.</summary>
+    public void Prefetch(string text, int sizeBucket, FontScript flavour, FontFace? preferred = null, bool bold = false)
+    {
+        // Counted first without allocating: a warm cache, the usual case, costs one lookup a character.
+        var missing = 0;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            var c = rune.Value;
+            if (c >= ' ' && !CodePoints.IsSpace(c) && Pick(c, flavour, preferred) is { } face && !Cache.Has(face, sizeBucket, c, bold))
+            {
+                missing++;
+            }
+        }
+        if (missing < GlyphCache.ParallelFrom)
+        {
+            return;
+        }
+        var wanted = new List<(FontFace, int)>(missing);
+        foreach (var rune in text.EnumerateRunes())
+        {
+            var c = rune.Value;
+            if (c < ' ' || CodePoints.IsSpace(c))
+            {
+                continue;
+            }
+            if (Pick(c, flavour, preferred) is { } face)
+            {
+                wanted.Add((face, c));
+            }
+        }
+        Cache.Prefetch(wanted, sizeBucket, bold);
+    }
+
     public CachedGlyph Glyph(FontFace face, int sizeBucket, int codePoint, bool bold = false) =>
         Cache.Get(face, sizeBucket, codePoint is '\t' or 0x00A0 ? ' ' : codePoint, bold);
 
@@ -168,10 +204,12 @@ public sealed class TextEngine
 
     private Run Prepare(string text, float fontSize)
     {
-        var codePoints = CodePoints.Of(ShapeForDisplay(text));
+        var shaped = ShapeForDisplay(text);
+        var codePoints = CodePoints.Of(shaped);
         var bucket = GlyphCache.SizeBucket(fontSize);
         var scale = fontSize > GlyphCache.MaxPixelSize ? fontSize / bucket : 1f;
         var flavour = FlavourOf(codePoints);
+        Prefetch(shaped, bucket, flavour);
         var faces = new FontFace?[codePoints.Length];
         var advances = new float[codePoints.Length];
         for (var i = 0; i < codePoints.Length; i++)

@@ -286,6 +286,7 @@ public static partial class TextPrinter
                 sample[n++] = rune.Value;
             }
             _flavour = engine.FlavourOf(sample[..n]);
+            engine.Prefetch(text, GlyphCache.SizeBucket(finalSize), _flavour, font.dynamicFace, (fontStyle & FontStyle.Bold) != 0);
         }
         _ascent = Metrics().Ascent;
     }

@@ -40,6 +40,7 @@ public partial class UILabel : UIWidget
     private Vector2 _processedPivot = new(float.NaN, float.NaN);
     private TextEngine? _listenedEngine;
     private int _glyphGeneration = -1;
+    private bool _filling;
 
     public string text
     {
@@ -199,7 +200,8 @@ public partial class UILabel : UIWidget
     public void ProcessText(bool full = true)
     {
         shouldBeProcessed = false;
-        mChanged = true;
+        // Processing inside a fill is printed by that same fill; flagging it would refill every next frame once more.
+        mChanged |= !_filling;
         _processedWidth = mWidth;
         _processedHeight = mHeight;
         _processedPivot = mPivot;
@@ -312,7 +314,16 @@ public partial class UILabel : UIWidget
             return;
         }
         ListenToGlyphCache();
-        var text = processedText;
+        _filling = true;
+        string text;
+        try
+        {
+            text = processedText;
+        }
+        finally
+        {
+            _filling = false;
+        }
         UpdatePrinterSettings();
         var start = verts.Count;
         QuadTextures.Clear();

@@ -19,6 +19,8 @@ public sealed class TextLayoutTests
         { "trailing spaces neither break nor show", "ab   ", 20, new[] { "ab" } },
         // Shaped Arabic arrives in display order: reading starts at the right, so the first line takes the last words.
         { "right-to-left text fills its first line from the right end", "\uFE91\uFE90 \uFE9F\uFE9E \uFEA9\uFEAA", 50, new[] { "\uFE9F\uFE9E \uFEA9\uFEAA", "\uFE91\uFE90" } },
+        { "an Arabic word too wide for the box is not parted", "\uFE91\uFE92\uFE92\uFE90 \uFEA9", 30, new[] { "\uFEA9", "\uFE91\uFE92\uFE92\uFE90" } },
+        { "a combining mark stays with its letter", "abc\u0301d", 30, new[] { "abc\u0301", "d" } },
     };
 
     [Theory]

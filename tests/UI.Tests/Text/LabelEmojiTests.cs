@@ -130,4 +130,43 @@ public sealed class LabelEmojiTests
     [InlineData("x", false)]
     [InlineData("٣", false)]
     public void IsNumberTakesAsciiDigitsOnly(string character, bool expected) => Assert.Equal(expected, new UILabel().isNumber(character));
+
+    [Fact]
+    public void ABitmapFontsOwnSymbolsPrintWithTheTextWhileEmojisAreOff()
+    {
+        var scene = new UIScene();
+        var font = TextFixtures.BitmapFont(scene);
+        font.AddSymbol(":)", "gx");
+        var label = TextFixtures.Label(scene, font, "A:)B");
+        label.spacingX = 2;
+
+        // The symbol is the sprite of "x" (20 wide); two pixels between characters.
+        Geometry.Equal("0,-30 0,0 20,0 20,-30 | 22,-30 22,0 42,0 42,-30 | 44,-30 44,0 64,0 64,-30", Geometry.XY(Geometry.Fill(label).Verts), 0.01f, "symbols");
+        label.useSymbols = false;
+        Assert.Equal(2 * 4, Geometry.Fill(label).Verts.Count);
+    }
+
+    [Fact]
+    public void WithEmojisOnTheProviderAnswersAndTheFontsSymbolsAreNotAsked()
+    {
+        var scene = new UIScene();
+        var font = TextFixtures.BitmapFont(scene);
+        font.AddSymbol("[#smile]", "gx");
+        var label = TextFixtures.Label(scene, font, "[#smile]", emojis: TextFixtures.Provider(scene, TextFixtures.EmojiAtlas()));
+        scene.Frame();
+
+        label.UpdatePrinterSettings();
+        Assert.Equal("smile", TextPrinter.GetSymbol("[#smile]", 0, 8)!.spriteName);
+        Assert.Empty(Geometry.Fill(label).Verts);
+        Assert.Equal(4, label.emojiTexture!.externalGeometry.verts.Count);
+    }
+
+    [Fact]
+    public void LineSpacingMovesTheNextLineDown()
+    {
+        var scene = new UIScene();
+        var label = TextFixtures.Label(scene, TextFixtures.BitmapFont(scene), "A\nB");
+        label.spacingY = 5;
+        Geometry.Equal("0,-30 0,0 20,0 20,-30 | 0,-65 0,-35 20,-35 20,-65", Geometry.XY(Geometry.Fill(label).Verts), 0.01f, "spacing");
+    }
 }
