@@ -7,6 +7,7 @@ public static class InputConventions
     public const string AtlasSuffix = ".atlas";
     public const string BordersFile = "borders.json";
     public const string ObjectTemplateSuffix = ".prefab.json";
+    public const string GuidSuffix = ".guid";
 
     public const string HelpText =
         """
@@ -20,6 +21,9 @@ public static class InputConventions
                            borders.json gives nine-slice borders as [left, bottom, right, top] pixels:
                            { "button": [8, 8, 8, 8] }
         Each folder's files go into one bundle named after the folder ("Assets/UI" -> "assets_ui");
-        each atlas is a bundle of its own. GUIDs derive from the location, so rebuilding keeps them.
+        each atlas is a bundle of its own.
+        GUIDs: an asset's GUID derives from its location, so rebuilding keeps it. To keep it through a
+        rename, give the asset a GUID file beside it ("logo.png.guid", "Main.atlas.guid") holding 32 hex
+        digits, and move the two together; --write-guids writes one for every asset that has none.
         """;
 }

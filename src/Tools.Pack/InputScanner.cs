@@ -27,8 +27,10 @@ public static class InputScanner
             return new InputScan(assets, problems);
         }
         var bundleFolders = new Dictionary<string, string>(StringComparer.Ordinal);
-        Walk(input, assetsRoot, assets, problems, bundleFolders);
+        var guidFiles = new List<string>();
+        Walk(input, assetsRoot, assets, problems, bundleFolders, guidFiles);
         FindDuplicateLocations(assets, problems);
+        assets = GuidFiles.Apply(assets, guidFiles, problems);
         if (assets.Count == 0 && problems.Count == 0)
         {
             problems.Add($"The folder '{assetsRoot}' holds nothing to pack.");
@@ -58,12 +60,14 @@ public static class InputScanner
         return text;
     }
 
-    private static void Walk(string input, string folder, List<InputAsset> assets, List<string> problems, Dictionary<string, string> bundleFolders)
+    private static void Walk(string input, string folder, List<InputAsset> assets, List<string> problems, Dictionary<string, string> bundleFolders, List<string> guidFiles)
     {
         var relativeFolder = Relative(input, folder);
         var bundle = BundleNameFor(relativeFolder);
         var files = Directory.GetFiles(folder).OrderBy(f => f, StringComparer.Ordinal).ToList();
-        var filesHere = files.Where(f => !IsHidden(f)).ToList();
+        // GUID files belong to the asset beside them; they are read once every asset is known.
+        guidFiles.AddRange(files.Where(f => !IsHidden(f) && f.EndsWith(InputConventions.GuidSuffix, StringComparison.OrdinalIgnoreCase)));
+        var filesHere = files.Where(f => !IsHidden(f) && !f.EndsWith(InputConventions.GuidSuffix, StringComparison.OrdinalIgnoreCase)).ToList();
         if (filesHere.Count > 0)
         {
             ClaimBundle(bundle, relativeFolder, bundleFolders, problems);
@@ -94,7 +98,7 @@ public static class InputScanner
                 assets.Add(new InputAsset(relative[..^InputConventions.AtlasSuffix.Length], AssetType.SpriteAtlas, atlasBundle, sub));
                 continue;
             }
-            Walk(input, sub, assets, problems, bundleFolders);
+            Walk(input, sub, assets, problems, bundleFolders, guidFiles);
         }
     }
 

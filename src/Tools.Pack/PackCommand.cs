@@ -30,10 +30,11 @@ internal static class PackCommand
         var xorKey = new Option<string>("--xor-key") { Description = "XOR form key byte, decimal or 0x hex; must equal the shell's BundleXorKey.", DefaultValueFactory = _ => "0x5A" };
         var signingKey = new Option<string>("--signing-key", "-k") { Description = "Manifest-signing private key file (from 'orvanta-pack keygen').", Required = true };
         var overwrite = new Option<bool>("--overwrite") { Description = "Replace a published version that has other content." };
+        var writeGuids = new Option<bool>("--write-guids") { Description = "Write a GUID file beside every asset that has none, so a renamed asset keeps its GUID." };
         var noProgress = new Option<bool>("--no-progress") { Description = "No progress bar (it is also off when the output is redirected)." };
         var command = new Command("build", "Build one package version from an input folder (see 'build --help' for the input conventions).")
         {
-            input, package, version, outputRoot, resourcePath, form, xorKey, signingKey, overwrite, noProgress,
+            input, package, version, outputRoot, resourcePath, form, xorKey, signingKey, overwrite, writeGuids, noProgress,
         };
         command.SetAction(result =>
         {
@@ -59,6 +60,7 @@ internal static class PackCommand
                 Form = bundleForm,
                 XorKey = key,
                 Overwrite = result.GetValue(overwrite),
+                WriteGuids = result.GetValue(writeGuids),
             };
             if (result.GetValue(noProgress) || Console.IsOutputRedirected || !AnsiConsole.Profile.Capabilities.Interactive)
             {

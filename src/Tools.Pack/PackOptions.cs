@@ -25,4 +25,7 @@ public sealed record PackOptions
 
     /// <summary>Replace a version that was already published with other content (clients that cached it will not notice).</summary>
     public bool Overwrite { get; init; }
+
+    /// <summary>Write a GUID file beside every asset that has none, so the asset keeps its GUID when renamed.</summary>
+    public bool WriteGuids { get; init; }
 }

@@ -39,6 +39,18 @@ public static class PackRunner
         {
             return new PackOutcome(1, null, problems);
         }
+        var guidFilesWritten = 0;
+        if (options.WriteGuids)
+        {
+            try
+            {
+                guidFilesWritten = GuidFiles.WriteMissing(scan.Assets);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return new PackOutcome(1, null, [$"A GUID file could not be written beside its asset: {e.Message}"]);
+            }
+        }
 
         var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(options.OutputRoot)) + Path.DirectorySeparatorChar;
         var folder = Path.GetFullPath(Path.Combine(root, options.ResourcePath));
@@ -56,7 +68,7 @@ public static class PackRunner
             if (same && manifest.Bundles.All(b => File.Exists(Path.Combine(folder, b.FileName))) && previousVersion == options.PackageVersion)
             {
                 return new PackOutcome(0, new PackSummary(manifest, folder, previousVersion, PackSummary.Compare(manifest, previous), Written: false,
-                    "This version is already built from the same input; nothing was written."), []);
+                    "This version is already built from the same input; nothing was written.") { GuidFilesWritten = guidFilesWritten }, []);
             }
             if (!same && !options.Overwrite)
             {
@@ -74,7 +86,7 @@ public static class PackRunner
         {
             note ??= $"The previous version '{previousVersion}' could not be read, so every bundle counts as added.";
         }
-        return new PackOutcome(0, new PackSummary(manifest, folder, previousVersion, PackSummary.Compare(manifest, previous), Written: true, note), []);
+        return new PackOutcome(0, new PackSummary(manifest, folder, previousVersion, PackSummary.Compare(manifest, previous), Written: true, note) { GuidFilesWritten = guidFilesWritten }, []);
     }
 
     /// <summary>Builds and prints the summary or the problems; returns the exit code.</summary>
@@ -100,19 +112,19 @@ public static class PackRunner
             {
                 case AssetType.RawBytes:
                 case AssetType.Texture:
-                    writer.AddAsset(asset.BundleName, asset.Location, asset.Type, File.ReadAllBytes(asset.SourcePath));
+                    writer.AddAsset(asset.BundleName, asset.Location, asset.Type, File.ReadAllBytes(asset.SourcePath), asset.Guid);
                     break;
                 case AssetType.Text:
-                    writer.AddText(asset.BundleName, asset.Location, ReadText(asset.SourcePath));
+                    writer.AddText(asset.BundleName, asset.Location, ReadText(asset.SourcePath), asset.Guid);
                     break;
                 case AssetType.ObjectTemplate:
-                    writer.AddObjectTemplate(asset.BundleName, asset.Location, ReadText(asset.SourcePath));
+                    writer.AddObjectTemplate(asset.BundleName, asset.Location, ReadText(asset.SourcePath), asset.Guid);
                     break;
                 case AssetType.SpriteAtlas:
                     var atlas = AtlasPacker.Pack(asset.SourcePath, problems);
                     if (atlas is not null)
                     {
-                        writer.AddSpriteAtlas(asset.BundleName, asset.Location, atlas.Png, atlas.Sprites);
+                        writer.AddSpriteAtlas(asset.BundleName, asset.Location, atlas.Png, atlas.Sprites, asset.Guid);
                     }
                     break;
                 default:

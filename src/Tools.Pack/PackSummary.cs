@@ -11,6 +11,9 @@ public sealed record PackSummary(
     bool Written,
     string? Note)
 {
+    /// <summary>How many GUID files this build wrote beside their assets (with --write-guids).</summary>
+    public int GuidFilesWritten { get; init; }
+
     public IEnumerable<BundleComparison> Of(BundleChangeKind kind) => Bundles.Where(b => b.Change == kind);
 
     /// <summary>What a client on the previous version downloads: the added and changed bundles.</summary>

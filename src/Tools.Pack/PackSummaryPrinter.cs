@@ -31,6 +31,10 @@ public static class PackSummaryPrinter
         {
             output.WriteLine(note);
         }
+        if (summary.GuidFilesWritten > 0)
+        {
+            output.WriteLine($"Wrote {summary.GuidFilesWritten} GUID files beside their assets; keep them with the assets (and in version control).");
+        }
     }
 
     public static string Size(long bytes) => bytes switch

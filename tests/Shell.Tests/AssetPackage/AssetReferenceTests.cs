@@ -214,6 +214,24 @@ public sealed class AssetReferenceTests : IDisposable
         Assert.Empty(new PanelManifest().ReferencesAtlas);
     }
 
+    [Fact]
+    public void WithoutThePackageTheComponentsSaySoAndTheFrameGoesOn()
+    {
+        Orvanta.Packages.AssetPackages.Destroy();
+        NewLoader();
+        var holder = _bed.Runtime.Scene.CreateObject("Holder");
+        holder.AddComponent<ObjectAssetReference>().AssetGUID = BadgeGuid;
+
+        var sprite = NewSprite(Main);
+        _bed.Step(2);
+
+        Assert.Null(sprite.atlas);
+        Assert.Empty(holder.Children);
+        var errors = _bed.Log.Messages(LogLevel.Exception).ToList();
+        Assert.Equal(2, errors.Count);
+        Assert.All(errors, e => Assert.Contains("The package system is not initialised", e));
+    }
+
     private SpriteAtlasLoader NewLoader() => _bed.Runtime.Scene.CreateObject("AtlasLoader").AddComponent<SpriteAtlasLoader>();
 
     private UISprite NewSprite(string atlasName)
