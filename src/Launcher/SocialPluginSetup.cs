@@ -19,7 +19,8 @@ internal sealed class SocialPluginSetup : IAsyncDisposable
 
     public static SocialPluginSetup Install(EngineRuntime runtime, ShellSettings settings)
     {
-        var http = new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5) };
+        // Redirects are not followed: a token request that is sent on elsewhere would carry the code and verifier with it.
+        var http = new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5), AllowAutoRedirect = false };
         var services = new PluginServices
         {
             Log = runtime.Log,

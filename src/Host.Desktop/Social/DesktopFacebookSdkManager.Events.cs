@@ -37,7 +37,7 @@ public sealed partial class DesktopFacebookSdkManager
         Record(new JsonObject { ["kind"] = "event", ["name"] = logEvent }, parameters);
 
     /// <summary>Sends what is queued now and waits for it (the launcher calls it on the way out).</summary>
-    public Task FlushEventsAsync(CancellationToken cancel = default) => Uploader.SendPendingAsync(cancel);
+    public Task<int> FlushEventsAsync(CancellationToken cancel = default) => Uploader.SendPendingAsync(cancel);
 
     private void Record(JsonObject fields, string? parameters)
     {

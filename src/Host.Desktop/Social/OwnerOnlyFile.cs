@@ -27,6 +27,14 @@ public static class OwnerOnlyFile
     /// <summary>Opens for appending, creating the file owner-only when it is new.</summary>
     public static FileStream OpenAppend(string path) => new(path, Options(FileMode.Append, FileAccess.Write));
 
+    /// <summary>Opens a file no other process may open at the same time (a lock file).</summary>
+    public static FileStream OpenExclusive(string path)
+    {
+        var options = Options(FileMode.OpenOrCreate, FileAccess.ReadWrite);
+        options.Share = FileShare.None;
+        return new FileStream(path, options);
+    }
+
     public static void WriteAllText(string path, string text) => WriteAllBytes(path, new UTF8Encoding(false).GetBytes(text));
 
     /// <summary>Writes beside the file and moves it into place, so a crash leaves the old file or the new one.</summary>

@@ -13,6 +13,7 @@ namespace Orvanta.Host.Desktop.Social;
 /// </summary>
 public sealed class EventQueue
 {
+    private const int LockPatienceMs = 5000;
     private readonly object _gate = new();
     private readonly EngineLog _log;
 
@@ -34,6 +35,7 @@ public sealed class EventQueue
         {
             lock (_gate)
             {
+                using var _ = CrossProcessLock();
                 return ReadAll().Count;
             }
         }
@@ -51,6 +53,7 @@ public sealed class EventQueue
         var line = body.ToJsonString();
         lock (_gate)
         {
+            using var _ = CrossProcessLock();
             AppendLines(Path, [line]);
         }
         return id;
@@ -61,7 +64,8 @@ public sealed class EventQueue
     {
         lock (_gate)
         {
-            return ReadAll().Take(max).ToList();
+            using var _ = CrossProcessLock();
+            return ReadAll(max);
         }
     }
 
@@ -76,6 +80,7 @@ public sealed class EventQueue
         var leaving = ids.ToHashSet(StringComparer.Ordinal);
         lock (_gate)
         {
+            using var _ = CrossProcessLock();
             var all = ReadAll();
             if (moveToRejected)
             {
@@ -124,7 +129,33 @@ public sealed class EventQueue
         return stream.ReadByte() != '\n';
     }
 
-    private List<QueuedEvent> ReadAll()
+    /// <summary>
+    /// Two shells on one data folder must not lose each other's events in a rewrite, so every
+    /// read and write holds an exclusive lock on a file beside the queue.
+    /// </summary>
+    private FileStream CrossProcessLock()
+    {
+        OwnerOnlyFile.CreateFolder(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path))!);
+        var lockPath = Path + ".lock";
+        var deadline = Environment.TickCount64 + LockPatienceMs;
+        while (true)
+        {
+            try
+            {
+                return OwnerOnlyFile.OpenExclusive(lockPath);
+            }
+            catch (IOException) when (Environment.TickCount64 < deadline)
+            {
+                Thread.Sleep(10);
+            }
+            catch (IOException e)
+            {
+                throw new IOException($"The event queue '{Path}' stayed locked by another process for {LockPatienceMs / 1000} s ('{lockPath}').", e);
+            }
+        }
+    }
+
+    private List<QueuedEvent> ReadAll(int max = int.MaxValue)
     {
         var events = new List<QueuedEvent>();
         if (!File.Exists(Path))
@@ -134,6 +165,10 @@ public sealed class EventQueue
         var skipped = 0;
         foreach (var line in File.ReadLines(Path, Encoding.UTF8))
         {
+            if (events.Count >= max)
+            {
+                break;
+            }
             if (line.Length == 0)
             {
                 continue;

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using System.Text.Json.Serialization;
 
 namespace Orvanta.Host.Desktop.Social;
 
@@ -25,16 +24,24 @@ public sealed record SocialSession
     public bool HasExpired(DateTimeOffset now) => ExpiresAt is { } expiry && now >= expiry;
 
     /// <summary>The result text a listener gets: the access token and its facts, never the refresh token.</summary>
-    public string ToResultText() => JsonSerializer.Serialize(new Dictionary<string, object?>
+    public string ToResultText()
     {
-        ["accessToken"] = AccessToken,
-        ["tokenType"] = TokenType,
-        ["scope"] = Scope,
-        ["expiresAt"] = ExpiresAt?.ToString("O"),
-        ["signedInAt"] = SignedInAt.ToString("O"),
-    }, ResultOptions);
-
-    private static readonly JsonSerializerOptions ResultOptions = new() { DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull };
+        var result = new Dictionary<string, string>
+        {
+            ["accessToken"] = AccessToken,
+            ["tokenType"] = TokenType,
+            ["signedInAt"] = SignedInAt.ToString("O"),
+        };
+        if (Scope is not null)
+        {
+            result["scope"] = Scope;
+        }
+        if (ExpiresAt is { } expiry)
+        {
+            result["expiresAt"] = expiry.ToString("O");
+        }
+        return JsonSerializer.Serialize(result);
+    }
 
     /// <summary>Never shows the tokens, so a session that reaches a log line leaks nothing.</summary>
     public override string ToString() => $"SocialSession(scope: {Scope ?? "default"}, expires: {ExpiresAt?.ToString("O") ?? "never"})";

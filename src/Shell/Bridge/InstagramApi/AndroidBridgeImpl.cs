@@ -1,5 +1,4 @@
 using Orvanta.Engine.Bridge;
-using Orvanta.Engine.Logging;
 
 namespace Orvanta.Shell.Bridge.Instagram;
 
@@ -18,13 +17,13 @@ public sealed class AndroidBridgeImpl : IBridge
 
     /// <summary>Reaches the host through the current engine runtime.</summary>
     public AndroidBridgeImpl()
-        : this(null, null)
+        : this(null)
     {
     }
 
-    public AndroidBridgeImpl(HostBridge? bridge, EngineLog? log = null)
+    public AndroidBridgeImpl(HostBridge? bridge)
     {
-        _host = new HostBridgeAccess(bridge, log);
+        _host = new HostBridgeAccess(bridge, null);
     }
 
     /// <summary>The plug-in's instance; absent until <see cref="Init"/>.</summary>
