@@ -142,7 +142,7 @@ public sealed partial class StarCatchGame
         Card(title, 250, 70, 780, 500);
         Toolkit.Sprite(title, "Emblem", GameSprites.SkyAtlas, GameSprites.Star, 585, 58, 110, 110, StarTints.Golden, 2);
         _heading = GameLabels.At(title, "Heading", 270, 166, 740, 96, 80, Moonlight);
-        _tagline = GameLabels.At(title, "Tagline", 290, 266, 700, 64, 22, Haze);
+        _tagline = GameLabels.At(title, "Tagline", 276, 266, 728, 64, 21, Haze);
         _whatsNew = GameLabels.At(title, "WhatsNew", 290, 338, 700, 36, 20, Amber);
         _play = Toolkit.Button(title, "PlayButton", 510, 392, 260, 76, ButtonGold, ButtonInk, GameSprites.IconPlay, 32, 3);
         _play.Clicked += Play;

@@ -120,6 +120,7 @@ public sealed partial class StarCatchGame : Component
         Runtime.Log.Info("Star Catcher: sharing " + link);
         Services.ShareLink(link, outcome =>
         {
+            Runtime.Log.Info($"Star Catcher: the share ended: {outcome.Result} {outcome.Message}".TrimEnd());
             _shareStatus = outcome.Result switch
             {
                 ShareResult.Shared => Emoji.Done + " " + Text(TextKey.Shared),

@@ -48,9 +48,9 @@ public sealed class GameEndToEndTests
 
         shell.Click(ShareX, RowY);
         shell.WaitFor(_ => Opened(opened).Count >= 2, "the share page opened");
-        var share = new Uri(Opened(opened)[1]);
-        Assert.Equal("https", share.Scheme);
-        Assert.Contains(Uri.EscapeDataString(Opened(opened)[0]), share.Query, StringComparison.Ordinal);
+        // The desktop's Facebook plug-in shares a link by opening the web share page with the game's page in it.
+        Assert.Equal(FacebookSettings.DefaultSharePage.Replace("{url}", Uri.EscapeDataString(Opened(opened)[0]), StringComparison.Ordinal), Opened(opened)[1]);
+        shell.WaitFor(_ => Log(data.Path).Contains("Star Catcher: the share ended: Shared", StringComparison.Ordinal), "the share's outcome back in the game");
 
         Assert.Equal(0, shell.Quit());
     }
