@@ -74,7 +74,9 @@ public static class LabelGallery
             label.overflowEllipsis = mode == LabelOverflow.ClampContent;
             label.pivot = new Vector2(0.5f, 1f);
             label.localPosition = new Vector3(x, y + 28, 0);
-            page.Frame(x, y, 310, 66, new Color(0.26f, 0.3f, 0.38f));
+            // The label that takes its text's height grows downward from its top; its frame shows the room it takes.
+            var frameHeight = mode == LabelOverflow.ResizeHeight ? 104 : 66;
+            page.Frame(x, y - (frameHeight - 66) / 2f, 310, frameHeight, new Color(0.26f, 0.3f, 0.38f));
             y -= 112;
         }
 

@@ -22,8 +22,14 @@ public static partial class TextPrinter
     public static int fontSize = 16;
     public static int finalSize = 16;
 
-    /// <summary>Multiplies glyph sizes (bitmap fonts drawn at another size than their art, or text past the rasterised maximum).</summary>
+    /// <summary>Multiplies glyph sizes (bitmap fonts drawn at another size than their art).</summary>
     public static float fontScale = 1f;
+
+    /// <summary>
+    /// Window pixels per printed pixel: a dynamic font is rasterised this much larger (and its
+    /// glyphs printed this much smaller), so text the root scales up stays sharp.
+    /// </summary>
+    public static float pixelDensity = 1f;
 
     public static FontStyle fontStyle = FontStyle.Normal;
     public static float spacingX;
@@ -53,7 +59,6 @@ public static partial class TextPrinter
     public static EmojiProvider? emojiProvider;
     public static EmojiAlignment emojiAlignment = EmojiAlignment.Top;
 
-    private static readonly List<Color> ColorStack = new() { Color.White };
 
     /// <summary>Italic glyphs lean by this much of their height.</summary>
     private const float ItalicSlant = 0.2f;
@@ -83,8 +88,10 @@ public static partial class TextPrinter
         {
             return new LineMetrics(finalSize * 0.8f, finalSize * 0.2f, finalSize);
         }
-        var m = textEngine.Metrics(GlyphCache.SizeBucket(finalSize), font?.dynamicFace);
-        return new LineMetrics(MathF.Round(m.Ascent) * fontScale, m.Descent * fontScale, MathF.Round(m.LineHeight) * fontScale);
+        var bucket = RasterBucket;
+        var m = textEngine.Metrics(bucket, font?.dynamicFace);
+        var s = GlyphScale(bucket);
+        return new LineMetrics(MathF.Round(m.Ascent * s), m.Descent * s, MathF.Round(m.LineHeight * s));
     }
 
     /// <summary>Whether the printer can make glyphs at all: a bitmap font with an atlas, or a dynamic font with a text engine.</summary>
@@ -96,118 +103,6 @@ public static partial class TextPrinter
         var glyph = Glyph(codePoint, bold);
         return glyph.Advance;
     }
-
-    /// <summary>Removes colour and style codes, for measuring and for labels that show their codes off.</summary>
-    public static string StripSymbols(string text)
-    {
-        if (string.IsNullOrEmpty(text) || text.IndexOf('[') < 0)
-        {
-            return text ?? "";
-        }
-        var result = new System.Text.StringBuilder(text.Length);
-        for (var i = 0; i < text.Length;)
-        {
-            if (text[i] == '[' && CodeLength(text, i) is > 0 and var n)
-            {
-                i += n;
-                continue;
-            }
-            result.Append(text[i++]);
-        }
-        return result.ToString();
-    }
-
-    /// <summary>
-    /// The length of the colour or style code at <paramref name="index"/>, or 0 when there is
-    /// none: <c>[RRGGBB]</c>, <c>[RRGGBBAA]</c>, <c>[-]</c>, and <c>[b] [i] [u] [s]</c> with their
-    /// closing forms. Anything else in brackets is text.
-    /// </summary>
-    public static int CodeLength(string text, int index)
-    {
-        if (index + 2 >= text.Length || text[index] != '[')
-        {
-            return 0;
-        }
-        if (text[index + 2] == ']')
-        {
-            return text[index + 1] is '-' or 'b' or 'i' or 'u' or 's' ? 3 : 0;
-        }
-        if (index + 3 < text.Length && text[index + 1] == '/' && text[index + 3] == ']')
-        {
-            return text[index + 2] is 'b' or 'i' or 'u' or 's' ? 4 : 0;
-        }
-        foreach (var digits in new[] { 6, 8 })
-        {
-            if (index + digits + 1 < text.Length && text[index + digits + 1] == ']' && AllHex(text, index + 1, digits))
-            {
-                return digits + 2;
-            }
-        }
-        return 0;
-    }
-
-    private static bool AllHex(string text, int start, int count)
-    {
-        for (var i = start; i < start + count; i++)
-        {
-            if (!char.IsAsciiHexDigit(text[i]))
-            {
-                return false;
-            }
-        }
-        return true;
-    }
-
-    /// <summary>
-    /// Applies the code at <paramref name="index"/> to the style state and moves past it; false
-    /// (nothing changed) when there is no code there. A <c>[-]</c> with nothing to pop is skipped.
-    /// </summary>
-    public static bool ParseSymbol(string text, ref int index, ref TextStyleState state)
-    {
-        var length = CodeLength(text, index);
-        if (length == 0)
-        {
-            return false;
-        }
-        var c1 = text[index + 1];
-        switch (length)
-        {
-            case 3 when c1 == '-':
-                if (ColorStack.Count > 1)
-                {
-                    ColorStack.RemoveAt(ColorStack.Count - 1);
-                }
-                break;
-            case 3:
-                state.Set(c1, true);
-                break;
-            case 4:
-                state.Set(text[index + 2], false);
-                break;
-            default:
-                var top = ColorStack[^1];
-                var c = ParseHex(text, index + 1, length - 2);
-                ColorStack.Add(length == 8 ? c with { A = top.A } : c);
-                break;
-        }
-        index += length;
-        return true;
-    }
-
-    private static Color ParseHex(string text, int start, int digits)
-    {
-        float Channel(int at) => Convert.ToInt32(text.Substring(at, 2), 16) / 255f;
-        return new Color(Channel(start), Channel(start + 2), Channel(start + 4), digits == 8 ? Channel(start + 6) : 1f);
-    }
-
-    /// <summary>Empties the colour stack down to white, as every printing pass starts.</summary>
-    private static void ResetColors()
-    {
-        ColorStack.Clear();
-        ColorStack.Add(Color.White);
-    }
-
-    internal static Color CurrentColor => ColorStack[^1];
 
     /// <summary>A glyph of the current font at the final size: where it prints relative to the pen and line top, and its texture part.</summary>
     internal static PrintedGlyph Glyph(int codePoint, bool bold)
@@ -226,9 +121,10 @@ public static partial class TextPrinter
         {
             return default;
         }
-        var bucket = GlyphCache.SizeBucket(finalSize);
+        var bucket = RasterBucket;
+        var scale = GlyphScale(bucket);
         var face = engine.Pick(codePoint, _flavour, f.dynamicFace);
-        var advance = engine.Advance(face, bucket, codePoint, bold) * fontScale;
+        var advance = engine.Advance(face, bucket, codePoint, bold) * scale;
         if (face is null)
         {
             return new PrintedGlyph(null, default, 0, 0, 0, 0, advance, IsBox: !CodePoints.IsSpace(codePoint) && codePoint >= 32);
@@ -241,7 +137,7 @@ public static partial class TextPrinter
         var page = g.Page!;
         float size = page.Size;
         var uv = new UVRect(g.X / size, 1f - (g.Y + g.Height) / size, g.Width / size, g.Height / size);
-        return new PrintedGlyph(page.Texture, uv, g.OffsetX * fontScale, (_ascent + g.OffsetY * fontScale), g.Width * fontScale, g.Height * fontScale, advance, false);
+        return new PrintedGlyph(page.Texture, uv, g.OffsetX * scale, _ascent + g.OffsetY * scale, g.Width * scale, g.Height * scale, advance, false);
     }
 
     /// <summary>The solid part of a glyph page (underlines, boxes), on the page the text is using.</summary>
@@ -267,6 +163,12 @@ public static partial class TextPrinter
         return (page.Texture, new Vector2((x + centre) / page.Size, 1f - (y + centre) / page.Size));
     }
 
+    /// <summary>The whole-pixel size a dynamic font's glyphs are rasterised at.</summary>
+    private static int RasterBucket => GlyphCache.SizeBucket(finalSize * Math.Max(pixelDensity, 0.01f));
+
+    /// <summary>From rasterised pixels to printed pixels: 1 when the density is 1 and the size whole.</summary>
+    private static float GlyphScale(int bucket) => finalSize / (float)bucket;
+
     private static FontScript _flavour;
     private static float _ascent;
 
@@ -286,7 +188,7 @@ public static partial class TextPrinter
                 sample[n++] = rune.Value;
             }
             _flavour = engine.FlavourOf(sample[..n]);
-            engine.Prefetch(text, GlyphCache.SizeBucket(finalSize), _flavour, font.dynamicFace, (fontStyle & FontStyle.Bold) != 0);
+            engine.Prefetch(text, RasterBucket, _flavour, font.dynamicFace, (fontStyle & FontStyle.Bold) != 0);
         }
         _ascent = Metrics().Ascent;
     }

@@ -158,6 +158,29 @@ public sealed class LabelLayoutTests
         Assert.True(label.height > 60, $"height {label.height}");
     }
 
+    [Fact]
+    public void TextTheRootScalesUpIsRasterisedAtWindowPixels()
+    {
+        var small = new UIScene(1280, 720);
+        var large = new UIScene(2560, 1440);
+        var smallEngine = TextFixtures.UseInstalledFonts(small);
+        var largeEngine = TextFixtures.UseInstalledFonts(large);
+        var a = TextFixtures.Label(small, UIFont.Dynamic("test"), "H");
+        var b = TextFixtures.Label(large, UIFont.Dynamic("test"), "H");
+        small.Frame();
+        large.Frame();
+
+        var face = smallEngine.Pick('H', smallEngine.DefaultCjkFlavour)!;
+        Assert.True(smallEngine.Cache.Has(face, 24, 'H', false), "the 1:1 window rasterises at the label's 24 px");
+        Assert.True(largeEngine.Cache.Has(face, 48, 'H', false), "the 2:1 window rasterises at 48 px");
+        Assert.False(largeEngine.Cache.Has(face, 24, 'H', false));
+        // About the same size in the label's own pixels either way.
+        var printedSmall = Geometry.Fill(a).Verts;
+        var printedLarge = Geometry.Fill(b).Verts;
+        Assert.Equal(printedSmall[1].Y - printedSmall[0].Y, printedLarge[1].Y - printedLarge[0].Y, 1.01f);
+        Assert.Equal(printedSmall[2].X - printedSmall[1].X, printedLarge[2].X - printedLarge[1].X, 1.01f);
+    }
+
     private static float Width(string line)
     {
         var width = 0f;
