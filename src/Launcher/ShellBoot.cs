@@ -90,12 +90,12 @@ internal static class ShellBoot
             ForceUseTestServer = options.ForceTestServer,
             ForceShowNewPackage = options.ForceNewPackage,
         }, WindowTitle, schemeHandlers);
-        await using var social = SocialPluginSetup.Install(runtime, settings);
 
         if (!options.Gallery)
         {
             LoadBootScene(runtime, options);
         }
+        await using var social = SocialPluginSetup.Install(runtime, settings);
         IWindowBackend window;
         try
         {

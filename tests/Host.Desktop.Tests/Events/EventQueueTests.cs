@@ -55,6 +55,46 @@ public sealed class EventQueueTests : IDisposable
     }
 
     [Fact]
+    public void QueueIsCompactedOnceEverythingIsAcknowledged()
+    {
+        var queue = new EventQueue(_path, _bed.Log);
+        var ids = Enumerable.Range(0, 3).Select(i => queue.Append(Event($"e{i}"))).ToList();
+
+        queue.Remove(ids[..2]);
+        Assert.True(File.Exists(queue.AcknowledgedPath));
+        queue.Remove(ids[2..]);
+
+        Assert.Equal(0, new FileInfo(_path).Length);
+        Assert.False(File.Exists(queue.AcknowledgedPath));
+    }
+
+    [Fact]
+    public void PiledUpAcknowledgementsAreCompactedAndTheRestStays()
+    {
+        var queue = new EventQueue(_path, _bed.Log);
+        var ids = Enumerable.Range(0, 1100).Select(i => queue.Append(Event($"e{i}"))).ToList();
+
+        foreach (var batch in ids.Take(1000).Chunk(50))
+        {
+            queue.Remove(batch);
+        }
+
+        Assert.Equal(100, File.ReadAllLines(_path).Length);
+        Assert.False(File.Exists(queue.AcknowledgedPath));
+        Assert.Equal(ids[1000..], new EventQueue(_path, _bed.Log).Peek(1000).Select(e => e.Id));
+    }
+
+    [Fact]
+    public void AcknowledgementsLeftByACompactionThatWasKilledAreIgnored()
+    {
+        var queue = new EventQueue(_path, _bed.Log);
+        var kept = queue.Append(Event("kept"));
+        File.WriteAllText(queue.AcknowledgedPath, "0123456789abcdef0123456789abcdef\n01234");
+
+        Assert.Equal([kept], new EventQueue(_path, _bed.Log).Peek(10).Select(e => e.Id));
+    }
+
+    [Fact]
     public void RejectedEventsMoveAsideInsteadOfBlockingTheQueue()
     {
         var queue = new EventQueue(_path, _bed.Log);

@@ -8,38 +8,41 @@ namespace Orvanta.Host.Desktop.Social;
 /// <summary>
 /// A durable queue of app events: one JSON line per event, appended in one write and flushed
 /// to the disk before the call returns, so a recorded event survives a kill. A last line torn by
-/// a kill is skipped on reading and never glued to the next event. Acknowledged events leave by
-/// an atomic rewrite; every event keeps the id it was given, so one sent twice can be recognised.
+/// a kill is skipped on reading and never glued to the next event. Every event keeps the id it
+/// was given, so one sent twice can be recognised.
 /// </summary>
+/// <remarks>
+/// An acknowledgement appends the ids to a file beside the queue rather than rewriting it, so
+/// the cost of taking a batch out does not grow with the backlog (and a thread that records an
+/// event never waits long for the lock). The queue is compacted, by an atomic rewrite, when
+/// every event in it has been acknowledged or the acknowledgements pile up; a crash in between
+/// leaves ids that are no longer queued, which are ignored.
+/// </remarks>
 public sealed class EventQueue
 {
     private const int LockPatienceMs = 5000;
+    private const int CompactAfterAcknowledged = 1000;
     private readonly object _gate = new();
     private readonly EngineLog _log;
 
     public EventQueue(string path, EngineLog log)
     {
         Path = path;
+        AcknowledgedPath = path + ".acked";
         RejectedPath = System.IO.Path.ChangeExtension(path, ".rejected.jsonl");
         _log = log;
     }
 
     public string Path { get; }
 
+    /// <summary>Ids of events that have left the queue but are still in its file until the next compaction.</summary>
+    public string AcknowledgedPath { get; }
+
     /// <summary>Events the endpoint refused outright: kept for a person to look at, not sent again.</summary>
     public string RejectedPath { get; }
 
-    public int Count
-    {
-        get
-        {
-            lock (_gate)
-            {
-                using var _ = CrossProcessLock();
-                return ReadAll().Count;
-            }
-        }
-    }
+    /// <summary>How many events wait to be sent.</summary>
+    public int Count => Locked(() => ReadQueued(int.MaxValue, ReadAcknowledged()).Count);
 
     /// <summary>Records an event and returns its id; the event is on the disk when this returns.</summary>
     public string Append(JsonObject fields)
@@ -51,43 +54,81 @@ public sealed class EventQueue
             body[name] = value?.DeepClone();
         }
         var line = body.ToJsonString();
-        lock (_gate)
-        {
-            using var _ = CrossProcessLock();
-            AppendLines(Path, [line]);
-        }
+        Locked(() => AppendLines(Path, [line]));
         return id;
     }
 
-    /// <summary>The oldest events, at most <paramref name="max"/>.</summary>
-    public IReadOnlyList<QueuedEvent> Peek(int max)
+    /// <summary>The oldest events still waiting, at most <paramref name="max"/>.</summary>
+    public IReadOnlyList<QueuedEvent> Peek(int max) => Locked(() => ReadQueued(max, ReadAcknowledged()));
+
+    /// <summary>Takes acknowledged events out of the queue.</summary>
+    public void Remove(IReadOnlyCollection<string> ids) => Locked(() => Acknowledge(ids));
+
+    /// <summary>Moves refused events to the rejected file, so one bad event never blocks the rest.</summary>
+    public void Reject(IReadOnlyCollection<string> ids) => Locked(() =>
     {
-        lock (_gate)
+        var leaving = ids.ToHashSet(StringComparer.Ordinal);
+        var refused = ReadQueued(int.MaxValue, ReadAcknowledged()).Where(e => leaving.Contains(e.Id)).Select(e => e.Line).ToList();
+        AppendLines(RejectedPath, refused);
+        Acknowledge(ids);
+    });
+
+    private void Acknowledge(IReadOnlyCollection<string> ids)
+    {
+        AppendLines(AcknowledgedPath, ids.ToList());
+        var acknowledged = ReadAcknowledged(out var lines);
+        if (lines >= CompactAfterAcknowledged || ReadQueued(1, acknowledged).Count == 0)
         {
-            using var _ = CrossProcessLock();
-            return ReadAll(max);
+            Compact(acknowledged);
         }
     }
 
-    /// <summary>Drops acknowledged events.</summary>
-    public void Remove(IReadOnlyCollection<string> ids) => Rewrite(ids, moveToRejected: false);
-
-    /// <summary>Moves refused events to the rejected file, so one bad event never blocks the rest.</summary>
-    public void Reject(IReadOnlyCollection<string> ids) => Rewrite(ids, moveToRejected: true);
-
-    private void Rewrite(IReadOnlyCollection<string> ids, bool moveToRejected)
+    /// <summary>Rewrites the queue with only what still waits, then forgets the acknowledgements.</summary>
+    private void Compact(HashSet<string> acknowledged)
     {
-        var leaving = ids.ToHashSet(StringComparer.Ordinal);
+        var waiting = ReadQueued(int.MaxValue, acknowledged);
+        OwnerOnlyFile.WriteAllText(Path, string.Concat(waiting.Select(e => e.Line + "\n")));
+        File.Delete(AcknowledgedPath);
+    }
+
+    private T Locked<T>(Func<T> work)
+    {
         lock (_gate)
         {
             using var _ = CrossProcessLock();
-            var all = ReadAll();
-            if (moveToRejected)
+            return work();
+        }
+    }
+
+    private void Locked(Action work) => Locked(() =>
+    {
+        work();
+        return true;
+    });
+
+    /// <summary>
+    /// Two shells on one data folder must not lose each other's events in a rewrite, so every
+    /// read and write holds an exclusive lock on a file beside the queue.
+    /// </summary>
+    private FileStream CrossProcessLock()
+    {
+        OwnerOnlyFile.CreateFolder(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path))!);
+        var lockPath = Path + ".lock";
+        var deadline = Environment.TickCount64 + LockPatienceMs;
+        while (true)
+        {
+            try
             {
-                AppendLines(RejectedPath, all.Where(e => leaving.Contains(e.Id)).Select(e => e.Line).ToList());
+                return OwnerOnlyFile.OpenExclusive(lockPath);
             }
-            var kept = all.Where(e => !leaving.Contains(e.Id)).Select(e => e.Line + "\n");
-            OwnerOnlyFile.WriteAllText(Path, string.Concat(kept));
+            catch (IOException) when (Environment.TickCount64 < deadline)
+            {
+                Thread.Sleep(10);
+            }
+            catch (IOException e)
+            {
+                throw new IOException($"The event queue '{Path}' stayed locked by another process for {LockPatienceMs / 1000} s ('{lockPath}').", e);
+            }
         }
     }
 
@@ -97,7 +138,6 @@ public sealed class EventQueue
         {
             return;
         }
-        OwnerOnlyFile.CreateFolder(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
         var text = new StringBuilder();
         if (EndsTorn(path))
         {
@@ -129,33 +169,24 @@ public sealed class EventQueue
         return stream.ReadByte() != '\n';
     }
 
-    /// <summary>
-    /// Two shells on one data folder must not lose each other's events in a rewrite, so every
-    /// read and write holds an exclusive lock on a file beside the queue.
-    /// </summary>
-    private FileStream CrossProcessLock()
+    private HashSet<string> ReadAcknowledged() => ReadAcknowledged(out _);
+
+    private HashSet<string> ReadAcknowledged(out int lines)
     {
-        OwnerOnlyFile.CreateFolder(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path))!);
-        var lockPath = Path + ".lock";
-        var deadline = Environment.TickCount64 + LockPatienceMs;
-        while (true)
+        var ids = new HashSet<string>(StringComparer.Ordinal);
+        lines = 0;
+        if (File.Exists(AcknowledgedPath))
         {
-            try
+            foreach (var line in File.ReadLines(AcknowledgedPath))
             {
-                return OwnerOnlyFile.OpenExclusive(lockPath);
-            }
-            catch (IOException) when (Environment.TickCount64 < deadline)
-            {
-                Thread.Sleep(10);
-            }
-            catch (IOException e)
-            {
-                throw new IOException($"The event queue '{Path}' stayed locked by another process for {LockPatienceMs / 1000} s ('{lockPath}').", e);
+                lines++;
+                ids.Add(line);
             }
         }
+        return ids;
     }
 
-    private List<QueuedEvent> ReadAll(int max = int.MaxValue)
+    private List<QueuedEvent> ReadQueued(int max, HashSet<string> acknowledged)
     {
         var events = new List<QueuedEvent>();
         if (!File.Exists(Path))
@@ -173,13 +204,13 @@ public sealed class EventQueue
             {
                 continue;
             }
-            if (Parse(line) is { } queued)
-            {
-                events.Add(queued);
-            }
-            else
+            if (Parse(line) is not { } queued)
             {
                 skipped++;
+            }
+            else if (!acknowledged.Contains(queued.Id))
+            {
+                events.Add(queued);
             }
         }
         if (skipped > 0)
