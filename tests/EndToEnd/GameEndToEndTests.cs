@@ -15,6 +15,9 @@ public sealed class GameEndToEndTests
     private const int RowY = 632;
     private const int ShareX = 436;
     private const int RateX = 640;
+    private const int PlayX = 640;
+    private const int PlayY = 430;
+    private const int FieldTop = 92;
 
     [Fact]
     public void TheLauncherAloneReachesStarCatcherDrawnFromItsAtlasesAndItsButtonsOpenTheStoreAndSharePages()
@@ -51,6 +54,20 @@ public sealed class GameEndToEndTests
         // The desktop's Facebook plug-in shares a link by opening the web share page with the game's page in it.
         Assert.Equal(FacebookSettings.DefaultSharePage.Replace("{url}", Uri.EscapeDataString(Opened(opened)[0]), StringComparison.Ordinal), Opened(opened)[1]);
         shell.WaitFor(_ => Log(data.Path).Contains("Star Catcher: the share ended: Shared", StringComparison.Ordinal), "the share's outcome back in the game");
+
+        // A round: stars fall under the score band; the screenshot is taken once a few are in view.
+        shell.Click(PlayX, PlayY);
+        string play;
+        var wait = System.Diagnostics.Stopwatch.StartNew();
+        do
+        {
+            play = shell.Screenshot(Path.Combine(data.Path, "game-play.png"));
+        }
+        while (new Screenshot(play).BrightPixels(0, FieldTop, 1280, 600, 200) < 1500 && wait.Elapsed < TimeSpan.FromSeconds(20));
+        var round = new Screenshot(play);
+        Assert.True(round.BrightPixels(0, FieldTop, 1280, 600, 200) >= 1500, "no stars in the field");
+        Assert.True(round.BrightPixels(40, 16, 300, 50) > 100, "no score in the band");
+        ScreenshotArchive.Keep(play, "game-play.png");
 
         Assert.Equal(0, shell.Quit());
     }

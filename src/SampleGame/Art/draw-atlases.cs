@@ -37,7 +37,7 @@ var sky = new AtlasFolder(Path.Combine(output, "Sky.atlas"));
 sky.Add("star", Art.Star(96, outer: 29f, inner: 12.5f));
 sky.Add("ring", Art.Ring(128));
 sky.Add("sky", Art.Sky(8, 256));
-sky.Add("dust", Art.Dust(256, seed: 7));
+sky.Add("dust", Art.Dust(512, seed: 7));
 sky.Add("horizon", Art.Horizon(256, 96));
 sky.Save();
 
@@ -295,7 +295,8 @@ static class Art
     {
         var picture = new Picture(size, size);
         var random = new Random(seed);
-        for (var n = 0; n < 110; n++)
+        // About one star per 600 texels, so the tile reads the same at any size.
+        for (var n = 0; n < size * size / 600; n++)
         {
             var (x, y) = (random.Next(size), random.Next(size));
             var brightness = 0.25f + 0.75f * MathF.Pow((float)random.NextDouble(), 3f);
