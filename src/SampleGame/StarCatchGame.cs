@@ -210,6 +210,11 @@ public sealed partial class StarCatchGame : Component
         _gameServer.text = Text(TextKey.GameServerAddress, Services.GameServerAddress);
         _statistics.text = Text(TextKey.StatisticsAddress, Services.StatisticsAddress.Length > 0 ? Services.StatisticsAddress : "-");
         _back.Text = Text(TextKey.Back);
+        // Arabic reads from the right, so its address lines start at the right.
+        var reading = Language == Language.Arabic ? LabelAlignment.Right : LabelAlignment.Left;
+        _gate.alignment = reading;
+        _gameServer.alignment = reading;
+        _statistics.alignment = reading;
 
         _hudBest.text = Text(TextKey.Best, Best);
         _shownHud = (-1, -1, -1);

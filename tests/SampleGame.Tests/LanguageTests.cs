@@ -33,4 +33,17 @@ public sealed class LanguageTests
         Assert.NotEqual("صائد النجوم", context.Text("Title/Heading"));
         Assert.Equal(ArabicShaper.Shape("جارٍ تحميل خريطة النجوم…"), context.ReportedTexts[0]);
     }
+
+    [Theory]
+    [InlineData("Arabic", Orvanta.UI.LabelAlignment.Right)]
+    [InlineData("English", Orvanta.UI.LabelAlignment.Left)]
+    public void TheAddressLinesStartWhereThePlayerLanguageReadsFrom(string language, Orvanta.UI.LabelAlignment expected)
+    {
+        var context = new GameTestContext();
+        GameLanguageIP.SetPlayerLanguage(language);
+
+        context.Start();
+
+        Assert.Equal(expected, context.Widget<Orvanta.UI.UILabel>("About/Gate").alignment);
+    }
 }
