@@ -121,6 +121,11 @@ public sealed partial class StarCatchGame : Component
         Services.ShareLink(link, outcome =>
         {
             Runtime.Log.Info($"Star Catcher: the share ended: {outcome.Result} {outcome.Message}".TrimEnd());
+            // The outcome may come after the game has gone (the player quit while the browser was open).
+            if (IsDestroyed)
+            {
+                return;
+            }
             _shareStatus = outcome.Result switch
             {
                 ShareResult.Shared => Emoji.Done + " " + Text(TextKey.Shared),
