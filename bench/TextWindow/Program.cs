@@ -121,6 +121,21 @@ for (var block = 0; block < runs; block++)
         Raylib.EndDrawing();
     }));
 }
+if (Environment.GetEnvironmentVariable("BENCH_SPLIT") is not null)
+{
+    var tickWatch = new Stopwatch();
+    var renderWatch = new Stopwatch();
+    for (var i = 0; i < 200; i++)
+    {
+        tickWatch.Start();
+        runtime.Tick();
+        tickWatch.Stop();
+        renderWatch.Start();
+        backend.Render(runtime);
+        renderWatch.Stop();
+    }
+    Console.WriteLine($"  steady split: tick {tickWatch.Elapsed.TotalMilliseconds / 200:0.000} ms, render {renderWatch.Elapsed.TotalMilliseconds / 200:0.000} ms");
+}
 Raylib.UnloadFont(raylibFont);
 
 Console.WriteLine($"runs: {runs}; Han screen: {lines.Length} lines, {hanText.Length} distinct characters; glyph pages: {runtime.Text.Cache.Pages.Count}");
