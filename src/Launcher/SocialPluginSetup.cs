@@ -27,7 +27,7 @@ internal sealed class SocialPluginSetup : IAsyncDisposable
             Clock = TimeProvider.System,
             Http = http,
             Opener = new RuntimeUrlOpener(runtime),
-            Schemes = SchemeHandlerLookups.ForThisSystem(runtime.Log),
+            Schemes = new CachingSchemeHandlerLookup(SchemeHandlerLookups.ForThisSystem(runtime.Log), TimeProvider.System),
             NetworkReachable = () => runtime.Device.Reachability != NetworkReachability.None,
             DataFolder = runtime.DataDirectory,
         };

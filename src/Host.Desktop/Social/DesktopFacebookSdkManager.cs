@@ -50,6 +50,8 @@ public sealed partial class DesktopFacebookSdkManager : IDisposable
     public void initSDK(HostActivity? activity, [HostInterface(Listener)] HostProxy callback)
     {
         Uploader.Kick();
+        // Asked once off the main thread, so a kept answer is ready when the game first asks.
+        _ = Task.Run(() => _services.Schemes.HasHandler(_options.AppLinkScheme));
         _thread.Success(callback, "{\"host\":\"desktop\"}");
     }
 

@@ -31,7 +31,12 @@ public sealed class DesktopInstagramApi : IDisposable
 
     public DesktopInstagramApi getInstance() => this;
 
-    public void init(HostActivity? activity, [HostInterface(Listener)] HostProxy callback) => _thread.Success(callback, "{\"host\":\"desktop\"}");
+    public void init(HostActivity? activity, [HostInterface(Listener)] HostProxy callback)
+    {
+        // Asked once off the main thread, so a kept answer is ready when the game first asks.
+        _ = Task.Run(() => _services.Schemes.HasHandler(_options.AppLinkScheme));
+        _thread.Success(callback, "{\"host\":\"desktop\"}");
+    }
 
     public bool isInstalledInstagram(HostActivity? activity) => _services.Schemes.HasHandler(_options.AppLinkScheme);
 

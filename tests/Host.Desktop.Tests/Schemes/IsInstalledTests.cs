@@ -31,6 +31,23 @@ public sealed class IsInstalledTests : IDisposable
         Assert.Equal(["fb", "instagram"], _bed.Schemes.Asked);
     }
 
+    [Fact]
+    public void AnswersAreKeptForAWhileThenAskedAgain()
+    {
+        var cached = new CachingSchemeHandlerLookup(_bed.Schemes, _bed.Clock, TimeSpan.FromSeconds(30));
+        _bed.Schemes.Registered.Add("fb");
+
+        Assert.True(cached.HasHandler("fb"));
+        _bed.Schemes.Registered.Clear();
+        _bed.Clock.Advance(TimeSpan.FromSeconds(29));
+        Assert.True(cached.HasHandler("fb"));
+        Assert.False(cached.HasHandler("instagram"));
+        _bed.Clock.Advance(TimeSpan.FromSeconds(1));
+        Assert.False(cached.HasHandler("fb"));
+
+        Assert.Equal(["fb", "instagram", "fb"], _bed.Schemes.Asked);
+    }
+
     [Theory]
     [InlineData("printf 'org.example.Social.desktop\\n'", true)]
     [InlineData("printf ''", false)]
