@@ -9,6 +9,7 @@ namespace Orvanta.EndToEnd.Tests;
 /// servers serve the sample package), in a window under Xvfb: the game comes up drawn with the
 /// sprite toolkit from the package's atlases, and its buttons reach the shell's services.
 /// </summary>
+[Collection(WindowTestsCollection.Name)]
 public sealed class GameEndToEndTests
 {
     // The title's row of small buttons, in window pixels (the 1280 × 720 design is shown one to one).

@@ -5,6 +5,7 @@ using Orvanta.Tools.Serve;
 namespace Orvanta.EndToEnd.Tests;
 
 /// <summary>The launcher as a process against the development servers on loopback, faults included.</summary>
+[Collection(WindowTestsCollection.Name)]
 public sealed class UpdateEndToEndTests
 {
     private const int ButtonX = 640;
