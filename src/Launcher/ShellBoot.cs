@@ -83,7 +83,7 @@ internal static class ShellBoot
         // Store links go out only to an application that takes them, so the store redirects can fall back to the web.
         // One set of answers, kept for a while, serves the store redirects and the social plug-ins: each question starts a process on Linux.
         var schemeHandlers = new CachingSchemeHandlers(new SystemSchemeHandlers(log), TimeProvider.System);
-        runtime.UrlOpener = new SystemUrlOpener(log, schemeHandlers);
+        runtime.UrlOpener = new SystemUrlOpener(log, schemeHandlers, options.UrlOpener);
         DesktopHost.Install(runtime, new HostSettings
         {
             Environment = options.Environment ?? 1,
