@@ -70,20 +70,16 @@ internal sealed class DevEnvironment : IAsyncDisposable
         return environmentRun;
     }
 
-    /// <summary>The content-signing key of this data folder: made once, readable by its owner only, never logged.</summary>
+    /// <summary>The content-signing key of this data folder: made once, readable by its owner only from its first byte, never logged.</summary>
     private static string SigningKey(string path)
     {
         if (File.Exists(path))
         {
-            return File.ReadAllText(path).Trim();
+            return SecretFile.ReadAllText(path, "content-signing key");
         }
         const string alphabet = "abcdefghijklmnopqrstuvwxyzABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789";
         var key = RandomNumberGenerator.GetString(alphabet, 32);
-        AtomicFile.WriteAllText(path, key);
-        if (!OperatingSystem.IsWindows())
-        {
-            File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-        }
+        SecretFile.WriteAllText(path, key);
         return key;
     }
 

@@ -74,7 +74,7 @@ internal static class PackCommand
     private static Command KeygenCommand(TextWriter output, TextWriter error)
     {
         var privateKey = new Option<string>("--private-key") { Description = "Where to write the private key (PEM, owner-only).", Required = true };
-        var publicKey = new Option<string?>("--public-key") { Description = "Where to write the public key; defaults to the private key's name with .pub." };
+        var publicKey = new Option<string?>("--public-key") { Description = "Where to write the public key; defaults to the private key's name with .pub in place of its extension (keys/manifest.pem gives keys/manifest.pub)." };
         var force = new Option<bool>("--force") { Description = "Replace an existing private key." };
         var command = new Command("keygen", "Make a manifest-signing key pair and print the public key for the shell settings (ManifestPublicKey).")
         {
