@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using Orvanta.Engine.IO;
 using Orvanta.Packages.Formats;
 using Orvanta.Tools.Pack;
 using Orvanta.Tools.Serve;
@@ -29,7 +30,7 @@ public sealed class DevServers : IAsyncDisposable
         keys.Save(ManifestKeyFile, Path.Combine(Root, "manifest.pub"));
         PublicKey = keys.PublicKeyBase64;
         SigningKeyFile = Path.Combine(Root, "content.key");
-        File.WriteAllText(SigningKeyFile, "e2eSigningKey0123456789abcdefXYZ");
+        SecretFile.WriteAllText(SigningKeyFile, TestKeys.SigningKey);
         ContentPort = FreePort();
         GateHost = LoopbackGateAddress();
     }

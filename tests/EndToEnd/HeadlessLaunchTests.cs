@@ -39,7 +39,7 @@ public sealed class HeadlessLaunchTests
         using var data = new LauncherProcess.DataFolder();
 
         var run = await LauncherProcess.RunAsync(
-            ["--data-dir", data.Path, "--exit-after", "1", "--gate-address", "http://127.0.0.1", "--content-server", "http://127.0.0.1:9"],
+            ["--data-dir", data.Path, "--exit-after", "1", "--gate-address", "http://127.0.0.1", "--content-server", "http://127.0.0.1:9", .. TestKeys.Arguments],
             new Dictionary<string, string> { ["DISPLAY"] = ":777" });
 
         Assert.Equal(4, run.ExitCode);

@@ -38,31 +38,19 @@ public static class LauncherProcess
         public int ExitCode { get; }
     }
 
-    /// <summary>
-    /// Starts the launcher in a window and waits for its first answer. The native window library
-    /// now and then fails to reach a display that was started a moment before and takes the
-    /// process down with it (a crash before the first frame); such a start is tried once more.
-    /// </summary>
+    /// <summary>Starts the launcher in a window and waits for its first answer.</summary>
     public static Running StartWindowed(IEnumerable<string> arguments, string display)
     {
-        var list = arguments.ToList();
-        for (var attempt = 1; ; attempt++)
+        var running = Start(arguments, new Dictionary<string, string> { ["DISPLAY"] = display });
+        try
         {
-            var running = Start(list, new Dictionary<string, string> { ["DISPLAY"] = display });
-            try
-            {
-                running.Report();
-                return running;
-            }
-            catch (LauncherExited e) when (attempt == 1 && e.ExitCode == 139)
-            {
-                running.Dispose();
-            }
-            catch
-            {
-                running.Dispose();
-                throw;
-            }
+            running.Report();
+            return running;
+        }
+        catch
+        {
+            running.Dispose();
+            throw;
         }
     }
 
@@ -133,6 +121,13 @@ public static class LauncherProcess
             return document.RootElement.Clone();
         }
 
+        /// <summary>Sends a command and returns the first answer line that starts with the given text.</summary>
+        public string Ask(string command, string answerStart)
+        {
+            Send(command);
+            return WaitForLine(line => line.StartsWith(answerStart, StringComparison.Ordinal), "answer to '" + command + "'");
+        }
+
         /// <summary>Asks the window for a screenshot and returns its path once written.</summary>
         public string Screenshot(string path)
         {
@@ -159,16 +154,18 @@ public static class LauncherProcess
             }
         }
 
-        private void WaitForLine(string expected, string what)
+        private void WaitForLine(string expected, string what) => WaitForLine(line => line == expected, what);
+
+        private string WaitForLine(Func<string, bool> wanted, string what)
         {
             var wait = Stopwatch.StartNew();
             while (wait.Elapsed < TimeSpan.FromSeconds(20))
             {
                 if (_output.TryTake(out var line, TimeSpan.FromMilliseconds(100)))
                 {
-                    if (line == expected)
+                    if (wanted(line))
                     {
-                        return;
+                        return line;
                     }
                     continue;
                 }
