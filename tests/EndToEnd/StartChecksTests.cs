@@ -56,7 +56,7 @@ public sealed class StartChecksTests : IDisposable
 
         var run = await LauncherProcess.RunAsync(["--headless", .. others, .. option.Select(Fill)]);
 
-        Assert.True(run.ExitCode is 1 or 2, $"exit code {run.ExitCode}:\n{run.All}");
+        Assert.True(run.ExitCode == 2, $"exit code {run.ExitCode}:\n{run.All}");
         Assert.Contains(Fill(message), run.StandardError);
     }
 
