@@ -55,7 +55,10 @@ public static class LauncherProcess
     }
 
     /// <summary>Starts the launcher with its standard input open for control commands.</summary>
-    public static Running Start(IEnumerable<string> arguments, IDictionary<string, string>? environment = null) => new(arguments, environment);
+    public static Running Start(IEnumerable<string> arguments, IDictionary<string, string>? environment = null) => new(arguments, environment, null);
+
+    /// <summary>Starts the launcher under another program, such as one that gives it a small disk: "PROGRAM ARGS... dotnet LAUNCHER ...".</summary>
+    public static Running StartUnder(IReadOnlyList<string> wrapper, IEnumerable<string> arguments) => new(arguments, null, wrapper);
 
     /// <summary>A launcher process that a test drives through '--control-stdin'.</summary>
     public sealed class Running : IDisposable
@@ -65,9 +68,19 @@ public static class LauncherProcess
         private readonly System.Collections.Concurrent.BlockingCollection<string> _output = new();
         private int _reports;
 
-        internal Running(IEnumerable<string> arguments, IDictionary<string, string>? environment)
+        internal Running(IEnumerable<string> arguments, IDictionary<string, string>? environment, IReadOnlyList<string>? wrapper)
         {
             var start = StartInfo(arguments.Append("--control-stdin"), environment);
+            if (wrapper is { Count: > 0 })
+            {
+                var inner = start.ArgumentList.ToList();
+                start.FileName = wrapper[0];
+                start.ArgumentList.Clear();
+                foreach (var argument in wrapper.Skip(1).Append("dotnet").Concat(inner))
+                {
+                    start.ArgumentList.Add(argument);
+                }
+            }
             start.RedirectStandardInput = true;
             _process = Process.Start(start) ?? throw new InvalidOperationException("Could not start the launcher.");
             _process.ErrorDataReceived += (_, e) =>
