@@ -144,6 +144,29 @@ public sealed class StartChecksTests : IDisposable
         Assert.Equal(0, third.Quit());
     }
 
+    [Fact]
+    public async Task TheEmbeddedDefaultMakesItsContentKeyOwnerOnlyAndRefusesOneOthersCanRead()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+        string[] arguments = ["--headless", "--exit-after", "0", "--data-dir", _data.Path];
+
+        var first = await LauncherProcess.RunAsync(arguments);
+
+        Assert.True(first.ExitCode == 0, first.All);
+        var key = Path.Combine(_data.Path, "dev", "keys", "content-signing.key");
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(key));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(_data.Path, "dev", "keys", "manifest.pem")));
+
+        File.SetUnixFileMode(key, (UnixFileMode)0b110_100_100);
+        var opened = await LauncherProcess.RunAsync(arguments);
+
+        Assert.Equal(3, opened.ExitCode);
+        Assert.Contains($"chmod 600 '{key}'", opened.StandardError);
+    }
+
     private string Fill(string text) => text
         .Replace("{file}", _file, StringComparison.Ordinal)
         .Replace("{folder}", _folder, StringComparison.Ordinal)
