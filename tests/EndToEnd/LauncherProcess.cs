@@ -17,6 +17,11 @@ public static class LauncherProcess
     {
         get
         {
+            // Another build can be tried against these tests, e.g. an older one to see a test fail before a fix.
+            if (Environment.GetEnvironmentVariable("ORVANTA_TEST_LAUNCHER") is { Length: > 0 } other)
+            {
+                return other;
+            }
             var here = AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar);
             var framework = Path.GetFileName(here);
             var configuration = Path.GetFileName(Path.GetDirectoryName(here)!);
