@@ -31,9 +31,11 @@ internal static class PackCommand
         var signingKey = new Option<string>("--signing-key", "-k") { Description = "Manifest-signing private key file (from 'orvanta-pack keygen').", Required = true };
         var overwrite = new Option<bool>("--overwrite") { Description = "Replace a published version that has other content." };
         var noProgress = new Option<bool>("--no-progress") { Description = "No progress bar (it is also off when the output is redirected)." };
+        var release = new Option<long?>("--release") { Description = "Release sequence number to sign (default: a rebuild keeps its number, a new version takes one more than the highest in the output folder). Clients refuse a lower one than they have." };
+        var noGameAssembly = new Option<bool>("--no-game-assembly") { Description = "Build a package without the game assembly (Assets/Src/Dll/HotUpdate/Assembly-CSharp.dll.bytes); otherwise such a package is refused." };
         var command = new Command("build", "Build one package version from an input folder (see 'build --help' for the input conventions).")
         {
-            input, package, version, outputRoot, resourcePath, form, xorKey, signingKey, overwrite, noProgress,
+            input, package, version, outputRoot, resourcePath, form, xorKey, signingKey, overwrite, noProgress, release, noGameAssembly,
         };
         command.SetAction(result =>
         {
@@ -59,6 +61,8 @@ internal static class PackCommand
                 Form = bundleForm,
                 XorKey = key,
                 Overwrite = result.GetValue(overwrite),
+                Release = result.GetValue(release),
+                NoGameAssembly = result.GetValue(noGameAssembly),
             };
             if (result.GetValue(noProgress) || Console.IsOutputRedirected || !AnsiConsole.Profile.Capabilities.Interactive)
             {

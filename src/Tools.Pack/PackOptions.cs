@@ -25,4 +25,13 @@ public sealed record PackOptions
 
     /// <summary>Replace a version that was already published with other content (clients that cached it will not notice).</summary>
     public bool Overwrite { get; init; }
+
+    /// <summary>
+    /// The release sequence number to sign; null takes the one a rebuild of this version had, or
+    /// one more than the highest release in the output folder.
+    /// </summary>
+    public long? Release { get; init; }
+
+    /// <summary>The package is meant to hold no game assembly (a data-only package); without it such a package is refused.</summary>
+    public bool NoGameAssembly { get; init; }
 }
