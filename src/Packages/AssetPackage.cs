@@ -320,7 +320,8 @@ public sealed partial class AssetPackage
 
     /// <summary>
     /// Files an earlier run verified but was killed before forcing to disk are hashed once here and
-    /// trusted again, so a kill never costs a download; while another update holds the cache, its
+    /// trusted again, so a kill never costs a download; files an older release verified without
+    /// recording their hash are hashed once and get it. While another update holds the cache, its
     /// downloader settles them instead.
     /// </summary>
     private static void RecheckNotDurableFiles(CacheStore store, PackageManifest manifest, List<string> warnings)
@@ -333,9 +334,10 @@ public sealed partial class AssetPackage
         try
         {
             var (_, deleted) = store.RecheckPending(manifest.Bundles);
-            if (deleted > 0)
+            var (_, mismatched) = store.UpgradeUnhashedLines(manifest.Bundles);
+            if (deleted + mismatched > 0)
             {
-                warnings.Add($"{deleted} cached file(s) of package '{manifest.PackageName}' did not match the manifest after an interrupted run and will be downloaded again.");
+                warnings.Add($"{deleted + mismatched} cached file(s) of package '{manifest.PackageName}' did not match the manifest and will be downloaded again.");
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

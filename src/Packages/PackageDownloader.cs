@@ -278,6 +278,22 @@ public sealed class PackageDownloader : PackageOperation
         {
             return true;
         }
+        var final = new FileInfo(store.BundlePath(file.FileName));
+        if (final.Exists && final.Length == file.Size)
+        {
+            // A file at its final name that the journal does not vouch for with this hash (an older
+            // journal line, or another version's content under the same name) is read once, not trusted.
+            using var finalHasher = new BundleHasher();
+            await finalHasher.AppendFileAsync(final.FullName).ConfigureAwait(false);
+            if (finalHasher.Finish().Matches(file))
+            {
+                store.AppendPending(file);
+                durable.Add(file);
+                Interlocked.Exchange(ref _fileBytes[index], file.Size);
+                return true;
+            }
+            File.Delete(final.FullName);
+        }
         var partial = new FileInfo(store.PartialPath(file.FileName));
         if (partial.Exists && partial.Length == file.Size)
         {
@@ -302,7 +318,8 @@ public sealed class PackageDownloader : PackageOperation
             have = 0;
         }
         using var hasher = new BundleHasher();
-        if (have == file.Size)
+        // A zero-byte bundle has no partial to read: it is fetched like any other file.
+        if (have == file.Size && File.Exists(partialPath))
         {
             await hasher.AppendFileAsync(partialPath).ConfigureAwait(false);
             return hasher.Finish();
@@ -399,9 +416,9 @@ public sealed class PackageDownloader : PackageOperation
                 $"the downloaded file does not match the manifest ({digest.Length} bytes, CRC-32 {digest.Crc32:x8}, SHA-256 {digest.Sha256[..16]}…; expected {file.Size} bytes, {file.Crc32:x8}, {file.Sha256[..16]}…) and was deleted");
         }
         // The line goes in first, then the move: a file at its final name always has a line, durable or to be re-checked.
-        store.AppendPending(file.FileName, file.Size);
+        store.AppendPending(file);
         File.Move(partialPath, store.BundlePath(file.FileName), overwrite: true);
-        durable.Add(file.FileName, file.Size);
+        durable.Add(file);
         return true;
     }
 }
