@@ -29,6 +29,12 @@ public sealed class PackageDownloader : PackageOperation
     private readonly long[] _fileBytes;
     private readonly ConcurrentQueue<DownloadEvent> _events = new();
     private readonly ConcurrentQueue<string> _failures = new();
+    private readonly ConcurrentDictionary<int, TransferWatch> _attempts = new();
+    private readonly TransferWatch _run = new(0);
+    private readonly CancellationTokenSource _abort = new();
+    private readonly Engine.Time.IClock _clock;
+    private readonly double _floor;
+    private volatile string? _abortReason;
     private Task? _work;
     private int _completedFiles;
     private int _reportedCount = -1;
@@ -45,7 +51,10 @@ public sealed class PackageDownloader : PackageOperation
         _refusal = refusal;
         _fileBytes = new long[files.Count];
         TotalDownloadCount = files.Count;
+        // The manifest rules bound sizes and counts, so this sum cannot overflow.
         TotalDownloadBytes = files.Sum(f => f.Size);
+        _clock = AssetPackages.Options.TransferClock;
+        _floor = Math.Max(0, AssetPackages.Options.MinimumBytesPerSecond);
     }
 
     /// <summary>How many files are missing locally for the active manifest.</summary>
@@ -115,6 +124,7 @@ public sealed class PackageDownloader : PackageOperation
         {
             return;
         }
+        Watch();
         Drain();
         var finished = _work.IsCompleted;
         ReportProgress(force: finished);
@@ -127,12 +137,54 @@ public sealed class PackageDownloader : PackageOperation
             EndWith(false, _work.Exception?.GetBaseException().Message ?? "The download was cancelled.");
             return;
         }
+        if (_abortReason is { } reason)
+        {
+            EndWith(false, $"The download of package '{_package.PackageName}' stopped: {reason}");
+            return;
+        }
         var failed = _failures.ToArray();
         EndWith(failed.Length == 0, failed.Length == 0
             ? ""
             : failed.Length == 1
                 ? $"The download of package '{_package.PackageName}' failed: {failed[0]}"
                 : $"The download of package '{_package.PackageName}' failed for {failed.Length} files; first: {failed[0]}");
+    }
+
+    /// <summary>
+    /// Holds the transfers to their deadlines, once per frame. A run that as a whole gets no byte,
+    /// or less than the floor, for a whole time-out is stopped at once: the server is dead or
+    /// trickling, and retrying each file in turn would keep the player waiting many time-outs for
+    /// the dialog. A single attempt that stalls or trickles while others flow is tried again.
+    /// </summary>
+    private void Watch()
+    {
+        if (_timeout <= 0 || _abortReason is not null)
+        {
+            return;
+        }
+        if (_attempts.IsEmpty)
+        {
+            _run.Reset();
+            return;
+        }
+        var now = _clock.Now;
+        long outstanding = 0;
+        foreach (var attempt in _attempts.Values)
+        {
+            outstanding += Math.Max(0, attempt.Remaining - attempt.Received);
+        }
+        _run.Remaining = _run.Received + outstanding;
+        if (_run.Check(now, _timeout, _floor) is { } verdict)
+        {
+            _abortReason = verdict + " from the content server; check the network, then try again";
+            _abort.Cancel();
+            return;
+        }
+        var share = Math.Max(1.0, _floor / _maxConcurrentFiles);
+        foreach (var attempt in _attempts.Values)
+        {
+            attempt.Check(now, _timeout, share);
+        }
     }
 
     private void EndWith(bool succeeded, string error)
@@ -213,6 +265,11 @@ public sealed class PackageDownloader : PackageOperation
             {
                 var index = i;
                 await slots.WaitAsync().ConfigureAwait(false);
+                if (_abortReason is not null)
+                {
+                    slots.Release();
+                    break;
+                }
                 downloads.Add(Task.Run(async () =>
                 {
                     try
@@ -240,6 +297,12 @@ public sealed class PackageDownloader : PackageOperation
         var error = "";
         for (var attempt = 0; attempt <= _retriesPerFile; attempt++)
         {
+            if (_abortReason is not null)
+            {
+                // The run was stopped; its reason is the one error, not one per file.
+                Interlocked.Exchange(ref _fileBytes[index], 0);
+                return;
+            }
             try
             {
                 if (!await TryCommitFromDiskAsync(index, cache.Store, durable).ConfigureAwait(false))
@@ -258,6 +321,11 @@ public sealed class PackageDownloader : PackageOperation
             }
             catch (Exception e) when (e is DownloadAttemptException or IOException or HttpRequestException or UnauthorizedAccessException)
             {
+                if (_abortReason is not null)
+                {
+                    Interlocked.Exchange(ref _fileBytes[index], 0);
+                    return;
+                }
                 error = e.Message;
                 if (attempt < _retriesPerFile)
                 {
@@ -328,9 +396,9 @@ public sealed class PackageDownloader : PackageOperation
         {
             throw new DownloadAttemptException($"'{PackageHttp.Shorten(url)}' is not an http or https address");
         }
-        using var idle = new CancellationTokenSource();
-        var idleLimit = _timeout > 0 ? TimeSpan.FromSeconds(_timeout) : Timeout.InfiniteTimeSpan;
-        idle.CancelAfter(idleLimit);
+        var watch = new TransferWatch(file.Size - have);
+        using var idle = CancellationTokenSource.CreateLinkedTokenSource(watch.Cancel.Token, _abort.Token);
+        _attempts[index] = watch;
         var buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
         try
         {
@@ -372,7 +440,8 @@ public sealed class PackageDownloader : PackageOperation
             int n;
             while ((n = await body.ReadAsync(buffer.AsMemory(0, BufferSize), idle.Token).ConfigureAwait(false)) > 0)
             {
-                idle.CancelAfter(idleLimit);
+                watch.Add(n);
+                _run.Add(n);
                 if (output.Position + n > file.Size)
                 {
                     output.SetLength(0);
@@ -392,10 +461,11 @@ public sealed class PackageDownloader : PackageOperation
         }
         catch (OperationCanceledException)
         {
-            throw new DownloadAttemptException($"no data arrived for {_timeout} seconds");
+            throw new DownloadAttemptException(_abortReason ?? watch.Verdict ?? "the transfer was cancelled");
         }
         finally
         {
+            _attempts.TryRemove(index, out _);
             ArrayPool<byte>.Shared.Return(buffer);
         }
     }

@@ -48,12 +48,16 @@ public sealed class PackageTestBed : IDisposable
 
     public MemoryLogSink Log { get; private set; } = null!;
 
+    /// <summary>The clock of the download deadlines; it stands still unless a test moves it, so no deadline passes by accident.</summary>
+    public ManualClock TransferClock { get; private set; } = null!;
+
     public string CacheBundles => Path.Combine(DataDirectory, "Packages", Name, "bundles");
 
     public void Restart()
     {
         AssetPackages.Destroy();
         Clock = new ManualClock();
+        TransferClock = new ManualClock();
         Log = new MemoryLogSink();
         Runtime = new EngineRuntime(Clock);
         Runtime.Log.AddSink(Log);
@@ -62,6 +66,7 @@ public sealed class PackageTestBed : IDisposable
             ManifestPublicKey = Keys.PublicKeyBase64,
             DataDirectory = DataDirectory,
             BuiltinRoot = BuiltinRoot,
+            TransferClock = TransferClock,
         });
     }
 

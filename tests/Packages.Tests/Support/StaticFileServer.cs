@@ -13,6 +13,8 @@ public sealed class StaticFileServer : IDisposable
     private readonly HttpListener _listener = new();
     private readonly ConcurrentDictionary<string, ConcurrentQueue<ServerFault>> _faults = new(StringComparer.Ordinal);
     private readonly Task _loop;
+    private readonly SemaphoreSlim _trickle = new(0);
+    private readonly CancellationTokenSource _stopping = new();
 
     public StaticFileServer(string root)
     {
@@ -31,6 +33,12 @@ public sealed class StaticFileServer : IDisposable
     public ConcurrentQueue<(string FileName, string? Range)> Requests { get; } = new();
 
     public bool SupportsRanges { get; set; } = true;
+
+    /// <summary>A fault for every request, after the queued ones.</summary>
+    public ServerFault? Always { get; set; }
+
+    /// <summary>Lets trickling answers send this many bytes between them.</summary>
+    public void LetTrickle(int bytes) => _trickle.Release(bytes);
 
     public IEnumerable<string> RequestedFiles => Requests.Select(r => r.FileName);
 
@@ -67,11 +75,11 @@ public sealed class StaticFileServer : IDisposable
             {
                 return;
             }
-            _ = Task.Run(() => Serve(context));
+            _ = Task.Run(() => ServeAsync(context));
         }
     }
 
-    private void Serve(HttpListenerContext context)
+    private async Task ServeAsync(HttpListenerContext context)
     {
         var response = context.Response;
         try
@@ -86,7 +94,13 @@ public sealed class StaticFileServer : IDisposable
                 response.Close();
                 return;
             }
-            ServerFault? fault = _faults.TryGetValue(fileName, out var queue) && queue.TryDequeue(out var f) ? f : null;
+            ServerFault? fault = _faults.TryGetValue(fileName, out var queue) && queue.TryDequeue(out var f) ? f : Always;
+            if (fault == ServerFault.Stall)
+            {
+                await Task.Delay(Timeout.Infinite, _stopping.Token).ContinueWith(_ => { }, TaskScheduler.Default);
+                response.Abort();
+                return;
+            }
             if (fault == ServerFault.ServerError)
             {
                 response.StatusCode = 500;
@@ -122,12 +136,23 @@ public sealed class StaticFileServer : IDisposable
                 case ServerFault.CorruptBytes:
                     body[body.Length / 2] ^= 0xFF;
                     break;
+                case ServerFault.Trickle:
+                    response.ContentLength64 = body.Length;
+                    response.SendChunked = false;
+                    foreach (var b in body)
+                    {
+                        await _trickle.WaitAsync(_stopping.Token);
+                        response.OutputStream.Write([b]);
+                        response.OutputStream.Flush();
+                    }
+                    response.Close();
+                    return;
             }
             response.ContentLength64 = body.Length;
             response.OutputStream.Write(body);
             response.Close();
         }
-        catch (Exception e) when (e is HttpListenerException or IOException or ObjectDisposedException)
+        catch (Exception e) when (e is HttpListenerException or IOException or ObjectDisposedException or OperationCanceledException)
         {
             response.Abort();
         }
@@ -135,6 +160,7 @@ public sealed class StaticFileServer : IDisposable
 
     public void Dispose()
     {
+        _stopping.Cancel();
         _listener.Stop();
         _listener.Close();
         try
