@@ -159,6 +159,67 @@ public sealed class WebRequestTests
         Assert.Equal(WebRequestResult.Success, request.Result);
     }
 
+    public enum HostileBody
+    {
+        CompressionBomb,
+        EndlessChunks,
+        AnnouncedTooLong,
+    }
+
+    /// <summary>What a hostile server sends after its headers, given the request stream.</summary>
+    private static async Task SendHostileBody(System.Net.Sockets.NetworkStream stream, HostileBody kind, CancellationToken stop)
+    {
+        await RawTcpServer.ReadHeadAsync(stream);
+        switch (kind)
+        {
+            case HostileBody.CompressionBomb:
+                // 64 MB of zeros in well under a megabyte of gzip.
+                using (var packed = new MemoryStream())
+                {
+                    using (var gzip = new System.IO.Compression.GZipStream(packed, System.IO.Compression.CompressionLevel.Optimal, leaveOpen: true))
+                    {
+                        var zeros = new byte[1 << 20];
+                        for (var i = 0; i < 64; i++)
+                        {
+                            gzip.Write(zeros);
+                        }
+                    }
+                    await RawTcpServer.WriteAsync(stream, $"HTTP/1.1 200 OK\r\nContent-Encoding: gzip\r\nContent-Length: {packed.Length}\r\n\r\n");
+                    await stream.WriteAsync(packed.ToArray(), stop);
+                }
+                break;
+            case HostileBody.EndlessChunks:
+                await RawTcpServer.WriteAsync(stream, "HTTP/1.1 200 OK\r\nTransfer-Encoding: chunked\r\n\r\n");
+                var chunk = System.Text.Encoding.ASCII.GetBytes("4000\r\n" + new string('9', 0x4000) + "\r\n");
+                while (!stop.IsCancellationRequested)
+                {
+                    await stream.WriteAsync(chunk, stop);
+                }
+                break;
+            case HostileBody.AnnouncedTooLong:
+                await RawTcpServer.WriteAsync(stream, "HTTP/1.1 200 OK\r\nContent-Length: 5000000000\r\n\r\n1.0.0");
+                await Task.Delay(Timeout.Infinite, stop);
+                break;
+        }
+    }
+
+    [Theory]
+    [InlineData(HostileBody.CompressionBomb)]
+    [InlineData(HostileBody.EndlessChunks)]
+    [InlineData(HostileBody.AnnouncedTooLong)]
+    public void ABodyLongerThanTheRequestTakesEndsItAsADataProcessingError(HostileBody kind)
+    {
+        using var server = new RawTcpServer((stream, stop) => SendHostileBody(stream, kind, stop));
+        var request = WebRequest.Get(server.Url);
+        request.MaxResponseBytes = 4096;
+
+        Run(request);
+
+        Assert.Equal(WebRequestResult.DataProcessingError, request.Result);
+        Assert.Contains("4096 bytes this request takes", request.Error);
+        Assert.Equal("", request.Text);
+    }
+
     private WebRequest Run(WebRequest request, int timeout = 0)
     {
         request.Timeout = timeout;

@@ -158,4 +158,16 @@ public sealed class ManifestActivationTests : IDisposable
         Assert.Contains($"the size {1L << 62}", update.Error);
         AssertVersion1StillActiveAndStartable(package);
     }
+
+    [Fact]
+    public void AVersionFileLongerThanAVersionFileCanBeIsRefusedUnread()
+    {
+        var package = WarmOnVersion1();
+        File.WriteAllText(Path.Combine(_bed.ServerRoot, PackageLayout.VersionFileName(PackageTestBed.Name)), new string(' ', 2 * 1024 * 1024) + "2");
+
+        var version = _bed.Drive(package.RequestPackageVersion());
+
+        Assert.Equal(OperationStatus.Failed, version.Status);
+        Assert.Contains($"more than the {VersionFile.MaxFileBytes} a file of this kind can be", version.Error);
+    }
 }
