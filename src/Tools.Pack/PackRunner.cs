@@ -32,14 +32,6 @@ public static class PackRunner
         {
             return new PackOutcome(2, null, [$"The resource path '{options.ResourcePath}' leads outside the output root '{options.OutputRoot}'."]);
         }
-        if (!options.NoGameAssembly && !scan.Assets.Any(a => a.Location == GameAssemblyLocation))
-        {
-            return new PackOutcome(1, null,
-            [
-                $"The input has no game assembly at '{GameAssemblyLocation}', so the shell could never start a game from this package. " +
-                "Put the compiled game assembly there, or pass --no-game-assembly if the package is meant to hold none.",
-            ]);
-        }
         var existing = ReadManifest(folder, options.PackageName, options.PackageVersion, signer.PublicKeyBase64, out _);
         var highest = HighestRelease(folder, options.PackageName, options.PackageVersion, signer.PublicKeyBase64);
         if (options.Release is { } asked && (asked < 0 || asked > ManifestRules.MaxRelease))
@@ -67,6 +59,11 @@ public static class PackRunner
         {
             Add(writer, asset, problems);
             progress?.Packed(asset);
+        }
+        if (!options.NoGameAssembly && !scan.Assets.Any(a => a.Location == GameAssemblyLocation))
+        {
+            problems.Add($"The input has no game assembly at '{GameAssemblyLocation}', so the shell could never start a game from this package. " +
+                "Put the compiled game assembly there, or pass --no-game-assembly if the package is meant to hold none.");
         }
         if (problems.Count > 0)
         {
