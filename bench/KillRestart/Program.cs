@@ -32,7 +32,7 @@ var figures = await KillRestartRun.RunAsync(kills, seed, files, fileMb * 1024 * 
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"kills                  {figures.Kills}"));
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"rounds (fresh caches)  {figures.Rounds}"));
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"package bytes          {figures.PackageBytes}"));
-Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bundle bytes served    {figures.ServedBundleBytes}"));
+Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bundle bytes received  {figures.DeliveredBundleBytes}"));
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"re-fetched bytes       {figures.RefetchedBytes} ({figures.RefetchedBytes / (double)Math.Max(1, figures.Kills) / 1024:0.0} KiB per kill)"));
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bad files              {figures.BadFiles}"));
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"verified files fetched again {figures.VerifiedFetchedAgain}"));

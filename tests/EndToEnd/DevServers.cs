@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using Orvanta.Packages.Formats;
@@ -19,7 +18,6 @@ public sealed class DevServers : IAsyncDisposable
     private readonly TextWriter _log;
     private ContentServer? _content;
     private ContentServer? _gate;
-    private long _servedBefore;
 
     public DevServers()
     {
@@ -65,21 +63,14 @@ public sealed class DevServers : IAsyncDisposable
         }
     }
 
-    /// <summary>Bundle bytes sent over every log cleared so far and the current one, by the server's request log.</summary>
-    public long ServedBundleBytes => _servedBefore + ServedIn(RequestLog);
-
-    /// <summary>Empties the request log, keeping its count of bundle bytes sent.</summary>
-    public void ResetRequestLog()
+    /// <summary>Empties the request log, so a long run's log stays small.</summary>
+    public void ClearRequestLog()
     {
         lock (_log)
         {
-            _servedBefore += ServedIn(_requests.ToString());
             _requests.GetStringBuilder().Clear();
         }
     }
-
-    private static long ServedIn(string log) =>
-        KillRestartRun.BundleGetLine().Matches(log).Sum(m => long.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
 
     /// <summary>The launcher options that point the shell at these servers.</summary>
     public IEnumerable<string> LauncherArguments(string dataDir) =>

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Security.Cryptography;
-using System.Text.RegularExpressions;
 
 namespace Orvanta.EndToEnd.Tests;
 
@@ -15,12 +14,12 @@ namespace Orvanta.EndToEnd.Tests;
 /// next round begins on a fresh data folder. Used by the end-to-end test (a few kills) and by
 /// bench/KillRestart (hundreds).
 /// </summary>
-public static partial class KillRestartRun
+public static class KillRestartRun
 {
-    public sealed record Figures(int Kills, int Rounds, long PackageBytes, long ServedBundleBytes, int BadFiles, int VerifiedFetchedAgain, TimeSpan Elapsed)
+    public sealed record Figures(int Kills, int Rounds, long PackageBytes, long DeliveredBundleBytes, int BadFiles, int VerifiedFetchedAgain, TimeSpan Elapsed)
     {
-        /// <summary>Bundle bytes the server sent beyond one whole package per round: what the kills cost.</summary>
-        public long RefetchedBytes => ServedBundleBytes - PackageBytes * Rounds;
+        /// <summary>Bundle bytes that reached the launcher beyond one whole package per round: what the kills cost.</summary>
+        public long RefetchedBytes => DeliveredBundleBytes - PackageBytes * Rounds;
     }
 
     public static async Task<Figures> RunAsync(int kills, int seed, int bigFiles, int bigFileBytes, long bytesPerSecond, Action<string>? progress = null)
@@ -83,9 +82,9 @@ public static partial class KillRestartRun
             bad += Directory.GetFiles(bundles, "*.partial").Length;
             var log = servers.RequestLog;
             fetchedAgain += vouched.DistinctBy(v => v.File).Count(v => log[v.LogOffset..].Split('\n').Any(line => IsGetOf(line, v.File)));
-            servers.ResetRequestLog();
+            servers.ClearRequestLog();
         }
-        return new Figures(killed, rounds, packageBytes, servers.ServedBundleBytes, bad, fetchedAgain, clock.Elapsed);
+        return new Figures(killed, rounds, packageBytes, proxy.DeliveredBundleBytes, bad, fetchedAgain, clock.Elapsed);
     }
 
     /// <summary>Waits until the cache holds the target byte count; false when the download completed first.</summary>
@@ -171,7 +170,4 @@ public static partial class KillRestartRun
 
     private static bool IsGetOf(string line, string fileName) =>
         line.StartsWith("GET ", StringComparison.Ordinal) && line.Contains("/" + fileName + " ", StringComparison.Ordinal);
-
-    [GeneratedRegex(@"^GET \S+\.bundle\S* \d+ (\d+) B", RegexOptions.Multiline)]
-    internal static partial Regex BundleGetLine();
 }

@@ -5,9 +5,11 @@ using System.Net.Sockets;
 namespace Orvanta.EndToEnd.Tests;
 
 /// <summary>
-/// A TCP relay on 127.0.0.1 (port 0, reported in <see cref="Port"/>) in front of a server that
-/// passes the answers on at a fixed rate in all, so a loopback download lasts long enough to be
-/// interrupted at a chosen moment. Requests pass unthrottled.
+/// A TCP relay on 127.0.0.1 (port 0, reported in <see cref="Port"/>) in front of an HTTP/1.1
+/// server that passes the answers on at a fixed rate in all, so a loopback download lasts long
+/// enough to be interrupted at a chosen moment. Requests pass unthrottled. It reads just enough
+/// of the traffic (request lines, Content-Length) to count the bundle bytes that reached the
+/// client, which is what a kill can make the client fetch twice.
 /// </summary>
 public sealed class ThrottlingProxy : IDisposable
 {
@@ -20,6 +22,7 @@ public sealed class ThrottlingProxy : IDisposable
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private double _allowance;
     private double _last;
+    private long _deliveredBundleBytes;
 
     public ThrottlingProxy(int targetPort, long bytesPerSecond)
     {
@@ -31,6 +34,9 @@ public sealed class ThrottlingProxy : IDisposable
     }
 
     public int Port { get; }
+
+    /// <summary>Body bytes of answers to requests for ".bundle" files that were passed on to the client.</summary>
+    public long DeliveredBundleBytes => Interlocked.Read(ref _deliveredBundleBytes);
 
     private async Task AcceptAsync()
     {
@@ -57,8 +63,9 @@ public sealed class ThrottlingProxy : IDisposable
             try
             {
                 await upstream.ConnectAsync(IPAddress.Loopback, _targetPort, _stop.Token);
-                var toServer = client.GetStream().CopyToAsync(upstream.GetStream(), _stop.Token);
-                var toClient = ThrottledCopyAsync(upstream.GetStream(), client.GetStream());
+                var paths = new System.Collections.Concurrent.ConcurrentQueue<string>();
+                var toServer = ForwardRequestsAsync(client.GetStream(), upstream.GetStream(), paths);
+                var toClient = ThrottledCopyAsync(upstream.GetStream(), client.GetStream(), paths);
                 await Task.WhenAny(toServer, toClient);
             }
             catch (Exception e) when (e is SocketException or IOException or ObjectDisposedException or OperationCanceledException)
@@ -67,14 +74,66 @@ public sealed class ThrottlingProxy : IDisposable
         }
     }
 
-    private async Task ThrottledCopyAsync(Stream from, Stream to)
+    /// <summary>Passes requests on as they are, noting the path of each (GET requests carry no body).</summary>
+    private async Task ForwardRequestsAsync(Stream from, Stream to, System.Collections.Concurrent.ConcurrentQueue<string> paths)
     {
         var buffer = new byte[ChunkBytes];
+        var head = new System.Text.StringBuilder();
+        int n;
+        while ((n = await from.ReadAsync(buffer, _stop.Token)) > 0)
+        {
+            head.Append(System.Text.Encoding.Latin1.GetString(buffer, 0, n));
+            int end;
+            while ((end = head.ToString().IndexOf("\r\n\r\n", StringComparison.Ordinal)) >= 0)
+            {
+                var firstLine = head.ToString(0, head.ToString().IndexOf("\r\n", StringComparison.Ordinal));
+                var parts = firstLine.Split(' ');
+                paths.Enqueue(parts.Length > 1 ? parts[1].Split('?')[0] : "");
+                head.Remove(0, end + 4);
+            }
+            await to.WriteAsync(buffer.AsMemory(0, n), _stop.Token);
+        }
+    }
+
+    /// <summary>Passes answers on at the shared rate, counting the body bytes of bundle answers that got through.</summary>
+    private async Task ThrottledCopyAsync(Stream from, Stream to, System.Collections.Concurrent.ConcurrentQueue<string> paths)
+    {
+        var buffer = new byte[ChunkBytes];
+        var head = new System.Text.StringBuilder();
+        long bodyLeft = 0;
+        var inBody = false;
+        var isBundle = false;
         int n;
         while ((n = await from.ReadAsync(buffer, _stop.Token)) > 0)
         {
             await TakeAsync(n);
             await to.WriteAsync(buffer.AsMemory(0, n), _stop.Token);
+            var at = 0;
+            while (at < n)
+            {
+                if (inBody)
+                {
+                    var take = (int)Math.Min(bodyLeft, n - at);
+                    if (isBundle)
+                    {
+                        Interlocked.Add(ref _deliveredBundleBytes, take);
+                    }
+                    bodyLeft -= take;
+                    at += take;
+                    inBody = bodyLeft > 0;
+                    continue;
+                }
+                head.Append((char)buffer[at++]);
+                if (head.Length >= 4 && head[^1] == '\n' && head.ToString().EndsWith("\r\n\r\n", StringComparison.Ordinal))
+                {
+                    var text = head.ToString();
+                    head.Clear();
+                    var length = text.Split("\r\n").FirstOrDefault(l => l.StartsWith("Content-Length:", StringComparison.OrdinalIgnoreCase));
+                    bodyLeft = length is null ? long.MaxValue : long.Parse(length["Content-Length:".Length..].Trim(), System.Globalization.CultureInfo.InvariantCulture);
+                    isBundle = paths.TryDequeue(out var path) && path.EndsWith(".bundle", StringComparison.Ordinal);
+                    inBody = bodyLeft > 0;
+                }
+            }
         }
     }
 
