@@ -16,6 +16,9 @@ namespace Orvanta.EndToEnd.Tests;
 /// </summary>
 public static class KillRestartRun
 {
+    /// <summary>Kills per fresh cache: enough to hit every stage of a download, few enough that each lands well inside a transfer.</summary>
+    public const int KillsPerRound = 25;
+
     public sealed record Figures(int Kills, int Rounds, long PackageBytes, long DeliveredBundleBytes, int BadFiles, int VerifiedFetchedAgain, TimeSpan Elapsed)
     {
         /// <summary>Bundle bytes that reached the launcher beyond one whole package per round: what the kills cost.</summary>
@@ -56,14 +59,17 @@ public static class KillRestartRun
             var arguments = new[] { "--headless", "--lang", "English" }.Concat(servers.LauncherArguments(data.Path)).ToArray();
             arguments[Array.IndexOf(arguments, "--content-server") + 1] = $"http://127.0.0.1:{proxy.Port}";
             var vouched = new List<(string File, int LogOffset)>();
+            var killsThisRound = 0;
             while (true)
             {
                 var have = BytesOnDisk(bundles);
                 var remaining = packageBytes - have;
-                var target = Math.Min(packageBytes - 1, have + 1 + (long)(moments.NextDouble() * 2 * remaining / Math.Max(1, kills - killed + 1)));
+                // Spread over the round's kills; every kill needs at least one new byte on disk, so it lands inside a transfer.
+                var spread = Math.Max(1, Math.Min(kills - killed, KillsPerRound - killsThisRound) + 1);
+                var target = Math.Min(packageBytes - 1, have + 1 + (long)(moments.NextDouble() * 2 * remaining / spread));
                 using var shell = LauncherProcess.Start(arguments);
-                var reached = WaitForBytes(shell, bundles, target, expected);
-                if (!reached || killed >= kills)
+                var reached = target > have && killed < kills && killsThisRound < KillsPerRound && WaitForBytes(shell, bundles, target, expected);
+                if (!reached)
                 {
                     // The download finished before this kill's moment: the round ends with a clean start.
                     shell.WaitFor(r => r.GetProperty("sceneObjects").EnumerateArray().Any(o => o.GetString() == "GameInitialize"), "the game's start", 120);
@@ -72,10 +78,11 @@ public static class KillRestartRun
                 }
                 shell.KillAbruptly();
                 killed++;
+                killsThisRound++;
                 bad += BadFiles(data.Path, bundles, expected);
                 var offset = servers.RequestLog.Length;
                 vouched.AddRange(DurablyVerified(data.Path).Where(f => File.Exists(Path.Combine(bundles, f))).Select(f => (f, offset)));
-                progress?.Invoke($"kill {killed}/{kills} (round {rounds}) at {target} of {packageBytes} bytes; {bad} bad file(s) so far");
+                progress?.Invoke($"kill {killed}/{kills} (round {rounds}) at {target} of {packageBytes} bytes; {BytesOnDisk(bundles)} on disk, {proxy.DeliveredBundleBytes} received in all; {bad} bad file(s) so far");
             }
             bad += BadFiles(data.Path, bundles, expected);
             bad += expected.Keys.Count(f => !File.Exists(Path.Combine(bundles, f)));
