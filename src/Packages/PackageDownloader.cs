@@ -392,6 +392,16 @@ public sealed class PackageDownloader : PackageOperation
             await hasher.AppendFileAsync(partialPath).ConfigureAwait(false);
             return hasher.Finish();
         }
+        if (have > 0)
+        {
+            // The earlier attempt's bytes are hashed before asking for the rest, so no answer piles up unread meanwhile.
+            await hasher.AppendFileAsync(partialPath, have).ConfigureAwait(false);
+            if (hasher.Length != have)
+            {
+                File.Delete(partialPath);
+                throw new DownloadAttemptException("the interrupted download changed while it was resumed; it starts over");
+            }
+        }
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
             throw new DownloadAttemptException($"'{PackageHttp.Shorten(url)}' is not an http or https address");
@@ -426,13 +436,11 @@ public sealed class PackageDownloader : PackageOperation
                     throw new DownloadAttemptException("the server sent a part that does not continue the download; it starts over");
                 }
                 append = true;
-                // The bytes of the earlier attempt are read once here, so the digest covers the whole file.
-                await hasher.AppendFileAsync(partialPath, have, idle.Token).ConfigureAwait(false);
-                if (hasher.Length != have)
-                {
-                    File.Delete(partialPath);
-                    throw new DownloadAttemptException("the interrupted download changed while it was resumed; it starts over");
-                }
+            }
+            else if (have > 0)
+            {
+                // The server sent the whole file after all: the digest starts over with it.
+                hasher.Restart();
             }
             Interlocked.Exchange(ref _fileBytes[index], append ? have : 0);
             await using var body = await response.Content.ReadAsStreamAsync(idle.Token).ConfigureAwait(false);
