@@ -30,7 +30,7 @@ internal static class ShellBoot
         ShellSettings settings;
         try
         {
-            settings = options.SettingsFile is null ? new ShellSettings() : ShellSettings.Load(options.SettingsFile);
+            settings = options.SettingsFile is null ? ReleaseSettings.Load() : ShellSettings.Load(options.SettingsFile);
         }
         catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException)
         {
@@ -42,6 +42,7 @@ internal static class ShellBoot
         settings.ContentServerAddress = options.ContentServer?.TrimEnd('/') ?? settings.ContentServerAddress;
         settings.ManifestPublicKey = options.ManifestPublicKey ?? settings.ManifestPublicKey;
         settings.ContentSigningKeyFile = options.SigningKeyFile ?? settings.ContentSigningKeyFile;
+        ReleaseSettings.ApplySigningKey(settings);
         ShellSettings.Current = settings;
 
         Directory.CreateDirectory(options.DataDir);
@@ -59,6 +60,10 @@ internal static class ShellBoot
         var fonts = options.Headless ? null : FontDiscovery.Start(log, runtime.Device.SystemLanguage);
 
         var versionName = options.VersionName ?? LauncherVersion();
+#if PLAYER_BUILD
+        // A player build has no embedded servers: the baked-in settings name the real ones.
+        IAsyncDisposable? dev = null;
+#else
         DevEnvironment? dev = null;
         if (options.UsesEmbeddedServers)
         {
@@ -72,6 +77,7 @@ internal static class ShellBoot
                 return 3;
             }
         }
+#endif
         await using var servers = dev;
 
         DesktopHost.Install(runtime, new HostSettings
