@@ -1,3 +1,5 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
 using Orvanta.Shell.Settings;
 
 namespace Orvanta.Launcher;
@@ -19,7 +21,8 @@ internal static class ReleaseSettings
         {
             return new ShellSettings();
         }
-        return System.Text.Json.JsonSerializer.Deserialize<ShellSettings>(text, ShellSettings.JsonOptions)
+        // The source-generated reader: the reflection-based one costs a noticeable part of the start.
+        return JsonSerializer.Deserialize(text, ReleaseSettingsJson.Default.ShellSettings)
             ?? throw new InvalidOperationException("The release settings baked into this build are empty; publish it again (docs/shipping.md).");
     }
 
@@ -49,4 +52,10 @@ internal static class ReleaseSettings
         using var reader = new StreamReader(stream);
         return reader.ReadToEnd();
     }
+}
+
+[JsonSourceGenerationOptions(PropertyNameCaseInsensitive = true, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true)]
+[JsonSerializable(typeof(ShellSettings))]
+internal sealed partial class ReleaseSettingsJson : JsonSerializerContext
+{
 }
