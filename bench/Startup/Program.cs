@@ -7,11 +7,12 @@ using Orvanta.Tests.Shared;
 using Orvanta.Tools.Pack;
 using Orvanta.Tools.Serve;
 
-// Usage: dotnet run -c Release --project bench/Startup -- [--runs 9] [--player EXECUTABLE]
+// Usage: dotnet run -c Release --project bench/Startup -- [--runs 9] [--player EXECUTABLE] [--bare EXECUTABLE]
 // Builds nothing itself: build the launcher and bench/BareWindow in Release first, and publish the
 // player build for --player (run.sh does all of it).
 var runs = 9;
 string? player = null;
+string? publishedBare = null;
 for (var i = 0; i + 1 < args.Length; i += 2)
 {
     switch (args[i])
@@ -22,15 +23,18 @@ for (var i = 0; i + 1 < args.Length; i += 2)
         case "--player":
             player = Path.GetFullPath(args[i + 1]);
             break;
+        case "--bare":
+            publishedBare = Path.GetFullPath(args[i + 1]);
+            break;
         default:
-            Console.Error.WriteLine($"Unknown option {args[i]}. Usage: startup-bench [--runs N] [--player EXECUTABLE]");
+            Console.Error.WriteLine($"Unknown option {args[i]}. Usage: startup-bench [--runs N] [--player EXECUTABLE] [--bare EXECUTABLE]");
             return 2;
     }
 }
 var root = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", ".."));
 var devLauncher = Path.Combine(root, "src", "Launcher", "bin", "Release", "net10.0", "orvanta-shell.dll");
 var launcher = player ?? devLauncher;
-var bare = Path.Combine(root, "bench", "BareWindow", "bin", "Release", "net10.0", "bare-window.dll");
+var bare = publishedBare ?? Path.Combine(root, "bench", "BareWindow", "bin", "Release", "net10.0", "bare-window.dll");
 foreach (var needed in new[] { launcher, devLauncher, bare })
 {
     if (!File.Exists(needed))
@@ -99,7 +103,7 @@ try
         "| measurement | median (s) | runs |",
         "|---|---|---|",
         $"| shell ({(player is null ? "development build, dotnet orvanta-shell.dll" : "player build, " + Path.GetFileName(Path.GetDirectoryName(player)))}), process start to the game's first frame, warm cache | {shellMedian:0.000} | {Join(shell)} |",
-        $"| bare Raylib-cs window, process start to one frame drawn | {windowMedian:0.000} | {Join(window)} |",
+        $"| bare Raylib-cs window ({(publishedBare is null ? "dotnet bare-window.dll" : "published like the player build")}), process start to one frame drawn | {windowMedian:0.000} | {Join(window)} |",
         $"| prescribed waits of the update sequence | {prescribed:0.000} | |",
         $"| shell's extra time beyond the bare window and the prescribed waits | {extra:0.000} | {(player is null ? "goal < 0.5" : "goal < 0.3")} |");
     Console.WriteLine(table);

@@ -1,6 +1,7 @@
 // Type-A signed links, checked inside nginx: "auth_key=T-R-U-H" where H is the MD5, in
 // lower-case hex, of "path-T-R-U-key". A link is good from T - clock skew until T + expiry.
 // The key is read from a file outside the served tree; it is only ever hashed, never logged.
+// The file may hold two keys, one per line, while clients move from an old key to a new one.
 import fs from 'fs';
 import crypto from 'crypto';
 
@@ -96,21 +97,27 @@ function check(r) {
     if (stamp > now + skew) {
         return 'auth_key time stamp is in the future';
     }
-    let key;
+    let signingKeys;
     try {
-        key = fs.readFileSync(setting(r, 'orvanta_key_file', ''), 'utf8').trim();
+        signingKeys = fs.readFileSync(setting(r, 'orvanta_key_file', ''), 'utf8').split('\n')
+            .map(function (line) { return line.trim(); })
+            .filter(function (line) { return line.length > 0; });
     } catch (e) {
         r.error('the content-signing key file cannot be read: ' + e.message);
         return 'no signing key';
     }
-    if (key.length === 0) {
+    if (signingKeys.length === 0) {
         r.error('the content-signing key file is empty');
         return 'no signing key';
     }
-    const expected = crypto.createHash('md5')
-        .update(path + '-' + parts[1] + '-' + parts[2] + '-' + parts[3] + '-' + key)
-        .digest('hex');
-    return sameText(expected, parts[4]) ? 'ok' : 'wrong signature';
+    const signed = path + '-' + parts[1] + '-' + parts[2] + '-' + parts[3] + '-';
+    let good = false;
+    // Every key is tried, so the time taken does not say which one matched.
+    for (let i = 0; i < signingKeys.length; i++) {
+        const expected = crypto.createHash('md5').update(signed + signingKeys[i]).digest('hex');
+        good = sameText(expected, parts[4]) || good;
+    }
+    return good ? 'ok' : 'wrong signature';
 }
 
 // js_set handler: "ok" or the reason the link is refused.
