@@ -123,9 +123,14 @@ public sealed class PlayerBuildNginxTests : IDisposable
         File.WriteAllText(Path.Combine(_content, "secret.txt"), "not part of the layout");
         File.WriteAllText(Path.Combine(PackageFolder, ".hidden"), "not part of the layout");
 
-        var (status, _) = Get(nginx.ContentPort, target);
+        var (status, response) = Get(nginx.ContentPort, target);
 
         Assert.True(expected == status, $"{what}: expected {expected}, got {status} for {target}");
+        if (status is 403 or 404)
+        {
+            // A kept refusal would refuse the file to everyone once a cache leaves the signature out of its key.
+            Assert.Contains("Cache-Control: no-store", response);
+        }
     }
 
     [Fact]
