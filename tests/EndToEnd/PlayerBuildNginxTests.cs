@@ -104,14 +104,15 @@ public sealed class PlayerBuildNginxTests : IDisposable
         var key = File.ReadAllText(_build.SigningKeyFile).Trim();
         var now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
         var version = "/" + ResourcePath + "/DefaultPackage.version";
+        var good = Sign(version, now, key);
         var target = kind switch
         {
-            "good" => Sign(version, now, key),
+            "good" => good,
             "unsigned" => version,
-            "wrong" => Sign(version, now, key)[..^1] + (Sign(version, now, key)[^1] == '0' ? "1" : "0"),
+            "wrong" => good[..^1] + (good[^1] == '0' ? "1" : "0"),
             "expired" => Sign(version, now - 1801 - 60, key),
             "future" => Sign(version, now + 3600, key),
-            "doubled" => Sign(version, now, key) + "&" + Sign(version, now, key).Split('?')[1],
+            "doubled" => good + "&" + Sign(version, now, key).Split('?')[1],
             "oversized" => version + "?auth_key=" + now + "-" + new string('a', 4000) + "-0-" + new string('0', 32),
             "other-file" => version + "?" + Sign("/" + ResourcePath + "/DefaultPackage_1.manifest", now, key).Split('?')[1],
             "dot-segments" => Sign("/" + ResourcePath + "/x/../DefaultPackage.version", now, key),
