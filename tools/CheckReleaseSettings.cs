@@ -28,6 +28,14 @@ public class OrvantaCheckReleaseSettings : Task
         0x86, 0x48, 0xce, 0x3d, 0x03, 0x01, 0x07, 0x03, 0x42, 0x00, 0x04,
     };
 
+    // The settings the shell reads (ShellSettings); a name not among them is a typo that would
+    // otherwise ship the default in its place.
+    private static readonly string[] KnownSettings =
+    {
+        "ReleaseGateAddress", "TestGateAddress", "ContentServerAddress", "ManifestPublicKey",
+        "BundleXorKey", "ScrambleOffset", "GooglePlayPackageId", "AppleAppId",
+    };
+
     [Required]
     public string SettingsFile { get; set; } = "";
 
@@ -66,6 +74,16 @@ public class OrvantaCheckReleaseSettings : Task
         }
 
         var ok = true;
+        foreach (var name in settings.Keys)
+        {
+            if (!KnownSettings.Contains(name, StringComparer.OrdinalIgnoreCase) && !name.StartsWith("ContentSigningKey", StringComparison.OrdinalIgnoreCase))
+            {
+                var near = KnownSettings.FirstOrDefault(k => k.StartsWith(name.Substring(0, Math.Min(6, name.Length)), StringComparison.OrdinalIgnoreCase));
+                Log.LogError($"The release settings file '{SettingsFile}' names an unknown setting '{name}'{(near is null ? "" : $" (did you mean {near}?)")}; known settings: {string.Join(", ", KnownSettings)}.");
+                ok = false;
+            }
+        }
+        ok &= CheckNumber(settings, "BundleXorKey", 0, 255) & CheckNumber(settings, "ScrambleOffset", 1, 127);
         foreach (var name in new[] { "ReleaseGateAddress", "TestGateAddress", "ContentServerAddress" })
         {
             var value = Text(settings, name);
@@ -132,6 +150,20 @@ public class OrvantaCheckReleaseSettings : Task
             return null;
         }
         return fromEnvironment.Trim();
+    }
+
+    private bool CheckNumber(Dictionary<string, XElement> settings, string name, int min, int max)
+    {
+        if (!settings.TryGetValue(name, out var element))
+        {
+            return true;
+        }
+        if (element.Attribute("type")?.Value == "number" && int.TryParse(element.Value, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var value) && value >= min && value <= max)
+        {
+            return true;
+        }
+        Log.LogError($"The release settings file '{SettingsFile}': {name} must be a whole number from {min} to {max}, but is '{element.Value}'.");
+        return false;
     }
 
     private static string? Text(Dictionary<string, XElement> settings, string name) =>

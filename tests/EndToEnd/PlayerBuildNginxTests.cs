@@ -163,6 +163,7 @@ public sealed class PlayerBuildNginxTests : IDisposable
     [InlineData("missing", "does not exist")]
     [InlineData("malformed-key", "ManifestPublicKey is malformed")]
     [InlineData("key-in-settings", "names ContentSigningKey")]
+    [InlineData("misspelt-setting", "unknown setting 'ContentServerAdress' (did you mean ContentServerAddress?)")]
     public void APublishWithBadReleaseSettingsStopsAndNamesTheFault(string kind, string message)
     {
         var settings = Path.Combine(_root, kind + ".json");
@@ -174,6 +175,9 @@ public sealed class PlayerBuildNginxTests : IDisposable
                 break;
             case "key-in-settings":
                 File.WriteAllText(settings, good.Replace("{", "{ \"ContentSigningKey\": \"abc\",", StringComparison.Ordinal));
+                break;
+            case "misspelt-setting":
+                File.WriteAllText(settings, good.Replace("{", "{ \"ContentServerAdress\": \"https://cdn.example\",", StringComparison.Ordinal));
                 break;
         }
 
