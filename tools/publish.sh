@@ -84,7 +84,6 @@ for rid in "${rids[@]}"; do
     -p:OrvantaReleaseSettings="$settings" \
     -p:OrvantaSigningKeyFile="$key_file" \
     -p:Version="$version" \
-    -p:IncludeSourceRevisionInInformationalVersion=false \
     -o "$target"
   echo "$version" > "$target/VERSION"
   if [ "$archive" = 1 ]; then
