@@ -158,20 +158,78 @@ public sealed unsafe class FontFace : IGlyphSource
     public GlyphBitmap Rasterize(int glyph, float pixelSize)
     {
         var scale = ScaleFor(pixelSize);
-        int x0, y0, x1, y1;
-        stbtt_GetGlyphBitmapBox(_info, glyph, scale, scale, &x0, &y0, &x1, &y1);
-        var width = x1 - x0;
-        var height = y1 - y0;
-        if (width <= 0 || height <= 0 || stbtt_IsGlyphEmpty(_info, glyph) != 0)
+        // The outline is read once and both the box and the coverage come from it: the rasteriser's
+        // own box, emptiness and bitmap calls each decode a CFF outline again (five runs a glyph).
+        stbtt_vertex* vertices;
+        var count = stbtt_GetGlyphShape(_info, glyph, &vertices);
+        try
         {
-            return new GlyphBitmap(0, 0, 0, 0, Array.Empty<byte>());
+            int x0, y0, x1, y1;
+            if (!Box(glyph, vertices, count, &x0, &y0, &x1, &y1))
+            {
+                return new GlyphBitmap(0, 0, 0, 0, Array.Empty<byte>());
+            }
+            var left = (int)MathF.Floor(x0 * scale);
+            var top = (int)MathF.Floor(-y1 * scale);
+            var width = (int)MathF.Ceiling(x1 * scale) - left;
+            var height = (int)MathF.Ceiling(-y0 * scale) - top;
+            if (width <= 0 || height <= 0)
+            {
+                return new GlyphBitmap(0, 0, 0, 0, Array.Empty<byte>());
+            }
+            var pixels = new byte[width * height];
+            fixed (byte* p = pixels)
+            {
+                var target = new stbtt__bitmap { w = width, h = height, stride = width, pixels = p };
+                stbtt_Rasterize(&target, 0.35f, vertices, count, scale, scale, 0, 0, left, top, 1, _info.userdata, _info.useOldRasterizer);
+            }
+            return new GlyphBitmap(width, height, left, top, pixels);
         }
-        var pixels = new byte[width * height];
-        fixed (byte* p = pixels)
+        finally
         {
-            stbtt_MakeGlyphBitmap(_info, p, width, height, width, scale, scale, glyph);
+            stbtt_FreeShape(_info, vertices);
         }
-        return new GlyphBitmap(width, height, x0, y0, pixels);
+    }
+
+    /// <summary>
+    /// A glyph's box in font units, as the rasteriser would find it: a TrueType glyph's from its
+    /// header, a CFF glyph's from the points of its outline (control points included); false when
+    /// the glyph draws nothing.
+    /// </summary>
+    private bool Box(int glyph, stbtt_vertex* vertices, int count, int* x0, int* y0, int* x1, int* y1)
+    {
+        if (_info.cff.size == 0)
+        {
+            return stbtt_IsGlyphEmpty(_info, glyph) == 0 && stbtt_GetGlyphBox(_info, glyph, x0, y0, x1, y1) != 0;
+        }
+        if (count <= 0)
+        {
+            return false;
+        }
+        int minX = vertices[0].x, maxX = minX, minY = vertices[0].y, maxY = minY;
+        for (var i = 0; i < count; i++)
+        {
+            var v = vertices[i];
+            Track(v.x, v.y, ref minX, ref minY, ref maxX, ref maxY);
+            if (v.type == STBTT_vcubic)
+            {
+                Track(v.cx, v.cy, ref minX, ref minY, ref maxX, ref maxY);
+                Track(v.cx1, v.cy1, ref minX, ref minY, ref maxX, ref maxY);
+            }
+        }
+        *x0 = minX;
+        *y0 = minY;
+        *x1 = maxX;
+        *y1 = maxY;
+        return true;
+    }
+
+    private static void Track(int x, int y, ref int minX, ref int minY, ref int maxX, ref int maxY)
+    {
+        minX = Math.Min(minX, x);
+        maxX = Math.Max(maxX, x);
+        minY = Math.Min(minY, y);
+        maxY = Math.Max(maxY, y);
     }
 
     /// <summary>The face's family name from its name table, when it has an English or Unicode one.</summary>
