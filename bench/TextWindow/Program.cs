@@ -134,17 +134,6 @@ if (Environment.GetEnvironmentVariable("BENCH_SPLIT") is not null)
         backend.Render(runtime);
         renderWatch.Stop();
     }
-    var a = new Stopwatch(); var b = new Stopwatch(); var c = new Stopwatch(); var d = new Stopwatch(); var e = new Stopwatch();
-    for (var i = 0; i < 300; i++)
-    {
-        a.Start(); Raylib.BeginDrawing(); Raylib.ClearBackground(Color.Black); a.Stop();
-        b.Start(); pass.Draw(runtime, 1280, 720); b.Stop();
-        c.Start(); Rlgl.DrawRenderBatchActive(); Raylib.EndDrawing(); c.Stop();
-        d.Start(); Raylib.BeginDrawing(); Raylib.ClearBackground(Color.Black);
-        for (var n = 0; n < lines.Length; n++) Raylib.DrawTextEx(raylibFont, lines[n], new Vector2(10, 10 + n * lineHeight), 24, 0, Color.White);
-        d.Stop(); e.Start(); Raylib.EndDrawing(); e.Stop();
-    }
-    Console.WriteLine($"  ours: begin {a.Elapsed.TotalMilliseconds/300:0.000} pass {b.Elapsed.TotalMilliseconds/300:0.000} end {c.Elapsed.TotalMilliseconds/300:0.000}; raylib: begin+draw {d.Elapsed.TotalMilliseconds/300:0.000} end {e.Elapsed.TotalMilliseconds/300:0.000}");
     Console.WriteLine($"  steady split: tick {tickWatch.Elapsed.TotalMilliseconds / 200:0.000} ms, render {renderWatch.Elapsed.TotalMilliseconds / 200:0.000} ms");
 }
 Raylib.UnloadFont(raylibFont);
