@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using StbTrueTypeSharp;
 using static StbTrueTypeSharp.StbTrueType;
 
@@ -196,6 +197,7 @@ public sealed unsafe class FontFace : IGlyphSource
     /// header, a CFF glyph's from the points of its outline (control points included); false when
     /// the glyph draws nothing.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool Box(int glyph, stbtt_vertex* vertices, int count, int* x0, int* y0, int* x1, int* y1)
     {
         if (_info.cff.size == 0)

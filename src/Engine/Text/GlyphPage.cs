@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Orvanta.Engine.Graphics;
 
 namespace Orvanta.Engine.Text;
@@ -47,13 +49,8 @@ public sealed class GlyphPage
     public void Clear()
     {
         var pixels = Texture.Pixels;
-        for (var i = 0; i < pixels.Length; i += 4)
-        {
-            pixels[i] = 255;
-            pixels[i + 1] = 255;
-            pixels[i + 2] = 255;
-            pixels[i + 3] = 0;
-        }
+        // White with no coverage, four bytes at a time (R, G, B = 255, A = 0 in memory order).
+        MemoryMarshal.Cast<byte, uint>(pixels.AsSpan()).Fill(BitConverter.IsLittleEndian ? 0x00FFFFFFu : 0xFFFFFF00u);
         for (var y = Padding; y < Padding + SolidSize; y++)
         {
             for (var x = Padding; x < Padding + SolidSize; x++)
@@ -68,6 +65,8 @@ public sealed class GlyphPage
     }
 
     /// <summary>Copies a glyph in; returns its top-left in the page, or null when the page is full.</summary>
+    /// <remarks>Compiled optimised at once: a screen of new text copies a thousand glyphs in its first frame, before tiered compilation would get to it.</remarks>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public (int X, int Y)? TryAdd(GlyphBitmap glyph)
     {
         if (glyph.Width + 2 * Padding > Size || glyph.Height + 2 * Padding > Size)
@@ -98,7 +97,7 @@ public sealed class GlyphPage
         }
         _cursorX += glyph.Width + Padding;
         _shelfHeight = Math.Max(_shelfHeight, glyph.Height);
-        Texture.MarkChanged();
+        Texture.MarkChanged(y, glyph.Height);
         return (x, y);
     }
 }

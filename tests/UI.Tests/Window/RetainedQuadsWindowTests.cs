@@ -1,11 +1,8 @@
 using Orvanta.Engine;
 using Orvanta.Engine.Desktop;
 using Orvanta.Engine.Desktop.Toolkit;
-using Orvanta.Engine.Graphics;
 using Orvanta.Engine.Time;
 using Orvanta.Tests.Shared;
-using Raylib_cs;
-using Color = Orvanta.Engine.Graphics.Color;
 
 namespace Orvanta.UI.Tests;
 
@@ -42,7 +39,7 @@ public class RetainedQuadsWindowTests
         Assert.Equal(uploads, pass.RetainedUploads);
 
         // Same quads in the same places, other colours: only the GPU copy's contents differ.
-        label.color = new Color(1, 0, 0);
+        label.color = new Orvanta.Engine.Graphics.Color(1, 0, 0);
         (white, red) = Frame();
         Assert.True(red > 500 && white == 0, $"after the colour change: {white} white, {red} red pixels; see {shot}");
         Assert.Equal(uploads + 1, pass.RetainedUploads);
@@ -52,7 +49,7 @@ public class RetainedQuadsWindowTests
             runtime.Tick();
             backend.Render(runtime);
             backend.SaveScreenshot(shot);
-            var pixels = Pixels(shot);
+            var pixels = WindowPixels.Read(shot);
             int w = 0, r = 0;
             for (var i = 0; i < pixels.Length; i += 4)
             {
@@ -60,21 +57,6 @@ public class RetainedQuadsWindowTests
                 r += pixels[i] > 200 && pixels[i + 1] < 50 && pixels[i + 2] < 50 ? 1 : 0;
             }
             return (w, r);
-        }
-    }
-
-    private static unsafe byte[] Pixels(string path)
-    {
-        var image = Raylib.LoadImage(path);
-        Assert.True(image.Width > 0, $"{path} is not a readable PNG");
-        try
-        {
-            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-            return new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4).ToArray();
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
         }
     }
 }
