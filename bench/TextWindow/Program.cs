@@ -84,34 +84,6 @@ double FirstFrame(string text)
     return watch.Elapsed.TotalMilliseconds;
 }
 
-if (Environment.GetEnvironmentVariable("BENCH_WARM") is not null)
-{
-    foreach (var t in new[] { hanText, latinText, hanText, latinText })
-    {
-        FirstFrame(t);
-        var ticks = new List<double>(); var renders = new List<double>();
-        for (var i = 0; i < 40; i++)
-        {
-            label.ProcessLater();
-            var w = Stopwatch.StartNew();
-            runtime.Tick();
-            ticks.Add(w.Elapsed.TotalMilliseconds);
-            w.Restart();
-            backend.Render(runtime);
-            renders.Add(w.Elapsed.TotalMilliseconds);
-        }
-        Console.WriteLine($"warm {t[0]}: tick {Median(ticks):0.000} render {Median(renders):0.000}");
-    }
-    return 0;
-}
-if (Environment.GetEnvironmentVariable("BENCH_PROFILE") is { } which)
-{
-    var t = which == "han" ? hanText : latinText;
-    var all = new List<double>();
-    for (var i = 0; i < 300; i++) all.Add(FirstFrame(t));
-    Console.WriteLine($"profile {which}: median {Median(all):0.00}");
-    return 0;
-}
 var hanFirst = new List<double>();
 var latinFirst = new List<double>();
 FirstFrame(latinText);
@@ -162,17 +134,6 @@ if (Environment.GetEnvironmentVariable("BENCH_SPLIT") is not null)
         backend.Render(runtime);
         renderWatch.Stop();
     }
-    var a = new Stopwatch(); var b = new Stopwatch(); var c = new Stopwatch(); var d = new Stopwatch(); var e = new Stopwatch();
-    for (var i = 0; i < 300; i++)
-    {
-        a.Start(); Raylib.BeginDrawing(); Raylib.ClearBackground(Color.Black); a.Stop();
-        b.Start(); pass.Draw(runtime, 1280, 720); b.Stop();
-        c.Start(); Rlgl.DrawRenderBatchActive(); Raylib.EndDrawing(); c.Stop();
-        d.Start(); Raylib.BeginDrawing(); Raylib.ClearBackground(Color.Black);
-        for (var n = 0; n < lines.Length; n++) Raylib.DrawTextEx(raylibFont, lines[n], new Vector2(10, 10 + n * lineHeight), 24, 0, Color.White);
-        d.Stop(); e.Start(); Raylib.EndDrawing(); e.Stop();
-    }
-    Console.WriteLine($"  ours: begin {a.Elapsed.TotalMilliseconds/300:0.000} pass {b.Elapsed.TotalMilliseconds/300:0.000} end {c.Elapsed.TotalMilliseconds/300:0.000}; raylib: begin+draw {d.Elapsed.TotalMilliseconds/300:0.000} end {e.Elapsed.TotalMilliseconds/300:0.000}");
     Console.WriteLine($"  steady split: tick {tickWatch.Elapsed.TotalMilliseconds / 200:0.000} ms, render {renderWatch.Elapsed.TotalMilliseconds / 200:0.000} ms");
 }
 Raylib.UnloadFont(raylibFont);

@@ -158,39 +158,66 @@ public sealed unsafe class FontFace : IGlyphSource
     /// <summary>Rasterises a glyph into an 8-bit coverage bitmap; offsets place its top-left relative to the pen on the baseline.</summary>
     public GlyphBitmap Rasterize(int glyph, float pixelSize)
     {
-        var scale = ScaleFor(pixelSize);
-        // The outline is read once and both the box and the coverage come from it: the rasteriser's
-        // own box, emptiness and bitmap calls each decode a CFF outline again (five runs a glyph).
-        stbtt_vertex* vertices;
-        var count = stbtt_GetGlyphShape(_info, glyph, &vertices);
+        var outline = Outline(glyph, pixelSize);
         try
         {
-            int x0, y0, x1, y1;
-            if (!Box(glyph, vertices, count, &x0, &y0, &x1, &y1))
+            if (outline.IsEmpty)
             {
                 return new GlyphBitmap(0, 0, 0, 0, Array.Empty<byte>());
             }
-            var left = (int)MathF.Floor(x0 * scale);
-            var top = (int)MathF.Floor(-y1 * scale);
-            var width = (int)MathF.Ceiling(x1 * scale) - left;
-            var height = (int)MathF.Ceiling(-y0 * scale) - top;
-            if (width <= 0 || height <= 0)
-            {
-                return new GlyphBitmap(0, 0, 0, 0, Array.Empty<byte>());
-            }
-            var pixels = new byte[width * height];
-            fixed (byte* p = pixels)
-            {
-                var target = new stbtt__bitmap { w = width, h = height, stride = width, pixels = p };
-                stbtt_Rasterize(&target, 0.35f, vertices, count, scale, scale, 0, 0, left, top, 1, _info.userdata, _info.useOldRasterizer);
-            }
-            return new GlyphBitmap(width, height, left, top, pixels);
+            var pixels = new byte[outline.Width * outline.Height];
+            Fill(outline, pixelSize, pixels);
+            return new GlyphBitmap(outline.Width, outline.Height, outline.Left, outline.Top, pixels);
         }
         finally
         {
-            stbtt_FreeShape(_info, vertices);
+            Free(outline);
         }
     }
+
+    /// <summary>
+    /// Reads a glyph's outline and its pixel box, so a slot can be found for it before its
+    /// coverage is made (<see cref="Fill"/>); the outline is native memory, given back with <see cref="Free"/>.
+    /// The outline is read once and both box and coverage come from it: the rasteriser's own
+    /// box, emptiness and bitmap calls would each decode a CFF outline again.
+    /// </summary>
+    internal GlyphOutline Outline(int glyph, float pixelSize)
+    {
+        var scale = ScaleFor(pixelSize);
+        stbtt_vertex* vertices;
+        var count = stbtt_GetGlyphShape(_info, glyph, &vertices);
+        int x0, y0, x1, y1;
+        if (!Box(glyph, vertices, count, &x0, &y0, &x1, &y1))
+        {
+            return new GlyphOutline((nint)vertices, count, 0, 0, 0, 0);
+        }
+        var left = (int)MathF.Floor(x0 * scale);
+        var top = (int)MathF.Floor(-y1 * scale);
+        var width = (int)MathF.Ceiling(x1 * scale) - left;
+        var height = (int)MathF.Ceiling(-y0 * scale) - top;
+        return width <= 0 || height <= 0
+            ? new GlyphOutline((nint)vertices, count, 0, 0, 0, 0)
+            : new GlyphOutline((nint)vertices, count, left, top, width, height);
+    }
+
+    /// <summary>Makes an outline's coverage into <paramref name="into"/>, rows of its width, top to bottom. Safe on several threads at once.</summary>
+    internal void Fill(in GlyphOutline outline, float pixelSize, Span<byte> into)
+    {
+        var scale = ScaleFor(pixelSize);
+        var size = outline.Width * outline.Height;
+        if (into.Length < size)
+        {
+            throw new ArgumentException($"A {outline.Width} × {outline.Height} glyph needs {size} bytes, got {into.Length}.", nameof(into));
+        }
+        into[..size].Clear();
+        fixed (byte* p = into)
+        {
+            var target = new stbtt__bitmap { w = outline.Width, h = outline.Height, stride = outline.Width, pixels = p };
+            stbtt_Rasterize(&target, 0.35f, (stbtt_vertex*)outline.Vertices, outline.Count, scale, scale, 0, 0, outline.Left, outline.Top, 1, _info.userdata, _info.useOldRasterizer);
+        }
+    }
+
+    internal void Free(in GlyphOutline outline) => stbtt_FreeShape(_info, (stbtt_vertex*)outline.Vertices);
 
     /// <summary>
     /// A glyph's box in font units, as the rasteriser would find it: a TrueType glyph's from its

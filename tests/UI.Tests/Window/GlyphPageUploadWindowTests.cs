@@ -13,7 +13,8 @@ namespace Orvanta.UI.Tests;
 /// </summary>
 public class GlyphPageUploadWindowTests
 {
-    private const string Later = "The quick brown fox jumps over the lazy dog. 0123456789 ÀÉÎÕÜ ßðþ Жизнь 漢字かな";
+    // More new glyphs than the cache rasterises one by one, so they are made together on all cores.
+    private const string Later = "The quick brown fox jumps over the lazy dog. 0123456789 ÀÉÎÕÜ ßðþ Жизнь 漢字かな 正在更新游戏资源!?";
 
     [Fact]
     public void GlyphsAddedToAnUploadedPageLookAsOnAPageUploadedWhole()
