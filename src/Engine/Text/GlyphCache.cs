@@ -61,14 +61,13 @@ public sealed class GlyphCache
 
     /// <summary>
     /// Rasterises the glyphs of <paramref name="wanted"/> that are not cached yet, on all cores
-    /// when there are many (a screen of Chinese text meets a thousand new glyphs at once): their
-    /// outlines and boxes first, then places taken in the order given (so the pages come out as a
-    /// one-by-one fill would make them), then each glyph's coverage made straight into its place.
+    /// when there are many (a screen of Chinese text meets a thousand new glyphs at once), then
+    /// places them in the order given, so the pages come out as a one-by-one fill would make them.
     /// </summary>
     public void Prefetch(IReadOnlyList<(FontFace Face, int CodePoint)> wanted, int sizeBucket, bool bold)
     {
-        var missing = new List<(GlyphKey Key, int Glyph)>();
-        var seen = new HashSet<GlyphKey>();
+        var missing = new List<(GlyphKey Key, int Glyph)>(wanted.Count);
+        var seen = new HashSet<GlyphKey>(wanted.Count);
         foreach (var (face, codePoint) in wanted)
         {
             var key = new GlyphKey(face, sizeBucket, codePoint, bold);
@@ -81,80 +80,19 @@ public sealed class GlyphCache
         {
             return;
         }
-        var outlines = new GlyphOutline[missing.Count];
-        var advances = new float[missing.Count];
-        try
+        var made = new (GlyphBitmap Bitmap, float Advance)[missing.Count];
+        Parallel.For(0, missing.Count, i =>
         {
-            Parallel.For(0, missing.Count, i =>
-            {
-                var (key, glyph) = missing[i];
-                outlines[i] = key.Face.Outline(glyph, key.Size);
-                advances[i] = key.Face.Advance(glyph, key.Size);
-            });
-            var places = new CachedGlyph[missing.Count];
-            var extra = bold ? BoldExtra(sizeBucket) : 0;
-            for (var i = 0; i < missing.Count; i++)
-            {
-                RasterizedCount++;
-                var outline = outlines[i];
-                var advance = advances[i] + (bold && advances[i] > 0 ? extra : 0);
-                places[i] = outline.IsEmpty
-                    ? new CachedGlyph(null, 0, 0, 0, 0, 0, 0, advance)
-                    : Reserve(outline.Width + extra, outline.Height, outline.Left, outline.Top, advance);
-                _glyphs[missing[i].Key] = places[i];
-            }
-            Parallel.For(0, missing.Count, () => new byte[4096], (i, _, scratch) =>
-            {
-                var place = places[i];
-                if (place.Page is null)
-                {
-                    return scratch;
-                }
-                var outline = outlines[i];
-                var size = outline.Width * outline.Height;
-                if (scratch.Length < size)
-                {
-                    scratch = new byte[size];
-                }
-                var face = missing[i].Key.Face;
-                face.Fill(outline, sizeBucket, scratch);
-                if (bold)
-                {
-                    var heavy = new GlyphBitmap(outline.Width, outline.Height, outline.Left, outline.Top, scratch[..size]).Emboldened(extra);
-                    place.Page.Write(place.X, place.Y, heavy.Width, heavy.Height, heavy.Coverage);
-                }
-                else
-                {
-                    place.Page.Write(place.X, place.Y, outline.Width, outline.Height, scratch.AsSpan(0, size));
-                }
-                return scratch;
-            }, _ => { });
-            MarkRowsChanged(places);
-        }
-        finally
+            var (key, glyph) = missing[i];
+            made[i] = Rasterize(key.Face, glyph, key.Size, key.Bold);
+        });
+        // Grown once rather than doubling its way up through a thousand new entries.
+        _glyphs.EnsureCapacity(_glyphs.Count + missing.Count);
+        for (var i = 0; i < missing.Count; i++)
         {
-            for (var i = 0; i < missing.Count; i++)
-            {
-                missing[i].Key.Face.Free(outlines[i]);
-            }
-        }
-    }
-
-    /// <summary>Tells each page once which rows the glyphs written into it changed.</summary>
-    private static void MarkRowsChanged(CachedGlyph[] places)
-    {
-        var rows = new Dictionary<GlyphPage, (int Top, int Bottom)>();
-        foreach (var place in places)
-        {
-            if (place.Page is { } page)
-            {
-                var (top, bottom) = rows.TryGetValue(page, out var known) ? known : (int.MaxValue, 0);
-                rows[page] = (Math.Min(top, place.Y), Math.Max(bottom, place.Y + place.Height));
-            }
-        }
-        foreach (var (page, (top, bottom)) in rows)
-        {
-            page.Texture.MarkChanged(top, bottom - top);
+            RasterizedCount++;
+            var (bitmap, advance) = made[i];
+            _glyphs[missing[i].Key] = bitmap.Width == 0 ? new CachedGlyph(null, 0, 0, 0, 0, 0, 0, advance) : Place(bitmap, advance);
         }
     }
 
@@ -188,26 +126,6 @@ public sealed class GlyphCache
         _pages[0].Clear();
         Generation++;
         Dropped?.Invoke();
-    }
-
-    /// <summary>The first place a glyph of a size fits, on the first page with room, as <see cref="Place"/> would take it.</summary>
-    private CachedGlyph Reserve(int width, int height, int offsetX, int offsetY, float advance)
-    {
-        if (_pages.Count == 0)
-        {
-            _pages.Add(new GlyphPage(PageSize));
-        }
-        foreach (var page in _pages)
-        {
-            if (page.TryReserve(width, height) is { } spot)
-            {
-                return new CachedGlyph(page, spot.X, spot.Y, width, height, offsetX, offsetY, advance);
-            }
-        }
-        var fresh = new GlyphPage(PageSize);
-        _pages.Add(fresh);
-        var (x, y) = fresh.TryReserve(width, height) ?? throw new InvalidOperationException("A glyph did not fit an empty atlas page.");
-        return new CachedGlyph(fresh, x, y, width, height, offsetX, offsetY, advance);
     }
 
     private CachedGlyph Place(GlyphBitmap bitmap, float advance)
