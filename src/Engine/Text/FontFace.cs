@@ -176,12 +176,12 @@ public sealed unsafe class FontFace : IGlyphSource
     }
 
     /// <summary>
-    /// Reads a glyph's outline and its pixel box, so a slot can be found for it before its
-    /// coverage is made (<see cref="Fill"/>); the outline is native memory, given back with <see cref="Free"/>.
-    /// The outline is read once and both box and coverage come from it: the rasteriser's own
-    /// box, emptiness and bitmap calls would each decode a CFF outline again.
+    /// Reads a glyph's outline and its pixel box; the outline is native memory, given back with
+    /// <see cref="Free"/>. The outline is read once and both box and coverage (<see cref="Fill"/>)
+    /// come from it: the rasteriser's own box, emptiness and bitmap calls would each decode a
+    /// CFF outline again.
     /// </summary>
-    internal GlyphOutline Outline(int glyph, float pixelSize)
+    private GlyphOutline Outline(int glyph, float pixelSize)
     {
         var scale = ScaleFor(pixelSize);
         stbtt_vertex* vertices;
@@ -201,7 +201,7 @@ public sealed unsafe class FontFace : IGlyphSource
     }
 
     /// <summary>Makes an outline's coverage into <paramref name="into"/>, rows of its width, top to bottom. Safe on several threads at once.</summary>
-    internal void Fill(in GlyphOutline outline, float pixelSize, Span<byte> into)
+    private void Fill(in GlyphOutline outline, float pixelSize, Span<byte> into)
     {
         var scale = ScaleFor(pixelSize);
         var size = outline.Width * outline.Height;
@@ -217,7 +217,7 @@ public sealed unsafe class FontFace : IGlyphSource
         }
     }
 
-    internal void Free(in GlyphOutline outline) => stbtt_FreeShape(_info, (stbtt_vertex*)outline.Vertices);
+    private void Free(in GlyphOutline outline) => stbtt_FreeShape(_info, (stbtt_vertex*)outline.Vertices);
 
     /// <summary>
     /// A glyph's box in font units, as the rasteriser would find it: a TrueType glyph's from its

@@ -76,11 +76,8 @@ public sealed class GlyphPage
         return spot;
     }
 
-    /// <summary>
-    /// Takes the next place for a glyph of a size without copying anything in (that is
-    /// <see cref="Write"/>'s job, and saying which rows changed the caller's); null when the page is full.
-    /// </summary>
-    public (int X, int Y)? TryReserve(int width, int height)
+    /// <summary>Takes the next place on the shelves for a glyph of a size; null when the page is full.</summary>
+    private (int X, int Y)? TryReserve(int width, int height)
     {
         if (width + 2 * Padding > Size || height + 2 * Padding > Size)
         {
@@ -102,13 +99,10 @@ public sealed class GlyphPage
         return spot;
     }
 
-    /// <summary>
-    /// Copies coverage (rows of <paramref name="width"/>) into a reserved place. Places do not
-    /// overlap, so glyphs may be written from several threads at once.
-    /// </summary>
+    /// <summary>Copies coverage (rows of <paramref name="width"/>) into the alpha of a taken place.</summary>
     /// <remarks>Compiled optimised at once: a screen of new text copies a thousand glyphs in its first frame, before tiered compilation would get to it.</remarks>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public void Write(int x, int y, int width, int height, ReadOnlySpan<byte> coverage)
+    private void Write(int x, int y, int width, int height, ReadOnlySpan<byte> coverage)
     {
         var pixels = Texture.Pixels;
         for (var row = 0; row < height; row++)
