@@ -21,9 +21,18 @@ using Raylib_cs;
 if (args.Contains("--help"))
 {
     Console.WriteLine("text-window-bench [--runs N]: first and steady frame of a screen of text; run under xvfb-run -a.");
+    Console.WriteLine("text-window-bench --steady-only label|drawtextex --frames N: set up the Han screen, then draw only that side N times");
+    Console.WriteLine("    (for counting instructions with perf stat; --frames 0 gives the set-up alone to subtract).");
     return 0;
 }
 var runs = args.SkipWhile(a => a != "--runs").Skip(1).Select(int.Parse).DefaultIfEmpty(9).First();
+var steadyOnly = args.SkipWhile(a => a != "--steady-only").Skip(1).FirstOrDefault();
+var onlyFrames = args.SkipWhile(a => a != "--frames").Skip(1).Select(int.Parse).DefaultIfEmpty(600).First();
+if (steadyOnly is not (null or "label" or "drawtextex"))
+{
+    Console.Error.WriteLine($"--steady-only takes label or drawtextex, not '{steadyOnly}'.");
+    return 2;
+}
 var runtime = new EngineRuntime(new ManualClock());
 using var backend = new DesktopBackend(runtime, new DesktopWindowOptions { Title = "text bench", Width = 1280, Height = 720 });
 using var pass = ToolkitDrawPass.AddTo(backend);
@@ -89,6 +98,10 @@ double FirstFrame(string text)
     return watch.Elapsed.TotalMilliseconds;
 }
 
+if (steadyOnly is not null)
+{
+    runs = 0;
+}
 var hanFirst = new List<double>();
 var latinFirst = new List<double>();
 var hanCpu = new List<double>();
@@ -110,27 +123,42 @@ var fontFile = runtime.Text!.Report.For(FontScript.ChineseSimplified).File ?? th
 var codepoints = hanText.Select(c => (int)c).ToArray();
 var raylibFont = Raylib.LoadFontEx(fontFile, 24, codepoints, codepoints.Length);
 var lineHeight = TextPrinterLineHeight(label);
+void OurFrame()
+{
+    runtime.Tick();
+    backend.Render(runtime);
+}
+void TheirFrame()
+{
+    Raylib.BeginDrawing();
+    Raylib.ClearBackground(Color.Black);
+    for (var n = 0; n < lines.Length; n++)
+    {
+        Raylib.DrawTextEx(raylibFont, lines[n], new Vector2(10, 10 + n * lineHeight), 24, 0, Color.White);
+    }
+    Raylib.EndDrawing();
+}
+if (steadyOnly is not null)
+{
+    // Both sides drawn once, so the set-up run (--frames 0) holds every first-time cost.
+    OurFrame();
+    TheirFrame();
+    for (var i = 0; i < onlyFrames; i++)
+    {
+        (steadyOnly == "label" ? (Action)OurFrame : TheirFrame)();
+    }
+    Raylib.UnloadFont(raylibFont);
+    Console.WriteLine($"{steadyOnly}: {onlyFrames} frames drawn");
+    return 0;
+}
 var ours = new List<double>();
 var theirs = new List<double>();
 var oursCpu = new List<double>();
 var theirsCpu = new List<double>();
 for (var block = 0; block < runs; block++)
 {
-    ours.Add(Block(oursCpu, () =>
-    {
-        runtime.Tick();
-        backend.Render(runtime);
-    }));
-    theirs.Add(Block(theirsCpu, () =>
-    {
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(Color.Black);
-        for (var n = 0; n < lines.Length; n++)
-        {
-            Raylib.DrawTextEx(raylibFont, lines[n], new Vector2(10, 10 + n * lineHeight), 24, 0, Color.White);
-        }
-        Raylib.EndDrawing();
-    }));
+    ours.Add(Block(oursCpu, OurFrame));
+    theirs.Add(Block(theirsCpu, TheirFrame));
 }
 if (Environment.GetEnvironmentVariable("BENCH_SPLIT") is not null)
 {

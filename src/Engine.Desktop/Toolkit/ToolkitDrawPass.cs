@@ -228,7 +228,8 @@ public sealed unsafe class ToolkitDrawPass : IDesktopDrawPass, IDisposable
             // Unknown shaders draw as the plain one rather than not at all.
             _ => ToolkitShaderSources.TransparentColored,
         };
-        program = new ToolkitProgram(shaderName, fragment);
+        var vertex = fragment == ToolkitShaderSources.TransparentColored ? ToolkitShaderSources.PlainVertex : ToolkitShaderSources.Vertex;
+        program = new ToolkitProgram(shaderName, fragment, vertex);
         _programs[shaderName] = program;
         return program;
     }
