@@ -21,6 +21,9 @@ public sealed record BenchOptions
 
     public int Seed { get; init; } = 20240601;
 
+    /// <summary>Which server serves the content: "orvanta" (the development content server) or "nginx" (deploy/nginx).</summary>
+    public string Server { get; init; } = "orvanta";
+
     /// <summary>Where results.md is written; next to the project by default.</summary>
     public string ResultsPath { get; init; } = DefaultResultsPath();
 
@@ -46,7 +49,8 @@ public sealed record BenchOptions
                 "--large-max-mb" => options with { LargeMaxMb = Positive(name, value) },
                 "--seed" => options with { Seed = int.Parse(value, CultureInfo.InvariantCulture) },
                 "--results" => options with { ResultsPath = value },
-                _ => throw new ArgumentException($"Unknown option '{name}'. Options: --bundles N --min-mb N --max-mb N --runs N --large-bundles N (0 skips) --large-min-mb N --large-max-mb N --seed N --results FILE."),
+                "--server" => options with { Server = value is "orvanta" or "nginx" ? value : throw new ArgumentException($"--server takes orvanta or nginx, not '{value}'.") },
+                _ => throw new ArgumentException($"Unknown option '{name}'. Options: --bundles N --min-mb N --max-mb N --runs N --large-bundles N (0 skips) --large-min-mb N --large-max-mb N --seed N --server orvanta|nginx --results FILE."),
             };
         }
         if (options.MinMb > options.MaxMb || options.LargeMinMb > options.LargeMaxMb)

@@ -55,7 +55,7 @@ public sealed class DownloadBenchmark
         var environment = new Dictionary<string, string> { [ShellSettings.SigningKeyVariable] = _signingKey };
         var records = new List<RunRecord>();
         using (var content = new ChildProcess(
-            [ContentHostMode.Flag, contentRoot, Text(set.Bundles), Text(set.MinMb), Text(set.MaxMb), Text(_options.Seed)], environment))
+            [ContentHostMode.Flag, contentRoot, Text(set.Bundles), Text(set.MinMb), Text(set.MaxMb), Text(_options.Seed), _options.Server], environment))
         {
             var ready = content.WaitForLine(ContentHostMode.ReadyPrefix, BuildLimit).Split(' ');
             var server = ready[0];

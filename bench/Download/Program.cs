@@ -12,9 +12,9 @@ public static class Program
     {
         try
         {
-            if (args.Length == 6 && args[0] == ContentHostMode.Flag)
+            if (args.Length == 7 && args[0] == ContentHostMode.Flag)
             {
-                return ContentHostMode.Run(args[1], Number(args[2]), Number(args[3]), Number(args[4]), Number(args[5]));
+                return ContentHostMode.Run(args[1], Number(args[2]), Number(args[3]), Number(args[4]), Number(args[5]), args[6]);
             }
             if (args.Length == 4 && args[0] == ShellDownloadMode.Flag)
             {

@@ -17,8 +17,11 @@ public static class ResultsReport
         Line(text, "# Download throughput and memory: results");
         Line(text, "");
         Line(text, $"Measured {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC on {Environment.ProcessorCount} cores (`nproc`), {RuntimeInformation.OSDescription}, .NET {Environment.Version}, {CurlVersion()}.");
-        Line(text, $"Command: `dotnet run -c Release --project bench/Download -- --bundles {options.Bundles} --min-mb {options.MinMb} --max-mb {options.MaxMb} --runs {options.Runs}`"
+        Line(text, $"Command: `dotnet run -c Release --project bench/Download -- --bundles {options.Bundles} --min-mb {options.MinMb} --max-mb {options.MaxMb} --runs {options.Runs}{(options.Server == "orvanta" ? "" : " --server " + options.Server)}`"
             + (options.LargeBundles > 0 ? $" (then {options.LargeBundles} × {options.LargeMinMb}–{options.LargeMaxMb} MB once)." : "."));
+        Line(text, options.Server == "nginx"
+            ? "Content served by nginx with the repository's deploy/nginx configuration (signed links checked in its JavaScript module)."
+            : "Content served by the development content server (orvanta-serve's ContentServer).");
         Line(text, "Every timed run starts after a `sync`, so none pays for an earlier one's writes. \"curl + sync\" is the same curl run timed until its files are on disk (`sync --file-system`), as the shell's downloader has every file on disk before it reports the download done.");
         Line(text, "MB = 2^20 bytes. Memory growth = peak during the download − reading just before it, in the downloading process.");
         Line(text, "");

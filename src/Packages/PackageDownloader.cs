@@ -29,6 +29,12 @@ public sealed class PackageDownloader : PackageOperation
     private readonly long[] _fileBytes;
     private readonly ConcurrentQueue<DownloadEvent> _events = new();
     private readonly ConcurrentQueue<string> _failures = new();
+    private readonly ConcurrentDictionary<int, TransferWatch> _attempts = new();
+    private readonly TransferWatch _run = new(0);
+    private readonly CancellationTokenSource _abort = new();
+    private readonly Engine.Time.IClock _clock;
+    private readonly double _floor;
+    private volatile string? _abortReason;
     private Task? _work;
     private int _completedFiles;
     private int _reportedCount = -1;
@@ -45,7 +51,10 @@ public sealed class PackageDownloader : PackageOperation
         _refusal = refusal;
         _fileBytes = new long[files.Count];
         TotalDownloadCount = files.Count;
+        // The manifest rules bound sizes and counts, so this sum cannot overflow.
         TotalDownloadBytes = files.Sum(f => f.Size);
+        _clock = AssetPackages.Options.TransferClock;
+        _floor = Math.Max(0, AssetPackages.Options.MinimumBytesPerSecond);
     }
 
     /// <summary>How many files are missing locally for the active manifest.</summary>
@@ -115,6 +124,7 @@ public sealed class PackageDownloader : PackageOperation
         {
             return;
         }
+        Watch();
         Drain();
         var finished = _work.IsCompleted;
         ReportProgress(force: finished);
@@ -127,12 +137,54 @@ public sealed class PackageDownloader : PackageOperation
             EndWith(false, _work.Exception?.GetBaseException().Message ?? "The download was cancelled.");
             return;
         }
+        if (_abortReason is { } reason)
+        {
+            EndWith(false, $"The download of package '{_package.PackageName}' stopped: {reason}");
+            return;
+        }
         var failed = _failures.ToArray();
         EndWith(failed.Length == 0, failed.Length == 0
             ? ""
             : failed.Length == 1
                 ? $"The download of package '{_package.PackageName}' failed: {failed[0]}"
                 : $"The download of package '{_package.PackageName}' failed for {failed.Length} files; first: {failed[0]}");
+    }
+
+    /// <summary>
+    /// Holds the transfers to their deadlines, once per frame. A run that as a whole gets no byte,
+    /// or less than the floor, for a whole time-out is stopped at once: the server is dead or
+    /// trickling, and retrying each file in turn would keep the player waiting many time-outs for
+    /// the dialog. A single attempt that stalls or trickles while others flow is tried again.
+    /// </summary>
+    private void Watch()
+    {
+        if (_timeout <= 0 || _abortReason is not null)
+        {
+            return;
+        }
+        if (_attempts.IsEmpty)
+        {
+            _run.Reset();
+            return;
+        }
+        var now = _clock.Now;
+        long outstanding = 0;
+        foreach (var attempt in _attempts.Values)
+        {
+            outstanding += Math.Max(0, attempt.Remaining - attempt.Received);
+        }
+        _run.Remaining = _run.Received + outstanding;
+        if (_run.Check(now, _timeout, _floor) is { } verdict)
+        {
+            _abortReason = verdict + " from the content server; check the network, then try again";
+            _abort.Cancel();
+            return;
+        }
+        var share = Math.Max(1.0, _floor / _maxConcurrentFiles);
+        foreach (var attempt in _attempts.Values)
+        {
+            attempt.Check(now, _timeout, share);
+        }
     }
 
     private void EndWith(bool succeeded, string error)
@@ -213,6 +265,11 @@ public sealed class PackageDownloader : PackageOperation
             {
                 var index = i;
                 await slots.WaitAsync().ConfigureAwait(false);
+                if (_abortReason is not null)
+                {
+                    slots.Release();
+                    break;
+                }
                 downloads.Add(Task.Run(async () =>
                 {
                     try
@@ -240,6 +297,12 @@ public sealed class PackageDownloader : PackageOperation
         var error = "";
         for (var attempt = 0; attempt <= _retriesPerFile; attempt++)
         {
+            if (_abortReason is not null)
+            {
+                // The run was stopped; its reason is the one error, not one per file.
+                Interlocked.Exchange(ref _fileBytes[index], 0);
+                return;
+            }
             try
             {
                 if (!await TryCommitFromDiskAsync(index, cache.Store, durable).ConfigureAwait(false))
@@ -264,6 +327,11 @@ public sealed class PackageDownloader : PackageOperation
             }
             catch (Exception e) when (e is DownloadAttemptException or IOException or HttpRequestException or UnauthorizedAccessException)
             {
+                if (_abortReason is not null)
+                {
+                    Interlocked.Exchange(ref _fileBytes[index], 0);
+                    return;
+                }
                 error = e.Message;
                 if (attempt < _retriesPerFile)
                 {
@@ -283,6 +351,22 @@ public sealed class PackageDownloader : PackageOperation
         if (store.IsVerifiedInPlace(file))
         {
             return true;
+        }
+        var final = new FileInfo(store.BundlePath(file.FileName));
+        if (final.Exists && final.Length == file.Size)
+        {
+            // A file at its final name that the journal does not vouch for with this hash (an older
+            // journal line, or another version's content under the same name) is read once, not trusted.
+            using var finalHasher = new BundleHasher();
+            await finalHasher.AppendFileAsync(final.FullName).ConfigureAwait(false);
+            if (finalHasher.Finish().Matches(file))
+            {
+                store.AppendPending(file);
+                durable.Add(file);
+                Interlocked.Exchange(ref _fileBytes[index], file.Size);
+                return true;
+            }
+            File.Delete(final.FullName);
         }
         var partial = new FileInfo(store.PartialPath(file.FileName));
         if (partial.Exists && partial.Length == file.Size)
@@ -308,18 +392,29 @@ public sealed class PackageDownloader : PackageOperation
             have = 0;
         }
         using var hasher = new BundleHasher();
-        if (have == file.Size)
+        // A zero-byte bundle has no partial to read: it is fetched like any other file.
+        if (have == file.Size && File.Exists(partialPath))
         {
             await hasher.AppendFileAsync(partialPath).ConfigureAwait(false);
             return hasher.Finish();
+        }
+        if (have > 0)
+        {
+            // The earlier attempt's bytes are hashed before asking for the rest, so no answer piles up unread meanwhile.
+            await hasher.AppendFileAsync(partialPath, have).ConfigureAwait(false);
+            if (hasher.Length != have)
+            {
+                File.Delete(partialPath);
+                throw new DownloadAttemptException("the interrupted download changed while it was resumed; it starts over");
+            }
         }
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
             throw new DownloadAttemptException($"'{PackageHttp.Shorten(url)}' is not an http or https address");
         }
-        using var idle = new CancellationTokenSource();
-        var idleLimit = _timeout > 0 ? TimeSpan.FromSeconds(_timeout) : Timeout.InfiniteTimeSpan;
-        idle.CancelAfter(idleLimit);
+        var watch = new TransferWatch(file.Size - have);
+        using var idle = CancellationTokenSource.CreateLinkedTokenSource(watch.Cancel.Token, _abort.Token);
+        _attempts[index] = watch;
         var buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
         try
         {
@@ -347,13 +442,11 @@ public sealed class PackageDownloader : PackageOperation
                     throw new DownloadAttemptException("the server sent a part that does not continue the download; it starts over");
                 }
                 append = true;
-                // The bytes of the earlier attempt are read once here, so the digest covers the whole file.
-                await hasher.AppendFileAsync(partialPath, have, idle.Token).ConfigureAwait(false);
-                if (hasher.Length != have)
-                {
-                    File.Delete(partialPath);
-                    throw new DownloadAttemptException("the interrupted download changed while it was resumed; it starts over");
-                }
+            }
+            else if (have > 0)
+            {
+                // The server sent the whole file after all: the digest starts over with it.
+                hasher.Restart();
             }
             Interlocked.Exchange(ref _fileBytes[index], append ? have : 0);
             await using var body = await response.Content.ReadAsStreamAsync(idle.Token).ConfigureAwait(false);
@@ -361,7 +454,8 @@ public sealed class PackageDownloader : PackageOperation
             int n;
             while ((n = await body.ReadAsync(buffer.AsMemory(0, BufferSize), idle.Token).ConfigureAwait(false)) > 0)
             {
-                idle.CancelAfter(idleLimit);
+                watch.Add(n);
+                _run.Add(n);
                 if (output.Position + n > file.Size)
                 {
                     output.SetLength(0);
@@ -381,10 +475,11 @@ public sealed class PackageDownloader : PackageOperation
         }
         catch (OperationCanceledException)
         {
-            throw new DownloadAttemptException($"no data arrived for {_timeout} seconds");
+            throw new DownloadAttemptException(_abortReason ?? watch.Verdict ?? "the transfer was cancelled");
         }
         finally
         {
+            _attempts.TryRemove(index, out _);
             ArrayPool<byte>.Shared.Return(buffer);
         }
     }
@@ -405,9 +500,9 @@ public sealed class PackageDownloader : PackageOperation
                 $"the downloaded file does not match the manifest ({digest.Length} bytes, CRC-32 {digest.Crc32:x8}, SHA-256 {digest.Sha256[..16]}…; expected {file.Size} bytes, {file.Crc32:x8}, {file.Sha256[..16]}…) and was deleted");
         }
         // The line goes in first, then the move: a file at its final name always has a line, durable or to be re-checked.
-        store.AppendPending(file.FileName, file.Size);
+        store.AppendPending(file);
         File.Move(partialPath, store.BundlePath(file.FileName), overwrite: true);
-        durable.Add(file.FileName, file.Size);
+        durable.Add(file);
         return true;
     }
 }

@@ -17,4 +17,14 @@ public sealed class PackageSystemOptions
 
     /// <summary>Seconds between two download progress reports.</summary>
     public double ProgressInterval { get; set; } = 0.1;
+
+    /// <summary>
+    /// The least a download must average, in bytes per second over each stretch of its time-out:
+    /// the whole run below it ends with an error (the server is dead or trickling), and a single
+    /// file's attempt below its share (this divided by the files at once) is tried again.
+    /// </summary>
+    public long MinimumBytesPerSecond { get; set; } = 1024;
+
+    /// <summary>The clock the download deadlines are measured with; tests hand in a manual one.</summary>
+    public Orvanta.Engine.Time.IClock TransferClock { get; set; } = new Orvanta.Engine.Time.RealClock();
 }

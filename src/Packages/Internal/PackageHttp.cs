@@ -5,9 +5,6 @@ namespace Orvanta.Packages.Internal;
 /// <summary>The package system's HTTP client and the fetch of small files (version, manifest) with a fallback address.</summary>
 internal static class PackageHttp
 {
-    /// <summary>Version files and manifests are small; anything larger is not one.</summary>
-    public const long MaxSmallFileBytes = 64L * 1024 * 1024;
-
     public static HttpClient Client { get; } = new(new SocketsHttpHandler
     {
         AutomaticDecompression = DecompressionMethods.None,
@@ -20,12 +17,12 @@ internal static class PackageHttp
     };
 
     /// <summary>Fetches a file from the main address, then from the fallback address when that fails; the error names both failures.</summary>
-    public static async Task<byte[]> GetWithFallbackAsync(string fileName, string mainUrl, string fallbackUrl, int timeoutSeconds, CancellationToken cancel)
+    public static async Task<byte[]> GetWithFallbackAsync(string fileName, string mainUrl, string fallbackUrl, int timeoutSeconds, long maxBytes, CancellationToken cancel)
     {
         string mainError;
         try
         {
-            return await GetAsync(mainUrl, timeoutSeconds, cancel).ConfigureAwait(false);
+            return await GetAsync(mainUrl, timeoutSeconds, maxBytes, cancel).ConfigureAwait(false);
         }
         catch (RemoteFileException e)
         {
@@ -33,7 +30,7 @@ internal static class PackageHttp
         }
         try
         {
-            return await GetAsync(fallbackUrl, timeoutSeconds, cancel).ConfigureAwait(false);
+            return await GetAsync(fallbackUrl, timeoutSeconds, maxBytes, cancel).ConfigureAwait(false);
         }
         catch (RemoteFileException e)
         {
@@ -43,7 +40,12 @@ internal static class PackageHttp
         }
     }
 
-    public static async Task<byte[]> GetAsync(string url, int timeoutSeconds, CancellationToken cancel)
+    /// <summary>
+    /// Fetches a whole file into memory. <paramref name="maxBytes"/> is the most the file can
+    /// legitimately be; a longer answer (announced or sent) fails at once, so a hostile or broken
+    /// server cannot make the process hold more. Bodies are never decompressed.
+    /// </summary>
+    public static async Task<byte[]> GetAsync(string url, int timeoutSeconds, long maxBytes, CancellationToken cancel)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
@@ -63,9 +65,9 @@ internal static class PackageHttp
             {
                 throw new RemoteFileException($"the server answered HTTP {(int)response.StatusCode} {response.ReasonPhrase}");
             }
-            if (response.Content.Headers.ContentLength > MaxSmallFileBytes)
+            if (response.Content.Headers.ContentLength > maxBytes)
             {
-                throw new RemoteFileException($"the server sent {response.Content.Headers.ContentLength} bytes, more than a package file of this kind can be");
+                throw new RemoteFileException($"the server announced {response.Content.Headers.ContentLength} bytes, more than the {maxBytes} a file of this kind can be");
             }
             await using var body = await response.Content.ReadAsStreamAsync(timeout.Token).ConfigureAwait(false);
             using var memory = new MemoryStream();
@@ -73,11 +75,11 @@ internal static class PackageHttp
             int n;
             while ((n = await body.ReadAsync(buffer, timeout.Token).ConfigureAwait(false)) > 0)
             {
-                memory.Write(buffer, 0, n);
-                if (memory.Length > MaxSmallFileBytes)
+                if (memory.Length + n > maxBytes)
                 {
-                    throw new RemoteFileException("the server sent more bytes than a package file of this kind can be");
+                    throw new RemoteFileException($"the server sent more than the {maxBytes} bytes a file of this kind can be");
                 }
+                memory.Write(buffer, 0, n);
             }
             return memory.ToArray();
         }
