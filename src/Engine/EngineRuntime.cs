@@ -37,8 +37,10 @@ public sealed class EngineRuntime
         Operations = new OperationRunner(ReportError);
         Tweens = new TweenRunner(ReportError);
         Scene = new Scene(this);
+        ObjectResources = new ObjectResources(Scene);
         UrlOpener = new SystemUrlOpener(Log);
         Frame.Now = Clock.Now;
+        Frame.StartTime = Frame.Now;
         _current = this;
     }
 
@@ -58,6 +60,9 @@ public sealed class EngineRuntime
     public string DataDirectory { get; set; } = Path.Combine(Path.GetTempPath(), "orvanta-shell");
 
     public BuiltinResources Resources { get; } = new();
+
+    /// <summary>Object resources by path, from the sources the application registers (its packages among them).</summary>
+    public ObjectResources ObjectResources { get; }
 
     public DeviceInfo Device { get; } = new();
 

@@ -82,6 +82,9 @@ public sealed class DevServers : IAsyncDisposable
         Assert.True(code == 0, error.ToString());
     }
 
+    /// <summary>How many bundles the packed version has, so tests follow the sample package as it grows.</summary>
+    public int BundleCount => Directory.GetFiles(PackageFolder, "*.bundle").Length;
+
     public string BundleNamed(string prefix) => Path.GetFileName(Directory.GetFiles(PackageFolder, prefix + "*.bundle").Single());
 
     public void Start()

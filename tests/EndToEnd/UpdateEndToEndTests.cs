@@ -55,13 +55,14 @@ public sealed class UpdateEndToEndTests
         using var data = new LauncherProcess.DataFolder();
         var arguments = new[] { "--headless", "--lang", "English" }.Concat(servers.LauncherArguments(data.Path)).ToArray();
 
+        var total = servers.BundleCount;
         using (var first = LauncherProcess.Start(arguments))
         {
-            first.WaitFor(r => Tip(r).Contains("[2/3]", StringComparison.Ordinal), "two of three files downloaded");
+            first.WaitFor(r => Tip(r).Contains($"[{total - 1}/{total}]", StringComparison.Ordinal), "all files but the held one downloaded");
             first.Kill();
         }
         var verified = Directory.GetFiles(BundlesFolder(data.Path)).Select(Path.GetFileName).ToList();
-        Assert.Equal(2, verified.Count);
+        Assert.Equal(total - 1, verified.Count);
         Assert.DoesNotContain(held, verified);
 
         servers.ClearFaults();
@@ -77,7 +78,7 @@ public sealed class UpdateEndToEndTests
         }
         Assert.Equal(2, servers.RequestsFor(held));
         var cache = Directory.GetFiles(BundlesFolder(data.Path)).ToDictionary(f => Path.GetFileName(f)!, f => new FileInfo(f).Length);
-        Assert.Equal(3, cache.Count);
+        Assert.Equal(total, cache.Count);
         foreach (var (name, size) in cache)
         {
             Assert.Equal(new FileInfo(Path.Combine(servers.PackageFolder, name)).Length, size);
@@ -142,11 +143,12 @@ public sealed class UpdateEndToEndTests
         using var data = new LauncherProcess.DataFolder();
         using var shell = LauncherProcess.StartWindowed(["--lang", "English", .. servers.LauncherArguments(data.Path)], display.Display);
 
-        var report = shell.WaitFor(r => Tip(r).Contains("[2/3]", StringComparison.Ordinal), "two of three files downloaded");
+        var total = servers.BundleCount;
+        var report = shell.WaitFor(r => Tip(r).Contains($"[{total - 1}/{total}]", StringComparison.Ordinal), "all files but the held one downloaded");
         var png = shell.Screenshot(Path.Combine(data.Path, "downloading.png"));
         shell.Kill();
 
-        Assert.StartsWith("Downloading[2/3] : [", Tip(report));
+        Assert.StartsWith($"Downloading[{total - 1}/{total}] : [", Tip(report));
         var fill = report.GetProperty("progress").GetSingle();
         Assert.InRange(fill, 0.05f, 0.95f);
         var shot = new Screenshot(png);

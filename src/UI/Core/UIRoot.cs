@@ -68,14 +68,20 @@ public sealed partial class UIRoot : UIRect, IRenderBatchSource
         {
             return Math.Max(windowHeight, 1);
         }
+        if (fit == Fit.Height)
+        {
+            return designHeight;
+        }
         var aspect = (float)windowWidth / windowHeight;
-        var designAspect = (float)designWidth / designHeight;
-        var byWidth = (int)MathF.Round(designWidth / aspect);
+        // The stored screen-adaptation offset narrows the width the height is derived from.
+        var width = ScaledDesignWidth(GetShiPeiUIRootScaleOffset(Runtime.Preferences));
+        var widthAspect = (float)width / designHeight;
+        var byWidth = (int)MathF.Round(width / aspect, MidpointRounding.ToEven);
         return fit switch
         {
             Fit.Width => byWidth,
-            Fit.Both when designAspect > aspect => byWidth,
-            Fit.Fill when designAspect < aspect => byWidth,
+            Fit.Both when widthAspect > aspect => byWidth,
+            Fit.Fill when widthAspect < aspect => byWidth,
             _ => designHeight,
         };
     }

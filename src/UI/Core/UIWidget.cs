@@ -10,7 +10,7 @@ namespace Orvanta.UI;
 /// changed; otherwise they flag the widget so its panel rebuilds its geometry at the end of the
 /// frame. Geometry is made by <see cref="OnFill"/> in local coordinates (y up).
 /// </summary>
-public abstract class UIWidget : UIRect
+public abstract partial class UIWidget : UIRect
 {
     protected Color mColor = Color.White;
     protected Vector2 mPivot = new(0.5f, 0.5f);

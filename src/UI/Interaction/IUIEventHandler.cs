@@ -33,4 +33,19 @@ public interface IUIEventHandler
     void OnDragEnd()
     {
     }
+
+    /// <summary>A drag in progress (of anything) came over this object.</summary>
+    void OnDragOver()
+    {
+    }
+
+    /// <summary>A drag in progress (of anything) left this object.</summary>
+    void OnDragOut()
+    {
+    }
+
+    /// <summary>The object gained or lost the keyboard or controller selection.</summary>
+    void OnSelect(bool isSelected)
+    {
+    }
 }

@@ -1,66 +1,56 @@
 using System.Numerics;
-using Orvanta.Engine.Scenes;
 
 namespace Orvanta.UI;
 
-/// <summary>Moves <see cref="tweenTarget"/> by <see cref="hover"/> while hovered and by <see cref="pressed"/> while pressed.</summary>
-public class UIButtonOffset : Component, IUIEventHandler
+/// <summary>Moves <see cref="UIButtonTween.tweenTarget"/> by <see cref="hover"/> while hovered and by <see cref="pressed"/> while pressed.</summary>
+public class UIButtonOffset : UIButtonTween, IUIEventHandler
 {
-    public UIRect? tweenTarget;
+    /// <summary>Freezes every offset tween that is not exempt (<see cref="IUIButtonTween.OutIsFreeze"/>); set by game code.</summary>
+    public static bool isFreeze;
 
     public Vector3 hover = Vector3.Zero;
 
     public Vector3 pressed = new(2f, -2f, 0f);
 
-    public float duration = 0.2f;
+    protected Vector3 mPos => restValue;
 
-    protected Vector3 mPos;
-    protected bool mHighlighted;
+    /// <summary>Frozen for its type, or switched off.</summary>
+    public bool isOnFreeze => isFreeze || !Enabled;
 
-    private readonly Vector3Tweener _tweener = new();
-    private bool _started;
+    protected override bool ignoresEvents => !IsActiveAndEnabled || (isOnFreeze && !OutIsFreeze);
 
-    protected override void OnStart() => Init();
+    protected override Vector3 hoverValue => mPos + hover;
 
-    protected override void OnDestroy() => _tweener.Stop();
+    protected override Vector3 pressedValue => mPos + pressed;
 
-    public virtual void OnPress(bool isPressed)
+    /// <summary>Offsets are not started from code.</summary>
+    public override void StartTweenScale(bool isPressed)
+    {
+    }
+
+    /// <summary>A press dragged back onto the button shows it pressed again; the freeze does not apply.</summary>
+    public virtual void OnDragOver()
     {
         if (!IsActiveAndEnabled)
         {
             return;
         }
         Init();
-        TweenTo(isPressed ? mPos + pressed : mHighlighted ? mPos + hover : mPos);
+        TweenTo(pressedValue);
     }
 
-    public virtual void OnHover(bool isOver)
+    /// <summary>A press dragged off the button lets it rest; the freeze does not apply.</summary>
+    public virtual void OnDragOut()
     {
         if (!IsActiveAndEnabled)
         {
             return;
         }
         Init();
-        mHighlighted = isOver;
-        TweenTo(isOver ? mPos + hover : mPos);
+        TweenTo(mPos);
     }
 
-    protected void TweenTo(Vector3 position)
-    {
-        if (tweenTarget is { } t)
-        {
-            _tweener.To(Runtime, () => t.localPosition, v => t.localPosition = v, position, duration);
-        }
-    }
+    protected override Vector3 Read(UIRect target) => target.localPosition;
 
-    protected void Init()
-    {
-        if (_started)
-        {
-            return;
-        }
-        _started = true;
-        tweenTarget ??= SceneObject.GetComponent<UIRect>();
-        mPos = tweenTarget?.localPosition ?? Vector3.Zero;
-    }
+    protected override void Write(UIRect target, Vector3 value) => target.localPosition = value;
 }

@@ -1,66 +1,35 @@
 using System.Numerics;
-using Orvanta.Engine.Scenes;
 
 namespace Orvanta.UI;
 
-/// <summary>Scales <see cref="tweenTarget"/> up while the button is hovered and while it is pressed.</summary>
-public class UIButtonScale : Component, IUIEventHandler
+/// <summary>Scales <see cref="UIButtonTween.tweenTarget"/> up while the button is hovered and while it is pressed.</summary>
+public class UIButtonScale : UIButtonTween
 {
-    public UIRect? tweenTarget;
+    /// <summary>Freezes every scale tween that is not exempt (<see cref="IUIButtonTween.OutIsFreeze"/>); set by game code, for example while a screen animates in.</summary>
+    public static bool isFreeze;
 
     public Vector3 hover = new(1.1f, 1.1f, 1.1f);
 
     public Vector3 pressed = new(1.05f, 1.05f, 1.05f);
 
-    public float duration = 0.2f;
+    protected Vector3 mScale => restValue;
 
-    protected Vector3 mScale;
-    protected bool mHighlighted;
+    protected override bool ignoresEvents => !IsActiveAndEnabled || (isFreeze && !OutIsFreeze);
 
-    private readonly Vector3Tweener _tweener = new();
-    private bool _started;
+    protected override Vector3 hoverValue => mScale * hover;
 
-    protected override void OnStart() => Init();
+    protected override Vector3 pressedValue => mScale * pressed;
 
-    protected override void OnDestroy() => _tweener.Stop();
+    protected override Vector3 DefaultRest => Vector3.One;
 
-    public virtual void OnPress(bool isPressed)
+    /// <summary>The press tween (or the release tween back to hover or rest), whatever the freeze says.</summary>
+    public override void StartTweenScale(bool isPressed)
     {
-        if (!IsActiveAndEnabled)
-        {
-            return;
-        }
         Init();
-        TweenTo(isPressed ? mScale * pressed : mHighlighted ? mScale * hover : mScale);
+        TweenTo(isPressed ? pressedValue : mHighlighted ? hoverValue : mScale);
     }
 
-    public virtual void OnHover(bool isOver)
-    {
-        if (!IsActiveAndEnabled)
-        {
-            return;
-        }
-        Init();
-        mHighlighted = isOver;
-        TweenTo(isOver ? mScale * hover : mScale);
-    }
+    protected override Vector3 Read(UIRect target) => target.localScale;
 
-    protected void TweenTo(Vector3 scale)
-    {
-        if (tweenTarget is { } t)
-        {
-            _tweener.To(Runtime, () => t.localScale, v => t.localScale = v, scale, duration);
-        }
-    }
-
-    protected void Init()
-    {
-        if (_started)
-        {
-            return;
-        }
-        _started = true;
-        tweenTarget ??= SceneObject.GetComponent<UIRect>();
-        mScale = tweenTarget?.localScale ?? Vector3.One;
-    }
+    protected override void Write(UIRect target, Vector3 value) => target.localScale = value;
 }

@@ -15,7 +15,11 @@ public sealed class UIEventRouter
     private readonly List<UIHitBox> _boxes = new();
     private Vector2 _pressPosition;
     private Vector2 _lastPosition;
+    private Vector2 _position;
     private bool _dragging;
+
+    /// <summary>How far in front of the widgets (towards the viewer, negative z) the pointer ray starts.</summary>
+    public const float RayStart = 10000f;
 
     internal UIEventRouter(UIRoot root)
     {
@@ -26,6 +30,19 @@ public sealed class UIEventRouter
     public float dragThreshold { get; set; } = 5f;
 
     public UIHitBox? hovered { get; private set; }
+
+    /// <summary>The pointer in root space as of the frame's event processing.</summary>
+    public Vector2 pointerPosition => _position;
+
+    /// <summary>
+    /// Turns a root-space pointer position into the ray the pointer looks along. Unset, the UI is
+    /// seen straight on: the ray starts in front of the widgets and runs along +z. A UI viewed
+    /// from an angle sets its own.
+    /// </summary>
+    public Func<Vector2, UIRay>? rayProjection { get; set; }
+
+    /// <summary>The ray under the pointer now; drag handlers that work on widget planes intersect it.</summary>
+    public UIRay currentRay => rayProjection?.Invoke(_position) ?? new UIRay(new Vector3(_position, -RayStart), Vector3.UnitZ);
 
     public UIHitBox? pressed { get; private set; }
 
@@ -59,12 +76,19 @@ public sealed class UIEventRouter
     internal void Process(PointerState pointer)
     {
         var position = _root.WindowToRoot(pointer.Position);
+        _position = position;
         var over = HitTest(position);
         if (!ReferenceEquals(over, hovered))
         {
-            hovered?.Send(static h => h.OnHover(false));
+            var left = hovered;
+            left?.Send(static h => h.OnHover(false));
             hovered = over;
             hovered?.Send(static h => h.OnHover(true));
+            if (_dragging && pressed is not null)
+            {
+                left?.Send(static h => h.OnDragOut());
+                over?.Send(static h => h.OnDragOver());
+            }
         }
         if (pointer.WentDown)
         {

@@ -109,6 +109,15 @@ public sealed class UpdateTestBed : IDisposable
         return Writer(version, game, extras).Write(ContentFolder, signer);
     }
 
+    /// <summary>Publishes a version with the game assembly and whatever <paramref name="add"/> writes.</summary>
+    public PackageWriteResult Publish(string version, Action<PackageWriter> add)
+    {
+        var writer = Writer(version, null, []);
+        add(writer);
+        using var signer = new ManifestSigner(_keys.PrivateKeyPkcs8Base64);
+        return writer.Write(ContentFolder, signer);
+    }
+
     /// <summary>Publishes a version holding one assembly per name, each in a bundle of its own.</summary>
     public void PublishAssemblies(string version, params (string Name, byte[] Image)[] assemblies)
     {

@@ -200,6 +200,29 @@ public sealed class BuildServeDownloadTests : IAsyncLifetime
         Assert.Contains(_log.Lines, l => l.Contains(" 403 ", StringComparison.Ordinal) && l.Contains("wrong signature", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void TheSamplesEmojiPicturesReachTheEmojiProviderAsTheResourceEmojiEmoji()
+    {
+        var pictures = Path.Combine(AppContext.BaseDirectory, "SampleResources", "Emoji", "Emoji.atlas");
+        foreach (var png in Directory.GetFiles(pictures, "*.png"))
+        {
+            _input.Write("Assets/Resources/Emoji/Emoji.atlas/" + Path.GetFileName(png), File.ReadAllBytes(png));
+        }
+        Build("1");
+        var package = OpenHostPackage();
+        Assert.True(Update(package, "1").Status == OperationStatus.Succeeded);
+        PackageResourceSource.Register(_runtime.ObjectResources, package, _runtime.Log);
+
+        var provider = new Orvanta.UI.DefaultEmojiProvider(_runtime.ObjectResources, _runtime.Log);
+
+        Assert.Equal(Directory.GetFiles(pictures, "*.png").Length, provider.GetAllEmojis()!.Count);
+        Assert.Contains(provider.GetAllEmojis()!, e => e.symbol.sequence == "[#smile]");
+        var heart = provider.MatchEmoji("I [#heart] it", 2);
+        Assert.NotNull(heart);
+        Assert.Equal(("heart", 40, 40), (heart.spriteName, heart.width, heart.height));
+        Assert.NotNull(provider.mainTexture);
+    }
+
     private string PackRunnerSummaryOf(string version)
     {
         using var verifier = new ManifestVerifier(_input.Keys.PublicKeyBase64);

@@ -68,6 +68,8 @@ public sealed partial class StartLoadAssetResource
         }
         _package = AssetPackages.TryGetPackage(name) ?? AssetPackages.CreatePackage(name);
         AssetPackages.SetDefaultPackage(_package);
+        // What the game loads by resource path (the emoji atlas among it) comes from its package.
+        PackageResourceSource.Register(Runtime.ObjectResources, _package, Runtime.Log);
         var parameters = PackageParameters.For(_PackageIniteData)
             ?? throw new InvalidOperationException($"The package '{name}' cannot be initialised in the play mode {_PackageIniteData.PlayMode}: it has no parameter set.");
         var initialization = _package.Initialize(parameters);
