@@ -16,7 +16,7 @@ public static class ContentHostMode
     private static readonly TimeSpan Lifetime = TimeSpan.FromMinutes(60);
 
     /// <summary>Serves until standard input closes (the parent is done or gone) or an hour has passed.</summary>
-    public static int Run(string contentRoot, int bundles, int minMb, int maxMb, int seed)
+    public static int Run(string contentRoot, int bundles, long minBytes, long maxBytes, int seed)
     {
         var signingKey = Environment.GetEnvironmentVariable(ShellSettings.SigningKeyVariable);
         if (string.IsNullOrEmpty(signingKey))
@@ -25,7 +25,7 @@ public static class ContentHostMode
             return 2;
         }
         var keys = ManifestKeyPair.Generate();
-        var manifest = BenchPackage.Write(contentRoot, bundles, minMb, maxMb, seed, keys.PrivateKeyPkcs8Base64);
+        var manifest = BenchPackage.Write(contentRoot, bundles, minBytes, maxBytes, seed, keys.PrivateKeyPkcs8Base64);
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         var options = new ServeOptions { ContentRoot = contentRoot, Port = 0, LogRequests = false, AdminEndpoints = false };
         var server = new ContentServer(options, signingKey);
