@@ -91,6 +91,8 @@ try
         ("shell, still dialog (gate unreachable)", Shell("dialog", "http://" + deadGateHost, "--control-stdin"), r => r.GetProperty("dialogShown").GetBoolean()),
         ("shell, the game running", Shell("game", "http://" + gateHost, "--control-stdin"),
             r => r.GetProperty("sceneObjects").EnumerateArray().Any(o => o.GetString() == "GameInitialize")),
+        ("shell, the game running, headless (no drawing)", Shell("game", "http://" + gateHost, "--headless", "--control-stdin"),
+            r => r.GetProperty("sceneObjects").EnumerateArray().Any(o => o.GetString() == "GameInitialize")),
         ("shell, sprite gallery", Shell("gallery", "http://" + gateHost, "--gallery", "--control-stdin"), null),
     };
     var cores = scenarios.Select(_ => new List<double>()).ToArray();

@@ -104,8 +104,8 @@ public sealed class PackageDownloader : PackageOperation
             EndWith(true, "");
             return;
         }
-        var mainThread = MainThreadCalls.Current;
-        _work = Task.Run(() => RunAsync(cache, mainThread));
+        var addresses = new BundleAddresses(cache.Remote, _files.Select(f => f.FileName).ToArray(), MainThreadCalls.Current);
+        _work = Task.Run(() => RunAsync(cache, addresses));
         Start();
     }
 
@@ -198,7 +198,7 @@ public sealed class PackageDownloader : PackageOperation
         }
     }
 
-    private async Task RunAsync(CacheSource cache, SynchronizationContext mainThread)
+    private async Task RunAsync(CacheSource cache, BundleAddresses addresses)
     {
         using var held = cache.Store.TryLock() ?? throw new InvalidOperationException(cache.Store.LockHeldMessage);
         cache.Store.EnsureFolders();
@@ -217,7 +217,7 @@ public sealed class PackageDownloader : PackageOperation
                 {
                     try
                     {
-                        await DownloadFileAsync(index, cache, mainThread, durable).ConfigureAwait(false);
+                        await DownloadFileAsync(index, cache, addresses, durable).ConfigureAwait(false);
                     }
                     finally
                     {
@@ -233,7 +233,7 @@ public sealed class PackageDownloader : PackageOperation
         }
     }
 
-    private async Task DownloadFileAsync(int index, CacheSource cache, SynchronizationContext mainThread, DurableBatches durable)
+    private async Task DownloadFileAsync(int index, CacheSource cache, BundleAddresses addresses, DurableBatches durable)
     {
         var file = _files[index];
         _events.Enqueue(new DownloadEvent(DownloadEventKind.FileStarted, file.FileName, file.Size));
@@ -244,11 +244,7 @@ public sealed class PackageDownloader : PackageOperation
             {
                 if (!await TryCommitFromDiskAsync(index, cache.Store, durable).ConfigureAwait(false))
                 {
-                    // Shell objects live on the main thread; the addresses are asked for there, fresh for every attempt.
-                    var remote = cache.Remote;
-                    var url = await MainThreadCalls.CallAsync(mainThread, () => attempt % 2 == 0
-                        ? remote.GetRemoteMainURL(file.FileName)
-                        : remote.GetRemoteFallbackURL(file.FileName)).ConfigureAwait(false);
+                    var url = await addresses.GetAsync(index, attempt).ConfigureAwait(false);
                     var digest = await FetchIntoPartialAsync(index, url, cache.Store).ConfigureAwait(false);
                     VerifyAndCommit(index, digest, cache.Store, durable, throwOnMismatch: true);
                 }

@@ -91,7 +91,7 @@ public sealed class FrameChangeTracker
         _fingerprint.Append(batch.Vertices.Length);
         _fingerprint.AppendSpan(batch.Vertices);
         _fingerprint.AppendSpan(batch.Uvs);
-        _fingerprint.AppendSpan(batch.Colors);
+        _fingerprint.AppendVertexColors(batch.Colors);
         _fingerprint.Append(material is null ? 0 : RuntimeHelpers.GetHashCode(material));
         _fingerprint.Append(material?.Version ?? -1);
         _fingerprint.Append(texture?.Id ?? 0);

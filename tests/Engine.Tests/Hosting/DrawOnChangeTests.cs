@@ -83,6 +83,24 @@ public sealed class DrawOnChangeTests
         Assert.Equal(6, scene.Backend.Renders);
     }
 
+    [Theory]
+    [InlineData(0.001f, false)]
+    [InlineData(0.01f, true)]
+    public void AColourChangeDrawsOnlyWhenItChangesTheBytesOnScreen(float step, bool draws)
+    {
+        // 0.7012 is 178.8 in bytes: a thousandth less stays in the same byte, a hundredth less does not.
+        const float alpha = 0.7012f;
+        var scene = new DialogScene();
+        scene.Label.Color = scene.Label.Color.WithAlpha(alpha);
+        scene.Batches.Batch.Colors[1] = new Color(1f, 1f, 1f, alpha);
+        scene.Frame();
+        scene.Label.Color = scene.Label.Color.WithAlpha(alpha - step);
+        scene.Batches.Batch.Colors[1] = new Color(1f, 1f, 1f, alpha - step);
+        scene.Frame();
+
+        Assert.Equal(draws ? 2 : 1, scene.Backend.Renders);
+    }
+
     [Fact]
     public void AMinimisedWindowDrawsAgainWhenItComesBack()
     {
@@ -102,6 +120,7 @@ public sealed class DrawOnChangeTests
     private sealed class DialogScene
     {
         private readonly TextLabel _label;
+
         private readonly Slider _slider;
         private readonly Button _button;
         private readonly Texture _texture = new("pixels", 2, 2);
@@ -135,6 +154,10 @@ public sealed class DrawOnChangeTests
         public FrameLoop Loop { get; }
 
         public Material Material { get; }
+
+        public TextLabel Label => _label;
+
+        public StillBatchSource Batches => _batches;
 
         public int RendersAfterSettling { get; private set; }
 
