@@ -1,9 +1,9 @@
 using System.Diagnostics;
 using System.Numerics;
 using Orvanta.Engine.Desktop.Rendering;
-using Orvanta.Engine.Desktop.Text;
 using Orvanta.Engine.Hosting;
 using Orvanta.Engine.IO;
+using Orvanta.Engine.Text;
 using Raylib_cs;
 
 namespace Orvanta.Engine.Desktop;
@@ -49,8 +49,8 @@ public sealed unsafe class DesktopBackend : IWindowBackend
         {
             throw new InvalidOperationException($"Could not open the game window: {problem}.");
         }
-        var fonts = options.Fonts ?? FontDiscovery.Start(runtime.Log, runtime.Device.SystemLanguage);
-        fonts.WaitForSystemAnswers();
+        var fonts = runtime.Text is not null ? null : options.Fonts ?? FontDiscovery.Start(runtime.Log, runtime.Device.SystemLanguage);
+        fonts?.WaitForSystemAnswers();
         lock (WindowGate)
         {
             if (_windowOpen)
@@ -72,7 +72,8 @@ public sealed unsafe class DesktopBackend : IWindowBackend
         {
             // Escape belongs to the game, not to Raylib's built-in quit key.
             Raylib.SetExitKey(KeyboardKey.Null);
-            _text = new TextEngine(fonts.Result(), runtime.Log);
+            // One text engine per runtime: the toolkit's labels lay out with the same fonts and atlas.
+            _text = runtime.Text ??= new TextEngine(fonts!.Result(), runtime.Log);
             _renderer = new RaylibCanvasRenderer(_text, _textures);
             runtime.WindowSize = FramebufferSize();
         }
@@ -151,7 +152,6 @@ public sealed unsafe class DesktopBackend : IWindowBackend
         {
             _textures.Sweep();
         }
-        _renderer.BeginFrame();
         Raylib.BeginDrawing();
         DrawFrame(runtime);
         Raylib.EndDrawing();
@@ -169,7 +169,6 @@ public sealed unsafe class DesktopBackend : IWindowBackend
         ArgumentException.ThrowIfNullOrEmpty(path);
         ThrowIfDisposed();
         var runtime = _lastDrawn ?? throw new InvalidOperationException("No frame has been drawn yet, so there is nothing to take a screenshot of.");
-        _renderer.BeginFrame();
         Raylib.BeginDrawing();
         DrawFrame(runtime);
         Rlgl.DrawRenderBatchActive();

@@ -9,6 +9,6 @@ public sealed record DesktopWindowOptions
 
     public int Height { get; init; } = 720;
 
-    /// <summary>Font discovery started earlier by the caller; when absent the window starts its own.</summary>
-    public Text.FontDiscovery? Fonts { get; init; }
+    /// <summary>Font discovery started earlier by the caller; when absent (and the runtime has no text engine yet) the window starts its own.</summary>
+    public Orvanta.Engine.Text.FontDiscovery? Fonts { get; init; }
 }

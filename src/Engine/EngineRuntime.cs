@@ -7,6 +7,7 @@ using Orvanta.Engine.Preferences;
 using Orvanta.Engine.Resources;
 using Orvanta.Engine.Routines;
 using Orvanta.Engine.Scenes;
+using Orvanta.Engine.Text;
 using Orvanta.Engine.Threading;
 using Orvanta.Engine.Time;
 using Orvanta.Engine.Tweening;
@@ -82,6 +83,12 @@ public sealed class EngineRuntime
 
     public PointerState Pointer { get; } = new();
 
+    /// <summary>
+    /// The text engine (fonts, glyph atlas, line breaking) every label lays out with; set by
+    /// whoever found the fonts (the window backend, or a test). Without one, labels print nothing.
+    /// </summary>
+    public TextEngine? Text { get; set; }
+
     /// <summary>Frames per second the loop aims for; -1 lets the platform choose.</summary>
     public int TargetFrameRate { get; set; } = -1;
 
@@ -132,6 +139,7 @@ public sealed class EngineRuntime
             Frame.FrameCount++;
             _firstFrame = false;
             Routines.BeginFrame();
+            Text?.BeginFrame();
 
             DispatchPointer();
             Scene.Update(ReportError);

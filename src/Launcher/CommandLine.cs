@@ -40,6 +40,7 @@ internal static class CommandLine
         var screenshot = new Option<string>("--screenshot") { Description = "Write a PNG of the window just before quitting.", HelpName = "PATH" };
         var report = new Option<string>("--report") { Description = "Write what the shell shows (tip, bar, dialog, scene objects) as JSON just before quitting.", HelpName = "PATH" };
         var gallery = new Option<bool>("--gallery") { Description = "Open the sprite gallery (every sprite type, fill and effect) instead of starting the game." };
+        var labelGallery = new Option<bool>("--label-gallery") { Description = "Open the label gallery (twelve languages, overflow modes, colour codes, emoji lines) instead of starting the game." };
         var gameFrame = new Option<bool>("--exit-on-game-frame") { Description = "Quit once the game has drawn its first frame (for start-up timing)." };
         var control = new Option<bool>("--control-stdin") { Description = "Take commands from standard input: 'click X Y', 'report PATH', 'quit'." };
 
@@ -70,7 +71,7 @@ internal static class CommandLine
         var root = new RootCommand("Orvanta Shell: brings the game's asset package up to date, shows the loading windows and starts the game.")
         {
             dataDir, lang, network, env, versionName, forceTest, forceNew, settings, playMode, gate, testGate, content, publicKey, keyFile,
-            headless, exitAfter, screenshot, report, control, gameFrame, gallery,
+            headless, exitAfter, screenshot, report, control, gameFrame, gallery, labelGallery,
         };
         root.SetAction((parse, _) =>
         {
@@ -101,7 +102,8 @@ internal static class CommandLine
                 Report = parse.GetValue(report),
                 ControlStdin = parse.GetValue(control),
                 ExitOnGameFrame = parse.GetValue(gameFrame),
-                Gallery = parse.GetValue(gallery),
+                Gallery = parse.GetValue(gallery) || parse.GetValue(labelGallery),
+                LabelGallery = parse.GetValue(labelGallery),
             };
             if (parse.GetValue(dataDir) is { Length: > 0 } dir)
             {

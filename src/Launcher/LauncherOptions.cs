@@ -51,6 +51,9 @@ internal sealed class LauncherOptions
 
     public bool Gallery { get; set; }
 
+    /// <summary>The gallery shown is the label page rather than the sprite page.</summary>
+    public bool LabelGallery { get; set; }
+
     public static string DefaultDataDir()
     {
         var root = System.Environment.GetFolderPath(System.Environment.SpecialFolder.LocalApplicationData, System.Environment.SpecialFolderOption.Create);

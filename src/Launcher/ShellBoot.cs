@@ -1,7 +1,7 @@
 using System.Reflection;
 using Orvanta.Engine;
 using Orvanta.Engine.Desktop;
-using Orvanta.Engine.Desktop.Text;
+using Orvanta.Engine.Text;
 using Orvanta.Engine.Desktop.Toolkit;
 using Orvanta.Engine.Hosting;
 using Orvanta.Engine.Logging;
@@ -36,6 +36,11 @@ internal static class ShellBoot
         catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine(e.Message);
+            return 2;
+        }
+        if (settings.SocialSettingProblems() is { Count: > 0 } socialProblems)
+        {
+            Console.Error.WriteLine("The settings are not valid:" + Environment.NewLine + string.Join(Environment.NewLine, socialProblems));
             return 2;
         }
         settings.ReleaseGateAddress = options.GateAddress?.TrimEnd('/') ?? settings.ReleaseGateAddress;
@@ -90,6 +95,7 @@ internal static class ShellBoot
         {
             LoadBootScene(runtime, options);
         }
+        await using var social = SocialPluginSetup.Install(runtime, settings);
         IWindowBackend window;
         try
         {
@@ -105,7 +111,14 @@ internal static class ShellBoot
         if (options.Gallery)
         {
             runtime.TargetFrameRate = 60;
-            SpriteGallery.Build(runtime);
+            if (options.LabelGallery)
+            {
+                LabelGallery.Build(runtime);
+            }
+            else
+            {
+                SpriteGallery.Build(runtime);
+            }
         }
         if (options.ExitOnGameFrame)
         {

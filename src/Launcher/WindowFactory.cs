@@ -1,6 +1,6 @@
 using Orvanta.Engine;
 using Orvanta.Engine.Desktop;
-using Orvanta.Engine.Desktop.Text;
+using Orvanta.Engine.Text;
 using Orvanta.Engine.Hosting;
 
 namespace Orvanta.Launcher;

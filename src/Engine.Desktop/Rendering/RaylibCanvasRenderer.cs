@@ -1,5 +1,5 @@
 using System.Numerics;
-using Orvanta.Engine.Desktop.Text;
+using Orvanta.Engine.Text;
 using Orvanta.Engine.Graphics;
 using Orvanta.Engine.Widgets;
 using Raylib_cs;
@@ -9,11 +9,10 @@ using RaylibColor = Raylib_cs.Color;
 
 namespace Orvanta.Engine.Desktop.Rendering;
 
-/// <summary>Draws the engine's widgets with Raylib: rectangles, textures and text from the glyph atlas, all alpha blended.</summary>
+/// <summary>Draws the engine's widgets with Raylib: rectangles, textures and text arranged by the headless text engine, all alpha blended.</summary>
 internal sealed class RaylibCanvasRenderer : ICanvasRenderer, IDisposable
 {
     private readonly TextEngine _text;
-    private readonly GlyphPageTextures _pages = new();
     private readonly List<PlacedGlyph> _placed = new();
 
     public RaylibCanvasRenderer(TextEngine text, TextureCache textures)
@@ -23,13 +22,6 @@ internal sealed class RaylibCanvasRenderer : ICanvasRenderer, IDisposable
     }
 
     public TextureCache Textures { get; }
-
-    /// <summary>Runs before anything of a frame is drawn.</summary>
-    public void BeginFrame()
-    {
-        _text.Cache.TrimToBudget();
-        _pages.Retain(_text.Cache.Pages);
-    }
 
     public void FillRect(RectF rect, EngineColor color)
     {
@@ -68,14 +60,17 @@ internal sealed class RaylibCanvasRenderer : ICanvasRenderer, IDisposable
                 continue;
             }
             var glyph = placed.Glyph;
-            var gpu = _pages.Get(glyph.Page!);
+            // Glyphs are only ever added to free space, so quads already batched this frame stay valid when a page is sent again.
+            var gpu = Textures.Get(glyph.Page!.Texture);
             Raylib.DrawTexturePro(gpu, new Rectangle(glyph.X, glyph.Y, glyph.Width, glyph.Height), ToRaylib(placed.Target), Vector2.Zero, 0, tint);
         }
     }
 
     public Vector2 MeasureText(string text, float fontSize) => _text.Measure(text, fontSize);
 
-    public void Dispose() => _pages.Dispose();
+    public void Dispose()
+    {
+    }
 
     private static Rectangle ToRaylib(RectF r) => new(r.X, r.Y, r.Width, r.Height);
 

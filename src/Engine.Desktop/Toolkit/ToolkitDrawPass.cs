@@ -14,6 +14,9 @@ namespace Orvanta.Engine.Desktop.Toolkit;
 /// </summary>
 public sealed class ToolkitDrawPass : IDesktopDrawPass, IDisposable
 {
+    /// <summary>Fewer quads than the default render batch holds, so a checked run always fits one batch.</summary>
+    private const int QuadsPerCheck = 1024;
+
     private readonly TextureCache _textures;
     private readonly Dictionary<string, ToolkitProgram> _programs = new(StringComparer.Ordinal);
     private readonly List<IRenderBatch> _batches = new();
@@ -89,13 +92,22 @@ public sealed class ToolkitDrawPass : IDesktopDrawPass, IDisposable
         var uvs = batch.Uvs;
         var colors = batch.Colors;
         Rlgl.Begin(DrawMode.Quads);
-        for (var i = 0; i + 3 < vertices.Length; i += 4)
+        var quads = vertices.Length / 4;
+        for (var first = 0; first < quads; first += QuadsPerCheck)
         {
-            Rlgl.CheckRenderBatchLimit(4);
-            for (var k = i; k < i + 4; k++)
+            var last = Math.Min(quads, first + QuadsPerCheck);
+            // One check per run of quads rather than per quad: each check is a call into native code.
+            Rlgl.CheckRenderBatchLimit((last - first) * 4);
+            var current = new Engine.Graphics.Color(-1, -1, -1, -1);
+            for (var k = first * 4; k < last * 4; k++)
             {
                 var c = colors[k];
-                Rlgl.Color4f(c.R, c.G, c.B, c.A);
+                // The colour is state of the vertices that follow, so it is sent only when it changes (text is mostly one colour).
+                if (c != current)
+                {
+                    Rlgl.Color4f(c.R, c.G, c.B, c.A);
+                    current = c;
+                }
                 // Engine textures keep their rows top to bottom, the batch's v grows upward.
                 Rlgl.TexCoord2f(uvs[k].X, 1f - uvs[k].Y);
                 Rlgl.Vertex3f(vertices[k].X, vertices[k].Y, 0f);

@@ -10,12 +10,32 @@ namespace Orvanta.Engine.Bridge;
 public sealed class HostBridge
 {
     private readonly Dictionary<string, Type> _classes = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, object> _classObjects = new(StringComparer.Ordinal);
 
     public void Register(string className, Type type)
     {
         ArgumentException.ThrowIfNullOrEmpty(className);
         ArgumentNullException.ThrowIfNull(type);
         _classes[className] = type;
+        _classObjects.Remove(className);
+    }
+
+    /// <summary>
+    /// Registers a host class whose static side is served by an object: the class's static
+    /// methods and fields are that object's public instance methods and members. Lets a host
+    /// class be built with its dependencies handed in instead of reaching class-wide state.
+    /// </summary>
+    public void Register(string className, object classObject)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(className);
+        ArgumentNullException.ThrowIfNull(classObject);
+        if (classObject is Type type)
+        {
+            Register(className, type);
+            return;
+        }
+        _classes[className] = classObject.GetType();
+        _classObjects[className] = classObject;
     }
 
     public bool HasClass(string className) => _classes.ContainsKey(className);
@@ -27,7 +47,7 @@ public sealed class HostBridge
         Convert<T>(Invoke(className, null, methodName, args), className, methodName);
 
     public T GetStatic<T>(string className, string fieldName) =>
-        Convert<T>(ReadMember(className, Resolve(className), null, fieldName), className, fieldName);
+        Convert<T>(ReadMember(className, Resolve(className), _classObjects.GetValueOrDefault(className), fieldName), className, fieldName);
 
     public HostObject New(string className, params object?[] args)
     {
@@ -35,19 +55,25 @@ public sealed class HostBridge
         var unwrapped = Unwrap(args);
         var constructor = type.GetConstructors().FirstOrDefault(c => Fits(c.GetParameters(), unwrapped))
             ?? throw new HostBridgeException($"Host class '{className}' has no constructor taking {args.Length} argument(s).");
-        return new HostObject(this, className, Run(() => constructor.Invoke(unwrapped), className, "<init>")!);
+        var values = Values(unwrapped);
+        return new HostObject(this, className, Run(() => constructor.Invoke(values), className, "<init>")!);
     }
 
     internal object? Invoke(string className, object? instance, string methodName, object?[]? args)
     {
+        if (instance is null && _classObjects.TryGetValue(className ?? throw new ArgumentNullException(nameof(className)), out var classObject))
+        {
+            instance = classObject;
+        }
         var type = instance?.GetType() ?? Resolve(className);
         var unwrapped = Unwrap(args ?? []);
         var flags = BindingFlags.Public | (instance is null ? BindingFlags.Static : BindingFlags.Instance);
         var method = type.GetMethods(flags).FirstOrDefault(m => m.Name == methodName && Fits(m.GetParameters(), unwrapped))
             ?? throw new HostBridgeException(type.GetMethods(flags).Any(m => m.Name == methodName)
-                ? $"Host method '{className}.{methodName}' does not take {unwrapped.Length} argument(s) of the given types."
+                ? $"Host method '{className}.{methodName}' does not take the arguments ({Describe(unwrapped)})."
                 : $"Host class '{className}' has no {(instance is null ? "static " : "")}method '{methodName}'.");
-        var result = Run(() => method.Invoke(instance, unwrapped), className, methodName);
+        var values = Values(unwrapped);
+        var result = Run(() => method.Invoke(instance, values), className, methodName);
         return Wrap(result);
     }
 
@@ -106,6 +132,18 @@ public sealed class HostBridge
     private static object?[] Unwrap(object?[] args) =>
         args.Select(a => a is HostObject h ? h.Instance : a).ToArray();
 
+    private static string Describe(object?[] args) =>
+        string.Join(", ", args.Select(a => a switch
+        {
+            null => "null",
+            HostNull typed => typed.ToString(),
+            HostProxy proxy => "proxy of " + proxy.InterfaceName,
+            _ => a.GetType().Name,
+        }));
+
+    private static object?[] Values(object?[] args) =>
+        args.Select(a => a is HostNull ? null : a).ToArray();
+
     private static bool Fits(ParameterInfo[] parameters, object?[] args)
     {
         if (parameters.Length != args.Length)
@@ -114,13 +152,29 @@ public sealed class HostBridge
         }
         for (var i = 0; i < args.Length; i++)
         {
-            var p = parameters[i].ParameterType;
-            if (args[i] is null ? p.IsValueType && Nullable.GetUnderlyingType(p) is null : !p.IsInstanceOfType(args[i]))
+            if (!Fits(parameters[i], args[i]))
             {
                 return false;
             }
         }
         return true;
+    }
+
+    private static bool Fits(ParameterInfo parameter, object? arg)
+    {
+        var p = parameter.ParameterType;
+        switch (arg)
+        {
+            case null:
+                return !p.IsValueType || Nullable.GetUnderlyingType(p) is not null;
+            case HostNull typed:
+                // A typed null picks the overload declared for its type, as a host signature would.
+                return !p.IsValueType && p == typed.Type;
+            case HostProxy proxy when parameter.GetCustomAttribute<HostInterfaceAttribute>() is { } expected:
+                return p.IsInstanceOfType(proxy) && string.Equals(proxy.InterfaceName, expected.Name, StringComparison.Ordinal);
+            default:
+                return p.IsInstanceOfType(arg);
+        }
     }
 
     private static object? Run(Func<object?> call, string className, string member)

@@ -9,7 +9,7 @@ namespace Orvanta.Shell.Settings;
 /// with command-line overrides. The content-signing key is a secret: it is read from the
 /// environment or from a file named here, and never written to a log.
 /// </summary>
-public sealed class ShellSettings
+public sealed partial class ShellSettings
 {
     /// <summary>Name of the environment variable that holds the content-signing key.</summary>
     public const string SigningKeyVariable = "ORVANTA_CONTENT_SIGNING_KEY";

@@ -55,13 +55,18 @@ public sealed class DrawCall : IRenderBatch
     }
 
     /// <summary>Appends a widget's geometry and returns where it starts.</summary>
-    internal int Append(UIGeometry geometry)
+    internal int Append(UIGeometry geometry) => Append(geometry, 0, geometry.vertexCount);
+
+    /// <summary>Appends part of a widget's geometry (one texture run of it) and returns where it starts.</summary>
+    internal int Append(UIGeometry geometry, int from, int count)
     {
         var start = vertexCount;
-        var count = geometry.vertexCount;
         Reserve(start + count);
         vertexCount = start + count;
-        Write(start, geometry);
+        geometry.rootVerts.Slice(from, count).CopyTo(_vertices.AsSpan(start));
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(geometry.uvs).Slice(from, count).CopyTo(_uvs.AsSpan(start));
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(geometry.cols).Slice(from, count).CopyTo(_colors.AsSpan(start));
+        version++;
         return start;
     }
 

@@ -14,6 +14,13 @@ public sealed class UIGeometry
     public readonly List<Vector2> uvs = new();
     public readonly List<Color> cols = new();
 
+    /// <summary>
+    /// Where the texture changes inside the geometry (a label whose glyphs sit on several atlas
+    /// pages): each run starts at a vertex and lasts until the next. Empty means the whole
+    /// geometry uses the widget's own texture.
+    /// </summary>
+    public readonly List<(int Start, Texture Texture)> textureRuns = new();
+
     private Vector3[] _rootVerts = [];
 
     public int vertexCount => verts.Count;
@@ -25,6 +32,7 @@ public sealed class UIGeometry
 
     public void Clear()
     {
+        textureRuns.Clear();
         verts.Clear();
         uvs.Clear();
         cols.Clear();

@@ -18,8 +18,10 @@ public sealed partial class UIPanel
         }
         var rebatch = _rebatchNeeded;
         _patched.Clear();
-        foreach (var w in _widgets)
+        // By index: a widget's fill may add a widget (a label's emoji overlay), which joins this same pass at the end.
+        for (var n = 0; n < _widgets.Count; n++)
         {
+            var w = _widgets[n];
             var visible = w.IsActiveAndEnabled;
             if (visible != w.wasVisible)
             {
@@ -49,7 +51,7 @@ public sealed partial class UIPanel
             w.lastScale = scale;
             w.geometry.ApplyTransform(offset, scale);
             // A fill may switch the material (an effect turning on), which moves batch boundaries.
-            if (w.geometry.vertexCount != oldCount || w.drawCall is null
+            if (w.geometry.vertexCount != oldCount || w.drawCall is null || w.geometry.textureRuns.Count > 1
                 || !ReferenceEquals(w.drawCall.material, w.material) || !ReferenceEquals(w.drawCall.texture, w.mainTexture))
             {
                 rebatch = true;
@@ -86,6 +88,26 @@ public sealed partial class UIPanel
                 continue;
             }
             var material = w.material;
+            var runs = w.geometry.textureRuns;
+            if (runs.Count > 1)
+            {
+                // One draw call per texture run, joined with the neighbours that share it; such a widget is never patched in place.
+                for (var r = 0; r < runs.Count; r++)
+                {
+                    var end = r + 1 < runs.Count ? runs[r + 1].Start : w.geometry.vertexCount;
+                    if (current is null || !ReferenceEquals(current.material, material) || !ReferenceEquals(current.texture, runs[r].Texture))
+                    {
+                        current = Take(ref used, material, runs[r].Texture);
+                    }
+                    var at = current.Append(w.geometry, runs[r].Start, end - runs[r].Start);
+                    if (r == 0)
+                    {
+                        w.drawCall = current;
+                        w.drawCallStart = at;
+                    }
+                }
+                continue;
+            }
             var texture = w.mainTexture;
             if (current is null || !ReferenceEquals(current.material, material) || !ReferenceEquals(current.texture, texture))
             {

@@ -1,15 +1,46 @@
+using System.Numerics;
 using Orvanta.Engine.Graphics;
+using Orvanta.Engine.Text;
 
 namespace Orvanta.UI;
 
 /// <summary>
-/// A text widget. This holds the text and font and answers the material query; laying out and
-/// printing glyphs belongs to the text printer, which fills the label's geometry.
+/// A text widget. Its text is processed (shaped for display, wrapped, shrunk or clamped to
+/// fit, as its overflow mode says) whenever text, font, size or layout settings change, and
+/// printed into quads by the <see cref="TextPrinter"/>; colour changes only reprint. Glyphs
+/// of a dynamic font may sit on several atlas pages: the geometry then carries one texture
+/// run per page, and the panel batches each with the neighbours that share it.
 /// </summary>
 public partial class UILabel : UIWidget
 {
     protected string mText = "";
     protected UIFont? mFont;
+    protected int mFontSize = 20;
+    protected FontStyle mFontStyle = FontStyle.Normal;
+    protected LabelAlignment mAlignment = LabelAlignment.Left;
+    protected LabelOverflow mOverflow = LabelOverflow.ShrinkContent;
+    protected bool mEncoding = true;
+    protected bool mUseSymbols = true;
+    protected bool mOverflowEllipsis;
+    protected int mMaxLineCount;
+    protected float mSpacingX;
+    protected float mSpacingY;
+
+    /// <summary>Set when the text must be processed again before it is printed.</summary>
+    protected bool shouldBeProcessed = true;
+
+    protected string mProcessedText = "";
+    protected int mFinalFontSize;
+    protected TextBlockSize mPrintedSize;
+
+    private Texture? _mainTexture;
+    private int _processedWidth = -1;
+    private int _processedHeight = -1;
+    private Vector2 _processedPivot = new(float.NaN, float.NaN);
+    private TextEngine? _listenedEngine;
+    private int _glyphGeneration = -1;
+    private bool _filling;
+    private float _density = 1f;
 
     public string text
     {
@@ -22,7 +53,7 @@ public partial class UILabel : UIWidget
                 return;
             }
             mText = value;
-            MarkAsChanged();
+            ProcessLater();
         }
     }
 
@@ -36,9 +67,219 @@ public partial class UILabel : UIWidget
                 return;
             }
             mFont = value;
-            MarkAsChanged();
+            ProcessLater();
         }
     }
 
-    public override Texture? mainTexture => material?.MainTexture;
+    /// <summary>Font size in pixels (a bitmap font scales its art to it).</summary>
+    public int fontSize
+    {
+        get => mFontSize;
+        set => SetLayout(ref mFontSize, Math.Clamp(value, 1, 256));
+    }
+
+    public FontStyle fontStyle
+    {
+        get => mFontStyle;
+        set => SetLayout(ref mFontStyle, value);
+    }
+
+    public LabelAlignment alignment
+    {
+        get => mAlignment;
+        set => SetLayout(ref mAlignment, value);
+    }
+
+    public LabelOverflow overflowMethod
+    {
+        get => mOverflow;
+        set => SetLayout(ref mOverflow, value);
+    }
+
+    /// <summary>With clamped content, "…" ends the last line shown when text was left out.</summary>
+    public bool overflowEllipsis
+    {
+        get => mOverflowEllipsis;
+        set => SetLayout(ref mOverflowEllipsis, value);
+    }
+
+    /// <summary>Colour and style codes in the text are obeyed (on) or printed as they are (off).</summary>
+    public bool supportEncoding
+    {
+        get => mEncoding;
+        set => SetLayout(ref mEncoding, value);
+    }
+
+    /// <summary>Symbols (emoji codes, a bitmap font's symbols) print as sprites.</summary>
+    public bool useSymbols
+    {
+        get => mUseSymbols;
+        set => SetLayout(ref mUseSymbols, value);
+    }
+
+    /// <summary>Most lines shown; 0 for no limit.</summary>
+    public int maxLineCount
+    {
+        get => mMaxLineCount;
+        set => SetLayout(ref mMaxLineCount, Math.Max(0, value));
+    }
+
+    /// <summary>Extra pixels between characters.</summary>
+    public float spacingX
+    {
+        get => mSpacingX;
+        set => SetLayout(ref mSpacingX, value);
+    }
+
+    /// <summary>Extra pixels between lines.</summary>
+    public float spacingY
+    {
+        get => mSpacingY;
+        set => SetLayout(ref mSpacingY, value);
+    }
+
+    /// <summary>The text as it prints: shaped, wrapped (soft breaks as <see cref="TextPrinter.SoftBreak"/>), clamped.</summary>
+    public string processedText
+    {
+        get
+        {
+            if (shouldBeProcessed || SizeChangedSinceProcessing())
+            {
+                ProcessText();
+            }
+            return mProcessedText;
+        }
+    }
+
+    /// <summary>The size the processed text prints at, in pixels.</summary>
+    public Vector2 printedSize
+    {
+        get
+        {
+            _ = processedText;
+            return new Vector2(mPrintedSize.Width, mPrintedSize.Height);
+        }
+    }
+
+    /// <summary>The font size after shrinking to fit.</summary>
+    public int finalFontSize
+    {
+        get
+        {
+            _ = processedText;
+            return mFinalFontSize;
+        }
+    }
+
+    /// <summary>Whether the label can print: a font, and for a dynamic font a text engine on the runtime.</summary>
+    public bool isValid => mFont is not null && (mFont.isDynamic ? IsCreated && Runtime.Text is not null : mFont.atlas?.texture is not null);
+
+    public override Texture? mainTexture => _mainTexture ?? mFont?.texture ?? material?.MainTexture;
+
+    /// <summary>Asks for processing and printing at the end of the frame.</summary>
+    public void ProcessLater()
+    {
+        shouldBeProcessed = true;
+        MarkAsChanged();
+    }
+
+    /// <summary>Processes the text now when the label can print, and asks its panel for new geometry.</summary>
+    public void ProcessAndRequest()
+    {
+        if (isValid)
+        {
+            ProcessText();
+        }
+        MarkAsChanged();
+    }
+
+    /// <summary>
+    /// Where the printed text's top-left goes in the widget: the rectangle's left, and its top
+    /// moved down when the text is shorter than the rectangle (half of that for a centred pivot).
+    /// </summary>
+    public Vector2 PivotOffset()
+    {
+        var r = localRect;
+        var spare = Math.Max(0f, mHeight - mPrintedSize.Height);
+        return new Vector2(r.X, MathF.Round(r.W - spare * (1f - mPivot.Y)));
+    }
+
+    public override void OnFill(List<Vector3> verts, List<Vector2> uvs, List<Color> cols)
+    {
+        _mainTexture = null;
+        if (!isValid)
+        {
+            return;
+        }
+        ListenToGlyphCache();
+        _filling = true;
+        string text;
+        try
+        {
+            text = processedText;
+        }
+        finally
+        {
+            _filling = false;
+        }
+        UpdatePrinterSettings();
+        var start = verts.Count;
+        QuadTextures.Clear();
+        TextPrinter.Print(text, verts, uvs, cols, QuadTextures);
+        var offset = PivotOffset();
+        for (var i = start; i < verts.Count; i++)
+        {
+            verts[i] = verts[i] + new Vector3(offset, 0);
+        }
+        ApplyEffect(verts, uvs, cols, start);
+        GroupByTexture(verts, uvs, cols, start);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_listenedEngine is not null)
+        {
+            _listenedEngine.Cache.Dropped -= OnGlyphsDropped;
+            _listenedEngine = null;
+        }
+        base.OnDestroy();
+    }
+
+    private void SetLayout<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value))
+        {
+            return;
+        }
+        field = value;
+        ProcessLater();
+    }
+
+    private bool SizeChangedSinceProcessing() => mWidth != _processedWidth || mHeight != _processedHeight || mPivot != _processedPivot;
+
+    /// <summary>Glyph positions kept in the geometry go stale when the atlas is dropped; the label then prints again.</summary>
+    private void ListenToGlyphCache()
+    {
+        var engine = mFont is { isDynamic: true } ? Runtime.Text : null;
+        if (ReferenceEquals(engine, _listenedEngine))
+        {
+            if (engine is not null && engine.Cache.Generation != _glyphGeneration)
+            {
+                _glyphGeneration = engine.Cache.Generation;
+            }
+            return;
+        }
+        if (_listenedEngine is not null)
+        {
+            _listenedEngine.Cache.Dropped -= OnGlyphsDropped;
+        }
+        _listenedEngine = engine;
+        if (engine is not null)
+        {
+            engine.Cache.Dropped += OnGlyphsDropped;
+            _glyphGeneration = engine.Cache.Generation;
+        }
+    }
+
+    private void OnGlyphsDropped() => MarkAsChanged();
 }

@@ -11,6 +11,15 @@ public partial class UITexture : UIBasicSprite
     protected Vector4 mBorder = Vector4.Zero;
     protected bool mPremultipliedAlpha;
 
+    /// <summary>
+    /// Off when another widget makes this one's geometry (a label's emoji overlay): the widget
+    /// then shows <see cref="externalGeometry"/> instead of its texture rectangle.
+    /// </summary>
+    public bool fillGeometry = true;
+
+    /// <summary>Quads in this widget's local space, shown while <see cref="fillGeometry"/> is off.</summary>
+    public readonly UIGeometry externalGeometry = new();
+
     public override Texture? mainTexture
     {
         get => mTexture ?? mMaterial?.MainTexture;
@@ -81,6 +90,13 @@ public partial class UITexture : UIBasicSprite
 
     public override void OnFill(List<Vector3> verts, List<Vector2> uvs, List<Color> cols)
     {
+        if (!fillGeometry)
+        {
+            verts.AddRange(externalGeometry.verts);
+            uvs.AddRange(externalGeometry.uvs);
+            cols.AddRange(externalGeometry.cols);
+            return;
+        }
         var tex = mainTexture;
         if (tex is null)
         {

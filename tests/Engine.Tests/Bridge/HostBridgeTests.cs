@@ -102,10 +102,51 @@ public sealed class HostBridgeTests
         Assert.Contains("VERSION_NAME", error.Message);
     }
 
+    [Fact]
+    public void ClassServedByAnObjectAnswersStaticCallsFromIt()
+    {
+        var manager = new FakeSdkManager("handed in");
+        _bridge.Register("com.example.SdkManager", manager);
+
+        var instance = _bridge.CallStatic<HostObject>("com.example.SdkManager", "getInstance");
+        instance.Call("share", "a.png", new RecordingListener());
+
+        Assert.Same(manager, instance.Instance);
+        Assert.Equal("handed in", _bridge.GetStatic<string>("com.example.SdkManager", "Name"));
+        Assert.Equal(["share(String a.png)"], manager.Calls);
+    }
+
+    [Fact]
+    public void TypedNullPicksTheOverloadOfItsType()
+    {
+        var manager = new FakeSdkManager("m");
+        _bridge.Register("com.example.SdkManager", manager);
+        var instance = _bridge.CallStatic<HostObject>("com.example.SdkManager", "getInstance");
+
+        instance.Call("share", HostNull.Of<byte[]>(), new RecordingListener());
+        instance.Call("share", HostNull.Of<string>(), new RecordingListener());
+        instance.Call("share", HostNull.Or<string>("b.png"), new RecordingListener());
+
+        Assert.Equal(["share(byte[] null)", "share(String null)", "share(String b.png)"], manager.Calls);
+    }
+
+    [Fact]
+    public void ProxyOfAnotherInterfaceIsRefusedWhereTheHostNamesOne()
+    {
+        var manager = new FakeSdkManager("m");
+        _bridge.Register("com.example.SdkManager", manager);
+        var instance = _bridge.CallStatic<HostObject>("com.example.SdkManager", "getInstance");
+
+        var error = Assert.Throws<HostBridgeException>(() => instance.Call("share", "a.png", new RecordingListener("com.example.Other")));
+
+        Assert.Contains("proxy of com.example.Other", error.Message);
+        Assert.Empty(manager.Calls);
+    }
+
     private sealed class RecordingListener : HostProxy
     {
-        public RecordingListener()
-            : base("com.example.PayListener")
+        public RecordingListener(string interfaceName = "com.example.PayListener")
+            : base(interfaceName)
         {
         }
 

@@ -39,3 +39,22 @@ public sealed class FakePlayer
     /// <summary>Calls the listener back from the host's side, as a plug-in does.</summary>
     public object? Notify(HostProxy listener, string result) => listener.Invoke("onResult", [result, 3]);
 }
+
+/// <summary>A host class built with its state handed in; its static side is this object.</summary>
+public sealed class FakeSdkManager
+{
+    public FakeSdkManager(string name)
+    {
+        Name = name;
+    }
+
+    public string Name { get; }
+
+    public List<string> Calls { get; } = new();
+
+    public FakeSdkManager getInstance() => this;
+
+    public void share(string path, [HostInterface("com.example.PayListener")] HostProxy listener) => Calls.Add($"share(String {path ?? "null"})");
+
+    public void share(byte[] data, [HostInterface("com.example.PayListener")] HostProxy listener) => Calls.Add($"share(byte[] {data?.Length.ToString() ?? "null"})");
+}

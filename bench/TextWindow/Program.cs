@@ -1,0 +1,172 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Text;
+using Orvanta.Engine;
+using Orvanta.Engine.Desktop;
+using Orvanta.Engine.Desktop.Toolkit;
+using Orvanta.Engine.Text;
+using Orvanta.Engine.Time;
+using Orvanta.UI;
+using Raylib_cs;
+
+// A full 1280 × 720 screen of 24-pixel text in one label, in a real window (run under xvfb-run).
+//   first frame: a new text engine (cold glyph cache) on the same fonts, then one frame
+//                (layout, rasterising, page upload, drawing); 1,000 distinct Han characters
+//                against 1,000 characters of Latin text, alternating.
+//   steady frame: the same Han screen drawn again and again, against Raylib's DrawTextEx of the
+//                same lines with a Raylib font of the same file holding those characters, in
+//                alternating blocks in the same window.
+if (args.Contains("--help"))
+{
+    Console.WriteLine("text-window-bench [--runs N]: first and steady frame of a screen of text; run under xvfb-run -a.");
+    return 0;
+}
+var runs = args.SkipWhile(a => a != "--runs").Skip(1).Select(int.Parse).DefaultIfEmpty(9).First();
+var runtime = new EngineRuntime(new ManualClock());
+using var backend = new DesktopBackend(runtime, new DesktopWindowOptions { Title = "text bench", Width = 1280, Height = 720 });
+using var pass = ToolkitDrawPass.AddTo(backend);
+var fonts = runtime.Text!.Fonts;
+
+var han = new StringBuilder();
+for (var c = 0x4E00; han.Length < 1000; c++)
+{
+    han.Append((char)c);
+}
+const string Sentence = "The quick brown fox jumps over the lazy dog while the game updates its resources. ";
+var latin = new StringBuilder();
+while (latin.Length < 1000)
+{
+    latin.Append(Sentence);
+}
+var latinText = latin.ToString(0, 1000);
+var hanText = han.ToString();
+
+var rootObject = runtime.Scene.CreateObject("Bench Root");
+var root = rootObject.AddComponent<UIRoot>();
+root.designWidth = 1280;
+root.designHeight = 720;
+var label = rootObject.CreateChild("Panel").AddComponent<UIPanel>().SceneObject.CreateChild("Label").AddComponent<UILabel>();
+label.font = UIFont.Dynamic("bench");
+label.fontSize = 24;
+label.width = 1260;
+label.height = 700;
+label.overflowMethod = LabelOverflow.ClampContent;
+
+double FirstFrame(string text)
+{
+    runtime.Text = new TextEngine(fonts, runtime.Log);
+    if (Environment.GetEnvironmentVariable("BENCH_SPLIT") is not null)
+    {
+        var w = Stopwatch.StartNew();
+        _ = runtime.Text.Cache.FirstPage;
+        var page = w.Elapsed.TotalMilliseconds;
+        runtime.Text.Prefetch(text, 24, runtime.Text.DefaultCjkFlavour);
+        Console.WriteLine($"  {text[0]}: page {page:0.0} prefetch {w.Elapsed.TotalMilliseconds - page:0.0} ({runtime.Text.Cache.RasterizedCount} glyphs)");
+        var face = runtime.Text.Pick(0x4E00, runtime.Text.DefaultCjkFlavour)!;
+        w.Restart();
+        foreach (var c in text)
+        {
+            face.Rasterize(face.GlyphIndex(c), 24);
+        }
+        Console.WriteLine($"  sequential rasterising: {w.Elapsed.TotalMilliseconds:0.0} ms");
+        runtime.Text = new TextEngine(fonts, runtime.Log);
+    }
+    label.text = text;
+    label.ProcessLater();
+    var watch = Stopwatch.StartNew();
+    runtime.Tick();
+    var tick = watch.Elapsed.TotalMilliseconds;
+    backend.Render(runtime);
+    if (Environment.GetEnvironmentVariable("BENCH_SPLIT") is not null)
+    {
+        Console.WriteLine($"  {text[0]}: tick {tick:0.0} render {watch.Elapsed.TotalMilliseconds - tick:0.0}");
+    }
+    return watch.Elapsed.TotalMilliseconds;
+}
+
+var hanFirst = new List<double>();
+var latinFirst = new List<double>();
+FirstFrame(latinText);
+FirstFrame(hanText);
+for (var i = 0; i < runs; i++)
+{
+    hanFirst.Add(FirstFrame(hanText));
+    latinFirst.Add(FirstFrame(latinText));
+}
+
+// Steady: the Han screen, ours against Raylib's.
+FirstFrame(hanText);
+var lines = label.processedText.Split('\n', TextPrinter.SoftBreak);
+var fontFile = runtime.Text!.Report.For(FontScript.ChineseSimplified).File ?? throw new InvalidOperationException("No Chinese font installed.");
+var codepoints = hanText.Select(c => (int)c).ToArray();
+var raylibFont = Raylib.LoadFontEx(fontFile, 24, codepoints, codepoints.Length);
+var lineHeight = TextPrinterLineHeight(label);
+var ours = new List<double>();
+var theirs = new List<double>();
+for (var block = 0; block < runs; block++)
+{
+    ours.Add(Block(() =>
+    {
+        runtime.Tick();
+        backend.Render(runtime);
+    }));
+    theirs.Add(Block(() =>
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Color.Black);
+        for (var n = 0; n < lines.Length; n++)
+        {
+            Raylib.DrawTextEx(raylibFont, lines[n], new Vector2(10, 10 + n * lineHeight), 24, 0, Color.White);
+        }
+        Raylib.EndDrawing();
+    }));
+}
+if (Environment.GetEnvironmentVariable("BENCH_SPLIT") is not null)
+{
+    var tickWatch = new Stopwatch();
+    var renderWatch = new Stopwatch();
+    for (var i = 0; i < 200; i++)
+    {
+        tickWatch.Start();
+        runtime.Tick();
+        tickWatch.Stop();
+        renderWatch.Start();
+        backend.Render(runtime);
+        renderWatch.Stop();
+    }
+    Console.WriteLine($"  steady split: tick {tickWatch.Elapsed.TotalMilliseconds / 200:0.000} ms, render {renderWatch.Elapsed.TotalMilliseconds / 200:0.000} ms");
+}
+Raylib.UnloadFont(raylibFont);
+
+Console.WriteLine($"runs: {runs}; Han screen: {lines.Length} lines, {hanText.Length} distinct characters; glyph pages: {runtime.Text.Cache.Pages.Count}");
+Console.WriteLine($"first frame, Han (ms):   median {Median(hanFirst):0.00}  [{string.Join(" ", hanFirst.Select(v => v.ToString("0.0")))}]");
+Console.WriteLine($"first frame, Latin (ms): median {Median(latinFirst):0.00}  [{string.Join(" ", latinFirst.Select(v => v.ToString("0.0")))}]");
+Console.WriteLine($"first frame ratio Han / Latin: {Median(hanFirst) / Median(latinFirst):0.00}");
+Console.WriteLine($"steady frame, ours (ms):   median {Median(ours):0.000}  [{string.Join(" ", ours.Select(v => v.ToString("0.00")))}]");
+Console.WriteLine($"steady frame, DrawTextEx (ms): median {Median(theirs):0.000}  [{string.Join(" ", theirs.Select(v => v.ToString("0.00")))}]");
+Console.WriteLine($"steady ratio ours / DrawTextEx: {Median(ours) / Median(theirs):0.00}");
+return 0;
+
+static double Block(Action frame)
+{
+    const int Frames = 60;
+    frame();
+    var watch = Stopwatch.StartNew();
+    for (var i = 0; i < Frames; i++)
+    {
+        frame();
+    }
+    return watch.Elapsed.TotalMilliseconds / Frames;
+}
+
+static double Median(List<double> values)
+{
+    var sorted = values.Order().ToList();
+    return sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[sorted.Count / 2 - 1] + sorted[sorted.Count / 2]) / 2;
+}
+
+static float TextPrinterLineHeight(UILabel label)
+{
+    label.UpdatePrinterSettings();
+    return TextPrinter.finalLineHeight;
+}

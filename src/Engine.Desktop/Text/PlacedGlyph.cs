@@ -1,9 +1,0 @@
-using Orvanta.Engine.Graphics;
-
-namespace Orvanta.Engine.Desktop.Text;
-
-/// <summary>
-/// Something to draw for one code point: an atlas glyph at a window rectangle, or, when no
-/// font has the code point, the outline of a box.
-/// </summary>
-internal readonly record struct PlacedGlyph(CachedGlyph Glyph, RectF Target, bool IsBox, float BoxLine);

@@ -1,4 +1,0 @@
-namespace Orvanta.Engine.Desktop.Text;
-
-/// <summary>One laid-out line: the code points [Start, End) of the text, trailing spaces left out, and their width.</summary>
-internal readonly record struct TextLine(int Start, int End, float Width);

@@ -1,0 +1,62 @@
+using Orvanta.Engine;
+using Orvanta.Engine.Device;
+using Orvanta.Host.Desktop.Social;
+using Orvanta.Shell.Settings;
+
+namespace Orvanta.Launcher;
+
+/// <summary>Builds the desktop's social plug-ins from the shell settings and registers them with the host.</summary>
+internal sealed class SocialPluginSetup : IAsyncDisposable
+{
+    private readonly SocketsHttpHandler _http;
+    private readonly SocialPlugins _plugins;
+
+    private SocialPluginSetup(SocketsHttpHandler http, SocialPlugins plugins)
+    {
+        _http = http;
+        _plugins = plugins;
+    }
+
+    public static SocialPluginSetup Install(EngineRuntime runtime, ShellSettings settings)
+    {
+        // Redirects are not followed: a token request that is sent on elsewhere would carry the code and verifier with it.
+        var http = new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5), AllowAutoRedirect = false };
+        var services = new PluginServices
+        {
+            Log = runtime.Log,
+            Clock = TimeProvider.System,
+            Http = http,
+            Opener = new RuntimeUrlOpener(runtime),
+            Schemes = new CachingSchemeHandlerLookup(SchemeHandlerLookups.ForThisSystem(runtime.Log), TimeProvider.System),
+            NetworkReachable = () => runtime.Device.Reachability != NetworkReachability.None,
+            DataFolder = runtime.DataDirectory,
+        };
+        var facebook = settings.Facebook;
+        var instagram = settings.Instagram;
+        var plugins = SocialPlugins.Install(runtime.Bridge, new FacebookPluginOptions
+        {
+            AuthorizeEndpoint = Address(facebook.AuthorizeEndpoint),
+            TokenEndpoint = Address(facebook.TokenEndpoint),
+            ClientId = facebook.ClientId,
+            Scope = facebook.Scope,
+            RedirectPath = facebook.RedirectPath,
+            SharePageAddress = facebook.SharePageAddress,
+            EventsEndpoint = Address(facebook.EventsEndpoint),
+            AppLinkScheme = facebook.AppLinkScheme,
+            SignInTimeout = TimeSpan.FromMinutes(facebook.SignInTimeoutMinutes),
+        }, new InstagramPluginOptions
+        {
+            SharePageAddress = instagram.SharePageAddress,
+            AppLinkScheme = instagram.AppLinkScheme,
+        }, services);
+        return new SocialPluginSetup(http, plugins);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await _plugins.DisposeAsync().ConfigureAwait(false);
+        _http.Dispose();
+    }
+
+    private static Uri? Address(string? text) => text is null ? null : new Uri(text, UriKind.Absolute);
+}

@@ -1,0 +1,195 @@
+using System.Numerics;
+using Orvanta.Engine.Graphics;
+using Orvanta.Engine.Text;
+
+namespace Orvanta.UI;
+
+/// <summary>
+/// The toolkit's text printer: turns a label's processed text into quads. Its settings are
+/// class-wide and filled by the label right before each layout (<see cref="UILabel.UpdatePrinterSettings"/>),
+/// so one label's layout must finish before the next label fills them. Glyphs come from the
+/// label's font: the engine's headless text engine for a dynamic font, atlas sprites for a
+/// bitmap font. Coordinates: x to the right from the line start, y up, the first line's top at 0.
+/// </summary>
+public static partial class TextPrinter
+{
+    /// <summary>The font glyphs come from; a dynamic font lays out with <see cref="textEngine"/>.</summary>
+    public static UIFont? font;
+
+    public static TextEngine? textEngine;
+
+    /// <summary>Requested size in pixels, and the size glyphs are made at after shrinking.</summary>
+    public static int fontSize = 16;
+    public static int finalSize = 16;
+
+    /// <summary>Multiplies glyph sizes (bitmap fonts drawn at another size than their art).</summary>
+    public static float fontScale = 1f;
+
+    /// <summary>
+    /// Window pixels per printed pixel: a dynamic font is rasterised this much larger (and its
+    /// glyphs printed this much smaller), so text the root scales up stays sharp.
+    /// </summary>
+    public static float pixelDensity = 1f;
+
+    public static FontStyle fontStyle = FontStyle.Normal;
+    public static float spacingX;
+    public static float spacingY;
+    public static float finalSpacingX;
+    public static float finalLineHeight = 16;
+
+    /// <summary>Printable width and height; a width of 0 or less does not wrap.</summary>
+    public static int rectWidth = 1000000;
+    public static int rectHeight = 1000000;
+    public static int regionWidth = 1000000;
+    public static int maxLines;
+
+    public static LabelAlignment alignment = LabelAlignment.Left;
+    public static Color tint = Color.White;
+    public static bool gradient;
+    public static Color gradientTop = Color.White;
+    public static Color gradientBottom = new(0.7f, 0.7f, 0.7f);
+
+    /// <summary>Whether colour and style codes in the text are obeyed (and not printed).</summary>
+    public static bool encoding = true;
+
+    /// <summary>Whether symbols (emoji codes, a bitmap font's symbols) print as sprites.</summary>
+    public static bool useSymbols = true;
+
+    public static bool hasEmojis;
+    public static EmojiProvider? emojiProvider;
+    public static EmojiAlignment emojiAlignment = EmojiAlignment.Top;
+
+
+    /// <summary>Italic glyphs lean by this much of their height.</summary>
+    private const float ItalicSlant = 0.2f;
+
+    /// <summary>
+    /// The symbol at <paramref name="index"/> of <paramref name="text"/>, or null. With emojis
+    /// on, the emoji provider answers (the font's own symbols are not consulted); otherwise
+    /// the font's symbols do, each at most <paramref name="textLength"/> − index characters long.
+    /// </summary>
+    public static TextSymbol? GetSymbol(string text, int index, int textLength)
+    {
+        if (hasEmojis)
+        {
+            return emojiProvider?.MatchEmoji(text, index);
+        }
+        return font?.MatchSymbol(text, index, textLength);
+    }
+
+    /// <summary>Line measures of the current font at the final size, in printed pixels.</summary>
+    public static LineMetrics Metrics()
+    {
+        if (font is { isDynamic: false } bitmap)
+        {
+            return new LineMetrics(bitmap.baseline * fontScale, (bitmap.lineHeight - bitmap.baseline) * fontScale, bitmap.lineHeight * fontScale);
+        }
+        if (textEngine is null)
+        {
+            return new LineMetrics(finalSize * 0.8f, finalSize * 0.2f, finalSize);
+        }
+        var bucket = RasterBucket;
+        var m = textEngine.Metrics(bucket, font?.dynamicFace);
+        var s = GlyphScale(bucket);
+        return new LineMetrics(MathF.Round(m.Ascent * s), m.Descent * s, MathF.Round(m.LineHeight * s));
+    }
+
+    /// <summary>Whether the printer can make glyphs at all: a bitmap font with an atlas, or a dynamic font with a text engine.</summary>
+    public static bool CanPrint => font is not null && (font.isDynamic ? textEngine is not null : font.atlas?.texture is not null);
+
+    /// <summary>The pen advance of one code point at the final size, character spacing not included.</summary>
+    public static float GetGlyphWidth(int codePoint, bool bold)
+    {
+        var glyph = Glyph(codePoint, bold);
+        return glyph.Advance;
+    }
+
+    /// <summary>A glyph of the current font at the final size: where it prints relative to the pen and line top, and its texture part.</summary>
+    internal static PrintedGlyph Glyph(int codePoint, bool bold)
+    {
+        var f = font;
+        if (f is null)
+        {
+            return default;
+        }
+        if (!f.isDynamic)
+        {
+            return f.BitmapGlyph(codePoint, fontScale);
+        }
+        var engine = textEngine;
+        if (engine is null)
+        {
+            return default;
+        }
+        var bucket = RasterBucket;
+        var scale = GlyphScale(bucket);
+        var face = engine.Pick(codePoint, _flavour, f.dynamicFace);
+        var advance = engine.Advance(face, bucket, codePoint, bold) * scale;
+        if (face is null)
+        {
+            return new PrintedGlyph(null, default, 0, 0, 0, 0, advance, IsBox: !CodePoints.IsSpace(codePoint) && codePoint >= 32);
+        }
+        var g = engine.Glyph(face, bucket, codePoint, bold);
+        if (!g.HasPixels)
+        {
+            return new PrintedGlyph(null, default, 0, 0, 0, 0, advance, false);
+        }
+        var page = g.Page!;
+        float size = page.Size;
+        var uv = new UVRect(g.X / size, 1f - (g.Y + g.Height) / size, g.Width / size, g.Height / size);
+        return new PrintedGlyph(page.Texture, uv, g.OffsetX * scale, _ascent + g.OffsetY * scale, g.Width * scale, g.Height * scale, advance, false);
+    }
+
+    /// <summary>The solid part of a glyph page (underlines, boxes), on the page the text is using.</summary>
+    internal static (Texture? Texture, Vector2 Uv) SolidUv(Texture? near)
+    {
+        var engine = textEngine;
+        if (engine is null || font is not { isDynamic: true })
+        {
+            return (null, default);
+        }
+        GlyphPage? page = null;
+        foreach (var p in engine.Cache.Pages)
+        {
+            if (ReferenceEquals(p.Texture, near))
+            {
+                page = p;
+                break;
+            }
+        }
+        page ??= engine.Cache.FirstPage;
+        var (x, y) = page.SolidBlock;
+        var centre = GlyphPage.SolidBlockSize / 2f;
+        return (page.Texture, new Vector2((x + centre) / page.Size, 1f - (y + centre) / page.Size));
+    }
+
+    /// <summary>The whole-pixel size a dynamic font's glyphs are rasterised at.</summary>
+    private static int RasterBucket => GlyphCache.SizeBucket(finalSize * Math.Max(pixelDensity, 0.01f));
+
+    /// <summary>From rasterised pixels to printed pixels: 1 when the density is 1 and the size whole.</summary>
+    private static float GlyphScale(int bucket) => finalSize / (float)bucket;
+
+    private static FontScript _flavour;
+    private static float _ascent;
+
+    /// <summary>Gets the font ready for a text: its CJK flavour and the baseline at the final size.</summary>
+    public static void Prepare(string text)
+    {
+        if (textEngine is { } engine && font is { isDynamic: true })
+        {
+            Span<int> sample = stackalloc int[Math.Min(text.Length, 256)];
+            var n = 0;
+            foreach (var rune in text.EnumerateRunes())
+            {
+                if (n == sample.Length)
+                {
+                    break;
+                }
+                sample[n++] = rune.Value;
+            }
+            _flavour = engine.FlavourOf(sample[..n]);
+            engine.Prefetch(text, RasterBucket, _flavour, font.dynamicFace, (fontStyle & FontStyle.Bold) != 0);
+        }
+        _ascent = Metrics().Ascent;
+    }
+}

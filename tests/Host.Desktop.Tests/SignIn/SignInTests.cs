@@ -1,0 +1,328 @@
+using System.Net;
+using System.Text.Json;
+using Orvanta.Host.Desktop.Social;
+using Orvanta.Host.Desktop.Tests.Support;
+
+namespace Orvanta.Host.Desktop.Tests.SignIn;
+
+public sealed class SignInTests : IAsyncLifetime
+{
+    private readonly PluginBed _bed = new();
+    private readonly TestBrowser _browser = new();
+    private FakeAuthorizationServer _server = null!;
+
+    public async Task InitializeAsync()
+    {
+        _server = await FakeAuthorizationServer.StartAsync();
+        _bed.Opener.Browse = _browser.Follow;
+    }
+
+    public async Task DisposeAsync()
+    {
+        _bed.Dispose();
+        await _server.DisposeAsync();
+    }
+
+    [Fact]
+    public async Task SignInCompletesInTheBrowserAndTheSessionSurvivesARestart()
+    {
+        var probe = new ListenerProbe();
+        var plugin = _bed.Facebook(_server.Options());
+
+        plugin.login(null, probe.Callback());
+        var heard = await probe.NextAsync();
+
+        Assert.Equal("success", heard.Kind);
+        Assert.Equal("token-1", Result(heard)["accessToken"].GetString());
+        Assert.Equal(plugin.PluginThreadId, heard.ThreadId);
+        await Task.WhenAll(_bed.Opener.Browsing);
+        Assert.Equal(HttpStatusCode.OK, Assert.Single(_browser.Pages).Status);
+        var token = Assert.Single(_server.TokenRequests);
+        Assert.Equal("authorization_code", token["grant_type"]);
+        Assert.DoesNotContain("client_secret", token.Keys);
+
+        var restarted = _bed.Facebook(_server.Options());
+        var status = new ListenerProbe();
+        restarted.retrieveLoginStatus(null, status.Callback());
+        var again = await status.NextAsync();
+
+        Assert.Equal("success", again.Kind);
+        Assert.Equal("token-1", Result(again)["accessToken"].GetString());
+        Assert.Single(_server.TokenRequests);
+    }
+
+    [Fact]
+    public async Task AuthorizeAddressCarriesTheChallengeStateAndLoopbackRedirect()
+    {
+        var plugin = _bed.Facebook(_server.Options());
+        var probe = new ListenerProbe();
+
+        plugin.login(null, probe.Callback());
+        await probe.NextAsync();
+
+        var asked = Assert.Single(_server.AuthorizeRequests);
+        Assert.Equal("S256", asked["code_challenge_method"]);
+        Assert.Equal("public_profile email", asked["scope"]);
+        Assert.Matches(@"^http://127\.0\.0\.1:\d+/oauth/callback$", asked["redirect_uri"]);
+        Assert.True(asked["state"].Length >= 32);
+        Assert.NotEqual(asked["state"], asked["code_challenge"]);
+    }
+
+    [Fact]
+    public async Task SessionFileIsOwnerOnly()
+    {
+        var plugin = _bed.Facebook(_server.Options());
+        var probe = new ListenerProbe();
+
+        plugin.login(null, probe.Callback());
+        await probe.NextAsync();
+
+        Assert.True(File.Exists(plugin.Sessions.Path));
+        if (!OperatingSystem.IsWindows())
+        {
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(plugin.Sessions.Path));
+        }
+        Assert.DoesNotContain(_bed.Memory.Entries, e => e.Message.Contains("token-1", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task RefusedSignInReachesOnError()
+    {
+        _server.Refuse = true;
+        var plugin = _bed.Facebook(_server.Options());
+        var probe = new ListenerProbe();
+
+        plugin.login(null, probe.Callback());
+        var heard = await probe.NextAsync();
+
+        Assert.Equal("error", heard.Kind);
+        Assert.Equal(PluginErrorCodes.SignInRefused, heard.Code);
+        Assert.Contains("access_denied", heard.Text);
+        Assert.Empty(_server.TokenRequests);
+        Assert.False(File.Exists(plugin.Sessions.Path));
+    }
+
+    [Fact]
+    public async Task CallbackWithAWrongStateIsRefusedAndTheRealOneStillCompletes()
+    {
+        _bed.Opener.Browse = null;
+        var plugin = _bed.Facebook(_server.Options());
+        var probe = new ListenerProbe();
+        plugin.login(null, probe.Callback());
+        var authorize = new Uri(await _bed.Opener.NextAsync());
+        var query = System.Web.HttpUtility.ParseQueryString(authorize.Query);
+        var redirect = query["redirect_uri"]!;
+
+        var forged = await TestBrowser.Get($"{redirect}?code=stolen&state=not-the-state");
+        var missing = await TestBrowser.Get($"{redirect}?code=stolen");
+
+        Assert.Equal(HttpStatusCode.BadRequest, forged.Status);
+        Assert.Equal(HttpStatusCode.BadRequest, missing.Status);
+        Assert.Empty(_server.TokenRequests);
+        Assert.True(probe.HeardNothingMore);
+        Assert.Contains(_bed.Memory.Entries, e => e.Message.Contains("state value", StringComparison.Ordinal));
+
+        await _browser.Follow(authorize.AbsoluteUri);
+        var heard = await probe.NextAsync();
+
+        Assert.Equal("success", heard.Kind);
+        Assert.Single(_server.TokenRequests);
+    }
+
+    [Fact]
+    public async Task RedirectThatRepeatsTheStateIsRefused()
+    {
+        _bed.Opener.Browse = null;
+        var plugin = _bed.Facebook(_server.Options());
+        plugin.login(null, new ListenerProbe().Callback());
+        var query = System.Web.HttpUtility.ParseQueryString(new Uri(await _bed.Opener.NextAsync()).Query);
+
+        var page = await TestBrowser.Get($"{query["redirect_uri"]}?code=x&state={Uri.EscapeDataString(query["state"]!)}&state=other");
+
+        Assert.Equal(HttpStatusCode.BadRequest, page.Status);
+        Assert.Empty(_server.TokenRequests);
+    }
+
+    [Fact]
+    public async Task TokenEndpointThatRefusesTheCodeReachesOnError()
+    {
+        _bed.Opener.Browse = null;
+        var plugin = _bed.Facebook(_server.Options());
+        var probe = new ListenerProbe();
+        plugin.login(null, probe.Callback());
+        var query = System.Web.HttpUtility.ParseQueryString(new Uri(await _bed.Opener.NextAsync()).Query);
+
+        await TestBrowser.Get($"{query["redirect_uri"]}?code=never-issued&state={Uri.EscapeDataString(query["state"]!)}");
+        var heard = await probe.NextAsync();
+
+        Assert.Equal(PluginErrorCodes.SignInRefused, heard.Code);
+        Assert.Contains("invalid_grant", heard.Text);
+    }
+
+    public static TheoryData<string, FacebookPluginOptions> MissingSettings => new()
+    {
+        { "AuthorizeEndpoint", new() { TokenEndpoint = new Uri("https://id.example/token"), ClientId = "c" } },
+        { "TokenEndpoint", new() { AuthorizeEndpoint = new Uri("https://id.example/authorize"), ClientId = "c" } },
+        { "ClientId", new() { AuthorizeEndpoint = new Uri("https://id.example/authorize"), TokenEndpoint = new Uri("https://id.example/token"), ClientId = " " } },
+        { "AuthorizeEndpoint", new() },
+    };
+
+    [Theory]
+    [MemberData(nameof(MissingSettings))]
+    public async Task WithoutItsSettingsSignInAnswersAnErrorNamingTheMissingOne(string setting, FacebookPluginOptions options)
+    {
+        var plugin = _bed.Facebook(options);
+        var probe = new ListenerProbe();
+
+        plugin.login(null, probe.Callback());
+        var heard = await probe.NextAsync();
+
+        Assert.Equal(PluginErrorCodes.NotConfigured, heard.Code);
+        Assert.Contains($"Facebook.{setting}", heard.Text);
+        Assert.Empty(_bed.Opener.Opened);
+    }
+
+    [Fact]
+    public async Task SignInThatTheBrowserNeverFinishesTimesOutOnTheClock()
+    {
+        _bed.Opener.Browse = null;
+        var plugin = _bed.Facebook(_server.Options(TimeSpan.FromMinutes(5)));
+        var probe = new ListenerProbe();
+        plugin.login(null, probe.Callback());
+        await _bed.Opener.NextAsync();
+
+        // The wait's timer is set up after the page opens; step until it has fired.
+        for (var step = 0; step < 10_000 && probe.HeardNothingMore && !plugin.SignInTask.IsCompleted; step++)
+        {
+            _bed.Clock.Advance(TimeSpan.FromMinutes(1));
+            await Task.Yield();
+        }
+        var heard = await probe.NextAsync();
+
+        Assert.Equal(PluginErrorCodes.SignInFailed, heard.Code);
+        Assert.Contains("did not come back", heard.Text);
+    }
+
+    [Fact]
+    public async Task SecondSignInSupersedesTheFirstWhichHearsOnCancel()
+    {
+        _bed.Opener.Browse = null;
+        var plugin = _bed.Facebook(_server.Options());
+        var first = new ListenerProbe();
+        var second = new ListenerProbe();
+
+        plugin.login(null, first.Callback());
+        await _bed.Opener.NextAsync();
+        plugin.login(null, second.Callback());
+        var secondPage = await _bed.Opener.NextAsync();
+
+        Assert.Equal("cancel", (await first.NextAsync()).Kind);
+        await _browser.Follow(secondPage);
+        Assert.Equal("success", (await second.NextAsync()).Kind);
+    }
+
+    [Fact]
+    public async Task LogoutForgetsTheSession()
+    {
+        var plugin = _bed.Facebook(_server.Options());
+        var probe = new ListenerProbe();
+        plugin.login(null, probe.Callback());
+        await probe.NextAsync();
+
+        plugin.logout();
+        plugin.retrieveLoginStatus(null, probe.Callback());
+        var heard = await probe.NextAsync();
+
+        Assert.False(File.Exists(plugin.Sessions.Path));
+        Assert.Equal(PluginErrorCodes.NotSignedIn, heard.Code);
+    }
+
+    [Fact]
+    public async Task SessionFileOthersCanReadIsRefused()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+        var plugin = _bed.Facebook(_server.Options());
+        var probe = new ListenerProbe();
+        plugin.login(null, probe.Callback());
+        await probe.NextAsync();
+        File.SetUnixFileMode(plugin.Sessions.Path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+
+        plugin.retrieveLoginStatus(null, probe.Callback());
+        var heard = await probe.NextAsync();
+
+        Assert.Equal(PluginErrorCodes.SessionUnsafe, heard.Code);
+        Assert.DoesNotContain("token-1", heard.Text);
+
+        plugin.login(null, probe.Callback());
+        Assert.Equal("success", (await probe.NextAsync()).Kind);
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(plugin.Sessions.Path));
+    }
+
+    [Fact]
+    public async Task ExpiredSessionIsRenewedWithItsRefreshToken()
+    {
+        var plugin = _bed.Facebook(_server.Options());
+        var probe = new ListenerProbe();
+        plugin.login(null, probe.Callback());
+        await probe.NextAsync();
+        _bed.Clock.Advance(TimeSpan.FromHours(2));
+
+        plugin.retrieveLoginStatus(null, probe.Callback());
+        var heard = await probe.NextAsync();
+
+        Assert.Equal("token-2", Result(heard)["accessToken"].GetString());
+        Assert.Equal("refresh_token", _server.TokenRequests.Last()["grant_type"]);
+        Assert.Equal("refresh-1", _server.TokenRequests.Last()["refresh_token"]);
+    }
+
+    [Fact]
+    public async Task ExpiredSessionWhoseRenewalIsRefusedIsForgotten()
+    {
+        var plugin = _bed.Facebook(_server.Options());
+        plugin.Sessions.Save(new SocialSession
+        {
+            AccessToken = "old",
+            RefreshToken = "revoked",
+            ExpiresAt = _bed.Clock.GetUtcNow().AddMinutes(-1),
+        });
+        var probe = new ListenerProbe();
+
+        plugin.retrieveLoginStatus(null, probe.Callback());
+        var heard = await probe.NextAsync();
+
+        Assert.Equal(PluginErrorCodes.NotSignedIn, heard.Code);
+        Assert.False(File.Exists(plugin.Sessions.Path));
+    }
+
+    [Fact]
+    public async Task UnreadableSessionIsTakenAsSignedOut()
+    {
+        var plugin = _bed.Facebook(_server.Options());
+        OwnerOnlyFile.WriteAllText(plugin.Sessions.Path, "{ torn");
+        var probe = new ListenerProbe();
+
+        plugin.retrieveLoginStatus(null, probe.Callback());
+
+        Assert.Equal(PluginErrorCodes.NotSignedIn, (await probe.NextAsync()).Code);
+    }
+
+    [Fact]
+    public async Task ListenerThatThrowsIsLoggedAndLaterOutcomesStillArrive()
+    {
+        var plugin = _bed.Facebook(new FacebookPluginOptions());
+        var probe = new ListenerProbe { ThrowOnce = new InvalidOperationException("game handler broke") };
+
+        plugin.login(null, probe.Callback());
+        plugin.retrieveLoginStatus(null, probe.Callback());
+
+        Assert.Equal(PluginErrorCodes.NotConfigured, (await probe.NextAsync()).Code);
+        Assert.Equal(PluginErrorCodes.NotSignedIn, (await probe.NextAsync()).Code);
+        Assert.Contains(_bed.Memory.Entries, e => e.Message.Contains("game handler broke", StringComparison.Ordinal));
+    }
+
+    private static Dictionary<string, JsonElement> Result(Heard heard) =>
+        JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(heard.Text)!;
+}

@@ -1,0 +1,147 @@
+using System.Collections.Concurrent;
+using System.Text.Json;
+using Microsoft.AspNetCore.Http;
+using Orvanta.Host.Desktop.Social;
+using Orvanta.Tests.Shared;
+
+namespace Orvanta.Host.Desktop.Tests.Support;
+
+/// <summary>
+/// An authorization server on loopback: "/authorize" checks the request and sends the browser
+/// back to the redirect address, approving or refusing; "/token" trades a code only for the
+/// verifier whose S256 challenge came with it, and renews refresh tokens.
+/// </summary>
+public sealed class FakeAuthorizationServer : IAsyncDisposable
+{
+    public const string ClientId = "orvanta-desktop-test";
+    private readonly ConcurrentDictionary<string, (string Challenge, string Redirect)> _codes = new();
+    private LoopbackWebServer _server = null!;
+    private int _issued;
+
+    private FakeAuthorizationServer()
+    {
+    }
+
+    /// <summary>Refuse at the authorize step, as a player who says no.</summary>
+    public bool Refuse { get; set; }
+
+    /// <summary>Where the browser is sent for its state value; null keeps the request's own.</summary>
+    public string? StateOverride { get; set; }
+
+    public ConcurrentQueue<IReadOnlyDictionary<string, string>> TokenRequests { get; } = new();
+
+    public ConcurrentQueue<IReadOnlyDictionary<string, string>> AuthorizeRequests { get; } = new();
+
+    public Uri Authorize => _server.At("authorize");
+
+    public Uri Token => _server.At("token");
+
+    public FacebookPluginOptions Options(TimeSpan? timeout = null) => new()
+    {
+        AuthorizeEndpoint = Authorize,
+        TokenEndpoint = Token,
+        ClientId = ClientId,
+        Scope = "public_profile email",
+        SignInTimeout = timeout ?? TimeSpan.FromMinutes(5),
+    };
+
+    public static async Task<FakeAuthorizationServer> StartAsync()
+    {
+        var fake = new FakeAuthorizationServer();
+        fake._server = await LoopbackWebServer.StartAsync(fake.HandleAsync);
+        return fake;
+    }
+
+    public ValueTask DisposeAsync() => _server.DisposeAsync();
+
+    private async Task HandleAsync(HttpContext context)
+    {
+        switch (context.Request.Path.Value)
+        {
+            case "/authorize" when context.Request.Method == "GET":
+                AuthorizeStep(context);
+                return;
+            case "/token" when context.Request.Method == "POST":
+                await TokenStepAsync(context);
+                return;
+            default:
+                context.Response.StatusCode = 404;
+                return;
+        }
+    }
+
+    private void AuthorizeStep(HttpContext context)
+    {
+        var q = context.Request.Query.ToDictionary(p => p.Key, p => p.Value.ToString());
+        AuthorizeRequests.Enqueue(q);
+        var redirect = q.GetValueOrDefault("redirect_uri", "");
+        var state = StateOverride ?? q.GetValueOrDefault("state", "");
+        var fine = q.GetValueOrDefault("response_type") == "code" && q.GetValueOrDefault("client_id") == ClientId
+            && q.GetValueOrDefault("code_challenge_method") == "S256" && q.GetValueOrDefault("code_challenge") is { Length: 43 }
+            && redirect.StartsWith("http://127.0.0.1:", StringComparison.Ordinal);
+        if (!fine)
+        {
+            context.Response.StatusCode = 400;
+            return;
+        }
+        if (Refuse)
+        {
+            context.Response.Redirect($"{redirect}?error=access_denied&error_description=The+player+said+no&state={Uri.EscapeDataString(state)}");
+            return;
+        }
+        var code = "code-" + Guid.NewGuid().ToString("N");
+        _codes[code] = (q["code_challenge"], redirect);
+        context.Response.Redirect($"{redirect}?code={code}&state={Uri.EscapeDataString(state)}");
+    }
+
+    private async Task TokenStepAsync(HttpContext context)
+    {
+        var form = (await context.Request.ReadFormAsync()).ToDictionary(p => p.Key, p => p.Value.ToString());
+        TokenRequests.Enqueue(form);
+        if (form.GetValueOrDefault("client_id") != ClientId)
+        {
+            await Refused(context, "invalid_client");
+            return;
+        }
+        if (form.GetValueOrDefault("grant_type") == "refresh_token")
+        {
+            if (form.GetValueOrDefault("refresh_token") is { Length: > 0 } refresh && refresh.StartsWith("refresh-", StringComparison.Ordinal))
+            {
+                await Issue(context);
+                return;
+            }
+            await Refused(context, "invalid_grant");
+            return;
+        }
+        var code = form.GetValueOrDefault("code", "");
+        if (form.GetValueOrDefault("grant_type") != "authorization_code" || !_codes.TryRemove(code, out var issued)
+            || issued.Redirect != form.GetValueOrDefault("redirect_uri")
+            || PkceSecrets.ChallengeOf(form.GetValueOrDefault("code_verifier", "")) != issued.Challenge)
+        {
+            await Refused(context, "invalid_grant");
+            return;
+        }
+        await Issue(context);
+    }
+
+    private async Task Issue(HttpContext context)
+    {
+        var n = Interlocked.Increment(ref _issued);
+        context.Response.ContentType = "application/json";
+        await context.Response.WriteAsync(JsonSerializer.Serialize(new Dictionary<string, object>
+        {
+            ["access_token"] = $"token-{n}",
+            ["token_type"] = "Bearer",
+            ["expires_in"] = 3600,
+            ["refresh_token"] = $"refresh-{n}",
+            ["scope"] = "public_profile email",
+        }));
+    }
+
+    private static async Task Refused(HttpContext context, string error)
+    {
+        context.Response.StatusCode = 400;
+        context.Response.ContentType = "application/json";
+        await context.Response.WriteAsync($"{{\"error\":\"{error}\",\"error_description\":\"refused by the test server\"}}");
+    }
+}

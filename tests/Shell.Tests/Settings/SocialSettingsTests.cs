@@ -1,0 +1,111 @@
+using Orvanta.Shell.Settings;
+
+namespace Orvanta.Shell.Tests.Settings;
+
+public sealed class SocialSettingsTests
+{
+    [Fact]
+    public void DefaultsHaveNoProblems()
+    {
+        var settings = new ShellSettings();
+
+        Assert.Empty(settings.SocialSettingProblems());
+        Assert.Null(settings.Facebook.ClientId);
+        Assert.Contains("{url}", settings.Facebook.SharePageAddress);
+        Assert.Null(settings.Instagram.SharePageAddress);
+    }
+
+    public static TheoryData<string, Action<ShellSettings>, string> BadValues => new()
+    {
+        { "not an address", s => s.Facebook.AuthorizeEndpoint = "id.example/authorize", "Facebook.AuthorizeEndpoint" },
+        { "plain http far away", s => s.Facebook.TokenEndpoint = "http://id.example/token", "Facebook.TokenEndpoint" },
+        { "other scheme", s => s.Facebook.EventsEndpoint = "ftp://events.example/", "Facebook.EventsEndpoint" },
+        { "fragment", s => s.Facebook.AuthorizeEndpoint = "https://id.example/a#x", "Facebook.AuthorizeEndpoint" },
+        { "blank client", s => s.Facebook.ClientId = "  ", "Facebook.ClientId" },
+        { "relative redirect", s => s.Facebook.RedirectPath = "callback", "Facebook.RedirectPath" },
+        { "redirect with query", s => s.Facebook.RedirectPath = "/cb?x=1", "Facebook.RedirectPath" },
+        { "share page without slot", s => s.Facebook.SharePageAddress = "https://share.example/", "Facebook.SharePageAddress" },
+        { "share page over http", s => s.Instagram.SharePageAddress = "http://share.example/?u={url}", "Instagram.SharePageAddress" },
+        { "scheme with a space", s => s.Facebook.AppLinkScheme = "fb app", "Facebook.AppLinkScheme" },
+        { "scheme as a command", s => s.Instagram.AppLinkScheme = "x;rm", "Instagram.AppLinkScheme" },
+        { "timeout zero", s => s.Facebook.SignInTimeoutMinutes = 0, "Facebook.SignInTimeoutMinutes" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadValues))]
+    public void BadValueIsReportedNamingItsSetting(string name, Action<ShellSettings> spoil, string setting)
+    {
+        _ = name;
+        var settings = new ShellSettings();
+
+        spoil(settings);
+
+        var problem = Assert.Single(settings.SocialSettingProblems());
+        Assert.StartsWith(setting, problem, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("http://127.0.0.1:8123/token")]
+    [InlineData("http://localhost/token")]
+    [InlineData("http://[::1]:9000/token")]
+    [InlineData("https://id.example/token?tenant=1")]
+    public void TokenEndpointOverHttpsOrToThisMachineIsFine(string address)
+    {
+        var settings = new ShellSettings();
+        settings.Facebook.TokenEndpoint = address;
+
+        Assert.Empty(settings.SocialSettingProblems());
+    }
+
+    [Fact]
+    public void SectionsAreReadFromTheSettingsFile()
+    {
+        var file = Path.GetTempFileName();
+        try
+        {
+            File.WriteAllText(file, """
+                {
+                  "ReleaseGateAddress": "https://gate.example",
+                  "Facebook": {
+                    "AuthorizeEndpoint": "https://id.example/authorize",
+                    "TokenEndpoint": "https://id.example/token",
+                    "ClientId": "1234",
+                    "EventsEndpoint": "https://events.example/v1/batch"
+                  },
+                  "Instagram": { "SharePageAddress": "https://share.example/?u={url}" }
+                }
+                """);
+
+            var settings = ShellSettings.Load(file);
+
+            Assert.Equal("1234", settings.Facebook.ClientId);
+            Assert.Equal("https://events.example/v1/batch", settings.Facebook.EventsEndpoint);
+            Assert.Equal("/oauth/callback", settings.Facebook.RedirectPath);
+            Assert.Equal("https://share.example/?u={url}", settings.Instagram.SharePageAddress);
+            Assert.Empty(settings.SocialSettingProblems());
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    [Fact]
+    public void SectionGivenAsNullFallsBackToTheDefaults()
+    {
+        var file = Path.GetTempFileName();
+        try
+        {
+            File.WriteAllText(file, """{ "Facebook": null, "Instagram": null }""");
+
+            var settings = ShellSettings.Load(file);
+
+            Assert.Equal("fb", settings.Facebook.AppLinkScheme);
+            Assert.Empty(settings.SocialSettingProblems());
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+}

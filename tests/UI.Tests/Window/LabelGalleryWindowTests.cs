@@ -1,0 +1,94 @@
+using Orvanta.Engine;
+using Orvanta.Engine.Desktop;
+using Orvanta.Engine.Desktop.Toolkit;
+using Orvanta.Engine.Time;
+using Orvanta.Tests.Shared;
+using Raylib_cs;
+
+namespace Orvanta.UI.Tests;
+
+/// <summary>
+/// The label gallery in a real window under Xvfb: text from the headless text engine's glyph
+/// pages and emojis from their atlas, drawn by the toolkit pass, against the committed
+/// reference picture. Crops of the Japanese, Arabic and Vietnamese emoji lines are kept
+/// beside the screenshot for the documentation.
+/// </summary>
+public class LabelGalleryWindowTests
+{
+    private const string Reference = "labels.reference.png";
+
+    private static readonly (string Name, int X, int Y, int Width, int Height)[] Crops =
+    {
+        ("label-japanese.png", 890, 325, 380, 70),
+        ("label-arabic.png", 890, 405, 380, 70),
+        ("label-vietnamese.png", 890, 485, 380, 70),
+    };
+
+    [Fact]
+    public void TheLabelGalleryLooksLikeTheReference()
+    {
+        using var display = new XvfbDisplay();
+        display.UseInThisProcess();
+        var runtime = new EngineRuntime(new ManualClock());
+        var folder = Path.Combine(AppContext.BaseDirectory, "screenshots");
+        var shot = Path.Combine(folder, "labels.png");
+        using (var backend = new DesktopBackend(runtime, new DesktopWindowOptions { Title = "Orvanta label gallery", Width = 1280, Height = 720 }))
+        {
+            using var pass = ToolkitDrawPass.AddTo(backend);
+            LabelGallery.Build(runtime);
+            runtime.Tick();
+            backend.Render(runtime);
+            backend.SaveScreenshot(shot);
+            foreach (var crop in Crops)
+            {
+                SaveCrop(shot, Path.Combine(folder, crop.Name), crop.X, crop.Y, crop.Width, crop.Height);
+            }
+        }
+
+        var reference = Path.Combine(AppContext.BaseDirectory, "Window", Reference);
+        Assert.True(File.Exists(reference), $"No reference picture; look at {shot} and, when it is right, commit it as tests/UI.Tests/Window/{Reference}.");
+        var (width, height, actual) = Pixels(shot);
+        var (refWidth, refHeight, expected) = Pixels(reference);
+        Assert.Equal((refWidth, refHeight), (width, height));
+        var far = 0;
+        long total = 0;
+        for (var i = 0; i < actual.Length; i++)
+        {
+            var d = Math.Abs(actual[i] - expected[i]);
+            total += d;
+            far += d > 24 ? 1 : 0;
+        }
+        var mean = (double)total / actual.Length;
+        Assert.True(mean < 1.5 && far < actual.Length / 200,
+            $"The label gallery differs from the reference: mean channel difference {mean:0.00}, {far} channels off by more than 24; see {shot}.");
+    }
+
+    private static void SaveCrop(string from, string to, int x, int y, int width, int height)
+    {
+        var image = Raylib.LoadImage(from);
+        try
+        {
+            Raylib.ImageCrop(ref image, new Rectangle(x, y, width, height));
+            Assert.True(Raylib.ExportImage(image, to), $"could not write {to}");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private static unsafe (int Width, int Height, byte[] Rgba) Pixels(string path)
+    {
+        var image = Raylib.LoadImage(path);
+        Assert.True(image.Width > 0, $"{path} is not a readable PNG");
+        try
+        {
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            return (image.Width, image.Height, new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4).ToArray());
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+}
