@@ -131,6 +131,10 @@ finally
 
 static Process Start(string[] arguments, string display)
 {
+    lock (Errors)
+    {
+        Errors.Clear();
+    }
     var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true, RedirectStandardInput = true };
     foreach (var argument in arguments)
     {
@@ -138,7 +142,21 @@ static Process Start(string[] arguments, string display)
     }
     start.Environment["DISPLAY"] = display;
     var process = Process.Start(start)!;
-    process.StandardError.ReadToEndAsync();
+    process.ErrorDataReceived += (_, e) =>
+    {
+        if (e.Data is { } line)
+        {
+            lock (Errors)
+            {
+                Errors.Enqueue(line);
+                if (Errors.Count > 20)
+                {
+                    Errors.Dequeue();
+                }
+            }
+        }
+    };
+    process.BeginErrorReadLine();
     return process;
 }
 
@@ -150,7 +168,7 @@ static double Measure(string[] arguments, string display, double warmup, double 
         Thread.Sleep(TimeSpan.FromSeconds(warmup));
         if (process.HasExited)
         {
-            throw new InvalidOperationException($"A measured run ended early with exit code {process.ExitCode}: {string.Join(' ', arguments)}");
+            throw new InvalidOperationException($"A measured run ended early with exit code {process.ExitCode}: {string.Join(' ', arguments)}\n{string.Join('\n', Errors)}");
         }
         var before = CpuSeconds(process.Id);
         var watch = Stopwatch.StartNew();
@@ -210,4 +228,10 @@ static int FreePort()
     using var probe = new TcpListener(IPAddress.Loopback, 0);
     probe.Start();
     return ((IPEndPoint)probe.LocalEndpoint).Port;
+}
+
+/// <summary>The last lines a measured process wrote to standard error, for the message when it ends early.</summary>
+internal static partial class Program
+{
+    private static readonly Queue<string> Errors = new();
 }
