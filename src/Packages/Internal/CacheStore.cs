@@ -15,6 +15,7 @@ internal sealed class CacheStore
 
     private readonly object _journalGate = new();
     private readonly HashSet<string> _notDurable = new(StringComparer.Ordinal);
+    private FileStream? _pending;
     private Dictionary<string, long>? _verified;
 
     public CacheStore(string root)
@@ -161,7 +162,7 @@ internal sealed class CacheStore
     {
         lock (_journalGate)
         {
-            AppendLines(PendingJournalPath, [(fileName, size)], flushToDisk: false);
+            AppendPendingLine(fileName, size);
             _verified ??= ReadJournal();
             _verified[fileName] = size;
             _notDurable.Add(fileName);
@@ -182,17 +183,21 @@ internal sealed class CacheStore
         var synced = new List<(string FileName, long Size)>(files.Count);
         foreach (var (fileName, size) in files)
         {
-            var path = BundlePath(fileName);
-            if (!File.Exists(path) || new FileInfo(path).Length != size)
+            var info = new FileInfo(BundlePath(fileName));
+            if (info.Exists && info.Length == size)
             {
-                continue;
+                synced.Add((fileName, size));
             }
-            // Windows flushes only through a handle with write access; elsewhere a read handle does, and cannot alter the file.
-            using (var handle = File.OpenHandle(path, FileMode.Open, OperatingSystem.IsWindows() ? FileAccess.Write : FileAccess.Read, FileShare.ReadWrite))
+        }
+        // One flush of the whole file system where there is one; file by file elsewhere.
+        if (synced.Count > 0 && !FileSystemFlush.TryFlushFileSystemOf(BundlePath(synced[0].FileName)))
+        {
+            foreach (var (fileName, _) in synced)
             {
+                // Windows flushes only through a handle with write access; elsewhere a read handle does, and cannot alter the file.
+                using var handle = File.OpenHandle(BundlePath(fileName), FileMode.Open, OperatingSystem.IsWindows() ? FileAccess.Write : FileAccess.Read, FileShare.ReadWrite);
                 RandomAccess.FlushToDisk(handle);
             }
-            synced.Add((fileName, size));
         }
         lock (_journalGate)
         {
@@ -211,6 +216,7 @@ internal sealed class CacheStore
     {
         lock (_journalGate)
         {
+            ClosePending();
             File.Delete(PendingJournalPath);
         }
     }
@@ -267,6 +273,36 @@ internal sealed class CacheStore
     }
 
     /// <summary>Appends whole lines; a torn line from an earlier crash would swallow the first one, so it starts on a fresh line.</summary>
+    /// <summary>
+    /// Appends one line to <c>pending.journal</c> through a stream kept open for the run: the line
+    /// reaches the operating system before the file is moved into place (so it survives a kill),
+    /// without the open, tail check and close that a line at a time would cost.
+    /// </summary>
+    private void AppendPendingLine(string fileName, long size)
+    {
+        if (_pending is null)
+        {
+            var torn = File.Exists(PendingJournalPath) && new FileInfo(PendingJournalPath).Length > 0 && LastByte(PendingJournalPath) != (byte)'\n';
+            _pending = new FileStream(PendingJournalPath, FileMode.Append, FileAccess.Write, FileShare.Read | FileShare.Delete);
+            if (torn)
+            {
+                _pending.WriteByte((byte)'\n');
+            }
+        }
+        _pending.Write(Encoding.UTF8.GetBytes(fileName + " " + size.ToString(CultureInfo.InvariantCulture) + "\n"));
+        _pending.Flush(flushToDisk: false);
+    }
+
+    /// <summary>Closes the open pending journal, at the end of a run or before it is deleted.</summary>
+    public void ClosePending()
+    {
+        lock (_journalGate)
+        {
+            _pending?.Dispose();
+            _pending = null;
+        }
+    }
+
     private void AppendLines(string path, IReadOnlyCollection<(string FileName, long Size)> entries, bool flushToDisk)
     {
         if (entries.Count == 0)
