@@ -8,6 +8,7 @@ using Orvanta.Engine.Time;
 using Orvanta.Packages;
 using Orvanta.Packages.FileSystems;
 using Orvanta.Packages.Formats;
+using Orvanta.Packages.Tests.Support;
 using Orvanta.Shell;
 
 // How long the services that answer on the main thread hold a frame: the scheme handler
@@ -18,6 +19,8 @@ Console.WriteLine($"{runs} runs each; medians in milliseconds.");
 
 var handlers = new SystemSchemeHandlers(log);
 Console.WriteLine(OperatingSystem.IsLinux() ? $"scheme handler question (xdg-mime), market: {Median(runs, () => handlers.HasHandler("market")):0.0}" : "scheme handler question: Linux only");
+var kept = new CachingSchemeHandlers(handlers, TimeProvider.System);
+Console.WriteLine($"scheme handler question, answer kept (as the launcher asks): {Median(runs, () => kept.HasHandler("market")):0.000}");
 
 var root = Directory.CreateTempSubdirectory("orvanta-bench-services-").FullName;
 try
@@ -30,7 +33,7 @@ try
     {
         var pixels = new byte[size * size * 4];
         Random.Shared.NextBytes(pixels);
-        var png = PngOf(size, pixels);
+        var png = TestPng.Encode(size, size, (x, y) => (pixels[(y * size + x) * 4], pixels[(y * size + x) * 4 + 1], pixels[(y * size + x) * 4 + 2], pixels[(y * size + x) * 4 + 3]));
         var sprites = Enumerable.Range(0, 64).Select(i => new SpriteDefinition("s" + i, i % 8 * (size / 8), i / 8 * (size / 8), size / 8, size / 8));
         writer.AddSpriteAtlas("atlas" + size, "Assets/UI/Atlas" + size, png, sprites);
     }
@@ -88,44 +91,4 @@ static double Median(int runs, Action action)
     }
     times.Sort();
     return times[times.Count / 2];
-}
-
-static byte[] PngOf(int size, byte[] rgba)
-{
-    var raw = new MemoryStream();
-    for (var y = 0; y < size; y++)
-    {
-        raw.WriteByte(0);
-        raw.Write(rgba, y * size * 4, size * 4);
-    }
-    var compressed = new MemoryStream();
-    using (var zlib = new System.IO.Compression.ZLibStream(compressed, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true))
-    {
-        raw.Position = 0;
-        raw.CopyTo(zlib);
-    }
-    var png = new MemoryStream();
-    png.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
-    var header = new byte[13];
-    System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(header, size);
-    System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), size);
-    header[8] = 8;
-    header[9] = 6;
-    Chunk(png, "IHDR", header);
-    Chunk(png, "IDAT", compressed.ToArray());
-    Chunk(png, "IEND", []);
-    return png.ToArray();
-
-    static void Chunk(Stream png, string type, byte[] data)
-    {
-        var number = new byte[4];
-        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(number, data.Length);
-        png.Write(number);
-        var typed = new byte[4 + data.Length];
-        System.Text.Encoding.ASCII.GetBytes(type).CopyTo(typed, 0);
-        data.CopyTo(typed, 4);
-        png.Write(typed);
-        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(number, System.IO.Hashing.Crc32.HashToUInt32(typed));
-        png.Write(number);
-    }
 }

@@ -35,6 +35,15 @@ internal static class CommandLine
                 }
             });
         }
+        var urlOpener = new Option<string>("--url-opener") { Description = "Program that takes every address the shell opens (as its one argument) instead of the desktop's handler, e.g. a script that records them.", HelpName = "PROGRAM" };
+        urlOpener.Validators.Add(r =>
+        {
+            var value = r.GetValueOrDefault<string>();
+            if (value is not null && value.Contains(Path.DirectorySeparatorChar) && !File.Exists(value))
+            {
+                r.AddError($"The address opener '{value}' does not exist.");
+            }
+        });
         var headless = new Option<bool>("--headless") { Description = "Run the same frame loop without a window." };
         var exitAfter = new Option<double?>("--exit-after") { Description = "Quit after this many seconds.", HelpName = "SECONDS" };
         var screenshot = new Option<string>("--screenshot") { Description = "Write a PNG of the window just before quitting.", HelpName = "PATH" };
@@ -71,7 +80,7 @@ internal static class CommandLine
         var root = new RootCommand("Orvanta Shell: brings the game's asset package up to date, shows the loading windows and starts the game.")
         {
             dataDir, lang, network, env, versionName, forceTest, forceNew, settings, playMode, gate, testGate, content, publicKey, keyFile,
-            headless, exitAfter, screenshot, report, control, gameFrame, gallery, labelGallery,
+            urlOpener, headless, exitAfter, screenshot, report, control, gameFrame, gallery, labelGallery,
         };
         root.SetAction((parse, _) =>
         {
@@ -96,6 +105,7 @@ internal static class CommandLine
                 ContentServer = parse.GetValue(content),
                 ManifestPublicKey = parse.GetValue(publicKey),
                 SigningKeyFile = parse.GetValue(keyFile),
+                UrlOpener = parse.GetValue(urlOpener) is { } opener && opener.Contains(Path.DirectorySeparatorChar) ? Path.GetFullPath(opener) : parse.GetValue(urlOpener),
                 Headless = parse.GetValue(headless),
                 ExitAfter = parse.GetValue(exitAfter),
                 Screenshot = parse.GetValue(screenshot),

@@ -36,6 +36,9 @@ internal sealed class LauncherOptions
 
     public bool Headless { get; set; }
 
+    /// <summary>A program that takes each address the shell opens, as its one argument, instead of the desktop's handler.</summary>
+    public string? UrlOpener { get; set; }
+
     /// <summary>No server named anywhere: the launcher serves the sample game itself.</summary>
     public bool UsesEmbeddedServers => !Gallery && GateAddress is null && TestGateAddress is null && ContentServer is null && SettingsFile is null;
 

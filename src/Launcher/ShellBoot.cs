@@ -81,8 +81,9 @@ internal static class ShellBoot
         await using var servers = dev;
 
         // Store links go out only to an application that takes them, so the store redirects can fall back to the web.
-        var schemeHandlers = new SystemSchemeHandlers(log);
-        runtime.UrlOpener = new SystemUrlOpener(log, schemeHandlers);
+        // One set of answers, kept for a while, serves the store redirects and the social plug-ins: each question starts a process on Linux.
+        var schemeHandlers = new CachingSchemeHandlers(new SystemSchemeHandlers(log), TimeProvider.System);
+        runtime.UrlOpener = new SystemUrlOpener(log, schemeHandlers, options.UrlOpener);
         DesktopHost.Install(runtime, new HostSettings
         {
             Environment = options.Environment ?? 1,
@@ -95,7 +96,7 @@ internal static class ShellBoot
         {
             LoadBootScene(runtime, options);
         }
-        await using var social = SocialPluginSetup.Install(runtime, settings);
+        await using var social = SocialPluginSetup.Install(runtime, settings, schemeHandlers);
         IWindowBackend window;
         try
         {

@@ -1,5 +1,6 @@
 using Orvanta.Engine;
 using Orvanta.Engine.Device;
+using Orvanta.Engine.Platform;
 using Orvanta.Host.Desktop.Social;
 using Orvanta.Shell.Settings;
 
@@ -17,7 +18,7 @@ internal sealed class SocialPluginSetup : IAsyncDisposable
         _plugins = plugins;
     }
 
-    public static SocialPluginSetup Install(EngineRuntime runtime, ShellSettings settings)
+    public static SocialPluginSetup Install(EngineRuntime runtime, ShellSettings settings, ISchemeHandlers schemeHandlers)
     {
         // Redirects are not followed: a token request that is sent on elsewhere would carry the code and verifier with it.
         var http = new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5), AllowAutoRedirect = false };
@@ -27,7 +28,7 @@ internal sealed class SocialPluginSetup : IAsyncDisposable
             Clock = TimeProvider.System,
             Http = http,
             Opener = new RuntimeUrlOpener(runtime),
-            Schemes = new CachingSchemeHandlerLookup(SchemeHandlerLookups.ForThisSystem(runtime.Log), TimeProvider.System),
+            Schemes = schemeHandlers,
             NetworkReachable = () => runtime.Device.Reachability != NetworkReachability.None,
             DataFolder = runtime.DataDirectory,
         };

@@ -2,6 +2,7 @@ using Orvanta.Engine;
 using Orvanta.Engine.Device;
 using Orvanta.Engine.Scenes;
 using Orvanta.SampleGame;
+using Orvanta.SampleGame.Services;
 using Orvanta.SampleGame.Texts;
 using Orvanta.Shell;
 
@@ -16,6 +17,7 @@ public sealed class GameInitialize : Component
     private static PlayMode _playMode;
     private static Func<string, string?>? _readTemplate;
     private static GameInitialize? _running;
+    private static Func<EngineRuntime, IGameServices> _services = runtime => new ShellServices(runtime);
     private readonly HashSet<string> _builtTemplates = new(StringComparer.Ordinal);
 
     /// <summary>The play mode the shell handed over.</summary>
@@ -42,6 +44,11 @@ public sealed class GameInitialize : Component
             TemplatesLoadedFrom(location => PackageTemplates.Read(package, location));
         }
     }
+
+    /// <summary>Replaces the shell's services for the games started from now on, for tests that run the game without a host.</summary>
+    public static void UseServices(Func<EngineRuntime, IGameServices> create) => _services = create ?? throw new ArgumentNullException(nameof(create));
+
+    internal static IGameServices CreateServices(EngineRuntime runtime) => _services(runtime);
 
     /// <summary>
     /// Gives the game a way to read its object templates from the package: a location such as

@@ -12,6 +12,13 @@ public static class GameTemplates
 
     public static IReadOnlyList<string> Names { get; } = ["StarField"];
 
+    /// <summary>
+    /// The about page's badge, placed by asset reference: the package builder gives each asset
+    /// the GUID of its location, "Assets/Templates/AboutBadge.prefab" (the first 16 bytes of its
+    /// SHA-256), and the game names it by that GUID alone, as scene data does.
+    /// </summary>
+    public const string AboutBadgeGuid = "3080a47de0ccf3056cca24c3b785adc9";
+
     /// <summary>Package locations of the templates, in the order they are built.</summary>
     public static IReadOnlyList<string> Locations { get; } = Names.Select(LocationOf).ToArray();
 

@@ -1,26 +1,26 @@
 using System.Globalization;
 using System.Numerics;
 using Orvanta.Engine.Graphics;
-using Orvanta.Engine.Widgets;
-using Orvanta.SampleGame.Art;
 using Orvanta.SampleGame.Rules;
 using Orvanta.SampleGame.Screens;
+using Orvanta.UI;
 
 namespace Orvanta.SampleGame;
 
 /// <summary>The stars on the field and the short flourishes that answer a catch, a landing or a miss.</summary>
 public sealed partial class StarCatchGame
 {
-    // The star fills about 60 % of its texture; the rest is glow.
-    private const float TextureToStar = 1.65f;
-
-    private readonly Dictionary<FallingStar, RawImage> _starViews = new();
-    private readonly Stack<RawImage> _idleStarViews = new();
+    private readonly Dictionary<FallingStar, UISprite> _starViews = new();
+    private readonly Stack<UISprite> _idleStarViews = new();
     private readonly List<Flourish> _flourishes = new();
+    private int _starDepth;
+
+    /// <summary>The star sprites on the field now, for checks of where they are drawn.</summary>
+    public IEnumerable<UISprite> StarViews => _starViews.Values;
 
     private void ShowStar(FallingStar star)
     {
-        RawImage view;
+        UISprite view;
         if (_idleStarViews.Count > 0)
         {
             view = _idleStarViews.Pop();
@@ -28,9 +28,11 @@ public sealed partial class StarCatchGame
         }
         else
         {
-            view = WidgetFactory.Image(_field, "Star", 0, 0, 0, 0, StarArt.Star, Color.White);
+            view = Toolkit.Sprite(_field, "Star", GameSprites.SkyAtlas, GameSprites.Star, 0, 0, 2, 2, Color.White);
         }
-        view.Color = StarArt.Tint(star.Hue, star.IsGolden);
+        // Newer stars draw over older ones, as they fall in front of the sky's depth.
+        view.depth = ++_starDepth;
+        view.color = StarTints.For(star.Hue, star.IsGolden);
         _starViews[star] = view;
         PlaceStar(star, view);
     }
@@ -43,16 +45,12 @@ public sealed partial class StarCatchGame
         }
     }
 
-    private void PlaceStar(FallingStar star, RawImage view)
+    private void PlaceStar(FallingStar star, UISprite view)
     {
-        var pulse = star.IsGolden
-            ? 1f + 0.1f * MathF.Sin(_playedSeconds * 7f + star.Phase)
-            : 1f + 0.05f * MathF.Sin(_playedSeconds * 4.5f + star.Phase);
-        var size = star.Size * TextureToStar * pulse;
-        view.Width = size;
-        view.Height = size;
-        view.X = star.X - size / 2f;
-        view.Y = star.Y - size / 2f;
+        var swing = star.IsGolden ? FallingStar.MaxPulse - 1f : (FallingStar.MaxPulse - 1f) / 2f;
+        var pulse = 1f + swing * MathF.Sin(_playedSeconds * (star.IsGolden ? 7f : 4.5f) + star.Phase);
+        var size = star.Size * FallingStar.TextureToStar * pulse;
+        Toolkit.Place(view, star.X - size / 2f, star.Y - size / 2f, size, size);
     }
 
     private void Release(FallingStar star)
@@ -67,18 +65,18 @@ public sealed partial class StarCatchGame
     private void CelebrateCatch(FallingStar star, int points)
     {
         Release(star);
-        var tint = StarArt.Tint(star.Hue, star.IsGolden);
+        var tint = StarTints.For(star.Hue, star.IsGolden);
         Ring(new Vector2(star.X, star.Y), star.Size * 1.2f, star.Size * 3f, tint, 0.9f, 0.35f);
-        var label = WidgetFactory.Label(_effects, "Points", 0, 0, 160, 40, star.IsGolden ? 36 : 28, star.IsGolden ? Amber : Color.White);
-        label.Wrap = false;
-        label.Text = "+" + points.ToString(CultureInfo.InvariantCulture);
+        var label = GameLabels.At(_effects, "Points", star.X - 80, star.Y - 20, 160, 40, star.IsGolden ? 36 : 28, star.IsGolden ? Amber : Color.White);
+        label.text = "+" + points.ToString(CultureInfo.InvariantCulture);
         var from = new Vector2(star.X - 80, star.Y - 20);
-        var colour = label.Color;
+        var colour = label.color;
         _flourishes.Add(new Flourish(label.SceneObject, 0.8f, t =>
         {
-            label.X = from.X;
-            label.Y = from.Y - 60f * EaseOut(t);
-            label.Color = colour.WithAlpha(1f - t * t);
+            // The score rises but stops at the top of the field, under the score line.
+            var y = MathF.Max(from.Y - 60f * EaseOut(t), StarRound.FieldTop);
+            label.localPosition = Toolkit.Centre(from.X, y, 160, 40);
+            label.color = colour with { A = 1f - t * t };
         }));
     }
 
@@ -90,15 +88,12 @@ public sealed partial class StarCatchGame
 
     private void Ring(Vector2 centre, float fromSize, float toSize, Color tint, float alpha, float seconds)
     {
-        var ring = WidgetFactory.Image(_effects, "Ring", 0, 0, 0, 0, StarArt.Ring, tint);
+        var ring = Toolkit.Sprite(_effects, "Ring", GameSprites.SkyAtlas, GameSprites.Ring, centre.X, centre.Y, 2, 2, tint);
         _flourishes.Add(new Flourish(ring.SceneObject, seconds, t =>
         {
             var size = fromSize + (toSize - fromSize) * EaseOut(t);
-            ring.Width = size;
-            ring.Height = size;
-            ring.X = centre.X - size / 2f;
-            ring.Y = centre.Y - size / 2f;
-            ring.Color = tint.WithAlpha(alpha * (1f - t));
+            Toolkit.Place(ring, centre.X - size / 2f, centre.Y - size / 2f, size, size);
+            ring.color = tint with { A = alpha * (1f - t) };
         }));
     }
 

@@ -3,6 +3,7 @@ using Orvanta.Tests.Shared;
 namespace Orvanta.EndToEnd.Tests;
 
 /// <summary>The launcher in a real window under Xvfb, judged by its screenshot.</summary>
+[Collection(WindowTestsCollection.Name)]
 public sealed class BootWindowTests
 {
     /// <summary>Runs the launcher in the window until the condition holds, then takes a screenshot of that moment.</summary>

@@ -23,6 +23,7 @@ public sealed class HeadlessLaunchTests
     [InlineData(new[] { "--frobnicate" }, "Unrecognized command or argument '--frobnicate'")]
     [InlineData(new[] { "--play-mode", "Cloud" }, "'Cloud' is not a play mode")]
     [InlineData(new[] { "--headless", "--screenshot", "x.png" }, "--screenshot needs a window")]
+    [InlineData(new[] { "--url-opener", "/no/such/opener" }, "The address opener '/no/such/opener' does not exist.")]
     public async Task BadCommandLinesAreRefusedWithAClearMessage(string[] arguments, string message)
     {
         using var data = new LauncherProcess.DataFolder();
@@ -53,7 +54,7 @@ public sealed class HeadlessLaunchTests
         var run = await LauncherProcess.RunAsync(["--help"]);
 
         Assert.Equal(0, run.ExitCode);
-        foreach (var option in new[] { "--data-dir", "--lang", "--network", "--env", "--version-name", "--force-test-server", "--force-new-package", "--settings", "--play-mode", "--headless", "--exit-after", "--screenshot" })
+        foreach (var option in new[] { "--data-dir", "--lang", "--network", "--env", "--version-name", "--force-test-server", "--force-new-package", "--settings", "--play-mode", "--url-opener", "--headless", "--exit-after", "--screenshot" })
         {
             Assert.Contains(option, run.StandardOutput);
         }

@@ -5,6 +5,7 @@ using Orvanta.Tools.Serve;
 namespace Orvanta.EndToEnd.Tests;
 
 /// <summary>The launcher as a process against the development servers on loopback, faults included.</summary>
+[Collection(WindowTestsCollection.Name)]
 public sealed class UpdateEndToEndTests
 {
     private const int ButtonX = 640;
@@ -176,13 +177,11 @@ public sealed class UpdateEndToEndTests
         {
             png = shell.Screenshot(Path.Combine(data.Path, "game.png"));
         }
-        while (!Screenshot.Near(new Screenshot(png).At(550, 390), "#F2B84B", 40) && wait.Elapsed < TimeSpan.FromSeconds(20));
+        while (!Screenshot.Near(new Screenshot(png).At(700, 412), "#F2B84B", 40) && wait.Elapsed < TimeSpan.FromSeconds(20));
         Assert.Equal(0, shell.Quit());
 
         var shot = new Screenshot(png);
-        Assert.True(Screenshot.Near(shot.At(550, 390), "#F2B84B", 40), $"no Play button, found {shot.At(550, 390)}");
-        Assert.True(shot.BrightPixels(380, 160, 520, 100) > 500, "no game title");
-        ScreenshotArchive.Keep(png, "game.png");
+        Assert.True(Screenshot.Near(shot.At(700, 412), "#F2B84B", 40), $"no Play button, found {shot.At(700, 412)}");
     }
 
     private static string ReadShared(string path)

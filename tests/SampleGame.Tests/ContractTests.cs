@@ -1,6 +1,6 @@
 using System.Reflection;
 using Orvanta.Engine.Scenes;
-using Orvanta.Engine.Widgets;
+using Orvanta.Engine.Rendering;
 using Orvanta.SampleGame.Screens;
 using Orvanta.Shell;
 
@@ -47,16 +47,17 @@ public sealed class ContractTests
     }
 
     [Fact]
-    public void CreatingTheObjectStartsTheGameOnItsOwnCanvasAboveTheShell()
+    public void CreatingTheObjectStartsTheGameOnItsOwnUIRootAboveTheShellWithItsAtlasesAskedFor()
     {
         var context = new GameTestContext();
 
         var game = context.Start();
 
         Assert.Equal(["Loading the star map…", "Starting…"], context.ReportedTexts);
-        Assert.Equal(StarCatchGame.CanvasSortOrder, game.Canvas.SortOrder);
-        Assert.Contains(game.Canvas, context.Runtime.Canvases());
+        Assert.Equal(StarCatchGame.RootRenderOrder, ((IRenderBatchSource)game.Root).RenderOrder);
+        Assert.Equal([GameSprites.GameAtlas, GameSprites.SkyAtlas], context.Services.AtlasRequests.Order());
         Assert.Equal(GameScreen.Title, game.Screen);
-        Assert.Equal("Star Catcher", context.Text("GameCanvas/Title/Heading"));
+        Assert.Equal("Star Catcher", context.Text("Title/Heading"));
+        Assert.NotEmpty(game.Root.CollectDrawCalls());
     }
 }

@@ -5,8 +5,8 @@ using Orvanta.Engine.Logging;
 using Orvanta.Engine.Preferences;
 using Orvanta.Engine.Scenes;
 using Orvanta.Engine.Time;
-using Orvanta.Engine.Widgets;
 using Orvanta.Shell;
+using Orvanta.UI;
 
 namespace Orvanta.SampleGame.Tests;
 
@@ -23,6 +23,7 @@ public sealed class GameTestContext
         Runtime.Device.LanguageOverride = device;
         // A package without templates, so a reader left by an earlier test does not reach this one.
         GameInitialize.TemplatesLoadedFrom(_ => null);
+        GameInitialize.UseServices(runtime => Services = new RecordingServices(runtime));
     }
 
     public ManualClock Clock { get; } = new();
@@ -30,6 +31,8 @@ public sealed class GameTestContext
     public MemoryLogSink Log { get; } = new();
 
     public EngineRuntime Runtime { get; }
+
+    public RecordingServices Services { get; private set; } = null!;
 
     public List<string> ReportedTexts { get; } = new();
 
@@ -68,14 +71,17 @@ public sealed class GameTestContext
         Step();
     }
 
+    /// <summary>Clicks the middle of a button, found by its path below the game's UI root, as a player would.</summary>
     public void Click(string buttonPath)
     {
-        var rect = Widget<Button>(buttonPath).DesignRect;
-        ClickAt(new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2));
+        var face = Widget<UISprite>(buttonPath);
+        Assert.True(face.SceneObject.ActiveInHierarchy, $"{buttonPath} is not on screen.");
+        face.GetRootTransform(out var offset, out _);
+        ClickAt(new Vector2(offset.X + 640, 360 - offset.Y));
     }
 
     public T Widget<T>(string path) where T : class =>
-        Entry.SceneObject.Find(path)?.GetComponent<T>() ?? throw new InvalidOperationException($"No {typeof(T).Name} at {path}.");
+        Entry.SceneObject.Find("Star Catcher UI/" + path)?.GetComponent<T>() ?? throw new InvalidOperationException($"No {typeof(T).Name} at {path}.");
 
-    public string Text(string path) => Widget<TextLabel>(path).Text ?? "";
+    public string Text(string path) => Widget<UILabel>(path).text;
 }

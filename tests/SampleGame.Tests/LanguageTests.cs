@@ -12,13 +12,13 @@ public sealed class LanguageTests
         var context = new GameTestContext();
         context.Start();
 
-        context.Click("GameCanvas/Footer/LanguageButton");
+        context.Click("Title/LanguageButton");
 
         Assert.Equal("ChineseSimplified", context.Runtime.Preferences.GetString("K_P_YY"));
         Assert.Equal(Language.Chinese, GameLanguageIP.GetPlayerLanguage());
-        Assert.Equal("星星捕手", context.Text("GameCanvas/Title/Heading"));
-        Assert.Equal("开始游戏", context.Text("GameCanvas/Title/PlayButton/Caption"));
-        Assert.Equal("简体中文", context.Text("GameCanvas/Footer/LanguageButton/Caption"));
+        Assert.Equal("星星捕手", context.Text("Title/Heading"));
+        Assert.Equal("开始游戏", context.Text("Title/PlayButton/Caption"));
+        Assert.Equal("简体中文", context.Text("Title/LanguageButton/Caption"));
     }
 
     [Fact]
@@ -29,20 +29,21 @@ public sealed class LanguageTests
 
         context.Start();
 
-        Assert.Equal(ArabicShaper.Shape("صائد النجوم"), context.Text("GameCanvas/Title/Heading"));
-        Assert.NotEqual("صائد النجوم", context.Text("GameCanvas/Title/Heading"));
+        Assert.Equal(ArabicShaper.Shape("صائد النجوم"), context.Text("Title/Heading"));
+        Assert.NotEqual("صائد النجوم", context.Text("Title/Heading"));
         Assert.Equal(ArabicShaper.Shape("جارٍ تحميل خريطة النجوم…"), context.ReportedTexts[0]);
     }
 
-    [Fact]
-    public void TheFooterShowsTheAddressesTheShellGivesTheGame()
+    [Theory]
+    [InlineData("Arabic", Orvanta.UI.LabelAlignment.Right)]
+    [InlineData("English", Orvanta.UI.LabelAlignment.Left)]
+    public void TheAddressLinesStartWhereThePlayerLanguageReadsFrom(string language, Orvanta.UI.LabelAlignment expected)
     {
         var context = new GameTestContext();
+        GameLanguageIP.SetPlayerLanguage(language);
 
         context.Start();
 
-        var line = context.Text("GameCanvas/Footer/Services");
-        Assert.Contains(GameLanguageIP.urlGate, line);
-        Assert.Contains(EncryptServiceImpl.sharedInstance.UrlGameServer, line);
+        Assert.Equal(expected, context.Widget<Orvanta.UI.UILabel>("About/Gate").alignment);
     }
 }

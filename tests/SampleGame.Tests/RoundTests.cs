@@ -13,16 +13,16 @@ public sealed class RoundTests
     {
         var context = new GameTestContext();
         var game = context.Start();
-        context.Click("GameCanvas/Title/PlayButton");
+        context.Click("Title/PlayButton");
         var round = game.Round!;
         RunUntilAStarIsInView(context, round);
 
-        var star = round.Stars.First(s => s.Y > 100);
+        var star = round.Stars.First(s => s.Y > 140);
         context.ClickAt(new Vector2(star.X, star.Y));
 
         Assert.Equal(1, round.CaughtCount);
         Assert.True(round.Score > 0);
-        Assert.Equal($"Score {round.Score}", context.Text("GameCanvas/Hud/Score"));
+        Assert.Equal($"[#star] Score {round.Score}", context.Text("Hud/Score"));
     }
 
     [Fact]
@@ -51,17 +51,17 @@ public sealed class RoundTests
     {
         var context = new GameTestContext();
         var game = context.Start();
-        context.Click("GameCanvas/Title/PlayButton");
+        context.Click("Title/PlayButton");
 
         context.Run(StarRound.Duration - 0.5);
         Assert.Equal(GameScreen.Playing, game.Screen);
-        Assert.Equal("1", context.Text("GameCanvas/Hud/Time"));
+        Assert.Equal("1", context.Text("Hud/Time"));
 
         context.Run(1);
         Assert.Equal(GameScreen.GameOver, game.Screen);
         Assert.True(game.Round!.IsOver);
-        Assert.Equal("Time's up!", context.Text("GameCanvas/GameOver/Heading"));
-        Assert.Equal($"Your score: {game.Round.Score}", context.Text("GameCanvas/GameOver/FinalScore"));
+        Assert.Equal("Time's up!", context.Text("GameOver/Heading"));
+        Assert.Equal($"Your score: {game.Round.Score}", context.Text("GameOver/FinalScore"));
     }
 
     [Fact]
@@ -73,19 +73,19 @@ public sealed class RoundTests
             var path = Path.Combine(folder.FullName, "preferences.json");
             var first = new GameTestContext(preferences: new PreferenceStore(path, null));
             var game = first.Start();
-            first.Click("GameCanvas/Title/PlayButton");
+            first.Click("Title/PlayButton");
             RunUntilAStarIsInView(first, game.Round!);
-            var star = game.Round!.Stars.First(s => s.Y > 100);
+            var star = game.Round!.Stars.First(s => s.Y > 140);
             first.ClickAt(new Vector2(star.X, star.Y));
             first.Run(StarRound.Duration);
             var score = game.Round.Score;
-            Assert.Equal("New best score!", first.Text("GameCanvas/GameOver/NewBest"));
+            Assert.Equal("[#fire] New best score!", first.Text("GameOver/NewBest"));
 
             var second = new GameTestContext(preferences: new PreferenceStore(path, new EngineLog()));
             var again = second.Start();
 
             Assert.Equal(score, again.Best);
-            Assert.Equal($"Best {score}", second.Text("GameCanvas/Title/Best"));
+            Assert.Equal($"[#fire] Best {score}", second.Text("Title/Best"));
         }
         finally
         {
@@ -95,7 +95,7 @@ public sealed class RoundTests
 
     private static void RunUntilAStarIsInView(GameTestContext context, StarRound round)
     {
-        while (!round.Stars.Any(s => s.Y > 100))
+        while (!round.Stars.Any(s => s.Y > 140))
         {
             context.Step();
         }

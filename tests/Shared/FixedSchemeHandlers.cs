@@ -1,22 +1,25 @@
+using System.Collections.Concurrent;
 using Orvanta.Engine.Platform;
 
 namespace Orvanta.Tests.Shared;
 
-/// <summary>A desktop whose registered link handlers are the schemes given, and which counts the questions.</summary>
+/// <summary>A desktop whose registered link handlers are the schemes given (a test may change them), and which counts the questions.</summary>
 public sealed class FixedSchemeHandlers : ISchemeHandlers
 {
-    private readonly HashSet<string> _schemes;
-
     public FixedSchemeHandlers(params string[] schemes)
     {
-        _schemes = new HashSet<string>(schemes, StringComparer.OrdinalIgnoreCase);
+        Registered = new HashSet<string>(schemes, StringComparer.OrdinalIgnoreCase);
     }
 
-    public List<string> Asked { get; } = new();
+    /// <summary>The schemes that have an application; change it only while nothing is asking.</summary>
+    public HashSet<string> Registered { get; }
+
+    /// <summary>Every question in order; plug-ins ask from their own threads too.</summary>
+    public ConcurrentQueue<string> Asked { get; } = new();
 
     public bool HasHandler(string scheme)
     {
-        Asked.Add(scheme);
-        return _schemes.Contains(scheme);
+        Asked.Enqueue(scheme);
+        return Registered.Contains(scheme);
     }
 }

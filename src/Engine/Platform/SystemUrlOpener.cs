@@ -8,17 +8,21 @@ namespace Orvanta.Engine.Platform;
 /// addresses go out, and they are passed as one argument, never through a shell. Given the
 /// system's scheme handlers, a store link that no application takes is refused with a
 /// <see cref="UrlOpenException"/>, so the caller can fall back to the store's web page.
+/// A handler program given at construction takes the addresses instead of the desktop's own
+/// (a script that records them, in tests), under the same rules.
 /// </summary>
 public sealed class SystemUrlOpener : IUrlOpener
 {
     private static readonly string[] AllowedSchemes = ["http", "https", "market", "itms-apps"];
     private readonly EngineLog _log;
     private readonly ISchemeHandlers? _storeHandlers;
+    private readonly string? _handlerProgram;
 
-    public SystemUrlOpener(EngineLog log, ISchemeHandlers? storeHandlers = null)
+    public SystemUrlOpener(EngineLog log, ISchemeHandlers? storeHandlers = null, string? handlerProgram = null)
     {
         _log = log;
         _storeHandlers = storeHandlers;
+        _handlerProgram = string.IsNullOrWhiteSpace(handlerProgram) ? null : handlerProgram;
     }
 
     public void Open(string url)
@@ -33,7 +37,11 @@ public sealed class SystemUrlOpener : IUrlOpener
             throw new UrlOpenException(uri.AbsoluteUri, $"No application on this computer takes '{uri.Scheme}:' links, so '{uri.AbsoluteUri}' cannot be opened.");
         }
         var start = new ProcessStartInfo { UseShellExecute = false };
-        if (OperatingSystem.IsWindows())
+        if (_handlerProgram is not null)
+        {
+            start.FileName = _handlerProgram;
+        }
+        else if (OperatingSystem.IsWindows())
         {
             start.FileName = "rundll32";
             start.ArgumentList.Add("url.dll,FileProtocolHandler");

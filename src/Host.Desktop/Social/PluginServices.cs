@@ -17,8 +17,8 @@ public sealed class PluginServices
     /// <summary>Opens the sign-in and share pages in the system's browser.</summary>
     public required IUrlOpener Opener { get; init; }
 
-    /// <summary>Answers whether the desktop has a handler for an app's link scheme.</summary>
-    public required ISchemeHandlerLookup Schemes { get; init; }
+    /// <summary>Answers whether the desktop has a handler for an app's link scheme; asked on the main thread, so give a caching one.</summary>
+    public required ISchemeHandlers Schemes { get; init; }
 
     /// <summary>Whether the network can be reached now; events wait while it cannot.</summary>
     public required Func<bool> NetworkReachable { get; init; }

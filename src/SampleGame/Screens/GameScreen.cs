@@ -5,5 +5,7 @@ public enum GameScreen
 {
     Title,
     Playing,
+    Paused,
     GameOver,
+    About,
 }

@@ -1,10 +1,10 @@
 using System.Net;
-using System.Text.RegularExpressions;
+using Orvanta.Engine.Platform;
 
 namespace Orvanta.Shell.Settings;
 
 /// <summary>Checks for the address-like settings: what form each must have, as one line per fault.</summary>
-internal static partial class SettingAddress
+internal static class SettingAddress
 {
     /// <summary>An endpoint that carries tokens or player data: https, or http to this machine only.</summary>
     public static string? SecureEndpoint(string setting, string? value)
@@ -43,7 +43,7 @@ internal static partial class SettingAddress
             : $"{setting}: '{value}' must be a path starting with '/', without '?', '#' or spaces.";
 
     public static string? Scheme(string setting, string? value) =>
-        value is { Length: > 0 and <= 64 } && SchemePattern().IsMatch(value)
+        LinkScheme.IsValid(value)
             ? null
             : $"{setting}: '{value}' is not a link scheme (a letter, then letters, digits, '+', '-' or '.').";
 
@@ -52,7 +52,4 @@ internal static partial class SettingAddress
 
     private static bool IsLoopback(Uri uri) =>
         uri.IsLoopback || (IPAddress.TryParse(uri.Host.Trim('[', ']'), out var address) && IPAddress.IsLoopback(address));
-
-    [GeneratedRegex("^[A-Za-z][A-Za-z0-9+.-]*$", RegexOptions.CultureInvariant)]
-    private static partial Regex SchemePattern();
 }

@@ -4,9 +4,18 @@ using Orvanta.Engine.Tests.Support;
 
 namespace Orvanta.Engine.Tests.Platform;
 
-public sealed class SystemSchemeHandlersTests
+public sealed class SystemSchemeHandlersTests : IDisposable
 {
     private readonly EngineLog _log = new();
+    private readonly MemoryLogSink _memory = new();
+    private readonly TempFolder _tools = new();
+
+    public SystemSchemeHandlersTests()
+    {
+        _log.AddSink(_memory);
+    }
+
+    public void Dispose() => _tools.Dispose();
 
     [Theory]
     [InlineData("market", true)]
@@ -73,5 +82,77 @@ public sealed class SystemSchemeHandlersTests
         {
             Environment.SetEnvironmentVariable("PATH", path);
         }
+    }
+
+    [Theory]
+    [InlineData("printf 'org.example.Social.desktop\\n'", true)]
+    [InlineData("printf ''", false)]
+    [InlineData("exit 4", false)]
+    public void XdgLookupReadsTheDefaultHandler(string answer, bool expected)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+        var tool = Script(answer);
+
+        Assert.Equal(expected, new SystemSchemeHandlers(_log, xdgMime: tool).HasHandler("fb"));
+        Assert.Equal("query default x-scheme-handler/fb", File.ReadAllText(tool + ".args").Trim());
+    }
+
+    [Theory]
+    [InlineData("fb; touch pwned")]
+    [InlineData("../fb")]
+    [InlineData("")]
+    [InlineData("9fb")]
+    [InlineData("fb\n")]
+    [InlineData(null)]
+    public void SchemeOfTheWrongFormIsNeverHandedToTheTool(string? scheme)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+        var tool = Script("printf 'x.desktop\\n'");
+
+        Assert.False(new SystemSchemeHandlers(_log, xdgMime: tool).HasHandler(scheme!));
+        Assert.False(File.Exists(tool + ".args"));
+    }
+
+    [Fact]
+    public void MissingToolMeansNoHandlerAndSaysWhatToInstallOnce()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+        var handlers = new SystemSchemeHandlers(_log, xdgMime: _tools.File("no-such-tool"));
+
+        Assert.False(handlers.HasHandler("fb"));
+        Assert.False(handlers.HasHandler("instagram"));
+        Assert.Single(_memory.Entries, e => e.Message.Contains("xdg-utils", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void ToolThatHangsIsStoppedAndTakenAsNoHandler()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+        var tool = Script("exec sleep 30");
+
+        Assert.False(new SystemSchemeHandlers(_log, TimeSpan.FromMilliseconds(200), tool).HasHandler("fb"));
+    }
+
+    private string Script(string answer)
+    {
+        var path = _tools.File("xdg-mime-" + Guid.NewGuid().ToString("N")[..8]);
+        File.WriteAllText(path, $"#!/bin/sh\necho \"$@\" > \"$0.args\"\n{answer}\n");
+        if (!OperatingSystem.IsWindows())
+        {
+            File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+        return path;
     }
 }

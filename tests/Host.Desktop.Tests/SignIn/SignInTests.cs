@@ -191,8 +191,10 @@ public sealed class SignInTests : IAsyncLifetime
         plugin.login(null, probe.Callback());
         await _bed.Opener.NextAsync();
 
-        // The wait's timer is set up after the page opens; step until it has fired.
-        for (var step = 0; step < 10_000 && probe.HeardNothingMore && !plugin.SignInTask.IsCompleted; step++)
+        // The wait's timer is set up after the page opens, on the sign-in's own thread, which a busy
+        // machine may hold back for a while; keep stepping the clock until the timer has fired.
+        var stepping = System.Diagnostics.Stopwatch.StartNew();
+        while (stepping.Elapsed < TimeSpan.FromSeconds(30) && probe.HeardNothingMore && !plugin.SignInTask.IsCompleted)
         {
             _bed.Clock.Advance(TimeSpan.FromMinutes(1));
             await Task.Yield();

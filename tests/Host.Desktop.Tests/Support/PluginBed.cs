@@ -1,6 +1,7 @@
 using Microsoft.Extensions.Time.Testing;
 using Orvanta.Engine.Logging;
 using Orvanta.Host.Desktop.Social;
+using Orvanta.Tests.Shared;
 
 namespace Orvanta.Host.Desktop.Tests.Support;
 
@@ -27,9 +28,9 @@ public sealed class PluginBed : IDisposable
 
     public FakeTimeProvider Clock { get; } = new(new DateTimeOffset(2026, 12, 24, 12, 0, 0, TimeSpan.Zero));
 
-    public RecordingOpener Opener { get; } = new();
+    public RecordingUrlOpener Opener { get; } = new();
 
-    public FakeSchemes Schemes { get; } = new();
+    public FixedSchemeHandlers Schemes { get; } = new();
 
     public bool NetworkUp { get; set; } = true;
 

@@ -28,6 +28,7 @@ public sealed class SocialSettingsTests
         { "share page over http", s => s.Instagram.SharePageAddress = "http://share.example/?u={url}", "Instagram.SharePageAddress" },
         { "scheme with a space", s => s.Facebook.AppLinkScheme = "fb app", "Facebook.AppLinkScheme" },
         { "scheme as a command", s => s.Instagram.AppLinkScheme = "x;rm", "Instagram.AppLinkScheme" },
+        { "scheme with a line break after it", s => s.Facebook.AppLinkScheme = "fb\n", "Facebook.AppLinkScheme" },
         { "timeout zero", s => s.Facebook.SignInTimeoutMinutes = 0, "Facebook.SignInTimeoutMinutes" },
     };
 

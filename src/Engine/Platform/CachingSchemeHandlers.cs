@@ -1,19 +1,20 @@
 using System.Collections.Concurrent;
 
-namespace Orvanta.Host.Desktop.Social;
+namespace Orvanta.Engine.Platform;
 
 /// <summary>
 /// Keeps each answer for a while: asking the system takes tens of milliseconds (a process on
-/// Linux), and a game may ask on the main thread every time it draws its share button.
+/// Linux), and a game may ask on the main thread every time it draws a store or share button.
 /// </summary>
-public sealed class CachingSchemeHandlerLookup : ISchemeHandlerLookup
+public sealed class CachingSchemeHandlers : ISchemeHandlers
 {
-    private readonly ISchemeHandlerLookup _inner;
+    private readonly ISchemeHandlers _inner;
     private readonly TimeProvider _clock;
     private readonly TimeSpan _keep;
     private readonly ConcurrentDictionary<string, (bool Answer, DateTimeOffset Asked)> _answers = new(StringComparer.OrdinalIgnoreCase);
 
-    public CachingSchemeHandlerLookup(ISchemeHandlerLookup inner, TimeProvider clock, TimeSpan? keep = null)
+    /// <param name="keep">How long an answer is kept; half a minute by default.</param>
+    public CachingSchemeHandlers(ISchemeHandlers inner, TimeProvider clock, TimeSpan? keep = null)
     {
         _inner = inner ?? throw new ArgumentNullException(nameof(inner));
         _clock = clock ?? throw new ArgumentNullException(nameof(clock));

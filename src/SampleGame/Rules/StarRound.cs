@@ -3,15 +3,19 @@ using System.Numerics;
 namespace Orvanta.SampleGame.Rules;
 
 /// <summary>
-/// The rules of one round: stars appear above the field and fall ever faster, a caught star
-/// scores its points times the combo multiplier, and a star that lands or a click on empty sky
-/// breaks the combo. The round ends after <see cref="Duration"/> seconds of play.
+/// The rules of one round: stars appear at the top of the field and fall ever faster, a caught
+/// star scores its points times the combo multiplier, and a star that lands or a click on empty
+/// sky breaks the combo. The round ends after <see cref="Duration"/> seconds of play; while it is
+/// paused its clock stands and nothing moves or scores. Coordinates are design units with y down.
 /// </summary>
 public sealed class StarRound
 {
     public const float Duration = 60f;
     public const float FieldWidth = 1280f;
     public const float GroundY = 720f;
+
+    /// <summary>The top of the field, just under the score line: no part of a drawn star ever rises above it.</summary>
+    public const float FieldTop = 92f;
     public const int StarPoints = 10;
     public const int PaletteSize = 4;
 
@@ -45,6 +49,8 @@ public sealed class StarRound
 
     public bool IsOver { get; private set; }
 
+    public bool IsPaused { get; private set; }
+
     public int Score { get; private set; }
 
     public int Combo { get; private set; }
@@ -59,10 +65,15 @@ public sealed class StarRound
     /// <summary>0 at the start of the round, 1 at its end; speed and density grow with it.</summary>
     public float Progress => Elapsed / Duration;
 
+    /// <summary>Stops the round's clock; a finished round stays finished.</summary>
+    public void Pause() => IsPaused = !IsOver;
+
+    public void Resume() => IsPaused = false;
+
     /// <summary>Moves the round on by <paramref name="seconds"/> of play.</summary>
     public void Advance(float seconds)
     {
-        if (IsOver || seconds <= 0)
+        if (IsOver || IsPaused || seconds <= 0)
         {
             return;
         }
@@ -96,7 +107,7 @@ public sealed class StarRound
     /// <summary>Catches the star under a point of the field, the nearest when several overlap; a miss breaks the combo.</summary>
     public bool TryCatch(Vector2 at)
     {
-        if (IsOver)
+        if (IsOver || IsPaused)
         {
             return false;
         }
@@ -131,9 +142,11 @@ public sealed class StarRound
         var golden = _random.Next(100) < Golden.ChancePercent;
         var size = golden ? 84f : 56f + (float)_random.NextDouble() * 20f;
         var speed = (150f + 270f * Progress) * (0.85f + (float)_random.NextDouble() * 0.3f) * (golden ? Golden.SpeedFactor : 1f);
-        var margin = size;
-        var x = margin + (float)_random.NextDouble() * (FieldWidth - 2 * margin);
-        var star = new FallingStar(_nextId++, x, -size * 0.5f, size, speed, golden, _random.Next(PaletteSize), (float)(_random.NextDouble() * Math.Tau));
+        var star = new FallingStar(_nextId++, 0f, 0f, size, speed, golden, _random.Next(PaletteSize), (float)(_random.NextDouble() * Math.Tau));
+        // A star is born whole just under the score line, its glow inside the field on every side.
+        var margin = star.DrawnRadius;
+        star.X = margin + (float)_random.NextDouble() * (FieldWidth - 2 * margin);
+        star.Y = FieldTop + margin;
         _stars.Add(star);
         StarSpawned?.Invoke(star);
     }

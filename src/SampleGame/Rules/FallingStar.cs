@@ -17,7 +17,7 @@ public sealed class FallingStar
 
     public int Id { get; }
 
-    public float X { get; }
+    public float X { get; internal set; }
 
     public float Y { get; internal set; }
 
@@ -36,4 +36,13 @@ public sealed class FallingStar
 
     /// <summary>A little larger than the drawn star, so a click on its glow still counts.</summary>
     public float HitRadius => Size * 0.6f;
+
+    /// <summary>How far the star's picture reaches from its centre at the top of its twinkle.</summary>
+    public float DrawnRadius => Size * TextureToStar * MaxPulse / 2f;
+
+    /// <summary>The star fills about 60 % of its sprite; the rest is glow.</summary>
+    public const float TextureToStar = 1.65f;
+
+    /// <summary>The largest a twinkle makes a star, golden ones pulsing the most.</summary>
+    public const float MaxPulse = 1.1f;
 }

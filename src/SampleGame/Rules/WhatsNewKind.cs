@@ -1,0 +1,8 @@
+namespace Orvanta.SampleGame.Rules;
+
+public enum WhatsNewKind
+{
+    FirstVisit,
+    UpToDate,
+    NewReleases,
+}

@@ -1,0 +1,8 @@
+namespace Orvanta.SampleGame.Services;
+
+public enum ShareResult
+{
+    Shared,
+    Cancelled,
+    Failed,
+}
