@@ -2,7 +2,6 @@ using System.Buffers;
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Http.Headers;
-using Orvanta.Engine;
 using Orvanta.Packages.Formats;
 using Orvanta.Packages.Internal;
 
@@ -36,6 +35,7 @@ public sealed class PackageDownloader : PackageOperation
     private double _lastReport = double.NegativeInfinity;
 
     internal PackageDownloader(AssetPackage package, List<ManifestBundle> files, int maxConcurrentFiles, int retriesPerFile, int timeout, string? refusal)
+        : base(package.Context)
     {
         _package = package;
         _files = files;
@@ -104,7 +104,7 @@ public sealed class PackageDownloader : PackageOperation
             EndWith(true, "");
             return;
         }
-        var addresses = new BundleAddresses(cache.Remote, _files.Select(f => f.FileName).ToArray(), MainThreadCalls.Current);
+        var addresses = new BundleAddresses(cache.Remote, _files.Select(f => f.FileName).ToArray(), Context.MainThread);
         _work = Task.Run(() => RunAsync(cache, addresses));
         Start();
     }
@@ -158,7 +158,7 @@ public sealed class PackageDownloader : PackageOperation
                     Invoke(() => FileStarted?.Invoke(e.FileName, e.Size));
                     break;
                 case DownloadEventKind.AttemptFailed:
-                    EngineRuntime.Current.Log.Warning($"Download of '{e.FileName}' failed, trying again: {e.Error}");
+                    Context.Log.Warning($"Download of '{e.FileName}' failed, trying again: {e.Error}");
                     break;
                 case DownloadEventKind.FileFailed:
                     Invoke(() => FileFailed?.Invoke(e.FileName, e.Error));
@@ -175,8 +175,8 @@ public sealed class PackageDownloader : PackageOperation
         {
             return;
         }
-        var now = EngineRuntime.Current.Clock.Now;
-        if (!force && count == _reportedCount && now - _lastReport < AssetPackages.Options.ProgressInterval)
+        var now = Context.Clock.Now;
+        if (!force && count == _reportedCount && now - _lastReport < Context.Options.ProgressInterval)
         {
             return;
         }
@@ -186,7 +186,7 @@ public sealed class PackageDownloader : PackageOperation
         Invoke(() => ProgressChanged?.Invoke(count, TotalDownloadCount, bytes, TotalDownloadBytes));
     }
 
-    private static void Invoke(Action callback)
+    private void Invoke(Action callback)
     {
         try
         {
@@ -194,7 +194,7 @@ public sealed class PackageDownloader : PackageOperation
         }
         catch (Exception e)
         {
-            EngineRuntime.Current.ReportError(e);
+            Context.ReportError(e);
         }
     }
 
@@ -318,7 +318,7 @@ public sealed class PackageDownloader : PackageOperation
             {
                 request.Headers.Range = new RangeHeaderValue(have, null);
             }
-            using var response = await PackageHttp.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, idle.Token).ConfigureAwait(false);
+            using var response = await Context.Http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, idle.Token).ConfigureAwait(false);
             if (response.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable)
             {
                 File.Delete(partialPath);

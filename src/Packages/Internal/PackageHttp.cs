@@ -2,30 +2,19 @@ using System.Net;
 
 namespace Orvanta.Packages.Internal;
 
-/// <summary>The package system's HTTP client and the fetch of small files (version, manifest) with a fallback address.</summary>
+/// <summary>The fetch of small files (version, manifest) with a fallback address, through the client of the package's context.</summary>
 internal static class PackageHttp
 {
     /// <summary>Version files and manifests are small; anything larger is not one.</summary>
     public const long MaxSmallFileBytes = 64L * 1024 * 1024;
 
-    public static HttpClient Client { get; } = new(new SocketsHttpHandler
-    {
-        AutomaticDecompression = DecompressionMethods.None,
-        ConnectTimeout = TimeSpan.FromSeconds(30),
-        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
-        MaxConnectionsPerServer = 32,
-    })
-    {
-        Timeout = Timeout.InfiniteTimeSpan,
-    };
-
     /// <summary>Fetches a file from the main address, then from the fallback address when that fails; the error names both failures.</summary>
-    public static async Task<byte[]> GetWithFallbackAsync(string fileName, string mainUrl, string fallbackUrl, int timeoutSeconds, CancellationToken cancel)
+    public static async Task<byte[]> GetWithFallbackAsync(HttpClient client, string fileName, string mainUrl, string fallbackUrl, int timeoutSeconds, CancellationToken cancel)
     {
         string mainError;
         try
         {
-            return await GetAsync(mainUrl, timeoutSeconds, cancel).ConfigureAwait(false);
+            return await GetAsync(client, mainUrl, timeoutSeconds, cancel).ConfigureAwait(false);
         }
         catch (RemoteFileException e)
         {
@@ -33,7 +22,7 @@ internal static class PackageHttp
         }
         try
         {
-            return await GetAsync(fallbackUrl, timeoutSeconds, cancel).ConfigureAwait(false);
+            return await GetAsync(client, fallbackUrl, timeoutSeconds, cancel).ConfigureAwait(false);
         }
         catch (RemoteFileException e)
         {
@@ -43,7 +32,7 @@ internal static class PackageHttp
         }
     }
 
-    public static async Task<byte[]> GetAsync(string url, int timeoutSeconds, CancellationToken cancel)
+    public static async Task<byte[]> GetAsync(HttpClient client, string url, int timeoutSeconds, CancellationToken cancel)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
@@ -58,7 +47,7 @@ internal static class PackageHttp
         {
             using var request = new HttpRequestMessage(HttpMethod.Get, uri);
             request.Headers.CacheControl = new System.Net.Http.Headers.CacheControlHeaderValue { NoCache = true };
-            using var response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
+            using var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode)
             {
                 throw new RemoteFileException($"the server answered HTTP {(int)response.StatusCode} {response.ReasonPhrase}");
