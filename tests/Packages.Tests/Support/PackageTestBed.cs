@@ -10,14 +10,16 @@ namespace Orvanta.Packages.Tests.Support;
 
 /// <summary>
 /// A content server on loopback serving packages built with the real writer, a data folder, an
-/// engine stepped by a manual clock, and a fresh package registry; <see cref="Restart"/> stands
-/// in for the next start of the application on the same data folder.
+/// engine stepped by a manual clock, and packages made with a context of their own (no class-wide
+/// registry, so beds run side by side); <see cref="Restart"/> stands in for the next start of the
+/// application on the same data folder.
 /// </summary>
 public sealed class PackageTestBed : IDisposable
 {
     public const string Name = "DefaultPackage";
 
     private readonly TempFolder _temp = new();
+    private readonly List<AssetPackage> _packages = new();
 
     public PackageTestBed()
     {
@@ -48,21 +50,26 @@ public sealed class PackageTestBed : IDisposable
 
     public MemoryLogSink Log { get; private set; } = null!;
 
+    public PackageSystemOptions Options { get; private set; } = null!;
+
+    public PackageContext Context { get; private set; } = null!;
+
     public string CacheBundles => Path.Combine(DataDirectory, "Packages", Name, "bundles");
 
     public void Restart()
     {
-        AssetPackages.Destroy();
+        UnloadPackages();
         Clock = new ManualClock();
         Log = new MemoryLogSink();
         Runtime = new EngineRuntime(Clock);
         Runtime.Log.AddSink(Log);
-        AssetPackages.Initialize(new PackageSystemOptions
+        Options = new PackageSystemOptions
         {
             ManifestPublicKey = Keys.PublicKeyBase64,
             DataDirectory = DataDirectory,
             BuiltinRoot = BuiltinRoot,
-        });
+        };
+        Context = PackageContext.For(Runtime, Options);
     }
 
     /// <summary>Builds a package version into the server folder and makes it the one the version file names.</summary>
@@ -74,7 +81,12 @@ public sealed class PackageTestBed : IDisposable
         return writer.Write(ServerRoot, signer);
     }
 
-    public AssetPackage CreatePackage() => AssetPackages.CreatePackage(Name);
+    public AssetPackage CreatePackage()
+    {
+        var package = new AssetPackage(Name, Context);
+        _packages.Add(package);
+        return package;
+    }
 
     /// <summary>Creates and initialises the package as a content-hosted one: built-in files plus the cache.</summary>
     public AssetPackage InitializeHosted(IDecryptionServices? decryption = null)
@@ -122,9 +134,18 @@ public sealed class PackageTestBed : IDisposable
         ? Directory.GetFiles(CacheBundles).Select(f => Path.GetFileName(f)).OrderBy(n => n, StringComparer.Ordinal).ToArray()
         : [];
 
+    private void UnloadPackages()
+    {
+        foreach (var package in _packages)
+        {
+            package.UnloadAll();
+        }
+        _packages.Clear();
+    }
+
     public void Dispose()
     {
-        AssetPackages.Destroy();
+        UnloadPackages();
         Server.Dispose();
         _temp.Dispose();
     }
