@@ -8,7 +8,7 @@ using Orvanta.Engine.Time;
 using Orvanta.Packages;
 using Orvanta.Packages.FileSystems;
 using Orvanta.Packages.Formats;
-using Orvanta.Packages.Tests.Support;
+using Orvanta.Tests.Shared;
 using Orvanta.Shell;
 
 // How long the services that answer on the main thread hold a frame: the scheme handler

@@ -1,7 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Net;
-using System.Net.Sockets;
 using Orvanta.Packages.Formats;
 using Orvanta.Tests.Shared;
 using Orvanta.Tools.Pack;
@@ -32,7 +30,7 @@ try
     keys.Save(manifestKey, Path.Combine(work, "manifest.pub"));
     var signingKeyFile = Path.Combine(work, "content.key");
     const string signingKey = "startupBenchSigningKey0123456789";
-    File.WriteAllText(signingKeyFile, signingKey);
+    Orvanta.Engine.IO.SecretFile.WriteAllText(signingKeyFile, signingKey);
     const string resourcePath = "CDN/Android/MORVA/V1.0.0";
     var packed = PackRunner.Run(new PackOptions
     {
@@ -48,9 +46,9 @@ try
         return packed;
     }
     var gateHost = "127.79.0." + Random.Shared.Next(2, 250);
-    var contentPort = FreePort();
-    await using var contentServer = new ContentServer(new ServeOptions { ContentRoot = content, Port = contentPort, LogRequests = false }, signingKey);
+    await using var contentServer = new ContentServer(new ServeOptions { ContentRoot = content, Port = 0, LogRequests = false }, signingKey);
     await contentServer.StartAsync();
+    var contentPort = contentServer.Address.Port;
     await using var gate = new ContentServer(new ServeOptions { ContentRoot = content, BindAddress = gateHost, Port = 8080, GateVersionText = "1.0.0", LogRequests = false }, signingKey);
     await gate.StartAsync();
     var data = Path.Combine(work, "data");
@@ -131,9 +129,3 @@ static double Median(List<double> values)
 
 static string Join(List<double> values) => string.Join(" ", values.Select(v => v.ToString("0.000", CultureInfo.InvariantCulture)));
 
-static int FreePort()
-{
-    using var probe = new TcpListener(IPAddress.Loopback, 0);
-    probe.Start();
-    return ((IPEndPoint)probe.LocalEndpoint).Port;
-}

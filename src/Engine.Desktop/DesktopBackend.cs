@@ -44,13 +44,15 @@ public sealed unsafe class DesktopBackend : IWindowBackend
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(options.Height);
         ArgumentNullException.ThrowIfNull(options.Title);
         _runtime = runtime;
-        // Without a display the native window library fails part-way and takes the process down, so ask first.
-        if (DisplayProbe.Problem() is { } problem)
+        var fonts = runtime.Text is not null ? null : options.Fonts ?? FontDiscovery.Start(runtime.Log, runtime.Device.SystemLanguage);
+        fonts?.WaitForSystemAnswers();
+        // Without a display the native window library fails part-way and takes the process down,
+        // so ask first, and hold the answer's connection until the window has its own.
+        using var probe = DisplayProbe.Open(out var problem);
+        if (problem is not null)
         {
             throw new InvalidOperationException($"Could not open the game window: {problem}.");
         }
-        var fonts = runtime.Text is not null ? null : options.Fonts ?? FontDiscovery.Start(runtime.Log, runtime.Device.SystemLanguage);
-        fonts?.WaitForSystemAnswers();
         lock (WindowGate)
         {
             if (_windowOpen)

@@ -1,6 +1,9 @@
 using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.Globalization;
 using Orvanta.Engine.Device;
 using Orvanta.Shell;
+using Orvanta.Shell.Settings;
 
 namespace Orvanta.Launcher;
 
@@ -13,7 +16,7 @@ internal static class CommandLine
         var lang = new Option<string>("--lang") { Description = "Device language to report instead of the system's, by name (English, Japanese, ChineseSimplified, Arabic, ...).", HelpName = "NAME" };
         var network = new Option<string>("--network") { Description = "Network reachability to report: none, carrier (mobile data) or lan.", HelpName = "none|carrier|lan" };
         network.AcceptOnlyFromAmong("none", "carrier", "lan");
-        var env = new Option<int?>("--env") { Description = "Environment the host reports: 0 debug (everything logged), 1 release (default).", HelpName = "N" };
+        var env = new Option<int?>("--env") { Description = "Environment the host reports: 0 debug (everything logged), 1 release (default).", HelpName = "N", CustomParser = ParseEnvironment };
         var versionName = new Option<string>("--version-name") { Description = "Installed application version name the host reports (default: the launcher's version).", HelpName = "TEXT" };
         var forceTest = new Option<bool>("--force-test-server") { Description = "The host asks for the test gate server." };
         var forceNew = new Option<bool>("--force-new-package") { Description = "The host forces the new-application prompt." };
@@ -24,28 +27,16 @@ internal static class CommandLine
         var content = new Option<string>("--content-server") { Description = "Content server base address, scheme, host and port, e.g. http://127.0.0.1:9100.", HelpName = "URL" };
         var publicKey = new Option<string>("--manifest-public-key") { Description = "Public key (base64) that every package manifest must be signed with.", HelpName = "KEY" };
         var keyFile = new Option<string>("--signing-key-file") { Description = "File holding the content-signing key (instead of ORVANTA_CONTENT_SIGNING_KEY).", HelpName = "FILE" };
-        foreach (var address in new[] { gate, testGate, content })
-        {
-            address.Validators.Add(r =>
-            {
-                var value = r.GetValueOrDefault<string>();
-                if (value is not null && (!Uri.TryCreate(value, UriKind.Absolute, out var uri) || (uri.Scheme != "http" && uri.Scheme != "https")))
-                {
-                    r.AddError($"'{value}' is not an http or https address.");
-                }
-            });
-        }
+        Check(gate, SettingChecks.GateAddress);
+        Check(testGate, SettingChecks.GateAddress);
+        Check(content, SettingChecks.ServerAddress);
+        Check(publicKey, SettingChecks.ManifestPublicKey);
         var urlOpener = new Option<string>("--url-opener") { Description = "Program that takes every address the shell opens (as its one argument) instead of the desktop's handler, e.g. a script that records them.", HelpName = "PROGRAM" };
-        urlOpener.Validators.Add(r =>
-        {
-            var value = r.GetValueOrDefault<string>();
-            if (value is not null && value.Contains(Path.DirectorySeparatorChar) && !File.Exists(value))
-            {
-                r.AddError($"The address opener '{value}' does not exist.");
-            }
-        });
+        Check(urlOpener, value => string.IsNullOrWhiteSpace(value)
+            ? "is empty; expected a program name or path."
+            : value.Contains(Path.DirectorySeparatorChar) && !File.Exists(value) ? $"'{value}' does not exist; expected a program name or path." : null);
         var headless = new Option<bool>("--headless") { Description = "Run the same frame loop without a window." };
-        var exitAfter = new Option<double?>("--exit-after") { Description = "Quit after this many seconds.", HelpName = "SECONDS" };
+        var exitAfter = new Option<double?>("--exit-after") { Description = "Quit after this many seconds (0 to 31536000).", HelpName = "SECONDS", CustomParser = ParseSeconds };
         var screenshot = new Option<string>("--screenshot") { Description = "Write a PNG of the window just before quitting.", HelpName = "PATH" };
         var report = new Option<string>("--report") { Description = "Write what the shell shows (tip, bar, dialog, scene objects) as JSON just before quitting.", HelpName = "PATH" };
         var gallery = new Option<bool>("--gallery") { Description = "Open the sprite gallery (every sprite type, fill and effect) instead of starting the game." };
@@ -69,13 +60,11 @@ internal static class CommandLine
                 r.AddError($"'{value}' is not a play mode. Use one of: {string.Join(", ", Enum.GetNames<PlayMode>())}.");
             }
         });
-        exitAfter.Validators.Add(r =>
-        {
-            if (r.GetValueOrDefault<double?>() is < 0)
-            {
-                r.AddError("--exit-after needs a number of seconds that is 0 or more.");
-            }
-        });
+        Check(dataDir, DataFolderProblem);
+        Check(report, value => OutputFileProblem(value, "the JSON report"));
+        Check(screenshot, value => OutputFileProblem(value, "the PNG"));
+        Check(settings, value => string.IsNullOrWhiteSpace(value) ? "is empty; expected the path of a JSON settings file." : null);
+        Check(keyFile, value => string.IsNullOrWhiteSpace(value) ? "is empty; expected the path of the file that holds the content-signing key." : null);
 
         var root = new RootCommand("Orvanta Shell: brings the game's asset package up to date, shows the loading windows and starts the game.")
         {
@@ -115,12 +104,73 @@ internal static class CommandLine
                 Gallery = parse.GetValue(gallery) || parse.GetValue(labelGallery),
                 LabelGallery = parse.GetValue(labelGallery),
             };
-            if (parse.GetValue(dataDir) is { Length: > 0 } dir)
+            if (parse.GetValue(dataDir) is { } dir)
             {
                 options.DataDir = Path.GetFullPath(dir);
             }
             return run(options);
         });
         return root;
+    }
+
+    /// <summary>Adds a check of an option's text value; the message starts with the option's name.</summary>
+    private static void Check(Option<string> option, Func<string?, string?> problem) =>
+        option.Validators.Add(r =>
+        {
+            if (r.Tokens.Count > 0 && problem(r.GetValueOrDefault<string>()) is { } message)
+            {
+                r.AddError($"{option.Name} {message}");
+            }
+        });
+
+    /// <summary>Seconds as a plain, finite number; "soon", "NaN" and "1e309" (infinite) are refused here instead of failing later.</summary>
+    private static double? ParseSeconds(ArgumentResult result)
+    {
+        var text = result.Tokens.Count == 1 ? result.Tokens[0].Value : "";
+        if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) || !double.IsFinite(seconds) || seconds < 0 || seconds > MaxSeconds)
+        {
+            result.AddError($"--exit-after is '{text}'; expected a number of seconds from 0 to {MaxSeconds}, such as 2.5.");
+            return null;
+        }
+        return seconds;
+    }
+
+    private const int MaxSeconds = 31_536_000;
+
+    private static int? ParseEnvironment(ArgumentResult result)
+    {
+        var text = result.Tokens.Count == 1 ? result.Tokens[0].Value : "";
+        if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value))
+        {
+            result.AddError($"--env is '{text}'; expected a whole number: 0 for debug, 1 for release.");
+            return null;
+        }
+        return value;
+    }
+
+    private static string? DataFolderProblem(string? value)
+    {
+        if (string.IsNullOrWhiteSpace(value))
+        {
+            return "is empty; expected a folder (it is made when missing). Leave the option out for the default folder.";
+        }
+        if (File.Exists(value))
+        {
+            return $"is '{value}', which is a file; expected a folder (it is made when missing).";
+        }
+        return null;
+    }
+
+    private static string? OutputFileProblem(string? value, string what)
+    {
+        if (string.IsNullOrWhiteSpace(value))
+        {
+            return $"is empty; expected the path of a file for {what}.";
+        }
+        if (Directory.Exists(value) || value.EndsWith('/') || value.EndsWith(Path.DirectorySeparatorChar))
+        {
+            return $"is '{value}', which is a folder; expected the path of a file for {what}.";
+        }
+        return null;
     }
 }

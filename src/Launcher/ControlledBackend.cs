@@ -9,7 +9,7 @@ namespace Orvanta.Launcher;
 /// <summary>
 /// Lets another program drive a run through standard input, one command a line:
 /// "click X Y" (window pixels), "report PATH" (write a run report now, then answer
-/// "report PATH" on standard output), "screenshot PATH" (likewise, with a window) and "quit".
+/// "report PATH" on standard output, or "error report PATH: reason"), "screenshot PATH" (likewise, with a window) and "quit".
 /// Commands take effect at the start of the next frame, on the main thread.
 /// </summary>
 internal sealed class ControlledBackend : IWindowBackend
@@ -52,14 +52,10 @@ internal sealed class ControlledBackend : IWindowBackend
                     runtime.Pointer.Click(at);
                     return; // one click a frame, so two clicks are two presses
                 case "report" when parts.Length == 2:
-                    RunReport.Of(runtime).Write(parts[1]);
-                    Console.Out.WriteLine("report " + parts[1]);
-                    Console.Out.Flush();
+                    Answer(runtime, "report", parts[1], () => RunReport.Of(runtime).Write(parts[1]));
                     break;
                 case "screenshot" when parts.Length == 2 && _inner.CanScreenshot:
-                    _inner.SaveScreenshot(parts[1]);
-                    Console.Out.WriteLine("screenshot " + parts[1]);
-                    Console.Out.Flush();
+                    Answer(runtime, "screenshot", parts[1], () => _inner.SaveScreenshot(parts[1]));
                     break;
                 case "quit":
                     _quit = true;
@@ -74,6 +70,27 @@ internal sealed class ControlledBackend : IWindowBackend
     }
 
     public void Render(EngineRuntime runtime) => _inner.Render(runtime);
+
+    /// <summary>
+    /// Writes a file a script asked for and answers "NAME PATH", or "error NAME PATH: reason"
+    /// when the path cannot be written; a bad path from a script never ends the run.
+    /// </summary>
+    private static void Answer(EngineRuntime runtime, string name, string path, Action write)
+    {
+        string answer;
+        try
+        {
+            write();
+            answer = $"{name} {path}";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or InvalidOperationException)
+        {
+            answer = $"error {name} {path}: {e.Message}";
+            runtime.Log.Warning($"Control command '{name} {path}' failed: {e.Message}");
+        }
+        Console.Out.WriteLine(answer);
+        Console.Out.Flush();
+    }
 
     public void SaveScreenshot(string path) => _inner.SaveScreenshot(path);
 

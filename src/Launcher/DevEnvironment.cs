@@ -1,4 +1,3 @@
-using System.Net;
 using System.Net.Sockets;
 using System.Security.Cryptography;
 using Orvanta.Engine.IO;
@@ -70,20 +69,16 @@ internal sealed class DevEnvironment : IAsyncDisposable
         return environmentRun;
     }
 
-    /// <summary>The content-signing key of this data folder: made once, readable by its owner only, never logged.</summary>
+    /// <summary>The content-signing key of this data folder: made once, readable by its owner only from its first byte, never logged.</summary>
     private static string SigningKey(string path)
     {
         if (File.Exists(path))
         {
-            return File.ReadAllText(path).Trim();
+            return SecretFile.ReadAllText(path, "content-signing key");
         }
         const string alphabet = "abcdefghijklmnopqrstuvwxyzABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789";
         var key = RandomNumberGenerator.GetString(alphabet, 32);
-        AtomicFile.WriteAllText(path, key);
-        if (!OperatingSystem.IsWindows())
-        {
-            File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-        }
+        SecretFile.WriteAllText(path, key);
         return key;
     }
 
@@ -128,23 +123,23 @@ internal sealed class DevEnvironment : IAsyncDisposable
         return Convert.ToHexStringLower(hash.GetHashAndReset());
     }
 
-    /// <summary>The gate listens on port 8080 of its host; the first loopback address with that port free is taken.</summary>
+    /// <summary>
+    /// The gate listens on port 8080 of its host; the first loopback address where the gate can
+    /// bind that port is taken. Binding is the only test: a port found free and let go again
+    /// can be taken by another process before the gate binds it.
+    /// </summary>
     private static (ContentServer Gate, string Host) StartGate(string contentRoot, string versionName, string signingKey)
     {
         for (var last = 1; last <= 32; last++)
         {
             var host = "127.0.0." + last;
-            if (!PortFree(IPAddress.Parse(host)))
-            {
-                continue;
-            }
             var gate = new ContentServer(new ServeOptions { ContentRoot = contentRoot, BindAddress = host, Port = GatePort, GateVersionText = versionName, LogRequests = false }, signingKey);
             try
             {
                 gate.Start();
                 return (gate, host);
             }
-            catch (IOException)
+            catch (Exception e) when (e is IOException or SocketException)
             {
                 gate.DisposeAsync().AsTask().GetAwaiter().GetResult();
             }
@@ -152,20 +147,6 @@ internal sealed class DevEnvironment : IAsyncDisposable
         throw new InvalidOperationException(
             $"No loopback address from 127.0.0.1 to 127.0.0.32 has port {GatePort} free for the development gate. " +
             $"Stop what listens there (ss -ltnp 'sport = :{GatePort}' shows it), or point the shell at a gate of your own with --gate-address and --content-server.");
-    }
-
-    private static bool PortFree(IPAddress address)
-    {
-        try
-        {
-            using var probe = new TcpListener(address, GatePort);
-            probe.Start();
-            return true;
-        }
-        catch (SocketException)
-        {
-            return false;
-        }
     }
 
     public async ValueTask DisposeAsync()

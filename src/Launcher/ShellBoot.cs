@@ -21,6 +21,9 @@ internal static class ShellBoot
 {
     public const string WindowTitle = "Orvanta Shell";
 
+    /// <summary>Exit code of a start refused because another shell uses the data folder.</summary>
+    public const int AlreadyRunningExitCode = 6;
+
     public static async Task<int> RunAsync(LauncherOptions options)
     {
         if (options.Headless && options.Screenshot is not null)
@@ -49,8 +52,26 @@ internal static class ShellBoot
         settings.ManifestPublicKey = options.ManifestPublicKey ?? settings.ManifestPublicKey;
         settings.ContentSigningKeyFile = options.SigningKeyFile ?? settings.ContentSigningKeyFile;
         ShellSettings.Current = settings;
+        if (!options.Gallery && !options.UsesEmbeddedServers && Refused(ShellSettingsRules.Validate(settings)))
+        {
+            return 2;
+        }
 
-        Directory.CreateDirectory(options.DataDir);
+        try
+        {
+            Directory.CreateDirectory(options.DataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"--data-dir '{options.DataDir}' cannot be used as the data folder: {e.Message}");
+            return 2;
+        }
+        using var folderLock = DataFolderLock.TryTake(options.DataDir, out var lockProblem);
+        if (folderLock is null)
+        {
+            Console.Error.WriteLine(lockProblem);
+            return AlreadyRunningExitCode;
+        }
         var log = new EngineLog();
         log.AddSink(new ConsoleLogSink());
         using var fileSink = new FileLogSink(Path.Combine(options.DataDir, "logs", "shell.log"));
@@ -71,6 +92,10 @@ internal static class ShellBoot
             try
             {
                 dev = DevEnvironment.Start(options, versionName, settings, log);
+                if (ShellSettingsRules.Validate(settings) is [var problem, ..])
+                {
+                    throw new InvalidOperationException("The embedded servers' set-up is not usable: " + problem);
+                }
             }
             catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException)
             {
@@ -143,13 +168,31 @@ internal static class ShellBoot
         log.Info($"{loop.FramesRun} frames run, {loop.FramesDrawn} drawn");
         if (options.Report is not null)
         {
-            RunReport.Of(runtime).Write(Path.GetFullPath(options.Report));
+            try
+            {
+                RunReport.Of(runtime).Write(Path.GetFullPath(options.Report));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                log.Error($"--report: could not write '{options.Report}': {e.Message}");
+                return 5;
+            }
         }
         if (loop.ScreenshotPath is not null)
         {
             log.Warning("Screenshot written to " + loop.ScreenshotPath);
         }
         return 0;
+    }
+
+    /// <summary>Prints each problem; true when there was any.</summary>
+    private static bool Refused(IReadOnlyList<string> problems)
+    {
+        foreach (var problem in problems)
+        {
+            Console.Error.WriteLine(problem);
+        }
+        return problems.Count > 0;
     }
 
     private static void LoadBootScene(EngineRuntime runtime, LauncherOptions options)

@@ -252,6 +252,12 @@ public sealed class PackageDownloader : PackageOperation
                 Interlocked.Increment(ref _completedFiles);
                 return;
             }
+            catch (IOException e) when (DiskSpace.IsFull(e))
+            {
+                // Another attempt cannot make room; the stage's dialog lets the player retry once there is some.
+                error = DiskSpace.Describe(e, cache.Store.Root, Math.Max(0, TotalDownloadBytes - CurrentDownloadBytes));
+                break;
+            }
             catch (Exception e) when (e is DownloadAttemptException or IOException or HttpRequestException or UnauthorizedAccessException)
             {
                 error = e.Message;

@@ -17,16 +17,8 @@ public static class KeygenRunner
             return 2;
         }
         var pair = ManifestKeyPair.Generate();
-        // An existing file keeps its permissions when overwritten, so it goes first and the new one is created owner-only.
-        if (File.Exists(options.PrivateKeyFile))
-        {
-            File.Delete(options.PrivateKeyFile);
-        }
+        // The key replaces any old file whole, so it never takes over an old file's wider permissions.
         pair.Save(options.PrivateKeyFile, options.PublicKeyPath);
-        if (!OperatingSystem.IsWindows())
-        {
-            File.SetUnixFileMode(options.PrivateKeyFile, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-        }
         output.WriteLine($"Wrote the private key to {Path.GetFullPath(options.PrivateKeyFile)} (owner-only; keep it out of the repository) and the public key to {Path.GetFullPath(options.PublicKeyPath)}.");
         output.WriteLine($"Key id {pair.KeyId}. Put this public key into the shell settings as ManifestPublicKey:");
         output.WriteLine(pair.PublicKeyBase64);

@@ -9,6 +9,22 @@ namespace Orvanta.Tools.Pack;
 /// <summary>The command line of orvanta-pack: "build" and "keygen", each turning arguments into options for its runner.</summary>
 internal static class PackCommand
 {
+    /// <summary>Parses and runs a command line; a bad option exits with 2, as the documentation says, after naming what was wrong.</summary>
+    public static int Invoke(string[] args, TextWriter output, TextWriter error)
+    {
+        var parse = Create(output, error).Parse(args);
+        if (parse.Errors.Count > 0)
+        {
+            foreach (var problem in parse.Errors)
+            {
+                error.WriteLine("orvanta-pack: " + problem.Message);
+            }
+            error.WriteLine("See 'orvanta-pack --help' (or 'orvanta-pack build --help').");
+            return 2;
+        }
+        return parse.Invoke(new InvocationConfiguration { Output = output, Error = error });
+    }
+
     public static RootCommand Create(TextWriter output, TextWriter error)
     {
         var root = new RootCommand("Package builder: packs an input folder into one signed package version in the content server's layout.");
@@ -76,7 +92,7 @@ internal static class PackCommand
     private static Command KeygenCommand(TextWriter output, TextWriter error)
     {
         var privateKey = new Option<string>("--private-key") { Description = "Where to write the private key (PEM, owner-only).", Required = true };
-        var publicKey = new Option<string?>("--public-key") { Description = "Where to write the public key; defaults to the private key's name with .pub." };
+        var publicKey = new Option<string?>("--public-key") { Description = "Where to write the public key; defaults to the private key's name with .pub in place of its extension (keys/manifest.pem gives keys/manifest.pub)." };
         var force = new Option<bool>("--force") { Description = "Replace an existing private key." };
         var command = new Command("keygen", "Make a manifest-signing key pair and print the public key for the shell settings (ManifestPublicKey).")
         {

@@ -1,3 +1,4 @@
+using Orvanta.Engine.IO;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
@@ -150,12 +151,17 @@ public static class PackRunner
         problem = null;
         try
         {
-            return new ManifestSigner(ManifestKeys.ReadKeyFile(keyFile));
+            return new ManifestSigner(SecretFile.ReadAllText(keyFile, "manifest-signing key"));
         }
         catch (Exception e) when (e is ArgumentException or CryptographicException or FormatException)
         {
             // The message of a key import may quote the key text, so only the file is named.
             problem = $"The signing key file '{keyFile}' does not hold a P-256 private key (PEM or base64 PKCS#8); make one with 'orvanta-pack keygen'.";
+            return null;
+        }
+        catch (SecretFileException e)
+        {
+            problem = e.Message;
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

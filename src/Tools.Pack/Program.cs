@@ -1,3 +1,3 @@
 using Orvanta.Tools.Pack;
 
-return await PackCommand.Create(Console.Out, Console.Error).Parse(args).InvokeAsync().ConfigureAwait(false);
+return PackCommand.Invoke(args, Console.Out, Console.Error);

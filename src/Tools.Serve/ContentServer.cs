@@ -1,3 +1,4 @@
+using System.Net.Sockets;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -86,7 +87,16 @@ public sealed class ContentServer : IAsyncDisposable
         builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         var app = builder.Build();
         app.Run(_handler.HandleAsync);
-        await app.StartAsync(cancellationToken).ConfigureAwait(false);
+        try
+        {
+            await app.StartAsync(cancellationToken).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is SocketException or IOException)
+        {
+            await app.DisposeAsync().ConfigureAwait(false);
+            // One exception type for "cannot listen there", whichever layer noticed it.
+            throw e as IOException ?? new IOException($"Cannot listen on {_options.BindAddress}:{_options.Port}: {e.Message}", e);
+        }
         var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
             ?? throw new InvalidOperationException("The content server started but reported no address.");
         Address = new Uri(bound.TrimEnd('/') + "/");

@@ -5,7 +5,7 @@ using Orvanta.Tools.Serve;
 using var stop = new CancellationTokenSource();
 using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
 using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
-return await ServeCommand.Create(Console.Out, Console.Error, stop.Token).Parse(args).InvokeAsync().ConfigureAwait(false);
+return await ServeCommand.InvokeAsync(args, Console.Out, Console.Error, stop.Token).ConfigureAwait(false);
 
 void Stop(PosixSignalContext context)
 {

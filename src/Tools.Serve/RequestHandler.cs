@@ -151,7 +151,13 @@ internal sealed class RequestHandler
             FaultSettings? settings;
             try
             {
-                settings = await JsonSerializer.DeserializeAsync(request.Body, ServeJsonContext.Default.FaultSettings, context.RequestAborted).ConfigureAwait(false);
+                using var document = await JsonDocument.ParseAsync(request.Body, default, context.RequestAborted).ConfigureAwait(false);
+                if (FaultKeys.Unknown(document.RootElement) is { } unknown)
+                {
+                    await TextAsync(context, StatusCodes.Status400BadRequest, unknown, outcome).ConfigureAwait(false);
+                    return;
+                }
+                settings = document.RootElement.Deserialize(ServeJsonContext.Default.FaultSettings);
             }
             catch (JsonException e)
             {

@@ -5,6 +5,22 @@ namespace Orvanta.Tools.Serve;
 /// <summary>The command line of orvanta-serve: turns arguments into <see cref="ServeOptions"/> and hands them to the runner.</summary>
 internal static class ServeCommand
 {
+    /// <summary>Parses and runs a command line; a bad option exits with 2 after naming what was wrong.</summary>
+    public static async Task<int> InvokeAsync(string[] args, TextWriter output, TextWriter error, CancellationToken stop)
+    {
+        var parse = Create(output, error, stop).Parse(args);
+        if (parse.Errors.Count > 0)
+        {
+            foreach (var problem in parse.Errors)
+            {
+                await error.WriteLineAsync("orvanta-serve: " + problem.Message).ConfigureAwait(false);
+            }
+            await error.WriteLineAsync("See 'orvanta-serve --help'.").ConfigureAwait(false);
+            return 2;
+        }
+        return await parse.InvokeAsync(new InvocationConfiguration { Output = output, Error = error }, stop).ConfigureAwait(false);
+    }
+
     public static RootCommand Create(TextWriter output, TextWriter error, CancellationToken stop)
     {
         var content = new Argument<string>("content") { Description = "Folder to serve under signed links: the package builder's output root." };

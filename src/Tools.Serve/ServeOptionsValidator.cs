@@ -62,7 +62,8 @@ public static class ServeOptionsValidator
         }
         if (IPAddress.TryParse(text, out var parsed) && IPAddress.IsLoopback(parsed))
         {
-            address = parsed;
+            // An IPv4 address written in IPv6 form (::ffff:127.0.0.1) is bound as the IPv4 address it names.
+            address = parsed.IsIPv4MappedToIPv6 ? parsed.MapToIPv4() : parsed;
             return true;
         }
         address = IPAddress.None;

@@ -1,3 +1,5 @@
+using Orvanta.Engine.IO;
+
 namespace Orvanta.Tools.Serve;
 
 /// <summary>
@@ -14,7 +16,7 @@ public static class SigningKeySource
         string? key;
         if (keyFile is { Length: > 0 })
         {
-            key = File.ReadAllText(keyFile).Trim();
+            key = SecretFile.ReadAllText(keyFile, "content-signing key");
             if (key.Length == 0)
             {
                 throw new InvalidOperationException($"The key file '{keyFile}' is empty: put the 32-character content-signing key in it.");
@@ -28,9 +30,11 @@ public static class SigningKeySource
                 throw new InvalidOperationException($"No content-signing key: set the environment variable {Variable} or pass --key-file with a file that holds it.");
             }
         }
-        if (key.Any(char.IsWhiteSpace))
+        // The shell signs with exactly this form of key; anything else would make every link fail at the shell's side.
+        if (key.Length != 32 || !key.All(char.IsAsciiLetterOrDigit))
         {
-            throw new InvalidOperationException("The content-signing key contains white space; it must be one word of letters and digits.");
+            throw new InvalidOperationException(
+                $"The content-signing key has {key.Length} characters{(key.All(char.IsAsciiLetterOrDigit) ? "" : ", not all letters and digits")}; it must be 32 letters and digits, the key the shell signs links with.");
         }
         return key;
     }

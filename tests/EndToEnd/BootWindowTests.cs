@@ -11,7 +11,7 @@ public sealed class BootWindowTests
     {
         using var data = new LauncherProcess.DataFolder();
         using var shell = LauncherProcess.StartWindowed(
-            ["--data-dir", data.Path, "--gate-address", gate, "--content-server", "http://127.0.0.1:9", .. extra], display.Display);
+            ["--data-dir", data.Path, "--gate-address", gate, "--content-server", "http://127.0.0.1:9", .. TestKeys.Arguments, .. extra], display.Display);
         shell.WaitFor(condition, what);
         var png = shell.Screenshot(Path.Combine(data.Path, "shot.png"));
         Assert.Equal(0, shell.Quit());

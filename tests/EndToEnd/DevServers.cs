@@ -1,5 +1,5 @@
 using System.Net;
-using System.Net.Sockets;
+using Orvanta.Engine.IO;
 using Orvanta.Packages.Formats;
 using Orvanta.Tools.Pack;
 using Orvanta.Tools.Serve;
@@ -29,8 +29,7 @@ public sealed class DevServers : IAsyncDisposable
         keys.Save(ManifestKeyFile, Path.Combine(Root, "manifest.pub"));
         PublicKey = keys.PublicKeyBase64;
         SigningKeyFile = Path.Combine(Root, "content.key");
-        File.WriteAllText(SigningKeyFile, "e2eSigningKey0123456789abcdefXYZ");
-        ContentPort = FreePort();
+        SecretFile.WriteAllText(SigningKeyFile, TestKeys.SigningKey);
         GateHost = LoopbackGateAddress();
     }
 
@@ -44,7 +43,8 @@ public sealed class DevServers : IAsyncDisposable
 
     public string SigningKeyFile { get; }
 
-    public int ContentPort { get; }
+    /// <summary>The content server's port; the content server is bound (to a port of the system's choice) when this is first read.</summary>
+    public int ContentPort => Content().Address.Port;
 
     public IPAddress GateHost { get; }
 
@@ -87,11 +87,11 @@ public sealed class DevServers : IAsyncDisposable
 
     public string BundleNamed(string prefix) => Path.GetFileName(Directory.GetFiles(PackageFolder, prefix + "*.bundle").Single());
 
+    /// <summary>Starts the gate; the shell's update can then reach everything. Faults set before apply from here.</summary>
     public void Start()
     {
         var key = File.ReadAllText(SigningKeyFile).Trim();
-        _content = new ContentServer(new ServeOptions { ContentRoot = ContentRoot, Port = ContentPort, Faults = Faults }, key, _log);
-        _content.Start();
+        Content().Faults = Faults;
         _gate = new ContentServer(new ServeOptions { ContentRoot = ContentRoot, BindAddress = GateHost.ToString(), Port = 8080, GateVersionText = "1.0.0" }, key, _log);
         _gate.Start();
     }
@@ -118,11 +118,20 @@ public sealed class DevServers : IAsyncDisposable
         }
     }
 
-    private static int FreePort()
+    /// <summary>
+    /// The content server runs from the first time its address is needed: it binds port 0 and
+    /// keeps its port, so no other process can take it between choosing and binding. A test
+    /// that starts the servers late holds back the gate, which the shell asks first.
+    /// </summary>
+    private ContentServer Content()
     {
-        using var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        return ((IPEndPoint)probe.LocalEndpoint).Port;
+        if (_content is null)
+        {
+            Directory.CreateDirectory(ContentRoot);
+            _content = new ContentServer(new ServeOptions { ContentRoot = ContentRoot, Port = 0, Faults = Faults }, File.ReadAllText(SigningKeyFile).Trim(), _log);
+            _content.Start();
+        }
+        return _content;
     }
 
     private static IPAddress LoopbackGateAddress() =>

@@ -23,7 +23,7 @@ public sealed class HeadlessLaunchTests
     [InlineData(new[] { "--frobnicate" }, "Unrecognized command or argument '--frobnicate'")]
     [InlineData(new[] { "--play-mode", "Cloud" }, "'Cloud' is not a play mode")]
     [InlineData(new[] { "--headless", "--screenshot", "x.png" }, "--screenshot needs a window")]
-    [InlineData(new[] { "--url-opener", "/no/such/opener" }, "The address opener '/no/such/opener' does not exist.")]
+    [InlineData(new[] { "--url-opener", "/no/such/opener" }, "--url-opener '/no/such/opener' does not exist")]
     public async Task BadCommandLinesAreRefusedWithAClearMessage(string[] arguments, string message)
     {
         using var data = new LauncherProcess.DataFolder();
@@ -40,7 +40,7 @@ public sealed class HeadlessLaunchTests
         using var data = new LauncherProcess.DataFolder();
 
         var run = await LauncherProcess.RunAsync(
-            ["--data-dir", data.Path, "--exit-after", "1", "--gate-address", "http://127.0.0.1", "--content-server", "http://127.0.0.1:9"],
+            ["--data-dir", data.Path, "--exit-after", "1", "--gate-address", "http://127.0.0.1", "--content-server", "http://127.0.0.1:9", .. TestKeys.Arguments],
             new Dictionary<string, string> { ["DISPLAY"] = ":777" });
 
         Assert.Equal(4, run.ExitCode);

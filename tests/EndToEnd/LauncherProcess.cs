@@ -17,6 +17,11 @@ public static class LauncherProcess
     {
         get
         {
+            // Another build can be tried against these tests, e.g. an older one to see a test fail before a fix.
+            if (Environment.GetEnvironmentVariable("ORVANTA_TEST_LAUNCHER") is { Length: > 0 } other)
+            {
+                return other;
+            }
             var here = AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar);
             var framework = Path.GetFileName(here);
             var configuration = Path.GetFileName(Path.GetDirectoryName(here)!);
@@ -38,36 +43,27 @@ public static class LauncherProcess
         public int ExitCode { get; }
     }
 
-    /// <summary>
-    /// Starts the launcher in a window and waits for its first answer. The native window library
-    /// now and then fails to reach a display that was started a moment before and takes the
-    /// process down with it (a crash before the first frame); such a start is tried once more.
-    /// </summary>
+    /// <summary>Starts the launcher in a window and waits for its first answer.</summary>
     public static Running StartWindowed(IEnumerable<string> arguments, string display)
     {
-        var list = arguments.ToList();
-        for (var attempt = 1; ; attempt++)
+        var running = Start(arguments, new Dictionary<string, string> { ["DISPLAY"] = display });
+        try
         {
-            var running = Start(list, new Dictionary<string, string> { ["DISPLAY"] = display });
-            try
-            {
-                running.Report();
-                return running;
-            }
-            catch (LauncherExited e) when (attempt == 1 && e.ExitCode == 139)
-            {
-                running.Dispose();
-            }
-            catch
-            {
-                running.Dispose();
-                throw;
-            }
+            running.Report();
+            return running;
+        }
+        catch
+        {
+            running.Dispose();
+            throw;
         }
     }
 
     /// <summary>Starts the launcher with its standard input open for control commands.</summary>
-    public static Running Start(IEnumerable<string> arguments, IDictionary<string, string>? environment = null) => new(arguments, environment);
+    public static Running Start(IEnumerable<string> arguments, IDictionary<string, string>? environment = null) => new(arguments, environment, null);
+
+    /// <summary>Starts the launcher under another program, such as one that gives it a small disk: "PROGRAM ARGS... dotnet LAUNCHER ...".</summary>
+    public static Running StartUnder(IReadOnlyList<string> wrapper, IEnumerable<string> arguments) => new(arguments, null, wrapper);
 
     /// <summary>A launcher process that a test drives through '--control-stdin'.</summary>
     public sealed class Running : IDisposable
@@ -77,9 +73,19 @@ public static class LauncherProcess
         private readonly System.Collections.Concurrent.BlockingCollection<string> _output = new();
         private int _reports;
 
-        internal Running(IEnumerable<string> arguments, IDictionary<string, string>? environment)
+        internal Running(IEnumerable<string> arguments, IDictionary<string, string>? environment, IReadOnlyList<string>? wrapper)
         {
             var start = StartInfo(arguments.Append("--control-stdin"), environment);
+            if (wrapper is { Count: > 0 })
+            {
+                var inner = start.ArgumentList.ToList();
+                start.FileName = wrapper[0];
+                start.ArgumentList.Clear();
+                foreach (var argument in wrapper.Skip(1).Append("dotnet").Concat(inner))
+                {
+                    start.ArgumentList.Add(argument);
+                }
+            }
             start.RedirectStandardInput = true;
             _process = Process.Start(start) ?? throw new InvalidOperationException("Could not start the launcher.");
             _process.ErrorDataReceived += (_, e) =>
@@ -133,6 +139,13 @@ public static class LauncherProcess
             return document.RootElement.Clone();
         }
 
+        /// <summary>Sends a command and returns the first answer line that starts with the given text.</summary>
+        public string Ask(string command, string answerStart)
+        {
+            Send(command);
+            return WaitForLine(line => line.StartsWith(answerStart, StringComparison.Ordinal), "answer to '" + command + "'");
+        }
+
         /// <summary>Asks the window for a screenshot and returns its path once written.</summary>
         public string Screenshot(string path)
         {
@@ -159,16 +172,18 @@ public static class LauncherProcess
             }
         }
 
-        private void WaitForLine(string expected, string what)
+        private void WaitForLine(string expected, string what) => WaitForLine(line => line == expected, what);
+
+        private string WaitForLine(Func<string, bool> wanted, string what)
         {
             var wait = Stopwatch.StartNew();
             while (wait.Elapsed < TimeSpan.FromSeconds(20))
             {
                 if (_output.TryTake(out var line, TimeSpan.FromMilliseconds(100)))
                 {
-                    if (line == expected)
+                    if (wanted(line))
                     {
-                        return;
+                        return line;
                     }
                     continue;
                 }

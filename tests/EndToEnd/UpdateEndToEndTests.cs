@@ -40,6 +40,31 @@ public sealed class UpdateEndToEndTests
     }
 
     [Fact]
+    public async Task ADownloadThatMeetsAFullDiskShowsTheDownloadDialogAndLogsTheSpaceNeeded()
+    {
+        await using var servers = new DevServers();
+        servers.PackSample("1", input =>
+        {
+            var big = Path.Combine(input, "Assets", "Big");
+            Directory.CreateDirectory(big);
+            File.WriteAllBytes(Path.Combine(big, "blob.bytes"), RandomBytes(2 * 1024 * 1024));
+        });
+        servers.Start();
+        using var data = new LauncherProcess.DataFolder();
+        // The data folder becomes a 512 KB disk of its own, in a mount namespace of the launcher alone.
+        var disk = $"mount -t tmpfs -o size=512k tmpfs '{data.Path}' && exec \"$@\"";
+        using var shell = LauncherProcess.StartUnder(["unshare", "-rm", "sh", "-c", disk, "sh"], ["--headless", "--lang", "English", .. servers.LauncherArguments(data.Path)]);
+
+        var dialog = shell.WaitFor(r => r.GetProperty("dialogShown").GetBoolean(), "the download dialog", 60);
+
+        Assert.Contains("download", dialog.GetProperty("dialogText").GetString(), StringComparison.OrdinalIgnoreCase);
+        Assert.False(shell.HasExited);
+        Assert.Contains("is full", shell.Log);
+        Assert.Matches(@"the download needs [0-9,]+ more bytes", shell.Log);
+        Assert.Equal(0, shell.Quit());
+    }
+
+    [Fact]
     public async Task AKilledDownloadCompletesOnTheNextStartWithoutFetchingVerifiedFilesAgain()
     {
         await using var servers = new DevServers();

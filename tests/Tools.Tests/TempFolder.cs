@@ -21,6 +21,14 @@ public sealed class TempFolder : IDisposable
 
     public string Write(string relative, string text) => Write(relative, System.Text.Encoding.UTF8.GetBytes(text));
 
+    /// <summary>Writes a key file the way a careful user keeps one: readable by its owner only.</summary>
+    public string WriteSecret(string relative, string text)
+    {
+        var full = System.IO.Path.Combine(Path, relative);
+        Orvanta.Engine.IO.SecretFile.WriteAllText(full, text);
+        return full;
+    }
+
     public void Dispose()
     {
         try

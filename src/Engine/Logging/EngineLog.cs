@@ -51,7 +51,15 @@ public sealed class EngineLog
         }
         foreach (var sink in sinks)
         {
-            sink.Write(entry);
+            try
+            {
+                sink.Write(entry);
+            }
+            catch (Exception)
+            {
+                // A sink that fails (a closed console, a full disk) loses this line for itself;
+                // the others still get it, and the caller, who only wanted to log, never sees it.
+            }
         }
     }
 }

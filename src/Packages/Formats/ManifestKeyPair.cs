@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Orvanta.Engine.IO;
 
 namespace Orvanta.Packages.Formats;
 
@@ -19,27 +20,13 @@ public sealed record ManifestKeyPair(string PrivateKeyPkcs8Base64, string Public
             Convert.ToBase64String(key.ExportSubjectPublicKeyInfo()));
     }
 
-    /// <summary>Writes the private key as PEM (readable by the owner only, where the platform allows) and the public key as one base64 line.</summary>
+    /// <summary>Writes the private key as PEM, readable by its owner only from its first byte, and the public key as one base64 line.</summary>
     public void Save(string privateKeyPath, string publicKeyPath)
     {
         using (var key = ManifestKeys.ImportPrivateKey(PrivateKeyPkcs8Base64))
         {
-            WriteText(privateKeyPath, key.ExportPkcs8PrivateKeyPem() + "\n", ownerOnly: true);
+            SecretFile.WriteAllText(privateKeyPath, key.ExportPkcs8PrivateKeyPem() + "\n");
         }
-        WriteText(publicKeyPath, PublicKeyBase64 + "\n", ownerOnly: false);
-    }
-
-    private static void WriteText(string path, string text, bool ownerOnly)
-    {
-        var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
-        Directory.CreateDirectory(folder);
-        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
-        if (ownerOnly && !OperatingSystem.IsWindows())
-        {
-            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        }
-        using var stream = new FileStream(path, options);
-        using var writer = new StreamWriter(stream);
-        writer.Write(text);
+        AtomicFile.WriteAllText(publicKeyPath, PublicKeyBase64 + "\n");
     }
 }

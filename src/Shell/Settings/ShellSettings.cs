@@ -1,5 +1,7 @@
+using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Orvanta.Engine.IO;
 
 namespace Orvanta.Shell.Settings;
 
@@ -63,39 +65,103 @@ public sealed partial class ShellSettings
     public string ContentSigningKey
     {
         get => _signingKey ??= ReadSigningKey();
-        set => _signingKey = value;
+        set
+        {
+            _signingKey = value;
+            SigningKeySource = "the launcher";
+        }
     }
+
+    /// <summary>Where the content-signing key came from, for messages (never the key itself).</summary>
+    [JsonIgnore]
+    public string SigningKeySource { get; private set; } = "nowhere";
 
     private string ReadSigningKey()
     {
         var fromEnvironment = Environment.GetEnvironmentVariable(SigningKeyVariable);
         if (!string.IsNullOrWhiteSpace(fromEnvironment))
         {
+            SigningKeySource = "the environment variable " + SigningKeyVariable;
             return fromEnvironment.Trim();
         }
         if (ContentSigningKeyFile is { Length: > 0 } file)
         {
-            if (!File.Exists(file))
+            SigningKeySource = $"the file '{file}'";
+            try
             {
-                throw new InvalidOperationException($"The content-signing key file '{file}' named in the settings does not exist.");
+                return SecretFile.ReadAllText(file, "content-signing key");
             }
-            return File.ReadAllText(file).Trim();
+            catch (SecretFileException e)
+            {
+                throw new InvalidOperationException(e.Message + " (setting ContentSigningKeyFile)", e);
+            }
         }
         throw new InvalidOperationException(
             $"No content-signing key: set the environment variable {SigningKeyVariable} or name a file in the setting ContentSigningKeyFile.");
     }
 
+    /// <summary>The names a settings file may use, from the settings' own properties, so a new setting is known as soon as it exists.</summary>
+    public static IReadOnlyList<string> KnownNames { get; } = typeof(ShellSettings)
+        .GetProperties(BindingFlags.Public | BindingFlags.Instance)
+        .Where(p => p.CanWrite && p.SetMethod!.IsPublic && p.GetCustomAttribute<JsonIgnoreAttribute>() is null)
+        .Select(p => p.Name)
+        .ToArray();
+
+    /// <summary>Reads a settings file; an unknown name (a typo) is refused by name rather than ignored.</summary>
     public static ShellSettings Load(string path)
     {
+        if (Directory.Exists(path))
+        {
+            throw new InvalidOperationException($"The settings file '{path}' is a folder; name a JSON file.");
+        }
+        var text = File.ReadAllText(path);
         try
         {
-            return JsonSerializer.Deserialize<ShellSettings>(File.ReadAllText(path), JsonOptions)
+            using (var document = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }))
+            {
+                if (document.RootElement.ValueKind != JsonValueKind.Object)
+                {
+                    throw new InvalidOperationException($"The settings file '{path}' holds {document.RootElement.ValueKind.ToString().ToLowerInvariant()}; expected one JSON object of settings.");
+                }
+                foreach (var member in document.RootElement.EnumerateObject())
+                {
+                    if (!KnownNames.Contains(member.Name, StringComparer.OrdinalIgnoreCase))
+                    {
+                        throw new InvalidOperationException(
+                            $"The settings file '{path}' has an unknown setting '{member.Name}'{Suggestion(member.Name)}. Known settings: {string.Join(", ", KnownNames)}.");
+                    }
+                }
+            }
+            return JsonSerializer.Deserialize<ShellSettings>(text, JsonOptions)
                 ?? throw new InvalidOperationException($"The settings file '{path}' is empty.");
         }
         catch (JsonException e)
         {
             throw new InvalidOperationException($"The settings file '{path}' is not valid: {e.Message}", e);
         }
+    }
+
+    private static string Suggestion(string name)
+    {
+        var best = KnownNames.MinBy(known => EditDistance(name.ToLowerInvariant(), known.ToLowerInvariant()));
+        return best is not null && EditDistance(name.ToLowerInvariant(), best.ToLowerInvariant()) <= 3 ? $" (did you mean {best}?)" : "";
+    }
+
+    private static int EditDistance(string a, string b)
+    {
+        var row = Enumerable.Range(0, b.Length + 1).ToArray();
+        for (var i = 1; i <= a.Length; i++)
+        {
+            var diagonal = row[0];
+            row[0] = i;
+            for (var j = 1; j <= b.Length; j++)
+            {
+                var above = row[j];
+                row[j] = Math.Min(Math.Min(row[j] + 1, row[j - 1] + 1), diagonal + (a[i - 1] == b[j - 1] ? 0 : 1));
+                diagonal = above;
+            }
+        }
+        return row[b.Length];
     }
 
     public static readonly JsonSerializerOptions JsonOptions = new()

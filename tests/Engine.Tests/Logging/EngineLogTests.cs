@@ -125,4 +125,39 @@ public sealed class EngineLogTests
         using var reader = new StreamReader(new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite));
         Assert.EndsWith("[assert] checked", reader.ReadLine());
     }
+
+    [Fact]
+    public void AFileSinkOnAFullDiskDropsLinesInsteadOfThrowing()
+    {
+        if (!File.Exists("/dev/full"))
+        {
+            return;
+        }
+        using var full = new FileLogSink("/dev/full");
+        _log.AddSink(full);
+
+        _log.Error("first");
+        _log.Error("second");
+
+        Assert.Equal(2, full.DroppedLines);
+        Assert.Equal(["first", "second"], _sink.Entries.Select(e => e.Message));
+    }
+
+    [Fact]
+    public void ASinkThatThrowsNeitherReachesTheCallerNorStopsTheOtherSinks()
+    {
+        var log = new EngineLog();
+        var after = new MemoryLogSink();
+        log.AddSink(new FailingSink());
+        log.AddSink(after);
+
+        log.Error("still logged");
+
+        Assert.Equal("still logged", Assert.Single(after.Entries).Message);
+    }
+
+    private sealed class FailingSink : ILogSink
+    {
+        public void Write(in LogEntry entry) => throw new IOException("No space left on device");
+    }
 }

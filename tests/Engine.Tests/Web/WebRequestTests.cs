@@ -1,3 +1,4 @@
+using Orvanta.Tests.Shared;
 using Orvanta.Engine.Tests.Support;
 using Orvanta.Engine.Web;
 
@@ -38,7 +39,9 @@ public sealed class WebRequestTests
     [Fact]
     public void RefusedConnectionIsAConnectionError()
     {
-        var request = Run(WebRequest.Get($"http://127.0.0.1:{RawTcpServer.FreePort()}/"));
+        using var down = new RefusingPort();
+
+        var request = Run(WebRequest.Get(down.Url));
 
         Assert.Equal(WebRequestResult.ConnectionError, request.Result);
         Assert.False(string.IsNullOrEmpty(request.Error));
@@ -47,13 +50,11 @@ public sealed class WebRequestTests
     [Fact]
     public void ServerThatNeverAnswersTimesOut()
     {
-        using var server = new RawTcpServer(async (stream, stop) =>
-        {
-            await RawTcpServer.ReadHeadAsync(stream);
-            await Task.Delay(Timeout.Infinite, stop);
-        });
+        using var never = new CancellationTokenSource();
+        using var server = new LoopbackHttpServer(_ => Task.Delay(Timeout.Infinite, never.Token));
 
         var request = Run(WebRequest.Get(server.Url), timeout: 1);
+        never.Cancel();
 
         Assert.Equal(WebRequestResult.ConnectionError, request.Result);
         Assert.Equal("Request timeout", request.Error);
@@ -62,11 +63,8 @@ public sealed class WebRequestTests
     [Fact]
     public void AbortedRequestEndsAsAConnectionError()
     {
-        using var server = new RawTcpServer(async (stream, stop) =>
-        {
-            await RawTcpServer.ReadHeadAsync(stream);
-            await Task.Delay(Timeout.Infinite, stop);
-        });
+        using var never = new CancellationTokenSource();
+        using var server = new LoopbackHttpServer(_ => Task.Delay(Timeout.Infinite, never.Token));
         var request = WebRequest.Get(server.Url).Send();
 
         request.Abort();
@@ -79,11 +77,10 @@ public sealed class WebRequestTests
     [Fact]
     public void BodyCutShortIsADataProcessingError()
     {
-        using var server = new RawTcpServer(async (stream, _) =>
+        using var server = new LoopbackHttpServer(async exchange =>
         {
-            await RawTcpServer.ReadHeadAsync(stream);
-            await RawTcpServer.WriteAsync(stream, "HTTP/1.1 200 OK\r\nContent-Length: 100\r\n\r\nonly part of it");
-            stream.Close();
+            exchange.ContentLength = 100;
+            await exchange.WriteAsync("only part of it"u8.ToArray());
         });
 
         var request = Run(WebRequest.Get(server.Url));
@@ -97,11 +94,11 @@ public sealed class WebRequestTests
     [InlineData(false)]
     public void ExpectContinueHeaderFollowsTheSwitch(bool useExpectContinue)
     {
-        var head = "";
-        using var server = new RawTcpServer(async (stream, _) =>
+        string? expect = null;
+        using var server = new LoopbackHttpServer(exchange =>
         {
-            head = await RawTcpServer.ReadHeadAsync(stream);
-            await RawTcpServer.WriteAsync(stream, "HTTP/1.1 200 OK\r\nContent-Length: 2\r\nConnection: close\r\n\r\nok");
+            expect = exchange.Header("Expect");
+            return exchange.RespondAsync(200, "ok");
         });
         var request = WebRequest.Get(server.Url);
         request.UseExpectContinue = useExpectContinue;
@@ -109,7 +106,7 @@ public sealed class WebRequestTests
         Run(request);
 
         Assert.Equal(WebRequestResult.Success, request.Result);
-        Assert.Equal(useExpectContinue, head.Contains("Expect: 100-continue", StringComparison.OrdinalIgnoreCase));
+        Assert.Equal(useExpectContinue, string.Equals(expect, "100-continue", StringComparison.OrdinalIgnoreCase));
     }
 
     [Theory]

@@ -3,6 +3,7 @@ using Orvanta.Engine.Graphics;
 using Orvanta.Engine.Scenes;
 using Orvanta.Packages.Formats;
 using Orvanta.Packages.Tests.Support;
+using Orvanta.Tests.Shared;
 
 namespace Orvanta.Packages.Tests.Assets;
 

@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
-using System.Net;
-using System.Net.Sockets;
+using Orvanta.Tests.Shared;
 
 namespace Orvanta.Packages.Tests.Support;
 
@@ -10,23 +9,18 @@ namespace Orvanta.Packages.Tests.Support;
 /// </summary>
 public sealed class StaticFileServer : IDisposable
 {
-    private readonly HttpListener _listener = new();
+    private readonly LoopbackHttpServer _server;
     private readonly ConcurrentDictionary<string, ConcurrentQueue<ServerFault>> _faults = new(StringComparer.Ordinal);
-    private readonly Task _loop;
 
     public StaticFileServer(string root)
     {
         Root = root;
-        var port = FreePort();
-        BaseAddress = $"http://127.0.0.1:{port}";
-        _listener.Prefixes.Add(BaseAddress + "/");
-        _listener.Start();
-        _loop = Task.Run(AcceptLoop);
+        _server = new LoopbackHttpServer(ServeAsync);
     }
 
     public string Root { get; }
 
-    public string BaseAddress { get; }
+    public string BaseAddress => _server.BaseAddress;
 
     public ConcurrentQueue<(string FileName, string? Range)> Requests { get; } = new();
 
@@ -45,104 +39,54 @@ public sealed class StaticFileServer : IDisposable
 
     public void ClearRequests() => Requests.Clear();
 
-    private static int FreePort()
+    private async Task ServeAsync(LoopbackExchange exchange)
     {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
-    }
-
-    private async Task AcceptLoop()
-    {
-        while (_listener.IsListening)
+        var fileName = exchange.Path.TrimStart('/');
+        var range = exchange.Header("Range");
+        Requests.Enqueue((fileName, range));
+        var path = Path.Combine(Root, fileName);
+        if (fileName.Contains("..", StringComparison.Ordinal) || !File.Exists(path))
         {
-            HttpListenerContext context;
-            try
+            exchange.StatusCode = 404;
+            return;
+        }
+        ServerFault? fault = _faults.TryGetValue(fileName, out var queue) && queue.TryDequeue(out var f) ? f : null;
+        if (fault == ServerFault.ServerError)
+        {
+            exchange.StatusCode = 500;
+            return;
+        }
+        var bytes = await File.ReadAllBytesAsync(path).ConfigureAwait(false);
+        long start = 0;
+        if (SupportsRanges && range is { } r && r.StartsWith("bytes=", StringComparison.Ordinal) && r.EndsWith('-'))
+        {
+            start = long.Parse(r["bytes=".Length..^1]);
+            if (start >= bytes.Length)
             {
-                context = await _listener.GetContextAsync();
-            }
-            catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException)
-            {
+                exchange.StatusCode = 416;
                 return;
             }
-            _ = Task.Run(() => Serve(context));
+            exchange.StatusCode = 206;
+            exchange.ResponseHeaders["Content-Range"] = $"bytes {start}-{bytes.Length - 1}/{bytes.Length}";
         }
+        var body = bytes.AsSpan((int)start).ToArray();
+        switch (fault)
+        {
+            case ServerFault.DropConnection:
+                exchange.ContentLength = body.Length;
+                await exchange.WriteAsync(body.AsMemory(0, body.Length / 2)).ConfigureAwait(false);
+                exchange.Abort();
+                return;
+            case ServerFault.TruncatedBody:
+                body = body[..(body.Length / 2)];
+                break;
+            case ServerFault.CorruptBytes:
+                body[body.Length / 2] ^= 0xFF;
+                break;
+        }
+        exchange.ContentLength = body.Length;
+        await exchange.WriteAsync(body).ConfigureAwait(false);
     }
 
-    private void Serve(HttpListenerContext context)
-    {
-        var response = context.Response;
-        try
-        {
-            var fileName = Uri.UnescapeDataString(context.Request.Url!.AbsolutePath.TrimStart('/'));
-            var range = context.Request.Headers["Range"];
-            Requests.Enqueue((fileName, range));
-            var path = Path.Combine(Root, fileName);
-            if (fileName.Contains("..", StringComparison.Ordinal) || !File.Exists(path))
-            {
-                response.StatusCode = 404;
-                response.Close();
-                return;
-            }
-            ServerFault? fault = _faults.TryGetValue(fileName, out var queue) && queue.TryDequeue(out var f) ? f : null;
-            if (fault == ServerFault.ServerError)
-            {
-                response.StatusCode = 500;
-                response.Close();
-                return;
-            }
-            var bytes = File.ReadAllBytes(path);
-            long start = 0;
-            if (SupportsRanges && range is { } r && r.StartsWith("bytes=", StringComparison.Ordinal) && r.EndsWith('-'))
-            {
-                start = long.Parse(r["bytes=".Length..^1]);
-                if (start >= bytes.Length)
-                {
-                    response.StatusCode = 416;
-                    response.Close();
-                    return;
-                }
-                response.StatusCode = 206;
-                response.Headers["Content-Range"] = $"bytes {start}-{bytes.Length - 1}/{bytes.Length}";
-            }
-            var body = bytes.AsSpan((int)start).ToArray();
-            switch (fault)
-            {
-                case ServerFault.DropConnection:
-                    response.ContentLength64 = body.Length;
-                    response.OutputStream.Write(body, 0, body.Length / 2);
-                    response.OutputStream.Flush();
-                    response.Abort();
-                    return;
-                case ServerFault.TruncatedBody:
-                    body = body[..(body.Length / 2)];
-                    break;
-                case ServerFault.CorruptBytes:
-                    body[body.Length / 2] ^= 0xFF;
-                    break;
-            }
-            response.ContentLength64 = body.Length;
-            response.OutputStream.Write(body);
-            response.Close();
-        }
-        catch (Exception e) when (e is HttpListenerException or IOException or ObjectDisposedException)
-        {
-            response.Abort();
-        }
-    }
-
-    public void Dispose()
-    {
-        _listener.Stop();
-        _listener.Close();
-        try
-        {
-            _loop.Wait(TimeSpan.FromSeconds(5));
-        }
-        catch (AggregateException)
-        {
-        }
-    }
+    public void Dispose() => _server.Dispose();
 }

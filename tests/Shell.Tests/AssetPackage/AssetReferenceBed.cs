@@ -6,7 +6,7 @@ using Orvanta.Engine.Time;
 using Orvanta.Packages;
 using Orvanta.Packages.FileSystems;
 using Orvanta.Packages.Formats;
-using Orvanta.Packages.Tests.Support;
+using Orvanta.Tests.Shared;
 
 namespace Orvanta.Shell.Tests.AssetPackage;
 

@@ -1,4 +1,4 @@
-using System.Net;
+using Orvanta.Tests.Shared;
 
 namespace Orvanta.Shell.Tests.Support;
 
@@ -8,7 +8,7 @@ namespace Orvanta.Shell.Tests.Support;
 /// </summary>
 public sealed class ContentFolderServer : IDisposable
 {
-    private readonly HttpListener _listener = new();
+    private readonly LoopbackHttpServer _server;
     private readonly string _root;
     private readonly List<string> _requests = new();
     private volatile bool _down;
@@ -17,15 +17,12 @@ public sealed class ContentFolderServer : IDisposable
     public ContentFolderServer(string root)
     {
         _root = Path.GetFullPath(root);
-        Port = LoopbackHttpServer.FreePort();
-        _listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
-        _listener.Start();
-        _ = Task.Run(ServeAsync);
+        _server = new LoopbackHttpServer(AnswerAsync);
     }
 
-    public int Port { get; }
+    public int Port => _server.Port;
 
-    public string BaseAddress => $"http://127.0.0.1:{Port}";
+    public string BaseAddress => _server.BaseAddress;
 
     /// <summary>While down, every request gets 503.</summary>
     public bool Down
@@ -56,65 +53,39 @@ public sealed class ContentFolderServer : IDisposable
 
     public int CountOf(string fileName) => Requests.Count(p => p.EndsWith("/" + fileName, StringComparison.Ordinal));
 
-    private async Task ServeAsync()
+    private async Task AnswerAsync(LoopbackExchange exchange)
     {
-        while (_listener.IsListening)
+        var path = exchange.Path;
+        lock (_requests)
         {
-            HttpListenerContext context;
-            try
-            {
-                context = await _listener.GetContextAsync().ConfigureAwait(false);
-            }
-            catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException)
-            {
-                return;
-            }
-            _ = Task.Run(() => AnswerAsync(context));
+            _requests.Add(path);
         }
-    }
-
-    private async Task AnswerAsync(HttpListenerContext context)
-    {
-        try
+        var file = Path.GetFullPath(Path.Combine(_root, path.TrimStart('/')));
+        if (_down)
         {
-            var path = Uri.UnescapeDataString(context.Request.Url!.AbsolutePath);
-            lock (_requests)
-            {
-                _requests.Add(path);
-            }
-            var file = Path.GetFullPath(Path.Combine(_root, path.TrimStart('/')));
-            if (_down)
-            {
-                context.Response.StatusCode = 503;
-            }
-            else if (FailingFile is { } failing && path.EndsWith("/" + failing, StringComparison.Ordinal))
-            {
-                context.Response.StatusCode = 500;
-            }
-            else if (!file.StartsWith(_root + Path.DirectorySeparatorChar, StringComparison.Ordinal) || !File.Exists(file))
-            {
-                context.Response.StatusCode = 404;
-            }
-            else
-            {
-                if (file.EndsWith(".bundle", StringComparison.Ordinal) && _hold is { } hold)
-                {
-                    await hold.Task.ConfigureAwait(false);
-                }
-                var bytes = await File.ReadAllBytesAsync(file).ConfigureAwait(false);
-                context.Response.ContentLength64 = bytes.Length;
-                await context.Response.OutputStream.WriteAsync(bytes).ConfigureAwait(false);
-            }
-            context.Response.Close();
+            exchange.StatusCode = 503;
         }
-        catch (Exception e) when (e is HttpListenerException or IOException or ObjectDisposedException)
+        else if (FailingFile is { } failing && path.EndsWith("/" + failing, StringComparison.Ordinal))
         {
+            exchange.StatusCode = 500;
+        }
+        else if (!file.StartsWith(_root + Path.DirectorySeparatorChar, StringComparison.Ordinal) || !File.Exists(file))
+        {
+            exchange.StatusCode = 404;
+        }
+        else
+        {
+            if (file.EndsWith(".bundle", StringComparison.Ordinal) && _hold is { } hold)
+            {
+                await hold.Task.ConfigureAwait(false);
+            }
+            await exchange.RespondAsync(200, await File.ReadAllBytesAsync(file).ConfigureAwait(false)).ConfigureAwait(false);
         }
     }
 
     public void Dispose()
     {
         Release();
-        _listener.Close();
+        _server.Dispose();
     }
 }

@@ -1,3 +1,4 @@
+using Orvanta.Tests.Shared;
 using System.Diagnostics;
 using Orvanta.Engine.Scenes;
 using Orvanta.Packages;
@@ -31,12 +32,12 @@ public sealed class UpdateTestBed : IDisposable
         Context = new ShellTestContext();
         Context.Runtime.DataDirectory = Path.Combine(Root, "data");
         GameVersionChecker.Reset();
-        Gate = new LoopbackHttpServer(_ => Task.FromResult((GateStatus, GateText)));
+        Gate = LoopbackHttpServer.Answering(_ => Task.FromResult((GateStatus, GateText)));
         Content = new ContentFolderServer(Path.Combine(Root, "content"));
         ShellSettings.Current.ContentServerAddress = Content.BaseAddress;
         ShellSettings.Current.ContentSigningKey = SigningKey;
         ShellSettings.Current.ManifestPublicKey = _keys.PublicKeyBase64;
-        GameLanguageIP._urlGateHead = Gate.BaseAddress;
+        GameLanguageIP._urlGateHead = Gate.Url;
         Config = AssetPackageConfig.GetDefaultPackageConfig(HuanJing.DEBUG, PlayMode.Host, "DefaultPackage", TestHost.VersionName);
         Sequence = NewSequence();
     }

@@ -1,3 +1,4 @@
+using Orvanta.Tests.Shared;
 using Orvanta.Engine.Device;
 using Orvanta.Engine.Logging;
 using Orvanta.Packages;
@@ -184,8 +185,8 @@ public sealed class UpdateSequenceTests
         using var bed = new UpdateTestBed();
         var answer = new TaskCompletionSource<(int, string)>();
         bed.Gate.Dispose();
-        using var slowGate = new LoopbackHttpServer(_ => answer.Task);
-        GameLanguageIP._urlGateHead = slowGate.BaseAddress;
+        using var slowGate = LoopbackHttpServer.Answering(_ => answer.Task);
+        GameLanguageIP._urlGateHead = slowGate.Url;
 
         bed.Start();
         bed.Context.Run(45, 0.1);
@@ -199,7 +200,8 @@ public sealed class UpdateSequenceTests
     public void WithoutADialogSubscriberAFailureStopsTheUpdateQuietly()
     {
         var context = new ShellTestContext();
-        GameLanguageIP._urlGateHead = $"http://127.0.0.1:{LoopbackHttpServer.FreePort()}/";
+        using var down = new RefusingPort();
+        GameLanguageIP._urlGateHead = down.Url;
         var boot = context.Runtime.Scene.CreateObject("Boot");
         boot.AddComponent<LocalizationDataConfig>().InitLocalizationData();
         var sequence = boot.AddComponent<StartLoadAssetResource>();

@@ -1,3 +1,4 @@
+using Orvanta.Tests.Shared;
 using System.Diagnostics;
 using Orvanta.Engine.Scenes;
 using Orvanta.Shell.Tests.Support;
@@ -52,8 +53,8 @@ public sealed class GameVersionCheckerTests
     [Fact]
     public void AForcedAnswerReportsTwentyNinesWithoutARequest()
     {
-        using var server = new LoopbackHttpServer(200, "1.0.0");
-        var (context, runner) = Start(server.BaseAddress);
+        using var server = LoopbackHttpServer.Answering(200, "1.0.0");
+        var (context, runner) = Start(server.Url);
         TestHost.ForceNewPackage = true;
 
         var check = Run(runner);
@@ -70,8 +71,8 @@ public sealed class GameVersionCheckerTests
     [InlineData(404, "missing", -1, "HTTP/1.1 404 Not Found")]
     public void AnAnswerWithinTheFirstPollIsReportedAfterTheOneDotMessage(int status, string body, int expectedStatus, string expectedText)
     {
-        using var server = new LoopbackHttpServer(status, body);
-        var (context, runner) = Start(server.BaseAddress);
+        using var server = LoopbackHttpServer.Answering(status, body);
+        var (context, runner) = Start(server.Url);
 
         var check = Run(runner);
         AwaitNetwork(context);
@@ -87,7 +88,8 @@ public sealed class GameVersionCheckerTests
     [Fact]
     public void AnUnreachableGateReportsTheConnectionError()
     {
-        var (context, runner) = Start($"http://127.0.0.1:{LoopbackHttpServer.FreePort()}/");
+        using var down = new RefusingPort();
+        var (context, runner) = Start(down.Url);
 
         var check = Run(runner);
         AwaitNetwork(context);
@@ -101,8 +103,8 @@ public sealed class GameVersionCheckerTests
     public void WhileWaitingTheDotsCycleEveryThreeTenthsOfASecond()
     {
         var answer = new TaskCompletionSource<(int, string)>();
-        using var server = new LoopbackHttpServer(_ => answer.Task);
-        var (context, runner) = Start(server.BaseAddress);
+        using var server = LoopbackHttpServer.Answering(_ => answer.Task);
+        var (context, runner) = Start(server.Url);
 
         var check = Run(runner);
         for (var i = 0; i < 5; i++)
@@ -122,8 +124,8 @@ public sealed class GameVersionCheckerTests
     public void StoppingTheRunnerReportsNoOutcome()
     {
         var answer = new TaskCompletionSource<(int, string)>();
-        using var server = new LoopbackHttpServer(_ => answer.Task);
-        var (context, runner) = Start(server.BaseAddress);
+        using var server = LoopbackHttpServer.Answering(_ => answer.Task);
+        var (context, runner) = Start(server.Url);
 
         var check = Run(runner);
         runner.SceneObject.Destroy();

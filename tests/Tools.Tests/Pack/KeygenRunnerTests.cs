@@ -18,7 +18,8 @@ public sealed class KeygenRunnerTests : IDisposable
         var code = KeygenRunner.Run(new KeygenOptions { PrivateKeyFile = privateKey }, output, new StringWriter());
 
         Assert.Equal(0, code);
-        var publicKey = File.ReadAllText(privateKey + ".pub").Trim();
+        // Without --public-key the public half takes the private key's name with .pub in place of .pem.
+        var publicKey = File.ReadAllText(Path.Combine(_folder.Path, "keys", "manifest.pub")).Trim();
         Assert.Contains(publicKey, output.ToString());
         Assert.DoesNotContain("PRIVATE", output.ToString());
         using var signer = new ManifestSigner(File.ReadAllText(privateKey));
@@ -27,6 +28,21 @@ public sealed class KeygenRunnerTests : IDisposable
         {
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(privateKey));
         }
+    }
+
+    [Theory]
+    [InlineData("build", "--frobnicate")]
+    [InlineData("build", "in", "-v", "1", "-o", "out", "-r", "CDN/x")]
+    [InlineData("keygen")]
+    [InlineData("publish")]
+    public void ABadOptionExitsWith2AsDocumented(params string[] arguments)
+    {
+        var error = new StringWriter();
+
+        var code = PackCommand.Invoke(arguments, new StringWriter(), error);
+
+        Assert.Equal(2, code);
+        Assert.Contains("orvanta-pack: ", error.ToString());
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Orvanta.Tests.Shared;
 using System.Buffers.Binary;
 using System.IO.Compression;
 using System.IO.Hashing;
@@ -62,46 +63,8 @@ public sealed class TestInput : IDisposable
         return outcome;
     }
 
-    /// <summary>A solid-colour RGBA PNG, written by hand so the test does not lean on the builder's own encoder.</summary>
-    public static byte[] Png(int width, int height, byte r, byte g, byte b)
-    {
-        using var raw = new MemoryStream();
-        using (var zlib = new ZLibStream(raw, CompressionLevel.Fastest, leaveOpen: true))
-        {
-            for (var y = 0; y < height; y++)
-            {
-                zlib.WriteByte(0);
-                for (var x = 0; x < width; x++)
-                {
-                    zlib.Write([r, g, b, 255]);
-                }
-            }
-        }
-        using var png = new MemoryStream();
-        png.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
-        var header = new byte[13];
-        BinaryPrimitives.WriteInt32BigEndian(header, width);
-        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
-        header[8] = 8;
-        header[9] = 6;
-        Chunk(png, "IHDR", header);
-        Chunk(png, "IDAT", raw.ToArray());
-        Chunk(png, "IEND", []);
-        return png.ToArray();
-    }
-
-    private static void Chunk(Stream png, string type, byte[] data)
-    {
-        var length = new byte[4];
-        BinaryPrimitives.WriteInt32BigEndian(length, data.Length);
-        png.Write(length);
-        var typeBytes = System.Text.Encoding.ASCII.GetBytes(type);
-        png.Write(typeBytes);
-        png.Write(data);
-        var crc = new byte[4];
-        BinaryPrimitives.WriteUInt32BigEndian(crc, Crc32.HashToUInt32([.. typeBytes, .. data]));
-        png.Write(crc);
-    }
+    /// <summary>A solid-colour RGBA PNG.</summary>
+    public static byte[] Png(int width, int height, byte r, byte g, byte b) => TestPng.Encode(width, height, (_, _) => (r, g, b, 255));
 
     public void Dispose() => _folder.Dispose();
 }

@@ -51,12 +51,41 @@ public sealed class FaultInjectionTests : IClassFixture<ServerFixture>, IDisposa
     [InlineData("{\"errorStatus\": 200}")]
     [InlineData("{\"latencyMs\": -1}")]
     [InlineData("not json")]
+    [InlineData("{\"latency\": 5}")]
+    [InlineData("{\"errorRate\": 1, \"limt\": 2}")]
     public async Task AdminEndpointRefusesBadSettings(string json)
     {
         using var response = await Client.PostAsync("/_faults", new StringContent(json));
 
         Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
         Assert.False(_fixture.Server.Faults.IsActive);
+    }
+
+    [Theory]
+    [InlineData("{\"latency\": 5}", "unknown fault setting 'latency'")]
+    [InlineData("{\"errorRate\": 1, \"limt\": 2}", "unknown fault setting 'limt'")]
+    public async Task AdminEndpointNamesAnUnknownKey(string json, string message)
+    {
+        using var response = await Client.PostAsync("/_faults", new StringContent(json));
+
+        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+        Assert.Contains(message, await response.Content.ReadAsStringAsync());
+    }
+
+    [Fact]
+    public async Task TheFaultsExampleOfTheDocsIsAcceptedAsWritten()
+    {
+        var docs = Orvanta.Tests.Shared.RepositoryFiles.Read("docs/packing.md");
+        var line = docs.Split('\n').Single(l => l.StartsWith("curl -X POST", StringComparison.Ordinal) && l.Contains("/_faults", StringComparison.Ordinal));
+        var json = line[(line.IndexOf("-d '", StringComparison.Ordinal) + 4)..line.LastIndexOf('\'')];
+
+        using var response = await Client.PostAsync("/_faults", new StringContent(json));
+
+        Assert.True(response.StatusCode == HttpStatusCode.OK, await response.Content.ReadAsStringAsync());
+        var status = await Client.GetStringAsync("/_faults");
+        // Keys the example leaves out keep their documented defaults.
+        Assert.Contains("\"errorStatus\": 503", status);
+        Assert.Contains("\"dropRate\": 0.2", status);
     }
 
     [Fact]

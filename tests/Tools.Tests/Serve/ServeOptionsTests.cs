@@ -31,9 +31,67 @@ public sealed class ServeOptionsTests : IDisposable
     [InlineData("::1")]
     [InlineData("localhost")]
     [InlineData("127.0.0.2")]
+    [InlineData("::ffff:127.0.0.1")]
     public void LoopbackAddressesAreAccepted(string address)
     {
         Assert.Empty(ServeOptionsValidator.Validate(new ServeOptions { ContentRoot = _folder.Path, BindAddress = address }));
+    }
+
+    [Fact]
+    public async Task AnIPv4LoopbackWrittenAsIPv6IsServedOnItsIPv4Address()
+    {
+        await using var server = new ContentServer(new ServeOptions { ContentRoot = _folder.Path, BindAddress = "::ffff:127.0.0.1", Port = 0, GateVersionText = "1.0.0" }, TestLinks.Key);
+
+        await server.StartAsync();
+
+        Assert.Equal("127.0.0.1", server.Address.Host);
+        using var client = new HttpClient();
+        Assert.Equal("1.0.0", await client.GetStringAsync(server.GateVersionAddress));
+    }
+
+    public static TheoryData<string, string> BadKeys => new()
+    {
+        { "short0123456789", "has 15 characters; it must be 32 letters and digits" },
+        { "K3yForTests0123456789abcdefGHIJ-", "has 32 characters, not all letters and digits" },
+        { "K3yForTests0123456789abcdefGHIJKL", "has 33 characters" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadKeys))]
+    public async Task AMalformedContentKeyIsRefused(string key, string message)
+    {
+        var error = new StringWriter();
+
+        var code = await ServeRunner.RunAsync(new ServeOptions { ContentRoot = _folder.Path, Port = 0, KeyFile = _folder.WriteSecret("content.key", key) }, new StringWriter(), error, CancellationToken.None);
+
+        Assert.Equal(2, code);
+        Assert.Contains(message, error.ToString());
+        Assert.DoesNotContain(key, error.ToString());
+    }
+
+    [Fact]
+    public async Task AKeyFileOthersCanReadIsRefusedWithTheFix()
+    {
+        var keyFile = _folder.Write("content.key", TestLinks.Key);
+        var error = new StringWriter();
+
+        var code = await ServeRunner.RunAsync(new ServeOptions { ContentRoot = _folder.Path, Port = 0, KeyFile = keyFile }, new StringWriter(), error, CancellationToken.None);
+
+        Assert.Equal(2, code);
+        Assert.Contains($"chmod 600 '{keyFile}'", error.ToString());
+    }
+
+    [Theory]
+    [InlineData("--port", "many")]
+    [InlineData("--frobnicate")]
+    public async Task ABadOptionExitsWith2(params string[] arguments)
+    {
+        var error = new StringWriter();
+
+        var code = await ServeCommand.InvokeAsync([_folder.Path, .. arguments], new StringWriter(), error, CancellationToken.None);
+
+        Assert.Equal(2, code);
+        Assert.Contains("orvanta-serve: ", error.ToString());
     }
 
     [Fact]
@@ -77,7 +135,7 @@ public sealed class ServeOptionsTests : IDisposable
     [Fact]
     public async Task RunnerPrintsWhereItServesAndStopsWhenCancelled()
     {
-        var keyFile = _folder.Write("content.key", TestLinks.Key + "\n");
+        var keyFile = _folder.WriteSecret("content.key", TestLinks.Key + "\n");
         var output = new StringWriter();
         using var stop = new CancellationTokenSource();
         Uri? address = null;
@@ -108,7 +166,7 @@ public sealed class ServeOptionsTests : IDisposable
     {
         var error = new StringWriter();
 
-        var code = await ServeRunner.RunAsync(new ServeOptions { ContentRoot = _folder.Path, KeyFile = _folder.Write("empty.key", "") }, new StringWriter(), error, CancellationToken.None);
+        var code = await ServeRunner.RunAsync(new ServeOptions { ContentRoot = _folder.Path, KeyFile = _folder.WriteSecret("empty.key", "") }, new StringWriter(), error, CancellationToken.None);
 
         Assert.Equal(2, code);
         Assert.Contains("empty", error.ToString());

@@ -2,9 +2,9 @@ using System.Buffers.Binary;
 using System.IO.Compression;
 using System.IO.Hashing;
 
-namespace Orvanta.Packages.Tests.Support;
+namespace Orvanta.Tests.Shared;
 
-/// <summary>Writes small RGBA PNG images for atlas and texture tests.</summary>
+/// <summary>Writes small RGBA PNG images for atlas and texture tests, by hand, so no test leans on the encoder it checks.</summary>
 public static class TestPng
 {
     public static byte[] Encode(int width, int height, Func<int, int, (byte R, byte G, byte B, byte A)> pixel)
