@@ -1,24 +1,19 @@
-using System.Buffers;
 using System.Collections.Concurrent;
-using System.Net;
-using System.Net.Http.Headers;
 using Orvanta.Packages.Formats;
 using Orvanta.Packages.Internal;
 
 namespace Orvanta.Packages;
 
 /// <summary>
-/// Downloads the bundles of the active manifest that are missing locally. Each file streams into
-/// a <c>.partial</c> file (resumed with a Range request after an interruption) and is hashed as it
-/// is written, so it is checked for size, CRC-32 and SHA-256 without being read back; it is then
-/// recorded as not yet durable, moved into place, and forced to disk with others in a background
-/// batch (docs/formats.md, "Cache layout"); a file that fails is tried again up to the retry count.
-/// The run reports success only once every batch is on disk. The callbacks run on the main thread.
+/// Downloads the bundles of the active manifest that are missing locally, up to a number of files
+/// at once, each tried again up to the retry count. <see cref="BundleTransfer"/> streams a file into
+/// its <c>.partial</c>, hashing it as it is written; <see cref="BundleCommitter"/> checks size, CRC-32
+/// and SHA-256 against the manifest, records it as not yet durable, moves it into place and hands it
+/// to a background durable batch (docs/formats.md, "Cache layout"). The run reports success only
+/// once every batch is on disk. The callbacks and progress reports run on the main thread.
 /// </summary>
 public sealed class PackageDownloader : PackageOperation
 {
-    private const int BufferSize = BundleHasher.BufferSize;
-
     private readonly AssetPackage _package;
     private readonly IReadOnlyList<ManifestBundle> _files;
     private readonly int _maxConcurrentFiles;
@@ -205,6 +200,8 @@ public sealed class PackageDownloader : PackageOperation
         // Lines an earlier, killed run left not yet durable are settled first, so the run can forget them at its end.
         cache.Store.RecheckPending(_files);
         var durable = new DurableBatches(cache.Store);
+        var transfer = new BundleTransfer(Context.Http, cache.Store, _timeout);
+        var committer = new BundleCommitter(cache.Store, durable);
         try
         {
             using var slots = new SemaphoreSlim(_maxConcurrentFiles);
@@ -217,7 +214,7 @@ public sealed class PackageDownloader : PackageOperation
                 {
                     try
                     {
-                        await DownloadFileAsync(index, cache, addresses, durable).ConfigureAwait(false);
+                        await DownloadFileAsync(index, cache, addresses, transfer, committer).ConfigureAwait(false);
                     }
                     finally
                     {
@@ -233,7 +230,7 @@ public sealed class PackageDownloader : PackageOperation
         }
     }
 
-    private async Task DownloadFileAsync(int index, CacheSource cache, BundleAddresses addresses, DurableBatches durable)
+    private async Task DownloadFileAsync(int index, CacheSource cache, BundleAddresses addresses, BundleTransfer transfer, BundleCommitter committer)
     {
         var file = _files[index];
         _events.Enqueue(new DownloadEvent(DownloadEventKind.FileStarted, file.FileName, file.Size));
@@ -242,11 +239,11 @@ public sealed class PackageDownloader : PackageOperation
         {
             try
             {
-                if (!await TryCommitFromDiskAsync(index, cache.Store, durable).ConfigureAwait(false))
+                if (!await committer.TryFinishFromDiskAsync(file).ConfigureAwait(false))
                 {
                     var url = await addresses.GetAsync(index, attempt).ConfigureAwait(false);
-                    var digest = await FetchIntoPartialAsync(index, url, cache.Store).ConfigureAwait(false);
-                    VerifyAndCommit(index, digest, cache.Store, durable, throwOnMismatch: true);
+                    var digest = await transfer.FetchAsync(file, url, bytes => Interlocked.Exchange(ref _fileBytes[index], bytes)).ConfigureAwait(false);
+                    committer.Commit(file, digest, throwOnMismatch: true);
                 }
                 Interlocked.Exchange(ref _fileBytes[index], file.Size);
                 Interlocked.Increment(ref _completedFiles);
@@ -260,6 +257,8 @@ public sealed class PackageDownloader : PackageOperation
             }
             catch (Exception e) when (e is DownloadAttemptException or IOException or HttpRequestException or UnauthorizedAccessException)
             {
+                // A failed attempt counts for nothing until the next one says how much of the partial it keeps.
+                Interlocked.Exchange(ref _fileBytes[index], 0);
                 error = e.Message;
                 if (attempt < _retriesPerFile)
                 {
@@ -270,140 +269,5 @@ public sealed class PackageDownloader : PackageOperation
         Interlocked.Exchange(ref _fileBytes[index], 0);
         _failures.Enqueue($"'{file.FileName}': {error}");
         _events.Enqueue(new DownloadEvent(DownloadEventKind.FileFailed, file.FileName, Error: error));
-    }
-
-    /// <summary>Finishes a file without the network when it is already whole on disk: verified in place, or a complete partial that checks out.</summary>
-    private async Task<bool> TryCommitFromDiskAsync(int index, CacheStore store, DurableBatches durable)
-    {
-        var file = _files[index];
-        if (store.IsVerifiedInPlace(file))
-        {
-            return true;
-        }
-        var partial = new FileInfo(store.PartialPath(file.FileName));
-        if (partial.Exists && partial.Length == file.Size)
-        {
-            Interlocked.Exchange(ref _fileBytes[index], file.Size);
-            // Left by an earlier run, so nothing was hashed while it was written: this is the one read of it.
-            using var hasher = new BundleHasher();
-            await hasher.AppendFileAsync(partial.FullName).ConfigureAwait(false);
-            return VerifyAndCommit(index, hasher.Finish(), store, durable, throwOnMismatch: false);
-        }
-        return false;
-    }
-
-    /// <summary>Streams the file into its partial, hashing every byte on the way; returns what was hashed.</summary>
-    private async Task<BundleDigest> FetchIntoPartialAsync(int index, string url, CacheStore store)
-    {
-        var file = _files[index];
-        var partialPath = store.PartialPath(file.FileName);
-        var have = File.Exists(partialPath) ? new FileInfo(partialPath).Length : 0;
-        if (have > file.Size)
-        {
-            File.Delete(partialPath);
-            have = 0;
-        }
-        using var hasher = new BundleHasher();
-        if (have == file.Size)
-        {
-            await hasher.AppendFileAsync(partialPath).ConfigureAwait(false);
-            return hasher.Finish();
-        }
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
-        {
-            throw new DownloadAttemptException($"'{PackageHttp.Shorten(url)}' is not an http or https address");
-        }
-        using var idle = new CancellationTokenSource();
-        var idleLimit = _timeout > 0 ? TimeSpan.FromSeconds(_timeout) : Timeout.InfiniteTimeSpan;
-        idle.CancelAfter(idleLimit);
-        var buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
-        try
-        {
-            using var request = new HttpRequestMessage(HttpMethod.Get, uri);
-            if (have > 0)
-            {
-                request.Headers.Range = new RangeHeaderValue(have, null);
-            }
-            using var response = await Context.Http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, idle.Token).ConfigureAwait(false);
-            if (response.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable)
-            {
-                File.Delete(partialPath);
-                throw new DownloadAttemptException("the server could not resume the interrupted download (HTTP 416); it starts over");
-            }
-            if (!response.IsSuccessStatusCode)
-            {
-                throw new DownloadAttemptException($"the server answered HTTP {(int)response.StatusCode} {response.ReasonPhrase}");
-            }
-            var append = false;
-            if (response.StatusCode == HttpStatusCode.PartialContent)
-            {
-                if (have == 0 || response.Content.Headers.ContentRange?.From != have)
-                {
-                    File.Delete(partialPath);
-                    throw new DownloadAttemptException("the server sent a part that does not continue the download; it starts over");
-                }
-                append = true;
-                // The bytes of the earlier attempt are read once here, so the digest covers the whole file.
-                await hasher.AppendFileAsync(partialPath, have, idle.Token).ConfigureAwait(false);
-                if (hasher.Length != have)
-                {
-                    File.Delete(partialPath);
-                    throw new DownloadAttemptException("the interrupted download changed while it was resumed; it starts over");
-                }
-            }
-            Interlocked.Exchange(ref _fileBytes[index], append ? have : 0);
-            await using var body = await response.Content.ReadAsStreamAsync(idle.Token).ConfigureAwait(false);
-            await using var output = new FileStream(partialPath, append ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.None, 1, useAsync: true);
-            int n;
-            while ((n = await body.ReadAsync(buffer.AsMemory(0, BufferSize), idle.Token).ConfigureAwait(false)) > 0)
-            {
-                idle.CancelAfter(idleLimit);
-                if (output.Position + n > file.Size)
-                {
-                    output.SetLength(0);
-                    throw new DownloadAttemptException($"the server sent more than the {file.Size} bytes the manifest lists");
-                }
-                await output.WriteAsync(buffer.AsMemory(0, n), idle.Token).ConfigureAwait(false);
-                hasher.Append(buffer.AsSpan(0, n));
-                Interlocked.Add(ref _fileBytes[index], n);
-            }
-            // No forced write here: the data is made durable in batches after it is verified (DurableBatches).
-            await output.FlushAsync(idle.Token).ConfigureAwait(false);
-            if (output.Length != file.Size)
-            {
-                throw new DownloadAttemptException($"the transfer ended after {output.Length} of {file.Size} bytes");
-            }
-            return hasher.Finish();
-        }
-        catch (OperationCanceledException)
-        {
-            throw new DownloadAttemptException($"no data arrived for {_timeout} seconds");
-        }
-        finally
-        {
-            ArrayPool<byte>.Shared.Return(buffer);
-        }
-    }
-
-    private bool VerifyAndCommit(int index, BundleDigest digest, CacheStore store, DurableBatches durable, bool throwOnMismatch)
-    {
-        var file = _files[index];
-        var partialPath = store.PartialPath(file.FileName);
-        if (!digest.Matches(file))
-        {
-            File.Delete(partialPath);
-            Interlocked.Exchange(ref _fileBytes[index], 0);
-            if (!throwOnMismatch)
-            {
-                return false;
-            }
-            throw new DownloadAttemptException(
-                $"the downloaded file does not match the manifest ({digest.Length} bytes, CRC-32 {digest.Crc32:x8}, SHA-256 {digest.Sha256[..16]}…; expected {file.Size} bytes, {file.Crc32:x8}, {file.Sha256[..16]}…) and was deleted");
-        }
-        // The line goes in first, then the move: a file at its final name always has a line, durable or to be re-checked.
-        store.AppendPending(file.FileName, file.Size);
-        File.Move(partialPath, store.BundlePath(file.FileName), overwrite: true);
-        durable.Add(file.FileName, file.Size);
-        return true;
     }
 }

@@ -1,0 +1,123 @@
+using System.Buffers;
+using System.Net;
+using System.Net.Http.Headers;
+using Orvanta.Packages.Formats;
+
+namespace Orvanta.Packages.Internal;
+
+/// <summary>
+/// The transfer half of a download: streams one bundle into its <c>.partial</c> file (resumed
+/// with a Range request after an interruption), hashing every byte as it is written, and hands
+/// back what was hashed. Whether the file is right, and what happens to it then, is
+/// <see cref="BundleCommitter"/>'s job.
+/// </summary>
+internal sealed class BundleTransfer
+{
+    private const int BufferSize = BundleHasher.BufferSize;
+
+    private readonly HttpClient _http;
+    private readonly CacheStore _store;
+    private readonly int _timeout;
+
+    public BundleTransfer(HttpClient http, CacheStore store, int timeoutSeconds)
+    {
+        _http = http;
+        _store = store;
+        _timeout = timeoutSeconds;
+    }
+
+    /// <summary>Streams the file into its partial, hashing every byte on the way; returns what was hashed.</summary>
+    public async Task<BundleDigest> FetchAsync(ManifestBundle file, string url, Action<long> bytesSoFar)
+    {
+        var store = _store;
+        var partialPath = store.PartialPath(file.FileName);
+        var have = File.Exists(partialPath) ? new FileInfo(partialPath).Length : 0;
+        if (have > file.Size)
+        {
+            File.Delete(partialPath);
+            have = 0;
+        }
+        using var hasher = new BundleHasher();
+        if (have == file.Size)
+        {
+            await hasher.AppendFileAsync(partialPath).ConfigureAwait(false);
+            return hasher.Finish();
+        }
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            throw new DownloadAttemptException($"'{PackageHttp.Shorten(url)}' is not an http or https address");
+        }
+        using var idle = new CancellationTokenSource();
+        var idleLimit = _timeout > 0 ? TimeSpan.FromSeconds(_timeout) : Timeout.InfiniteTimeSpan;
+        idle.CancelAfter(idleLimit);
+        var buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
+        try
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, uri);
+            if (have > 0)
+            {
+                request.Headers.Range = new RangeHeaderValue(have, null);
+            }
+            using var response = await _http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, idle.Token).ConfigureAwait(false);
+            if (response.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable)
+            {
+                File.Delete(partialPath);
+                throw new DownloadAttemptException("the server could not resume the interrupted download (HTTP 416); it starts over");
+            }
+            if (!response.IsSuccessStatusCode)
+            {
+                throw new DownloadAttemptException($"the server answered HTTP {(int)response.StatusCode} {response.ReasonPhrase}");
+            }
+            var append = false;
+            if (response.StatusCode == HttpStatusCode.PartialContent)
+            {
+                if (have == 0 || response.Content.Headers.ContentRange?.From != have)
+                {
+                    File.Delete(partialPath);
+                    throw new DownloadAttemptException("the server sent a part that does not continue the download; it starts over");
+                }
+                append = true;
+                // The bytes of the earlier attempt are read once here, so the digest covers the whole file.
+                await hasher.AppendFileAsync(partialPath, have, idle.Token).ConfigureAwait(false);
+                if (hasher.Length != have)
+                {
+                    File.Delete(partialPath);
+                    throw new DownloadAttemptException("the interrupted download changed while it was resumed; it starts over");
+                }
+            }
+            var received = append ? have : 0;
+            bytesSoFar(received);
+            await using var body = await response.Content.ReadAsStreamAsync(idle.Token).ConfigureAwait(false);
+            await using var output = new FileStream(partialPath, append ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.None, 1, useAsync: true);
+            int n;
+            while ((n = await body.ReadAsync(buffer.AsMemory(0, BufferSize), idle.Token).ConfigureAwait(false)) > 0)
+            {
+                idle.CancelAfter(idleLimit);
+                if (output.Position + n > file.Size)
+                {
+                    output.SetLength(0);
+                    throw new DownloadAttemptException($"the server sent more than the {file.Size} bytes the manifest lists");
+                }
+                await output.WriteAsync(buffer.AsMemory(0, n), idle.Token).ConfigureAwait(false);
+                hasher.Append(buffer.AsSpan(0, n));
+                received += n;
+                bytesSoFar(received);
+            }
+            // No forced write here: the data is made durable in batches after it is verified (DurableBatches).
+            await output.FlushAsync(idle.Token).ConfigureAwait(false);
+            if (output.Length != file.Size)
+            {
+                throw new DownloadAttemptException($"the transfer ended after {output.Length} of {file.Size} bytes");
+            }
+            return hasher.Finish();
+        }
+        catch (OperationCanceledException)
+        {
+            throw new DownloadAttemptException($"no data arrived for {_timeout} seconds");
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+}
