@@ -42,6 +42,11 @@ public sealed class FrameLoop
         {
             var frameStart = watch.Elapsed.TotalSeconds;
             RunFrame();
+            // A quit asked for during the frame ends the loop now, not after sleeping out the frame.
+            if (_runtime.QuitRequested)
+            {
+                break;
+            }
             if (ExitAfterSeconds is { } limit && watch.Elapsed.TotalSeconds >= limit)
             {
                 break;

@@ -88,7 +88,8 @@ internal sealed class BundleTransfer
             var received = append ? have : 0;
             bytesSoFar(received);
             await using var body = await response.Content.ReadAsStreamAsync(idle.Token).ConfigureAwait(false);
-            await using var output = new FileStream(partialPath, append ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.None, 1, useAsync: true);
+            // Writes into the page cache take microseconds, so they are made on this worker; an asynchronous file handle costs a hand-off per write.
+            using var output = new FileStream(partialPath, append ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.None, 1, useAsync: false);
             int n;
             while ((n = await body.ReadAsync(buffer.AsMemory(0, BufferSize), idle.Token).ConfigureAwait(false)) > 0)
             {
@@ -98,13 +99,13 @@ internal sealed class BundleTransfer
                     output.SetLength(0);
                     throw new DownloadAttemptException($"the server sent more than the {file.Size} bytes the manifest lists");
                 }
-                await output.WriteAsync(buffer.AsMemory(0, n), idle.Token).ConfigureAwait(false);
+                output.Write(buffer, 0, n);
                 hasher.Append(buffer.AsSpan(0, n));
                 received += n;
                 bytesSoFar(received);
             }
             // No forced write here: the data is made durable in batches after it is verified (DurableBatches).
-            await output.FlushAsync(idle.Token).ConfigureAwait(false);
+            output.Flush();
             if (output.Length != file.Size)
             {
                 throw new DownloadAttemptException($"the transfer ended after {output.Length} of {file.Size} bytes");
