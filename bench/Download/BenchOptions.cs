@@ -27,6 +27,9 @@ public sealed record BenchOptions
 
     public int Seed { get; init; } = 20240601;
 
+    /// <summary>Which server serves the content: "orvanta" (the development content server) or "nginx" (deploy/nginx).</summary>
+    public string Server { get; init; } = "orvanta";
+
     /// <summary>Where results.md is written; next to the project by default.</summary>
     public string ResultsPath { get; init; } = DefaultResultsPath();
 
@@ -55,7 +58,8 @@ public sealed record BenchOptions
                 "--small-max-kb" => options with { SmallMaxKb = Positive(name, value) },
                 "--seed" => options with { Seed = int.Parse(value, CultureInfo.InvariantCulture) },
                 "--results" => options with { ResultsPath = value },
-                _ => throw new ArgumentException($"Unknown option '{name}'. Options: --bundles N --min-mb N --max-mb N --runs N --large-bundles N (0 skips) --large-min-mb N --large-max-mb N --small-bundles N (0 skips) --small-min-kb N --small-max-kb N --seed N --results FILE."),
+                "--server" => options with { Server = value is "orvanta" or "nginx" ? value : throw new ArgumentException($"--server takes orvanta or nginx, not '{value}'.") },
+                _ => throw new ArgumentException($"Unknown option '{name}'. Options: --bundles N --min-mb N --max-mb N --runs N --large-bundles N (0 skips) --large-min-mb N --large-max-mb N --small-bundles N (0 skips) --small-min-kb N --small-max-kb N --seed N --server orvanta|nginx --results FILE."),
             };
         }
         if (options.MinMb > options.MaxMb || options.LargeMinMb > options.LargeMaxMb || options.SmallMinKb > options.SmallMaxKb)
@@ -81,7 +85,7 @@ public sealed record BenchOptions
     }
 
     public string CommandLine =>
-        $"dotnet run -c Release --project bench/Download -- --bundles {Bundles} --min-mb {MinMb} --max-mb {MaxMb} --small-bundles {SmallBundles} --small-min-kb {SmallMinKb} --small-max-kb {SmallMaxKb} --large-bundles {LargeBundles} --large-min-mb {LargeMinMb} --large-max-mb {LargeMaxMb} --runs {Runs}";
+        $"dotnet run -c Release --project bench/Download -- --bundles {Bundles} --min-mb {MinMb} --max-mb {MaxMb} --small-bundles {SmallBundles} --small-min-kb {SmallMinKb} --small-max-kb {SmallMaxKb} --large-bundles {LargeBundles} --large-min-mb {LargeMinMb} --large-max-mb {LargeMaxMb} --runs {Runs}" + (Server == "orvanta" ? "" : " --server " + Server);
 
     private static int Positive(string name, string value)
     {

@@ -48,7 +48,7 @@ public sealed class DownloadBenchmark
                 var contentRoot = Path.Combine(temp.FullName, set.Name + "-content");
                 Console.WriteLine($"[{set.Name}] building and serving {set.Label} ...");
                 var content = new ChildProcess(
-                    [ContentHostMode.Flag, contentRoot, Text(set.Bundles), Text(set.MinBytes), Text(set.MaxBytes), Text(_options.Seed)], environment);
+                    [ContentHostMode.Flag, contentRoot, Text(set.Bundles), Text(set.MinBytes), Text(set.MaxBytes), Text(_options.Seed), _options.Server], environment);
                 var ready = content.WaitForLine(ContentHostMode.ReadyPrefix, BuildLimit).Split(' ');
                 var manifest = ReadManifest(contentRoot, ready[1]);
                 served.Add((set, content, ready[0], ready[1], manifest));

@@ -12,9 +12,9 @@ public static class Program
     {
         try
         {
-            if (args.Length == 6 && args[0] == ContentHostMode.Flag)
+            if (args.Length == 7 && args[0] == ContentHostMode.Flag)
             {
-                return ContentHostMode.Run(args[1], Number(args[2]), long.Parse(args[3], CultureInfo.InvariantCulture), long.Parse(args[4], CultureInfo.InvariantCulture), Number(args[5]));
+                return ContentHostMode.Run(args[1], Number(args[2]), long.Parse(args[3], CultureInfo.InvariantCulture), long.Parse(args[4], CultureInfo.InvariantCulture), Number(args[5]), args[6]);
             }
             if (args.Length == 4 && args[0] == ShellDownloadMode.Flag)
             {

@@ -17,6 +17,9 @@ public static class ResultsReport
         Line(text, "");
         Line(text, $"Measured {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC on {Environment.ProcessorCount} cores (`nproc`), {RuntimeInformation.OSDescription}, .NET {Environment.Version}, {ToolVersion(CurlDownload.CurlPath)}, {(Aria2Download.IsInstalled ? ToolVersion(Aria2Download.Aria2Path) : "no aria2c")}.");
         Line(text, $"Command: `{options.CommandLine}`. Every round fetches each set in turn with each tool in turn.");
+        Line(text, options.Server == "nginx"
+            ? "Content served by nginx with the repository's deploy/nginx configuration (signed links checked in its JavaScript module)."
+            : "Content served by the development content server (orvanta-serve's ContentServer).");
         Line(text, "Every timed run starts after a `sync`, so none pays for an earlier one's writes. \"+ sync\" is the same reference run timed until its files are on disk (`sync --file-system`), as the shell's downloader has every file on disk before it reports the download done.");
         Line(text, "MB = 2^20 bytes. Ratios are shell MB/s over the reference's MB/s of the same round: min / median / max over the rounds. Memory growth = peak during the download − reading just before it, in the downloading process.");
         Line(text, "");

@@ -5,13 +5,35 @@ using Orvanta.Tests.Shared;
 using Orvanta.Tools.Pack;
 using Orvanta.Tools.Serve;
 
-// Usage: dotnet run -c Release --project bench/Startup -- [--runs 9]
-// Builds nothing itself: build the launcher and bench/BareWindow in Release first (run.sh does).
-var runs = args.Length >= 2 && args[0] == "--runs" ? int.Parse(args[1], CultureInfo.InvariantCulture) : 9;
+// Usage: dotnet run -c Release --project bench/Startup -- [--runs 9] [--player EXECUTABLE] [--bare EXECUTABLE]
+// Builds nothing itself: build the launcher and bench/BareWindow in Release first, and publish the
+// player build for --player (run.sh does all of it).
+var runs = 9;
+string? player = null;
+string? publishedBare = null;
+for (var i = 0; i + 1 < args.Length; i += 2)
+{
+    switch (args[i])
+    {
+        case "--runs":
+            runs = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            break;
+        case "--player":
+            player = Path.GetFullPath(args[i + 1]);
+            break;
+        case "--bare":
+            publishedBare = Path.GetFullPath(args[i + 1]);
+            break;
+        default:
+            Console.Error.WriteLine($"Unknown option {args[i]}. Usage: startup-bench [--runs N] [--player EXECUTABLE] [--bare EXECUTABLE]");
+            return 2;
+    }
+}
 var root = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", ".."));
-var launcher = Path.Combine(root, "src", "Launcher", "bin", "Release", "net10.0", "orvanta-shell.dll");
-var bare = Path.Combine(root, "bench", "BareWindow", "bin", "Release", "net10.0", "bare-window.dll");
-foreach (var needed in new[] { launcher, bare })
+var devLauncher = Path.Combine(root, "src", "Launcher", "bin", "Release", "net10.0", "orvanta-shell.dll");
+var launcher = player ?? devLauncher;
+var bare = publishedBare ?? Path.Combine(root, "bench", "BareWindow", "bin", "Release", "net10.0", "bare-window.dll");
+foreach (var needed in new[] { launcher, devLauncher, bare })
 {
     if (!File.Exists(needed))
     {
@@ -34,7 +56,7 @@ try
     const string resourcePath = "CDN/Android/MORVA/V1.0.0";
     var packed = PackRunner.Run(new PackOptions
     {
-        InputFolder = Path.Combine(Path.GetDirectoryName(launcher)!, "sample"),
+        InputFolder = Path.Combine(Path.GetDirectoryName(devLauncher)!, "sample"),
         PackageName = "DefaultPackage",
         PackageVersion = "1",
         OutputRoot = content,
@@ -78,10 +100,10 @@ try
     var table = string.Join('\n',
         "| measurement | median (s) | runs |",
         "|---|---|---|",
-        $"| shell, process start to the game's first frame, warm cache | {shellMedian:0.000} | {Join(shell)} |",
-        $"| bare Raylib-cs window, process start to one frame drawn | {windowMedian:0.000} | {Join(window)} |",
+        $"| shell ({(player is null ? "development build, dotnet orvanta-shell.dll" : "player build, " + Path.GetFileName(Path.GetDirectoryName(player)))}), process start to the game's first frame, warm cache | {shellMedian:0.000} | {Join(shell)} |",
+        $"| bare Raylib-cs window ({(publishedBare is null ? "dotnet bare-window.dll" : "published like the player build")}), process start to one frame drawn | {windowMedian:0.000} | {Join(window)} |",
         $"| prescribed waits of the update sequence | {prescribed:0.000} | |",
-        $"| shell's extra time beyond the bare window and the prescribed waits | {extra:0.000} | goal < 0.5 |");
+        $"| shell's extra time beyond the bare window and the prescribed waits | {extra:0.000} | {(player is null ? "goal < 0.5" : "goal < 0.3")} |");
     Console.WriteLine(table);
     File.WriteAllText(Path.Combine(root, "bench", "Startup", "results.md"),
         $"Measured {DateTime.UtcNow:yyyy-MM-dd} on {Environment.ProcessorCount} cores, {runs} alternating runs under Xvfb.\n\n{table}\n");
@@ -94,8 +116,10 @@ finally
 
 static double Time(string[] arguments, string display)
 {
-    var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-    foreach (var argument in arguments)
+    // A .dll runs under dotnet; a player build is its own executable.
+    var native = !arguments[0].EndsWith(".dll", StringComparison.Ordinal);
+    var start = new ProcessStartInfo(native ? arguments[0] : "dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+    foreach (var argument in native ? arguments.Skip(1) : arguments)
     {
         start.ArgumentList.Add(argument);
     }

@@ -1,7 +1,33 @@
 #!/usr/bin/env bash
-# Builds the launcher and the bare window in Release, then times both side by side.
+# Builds the launcher and the bare window in Release, publishes the linux-x64 player build with
+# the throw-away release set, then times the player build and the bare window side by side.
+# --dev times the development build (dotnet orvanta-shell.dll) instead of the player build;
+# --published-bare times a bare window published like the player build (self-contained,
+# single file, ReadyToRun) instead of the bare window run under dotnet.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
+dev=0
+published_bare=0
+args=()
+for a in "$@"; do
+  case "$a" in
+    --dev) dev=1 ;;
+    --published-bare) published_bare=1 ;;
+    *) args+=("$a") ;;
+  esac
+done
 dotnet build src/Launcher -c Release -nologo -v q
 dotnet build bench/BareWindow -c Release -nologo -v q
-dotnet run -c Release --project bench/Startup -- "$@"
+if [ "$dev" = 1 ]; then
+  exec dotnet run -c Release --project bench/Startup -- "${args[@]}"
+fi
+tools/make-test-release.sh artifacts/player-test
+tools/publish.sh --rid linux-x64 --settings artifacts/player-test/settings.json \
+  --signing-key-file artifacts/player-test/content-signing.key --output artifacts/player-test/publish --no-archive
+if [ "$published_bare" = 1 ]; then
+  dotnet publish bench/BareWindow -c Release -r linux-x64 --self-contained -nologo -v q \
+    -p:PublishSingleFile=true -p:PublishReadyToRun=true -o artifacts/player-test/bare-window
+  args+=(--bare artifacts/player-test/bare-window/bare-window)
+fi
+version=$(sed -n 's:.*<Version>\(.*\)</Version>.*:\1:p' Directory.Build.props | head -1)
+exec dotnet run -c Release --project bench/Startup -- --player "artifacts/player-test/publish/orvanta-shell-$version-linux-x64/orvanta-shell" "${args[@]}"

@@ -34,7 +34,7 @@ internal static class ShellBoot
         ShellSettings settings;
         try
         {
-            settings = options.SettingsFile is null ? new ShellSettings() : ShellSettings.Load(options.SettingsFile);
+            settings = options.SettingsFile is null ? ReleaseSettings.Load() : ShellSettings.Load(options.SettingsFile);
         }
         catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException)
         {
@@ -51,6 +51,7 @@ internal static class ShellBoot
         settings.ContentServerAddress = options.ContentServer?.TrimEnd('/') ?? settings.ContentServerAddress;
         settings.ManifestPublicKey = options.ManifestPublicKey ?? settings.ManifestPublicKey;
         settings.ContentSigningKeyFile = options.SigningKeyFile ?? settings.ContentSigningKeyFile;
+        ReleaseSettings.ApplySigningKey(settings);
         ShellSettings.Current = settings;
         if (!options.Gallery && !options.UsesEmbeddedServers && Refused(ShellSettingsRules.Validate(settings)))
         {
@@ -86,6 +87,10 @@ internal static class ShellBoot
         var fonts = options.Headless ? null : FontDiscovery.Start(log, runtime.Device.SystemLanguage);
 
         var versionName = options.VersionName ?? LauncherVersion();
+#if PLAYER_BUILD
+        // A player build has no embedded servers: the baked-in settings name the real ones.
+        IAsyncDisposable? dev = null;
+#else
         DevEnvironment? dev = null;
         if (options.UsesEmbeddedServers)
         {
@@ -103,6 +108,7 @@ internal static class ShellBoot
                 return 3;
             }
         }
+#endif
         await using var servers = dev;
 
         // Store links go out only to an application that takes them, so the store redirects can fall back to the web.

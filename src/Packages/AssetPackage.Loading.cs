@@ -171,6 +171,34 @@ public sealed partial class AssetPackage
         {
             _loadedBundles.Remove(loaded.Entry.Name);
         }
+        if (loaded.FromCache && !loaded.CacheFileChecked && _cache is not null)
+        {
+            loaded.CacheFileChecked = true;
+            DistrustIfDamaged(_cache.Store, loaded.Entry);
+        }
+    }
+
+    /// <summary>
+    /// A verified cache file that fails to load may have been damaged on disk since: it is hashed
+    /// against the manifest, and when it no longer matches it leaves the verified set (and the disk),
+    /// so the next update downloads it instead of failing at every start.
+    /// </summary>
+    private void DistrustIfDamaged(CacheStore store, ManifestBundle entry)
+    {
+        try
+        {
+            var path = store.BundlePath(entry.FileName);
+            if (!File.Exists(path) || BundleHasher.HashFile(path).Matches(entry))
+            {
+                return;
+            }
+            store.Distrust(entry);
+            _context.Log.Warning($"The cached bundle '{entry.FileName}' no longer matches the manifest (damaged on disk); it was removed and is downloaded again at the next update.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _context.Log.Warning($"The cached bundle '{entry.FileName}' failed to load and could not be checked: {e.Message}");
+        }
     }
 
     private void StartBundleLoad(LoadedBundle loaded, bool blocking)
@@ -182,6 +210,7 @@ public sealed partial class AssetPackage
         {
             path = _cache.Store.BundlePath(entry.FileName);
             decryption = _cache.Decryption;
+            loaded.FromCache = true;
         }
         else if (_builtin is not null && _builtin.Has(entry.FileName, entry.Size))
         {
@@ -271,7 +300,7 @@ public sealed partial class AssetPackage
         {
             try
             {
-                var bytes = await PackageHttp.GetAsync(_context.Http, url, 60, CancellationToken.None).ConfigureAwait(false);
+                var bytes = await PackageHttp.GetAsync(_context.Http, url, 60, entry.Size, CancellationToken.None).ConfigureAwait(false);
                 var sha = Convert.ToHexStringLower(SHA256.HashData(bytes));
                 if (bytes.LongLength != entry.Size || sha != entry.Sha256)
                 {

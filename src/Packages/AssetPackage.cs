@@ -131,7 +131,7 @@ public sealed partial class AssetPackage
             return operation;
         }
         var fileName = PackageLayout.VersionFileName(PackageName);
-        var fetch = FetchPackageFile(fileName, appendTimeTicks, timeout);
+        var fetch = FetchPackageFile(fileName, appendTimeTicks, timeout, VersionFile.MaxFileBytes);
         var work = Task.Run(async () => VersionFile.Decode(Encoding.UTF8.GetString(await fetch.ConfigureAwait(false)), fileName));
         operation.StartWith(work, () => operation.PackageVersion = work.Result);
         return operation;
@@ -163,6 +163,7 @@ public sealed partial class AssetPackage
         var verifier = _verifier!;
         var cache = _cache;
         var name = PackageName;
+        var active = _manifest;
         var cached = cache?.Store.ReadManifest(fileName);
         PackageManifest? fromCache = null;
         if (cached is not null)
@@ -176,17 +177,20 @@ public sealed partial class AssetPackage
                 Log.Warning($"The cached manifest '{fileName}' is refused and fetched again: {e.Message}");
             }
         }
-        var fetch = fromCache is null ? FetchPackageFile(fileName, appendTimeTicks: false, timeout) : Task.FromResult(cached!);
+        var fetch = fromCache is null ? FetchPackageFile(fileName, appendTimeTicks: false, timeout, ManifestRules.MaxSignedFileBytes) : Task.FromResult(cached!);
         var work = Task.Run(async () =>
         {
             var bytes = await fetch.ConfigureAwait(false);
             var manifest = fromCache ?? CheckIdentity(verifier.Verify(bytes, fileName), name, packageVersion, fileName);
+            ManifestIndex.RequireNotOlder(manifest, active, fileName);
+            // Every rule has passed before anything is written: a refused manifest never reaches the cache.
+            var index = ManifestIndex.Build(manifest, fileName);
             if (cache is not null)
             {
                 using var held = cache.Store.TryLock() ?? throw new InvalidOperationException(cache.Store.LockHeldMessage);
                 cache.Store.SaveActiveManifest(fileName, bytes, packageVersion);
             }
-            return manifest;
+            return index;
         });
         operation.StartWith(work, () => Activate(work.Result));
         return operation;
@@ -275,7 +279,7 @@ public sealed partial class AssetPackage
             ? null
             : BuiltinSource.Open(builtinParameters.RootFolder ?? Path.Combine(options.BuiltinRoot, name), builtinParameters.DecryptionServices);
         CacheSource? cache = null;
-        PackageManifest? manifest = null;
+        ManifestIndex? manifest = null;
         var source = "";
         if (cacheParameters is not null)
         {
@@ -289,7 +293,7 @@ public sealed partial class AssetPackage
                 try
                 {
                     var bytes = store.ReadManifest(fileName) ?? throw new PackageFormatException($"The cache names version '{version}' but has no manifest '{fileName}'.");
-                    manifest = CheckIdentity(verifier.Verify(bytes, fileName), name, version!, fileName);
+                    manifest = ManifestIndex.Build(CheckIdentity(verifier.Verify(bytes, fileName), name, version!, fileName), fileName);
                     source = "cache";
                 }
                 catch (PackageFormatException e)
@@ -308,7 +312,7 @@ public sealed partial class AssetPackage
                     var version = VersionFile.Decode(File.ReadAllText(builtin.PathOf(versionFile)), versionFile);
                     var fileName = PackageLayout.ManifestFileName(name, version);
                     var bytes = File.ReadAllBytes(builtin.PathOf(fileName));
-                    manifest = CheckIdentity(verifier.Verify(bytes, fileName), name, version, fileName);
+                    manifest = ManifestIndex.Build(CheckIdentity(verifier.Verify(bytes, fileName), name, version, fileName), fileName);
                     source = "built-in";
                 }
                 catch (Exception e) when (e is PackageFormatException or IOException)
@@ -319,14 +323,15 @@ public sealed partial class AssetPackage
         }
         if (cache is not null && manifest is not null)
         {
-            RecheckNotDurableFiles(cache.Store, manifest, warnings);
+            RecheckNotDurableFiles(cache.Store, manifest.Manifest, warnings);
         }
         return new InitialState(builtin, cache, manifest, source, warnings);
     }
 
     /// <summary>
     /// Files an earlier run verified but was killed before forcing to disk are hashed once here and
-    /// trusted again, so a kill never costs a download; while another update holds the cache, its
+    /// trusted again, so a kill never costs a download; files an older release verified without
+    /// recording their hash are hashed once and get it. While another update holds the cache, its
     /// downloader settles them instead.
     /// </summary>
     private static void RecheckNotDurableFiles(CacheStore store, PackageManifest manifest, List<string> warnings)
@@ -339,9 +344,10 @@ public sealed partial class AssetPackage
         try
         {
             var (_, deleted) = store.RecheckPending(manifest.Bundles);
-            if (deleted > 0)
+            var (_, mismatched) = store.UpgradeUnhashedLines(manifest.Bundles);
+            if (deleted + mismatched > 0)
             {
-                warnings.Add($"{deleted} cached file(s) of package '{manifest.PackageName}' did not match the manifest after an interrupted run and will be downloaded again.");
+                warnings.Add($"{deleted + mismatched} cached file(s) of package '{manifest.PackageName}' did not match the manifest and will be downloaded again.");
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -359,16 +365,17 @@ public sealed partial class AssetPackage
         return manifest;
     }
 
-    private void Activate(PackageManifest manifest)
+    /// <summary>Swaps in a manifest whose look-ups are already built, so activation itself cannot fail.</summary>
+    private void Activate(ManifestIndex index)
     {
-        _manifest = manifest;
-        _byLocation = manifest.Assets.ToDictionary(a => a.Location, StringComparer.Ordinal);
-        _byGuid = manifest.Assets.ToDictionary(a => a.Guid, StringComparer.OrdinalIgnoreCase);
-        _bundleEntries = manifest.Bundles.ToDictionary(b => b.Name, StringComparer.Ordinal);
+        _manifest = index.Manifest;
+        _byLocation = index.ByLocation;
+        _byGuid = index.ByGuid;
+        _bundleEntries = index.Bundles;
     }
 
     /// <summary>Fetches a small package file from the first file system that serves such files: remote, web server, then built-in.</summary>
-    private Task<byte[]> FetchPackageFile(string fileName, bool appendTimeTicks, int timeout)
+    private Task<byte[]> FetchPackageFile(string fileName, bool appendTimeTicks, int timeout, long maxBytes)
     {
         var remote = _cache?.Remote ?? _webRemote;
         if (remote is not null)
@@ -381,7 +388,7 @@ public sealed partial class AssetPackage
                 main += (main.Contains('?') ? "&t=" : "?t=") + ticks;
                 fallback += (fallback.Contains('?') ? "&t=" : "?t=") + ticks;
             }
-            return Task.Run(() => PackageHttp.GetWithFallbackAsync(_context.Http, fileName, main, fallback, timeout, CancellationToken.None));
+            return Task.Run(() => PackageHttp.GetWithFallbackAsync(_context.Http, fileName, main, fallback, timeout, maxBytes, CancellationToken.None));
         }
         if (_webServerRoot is not null)
         {
@@ -390,7 +397,7 @@ public sealed partial class AssetPackage
             {
                 try
                 {
-                    return await PackageHttp.GetAsync(_context.Http, url, timeout, CancellationToken.None).ConfigureAwait(false);
+                    return await PackageHttp.GetAsync(_context.Http, url, timeout, maxBytes, CancellationToken.None).ConfigureAwait(false);
                 }
                 catch (RemoteFileException e)
                 {
@@ -402,6 +409,10 @@ public sealed partial class AssetPackage
         return Task.Run(() =>
         {
             var path = builtin.PathOf(fileName);
+            if (File.Exists(path) && new FileInfo(path).Length > maxBytes)
+            {
+                throw new PackageFormatException($"'{fileName}' among the files shipped with the application is {new FileInfo(path).Length} bytes, more than the {maxBytes} a file of this kind can be.");
+            }
             return File.Exists(path)
                 ? File.ReadAllBytes(path)
                 : throw new FileNotFoundException($"The files shipped with the application have no '{fileName}' (looked in '{builtin.Root}').");

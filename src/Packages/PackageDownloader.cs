@@ -6,11 +6,12 @@ namespace Orvanta.Packages;
 
 /// <summary>
 /// Downloads the bundles of the active manifest that are missing locally, up to a number of files
-/// at once, each tried again up to the retry count. <see cref="BundleTransfer"/> streams a file into
-/// its <c>.partial</c>, hashing it as it is written; <see cref="BundleCommitter"/> checks size, CRC-32
-/// and SHA-256 against the manifest, records it as not yet durable, moves it into place and hands it
-/// to a background durable batch (docs/formats.md, "Cache layout"). The run reports success only
-/// once every batch is on disk. The callbacks and progress reports run on the main thread.
+/// at once, each tried again up to the retry count and held to the transfer deadlines.
+/// <see cref="BundleTransfer"/> streams a file into its <c>.partial</c>, hashing it as it is written;
+/// <see cref="BundleCommitter"/> checks size, CRC-32 and SHA-256 against the manifest, records it as
+/// not yet durable, moves it into place and hands it to a background durable batch (docs/formats.md,
+/// "Cache layout"). The run reports success only once every batch is on disk. The callbacks and
+/// progress reports run on the main thread.
 /// </summary>
 public sealed class PackageDownloader : PackageOperation
 {
@@ -23,6 +24,12 @@ public sealed class PackageDownloader : PackageOperation
     private readonly long[] _fileBytes;
     private readonly ConcurrentQueue<DownloadEvent> _events = new();
     private readonly ConcurrentQueue<string> _failures = new();
+    private readonly ConcurrentDictionary<int, TransferWatch> _attempts = new();
+    private readonly TransferWatch _run = new(0);
+    private readonly CancellationTokenSource _abort = new();
+    private readonly Engine.Time.IClock _clock;
+    private readonly double _floor;
+    private volatile string? _abortReason;
     private Task? _work;
     private int _completedFiles;
     private int _reportedCount = -1;
@@ -40,7 +47,10 @@ public sealed class PackageDownloader : PackageOperation
         _refusal = refusal;
         _fileBytes = new long[files.Count];
         TotalDownloadCount = files.Count;
+        // The manifest rules bound sizes and counts, so this sum cannot overflow.
         TotalDownloadBytes = files.Sum(f => f.Size);
+        _clock = Context.Options.TransferClock;
+        _floor = Math.Max(0, Context.Options.MinimumBytesPerSecond);
     }
 
     /// <summary>How many files are missing locally for the active manifest.</summary>
@@ -110,6 +120,7 @@ public sealed class PackageDownloader : PackageOperation
         {
             return;
         }
+        Watch();
         Drain();
         var finished = _work.IsCompleted;
         ReportProgress(force: finished);
@@ -122,12 +133,54 @@ public sealed class PackageDownloader : PackageOperation
             EndWith(false, _work.Exception?.GetBaseException().Message ?? "The download was cancelled.");
             return;
         }
+        if (_abortReason is { } reason)
+        {
+            EndWith(false, $"The download of package '{_package.PackageName}' stopped: {reason}");
+            return;
+        }
         var failed = _failures.ToArray();
         EndWith(failed.Length == 0, failed.Length == 0
             ? ""
             : failed.Length == 1
                 ? $"The download of package '{_package.PackageName}' failed: {failed[0]}"
                 : $"The download of package '{_package.PackageName}' failed for {failed.Length} files; first: {failed[0]}");
+    }
+
+    /// <summary>
+    /// Holds the transfers to their deadlines, once per frame. A run that as a whole gets no byte,
+    /// or less than the floor, for a whole time-out is stopped at once: the server is dead or
+    /// trickling, and retrying each file in turn would keep the player waiting many time-outs for
+    /// the dialog. A single attempt that stalls or trickles while others flow is tried again.
+    /// </summary>
+    private void Watch()
+    {
+        if (_timeout <= 0 || _abortReason is not null)
+        {
+            return;
+        }
+        if (_attempts.IsEmpty)
+        {
+            _run.Reset();
+            return;
+        }
+        var now = _clock.Now;
+        long outstanding = 0;
+        foreach (var attempt in _attempts.Values)
+        {
+            outstanding += Math.Max(0, attempt.Remaining - attempt.Received);
+        }
+        _run.Remaining = _run.Received + outstanding;
+        if (_run.Check(now, _timeout, _floor) is { } verdict)
+        {
+            _abortReason = verdict + " from the content server; check the network, then try again";
+            _abort.Cancel();
+            return;
+        }
+        var share = Math.Max(1.0, _floor / _maxConcurrentFiles);
+        foreach (var attempt in _attempts.Values)
+        {
+            attempt.Check(now, _timeout, share);
+        }
     }
 
     private void EndWith(bool succeeded, string error)
@@ -200,7 +253,7 @@ public sealed class PackageDownloader : PackageOperation
         // Lines an earlier, killed run left not yet durable are settled first, so the run can forget them at its end.
         cache.Store.RecheckPending(_files);
         var durable = new DurableBatches(cache.Store);
-        var transfer = new BundleTransfer(Context.Http, cache.Store, _timeout);
+        var transfer = new BundleTransfer(Context.Http, cache.Store, _run, _abort.Token);
         var committer = new BundleCommitter(cache.Store, durable);
         try
         {
@@ -210,6 +263,11 @@ public sealed class PackageDownloader : PackageOperation
             {
                 var index = i;
                 await slots.WaitAsync().ConfigureAwait(false);
+                if (_abortReason is not null)
+                {
+                    slots.Release();
+                    break;
+                }
                 downloads.Add(Task.Run(async () =>
                 {
                     try
@@ -237,12 +295,22 @@ public sealed class PackageDownloader : PackageOperation
         var error = "";
         for (var attempt = 0; attempt <= _retriesPerFile; attempt++)
         {
+            if (_abortReason is not null)
+            {
+                // The run was stopped; its reason is the one error, not one per file.
+                Interlocked.Exchange(ref _fileBytes[index], 0);
+                return;
+            }
             try
             {
                 if (!await committer.TryFinishFromDiskAsync(file).ConfigureAwait(false))
                 {
                     var url = await addresses.GetAsync(index, attempt).ConfigureAwait(false);
-                    var digest = await transfer.FetchAsync(file, url, bytes => Interlocked.Exchange(ref _fileBytes[index], bytes)).ConfigureAwait(false);
+                    var digest = await transfer.FetchAsync(file, url,
+                        bytes => Interlocked.Exchange(ref _fileBytes[index], bytes),
+                        watch => _attempts[index] = watch,
+                        () => _attempts.TryRemove(index, out _),
+                        () => _abortReason).ConfigureAwait(false);
                     committer.Commit(file, digest, throwOnMismatch: true);
                 }
                 Interlocked.Exchange(ref _fileBytes[index], file.Size);
@@ -259,6 +327,10 @@ public sealed class PackageDownloader : PackageOperation
             {
                 // A failed attempt counts for nothing until the next one says how much of the partial it keeps.
                 Interlocked.Exchange(ref _fileBytes[index], 0);
+                if (_abortReason is not null)
+                {
+                    return;
+                }
                 error = e.Message;
                 if (attempt < _retriesPerFile)
                 {

@@ -20,4 +20,14 @@ public sealed class PackageSystemOptions
     /// reports once a frame whenever bytes arrived, so a bar moves during the first file.
     /// </summary>
     public double ProgressInterval { get; set; }
+
+    /// <summary>
+    /// The least a download must average, in bytes per second over each stretch of its time-out:
+    /// the whole run below it ends with an error (the server is dead or trickling), and a single
+    /// file's attempt below its share (this divided by the files at once) is tried again.
+    /// </summary>
+    public long MinimumBytesPerSecond { get; set; } = 1024;
+
+    /// <summary>The clock the download deadlines are measured with; tests hand in a manual one.</summary>
+    public Orvanta.Engine.Time.IClock TransferClock { get; set; } = new Orvanta.Engine.Time.RealClock();
 }

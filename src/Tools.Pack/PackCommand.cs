@@ -48,9 +48,11 @@ internal static class PackCommand
         var overwrite = new Option<bool>("--overwrite") { Description = "Replace a published version that has other content." };
         var writeGuids = new Option<bool>("--write-guids") { Description = "Write a GUID file beside every asset that has none, so a renamed asset keeps its GUID." };
         var noProgress = new Option<bool>("--no-progress") { Description = "No progress bar (it is also off when the output is redirected)." };
+        var release = new Option<long?>("--release") { Description = "Release sequence number to sign (default: a rebuild keeps its number, a new version takes one more than the highest in the output folder). Clients refuse a lower one than they have." };
+        var noGameAssembly = new Option<bool>("--no-game-assembly") { Description = "Build a package without the game assembly (Assets/Src/Dll/HotUpdate/Assembly-CSharp.dll.bytes); otherwise such a package is refused." };
         var command = new Command("build", "Build one package version from an input folder (see 'build --help' for the input conventions).")
         {
-            input, package, version, outputRoot, resourcePath, form, xorKey, signingKey, overwrite, writeGuids, noProgress,
+            input, package, version, outputRoot, resourcePath, form, xorKey, signingKey, overwrite, writeGuids, noProgress, release, noGameAssembly,
         };
         command.SetAction(result =>
         {
@@ -77,6 +79,8 @@ internal static class PackCommand
                 XorKey = key,
                 Overwrite = result.GetValue(overwrite),
                 WriteGuids = result.GetValue(writeGuids),
+                Release = result.GetValue(release),
+                NoGameAssembly = result.GetValue(noGameAssembly),
             };
             if (result.GetValue(noProgress) || Console.IsOutputRedirected || !AnsiConsole.Profile.Capabilities.Interactive)
             {

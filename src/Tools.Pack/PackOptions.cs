@@ -28,4 +28,13 @@ public sealed record PackOptions
 
     /// <summary>Write a GUID file beside every asset that has none, so the asset keeps its GUID when renamed.</summary>
     public bool WriteGuids { get; init; }
+
+    /// <summary>
+    /// The release sequence number to sign; null takes the one a rebuild of this version had, or
+    /// one more than the highest release in the output folder.
+    /// </summary>
+    public long? Release { get; init; }
+
+    /// <summary>The package is meant to hold no game assembly (a data-only package); without it such a package is refused.</summary>
+    public bool NoGameAssembly { get; init; }
 }

@@ -9,6 +9,9 @@ namespace Orvanta.Tools.Pack;
 /// <summary>Builds one package version: checks the options, scans and packs the input, compares with the previous version and writes.</summary>
 public static class PackRunner
 {
+    /// <summary>Where the shell loads the game assembly from; a package without it never starts a game.</summary>
+    public const string GameAssemblyLocation = "Assets/Src/Dll/HotUpdate/Assembly-CSharp.dll.bytes";
+
     /// <summary>Exit codes: 0 built (or already up to date), 1 bad input, 2 bad options.</summary>
     public static PackOutcome Build(PackOptions options, IPackProgress? progress = null)
     {
@@ -24,9 +27,31 @@ public static class PackRunner
             return new PackOutcome(2, null, [keyProblem!]);
         }
 
+        var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(options.OutputRoot)) + Path.DirectorySeparatorChar;
+        var folder = Path.GetFullPath(Path.Combine(root, options.ResourcePath));
+        if (!folder.StartsWith(root, StringComparison.Ordinal))
+        {
+            return new PackOutcome(2, null, [$"The resource path '{options.ResourcePath}' leads outside the output root '{options.OutputRoot}'."]);
+        }
+        var existing = ReadManifest(folder, options.PackageName, options.PackageVersion, signer.PublicKeyBase64, out _);
+        var highest = HighestRelease(folder, options.PackageName, options.PackageVersion, signer.PublicKeyBase64);
+        if (options.Release is { } asked && (asked < 0 || asked > ManifestRules.MaxRelease))
+        {
+            return new PackOutcome(2, null, [$"The release number {asked} is out of range; give 0 to {ManifestRules.MaxRelease}."]);
+        }
+        if (options.Release is { } given && given < highest)
+        {
+            return new PackOutcome(2, null,
+            [
+                $"The release number {given} is lower than release {highest} already published in '{folder}'; clients that saw it would refuse this version as a rollback. " +
+                "Leave --release out to take the next number.",
+            ]);
+        }
         var writer = new PackageWriter(options.PackageName, options.PackageVersion)
         {
             BundleFileForm = BundleForms.For(options.Form, options.XorKey),
+            // A rebuild of a published version keeps its number; a new version goes above every other one.
+            Release = options.Release ?? existing?.Release ?? highest + 1,
         };
         // Packing goes on after problems in the scan, so one run lists every bad file at once.
         var problems = scan.Problems.ToList();
@@ -35,6 +60,11 @@ public static class PackRunner
         {
             Add(writer, asset, problems);
             progress?.Packed(asset);
+        }
+        if (!options.NoGameAssembly && !scan.Assets.Any(a => a.Location == GameAssemblyLocation))
+        {
+            problems.Add($"The input has no game assembly at '{GameAssemblyLocation}', so the shell could never start a game from this package. " +
+                "Put the compiled game assembly there, or pass --no-game-assembly if the package is meant to hold none.");
         }
         if (problems.Count > 0)
         {
@@ -53,16 +83,9 @@ public static class PackRunner
             }
         }
 
-        var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(options.OutputRoot)) + Path.DirectorySeparatorChar;
-        var folder = Path.GetFullPath(Path.Combine(root, options.ResourcePath));
-        if (!folder.StartsWith(root, StringComparison.Ordinal))
-        {
-            return new PackOutcome(2, null, [$"The resource path '{options.ResourcePath}' leads outside the output root '{options.OutputRoot}'."]);
-        }
         var (manifest, _) = writer.Build();
         var (previousVersion, previous, note) = ReadPrevious(folder, options.PackageName, signer.PublicKeyBase64);
 
-        var existing = ReadManifest(folder, options.PackageName, options.PackageVersion, signer.PublicKeyBase64, out _);
         if (existing is not null)
         {
             var same = ManifestSigner.CanonicalBytes(existing).AsSpan().SequenceEqual(ManifestSigner.CanonicalBytes(manifest));
@@ -189,6 +212,31 @@ public static class PackRunner
         }
         var manifest = ReadManifest(folder, packageName, version, publicKey, out var problem);
         return (version, manifest, problem);
+    }
+
+    /// <summary>The highest release among the other versions of the package in the folder that this key signed; 0 when there are none.</summary>
+    private static long HighestRelease(string folder, string packageName, string exceptVersion, string publicKey)
+    {
+        if (!Directory.Exists(folder))
+        {
+            return 0;
+        }
+        long highest = 0;
+        var prefix = packageName + "_";
+        foreach (var path in Directory.EnumerateFiles(folder, prefix + "*.manifest"))
+        {
+            var version = Path.GetFileName(path)[prefix.Length..^".manifest".Length];
+            if (version == exceptVersion || !PackageLayout.IsSafeName(version))
+            {
+                continue;
+            }
+            var manifest = ReadManifest(folder, packageName, version, publicKey, out _);
+            if (manifest is not null && manifest.PackageName == packageName)
+            {
+                highest = Math.Max(highest, manifest.Release);
+            }
+        }
+        return highest;
     }
 
     private static PackageManifest? ReadManifest(string folder, string packageName, string version, string publicKey, out string? problem)

@@ -10,7 +10,7 @@ public static class PackSummaryPrinter
         var manifest = summary.Manifest;
         var form = options.Form == BundleForm.Offset ? "offset form" : "XOR form";
         output.WriteLine(summary.Written
-            ? $"Built {manifest.PackageName} version {manifest.PackageVersion} ({form}, {manifest.Assets.Count} assets in {manifest.Bundles.Count} bundles) into {summary.OutputFolder}"
+            ? $"Built {manifest.PackageName} version {manifest.PackageVersion}, release {manifest.Release} ({form}, {manifest.Assets.Count} assets in {manifest.Bundles.Count} bundles) into {summary.OutputFolder}"
             : $"{manifest.PackageName} version {manifest.PackageVersion} in {summary.OutputFolder} is up to date.");
         var counts = string.Join(", ", new[] { BundleChangeKind.Added, BundleChangeKind.Changed, BundleChangeKind.Unchanged, BundleChangeKind.Removed }
             .Select(kind => $"{summary.Of(kind).Count()} {kind.ToString().ToLowerInvariant()}"));

@@ -52,7 +52,25 @@ public sealed class DevServers : IAsyncDisposable
 
     public string PackageFolder => Path.Combine(ContentRoot, ResourcePath);
 
-    public string RequestLog => _requests.ToString();
+    public string RequestLog
+    {
+        get
+        {
+            lock (_log)
+            {
+                return _requests.ToString();
+            }
+        }
+    }
+
+    /// <summary>Empties the request log, so a long run's log stays small.</summary>
+    public void ClearRequestLog()
+    {
+        lock (_log)
+        {
+            _requests.GetStringBuilder().Clear();
+        }
+    }
 
     /// <summary>The launcher options that point the shell at these servers.</summary>
     public IEnumerable<string> LauncherArguments(string dataDir) =>

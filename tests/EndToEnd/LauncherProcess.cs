@@ -195,6 +195,13 @@ public static class LauncherProcess
             throw new TimeoutException($"The launcher wrote no {what}. Its log:\n" + Log);
         }
 
+        /// <summary>SIGKILL to the launcher alone, at once: no walk of the process tree first, so it lands when asked.</summary>
+        public void KillAbruptly()
+        {
+            _process.Kill();
+            _process.WaitForExit();
+        }
+
         public void Kill()
         {
             _process.Kill(entireProcessTree: true);

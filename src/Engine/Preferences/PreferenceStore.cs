@@ -15,6 +15,7 @@ public sealed class PreferenceStore
     private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
     private readonly string? _path;
     private readonly EngineLog? _log;
+    private bool _unwritable;
 
     /// <summary>A store that lives in memory only.</summary>
     public PreferenceStore()
@@ -58,7 +59,7 @@ public sealed class PreferenceStore
     /// <summary>Writes every value to disk at once (atomically).</summary>
     public void Save()
     {
-        if (_path is null)
+        if (_path is null || _unwritable)
         {
             return;
         }
@@ -66,10 +67,30 @@ public sealed class PreferenceStore
         AtomicFile.WriteAllText(_path, JsonSerializer.Serialize(sorted, new JsonSerializerOptions { WriteIndented = true }));
     }
 
+    /// <summary>Far more than the few values a store holds; a longer file is not one of ours.</summary>
+    public const long MaxFileBytes = 1024 * 1024;
+
     private void Load()
     {
-        if (_path is null || !File.Exists(_path))
+        if (_path is null)
         {
+            return;
+        }
+        if (Directory.Exists(_path))
+        {
+            SetAside("it is a folder, not a file");
+            return;
+        }
+        if (!File.Exists(_path))
+        {
+            return;
+        }
+        // A file we wrote is never empty; a FIFO, socket or device reports no length, and opening
+        // one could block for ever, so anything without content is set aside unopened.
+        var length = new FileInfo(_path).Length;
+        if (length == 0 || length > MaxFileBytes)
+        {
+            SetAside(length == 0 ? "it is empty or not a regular file" : $"it is {length} bytes, more than a preference file can be");
             return;
         }
         try
@@ -87,17 +108,39 @@ public sealed class PreferenceStore
             _values.Clear();
             SetAside(e.Message);
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _values.Clear();
+            SetAside("it cannot be read: " + e.Message);
+        }
     }
 
     private void SetAside(string reason)
     {
         var aside = _path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
         var n = 1;
-        while (File.Exists(aside))
+        while (File.Exists(aside) || Directory.Exists(aside))
         {
             aside = _path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture) + "-" + n++;
         }
-        File.Move(_path!, aside);
+        try
+        {
+            if (Directory.Exists(_path))
+            {
+                Directory.Move(_path!, aside);
+            }
+            else
+            {
+                File.Move(_path!, aside);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Preferences are a convenience: the run goes on with an empty store in memory.
+            _log?.Warning($"The preference file {_path} is damaged ({reason}) and could not be moved aside ({e.Message}); the preferences start empty and are not saved this run.");
+            _unwritable = true;
+            return;
+        }
         SetAsidePath = aside;
         _log?.Warning($"The preference file {_path} is damaged ({reason}); it was moved to {aside} and the preferences start empty.");
     }

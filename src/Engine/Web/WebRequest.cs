@@ -25,6 +25,16 @@ public sealed class WebRequest : AsyncOperation, IDisposable
     /// <summary>Seconds before the request is given up; 0 waits as long as the transport does.</summary>
     public int Timeout { get; set; }
 
+    /// <summary>
+    /// The most body bytes taken, after any decompression; a longer body ends the request as a
+    /// data processing error, so a hostile answer (an endless body, a compression bomb) cannot
+    /// fill the memory. Callers that know what they fetch set it to what that can be.
+    /// </summary>
+    public long MaxResponseBytes { get; set; } = DefaultMaxResponseBytes;
+
+    /// <summary>The cap when the caller sets none: far above any text a request of this kind carries.</summary>
+    public const long DefaultMaxResponseBytes = 16L * 1024 * 1024;
+
     /// <summary>Sends "Expect: 100-continue". Off suits small GETs to servers that mishandle it.</summary>
     public bool UseExpectContinue { get; set; } = true;
 
@@ -98,7 +108,7 @@ public sealed class WebRequest : AsyncOperation, IDisposable
                 ResponseCode = (long)response.StatusCode;
                 try
                 {
-                    Text = await response.Content.ReadAsStringAsync(timeout.Token).ConfigureAwait(false);
+                    Text = await ReadBoundedTextAsync(response, MaxResponseBytes, timeout.Token).ConfigureAwait(false);
                 }
                 catch (OperationCanceledException)
                 {
@@ -126,6 +136,28 @@ public sealed class WebRequest : AsyncOperation, IDisposable
         {
             _finishedOffThread = true;
         }
+    }
+
+    /// <summary>Reads the (decompressed) body, refusing it once it passes <paramref name="maxBytes"/>.</summary>
+    private static async Task<string> ReadBoundedTextAsync(HttpResponseMessage response, long maxBytes, CancellationToken token)
+    {
+        if (response.Content.Headers.ContentLength > maxBytes && response.Content.Headers.ContentEncoding.Count == 0)
+        {
+            throw new InvalidOperationException($"the answer announces {response.Content.Headers.ContentLength} bytes, more than the {maxBytes} bytes this request takes");
+        }
+        await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        using var memory = new MemoryStream();
+        var buffer = new byte[16 * 1024];
+        int n;
+        while ((n = await body.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
+        {
+            if (memory.Length + n > maxBytes)
+            {
+                throw new InvalidOperationException($"the answer is longer than the {maxBytes} bytes this request takes");
+            }
+            memory.Write(buffer, 0, n);
+        }
+        return new System.Text.UTF8Encoding(false).GetString(memory.GetBuffer(), 0, (int)memory.Length).TrimStart('\uFEFF');
     }
 
     private static string ReasonPhrase(HttpResponseMessage response) =>

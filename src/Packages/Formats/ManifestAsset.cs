@@ -1,3 +1,5 @@
+using System.Text.Json.Serialization;
+
 namespace Orvanta.Packages.Formats;
 
 /// <summary>
@@ -7,8 +9,8 @@ namespace Orvanta.Packages.Formats;
 /// manifests written before it existed leave it null.
 /// </summary>
 public sealed record ManifestAsset(
-    string Location,
-    string Guid,
-    AssetType Type,
-    string Bundle,
+    [property: JsonRequired] string Location,
+    [property: JsonRequired] string Guid,
+    [property: JsonRequired] AssetType Type,
+    [property: JsonRequired] string Bundle,
     string? Sha256 = null);

@@ -32,6 +32,10 @@ public sealed class ManifestSigner : IDisposable
     {
         ManifestRules.Validate(manifest, "being signed");
         var canonical = CanonicalBytes(manifest);
+        if (canonical.Length > ManifestRules.MaxCanonicalBytes)
+        {
+            throw new PackageFormatException($"The manifest of '{manifest.PackageName}' {manifest.PackageVersion} would be {canonical.Length} bytes; a manifest holds at most {ManifestRules.MaxCanonicalBytes}. Split the package.");
+        }
         var signature = _key.SignData(canonical, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation);
         var file = new SignedManifestFile(
             SignedManifestFile.CurrentFormat,

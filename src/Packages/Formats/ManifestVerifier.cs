@@ -22,10 +22,18 @@ public sealed class ManifestVerifier : IDisposable
     /// <summary>Returns the manifest in <paramref name="fileBytes"/>, or throws <see cref="PackageFormatException"/> saying why it is refused.</summary>
     public PackageManifest Verify(ReadOnlySpan<byte> fileBytes, string fileName)
     {
+        if (fileBytes.Length > ManifestRules.MaxSignedFileBytes)
+        {
+            throw new PackageFormatException($"The manifest '{fileName}' is {fileBytes.Length} bytes; a signed manifest is at most {ManifestRules.MaxSignedFileBytes}. It is refused.");
+        }
         var file = ReadEnvelope(fileBytes, fileName);
         if (file.Format > SignedManifestFile.CurrentFormat)
         {
             throw new PackageFormatException($"The manifest '{fileName}' has file format {file.Format}; this release reads format {SignedManifestFile.CurrentFormat}. Update the application.");
+        }
+        if (file.Format < 1)
+        {
+            throw new PackageFormatException($"The manifest '{fileName}' has file format {file.Format}, which no release wrote. It is refused.");
         }
         if (file.Algorithm != SignedManifestFile.EcdsaP256Sha256)
         {

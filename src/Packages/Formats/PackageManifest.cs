@@ -1,15 +1,21 @@
+using System.Text.Json.Serialization;
+
 namespace Orvanta.Packages.Formats;
 
 /// <summary>
 /// The contents of one package version: its bundle files and the assets in them. Its JSON
 /// form, written by <see cref="ManifestSigner.CanonicalBytes"/>, is what gets signed.
+/// <see cref="Release"/> is the release sequence number the builder gives each new version; a
+/// client never moves to a lower one, so an old signed manifest cannot be replayed as an update.
+/// Manifests written before the number existed carry none and read as release 0.
 /// </summary>
 public sealed record PackageManifest(
-    int SchemaVersion,
-    string PackageName,
-    string PackageVersion,
-    IReadOnlyList<ManifestBundle> Bundles,
-    IReadOnlyList<ManifestAsset> Assets)
+    [property: JsonRequired] int SchemaVersion,
+    [property: JsonRequired] string PackageName,
+    [property: JsonRequired] string PackageVersion,
+    [property: JsonRequired] IReadOnlyList<ManifestBundle> Bundles,
+    [property: JsonRequired] IReadOnlyList<ManifestAsset> Assets,
+    long Release = 0)
 {
     /// <summary>The manifest schema this release writes; it reads this and every older one.</summary>
     public const int CurrentSchemaVersion = 1;

@@ -41,6 +41,12 @@ public sealed class PackageWriter
     /// </summary>
     public Func<byte[], byte[]>? BundleFileForm { get; set; }
 
+    /// <summary>
+    /// The release sequence number signed into the manifest. Each new version must carry a higher
+    /// one than every version clients may have seen, or they refuse it as a rollback.
+    /// </summary>
+    public long Release { get; set; }
+
     /// <summary>Adds an asset; the GUID defaults to one derived from the location, so rebuilding keeps it.</summary>
     public ManifestAsset AddAsset(string bundleName, string location, AssetType type, ReadOnlySpan<byte> content, string? guid = null)
     {
@@ -92,7 +98,7 @@ public sealed class PackageWriter
             files.Add(fileName, stored);
         }
         var assets = _assets.OrderBy(a => a.Location, StringComparer.Ordinal).ToList();
-        var manifest = new PackageManifest(PackageManifest.CurrentSchemaVersion, PackageName, PackageVersion, bundles, assets);
+        var manifest = new PackageManifest(PackageManifest.CurrentSchemaVersion, PackageName, PackageVersion, bundles, assets, Release);
         ManifestRules.Validate(manifest, "being built");
         return (manifest, files);
     }

@@ -5,6 +5,12 @@ namespace Orvanta.Packages.Formats;
 /// <summary>The version file: the package version as UTF-8 text, nothing else. Surrounding white space is ignored when read.</summary>
 public static class VersionFile
 {
+    /// <summary>
+    /// The most a version file can hold: a name of at most 128 characters, a byte-order mark and
+    /// some white space around it. A longer answer is not a version file and is not read on.
+    /// </summary>
+    public const int MaxFileBytes = 1024;
+
     public static byte[] Encode(string packageVersion)
     {
         if (!PackageLayout.IsSafeName(packageVersion))

@@ -6,7 +6,8 @@ namespace Orvanta.Packages.Internal;
 /// The verify-and-commit half of a download: a file whose size, CRC-32 and SHA-256 match the
 /// manifest gets its not-yet-durable journal line, is moved to its final name and joins the
 /// next durable batch; one that does not match is deleted. A file already whole on disk (verified
-/// in place, or a complete partial an earlier run left) is finished here without the network.
+/// in place, at its final name, or a complete partial an earlier run left) is finished here
+/// without the network.
 /// </summary>
 internal sealed class BundleCommitter
 {
@@ -26,6 +27,21 @@ internal sealed class BundleCommitter
         if (store.IsVerifiedInPlace(file))
         {
             return true;
+        }
+        var final = new FileInfo(store.BundlePath(file.FileName));
+        if (final.Exists && final.Length == file.Size)
+        {
+            // A file at its final name that the journal does not vouch for with this hash (an older
+            // journal line, or another version's content under the same name) is read once, not trusted.
+            using var finalHasher = new BundleHasher();
+            await finalHasher.AppendFileAsync(final.FullName).ConfigureAwait(false);
+            if (finalHasher.Finish().Matches(file))
+            {
+                store.AppendPending(file);
+                _durable.Add(file);
+                return true;
+            }
+            File.Delete(final.FullName);
         }
         var partial = new FileInfo(store.PartialPath(file.FileName));
         if (partial.Exists && partial.Length == file.Size)
@@ -54,9 +70,9 @@ internal sealed class BundleCommitter
                 $"the downloaded file does not match the manifest ({digest.Length} bytes, CRC-32 {digest.Crc32:x8}, SHA-256 {digest.Sha256[..16]}…; expected {file.Size} bytes, {file.Crc32:x8}, {file.Sha256[..16]}…) and was deleted");
         }
         // The line goes in first, then the move: a file at its final name always has a line, durable or to be re-checked.
-        store.AppendPending(file.FileName, file.Size);
+        store.AppendPending(file);
         File.Move(partialPath, store.BundlePath(file.FileName), overwrite: true);
-        _durable.Add(file.FileName, file.Size);
+        _durable.Add(file);
         return true;
     }
 }

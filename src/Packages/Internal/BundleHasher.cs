@@ -72,6 +72,14 @@ internal sealed class BundleHasher : IDisposable
         }
     }
 
+    /// <summary>Forgets everything appended, for a file that starts over from its first byte.</summary>
+    public void Restart()
+    {
+        _crc.Reset();
+        _sha.GetHashAndReset();
+        Length = 0;
+    }
+
     public BundleDigest Finish() => new(Length, _crc.GetCurrentHashAsUInt32(), Convert.ToHexStringLower(_sha.GetHashAndReset()));
 
     public static BundleDigest HashFile(string path)

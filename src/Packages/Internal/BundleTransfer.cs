@@ -7,9 +7,9 @@ namespace Orvanta.Packages.Internal;
 
 /// <summary>
 /// The transfer half of a download: streams one bundle into its <c>.partial</c> file (resumed
-/// with a Range request after an interruption), hashing every byte as it is written, and hands
-/// back what was hashed. Whether the file is right, and what happens to it then, is
-/// <see cref="BundleCommitter"/>'s job.
+/// with a Range request after an interruption), hashing every byte as it is written and counting
+/// it against the attempt's and the run's deadlines, and hands back what was hashed. Whether the
+/// file is right, and what happens to it then, is <see cref="BundleCommitter"/>'s job.
 /// </summary>
 internal sealed class BundleTransfer
 {
@@ -17,20 +17,22 @@ internal sealed class BundleTransfer
 
     private readonly HttpClient _http;
     private readonly CacheStore _store;
-    private readonly int _timeout;
+    private readonly TransferWatch _run;
+    private readonly CancellationToken _abort;
 
-    public BundleTransfer(HttpClient http, CacheStore store, int timeoutSeconds)
+    public BundleTransfer(HttpClient http, CacheStore store, TransferWatch run, CancellationToken abort)
     {
         _http = http;
         _store = store;
-        _timeout = timeoutSeconds;
+        _run = run;
+        _abort = abort;
     }
 
     /// <summary>Streams the file into its partial, hashing every byte on the way; returns what was hashed.</summary>
-    public async Task<BundleDigest> FetchAsync(ManifestBundle file, string url, Action<long> bytesSoFar)
+    public async Task<BundleDigest> FetchAsync(ManifestBundle file, string url, Action<long> bytesSoFar,
+        Action<TransferWatch> attemptBegins, Action attemptEnds, Func<string?> abortReason)
     {
-        var store = _store;
-        var partialPath = store.PartialPath(file.FileName);
+        var partialPath = _store.PartialPath(file.FileName);
         var have = File.Exists(partialPath) ? new FileInfo(partialPath).Length : 0;
         if (have > file.Size)
         {
@@ -38,18 +40,29 @@ internal sealed class BundleTransfer
             have = 0;
         }
         using var hasher = new BundleHasher();
-        if (have == file.Size)
+        // A zero-byte bundle has no partial to read: it is fetched like any other file.
+        if (have == file.Size && File.Exists(partialPath))
         {
             await hasher.AppendFileAsync(partialPath).ConfigureAwait(false);
             return hasher.Finish();
+        }
+        if (have > 0)
+        {
+            // The earlier attempt's bytes are hashed before asking for the rest, so no answer piles up unread meanwhile.
+            await hasher.AppendFileAsync(partialPath, have).ConfigureAwait(false);
+            if (hasher.Length != have)
+            {
+                File.Delete(partialPath);
+                throw new DownloadAttemptException("the interrupted download changed while it was resumed; it starts over");
+            }
         }
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
             throw new DownloadAttemptException($"'{PackageHttp.Shorten(url)}' is not an http or https address");
         }
-        using var idle = new CancellationTokenSource();
-        var idleLimit = _timeout > 0 ? TimeSpan.FromSeconds(_timeout) : Timeout.InfiniteTimeSpan;
-        idle.CancelAfter(idleLimit);
+        var watch = new TransferWatch(file.Size - have);
+        using var idle = CancellationTokenSource.CreateLinkedTokenSource(watch.Cancel.Token, _abort);
+        attemptBegins(watch);
         var buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
         try
         {
@@ -77,13 +90,11 @@ internal sealed class BundleTransfer
                     throw new DownloadAttemptException("the server sent a part that does not continue the download; it starts over");
                 }
                 append = true;
-                // The bytes of the earlier attempt are read once here, so the digest covers the whole file.
-                await hasher.AppendFileAsync(partialPath, have, idle.Token).ConfigureAwait(false);
-                if (hasher.Length != have)
-                {
-                    File.Delete(partialPath);
-                    throw new DownloadAttemptException("the interrupted download changed while it was resumed; it starts over");
-                }
+            }
+            else if (have > 0)
+            {
+                // The server sent the whole file after all: the digest starts over with it.
+                hasher.Restart();
             }
             var received = append ? have : 0;
             bytesSoFar(received);
@@ -93,7 +104,8 @@ internal sealed class BundleTransfer
             int n;
             while ((n = await body.ReadAsync(buffer.AsMemory(0, BufferSize), idle.Token).ConfigureAwait(false)) > 0)
             {
-                idle.CancelAfter(idleLimit);
+                watch.Add(n);
+                _run.Add(n);
                 if (output.Position + n > file.Size)
                 {
                     output.SetLength(0);
@@ -114,10 +126,11 @@ internal sealed class BundleTransfer
         }
         catch (OperationCanceledException)
         {
-            throw new DownloadAttemptException($"no data arrived for {_timeout} seconds");
+            throw new DownloadAttemptException(abortReason() ?? watch.Verdict ?? "the transfer was cancelled");
         }
         finally
         {
+            attemptEnds();
             ArrayPool<byte>.Shared.Return(buffer);
         }
     }

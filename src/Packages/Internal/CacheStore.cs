@@ -16,7 +16,7 @@ internal sealed class CacheStore
     private readonly object _journalGate = new();
     private readonly HashSet<string> _notDurable = new(StringComparer.Ordinal);
     private FileStream? _pending;
-    private Dictionary<string, long>? _verified;
+    private Dictionary<string, JournalEntry>? _verified;
 
     public CacheStore(string root)
     {
@@ -94,15 +94,15 @@ internal sealed class CacheStore
     }
 
     /// <summary>
-    /// Durable verified files by name with the size they were verified at. A torn last line (a crash
-    /// mid-append) is ignored. Lines of <c>pending.journal</c> are not included: their data may not
-    /// have reached the disk, so they are trusted only after <see cref="RecheckPending"/>.
+    /// Durable verified files by name with the size and SHA-256 they were verified at. A torn last
+    /// line (a crash mid-append) is ignored. Lines of <c>pending.journal</c> are not included: their
+    /// data may not have reached the disk, so they are trusted only after <see cref="RecheckPending"/>.
     /// </summary>
-    public Dictionary<string, long> ReadJournal() => ReadEntries(JournalPath);
+    public Dictionary<string, JournalEntry> ReadJournal() => ReadEntries(JournalPath);
 
-    private Dictionary<string, long> ReadEntries(string path)
+    private Dictionary<string, JournalEntry> ReadEntries(string path)
     {
-        var entries = new Dictionary<string, long>(StringComparer.Ordinal);
+        var entries = new Dictionary<string, JournalEntry>(StringComparer.Ordinal);
         string text;
         lock (_journalGate)
         {
@@ -118,32 +118,69 @@ internal sealed class CacheStore
         var complete = text.EndsWith('\n') ? text : text[..(text.LastIndexOf('\n') + 1)];
         foreach (var line in complete.Split('\n', StringSplitOptions.RemoveEmptyEntries))
         {
-            var space = line.LastIndexOf(' ');
-            if (space > 0 && long.TryParse(line.AsSpan(space + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var size))
+            if (ParseLine(line) is var (fileName, entry))
             {
-                entries[line[..space]] = size;
+                entries[fileName] = entry;
             }
         }
         return entries;
     }
 
+    /// <summary>
+    /// "<c>&lt;fileName&gt; &lt;size&gt; &lt;sha256&gt;</c>", or the older "<c>&lt;fileName&gt; &lt;size&gt;</c>"
+    /// that carries no hash. File names may hold spaces, so the fields are taken from the end.
+    /// </summary>
+    private static (string FileName, JournalEntry Entry)? ParseLine(string line)
+    {
+        var space = line.LastIndexOf(' ');
+        if (space <= 0)
+        {
+            return null;
+        }
+        var last = line.AsSpan(space + 1);
+        if (last.Length == 64 && IsLowerHex(last))
+        {
+            var rest = line[..space];
+            var sizeSpace = rest.LastIndexOf(' ');
+            if (sizeSpace > 0 && long.TryParse(rest.AsSpan(sizeSpace + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var hashedSize))
+            {
+                return (rest[..sizeSpace], new JournalEntry(hashedSize, last.ToString()));
+            }
+        }
+        return long.TryParse(last, NumberStyles.None, CultureInfo.InvariantCulture, out var size)
+            ? (line[..space], new JournalEntry(size, null))
+            : null;
+    }
+
+    private static bool IsLowerHex(ReadOnlySpan<char> text)
+    {
+        foreach (var c in text)
+        {
+            if (!char.IsAsciiDigit(c) && c is not (>= 'a' and <= 'f'))
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
     /// <summary>The journal as last read or written by this process, read once from disk.</summary>
-    public Dictionary<string, long> VerifiedFiles()
+    public Dictionary<string, JournalEntry> VerifiedFiles()
     {
         lock (_journalGate)
         {
             _verified ??= ReadJournal();
-            return new Dictionary<string, long>(_verified, StringComparer.Ordinal);
+            return new Dictionary<string, JournalEntry>(_verified, StringComparer.Ordinal);
         }
     }
 
-    /// <summary>True when the bundle was verified by this cache and is still in place at its size.</summary>
+    /// <summary>True when this cache verified the file with the bundle's own size and SHA-256 and it is still in place at its size.</summary>
     public bool IsVerifiedInPlace(ManifestBundle bundle)
     {
         lock (_journalGate)
         {
             _verified ??= ReadJournal();
-            if (!_verified.TryGetValue(bundle.FileName, out var size) || size != bundle.Size)
+            if (!_verified.TryGetValue(bundle.FileName, out var entry) || !entry.Vouches(bundle))
             {
                 return false;
             }
@@ -158,14 +195,29 @@ internal sealed class CacheStore
     /// power cut cannot leave this line vouching for data that never reached the disk. This process
     /// trusts the file from now on, since it reads the same page cache.
     /// </summary>
-    public void AppendPending(string fileName, long size)
+    public void AppendPending(ManifestBundle bundle)
     {
         lock (_journalGate)
         {
-            AppendPendingLine(fileName, size);
+            AppendPendingLine(bundle);
             _verified ??= ReadJournal();
-            _verified[fileName] = size;
-            _notDurable.Add(fileName);
+            _verified[bundle.FileName] = new JournalEntry(bundle.Size, bundle.Sha256);
+            _notDurable.Add(bundle.FileName);
+        }
+    }
+
+    /// <summary>
+    /// Takes a file out of the verified set: a bundle that failed its check when it was loaded is
+    /// deleted, so the next update fetches it again instead of trusting it at every start.
+    /// </summary>
+    public void Distrust(ManifestBundle bundle)
+    {
+        lock (_journalGate)
+        {
+            _verified ??= ReadJournal();
+            _verified.Remove(bundle.FileName);
+            _notDurable.Remove(bundle.FileName);
+            File.Delete(BundlePath(bundle.FileName));
         }
     }
 
@@ -174,28 +226,28 @@ internal sealed class CacheStore
     /// that to disk, so a durable line never names data the disk may not hold. A file no longer in
     /// place at its size is left out.
     /// </summary>
-    public void MakeDurable(IReadOnlyCollection<(string FileName, long Size)> files)
+    public void MakeDurable(IReadOnlyCollection<ManifestBundle> files)
     {
         if (files.Count == 0)
         {
             return;
         }
-        var synced = new List<(string FileName, long Size)>(files.Count);
-        foreach (var (fileName, size) in files)
+        var synced = new List<ManifestBundle>(files.Count);
+        foreach (var bundle in files)
         {
-            var info = new FileInfo(BundlePath(fileName));
-            if (info.Exists && info.Length == size)
+            var info = new FileInfo(BundlePath(bundle.FileName));
+            if (info.Exists && info.Length == bundle.Size)
             {
-                synced.Add((fileName, size));
+                synced.Add(bundle);
             }
         }
         // One flush of the whole file system where there is one; file by file elsewhere.
         if (synced.Count > 0 && !FileSystemFlush.TryFlushFileSystemOf(BundlePath(synced[0].FileName)))
         {
-            foreach (var (fileName, _) in synced)
+            foreach (var bundle in synced)
             {
                 // Windows flushes only through a handle with write access; elsewhere a read handle does, and cannot alter the file.
-                using var handle = File.OpenHandle(BundlePath(fileName), FileMode.Open, OperatingSystem.IsWindows() ? FileAccess.Write : FileAccess.Read, FileShare.ReadWrite);
+                using var handle = File.OpenHandle(BundlePath(bundle.FileName), FileMode.Open, OperatingSystem.IsWindows() ? FileAccess.Write : FileAccess.Read, FileShare.ReadWrite);
                 RandomAccess.FlushToDisk(handle);
             }
         }
@@ -203,10 +255,10 @@ internal sealed class CacheStore
         {
             AppendLines(JournalPath, synced, flushToDisk: true);
             _verified ??= ReadJournal();
-            foreach (var (fileName, size) in synced)
+            foreach (var bundle in synced)
             {
-                _verified[fileName] = size;
-                _notDurable.Remove(fileName);
+                _verified[bundle.FileName] = new JournalEntry(bundle.Size, bundle.Sha256);
+                _notDurable.Remove(bundle.FileName);
             }
         }
     }
@@ -242,24 +294,24 @@ internal sealed class CacheStore
         {
             byName[bundle.FileName] = bundle;
         }
-        var promote = new List<(string FileName, long Size)>();
+        var promote = new List<ManifestBundle>();
         var deleted = 0;
-        foreach (var (fileName, size) in pending)
+        foreach (var (fileName, entry) in pending)
         {
-            if ((durable.TryGetValue(fileName, out var known) && known == size)
-                || !byName.TryGetValue(fileName, out var bundle) || bundle.Size != size)
+            if (!byName.TryGetValue(fileName, out var bundle) || bundle.Size != entry.Size
+                || (durable.TryGetValue(fileName, out var known) && known.Vouches(bundle)))
             {
                 continue;
             }
             var path = BundlePath(fileName);
             var info = new FileInfo(path);
-            if (!info.Exists || info.Length != size)
+            if (!info.Exists || info.Length != entry.Size)
             {
                 continue;
             }
             if (BundleHasher.HashFile(path).Matches(bundle))
             {
-                promote.Add((fileName, size));
+                promote.Add(bundle);
             }
             else
             {
@@ -272,13 +324,68 @@ internal sealed class CacheStore
         return (promote.Count, deleted);
     }
 
-    /// <summary>Appends whole lines; a torn line from an earlier crash would swallow the first one, so it starts on a fresh line.</summary>
+    /// <summary>
+    /// Files verified by an older release have journal lines without a hash. Those the manifest
+    /// names at their size are hashed once here: a match gets its hash recorded, a mismatch is
+    /// deleted so it downloads again. Returns the number of files upgraded and deleted. Call it with
+    /// the cache lock held.
+    /// </summary>
+    public (int Upgraded, int Deleted) UpgradeUnhashedLines(IEnumerable<ManifestBundle> bundles)
+    {
+        var journal = ReadJournal();
+        if (!journal.Values.Any(e => e.Sha256 is null))
+        {
+            return (0, 0);
+        }
+        var upgraded = 0;
+        var deleted = 0;
+        foreach (var bundle in bundles)
+        {
+            if (!journal.TryGetValue(bundle.FileName, out var entry) || entry.Sha256 is not null || entry.Size != bundle.Size)
+            {
+                continue;
+            }
+            var path = BundlePath(bundle.FileName);
+            var info = new FileInfo(path);
+            if (!info.Exists || info.Length != bundle.Size)
+            {
+                continue;
+            }
+            if (BundleHasher.HashFile(path).Matches(bundle))
+            {
+                journal[bundle.FileName] = new JournalEntry(bundle.Size, bundle.Sha256);
+                upgraded++;
+            }
+            else
+            {
+                journal.Remove(bundle.FileName);
+                File.Delete(path);
+                deleted++;
+            }
+        }
+        if (upgraded + deleted > 0)
+        {
+            RewriteJournal(journal);
+        }
+        return (upgraded, deleted);
+    }
+
+    private static void AppendLine(StringBuilder text, string fileName, JournalEntry entry)
+    {
+        text.Append(fileName).Append(' ').Append(entry.Size.ToString(CultureInfo.InvariantCulture));
+        if (entry.Sha256 is not null)
+        {
+            text.Append(' ').Append(entry.Sha256);
+        }
+        text.Append('\n');
+    }
+
     /// <summary>
     /// Appends one line to <c>pending.journal</c> through a stream kept open for the run: the line
     /// reaches the operating system before the file is moved into place (so it survives a kill),
     /// without the open, tail check and close that a line at a time would cost.
     /// </summary>
-    private void AppendPendingLine(string fileName, long size)
+    private void AppendPendingLine(ManifestBundle bundle)
     {
         if (_pending is null)
         {
@@ -289,7 +396,9 @@ internal sealed class CacheStore
                 _pending.WriteByte((byte)'\n');
             }
         }
-        _pending.Write(Encoding.UTF8.GetBytes(fileName + " " + size.ToString(CultureInfo.InvariantCulture) + "\n"));
+        var text = new StringBuilder();
+        AppendLine(text, bundle.FileName, new JournalEntry(bundle.Size, bundle.Sha256));
+        _pending.Write(Encoding.UTF8.GetBytes(text.ToString()));
         _pending.Flush(flushToDisk: false);
     }
 
@@ -303,16 +412,17 @@ internal sealed class CacheStore
         }
     }
 
-    private void AppendLines(string path, IReadOnlyCollection<(string FileName, long Size)> entries, bool flushToDisk)
+    /// <summary>Appends whole lines; a torn line from an earlier crash would swallow the first one, so it starts on a fresh line.</summary>
+    private void AppendLines(string path, IReadOnlyCollection<ManifestBundle> entries, bool flushToDisk)
     {
         if (entries.Count == 0)
         {
             return;
         }
         var text = new StringBuilder();
-        foreach (var (fileName, size) in entries)
+        foreach (var bundle in entries)
         {
-            text.Append(fileName).Append(' ').Append(size.ToString(CultureInfo.InvariantCulture)).Append('\n');
+            AppendLine(text, bundle.FileName, new JournalEntry(bundle.Size, bundle.Sha256));
         }
         var torn = File.Exists(path) && new FileInfo(path).Length > 0 && LastByte(path) != (byte)'\n';
         using var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
@@ -324,25 +434,25 @@ internal sealed class CacheStore
         stream.Flush(flushToDisk);
     }
 
-    public void RewriteJournal(IEnumerable<KeyValuePair<string, long>> entries)
+    public void RewriteJournal(IEnumerable<KeyValuePair<string, JournalEntry>> entries)
     {
         lock (_journalGate)
         {
             // A line still waiting for its batch to reach the disk stays in pending.journal only; writing it here would vouch for it early.
             var text = new StringBuilder();
-            foreach (var (name, size) in entries.Where(e => !_notDurable.Contains(e.Key)).OrderBy(e => e.Key, StringComparer.Ordinal))
+            foreach (var (name, entry) in entries.Where(e => !_notDurable.Contains(e.Key)).OrderBy(e => e.Key, StringComparer.Ordinal))
             {
-                text.Append(name).Append(' ').Append(size.ToString(CultureInfo.InvariantCulture)).Append('\n');
+                AppendLine(text, name, entry);
             }
             AtomicFile.WriteAllText(JournalPath, text.ToString());
             _verified = null;
         }
     }
 
-    /// <summary>True when the bundle is in place, at its size, and was verified by this cache.</summary>
-    public static bool IsVerified(ManifestBundle bundle, Dictionary<string, long> files, Dictionary<string, long> journal) =>
+    /// <summary>True when the bundle is in place at its size and this cache verified that very content (its SHA-256).</summary>
+    public static bool IsVerified(ManifestBundle bundle, Dictionary<string, long> files, Dictionary<string, JournalEntry> journal) =>
         files.TryGetValue(bundle.FileName, out var size) && size == bundle.Size
-        && journal.TryGetValue(bundle.FileName, out var verified) && verified == bundle.Size;
+        && journal.TryGetValue(bundle.FileName, out var verified) && verified.Vouches(bundle);
 
     /// <summary>Takes the cache's lock file, or returns null when another update holds it.</summary>
     public CacheLock? TryLock()

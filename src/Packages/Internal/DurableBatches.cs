@@ -1,3 +1,5 @@
+using Orvanta.Packages.Formats;
+
 namespace Orvanta.Packages.Internal;
 
 /// <summary>
@@ -13,7 +15,7 @@ internal sealed class DurableBatches
 
     private readonly CacheStore _store;
     private readonly object _gate = new();
-    private List<(string FileName, long Size)> _batch = [];
+    private List<ManifestBundle> _batch = [];
     private long _batchBytes;
     private Task _flushing = Task.CompletedTask;
     private Exception? _failure;
@@ -24,12 +26,12 @@ internal sealed class DurableBatches
     }
 
     /// <summary>A file was verified, moved into place and recorded as not yet durable.</summary>
-    public void Add(string fileName, long size)
+    public void Add(ManifestBundle bundle)
     {
         lock (_gate)
         {
-            _batch.Add((fileName, size));
-            _batchBytes += size;
+            _batch.Add(bundle);
+            _batchBytes += bundle.Size;
             if (_batchBytes >= BatchBytes)
             {
                 QueueBatch();
@@ -64,7 +66,7 @@ internal sealed class DurableBatches
         _flushing = _flushing.ContinueWith(_ => Flush(files), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
     }
 
-    private void Flush(List<(string FileName, long Size)> files)
+    private void Flush(List<ManifestBundle> files)
     {
         try
         {

@@ -28,6 +28,12 @@ internal sealed class LoadedBundle
 
     public int RefCount { get; set; }
 
+    /// <summary>True when the bundle is read from a verified file of the cache, which a failed load then calls into question.</summary>
+    public bool FromCache { get; set; }
+
+    /// <summary>Set once the cache file behind a failed load was checked, so handles sharing the failure check it once.</summary>
+    public bool CacheFileChecked { get; set; }
+
     public bool IsSettled => Bundle is not null || Error is not null;
 
     public void Loaded(Bundle bundle, Stream? stream)

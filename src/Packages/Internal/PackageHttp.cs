@@ -5,16 +5,13 @@ namespace Orvanta.Packages.Internal;
 /// <summary>The fetch of small files (version, manifest) with a fallback address, through the client of the package's context.</summary>
 internal static class PackageHttp
 {
-    /// <summary>Version files and manifests are small; anything larger is not one.</summary>
-    public const long MaxSmallFileBytes = 64L * 1024 * 1024;
-
     /// <summary>Fetches a file from the main address, then from the fallback address when that fails; the error names both failures.</summary>
-    public static async Task<byte[]> GetWithFallbackAsync(HttpClient client, string fileName, string mainUrl, string fallbackUrl, int timeoutSeconds, CancellationToken cancel)
+    public static async Task<byte[]> GetWithFallbackAsync(HttpClient client, string fileName, string mainUrl, string fallbackUrl, int timeoutSeconds, long maxBytes, CancellationToken cancel)
     {
         string mainError;
         try
         {
-            return await GetAsync(client, mainUrl, timeoutSeconds, cancel).ConfigureAwait(false);
+            return await GetAsync(client, mainUrl, timeoutSeconds, maxBytes, cancel).ConfigureAwait(false);
         }
         catch (RemoteFileException e)
         {
@@ -22,7 +19,7 @@ internal static class PackageHttp
         }
         try
         {
-            return await GetAsync(client, fallbackUrl, timeoutSeconds, cancel).ConfigureAwait(false);
+            return await GetAsync(client, fallbackUrl, timeoutSeconds, maxBytes, cancel).ConfigureAwait(false);
         }
         catch (RemoteFileException e)
         {
@@ -32,7 +29,12 @@ internal static class PackageHttp
         }
     }
 
-    public static async Task<byte[]> GetAsync(HttpClient client, string url, int timeoutSeconds, CancellationToken cancel)
+    /// <summary>
+    /// Fetches a whole file into memory. <paramref name="maxBytes"/> is the most the file can
+    /// legitimately be; a longer answer (announced or sent) fails at once, so a hostile or broken
+    /// server cannot make the process hold more. Bodies are never decompressed.
+    /// </summary>
+    public static async Task<byte[]> GetAsync(HttpClient client, string url, int timeoutSeconds, long maxBytes, CancellationToken cancel)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
@@ -52,9 +54,9 @@ internal static class PackageHttp
             {
                 throw new RemoteFileException($"the server answered HTTP {(int)response.StatusCode} {response.ReasonPhrase}");
             }
-            if (response.Content.Headers.ContentLength > MaxSmallFileBytes)
+            if (response.Content.Headers.ContentLength > maxBytes)
             {
-                throw new RemoteFileException($"the server sent {response.Content.Headers.ContentLength} bytes, more than a package file of this kind can be");
+                throw new RemoteFileException($"the server announced {response.Content.Headers.ContentLength} bytes, more than the {maxBytes} a file of this kind can be");
             }
             await using var body = await response.Content.ReadAsStreamAsync(timeout.Token).ConfigureAwait(false);
             using var memory = new MemoryStream();
@@ -62,11 +64,11 @@ internal static class PackageHttp
             int n;
             while ((n = await body.ReadAsync(buffer, timeout.Token).ConfigureAwait(false)) > 0)
             {
-                memory.Write(buffer, 0, n);
-                if (memory.Length > MaxSmallFileBytes)
+                if (memory.Length + n > maxBytes)
                 {
-                    throw new RemoteFileException("the server sent more bytes than a package file of this kind can be");
+                    throw new RemoteFileException($"the server sent more than the {maxBytes} bytes a file of this kind can be");
                 }
+                memory.Write(buffer, 0, n);
             }
             return memory.ToArray();
         }

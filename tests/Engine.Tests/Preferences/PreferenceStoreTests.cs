@@ -95,8 +95,9 @@ public sealed class PreferenceStoreTests : IDisposable
     public void FailedSaveLeavesNoTemporaryFile()
     {
         var path = _folder.File("taken");
-        Directory.CreateDirectory(path);
         var store = new PreferenceStore(path, _log);
+        // Taken by a folder after the store was opened, so the move into place fails.
+        Directory.CreateDirectory(path);
         store.SetInt("a", 1);
 
         Assert.ThrowsAny<IOException>(store.Save);
@@ -142,6 +143,43 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.NotEqual(first.SetAsidePath, second.SetAsidePath);
         Assert.Equal("first damage", File.ReadAllText(first.SetAsidePath!));
         Assert.Equal("second damage", File.ReadAllText(second.SetAsidePath!));
+    }
+
+    public enum NotAFile
+    {
+        Folder,
+        Fifo,
+    }
+
+    [Theory]
+    [InlineData(NotAFile.Folder)]
+    [InlineData(NotAFile.Fifo)]
+    public async Task SomethingThatIsNotARegularFileIsSetAsideWithoutBlockingAndTheStoreSavesAfresh(NotAFile kind)
+    {
+        if (kind == NotAFile.Folder)
+        {
+            Directory.CreateDirectory(Path.Combine(PrefsPath, "inner"));
+        }
+        else
+        {
+            if (OperatingSystem.IsWindows())
+            {
+                return;
+            }
+            using var mkfifo = System.Diagnostics.Process.Start("mkfifo", PrefsPath)!;
+            mkfifo.WaitForExit();
+            Assert.Equal(0, mkfifo.ExitCode);
+        }
+
+        // Opening a FIFO for reading waits for a writer; the store must not, so it is opened off the test thread with a guard.
+        var store = await Task.Run(Open).WaitAsync(TimeSpan.FromSeconds(10));
+
+        Assert.NotNull(store.SetAsidePath);
+        Assert.False(File.Exists(PrefsPath) || Directory.Exists(PrefsPath));
+        Assert.Contains(store.SetAsidePath, Assert.Single(_sink.Entries).Message);
+        store.SetInt("a", 1);
+        store.Save();
+        Assert.Equal(1, Open().GetInt("a"));
     }
 
     private PreferenceStore Open() => new(PrefsPath, _log);

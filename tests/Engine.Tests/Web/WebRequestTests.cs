@@ -156,6 +156,70 @@ public sealed class WebRequestTests
         Assert.Equal(WebRequestResult.Success, request.Result);
     }
 
+    public enum HostileBody
+    {
+        CompressionBomb,
+        EndlessChunks,
+        AnnouncedTooLong,
+    }
+
+    /// <summary>What a hostile server sends after the request.</summary>
+    private static async Task SendHostileBody(LoopbackExchange exchange, HostileBody kind, CancellationToken stop)
+    {
+        switch (kind)
+        {
+            case HostileBody.CompressionBomb:
+                // 64 MB of zeros in well under a megabyte of gzip.
+                using (var packed = new MemoryStream())
+                {
+                    using (var gzip = new System.IO.Compression.GZipStream(packed, System.IO.Compression.CompressionLevel.Optimal, leaveOpen: true))
+                    {
+                        var zeros = new byte[1 << 20];
+                        for (var i = 0; i < 64; i++)
+                        {
+                            gzip.Write(zeros);
+                        }
+                    }
+                    exchange.ResponseHeaders["Content-Encoding"] = "gzip";
+                    exchange.ContentLength = packed.Length;
+                    await exchange.WriteAsync(packed.ToArray());
+                }
+                break;
+            case HostileBody.EndlessChunks:
+                exchange.ResponseHeaders["Transfer-Encoding"] = "chunked";
+                var chunk = System.Text.Encoding.ASCII.GetBytes("4000\r\n" + new string('9', 0x4000) + "\r\n");
+                while (!stop.IsCancellationRequested)
+                {
+                    await exchange.WriteAsync(chunk);
+                }
+                break;
+            case HostileBody.AnnouncedTooLong:
+                exchange.ContentLength = 5000000000;
+                await exchange.WriteAsync("1.0.0"u8.ToArray());
+                await Task.Delay(Timeout.Infinite, stop);
+                break;
+        }
+    }
+
+    [Theory]
+    [InlineData(HostileBody.CompressionBomb)]
+    [InlineData(HostileBody.EndlessChunks)]
+    [InlineData(HostileBody.AnnouncedTooLong)]
+    public void ABodyLongerThanTheRequestTakesEndsItAsADataProcessingError(HostileBody kind)
+    {
+        using var stop = new CancellationTokenSource();
+        using var server = new LoopbackHttpServer(exchange => SendHostileBody(exchange, kind, stop.Token));
+        var request = WebRequest.Get(server.Url);
+        request.MaxResponseBytes = 4096;
+
+        Run(request);
+        stop.Cancel();
+
+        Assert.Equal(WebRequestResult.DataProcessingError, request.Result);
+        Assert.Contains("4096 bytes this request takes", request.Error);
+        Assert.Equal("", request.Text);
+    }
+
     private WebRequest Run(WebRequest request, int timeout = 0)
     {
         request.Timeout = timeout;

@@ -54,12 +54,16 @@ public sealed class PackageTestBed : IDisposable
 
     public PackageContext Context { get; private set; } = null!;
 
+    /// <summary>The clock of the download deadlines; it stands still unless a test moves it, so no deadline passes by accident.</summary>
+    public ManualClock TransferClock { get; private set; } = null!;
+
     public string CacheBundles => Path.Combine(DataDirectory, "Packages", Name, "bundles");
 
     public void Restart()
     {
         UnloadPackages();
         Clock = new ManualClock();
+        TransferClock = new ManualClock();
         Log = new MemoryLogSink();
         Runtime = new EngineRuntime(Clock);
         Runtime.Log.AddSink(Log);
@@ -68,17 +72,32 @@ public sealed class PackageTestBed : IDisposable
             ManifestPublicKey = Keys.PublicKeyBase64,
             DataDirectory = DataDirectory,
             BuiltinRoot = BuiltinRoot,
+            TransferClock = TransferClock,
         };
         Context = PackageContext.For(Runtime, Options);
     }
 
     /// <summary>Builds a package version into the server folder and makes it the one the version file names.</summary>
-    public PackageWriteResult Publish(string version, Action<PackageWriter> fill, Func<byte[], byte[]>? fileForm = null)
+    public PackageWriteResult Publish(string version, Action<PackageWriter> fill, Func<byte[], byte[]>? fileForm = null, long release = 0)
     {
-        var writer = new PackageWriter(Name, version) { BundleFileForm = fileForm };
+        var writer = new PackageWriter(Name, version) { BundleFileForm = fileForm, Release = release };
         fill(writer);
         using var signer = new ManifestSigner(Keys.PrivateKeyPkcs8Base64);
         return writer.Write(ServerRoot, signer);
+    }
+
+    /// <summary>
+    /// Signs <paramref name="canonical"/> exactly as given (it need not follow the rules) with the
+    /// trusted key, or another one, and serves it as the manifest of <paramref name="version"/>.
+    /// </summary>
+    public void PublishSignedBytes(string version, byte[] canonical, ManifestKeyPair? keys = null)
+    {
+        keys ??= Keys;
+        using var key = ManifestKeys.ImportPrivateKey(keys.PrivateKeyPkcs8Base64);
+        var signature = key.SignData(canonical, System.Security.Cryptography.HashAlgorithmName.SHA256, System.Security.Cryptography.DSASignatureFormat.IeeeP1363FixedFieldConcatenation);
+        var file = new SignedManifestFile(1, SignedManifestFile.EcdsaP256Sha256, keys.KeyId, Convert.ToBase64String(canonical), Convert.ToBase64String(signature));
+        File.WriteAllBytes(Path.Combine(ServerRoot, PackageLayout.ManifestFileName(Name, version)), System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(file, PackagesJsonContext.Default.SignedManifestFile));
+        File.WriteAllBytes(Path.Combine(ServerRoot, PackageLayout.VersionFileName(Name)), VersionFile.Encode(version));
     }
 
     public AssetPackage CreatePackage()

@@ -14,4 +14,10 @@ public enum ServerFault
 
     /// <summary>Answers 500.</summary>
     ServerError,
+
+    /// <summary>Takes the request and never answers, not even with headers.</summary>
+    Stall,
+
+    /// <summary>Sends the headers, then one byte each time the test lets it (<see cref="StaticFileServer.LetTrickle"/>).</summary>
+    Trickle,
 }

@@ -11,6 +11,8 @@ public sealed class StaticFileServer : IDisposable
 {
     private readonly LoopbackHttpServer _server;
     private readonly ConcurrentDictionary<string, ConcurrentQueue<ServerFault>> _faults = new(StringComparer.Ordinal);
+    private readonly SemaphoreSlim _trickle = new(0);
+    private readonly CancellationTokenSource _stopping = new();
 
     public StaticFileServer(string root)
     {
@@ -25,6 +27,12 @@ public sealed class StaticFileServer : IDisposable
     public ConcurrentQueue<(string FileName, string? Range)> Requests { get; } = new();
 
     public bool SupportsRanges { get; set; } = true;
+
+    /// <summary>A fault for every request, after the queued ones.</summary>
+    public ServerFault? Always { get; set; }
+
+    /// <summary>Lets trickling answers send this many bytes between them.</summary>
+    public void LetTrickle(int bytes) => _trickle.Release(bytes);
 
     public IEnumerable<string> RequestedFiles => Requests.Select(r => r.FileName);
 
@@ -50,7 +58,13 @@ public sealed class StaticFileServer : IDisposable
             exchange.StatusCode = 404;
             return;
         }
-        ServerFault? fault = _faults.TryGetValue(fileName, out var queue) && queue.TryDequeue(out var f) ? f : null;
+        ServerFault? fault = _faults.TryGetValue(fileName, out var queue) && queue.TryDequeue(out var f) ? f : Always;
+        if (fault == ServerFault.Stall)
+        {
+            await Task.Delay(Timeout.Infinite, _stopping.Token).ContinueWith(_ => { }, TaskScheduler.Default).ConfigureAwait(false);
+            exchange.Abort();
+            return;
+        }
         if (fault == ServerFault.ServerError)
         {
             exchange.StatusCode = 500;
@@ -83,10 +97,22 @@ public sealed class StaticFileServer : IDisposable
             case ServerFault.CorruptBytes:
                 body[body.Length / 2] ^= 0xFF;
                 break;
+            case ServerFault.Trickle:
+                exchange.ContentLength = body.Length;
+                for (var i = 0; i < body.Length; i++)
+                {
+                    await _trickle.WaitAsync(_stopping.Token).ConfigureAwait(false);
+                    await exchange.WriteAsync(body.AsMemory(i, 1)).ConfigureAwait(false);
+                }
+                return;
         }
         exchange.ContentLength = body.Length;
         await exchange.WriteAsync(body).ConfigureAwait(false);
     }
 
-    public void Dispose() => _server.Dispose();
+    public void Dispose()
+    {
+        _stopping.Cancel();
+        _server.Dispose();
+    }
 }

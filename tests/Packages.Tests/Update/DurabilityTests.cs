@@ -73,7 +73,10 @@ public sealed class DurabilityTests : IDisposable
         _bed.Update(_bed.InitializeHosted());
 
         Assert.False(File.Exists(PendingJournal));
-        Assert.Equal(v1.BundleFileNames.Order(StringComparer.Ordinal), File.ReadAllLines(VerifiedJournal).Select(l => l[..l.LastIndexOf(' ')]).Order(StringComparer.Ordinal));
+        // Each line records the file with the size and SHA-256 it was verified at.
+        Assert.Equal(
+            v1.Manifest.Bundles.Select(b => $"{b.FileName} {b.Size} {b.Sha256}").Order(StringComparer.Ordinal),
+            File.ReadAllLines(VerifiedJournal).Order(StringComparer.Ordinal));
     }
 
     [Fact]

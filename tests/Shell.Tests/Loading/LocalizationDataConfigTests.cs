@@ -169,7 +169,7 @@ public sealed class LocalizationDataConfigTests
         [
             "CheckGameVersion", "HaveNewAppVersion", "GoUpdate", "CheckGameVersionFailed", "CONFIRM", "InitPackage", "InitPackageFailed",
             "UpdatePackageVersion", "UpdatePackageVersionFailed", "UpdatePackageManifest", "UpdatePackageManifestFailed", "DownloadTips",
-            "Downloading", "DownloadFailed", "WaitStartGame",
+            "Downloading", "DownloadFailed", "WaitStartGame", "GameCodeMissing", "GameCodeRefused", "GameStartFailed",
         ];
         var table = Load(LoadingTextsFile.Read(), out var context);
 

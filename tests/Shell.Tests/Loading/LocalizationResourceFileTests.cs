@@ -19,6 +19,7 @@ public class LocalizationResourceFileTests
         "CheckGameVersion", "HaveNewAppVersion", "GoUpdate", "CheckGameVersionFailed", "CONFIRM", "InitPackage",
         "InitPackageFailed", "UpdatePackageVersion", "UpdatePackageVersionFailed", "UpdatePackageManifest",
         "UpdatePackageManifestFailed", "DownloadTips", "Downloading", "DownloadFailed", "WaitStartGame",
+        "GameCodeMissing", "GameCodeRefused", "GameStartFailed",
     ];
 
     private static readonly Lazy<byte[]> _bytes = new(() => File.ReadAllBytes(FindFile()));

@@ -77,6 +77,43 @@ public sealed class HandOffTests
         Assert.Null(bed.Context.Runtime.Scene.FindObject("GameInitialize"));
     }
 
+    public enum StartFault
+    {
+        NoGameAssembly,
+        UnsignedGameCode,
+        AlteredGameCode,
+    }
+
+    [Theory]
+    [InlineData(StartFault.NoGameAssembly, "GameCodeMissing")]
+    [InlineData(StartFault.UnsignedGameCode, "GameCodeRefused")]
+    [InlineData(StartFault.AlteredGameCode, "GameCodeRefused")]
+    public void AGameThatCannotStartSaysWhyOnTheStatusLineWithoutADialog(StartFault fault, string key)
+    {
+        using var bed = new UpdateTestBed();
+        switch (fault)
+        {
+            case StartFault.NoGameAssembly:
+                bed.PublishAssemblies("1", ("Other", UpdateTestBed.NotAGameBytes));
+                break;
+            default:
+                bed.PublishWithGameHash("1", hash => fault == StartFault.AlteredGameCode ? new string('0', 64) : null);
+                break;
+        }
+        HandOffEntry(bed, PlayMode.Host);
+        var reason = UpdateTestBed.Text(key);
+        Assert.NotEqual(key, reason);
+
+        bed.Start();
+        bed.PumpUntil(() => bed.Tips.Count > 0 && bed.Tips[^1] == reason, "the reason on the status line");
+        bed.PumpFor(2);
+
+        Assert.Equal(reason, bed.Tips[^1]);
+        Assert.Empty(bed.Dialogs);
+        Assert.Empty(bed.Starts);
+        Assert.Single(bed.Context.Log.Messages(LogLevel.Error), m => m.StartsWith("StartGame failed: ", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void EveryListedNameIsLoadedRegisteredAndReleasedInListOrder()
     {

@@ -114,6 +114,7 @@ public sealed class UpdateSequenceTests
         bed.Start();
         var gate = bed.WaitForDialog("CheckGameVersionFailed");
         Assert.True(bed.Sequence.fakeSliderPause);
+        Assert.Single(bed.Context.Log.Messages(LogLevel.Error), m => m.StartsWith("CheckGameVersionFailed===HTTP/1.1 404", StringComparison.Ordinal));
         bed.GateStatus = 200;
         bed.Content.Down = true;
         gate.Click();
@@ -150,6 +151,7 @@ public sealed class UpdateSequenceTests
 
         bed.Start();
         var dialog = bed.WaitForDialog("InitPackageFailed");
+        Assert.Single(bed.Context.Log.Messages(LogLevel.Error), m => m.StartsWith("InitPackageFailed===", StringComparison.Ordinal) && m.Contains("no manifest public key", StringComparison.Ordinal));
         var package = StartLoadAssetResource._package;
         AssetPackages.Options.ManifestPublicKey = key;
         dialog.Click();

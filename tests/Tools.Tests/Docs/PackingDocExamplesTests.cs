@@ -21,7 +21,8 @@ public sealed class PackingDocExamplesTests : IDisposable
     public async Task TheBuildAndServeExamplesRunAsWrittenAndPrintWhatTheDocsShow()
     {
         var lines = CodeBlockCommands(RepositoryFiles.Read("docs/packing.md"));
-        var build = lines.Single(l => l.StartsWith("orvanta-pack build ", StringComparison.Ordinal));
+        // The first build example is the one the serve example publishes; the later one is the rollback recipe.
+        var build = lines.First(l => l.StartsWith("orvanta-pack build ", StringComparison.Ordinal));
         var serveAt = lines.FindIndex(l => l.Contains(" orvanta-serve ", StringComparison.Ordinal));
         var serve = lines[serveAt];
         var shown = lines[serveAt + 1];

@@ -55,6 +55,35 @@ public sealed class PackRunnerTests : IDisposable
     }
 
     [Fact]
+    public void EachNewVersionTakesTheNextReleaseNumberAndARebuildKeepsItsOwn()
+    {
+        Succeeded(_input.Build("1"));
+        Succeeded(_input.Build("2"));
+        _input.Write("Assets/Config/notes.txt", "changed");
+        Succeeded(_input.Build("3"));
+        Succeeded(_input.Build("2", change: o => o with { Overwrite = true }));
+
+        Assert.Equal([1L, 2L, 3L], new[] { "1", "2", "3" }.Select(v => ReadManifest(v).Release));
+        var refused = _input.Build("4", change: o => o with { Release = 2 });
+        Assert.Equal(2, refused.ExitCode);
+        Assert.Contains("lower than release 3", Assert.Single(refused.Problems));
+        Assert.Equal(7, Succeeded(_input.Build("4", change: o => o with { Release = 7 })).Manifest.Release);
+    }
+
+    [Fact]
+    public void APackageWithoutTheGameAssemblyIsRefusedUnlessItIsMeantToHaveNone()
+    {
+        File.Delete(Path.Combine(_input.Input, TestInput.AssemblyLocation));
+
+        var refused = _input.Build("1");
+
+        Assert.Equal(1, refused.ExitCode);
+        Assert.Contains("--no-game-assembly", Assert.Single(refused.Problems));
+        Assert.False(Directory.Exists(_input.Output()));
+        Succeeded(_input.Build("1", change: o => o with { NoGameAssembly = true }));
+    }
+
+    [Fact]
     public void InputMapsOntoLocationsTypesAndFolderBundles()
     {
         var manifest = Succeeded(_input.Build("1")).Manifest;

@@ -17,6 +17,9 @@ public static class GameVersionChecker
     public const string ForcedVersion = "99999999999999999999";
 
     private const int TimeoutSeconds = 30;
+
+    /// <summary>The version text is one version name; an answer longer than this is not one.</summary>
+    public const int MaxVersionTextBytes = 4096;
     private const double PollSeconds = 0.3;
     private const int DotLimit = 3;
 
@@ -60,6 +63,7 @@ public static class GameVersionChecker
         var url = string.Format(CultureInfo.InvariantCulture, fmtUrlText, gameVersion.Trim());
         using var request = WebRequest.Get(url);
         request.Timeout = TimeoutSeconds;
+        request.MaxResponseBytes = MaxVersionTextBytes;
         request.UseExpectContinue = false;
         request.Send();
         var dots = 0;

@@ -25,6 +25,7 @@ public sealed partial class StartLoadAssetResource
         {
             if (status != 0)
             {
+                Runtime.Log.Error("CheckGameVersionFailed===" + text);
                 ShowNetwordError(next);
             }
             else if (!string.IsNullOrEmpty(text) && string.CompareOrdinal(text, StartApp.VersionName) > 0)
@@ -81,6 +82,7 @@ public sealed partial class StartLoadAssetResource
             yield return RequestPackageVersion();
             yield break;
         }
+        Runtime.Log.Error("InitPackageFailed===" + initialization.Error);
         fakeSliderPause = true;
         RaiseShowTipsWindow(Text("InitPackageFailed"), Text("CONFIRM"), close =>
         {

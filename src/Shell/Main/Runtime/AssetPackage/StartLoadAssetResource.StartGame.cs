@@ -19,6 +19,8 @@ public sealed partial class StartLoadAssetResource
 
     private async Task StartGameAsync()
     {
+        // Which loading text tells the player why the game did not start; there is no dialog and no retry here.
+        var reason = "GameStartFailed";
         try
         {
             if (_PackageIniteData.PlayMode != PlayMode.EditorSimulate)
@@ -26,7 +28,13 @@ public sealed partial class StartLoadAssetResource
                 foreach (var name in HotDllLoader.AssemblyNames.ToList())
                 {
                     var location = HotUpdateFolder + name + ".dll.bytes";
-                    var handle = _package!.LoadAssetAsync(location, AssetType.RawBytes, priority: 0);
+                    var info = _package!.GetAssetInfo(location);
+                    if (!info.IsValid)
+                    {
+                        reason = "GameCodeMissing";
+                        throw new InvalidOperationException($"The package holds no game assembly at '{location}': {info.Error}");
+                    }
+                    var handle = _package.LoadAssetAsync(info, AssetType.RawBytes, priority: 0);
                     try
                     {
                         await handle;
@@ -35,7 +43,9 @@ public sealed partial class StartLoadAssetResource
                             throw new InvalidOperationException($"The game assembly '{location}' could not be loaded from the package: {handle.LastError}");
                         }
                         var bytes = handle.GetRawBytes() ?? throw new InvalidOperationException($"The package asset '{location}' holds no raw bytes.");
+                        reason = "GameCodeRefused";
                         _package.VerifyAssetBytes(location, bytes);
+                        reason = "GameStartFailed";
                         HotDllLoader.AddAssembly(name, AssemblyLoader.LoadFromBytes(bytes));
                     }
                     finally
@@ -63,7 +73,21 @@ public sealed partial class StartLoadAssetResource
         catch (Exception e)
         {
             Runtime.Log.Error("StartGame failed: " + e.Message);
-            Runtime.Log.Exception(e);
+            if (e is not (InvalidOperationException or PackageFormatException))
+            {
+                // Only a fault nobody foresaw needs its stack; the expected ones are said in full above.
+                Runtime.Log.Exception(e);
+            }
+            ShowStartFailure(reason);
         }
+    }
+
+    /// <summary>The status line says why the game did not start, in the player's language, instead of waiting with a full bar.</summary>
+    private void ShowStartFailure(string key)
+    {
+        StopRoutine(_fakeSliderRoutine);
+        isFakeSlider = false;
+        fakeTips = Text(key);
+        RaiseSetLoadingTips(fakeTips);
     }
 }

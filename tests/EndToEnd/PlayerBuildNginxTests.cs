@@ -1,0 +1,301 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net.Sockets;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using Orvanta.Tests.Shared;
+using Orvanta.Tools.Pack;
+
+namespace Orvanta.EndToEnd.Tests;
+
+/// <summary>
+/// The published linux-x64 player build, started from its folder with no SDK on the path,
+/// against nginx with the repository's deploy/nginx configuration.
+/// </summary>
+public sealed class PlayerBuildNginxTests : IDisposable
+{
+    private const string ResourcePath = "CDN/Android/MORVA/V1.0.0";
+    private readonly PlayerBuild _build = PlayerBuild.Instance;
+    private readonly string _root = Directory.CreateTempSubdirectory("orvanta-player-").FullName;
+    private readonly string _content;
+    private readonly string _gate;
+
+    public PlayerBuildNginxTests()
+    {
+        _content = Path.Combine(_root, "content");
+        _gate = Path.Combine(_root, "gate");
+        var versionText = Path.Combine(_gate, "www_zorvik", "Android", "text", "ver_qx.txt");
+        Directory.CreateDirectory(Path.GetDirectoryName(versionText)!);
+        File.WriteAllText(versionText, _build.Version);
+        var error = new StringWriter();
+        var code = PackRunner.Run(new PackOptions
+        {
+            InputFolder = Path.Combine(Path.GetDirectoryName(LauncherProcess.LauncherDll)!, "sample"),
+            PackageName = "DefaultPackage",
+            PackageVersion = "1",
+            OutputRoot = _content,
+            ResourcePath = ResourcePath,
+            SigningKeyFile = _build.ManifestPrivateKey,
+        }, TextWriter.Null, error);
+        Assert.True(code == 0, error.ToString());
+    }
+
+    private string PackageFolder => Path.Combine(_content, ResourcePath);
+
+    [Fact]
+    public void ThePlayerBuildReachesTheGameFromAFreshDataFolderAndItsSecondStartDownloadsNothing()
+    {
+        // The builder and the development servers stay out of the player build.
+        Assert.DoesNotContain(Directory.GetFiles(_build.Folder), f => Path.GetFileName(f).StartsWith("orvanta-pack", StringComparison.Ordinal) || Path.GetFileName(f).StartsWith("orvanta-serve", StringComparison.Ordinal));
+        Assert.Equal(-1, IndexOf(File.ReadAllBytes(_build.Executable), "Orvanta.Tools."u8));
+        Assert.Equal(_build.Version, File.ReadAllText(Path.Combine(_build.Folder, "VERSION")).Trim());
+        Assert.Equal(_build.Version, RunPlayer(["--version"], display: null, out _).Trim());
+
+        using var nginx = new NginxServer(_build.DeployFolder, _content, _gate, _build.SigningKeyFile);
+        using var display = new XvfbDisplay();
+        var data = Path.Combine(_root, "data");
+        // Only the addresses are named: the manifest key and the content-signing key are the ones baked in.
+        string[] arguments = ["--data-dir", data, "--lang", "English", "--gate-address", nginx.GateSetting, "--content-server", nginx.ContentAddress, "--exit-on-game-frame", "--exit-after", "60"];
+
+        var first = Path.Combine(_root, "first.json");
+        var shot = Path.Combine(_root, "first.png");
+        RunPlayer([.. arguments, "--report", first, "--screenshot", shot], display.Display, out var firstLog);
+        AssertReachedTheGame(first, firstLog);
+        ScreenshotArchive.Keep(shot, "player-build-nginx.png");
+        var firstRequests = nginx.AccessLog();
+        var bundles = Directory.GetFiles(PackageFolder, "*.bundle").Select(Path.GetFileName).ToList();
+        Assert.NotEmpty(bundles);
+        foreach (var bundle in bundles)
+        {
+            Assert.Contains(firstRequests, line => line.Contains("/" + bundle + "\" 200 ", StringComparison.Ordinal) && line.Contains("link=ok", StringComparison.Ordinal));
+        }
+        Assert.Contains(firstRequests, line => line.Contains("/www_zorvik/Android/text/ver_qx.txt\" 200 ", StringComparison.Ordinal));
+
+        var second = Path.Combine(_root, "second.json");
+        RunPlayer([.. arguments, "--report", second], display.Display, out var secondLog);
+        AssertReachedTheGame(second, secondLog);
+        var secondRequests = nginx.AccessLog().Skip(firstRequests.Count).ToList();
+        Assert.Contains(secondRequests, line => line.Contains("/DefaultPackage.version\" 200 ", StringComparison.Ordinal));
+        Assert.DoesNotContain(secondRequests, line => line.Contains(".bundle\"", StringComparison.Ordinal) || line.Contains(".manifest\"", StringComparison.Ordinal));
+    }
+
+    public static TheoryData<string, string, int> Links => new()
+    {
+        { "a good link", "good", 200 },
+        { "no auth_key", "unsigned", 403 },
+        { "a wrong signature", "wrong", 403 },
+        { "an expired link", "expired", 403 },
+        { "a time stamp in the future", "future", 403 },
+        { "two auth_key parameters", "doubled", 403 },
+        { "an oversized auth_key", "oversized", 403 },
+        { "a signature made for another file", "other-file", 403 },
+        { "dot segments that lead back into the layout", "dot-segments", 403 },
+        { "a signed path outside the layout", "outside", 404 },
+        { "a path that climbs out of the root", "climb", 400 },
+        { "a hidden file", "hidden", 404 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Links))]
+    public void NginxServesOnlyGoodLinksToFilesOfTheLayout(string what, string kind, int expected)
+    {
+        using var nginx = new NginxServer(_build.DeployFolder, _content, _gate, _build.SigningKeyFile);
+        var key = File.ReadAllText(_build.SigningKeyFile).Trim();
+        var now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+        var version = "/" + ResourcePath + "/DefaultPackage.version";
+        var good = Sign(version, now, key);
+        var target = kind switch
+        {
+            "good" => good,
+            "unsigned" => version,
+            "wrong" => good[..^1] + (good[^1] == '0' ? "1" : "0"),
+            "expired" => Sign(version, now - 1801 - 60, key),
+            "future" => Sign(version, now + 3600, key),
+            "doubled" => good + "&" + Sign(version, now, key).Split('?')[1],
+            "oversized" => version + "?auth_key=" + now + "-" + new string('a', 4000) + "-0-" + new string('0', 32),
+            "other-file" => version + "?" + Sign("/" + ResourcePath + "/DefaultPackage_1.manifest", now, key).Split('?')[1],
+            "dot-segments" => Sign("/" + ResourcePath + "/x/../DefaultPackage.version", now, key),
+            "outside" => Sign("/secret.txt", now, key),
+            "climb" => Sign("/../" + Path.GetFileName(_root) + "/secret.txt", now, key),
+            "hidden" => Sign("/" + ResourcePath + "/.hidden", now, key),
+            _ => throw new ArgumentOutOfRangeException(nameof(kind)),
+        };
+        File.WriteAllText(Path.Combine(_content, "secret.txt"), "not part of the layout");
+        File.WriteAllText(Path.Combine(PackageFolder, ".hidden"), "not part of the layout");
+
+        var (status, response) = Get(nginx.ContentPort, target);
+
+        Assert.True(expected == status, $"{what}: expected {expected}, got {status} for {target}");
+        if (status is 403 or 404)
+        {
+            // A kept refusal would refuse the file to everyone once a cache leaves the signature out of its key.
+            Assert.Contains("Cache-Control: no-store", response);
+        }
+    }
+
+    [Fact]
+    public void BundlesAreImmutableAndServedInRangesWhileTheVersionTextsAreShortLived()
+    {
+        using var nginx = new NginxServer(_build.DeployFolder, _content, _gate, _build.SigningKeyFile);
+        var key = File.ReadAllText(_build.SigningKeyFile).Trim();
+        var now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+        var bundle = Directory.GetFiles(PackageFolder, "*.bundle").First();
+        var size = new FileInfo(bundle).Length;
+
+        var (rangeStatus, rangeHeaders) = Get(nginx.ContentPort, Sign("/" + ResourcePath + "/" + Path.GetFileName(bundle), now, key), "Range: bytes=10-19");
+        Assert.Equal(206, rangeStatus);
+        Assert.Contains($"Content-Range: bytes 10-19/{size}", rangeHeaders);
+        Assert.Contains("Cache-Control: public, max-age=31536000, immutable", rangeHeaders);
+        Assert.DoesNotContain("Content-Encoding", rangeHeaders);
+
+        var (versionStatus, versionHeaders) = Get(nginx.ContentPort, Sign("/" + ResourcePath + "/DefaultPackage.version", now, key));
+        Assert.Equal(200, versionStatus);
+        Assert.Contains("Cache-Control: public, max-age=60", versionHeaders);
+
+        var (gateStatus, gateHeaders) = Get(8080, "/www_zorvik/Android/text/ver_qx.txt", host: nginx.GateHost.ToString());
+        Assert.Equal(200, gateStatus);
+        Assert.Contains("Cache-Control: public, max-age=60", gateHeaders);
+        Assert.EndsWith("\r\n\r\n" + _build.Version, gateHeaders);
+    }
+
+    [Theory]
+    [InlineData("missing", "does not exist")]
+    [InlineData("malformed-key", "ManifestPublicKey is malformed")]
+    [InlineData("key-in-settings", "names ContentSigningKey")]
+    [InlineData("misspelt-setting", "unknown setting 'ContentServerAdress' (did you mean ContentServerAddress?)")]
+    public void APublishWithBadReleaseSettingsStopsAndNamesTheFault(string kind, string message)
+    {
+        var settings = Path.Combine(_root, kind + ".json");
+        var good = File.ReadAllText(Path.Combine(_build.ReleaseSet, "settings.json"));
+        switch (kind)
+        {
+            case "malformed-key":
+                File.WriteAllText(settings, good.Replace("\"ManifestPublicKey\": \"MFkw", "\"ManifestPublicKey\": \"MFkx", StringComparison.Ordinal));
+                break;
+            case "key-in-settings":
+                File.WriteAllText(settings, good.Replace("{", "{ \"ContentSigningKey\": \"abc\",", StringComparison.Ordinal));
+                break;
+            case "misspelt-setting":
+                File.WriteAllText(settings, good.Replace("{", "{ \"ContentServerAdress\": \"https://cdn.example\",", StringComparison.Ordinal));
+                break;
+        }
+
+        var (code, output) = PlayerBuild.RunBuildCommand(_build.RepositoryRoot, "dotnet",
+        [
+            "publish", "src/Launcher/Orvanta.Launcher.csproj", "-c", "Release", "-r", "linux-x64", "-nologo", "-v", "q",
+            "-p:OrvantaPlayerBuild=true", "-p:OrvantaReleaseSettings=" + settings, "-p:OrvantaSigningKeyFile=" + _build.SigningKeyFile,
+            "-o", Path.Combine(_root, "bad-publish"),
+        ], TimeSpan.FromMinutes(5));
+
+        Assert.NotEqual(0, code);
+        Assert.Contains(message, output);
+        Assert.Contains(settings, output);
+        Assert.False(File.Exists(Path.Combine(_root, "bad-publish", "orvanta-shell")));
+    }
+
+    private static void AssertReachedTheGame(string reportFile, string log)
+    {
+        Assert.True(File.Exists(reportFile), "no run report; the player build's log:\n" + log);
+        using var report = JsonDocument.Parse(File.ReadAllText(reportFile));
+        var objects = report.RootElement.GetProperty("sceneObjects").EnumerateArray().Select(o => o.GetString()).ToList();
+        Assert.True(objects.Contains("GameInitialize"), "the game did not start; the player build's log:\n" + log);
+        Assert.False(report.RootElement.GetProperty("dialogShown").GetBoolean());
+        Assert.Equal("1", report.RootElement.GetProperty("packageVersion").GetString());
+    }
+
+    /// <summary>
+    /// Runs the player build from its folder as a player's machine would: a PATH that reaches no
+    /// .NET (only the font lookup tool), DOTNET_ROOT and every other DOTNET_ variable unset.
+    /// A start that crashed before its first frame (the native window library now and then fails to
+    /// reach a display started a moment before) is tried once more.
+    /// </summary>
+    private string RunPlayer(string[] arguments, string? display, out string log)
+    {
+        var tools = Path.Combine(_root, "path");
+        Directory.CreateDirectory(tools);
+        foreach (var tool in new[] { "fc-match", "fc-list" })
+        {
+            var link = Path.Combine(tools, tool);
+            if (!File.Exists(link) && File.Exists("/usr/bin/" + tool))
+            {
+                File.CreateSymbolicLink(link, "/usr/bin/" + tool);
+            }
+        }
+        Assert.False(File.Exists(Path.Combine(tools, "dotnet")));
+        for (var attempt = 1; ; attempt++)
+        {
+            var start = new ProcessStartInfo(_build.Executable)
+            {
+                WorkingDirectory = _build.Folder,
+                UseShellExecute = false,
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+            };
+            foreach (var argument in arguments)
+            {
+                start.ArgumentList.Add(argument);
+            }
+            foreach (var name in start.Environment.Keys.Where(k => k.StartsWith("DOTNET_", StringComparison.Ordinal) || k.StartsWith("MSBuild", StringComparison.OrdinalIgnoreCase)).ToList())
+            {
+                start.Environment.Remove(name);
+            }
+            start.Environment["PATH"] = tools;
+            start.Environment.Remove("DISPLAY");
+            if (display is not null)
+            {
+                start.Environment["DISPLAY"] = display;
+            }
+            using var process = Process.Start(start) ?? throw new InvalidOperationException("The player build did not start.");
+            var output = process.StandardOutput.ReadToEndAsync();
+            var error = process.StandardError.ReadToEndAsync();
+            if (!process.WaitForExit(TimeSpan.FromSeconds(90)))
+            {
+                process.Kill(entireProcessTree: true);
+                throw new TimeoutException("The player build did not finish: " + error.Result);
+            }
+            log = error.Result;
+            if (process.ExitCode == 139 && attempt == 1)
+            {
+                continue;
+            }
+            Assert.True(process.ExitCode == 0, $"The player build exited with {process.ExitCode}:\n{log}");
+            return output.Result;
+        }
+    }
+
+    /// <summary>A signed link as the shell makes it: "?auth_key=T-R-0-H", H = MD5 of "path-T-R-0-key".</summary>
+    private static string Sign(string path, long stamp, string key)
+    {
+        var random = Guid.NewGuid().ToString("N");
+        var text = string.Create(CultureInfo.InvariantCulture, $"{path}-{stamp}-{random}-0-{key}");
+        var hash = Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(text)));
+        return string.Create(CultureInfo.InvariantCulture, $"{path}?auth_key={stamp}-{random}-0-{hash}");
+    }
+
+    /// <summary>One GET with the request target sent exactly as given (no client normalises it), answered with its status and the whole response.</summary>
+    private static (int Status, string Response) Get(int port, string target, string? header = null, string host = "127.0.0.1")
+    {
+        using var client = new TcpClient(host, port);
+        using var stream = client.GetStream();
+        var request = $"GET {target} HTTP/1.1\r\nHost: {host}\r\n{(header is null ? "" : header + "\r\n")}Connection: close\r\n\r\n";
+        stream.Write(Encoding.ASCII.GetBytes(request));
+        using var reader = new StreamReader(stream, Encoding.Latin1);
+        var response = reader.ReadToEnd();
+        var status = int.Parse(response.Split(' ')[1], CultureInfo.InvariantCulture);
+        return (status, response);
+    }
+
+    private static int IndexOf(byte[] haystack, ReadOnlySpan<byte> needle) => haystack.AsSpan().IndexOf(needle);
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_root, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}

@@ -1,0 +1,216 @@
+#nullable enable
+using System;
+using System.Collections.Generic;
+using System.IO;
+using System.Linq;
+using System.Runtime.Serialization.Json;
+using System.Security.Cryptography;
+using System.Text;
+using System.Xml;
+using System.Xml.Linq;
+using Microsoft.Build.Framework;
+using Microsoft.Build.Utilities;
+
+/// <summary>
+/// Build step of the player build (src/Launcher/PlayerBuild.targets): checks the release settings
+/// file and the content-signing key before anything is compiled, and writes the two files that
+/// are baked into the executable. Every message names the file or setting at fault. It is
+/// compiled by MSBuild against the standard library's portable surface, hence the older JSON reader.
+/// </summary>
+public class OrvantaCheckReleaseSettings : Task
+{
+    private const string SigningKeyVariable = "ORVANTA_CONTENT_SIGNING_KEY";
+
+    // SubjectPublicKeyInfo of a P-256 key: SEQUENCE { id-ecPublicKey, prime256v1 }, BIT STRING of an uncompressed point.
+    private static readonly byte[] P256Prefix =
+    {
+        0x30, 0x59, 0x30, 0x13, 0x06, 0x07, 0x2a, 0x86, 0x48, 0xce, 0x3d, 0x02, 0x01, 0x06, 0x08, 0x2a,
+        0x86, 0x48, 0xce, 0x3d, 0x03, 0x01, 0x07, 0x03, 0x42, 0x00, 0x04,
+    };
+
+    // The settings the shell reads (ShellSettings); a name not among them is a typo that would
+    // otherwise ship the default in its place.
+    private static readonly string[] KnownSettings =
+    {
+        "ReleaseGateAddress", "TestGateAddress", "ContentServerAddress", "ManifestPublicKey",
+        "BundleXorKey", "ScrambleOffset", "GooglePlayPackageId", "AppleAppId",
+    };
+
+    [Required]
+    public string SettingsFile { get; set; } = "";
+
+    public string SigningKeyFile { get; set; } = "";
+
+    [Required]
+    public string SettingsOutput { get; set; } = "";
+
+    [Required]
+    public string SigningKeyOutput { get; set; } = "";
+
+    public override bool Execute()
+    {
+        string original;
+        Dictionary<string, XElement> settings;
+        try
+        {
+            original = File.ReadAllText(SettingsFile);
+            using var reader = JsonReaderWriterFactory.CreateJsonReader(Encoding.UTF8.GetBytes(original), XmlDictionaryReaderQuotas.Max);
+            var root = XElement.Load(reader);
+            if (root.Attribute("type")?.Value != "object")
+            {
+                throw new FormatException("the top level is not an object");
+            }
+            settings = new Dictionary<string, XElement>(StringComparer.OrdinalIgnoreCase);
+            foreach (var element in root.Elements())
+            {
+                // Names that are not XML names are kept in an "item" element with the name as an attribute.
+                settings[element.Attribute("item")?.Value ?? element.Name.LocalName] = element;
+            }
+        }
+        catch (Exception e) when (e is XmlException or FormatException or IOException or UnauthorizedAccessException)
+        {
+            Log.LogError($"The release settings file '{SettingsFile}' is not valid JSON settings (plain JSON, no comments): {e.Message}");
+            return false;
+        }
+
+        var ok = true;
+        foreach (var name in settings.Keys)
+        {
+            if (!KnownSettings.Contains(name, StringComparer.OrdinalIgnoreCase) && !name.StartsWith("ContentSigningKey", StringComparison.OrdinalIgnoreCase))
+            {
+                var near = KnownSettings.FirstOrDefault(k => k.StartsWith(name.Substring(0, Math.Min(6, name.Length)), StringComparison.OrdinalIgnoreCase));
+                Log.LogError($"The release settings file '{SettingsFile}' names an unknown setting '{name}'{(near is null ? "" : $" (did you mean {near}?)")}; known settings: {string.Join(", ", KnownSettings)}.");
+                ok = false;
+            }
+        }
+        ok &= CheckNumber(settings, "BundleXorKey", 0, 255) & CheckNumber(settings, "ScrambleOffset", 1, 127);
+        foreach (var name in new[] { "ReleaseGateAddress", "TestGateAddress", "ContentServerAddress" })
+        {
+            var value = Text(settings, name);
+            if (value is null || !Uri.TryCreate(value, UriKind.Absolute, out var uri) || (uri.Scheme != "http" && uri.Scheme != "https"))
+            {
+                Log.LogError($"The release settings file '{SettingsFile}': {name} must be an http or https address, but is '{value ?? "(missing)"}'.");
+                ok = false;
+            }
+        }
+        var publicKey = Text(settings, "ManifestPublicKey");
+        if (publicKey is null || !IsP256PublicKey(publicKey))
+        {
+            Log.LogError($"The release settings file '{SettingsFile}': ManifestPublicKey is {(publicKey is null ? "missing" : "malformed")}; it must be the base64 SubjectPublicKeyInfo of a P-256 key (orvanta-pack keygen writes it to the .pub file).");
+            ok = false;
+        }
+        foreach (var name in new[] { "ContentSigningKey", "ContentSigningKeyFile" })
+        {
+            if (settings.ContainsKey(name))
+            {
+                Log.LogError($"The release settings file '{SettingsFile}' names {name}; the content-signing key stays out of settings files (they live in the repository): give it to the build through {SigningKeyVariable} or -p:OrvantaSigningKeyFile=FILE.");
+                ok = false;
+            }
+        }
+
+        var key = SigningKey(out var keySource);
+        if (key is null)
+        {
+            ok = false;
+        }
+        else if (key.Length != 32 || !key.All(c => c is >= 'a' and <= 'z' or >= 'A' and <= 'Z' or >= '0' and <= '9'))
+        {
+            // The key itself is never echoed: only its length is said.
+            Log.LogError($"The content-signing key from {keySource} must be 32 letters and digits; it has {key.Length} characters{(key.All(char.IsLetterOrDigit) ? "" : ", some of them not letters or digits")}.");
+            ok = false;
+        }
+        if (!ok)
+        {
+            return false;
+        }
+
+        WriteIfChanged(SettingsOutput, original);
+        WriteIfChanged(SigningKeyOutput, key!);
+        Log.LogMessage(MessageImportance.High, $"Release settings from {SettingsFile}, content-signing key from {keySource}.");
+        return true;
+    }
+
+    private string? SigningKey(out string source)
+    {
+        if (!string.IsNullOrEmpty(SigningKeyFile))
+        {
+            source = $"the file '{SigningKeyFile}'";
+            if (!File.Exists(SigningKeyFile))
+            {
+                Log.LogError($"The content-signing key file '{SigningKeyFile}' (OrvantaSigningKeyFile) does not exist.");
+                return null;
+            }
+            return File.ReadAllText(SigningKeyFile).Trim();
+        }
+        source = "the environment variable " + SigningKeyVariable;
+        var fromEnvironment = Environment.GetEnvironmentVariable(SigningKeyVariable);
+        if (string.IsNullOrWhiteSpace(fromEnvironment))
+        {
+            Log.LogError($"The player build needs the content-signing key: set {SigningKeyVariable} in the build's environment or pass -p:OrvantaSigningKeyFile=FILE.");
+            return null;
+        }
+        return fromEnvironment.Trim();
+    }
+
+    private bool CheckNumber(Dictionary<string, XElement> settings, string name, int min, int max)
+    {
+        if (!settings.TryGetValue(name, out var element))
+        {
+            return true;
+        }
+        if (element.Attribute("type")?.Value == "number" && int.TryParse(element.Value, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var value) && value >= min && value <= max)
+        {
+            return true;
+        }
+        Log.LogError($"The release settings file '{SettingsFile}': {name} must be a whole number from {min} to {max}, but is '{element.Value}'.");
+        return false;
+    }
+
+    private static string? Text(Dictionary<string, XElement> settings, string name) =>
+        settings.TryGetValue(name, out var element) && element.Attribute("type")?.Value == "string" && !string.IsNullOrWhiteSpace(element.Value)
+            ? element.Value.Trim()
+            : null;
+
+    private static bool IsP256PublicKey(string text)
+    {
+        var body = string.Concat(text.Split('\n').Select(l => l.Trim()).Where(l => !l.StartsWith("-----", StringComparison.Ordinal)));
+        byte[] der;
+        try
+        {
+            der = Convert.FromBase64String(body);
+        }
+        catch (FormatException)
+        {
+            return false;
+        }
+        if (der.Length != P256Prefix.Length + 64 || !der.Take(P256Prefix.Length).SequenceEqual(P256Prefix))
+        {
+            return false;
+        }
+        // The point must lie on the curve; importing it checks that.
+        try
+        {
+            using var key = ECDsa.Create();
+            key.ImportParameters(new ECParameters
+            {
+                Curve = ECCurve.NamedCurves.nistP256,
+                Q = new ECPoint { X = der.Skip(P256Prefix.Length).Take(32).ToArray(), Y = der.Skip(P256Prefix.Length + 32).ToArray() },
+            });
+            return true;
+        }
+        catch (CryptographicException)
+        {
+            return false;
+        }
+    }
+
+    private static void WriteIfChanged(string path, string text)
+    {
+        // An unchanged file keeps its time stamp, so an unchanged build is not compiled again.
+        if (File.Exists(path) && File.ReadAllText(path) == text)
+        {
+            return;
+        }
+        File.WriteAllText(path, text, new UTF8Encoding(false));
+    }
+}
