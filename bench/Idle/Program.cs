@@ -51,7 +51,8 @@ try
     keys.Save(manifestKey, Path.Combine(work, "manifest.pub"));
     var signingKeyFile = Path.Combine(work, "content.key");
     const string signingKey = "idleBenchSigningKey0123456789abc";
-    File.WriteAllText(signingKeyFile, signingKey);
+    // The shell refuses a key file that others can read.
+    Orvanta.Engine.IO.SecretFile.WriteAllText(signingKeyFile, signingKey);
     var packed = PackRunner.Run(new PackOptions
     {
         InputFolder = Path.Combine(Path.GetDirectoryName(launcher)!, "sample"),

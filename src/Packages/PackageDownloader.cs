@@ -77,7 +77,7 @@ public sealed class PackageDownloader : PackageOperation
     /// <summary>A file begins: its name and size in bytes.</summary>
     public Action<string, long>? FileStarted { get; set; }
 
-    /// <summary>Progress, at most once per progress interval: files done, files in all, bytes so far, bytes in all.</summary>
+    /// <summary>Progress, at most once a frame (or per progress interval): files done, files in all, bytes so far, bytes in all.</summary>
     public Action<int, int, long, long>? ProgressChanged { get; set; }
 
     /// <summary>The download is over: the package name and whether every file arrived.</summary>
