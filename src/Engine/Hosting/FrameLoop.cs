@@ -28,9 +28,6 @@ public sealed class FrameLoop
     /// <summary>A PNG path written just before the loop ends, when the backend can take screenshots.</summary>
     public string? ScreenshotPath { get; set; }
 
-    /// <summary>Draws every frame whether or not anything changed; for comparing costs.</summary>
-    public bool DrawEveryFrame { get; set; }
-
     public long FramesDrawn { get; private set; }
 
     public long FramesRun { get; private set; }
@@ -80,7 +77,7 @@ public sealed class FrameLoop
             return;
         }
         var windowChanged = _backend.WindowChanged;
-        if (_changes.NeedsDrawing(_runtime, windowChanged) || DrawEveryFrame)
+        if (_changes.NeedsDrawing(_runtime, windowChanged))
         {
             _backend.Render(_runtime);
             FramesDrawn++;
