@@ -16,12 +16,23 @@ using Raylib_cs;
 //   steady frame: the same Han screen drawn again and again, against Raylib's DrawTextEx of the
 //                same lines with a Raylib font of the same file holding those characters, in
 //                alternating blocks in the same window.
+// Each is timed on the wall clock and, because the machine may be shared, also as processor
+// time of the whole process (all threads: rasterising workers and the software renderer's).
 if (args.Contains("--help"))
 {
     Console.WriteLine("text-window-bench [--runs N]: first and steady frame of a screen of text; run under xvfb-run -a.");
+    Console.WriteLine("text-window-bench --steady-only label|drawtextex --frames N: set up the Han screen, then draw only that side N times");
+    Console.WriteLine("    (for counting instructions with perf stat; --frames 0 gives the set-up alone to subtract).");
     return 0;
 }
 var runs = args.SkipWhile(a => a != "--runs").Skip(1).Select(int.Parse).DefaultIfEmpty(9).First();
+var steadyOnly = args.SkipWhile(a => a != "--steady-only").Skip(1).FirstOrDefault();
+var onlyFrames = args.SkipWhile(a => a != "--frames").Skip(1).Select(int.Parse).DefaultIfEmpty(600).First();
+if (steadyOnly is not (null or "label" or "drawtextex"))
+{
+    Console.Error.WriteLine($"--steady-only takes label or drawtextex, not '{steadyOnly}'.");
+    return 2;
+}
 var runtime = new EngineRuntime(new ManualClock());
 using var backend = new DesktopBackend(runtime, new DesktopWindowOptions { Title = "text bench", Width = 1280, Height = 720 });
 using var pass = ToolkitDrawPass.AddTo(backend);
@@ -52,6 +63,7 @@ label.width = 1260;
 label.height = 700;
 label.overflowMethod = LabelOverflow.ClampContent;
 
+var lastCpu = 0.0;
 double FirstFrame(string text)
 {
     runtime.Text = new TextEngine(fonts, runtime.Log);
@@ -73,10 +85,12 @@ double FirstFrame(string text)
     }
     label.text = text;
     label.ProcessLater();
+    var cpu = CpuMilliseconds();
     var watch = Stopwatch.StartNew();
     runtime.Tick();
     var tick = watch.Elapsed.TotalMilliseconds;
     backend.Render(runtime);
+    lastCpu = CpuMilliseconds() - cpu;
     if (Environment.GetEnvironmentVariable("BENCH_SPLIT") is not null)
     {
         Console.WriteLine($"  {text[0]}: tick {tick:0.0} render {watch.Elapsed.TotalMilliseconds - tick:0.0}");
@@ -84,14 +98,22 @@ double FirstFrame(string text)
     return watch.Elapsed.TotalMilliseconds;
 }
 
+if (steadyOnly is not null)
+{
+    runs = 0;
+}
 var hanFirst = new List<double>();
 var latinFirst = new List<double>();
+var hanCpu = new List<double>();
+var latinCpu = new List<double>();
 FirstFrame(latinText);
 FirstFrame(hanText);
 for (var i = 0; i < runs; i++)
 {
     hanFirst.Add(FirstFrame(hanText));
+    hanCpu.Add(lastCpu);
     latinFirst.Add(FirstFrame(latinText));
+    latinCpu.Add(lastCpu);
 }
 
 // Steady: the Han screen, ours against Raylib's.
@@ -101,25 +123,42 @@ var fontFile = runtime.Text!.Report.For(FontScript.ChineseSimplified).File ?? th
 var codepoints = hanText.Select(c => (int)c).ToArray();
 var raylibFont = Raylib.LoadFontEx(fontFile, 24, codepoints, codepoints.Length);
 var lineHeight = TextPrinterLineHeight(label);
+void OurFrame()
+{
+    runtime.Tick();
+    backend.Render(runtime);
+}
+void TheirFrame()
+{
+    Raylib.BeginDrawing();
+    Raylib.ClearBackground(Color.Black);
+    for (var n = 0; n < lines.Length; n++)
+    {
+        Raylib.DrawTextEx(raylibFont, lines[n], new Vector2(10, 10 + n * lineHeight), 24, 0, Color.White);
+    }
+    Raylib.EndDrawing();
+}
+if (steadyOnly is not null)
+{
+    // Both sides drawn once, so the set-up run (--frames 0) holds every first-time cost.
+    OurFrame();
+    TheirFrame();
+    for (var i = 0; i < onlyFrames; i++)
+    {
+        (steadyOnly == "label" ? (Action)OurFrame : TheirFrame)();
+    }
+    Raylib.UnloadFont(raylibFont);
+    Console.WriteLine($"{steadyOnly}: {onlyFrames} frames drawn");
+    return 0;
+}
 var ours = new List<double>();
 var theirs = new List<double>();
+var oursCpu = new List<double>();
+var theirsCpu = new List<double>();
 for (var block = 0; block < runs; block++)
 {
-    ours.Add(Block(() =>
-    {
-        runtime.Tick();
-        backend.Render(runtime);
-    }));
-    theirs.Add(Block(() =>
-    {
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(Color.Black);
-        for (var n = 0; n < lines.Length; n++)
-        {
-            Raylib.DrawTextEx(raylibFont, lines[n], new Vector2(10, 10 + n * lineHeight), 24, 0, Color.White);
-        }
-        Raylib.EndDrawing();
-    }));
+    ours.Add(Block(oursCpu, OurFrame));
+    theirs.Add(Block(theirsCpu, TheirFrame));
 }
 if (Environment.GetEnvironmentVariable("BENCH_SPLIT") is not null)
 {
@@ -141,22 +180,36 @@ Raylib.UnloadFont(raylibFont);
 Console.WriteLine($"runs: {runs}; Han screen: {lines.Length} lines, {hanText.Length} distinct characters; glyph pages: {runtime.Text.Cache.Pages.Count}");
 Console.WriteLine($"first frame, Han (ms):   median {Median(hanFirst):0.00}  [{string.Join(" ", hanFirst.Select(v => v.ToString("0.0")))}]");
 Console.WriteLine($"first frame, Latin (ms): median {Median(latinFirst):0.00}  [{string.Join(" ", latinFirst.Select(v => v.ToString("0.0")))}]");
-Console.WriteLine($"first frame ratio Han / Latin: {Median(hanFirst) / Median(latinFirst):0.00}");
+Console.WriteLine($"first frame ratio Han / Latin: {Median(hanFirst) / Median(latinFirst):0.00}  (pairs {Range(hanFirst, latinFirst)})");
+Console.WriteLine($"first frame CPU time, all threads (ms): Han {Median(hanCpu):0.00}, Latin {Median(latinCpu):0.00}, ratio {Median(hanCpu) / Median(latinCpu):0.00}");
 Console.WriteLine($"steady frame, ours (ms):   median {Median(ours):0.000}  [{string.Join(" ", ours.Select(v => v.ToString("0.00")))}]");
 Console.WriteLine($"steady frame, DrawTextEx (ms): median {Median(theirs):0.000}  [{string.Join(" ", theirs.Select(v => v.ToString("0.00")))}]");
-Console.WriteLine($"steady ratio ours / DrawTextEx: {Median(ours) / Median(theirs):0.00}");
+Console.WriteLine($"steady ratio ours / DrawTextEx: {Median(ours) / Median(theirs):0.00}  (blocks {Range(ours, theirs)})");
+Console.WriteLine($"steady frame CPU time, all threads (ms): ours {Median(oursCpu):0.000}, DrawTextEx {Median(theirsCpu):0.000}, ratio {Median(oursCpu) / Median(theirsCpu):0.00}");
 return 0;
 
-static double Block(Action frame)
+static double Block(List<double> cpuTimes, Action frame)
 {
     const int Frames = 60;
     frame();
+    var cpu = CpuMilliseconds();
     var watch = Stopwatch.StartNew();
     for (var i = 0; i < Frames; i++)
     {
         frame();
     }
+    cpuTimes.Add((CpuMilliseconds() - cpu) / Frames);
     return watch.Elapsed.TotalMilliseconds / Frames;
+}
+
+// Processor time of the whole process (the rasterising workers and the software renderer's threads included).
+static double CpuMilliseconds() => Process.GetCurrentProcess().TotalProcessorTime.TotalMilliseconds;
+
+// The lowest and highest ratio of the pairs measured one after the other.
+static string Range(List<double> a, List<double> b)
+{
+    var ratios = a.Zip(b, (x, y) => x / y).ToList();
+    return $"{ratios.Min():0.00} to {ratios.Max():0.00}";
 }
 
 static double Median(List<double> values)

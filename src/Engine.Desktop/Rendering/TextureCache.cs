@@ -4,8 +4,8 @@ using EngineTexture = Orvanta.Engine.Graphics.Texture;
 namespace Orvanta.Engine.Desktop.Rendering;
 
 /// <summary>
-/// GPU copies of engine textures, by texture id: uploaded on first use and again when the
-/// texture's version changes; dropped once the engine texture is garbage collected. Anything
+/// GPU copies of engine textures, by texture id: uploaded on first use and again (the changed
+/// rows) when the texture's version changes; dropped once the engine texture is garbage collected. Anything
 /// in this project that draws engine textures (the sprite passes too) goes through one of these.
 /// </summary>
 internal sealed unsafe class TextureCache : IDisposable
@@ -21,9 +21,14 @@ internal sealed unsafe class TextureCache : IDisposable
         {
             if (entry.Version != texture.Version)
             {
-                fixed (byte* pixels = texture.Pixels)
+                // Only the rows changed since the GPU copy was written: a new glyph costs its shelf, not the page.
+                var (top, bottom) = texture.ChangedRows(entry.Version);
+                if (bottom > top)
                 {
-                    Raylib.UpdateTexture(entry.Gpu, pixels);
+                    fixed (byte* pixels = texture.Pixels)
+                    {
+                        Raylib.UpdateTextureRec(entry.Gpu, new Rectangle(0, top, texture.Width, bottom - top), pixels + (long)top * texture.Width * 4);
+                    }
                 }
                 entry.Version = texture.Version;
             }

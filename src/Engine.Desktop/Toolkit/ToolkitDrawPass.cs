@@ -12,7 +12,7 @@ namespace Orvanta.Engine.Desktop.Toolkit;
 /// roots) after the engine's canvases: each batch's quads with its texture through the GLSL
 /// program of its material's shader, with the material's properties as uniforms.
 /// </summary>
-public sealed class ToolkitDrawPass : IDesktopDrawPass, IDisposable
+public sealed unsafe class ToolkitDrawPass : IDesktopDrawPass, IDisposable
 {
     /// <summary>Fewer quads than the default render batch holds, so a checked run always fits one batch.</summary>
     private const int QuadsPerCheck = 1024;
@@ -21,6 +21,9 @@ public sealed class ToolkitDrawPass : IDesktopDrawPass, IDisposable
     private readonly Dictionary<string, ToolkitProgram> _programs = new(StringComparer.Ordinal);
     private readonly List<IRenderBatch> _batches = new();
     private readonly List<IRenderBatchSource> _sources = new();
+    private readonly Dictionary<IRenderBatch, RetainedQuads> _retained = new(ReferenceEqualityComparer.Instance);
+    private readonly List<IRenderBatch> _stale = new();
+    private long _frame;
 
     private ToolkitDrawPass(TextureCache textures)
     {
@@ -38,8 +41,15 @@ public sealed class ToolkitDrawPass : IDesktopDrawPass, IDisposable
         return pass;
     }
 
+    /// <summary>How many batches are kept on the GPU between frames.</summary>
+    public int RetainedBatches => _retained.Count;
+
+    /// <summary>How many times kept batches were written to the GPU since the pass was made; unchanged batches add nothing.</summary>
+    public int RetainedUploads { get; private set; }
+
     public void Draw(EngineRuntime runtime, int width, int height)
     {
+        _frame++;
         _sources.Clear();
         _sources.AddRange(runtime.Scene.FindComponents<IRenderBatchSource>()
             .Where(s => s is not Scenes.Component c || c.IsActiveAndEnabled)
@@ -63,6 +73,7 @@ public sealed class ToolkitDrawPass : IDesktopDrawPass, IDisposable
         {
             Raylib.EndShaderMode();
             Rlgl.EnableBackfaceCulling();
+            FreeStale();
         }
     }
 
@@ -73,6 +84,11 @@ public sealed class ToolkitDrawPass : IDesktopDrawPass, IDisposable
             program.Dispose();
         }
         _programs.Clear();
+        foreach (var quads in _retained.Values)
+        {
+            quads.Dispose();
+        }
+        _retained.Clear();
     }
 
     private void DrawBatch(IRenderBatch batch, Vector4 toWindow, float time)
@@ -88,7 +104,13 @@ public sealed class ToolkitDrawPass : IDesktopDrawPass, IDisposable
         Raylib.BeginShaderMode(program.Shader);
         program.Set("_ToWindow", toWindow);
         SetUniforms(program, material, texture, time);
-        Rlgl.SetTexture(texture is null ? Rlgl.GetTextureIdDefault() : _textures.Get(texture).Id);
+        var textureId = texture is null ? Rlgl.GetTextureIdDefault() : _textures.Get(texture).Id;
+        if (program.Name == BuiltinShaders.TransparentColored && vertices.Length / 4 <= RetainedQuads.MaxQuads && RetainedQuads.Supports(program.Shader))
+        {
+            DrawRetained(batch, program, textureId);
+            return;
+        }
+        Rlgl.SetTexture(textureId);
         var uvs = batch.Uvs;
         var colors = batch.Colors;
         Rlgl.Begin(DrawMode.Quads);
@@ -117,6 +139,50 @@ public sealed class ToolkitDrawPass : IDesktopDrawPass, IDisposable
         // Uniforms belong to the program, not to the queued vertices, so each batch is drawn before the next sets its own.
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetTexture(0);
+    }
+
+    /// <summary>
+    /// Draws a batch from its GPU copy, written again only when its quads changed: a steady frame
+    /// of text costs one call a batch rather than a call per vertex.
+    /// </summary>
+    private void DrawRetained(IRenderBatch batch, ToolkitProgram program, uint textureId)
+    {
+        if (!_retained.TryGetValue(batch, out var quads))
+        {
+            quads = new RetainedQuads();
+            _retained[batch] = quads;
+        }
+        var uploads = quads.Uploads;
+        quads.Update(program.Shader, batch.Vertices, batch.Uvs, batch.Colors);
+        RetainedUploads += quads.Uploads - uploads;
+        quads.LastFrame = _frame;
+        var shader = program.Shader;
+        Rlgl.EnableShader(shader.Id);
+        Rlgl.SetUniformMatrix(shader.Locs[(int)ShaderLocationIndex.MatrixMvp], Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection()));
+        var slot = 0;
+        Rlgl.SetUniform(shader.Locs[(int)ShaderLocationIndex.MapAlbedo], &slot, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(textureId);
+        quads.Draw();
+        Rlgl.DisableTexture();
+    }
+
+    /// <summary>Frees the GPU copies of batches that were not drawn this frame.</summary>
+    private void FreeStale()
+    {
+        _stale.Clear();
+        foreach (var (batch, quads) in _retained)
+        {
+            if (quads.LastFrame != _frame)
+            {
+                _stale.Add(batch);
+            }
+        }
+        foreach (var batch in _stale)
+        {
+            _retained.Remove(batch, out var quads);
+            quads!.Dispose();
+        }
     }
 
     private void SetUniforms(ToolkitProgram program, Material? material, EngineTexture? texture, float time)
@@ -162,7 +228,8 @@ public sealed class ToolkitDrawPass : IDesktopDrawPass, IDisposable
             // Unknown shaders draw as the plain one rather than not at all.
             _ => ToolkitShaderSources.TransparentColored,
         };
-        program = new ToolkitProgram(shaderName, fragment);
+        var vertex = fragment == ToolkitShaderSources.TransparentColored ? ToolkitShaderSources.PlainVertex : ToolkitShaderSources.Vertex;
+        program = new ToolkitProgram(shaderName, fragment, vertex);
         _programs[shaderName] = program;
         return program;
     }

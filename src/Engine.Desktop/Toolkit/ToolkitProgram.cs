@@ -10,10 +10,10 @@ internal sealed class ToolkitProgram : IDisposable
 {
     private readonly Dictionary<string, int> _locations = new(StringComparer.Ordinal);
 
-    public ToolkitProgram(string name, string fragment)
+    public ToolkitProgram(string name, string fragment, string vertex)
     {
         Name = name;
-        Shader = Raylib.LoadShaderFromMemory(ToolkitShaderSources.Vertex, fragment);
+        Shader = Raylib.LoadShaderFromMemory(vertex, fragment);
         if (!Raylib.IsShaderValid(Shader))
         {
             throw new InvalidOperationException($"The GLSL program for \"{name}\" did not compile or link; the log has the driver's message.");

@@ -25,6 +25,27 @@ internal static class ToolkitShaderSources
         }
         """;
 
+    /// <summary>
+    /// The vertex program of the plain shader: no source position, which only masks read, so a
+    /// software renderer does not interpolate an unused value over every pixel of every glyph.
+    /// </summary>
+    public const string PlainVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform vec4 _ToWindow;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(_ToWindow.xy + vertexPosition.xy * _ToWindow.zw, 0.0, 1.0);
+        }
+        """;
+
     public const string TransparentColored = """
         #version 330
         in vec2 fragTexCoord;

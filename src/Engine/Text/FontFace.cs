@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using StbTrueTypeSharp;
 using static StbTrueTypeSharp.StbTrueType;
 
@@ -157,21 +158,107 @@ public sealed unsafe class FontFace : IGlyphSource
     /// <summary>Rasterises a glyph into an 8-bit coverage bitmap; offsets place its top-left relative to the pen on the baseline.</summary>
     public GlyphBitmap Rasterize(int glyph, float pixelSize)
     {
+        var outline = Outline(glyph, pixelSize);
+        try
+        {
+            if (outline.IsEmpty)
+            {
+                return new GlyphBitmap(0, 0, 0, 0, Array.Empty<byte>());
+            }
+            var pixels = new byte[outline.Width * outline.Height];
+            Fill(outline, pixelSize, pixels);
+            return new GlyphBitmap(outline.Width, outline.Height, outline.Left, outline.Top, pixels);
+        }
+        finally
+        {
+            Free(outline);
+        }
+    }
+
+    /// <summary>
+    /// Reads a glyph's outline and its pixel box; the outline is native memory, given back with
+    /// <see cref="Free"/>. The outline is read once and both box and coverage (<see cref="Fill"/>)
+    /// come from it: the rasteriser's own box, emptiness and bitmap calls would each decode a
+    /// CFF outline again.
+    /// </summary>
+    private GlyphOutline Outline(int glyph, float pixelSize)
+    {
         var scale = ScaleFor(pixelSize);
+        stbtt_vertex* vertices;
+        var count = stbtt_GetGlyphShape(_info, glyph, &vertices);
         int x0, y0, x1, y1;
-        stbtt_GetGlyphBitmapBox(_info, glyph, scale, scale, &x0, &y0, &x1, &y1);
-        var width = x1 - x0;
-        var height = y1 - y0;
-        if (width <= 0 || height <= 0 || stbtt_IsGlyphEmpty(_info, glyph) != 0)
+        if (!Box(glyph, vertices, count, &x0, &y0, &x1, &y1))
         {
-            return new GlyphBitmap(0, 0, 0, 0, Array.Empty<byte>());
+            return new GlyphOutline((nint)vertices, count, 0, 0, 0, 0);
         }
-        var pixels = new byte[width * height];
-        fixed (byte* p = pixels)
+        var left = (int)MathF.Floor(x0 * scale);
+        var top = (int)MathF.Floor(-y1 * scale);
+        var width = (int)MathF.Ceiling(x1 * scale) - left;
+        var height = (int)MathF.Ceiling(-y0 * scale) - top;
+        return width <= 0 || height <= 0
+            ? new GlyphOutline((nint)vertices, count, 0, 0, 0, 0)
+            : new GlyphOutline((nint)vertices, count, left, top, width, height);
+    }
+
+    /// <summary>Makes an outline's coverage into <paramref name="into"/>, rows of its width, top to bottom. Safe on several threads at once.</summary>
+    private void Fill(in GlyphOutline outline, float pixelSize, Span<byte> into)
+    {
+        var scale = ScaleFor(pixelSize);
+        var size = outline.Width * outline.Height;
+        if (into.Length < size)
         {
-            stbtt_MakeGlyphBitmap(_info, p, width, height, width, scale, scale, glyph);
+            throw new ArgumentException($"A {outline.Width} × {outline.Height} glyph needs {size} bytes, got {into.Length}.", nameof(into));
         }
-        return new GlyphBitmap(width, height, x0, y0, pixels);
+        into[..size].Clear();
+        fixed (byte* p = into)
+        {
+            var target = new stbtt__bitmap { w = outline.Width, h = outline.Height, stride = outline.Width, pixels = p };
+            stbtt_Rasterize(&target, 0.35f, (stbtt_vertex*)outline.Vertices, outline.Count, scale, scale, 0, 0, outline.Left, outline.Top, 1, _info.userdata, _info.useOldRasterizer);
+        }
+    }
+
+    private void Free(in GlyphOutline outline) => stbtt_FreeShape(_info, (stbtt_vertex*)outline.Vertices);
+
+    /// <summary>
+    /// A glyph's box in font units, as the rasteriser would find it: a TrueType glyph's from its
+    /// header, a CFF glyph's from the points of its outline (control points included); false when
+    /// the glyph draws nothing.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private bool Box(int glyph, stbtt_vertex* vertices, int count, int* x0, int* y0, int* x1, int* y1)
+    {
+        if (_info.cff.size == 0)
+        {
+            return stbtt_IsGlyphEmpty(_info, glyph) == 0 && stbtt_GetGlyphBox(_info, glyph, x0, y0, x1, y1) != 0;
+        }
+        if (count <= 0)
+        {
+            return false;
+        }
+        int minX = vertices[0].x, maxX = minX, minY = vertices[0].y, maxY = minY;
+        for (var i = 0; i < count; i++)
+        {
+            var v = vertices[i];
+            Track(v.x, v.y, ref minX, ref minY, ref maxX, ref maxY);
+            if (v.type == STBTT_vcubic)
+            {
+                Track(v.cx, v.cy, ref minX, ref minY, ref maxX, ref maxY);
+                Track(v.cx1, v.cy1, ref minX, ref minY, ref maxX, ref maxY);
+            }
+        }
+        *x0 = minX;
+        *y0 = minY;
+        *x1 = maxX;
+        *y1 = maxY;
+        return true;
+    }
+
+    private static void Track(int x, int y, ref int minX, ref int minY, ref int maxX, ref int maxY)
+    {
+        minX = Math.Min(minX, x);
+        maxX = Math.Max(maxX, x);
+        minY = Math.Min(minY, y);
+        maxY = Math.Max(maxY, y);
     }
 
     /// <summary>The face's family name from its name table, when it has an English or Unicode one.</summary>

@@ -66,8 +66,8 @@ public sealed class GlyphCache
     /// </summary>
     public void Prefetch(IReadOnlyList<(FontFace Face, int CodePoint)> wanted, int sizeBucket, bool bold)
     {
-        var missing = new List<(GlyphKey Key, int Glyph)>();
-        var seen = new HashSet<GlyphKey>();
+        var missing = new List<(GlyphKey Key, int Glyph)>(wanted.Count);
+        var seen = new HashSet<GlyphKey>(wanted.Count);
         foreach (var (face, codePoint) in wanted)
         {
             var key = new GlyphKey(face, sizeBucket, codePoint, bold);
@@ -86,6 +86,8 @@ public sealed class GlyphCache
             var (key, glyph) = missing[i];
             made[i] = Rasterize(key.Face, glyph, key.Size, key.Bold);
         });
+        // Grown once rather than doubling its way up through a thousand new entries.
+        _glyphs.EnsureCapacity(_glyphs.Count + missing.Count);
         for (var i = 0; i < missing.Count; i++)
         {
             RasterizedCount++;

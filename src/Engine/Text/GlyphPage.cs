@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Orvanta.Engine.Graphics;
 
 namespace Orvanta.Engine.Text;
@@ -47,13 +49,8 @@ public sealed class GlyphPage
     public void Clear()
     {
         var pixels = Texture.Pixels;
-        for (var i = 0; i < pixels.Length; i += 4)
-        {
-            pixels[i] = 255;
-            pixels[i + 1] = 255;
-            pixels[i + 2] = 255;
-            pixels[i + 3] = 0;
-        }
+        // White with no coverage, four bytes at a time (R, G, B = 255, A = 0 in memory order).
+        MemoryMarshal.Cast<byte, uint>(pixels.AsSpan()).Fill(BitConverter.IsLittleEndian ? 0x00FFFFFFu : 0xFFFFFF00u);
         for (var y = Padding; y < Padding + SolidSize; y++)
         {
             for (var x = Padding; x < Padding + SolidSize; x++)
@@ -70,35 +67,52 @@ public sealed class GlyphPage
     /// <summary>Copies a glyph in; returns its top-left in the page, or null when the page is full.</summary>
     public (int X, int Y)? TryAdd(GlyphBitmap glyph)
     {
-        if (glyph.Width + 2 * Padding > Size || glyph.Height + 2 * Padding > Size)
+        if (TryReserve(glyph.Width, glyph.Height) is not { } spot)
         {
             return null;
         }
-        if (_cursorX + glyph.Width + Padding > Size)
+        Write(spot.X, spot.Y, glyph.Width, glyph.Height, glyph.Coverage);
+        Texture.MarkChanged(spot.Y, glyph.Height);
+        return spot;
+    }
+
+    /// <summary>Takes the next place on the shelves for a glyph of a size; null when the page is full.</summary>
+    private (int X, int Y)? TryReserve(int width, int height)
+    {
+        if (width + 2 * Padding > Size || height + 2 * Padding > Size)
+        {
+            return null;
+        }
+        if (_cursorX + width + Padding > Size)
         {
             _shelfY += _shelfHeight + Padding;
             _shelfHeight = 0;
             _cursorX = Padding;
         }
-        if (_shelfY + glyph.Height + Padding > Size)
+        if (_shelfY + height + Padding > Size)
         {
             return null;
         }
-        var x = _cursorX;
-        var y = _shelfY;
+        var spot = (_cursorX, _shelfY);
+        _cursorX += width + Padding;
+        _shelfHeight = Math.Max(_shelfHeight, height);
+        return spot;
+    }
+
+    /// <summary>Copies coverage (rows of <paramref name="width"/>) into the alpha of a taken place.</summary>
+    /// <remarks>Compiled optimised at once: a screen of new text copies a thousand glyphs in its first frame, before tiered compilation would get to it.</remarks>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void Write(int x, int y, int width, int height, ReadOnlySpan<byte> coverage)
+    {
         var pixels = Texture.Pixels;
-        for (var row = 0; row < glyph.Height; row++)
+        for (var row = 0; row < height; row++)
         {
             var target = ((y + row) * Size + x) * 4 + 3;
-            var source = row * glyph.Width;
-            for (var col = 0; col < glyph.Width; col++)
+            var source = coverage.Slice(row * width, width);
+            for (var col = 0; col < source.Length; col++)
             {
-                pixels[target + col * 4] = glyph.Coverage[source + col];
+                pixels[target + col * 4] = source[col];
             }
         }
-        _cursorX += glyph.Width + Padding;
-        _shelfHeight = Math.Max(_shelfHeight, glyph.Height);
-        Texture.MarkChanged();
-        return (x, y);
     }
 }

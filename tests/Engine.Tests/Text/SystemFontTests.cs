@@ -93,19 +93,21 @@ public sealed class SystemFontTests
         Assert.Equal(2, placed.Count(p => p.IsBox));
     }
 
-    [Fact]
-    public void GlyphsRasterisedTogetherOnAllCoresLandWhereOneByOneWouldPutThem()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void GlyphsRasterisedTogetherOnAllCoresLandWhereOneByOneWouldPutThem(bool bold)
     {
         var han = string.Concat(Enumerable.Range(0x4E00, 300).Select(c => (char)c));
         var together = new TextEngine(Fonts.Value, new EngineLog());
         var oneByOne = new TextEngine(Fonts.Value, new EngineLog());
-        together.Prefetch(han, 24, FontScript.ChineseSimplified);
+        together.Prefetch(han, 24, FontScript.ChineseSimplified, bold: bold);
         Assert.Equal(300, together.Cache.RasterizedCount);
         foreach (var c in han)
         {
             var face = oneByOne.Pick(c, FontScript.ChineseSimplified)!;
-            var expected = oneByOne.Glyph(face, 24, c);
-            var actual = together.Glyph(together.Pick(c, FontScript.ChineseSimplified)!, 24, c);
+            var expected = oneByOne.Glyph(face, 24, c, bold);
+            var actual = together.Glyph(together.Pick(c, FontScript.ChineseSimplified)!, 24, c, bold);
             Assert.Equal((expected.X, expected.Y, expected.Width, expected.Height, expected.OffsetX, expected.OffsetY, expected.Advance),
                 (actual.X, actual.Y, actual.Width, actual.Height, actual.OffsetX, actual.OffsetY, actual.Advance));
         }
