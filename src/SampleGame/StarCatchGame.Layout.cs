@@ -30,10 +30,6 @@ public sealed partial class StarCatchGame
     private static readonly Color TimerLowColor = Color.FromHex("#FF7A6B");
     private const int TimerWidth = 1092;
 
-    // The sky sprite is 8 texels wide: stretched over the screen, the outer half of its edge texels
-    // blends with the clear atlas beside it, so it reaches that far past both sides of the screen.
-    private const float SkyBleed = 92f;
-
     private UIRoot _root = null!;
     private UISprite _dust = null!;
     private SceneObject _field = null!;
@@ -113,7 +109,7 @@ public sealed partial class StarCatchGame
 
     private void BuildSky(SceneObject sky)
     {
-        Toolkit.Sprite(sky, "Night", GameSprites.SkyAtlas, GameSprites.Sky, -SkyBleed, -2, Toolkit.DesignWidth + 2 * SkyBleed, Toolkit.DesignHeight + 4, Color.White, 0);
+        Toolkit.Sprite(sky, "Night", GameSprites.SkyAtlas, GameSprites.Sky, 0, 0, Toolkit.DesignWidth, Toolkit.DesignHeight, Color.White, 0);
         _dust = Toolkit.Sprite(sky, "Dust", GameSprites.SkyAtlas, GameSprites.Dust, 0, 0, Toolkit.DesignWidth, Toolkit.DesignHeight, Color.White, 1, UIBasicSprite.Type.Tiled);
         Toolkit.Sprite(sky, "Far Hills", GameSprites.SkyAtlas, GameSprites.Horizon, 0, 618, Toolkit.DesignWidth, 96, Color.FromHex("#1E1640"), 2, UIBasicSprite.Type.Tiled);
         Toolkit.Sprite(sky, "Near Hills", GameSprites.SkyAtlas, GameSprites.Horizon, -90, 652, Toolkit.DesignWidth + 180, 96, Color.FromHex("#0C0A1E"), 3, UIBasicSprite.Type.Tiled);
@@ -168,7 +164,7 @@ public sealed partial class StarCatchGame
     {
         _paused = paused;
         // The veil takes every press, so the sky and the pause button below it rest while the card is up.
-        var veil = Toolkit.Sprite(paused, "Veil", GameSprites.SkyAtlas, GameSprites.Sky, -SkyBleed, -2, Toolkit.DesignWidth + 2 * SkyBleed, Toolkit.DesignHeight + 4, Color.Black with { A = 0.55f }, 0);
+        var veil = Toolkit.Sprite(paused, "Veil", GameSprites.SkyAtlas, GameSprites.Sky, 0, 0, Toolkit.DesignWidth, Toolkit.DesignHeight, Color.Black with { A = 0.55f }, 0);
         UIEventListener.Get(veil.SceneObject);
         Card(paused, 420, 200, 440, 320);
         _pausedHeading = GameLabels.At(paused, "Heading", 440, 226, 400, 70, 48, Moonlight);

@@ -6,11 +6,13 @@ namespace Orvanta.Tools.Pack;
 
 /// <summary>
 /// Packs a folder of PNG sprites onto one page, in rows, tallest first, with a gap between
-/// sprites so filtering never bleeds one into the next. Borders come from borders.json.
+/// sprites so filtering never bleeds one into the next. Each sprite's edge pixels are repeated
+/// one pixel out into the gap, so a sprite drawn stretched or filtered blends its edge with
+/// itself rather than with clear pixels. Borders come from borders.json.
 /// </summary>
 public static class AtlasPacker
 {
-    /// <summary>Transparent pixels kept between sprites and around the page.</summary>
+    /// <summary>Pixels kept between sprites and around the page: the one beside a sprite repeats its edge, the rest stay clear.</summary>
     public const int Gap = 2;
 
     public const int MaxSize = 4096;
@@ -141,15 +143,29 @@ public static class AtlasPacker
         {
             var (name, image) = order[i];
             var (x, y) = placements[i];
-            for (var row = 0; row < image.Height; row++)
-            {
-                Buffer.BlockCopy(image.Data, row * image.Width * 4, page, ((y + row) * width + x) * 4, image.Width * 4);
-            }
+            Copy(image, page, width, x, y);
             var b = borders.GetValueOrDefault(name) ?? [0, 0, 0, 0];
             definitions.Add(new SpriteDefinition(name, x, y, image.Width, image.Height, b[0], b[1], b[2], b[3]));
         }
         definitions.Sort((a, b) => string.CompareOrdinal(a.Name, b.Name));
         return new PackedAtlas(PngEncoder.EncodeRgba(width, height, page), width, height, definitions);
+    }
+
+    /// <summary>
+    /// Copies the sprite to (x, y) with its edge rows and columns, corners included, one pixel
+    /// further out; the gap of two leaves each neighbour its own pixel of it.
+    /// </summary>
+    private static void Copy(ImageResult image, byte[] page, int pageWidth, int x, int y)
+    {
+        var rowBytes = image.Width * 4;
+        for (var row = -1; row <= image.Height; row++)
+        {
+            var source = Math.Clamp(row, 0, image.Height - 1) * rowBytes;
+            var target = ((y + row) * pageWidth + x) * 4;
+            Buffer.BlockCopy(image.Data, source, page, target, rowBytes);
+            Buffer.BlockCopy(image.Data, source, page, target - 4, 4);
+            Buffer.BlockCopy(image.Data, source + rowBytes - 4, page, target + rowBytes, 4);
+        }
     }
 
     private static int NextPowerOfTwo(int value)

@@ -37,6 +37,15 @@ public sealed class LoopbackExchange
 
     public string? Header(string name) => Headers.TryGetValue(name, out var value) ? value : null;
 
+    /// <summary>The query's fields, decoded ("+" is a space); a field given twice keeps its last value.</summary>
+    public IReadOnlyDictionary<string, string> Query => Fields(RawUrl.Split('?', 2) is [_, var query] ? query : "");
+
+    /// <summary>The body as UTF-8 text.</summary>
+    public string BodyText => Encoding.UTF8.GetString(Body);
+
+    /// <summary>The fields of a form body (application/x-www-form-urlencoded), decoded as the query is.</summary>
+    public IReadOnlyDictionary<string, string> Form() => Fields(BodyText);
+
     public int StatusCode { get; set; } = 200;
 
     /// <summary>The announced body length; null ends the body when the connection closes.</summary>
@@ -62,6 +71,15 @@ public sealed class LoopbackExchange
     }
 
     public Task RespondAsync(int status, string text) => RespondAsync(status, Encoding.UTF8.GetBytes(text), "text/plain; charset=utf-8");
+
+    /// <summary>Sends the client on to another address (302 Found, no body).</summary>
+    public async Task RedirectAsync(string location)
+    {
+        StatusCode = 302;
+        ContentLength = 0;
+        ResponseHeaders["Location"] = location;
+        await SendHeadAsync().ConfigureAwait(false);
+    }
 
     /// <summary>Ends the answer; a head not yet sent goes out with an empty body.</summary>
     public async Task CloseAsync()
@@ -107,6 +125,19 @@ public sealed class LoopbackExchange
         head.Append("Connection: close\r\n\r\n");
         await _stream.WriteAsync(Encoding.ASCII.GetBytes(head.ToString())).ConfigureAwait(false);
     }
+
+    private static Dictionary<string, string> Fields(string encoded)
+    {
+        var fields = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var pair in encoded.Split('&', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var (name, value) = pair.Split('=', 2) is [var n, var v] ? (n, v) : (pair, "");
+            fields[Decode(name)] = Decode(value);
+        }
+        return fields;
+    }
+
+    private static string Decode(string part) => Uri.UnescapeDataString(part.Replace('+', ' '));
 
     /// <summary>The standard reason phrase: the status name with its words apart ("NotFound" is "Not Found").</summary>
     private static string Reason(int status) => Enum.IsDefined(typeof(HttpStatusCode), status)

@@ -7,11 +7,12 @@ using System.Runtime.InteropServices;
 namespace Orvanta.Tests.Shared;
 
 /// <summary>
-/// nginx on loopback with the repository's deploy/nginx configuration: a content server on a free
-/// port and a gate on port 8080 of its own loopback address, each in a foreground master process
-/// stopped on dispose. nginx cannot be told to take port 0, so a free port is found by binding
-/// port 0 and letting it go; should another process take it in between, nginx fails to bind, and
-/// the start is tried again with new ports (five times at most).
+/// nginx on loopback with the repository's deploy/nginx configuration: a content server on a port
+/// of the system's choice and a gate on port 8080 of its own loopback address, in a foreground
+/// master process stopped on dispose. nginx cannot be told to take port 0, so this class binds
+/// both listening sockets itself (port 0; 8080 on a free address) and hands them to nginx as
+/// inherited sockets (the NGINX environment variable), so no other process can take a port
+/// between choosing it and nginx listening on it.
 /// </summary>
 public sealed class NginxServer : IDisposable
 {
@@ -33,35 +34,41 @@ public sealed class NginxServer : IDisposable
             throw new InvalidOperationException($"nginx's JavaScript module is missing ({JsModule}): apt-get install libnginx-mod-http-js.");
         }
         _folder = Directory.CreateTempSubdirectory("orvanta-nginx-").FullName;
-        string? lastError = null;
-        for (var attempt = 1; attempt <= 5; attempt++)
+        using var content = Listening(new IPEndPoint(IPAddress.Loopback, 0));
+        using var gate = GateSocket();
+        ContentPort = ((IPEndPoint)content.LocalEndPoint!).Port;
+        GateHost = ((IPEndPoint)gate.LocalEndPoint!).Address;
+        var config = Path.Combine(_folder, "nginx.conf");
+        File.WriteAllText(config, Config(Path.GetFullPath(deployFolder), Path.GetFullPath(contentRoot), Path.GetFullPath(gateRoot), Path.GetFullPath(keyFile)));
+        File.WriteAllText(ErrorLog, "");
+        var start = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var argument in new[] { "-p", _folder + "/", "-c", config, "-e", ErrorLog })
         {
-            ContentPort = FreePort(IPAddress.Loopback);
-            GateHost = FreeGateHost();
-            var config = Path.Combine(_folder, "nginx.conf");
-            File.WriteAllText(config, Config(Path.GetFullPath(deployFolder), Path.GetFullPath(contentRoot), Path.GetFullPath(gateRoot), Path.GetFullPath(keyFile)));
-            File.WriteAllText(ErrorLog, "");
-            var start = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var argument in new[] { "-p", _folder + "/", "-c", config, "-e", ErrorLog })
-            {
-                start.ArgumentList.Add(argument);
-            }
-            _master = Process.Start(start) ?? throw new InvalidOperationException("nginx did not start.");
-            _master.StandardError.ReadToEndAsync();
-            _master.StandardOutput.ReadToEndAsync();
-            if (WaitUntilListening())
-            {
-                return;
-            }
-            lastError = File.ReadAllText(ErrorLog).Trim();
-            Stop();
-            if (!lastError.Contains("Address already in use", StringComparison.Ordinal))
-            {
-                break;
-            }
+            start.ArgumentList.Add(argument);
         }
+        start.Environment["NGINX"] = $"{content.Handle};{gate.Handle};";
+        // Only for the moment of the start: the sockets must outlive the exec, and no other child should keep them.
+        Inheritable(content, true);
+        Inheritable(gate, true);
+        try
+        {
+            _master = Process.Start(start) ?? throw new InvalidOperationException("nginx did not start.");
+        }
+        finally
+        {
+            Inheritable(content, false);
+            Inheritable(gate, false);
+        }
+        _master.StandardError.ReadToEndAsync();
+        _master.StandardOutput.ReadToEndAsync();
+        if (WaitUntilListening())
+        {
+            return;
+        }
+        var error = File.ReadAllText(ErrorLog).Trim();
+        Stop();
         Directory.Delete(_folder, recursive: true);
-        throw new InvalidOperationException("nginx did not start: " + lastError);
+        throw new InvalidOperationException("nginx did not start: " + error);
     }
 
     public int ContentPort { get; private set; }
@@ -139,42 +146,61 @@ public sealed class NginxServer : IDisposable
         return false;
     }
 
+    /// <summary>Whether nginx answers a request there; a connection alone proves nothing, as the listening socket was ours first.</summary>
     private static bool Answers(IPAddress address, int port)
     {
         try
         {
-            using var client = new TcpClient();
+            using var client = new TcpClient { ReceiveTimeout = 1000, SendTimeout = 1000 };
             client.Connect(address, port);
-            return true;
+            var stream = client.GetStream();
+            stream.Write("HEAD / HTTP/1.0\r\n\r\n"u8);
+            var answer = new byte[5];
+            return stream.ReadAtLeast(answer, answer.Length, throwOnEndOfStream: false) == answer.Length && answer.AsSpan().SequenceEqual("HTTP/"u8);
         }
-        catch (SocketException)
+        catch (Exception e) when (e is SocketException or IOException)
         {
             return false;
         }
     }
 
-    private static int FreePort(IPAddress address)
+    private static Socket Listening(IPEndPoint endPoint)
     {
-        using var probe = new TcpListener(address, 0);
-        probe.Start();
-        return ((IPEndPoint)probe.LocalEndpoint).Port;
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        try
+        {
+            socket.Bind(endPoint);
+            socket.Listen(511);
+            return socket;
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
     }
 
-    /// <summary>A loopback address of this process's own range whose port 8080 is free.</summary>
-    private static IPAddress FreeGateHost()
+    /// <summary>Port 8080 listened on at a loopback address of this process's own range that has it free.</summary>
+    private static Socket GateSocket()
     {
         for (var tries = 0; ; tries++)
         {
             var address = new IPAddress([127, 81, (byte)(Environment.ProcessId % 250), (byte)Random.Shared.Next(1, 250)]);
             try
             {
-                using var probe = new TcpListener(address, 8080);
-                probe.Start();
-                return address;
+                return Listening(new IPEndPoint(address, 8080));
             }
             catch (SocketException) when (tries < 50)
             {
             }
+        }
+    }
+
+    private static void Inheritable(Socket socket, bool inheritable)
+    {
+        if (fcntl((int)socket.Handle, SetDescriptorFlags, inheritable ? 0 : CloseOnExec) != 0)
+        {
+            throw new InvalidOperationException($"fcntl on socket {socket.Handle} failed with error {Marshal.GetLastPInvokeError()}.");
         }
     }
 
@@ -220,9 +246,14 @@ public sealed class NginxServer : IDisposable
     }
 
     private const int SignalTerminate = 15;
+    private const int SetDescriptorFlags = 2;
+    private const int CloseOnExec = 1;
 
 #pragma warning disable IDE1006
     [DllImport("libc", SetLastError = true)]
     private static extern int kill(int pid, int signal);
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int fcntl(int descriptor, int command, int argument);
 #pragma warning restore IDE1006
 }

@@ -16,12 +16,17 @@ public sealed class EventSendingTests : IAsyncLifetime
         _bed.Http = _counting;
     }
 
-    public async Task InitializeAsync() => _endpoint = await FakeEventsEndpoint.StartAsync();
+    public Task InitializeAsync()
+    {
+        _endpoint = FakeEventsEndpoint.Start();
+        return Task.CompletedTask;
+    }
 
-    public async Task DisposeAsync()
+    public Task DisposeAsync()
     {
         _bed.Dispose();
-        await _endpoint.DisposeAsync();
+        _endpoint.Dispose();
+        return Task.CompletedTask;
     }
 
     [Fact]

@@ -11,16 +11,18 @@ public sealed class SignInTests : IAsyncLifetime
     private readonly TestBrowser _browser = new();
     private FakeAuthorizationServer _server = null!;
 
-    public async Task InitializeAsync()
+    public Task InitializeAsync()
     {
-        _server = await FakeAuthorizationServer.StartAsync();
+        _server = FakeAuthorizationServer.Start();
         _bed.Opener.Browse = _browser.Follow;
+        return Task.CompletedTask;
     }
 
-    public async Task DisposeAsync()
+    public Task DisposeAsync()
     {
         _bed.Dispose();
-        await _server.DisposeAsync();
+        _server.Dispose();
+        return Task.CompletedTask;
     }
 
     [Fact]

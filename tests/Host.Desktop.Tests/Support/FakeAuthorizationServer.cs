@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
+using System.Text;
 using System.Text.Json;
-using Microsoft.AspNetCore.Http;
 using Orvanta.Host.Desktop.Social;
 using Orvanta.Tests.Shared;
 
@@ -11,15 +11,16 @@ namespace Orvanta.Host.Desktop.Tests.Support;
 /// back to the redirect address, approving or refusing; "/token" trades a code only for the
 /// verifier whose S256 challenge came with it, and renews refresh tokens.
 /// </summary>
-public sealed class FakeAuthorizationServer : IAsyncDisposable
+public sealed class FakeAuthorizationServer : IDisposable
 {
     public const string ClientId = "orvanta-desktop-test";
     private readonly ConcurrentDictionary<string, (string Challenge, string Redirect)> _codes = new();
-    private LoopbackWebServer _server = null!;
+    private readonly LoopbackHttpServer _server;
     private int _issued;
 
     private FakeAuthorizationServer()
     {
+        _server = new LoopbackHttpServer(HandleAsync);
     }
 
     /// <summary>Refuse at the authorize step, as a player who says no.</summary>
@@ -32,9 +33,9 @@ public sealed class FakeAuthorizationServer : IAsyncDisposable
 
     public ConcurrentQueue<IReadOnlyDictionary<string, string>> AuthorizeRequests { get; } = new();
 
-    public Uri Authorize => _server.At("authorize");
+    public Uri Authorize => new(_server.Url + "authorize");
 
-    public Uri Token => _server.At("token");
+    public Uri Token => new(_server.Url + "token");
 
     public FacebookPluginOptions Options(TimeSpan? timeout = null) => new()
     {
@@ -45,34 +46,29 @@ public sealed class FakeAuthorizationServer : IAsyncDisposable
         SignInTimeout = timeout ?? TimeSpan.FromMinutes(5),
     };
 
-    public static async Task<FakeAuthorizationServer> StartAsync()
-    {
-        var fake = new FakeAuthorizationServer();
-        fake._server = await LoopbackWebServer.StartAsync(fake.HandleAsync);
-        return fake;
-    }
+    public static FakeAuthorizationServer Start() => new();
 
-    public ValueTask DisposeAsync() => _server.DisposeAsync();
+    public void Dispose() => _server.Dispose();
 
-    private async Task HandleAsync(HttpContext context)
+    private async Task HandleAsync(LoopbackExchange context)
     {
-        switch (context.Request.Path.Value)
+        switch (context.Path)
         {
-            case "/authorize" when context.Request.Method == "GET":
-                AuthorizeStep(context);
+            case "/authorize" when context.Method == "GET":
+                await AuthorizeStepAsync(context);
                 return;
-            case "/token" when context.Request.Method == "POST":
+            case "/token" when context.Method == "POST":
                 await TokenStepAsync(context);
                 return;
             default:
-                context.Response.StatusCode = 404;
+                context.StatusCode = 404;
                 return;
         }
     }
 
-    private void AuthorizeStep(HttpContext context)
+    private async Task AuthorizeStepAsync(LoopbackExchange context)
     {
-        var q = context.Request.Query.ToDictionary(p => p.Key, p => p.Value.ToString());
+        var q = context.Query.ToDictionary();
         AuthorizeRequests.Enqueue(q);
         var redirect = q.GetValueOrDefault("redirect_uri", "");
         var state = StateOverride ?? q.GetValueOrDefault("state", "");
@@ -81,22 +77,22 @@ public sealed class FakeAuthorizationServer : IAsyncDisposable
             && redirect.StartsWith("http://127.0.0.1:", StringComparison.Ordinal);
         if (!fine)
         {
-            context.Response.StatusCode = 400;
+            context.StatusCode = 400;
             return;
         }
         if (Refuse)
         {
-            context.Response.Redirect($"{redirect}?error=access_denied&error_description=The+player+said+no&state={Uri.EscapeDataString(state)}");
+            await context.RedirectAsync($"{redirect}?error=access_denied&error_description=The+player+said+no&state={Uri.EscapeDataString(state)}");
             return;
         }
         var code = "code-" + Guid.NewGuid().ToString("N");
         _codes[code] = (q["code_challenge"], redirect);
-        context.Response.Redirect($"{redirect}?code={code}&state={Uri.EscapeDataString(state)}");
+        await context.RedirectAsync($"{redirect}?code={code}&state={Uri.EscapeDataString(state)}");
     }
 
-    private async Task TokenStepAsync(HttpContext context)
+    private async Task TokenStepAsync(LoopbackExchange context)
     {
-        var form = (await context.Request.ReadFormAsync()).ToDictionary(p => p.Key, p => p.Value.ToString());
+        var form = context.Form().ToDictionary();
         TokenRequests.Enqueue(form);
         if (form.GetValueOrDefault("client_id") != ClientId)
         {
@@ -124,24 +120,19 @@ public sealed class FakeAuthorizationServer : IAsyncDisposable
         await Issue(context);
     }
 
-    private async Task Issue(HttpContext context)
+    private async Task Issue(LoopbackExchange context)
     {
         var n = Interlocked.Increment(ref _issued);
-        context.Response.ContentType = "application/json";
-        await context.Response.WriteAsync(JsonSerializer.Serialize(new Dictionary<string, object>
+        await context.RespondAsync(200, JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, object>
         {
             ["access_token"] = $"token-{n}",
             ["token_type"] = "Bearer",
             ["expires_in"] = 3600,
             ["refresh_token"] = $"refresh-{n}",
             ["scope"] = "public_profile email",
-        }));
+        }), "application/json");
     }
 
-    private static async Task Refused(HttpContext context, string error)
-    {
-        context.Response.StatusCode = 400;
-        context.Response.ContentType = "application/json";
-        await context.Response.WriteAsync($"{{\"error\":\"{error}\",\"error_description\":\"refused by the test server\"}}");
-    }
+    private static Task Refused(LoopbackExchange context, string error) =>
+        context.RespondAsync(400, Encoding.UTF8.GetBytes($"{{\"error\":\"{error}\",\"error_description\":\"refused by the test server\"}}"), "application/json");
 }

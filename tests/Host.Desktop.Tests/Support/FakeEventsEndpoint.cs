@@ -1,14 +1,18 @@
 using System.Collections.Concurrent;
 using System.Text.Json.Nodes;
-using Microsoft.AspNetCore.Http;
 using Orvanta.Tests.Shared;
 
 namespace Orvanta.Host.Desktop.Tests.Support;
 
 /// <summary>An events endpoint on loopback: records every batch and every event id, answering with the status the test sets.</summary>
-public sealed class FakeEventsEndpoint : IAsyncDisposable
+public sealed class FakeEventsEndpoint : IDisposable
 {
-    private LoopbackWebServer _server = null!;
+    private readonly LoopbackHttpServer _server;
+
+    private FakeEventsEndpoint()
+    {
+        _server = new LoopbackHttpServer(Handle);
+    }
 
     public int Status { get; set; } = 200;
 
@@ -16,22 +20,17 @@ public sealed class FakeEventsEndpoint : IAsyncDisposable
 
     public IEnumerable<string> Ids => Batches.SelectMany(b => b.Events).Select(e => (string)e["id"]!);
 
-    public Uri Address => _server.At("events");
+    public Uri Address => new(_server.Url + "events");
 
-    public static async Task<FakeEventsEndpoint> StartAsync()
+    public static FakeEventsEndpoint Start() => new();
+
+    public void Dispose() => _server.Dispose();
+
+    private Task Handle(LoopbackExchange exchange)
     {
-        var fake = new FakeEventsEndpoint();
-        fake._server = await LoopbackWebServer.StartAsync(fake.HandleAsync);
-        return fake;
-    }
-
-    public ValueTask DisposeAsync() => _server.DisposeAsync();
-
-    private async Task HandleAsync(HttpContext context)
-    {
-        var body = await new StreamReader(context.Request.Body).ReadToEndAsync();
-        var events = ((JsonObject)JsonNode.Parse(body)!)["events"]!.AsArray().Select(e => (JsonObject)e!).ToList();
-        Batches.Enqueue((context.Request.Headers["Idempotency-Key"].ToString(), events));
-        context.Response.StatusCode = Status;
+        var events = ((JsonObject)JsonNode.Parse(exchange.BodyText)!)["events"]!.AsArray().Select(e => (JsonObject)e!).ToList();
+        Batches.Enqueue((exchange.Header("Idempotency-Key") ?? "", events));
+        exchange.StatusCode = Status;
+        return Task.CompletedTask;
     }
 }

@@ -2,6 +2,7 @@ using Orvanta.Engine.Graphics;
 using Orvanta.Engine.Logging;
 using Orvanta.Engine.Scenes;
 using Orvanta.Shell.Tests.Services;
+using Orvanta.Tests.Shared;
 using Orvanta.UI;
 using static Orvanta.Shell.Tests.AssetPackage.AssetReferenceBed;
 
@@ -234,16 +235,7 @@ public sealed class AssetReferenceTests : IDisposable
 
     private SpriteAtlasLoader NewLoader() => _bed.Runtime.Scene.CreateObject("AtlasLoader").AddComponent<SpriteAtlasLoader>();
 
-    private UISprite NewSprite(string atlasName)
-    {
-        var o = _bed.Runtime.Scene.CreateObject("Sprite");
-        o.SetActive(false);
-        var sprite = o.AddComponent<UISprite>();
-        sprite.atlasName = atlasName;
-        sprite.spriteName = "star";
-        o.SetActive(true);
-        return sprite;
-    }
+    private UISprite NewSprite(string atlasName) => LateBoundSprite.On(_bed.Runtime.Scene.CreateObject("Sprite"), atlasName);
 
     private List<string> UIAtlasRequestsListenersAfterDestruction()
     {

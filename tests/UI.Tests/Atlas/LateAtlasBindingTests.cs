@@ -1,5 +1,6 @@
 using Orvanta.Engine.Graphics;
 using Orvanta.Engine.Logging;
+using Orvanta.Tests.Shared;
 
 namespace Orvanta.UI.Tests.Atlas;
 
@@ -109,16 +110,7 @@ public sealed class LateAtlasBindingTests
         Assert.Single(_log.Messages(LogLevel.Warning), w => w.Contains("'Readme' was answered without an atlas", StringComparison.Ordinal));
     }
 
-    private UISprite Named(string atlasName)
-    {
-        var o = _scene.PanelObject.CreateChild("Sprite");
-        o.SetActive(false);
-        var sprite = o.AddComponent<UISprite>();
-        sprite.atlasName = atlasName;
-        sprite.spriteName = "star";
-        o.SetActive(true);
-        return sprite;
-    }
+    private UISprite Named(string atlasName) => LateBoundSprite.On(_scene.PanelObject.CreateChild("Sprite"), atlasName);
 
     private static SpriteAtlas Data(string name, string sprite) => new(name, new Texture(name, 8, 8), [new SpriteDefinition(sprite, 0, 0, 4, 4)]);
 }
