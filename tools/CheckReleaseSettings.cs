@@ -28,12 +28,15 @@ public class OrvantaCheckReleaseSettings : Task
         0x86, 0x48, 0xce, 0x3d, 0x03, 0x01, 0x07, 0x03, 0x42, 0x00, 0x04,
     };
 
-    // The settings the shell reads (ShellSettings); a name not among them is a typo that would
-    // otherwise ship the default in its place.
+    // The settings the shell reads (ShellSettings.KnownNames but the key file, which stays out of
+    // settings files); a name not among them is a typo that would otherwise ship the default in
+    // its place. This task runs inside MSBuild before the shell is compiled, so it cannot ask the
+    // shell: tests/Shell.Tests/Settings/ReleaseCheckNamesTests.cs keeps the two lists the same.
     private static readonly string[] KnownSettings =
     {
         "ReleaseGateAddress", "TestGateAddress", "ContentServerAddress", "ManifestPublicKey",
         "BundleXorKey", "ScrambleOffset", "GooglePlayPackageId", "AppleAppId",
+        "GooglePlayWebPage", "AppStoreWebPage", "Facebook", "Instagram",
     };
 
     [Required]

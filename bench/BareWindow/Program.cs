@@ -1,9 +1,28 @@
+using System.Globalization;
 using Raylib_cs;
 
+// bare-window            open a window, draw one frame, close (start-up floor)
+// bare-window --hold S   keep the window open S seconds, drawing at 60 frames a second (idle floor)
+var hold = args.Length == 2 && args[0] == "--hold" ? double.Parse(args[1], CultureInfo.InvariantCulture) : 0;
+if (args.Length != 0 && hold <= 0)
+{
+    Console.Error.WriteLine("Usage: bare-window [--hold SECONDS]");
+    return 2;
+}
 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 Raylib.InitWindow(1280, 720, "bare");
-Raylib.BeginDrawing();
-Raylib.ClearBackground(Color.DarkBlue);
-Raylib.DrawText("one frame", 40, 40, 30, Color.White);
-Raylib.EndDrawing();
+if (hold > 0)
+{
+    Raylib.SetTargetFPS(60);
+}
+var started = Raylib.GetTime();
+do
+{
+    Raylib.BeginDrawing();
+    Raylib.ClearBackground(Color.DarkBlue);
+    Raylib.DrawText("one frame", 40, 40, 30, Color.White);
+    Raylib.EndDrawing();
+}
+while (Raylib.GetTime() - started < hold && !Raylib.WindowShouldClose());
 Raylib.CloseWindow();
+return 0;

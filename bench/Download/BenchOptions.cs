@@ -2,7 +2,7 @@ using System.Globalization;
 
 namespace Orvanta.Bench.Download;
 
-/// <summary>The command line of the benchmark: the bundle set, the number of alternating rounds and the large-bundle check.</summary>
+/// <summary>The command line of the benchmark: the three bundle sets and the number of alternating rounds.</summary>
 public sealed record BenchOptions
 {
     public int Bundles { get; init; } = 200;
@@ -18,6 +18,12 @@ public sealed record BenchOptions
     public int LargeMinMb { get; init; } = 30;
 
     public int LargeMaxMb { get; init; } = 60;
+
+    public int SmallBundles { get; init; } = 5000;
+
+    public int SmallMinKb { get; init; } = 4;
+
+    public int SmallMaxKb { get; init; } = 64;
 
     public int Seed { get; init; } = 20240601;
 
@@ -47,18 +53,39 @@ public sealed record BenchOptions
                 "--large-bundles" => options with { LargeBundles = int.Parse(value, CultureInfo.InvariantCulture) },
                 "--large-min-mb" => options with { LargeMinMb = Positive(name, value) },
                 "--large-max-mb" => options with { LargeMaxMb = Positive(name, value) },
+                "--small-bundles" => options with { SmallBundles = int.Parse(value, CultureInfo.InvariantCulture) },
+                "--small-min-kb" => options with { SmallMinKb = Positive(name, value) },
+                "--small-max-kb" => options with { SmallMaxKb = Positive(name, value) },
                 "--seed" => options with { Seed = int.Parse(value, CultureInfo.InvariantCulture) },
                 "--results" => options with { ResultsPath = value },
                 "--server" => options with { Server = value is "orvanta" or "nginx" ? value : throw new ArgumentException($"--server takes orvanta or nginx, not '{value}'.") },
-                _ => throw new ArgumentException($"Unknown option '{name}'. Options: --bundles N --min-mb N --max-mb N --runs N --large-bundles N (0 skips) --large-min-mb N --large-max-mb N --seed N --server orvanta|nginx --results FILE."),
+                _ => throw new ArgumentException($"Unknown option '{name}'. Options: --bundles N --min-mb N --max-mb N --runs N --large-bundles N (0 skips) --large-min-mb N --large-max-mb N --small-bundles N (0 skips) --small-min-kb N --small-max-kb N --seed N --server orvanta|nginx --results FILE."),
             };
         }
-        if (options.MinMb > options.MaxMb || options.LargeMinMb > options.LargeMaxMb)
+        if (options.MinMb > options.MaxMb || options.LargeMinMb > options.LargeMaxMb || options.SmallMinKb > options.SmallMaxKb)
         {
             throw new ArgumentException("The smallest bundle size must not exceed the largest.");
         }
         return options;
     }
+
+    /// <summary>The sets of one run, in the order each round downloads them.</summary>
+    public IReadOnlyList<BundleSet> Sets()
+    {
+        var sets = new List<BundleSet> { new("main", Bundles, MinMb * BenchPackage.Mebibyte, MaxMb * BenchPackage.Mebibyte, 1.0) };
+        if (SmallBundles > 0)
+        {
+            sets.Add(new BundleSet("small", SmallBundles, SmallMinKb * 1024L, SmallMaxKb * 1024L, 0.9));
+        }
+        if (LargeBundles > 0)
+        {
+            sets.Add(new BundleSet("large", LargeBundles, LargeMinMb * BenchPackage.Mebibyte, LargeMaxMb * BenchPackage.Mebibyte, 1.0));
+        }
+        return sets;
+    }
+
+    public string CommandLine =>
+        $"dotnet run -c Release --project bench/Download -- --bundles {Bundles} --min-mb {MinMb} --max-mb {MaxMb} --small-bundles {SmallBundles} --small-min-kb {SmallMinKb} --small-max-kb {SmallMaxKb} --large-bundles {LargeBundles} --large-min-mb {LargeMinMb} --large-max-mb {LargeMaxMb} --runs {Runs}" + (Server == "orvanta" ? "" : " --server " + Server);
 
     private static int Positive(string name, string value)
     {

@@ -15,7 +15,7 @@ public static class BenchPackage
     public const long Mebibyte = 1024 * 1024;
 
     /// <summary>Builds the package into <paramref name="contentRoot"/>/<see cref="ResourcePath"/> and returns its manifest.</summary>
-    public static PackageManifest Write(string contentRoot, int bundles, int minMb, int maxMb, int seed, string privateKeyPkcs8Base64)
+    public static PackageManifest Write(string contentRoot, int bundles, long minBytes, long maxBytes, int seed, string privateKeyPkcs8Base64)
     {
         var sizes = new Random(seed);
         var writer = new PackageWriter(PackageName, PackageVersion)
@@ -30,10 +30,10 @@ public static class BenchPackage
         };
         for (var i = 0; i < bundles; i++)
         {
-            var size = (int)(minMb * Mebibyte + (long)(sizes.NextDouble() * (maxMb - minMb) * Mebibyte));
+            var size = (int)(minBytes + (long)(sizes.NextDouble() * (maxBytes - minBytes)));
             var bytes = new byte[size];
             new Random(seed + 1 + i).NextBytes(bytes);
-            var name = "b" + i.ToString("D4", System.Globalization.CultureInfo.InvariantCulture);
+            var name = "b" + i.ToString("D6", System.Globalization.CultureInfo.InvariantCulture);
             writer.AddAsset(name, "Assets/Bench/" + name + ".bytes", AssetType.RawBytes, bytes);
         }
         using var signer = new ManifestSigner(privateKeyPkcs8Base64);

@@ -17,7 +17,7 @@ public static class ContentHostMode
     private static readonly TimeSpan Lifetime = TimeSpan.FromMinutes(60);
 
     /// <summary>Serves until standard input closes (the parent is done or gone) or an hour has passed.</summary>
-    public static int Run(string contentRoot, int bundles, int minMb, int maxMb, int seed, string server)
+    public static int Run(string contentRoot, int bundles, long minBytes, long maxBytes, int seed, string server)
     {
         var signingKey = Environment.GetEnvironmentVariable(ShellSettings.SigningKeyVariable);
         if (string.IsNullOrEmpty(signingKey))
@@ -26,7 +26,7 @@ public static class ContentHostMode
             return 2;
         }
         var keys = ManifestKeyPair.Generate();
-        var manifest = BenchPackage.Write(contentRoot, bundles, minMb, maxMb, seed, keys.PrivateKeyPkcs8Base64);
+        var manifest = BenchPackage.Write(contentRoot, bundles, minBytes, maxBytes, seed, keys.PrivateKeyPkcs8Base64);
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         using var serving = Serve(server, contentRoot, signingKey, out var address);
         Console.Out.WriteLine(ReadyPrefix + address + " " + keys.PublicKeyBase64 + " " + manifest.Bundles.Sum(b => b.Size));

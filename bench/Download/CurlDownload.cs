@@ -53,15 +53,21 @@ public static class CurlDownload
         {
             throw new InvalidOperationException($"curl failed with exit code {curl.ExitCode}: {errors.Result}");
         }
+        CheckFiles("curl", manifest, outputFolder);
+        return (transfer, durable);
+    }
+
+    /// <summary>A reference run counts only when it left every bundle at its size.</summary>
+    public static void CheckFiles(string tool, PackageManifest manifest, string outputFolder)
+    {
         foreach (var bundle in manifest.Bundles)
         {
             var file = new FileInfo(Path.Combine(outputFolder, bundle.FileName));
             if (!file.Exists || file.Length != bundle.Size)
             {
-                throw new InvalidOperationException($"curl left '{bundle.FileName}' at {(file.Exists ? file.Length : -1)} bytes instead of {bundle.Size}.");
+                throw new InvalidOperationException($"{tool} left '{bundle.FileName}' at {(file.Exists ? file.Length : -1)} bytes instead of {bundle.Size}.");
             }
         }
-        return (transfer, durable);
     }
 
     /// <summary>

@@ -7,9 +7,10 @@ using Orvanta.Shell.Settings;
 namespace Orvanta.Bench.Download;
 
 /// <summary>
-/// Runs the whole benchmark: for each bundle set, a content child builds and serves the package,
-/// then curl and the shell's downloader take turns fetching it into empty folders. Everything
-/// lives in one temporary folder that is removed at the end, whatever happens.
+/// Runs the whole benchmark: a content child per bundle set builds and serves its package, then
+/// in every round each set is fetched in turn by curl, aria2c (when installed) and the shell's
+/// downloader into empty folders. Everything lives in one temporary folder that is removed at the
+/// end, whatever happens.
 /// </summary>
 public sealed class DownloadBenchmark
 {
@@ -30,60 +31,79 @@ public sealed class DownloadBenchmark
         {
             throw new InvalidOperationException($"The benchmark compares against {CurlDownload.CurlPath}, which is not installed (apt-get install curl).");
         }
-        // The parent signs curl's addresses with the shell's own link signing, so it needs the key as the shell has it.
+        if (!Aria2Download.IsInstalled)
+        {
+            Console.WriteLine($"{Aria2Download.Aria2Path} is not installed (apt-get install aria2): the runs compare against curl only.");
+        }
+        // The parent signs the references' addresses with the shell's own link signing, so it needs the key as the shell has it.
         ShellSettings.Current.ContentSigningKey = _signingKey;
         var records = new List<RunRecord>();
         var temp = Directory.CreateTempSubdirectory("orvanta-bench-download-");
+        var served = new List<(BundleSet Set, ChildProcess Content, string Server, string PublicKey, PackageManifest Manifest)>();
         try
         {
+            var environment = new Dictionary<string, string> { [ShellSettings.SigningKeyVariable] = _signingKey };
             foreach (var set in sets)
             {
-                records.AddRange(RunSet(set, temp.FullName));
+                var contentRoot = Path.Combine(temp.FullName, set.Name + "-content");
+                Console.WriteLine($"[{set.Name}] building and serving {set.Label} ...");
+                var content = new ChildProcess(
+                    [ContentHostMode.Flag, contentRoot, Text(set.Bundles), Text(set.MinBytes), Text(set.MaxBytes), Text(_options.Seed), _options.Server], environment);
+                var ready = content.WaitForLine(ContentHostMode.ReadyPrefix, BuildLimit).Split(' ');
+                var manifest = ReadManifest(contentRoot, ready[1]);
+                served.Add((set, content, ready[0], ready[1], manifest));
+                Console.WriteLine($"[{set.Name}] {manifest.Bundles.Count} bundles, {manifest.Bundles.Sum(b => b.Size) / (double)BenchPackage.Mebibyte:0} MB, served at {ready[0]}");
+            }
+            // Every round takes each set in turn and each tool in turn, so drift of the machine touches all alike.
+            for (var round = 1; round <= _options.Runs; round++)
+            {
+                foreach (var (set, _, server, publicKey, manifest) in served)
+                {
+                    records.AddRange(RunRound(set, round, server, publicKey, manifest, temp.FullName, environment));
+                }
             }
         }
         finally
         {
+            foreach (var entry in served)
+            {
+                entry.Content.Dispose();
+            }
             temp.Delete(recursive: true);
         }
         return records;
     }
 
-    private IEnumerable<RunRecord> RunSet(BundleSet set, string temp)
+    private static IEnumerable<RunRecord> RunRound(BundleSet set, int round, string server, string publicKey, PackageManifest manifest, string temp, IReadOnlyDictionary<string, string> environment)
     {
-        var contentRoot = Path.Combine(temp, set.Name + "-content");
-        Console.WriteLine($"[{set.Name}] building and serving {set.Label} ...");
-        var environment = new Dictionary<string, string> { [ShellSettings.SigningKeyVariable] = _signingKey };
+        var bytes = manifest.Bundles.Sum(b => b.Size);
         var records = new List<RunRecord>();
-        using (var content = new ChildProcess(
-            [ContentHostMode.Flag, contentRoot, Text(set.Bundles), Text(set.MinMb), Text(set.MaxMb), Text(_options.Seed), _options.Server], environment))
-        {
-            var ready = content.WaitForLine(ContentHostMode.ReadyPrefix, BuildLimit).Split(' ');
-            var server = ready[0];
-            var publicKey = ready[1];
-            var manifest = ReadManifest(contentRoot, publicKey);
-            var bytes = manifest.Bundles.Sum(b => b.Size);
-            Console.WriteLine($"[{set.Name}] {manifest.Bundles.Count} bundles, {bytes / (double)BenchPackage.Mebibyte:0} MB, served at {server}");
-            for (var round = 1; round <= set.Rounds; round++)
-            {
-                var curlFolder = Path.Combine(temp, $"{set.Name}-curl-{round}");
-                CurlDownload.Sync();
-                var (transfer, durable) = CurlDownload.Run(server, manifest, curlFolder);
-                Directory.Delete(curlFolder, recursive: true);
-                records.Add(Report(new RunRecord(set.Name, round, RunRecord.CurlTool, manifest.Bundles.Count, bytes, transfer, null)));
-                records.Add(Report(new RunRecord(set.Name, round, RunRecord.DurableCurlTool, manifest.Bundles.Count, bytes, durable, null)));
+        var curlFolder = Path.Combine(temp, $"{set.Name}-curl-{round}");
+        CurlDownload.Sync();
+        var (transfer, durable) = CurlDownload.Run(server, manifest, curlFolder);
+        Directory.Delete(curlFolder, recursive: true);
+        records.Add(Report(new RunRecord(set.Name, round, RunRecord.CurlTool, manifest.Bundles.Count, bytes, transfer, null)));
+        records.Add(Report(new RunRecord(set.Name, round, RunRecord.DurableCurlTool, manifest.Bundles.Count, bytes, durable, null)));
 
-                var dataFolder = Path.Combine(temp, $"{set.Name}-shell-{round}");
-                CurlDownload.Sync();
-                var shell = RunShell(server, publicKey, dataFolder, environment);
-                Directory.Delete(dataFolder, recursive: true);
-                if (!shell.Succeeded || shell.Bytes != bytes || shell.Files != manifest.Bundles.Count)
-                {
-                    throw new InvalidOperationException($"The shell's download failed ({shell.Files} files, {shell.Bytes} of {bytes} bytes): {shell.Error}");
-                }
-                records.Add(Report(new RunRecord(set.Name, round, RunRecord.ShellTool, shell.Files, shell.Bytes, shell.Seconds, shell)));
-            }
+        if (Aria2Download.IsInstalled)
+        {
+            var ariaFolder = Path.Combine(temp, $"{set.Name}-aria2c-{round}");
+            CurlDownload.Sync();
+            var (ariaTransfer, ariaDurable) = Aria2Download.Run(server, manifest, ariaFolder);
+            Directory.Delete(ariaFolder, recursive: true);
+            records.Add(Report(new RunRecord(set.Name, round, RunRecord.AriaTool, manifest.Bundles.Count, bytes, ariaTransfer, null)));
+            records.Add(Report(new RunRecord(set.Name, round, RunRecord.DurableAriaTool, manifest.Bundles.Count, bytes, ariaDurable, null)));
         }
-        Directory.Delete(contentRoot, recursive: true);
+
+        var dataFolder = Path.Combine(temp, $"{set.Name}-shell-{round}");
+        CurlDownload.Sync();
+        var shell = RunShell(server, publicKey, dataFolder, environment);
+        Directory.Delete(dataFolder, recursive: true);
+        if (!shell.Succeeded || shell.Bytes != bytes || shell.Files != manifest.Bundles.Count)
+        {
+            throw new InvalidOperationException($"The shell's download failed ({shell.Files} files, {shell.Bytes} of {bytes} bytes): {shell.Error}");
+        }
+        records.Add(Report(new RunRecord(set.Name, round, RunRecord.ShellTool, shell.Files, shell.Bytes, shell.Seconds, shell)));
         return records;
     }
 
@@ -113,5 +133,5 @@ public sealed class DownloadBenchmark
 
     private static double Mb(long bytes) => bytes / (double)BenchPackage.Mebibyte;
 
-    private static string Text(int value) => value.ToString(CultureInfo.InvariantCulture);
+    private static string Text(long value) => value.ToString(CultureInfo.InvariantCulture);
 }

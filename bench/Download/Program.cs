@@ -14,18 +14,14 @@ public static class Program
         {
             if (args.Length == 7 && args[0] == ContentHostMode.Flag)
             {
-                return ContentHostMode.Run(args[1], Number(args[2]), Number(args[3]), Number(args[4]), Number(args[5]), args[6]);
+                return ContentHostMode.Run(args[1], Number(args[2]), long.Parse(args[3], CultureInfo.InvariantCulture), long.Parse(args[4], CultureInfo.InvariantCulture), Number(args[5]), args[6]);
             }
             if (args.Length == 4 && args[0] == ShellDownloadMode.Flag)
             {
                 return ShellDownloadMode.Run(args[1], args[2], args[3]);
             }
             var options = BenchOptions.Parse(args);
-            var sets = new List<BundleSet> { new("main", options.Bundles, options.MinMb, options.MaxMb, options.Runs) };
-            if (options.LargeBundles > 0)
-            {
-                sets.Add(new BundleSet("large", options.LargeBundles, options.LargeMinMb, options.LargeMaxMb, 1));
-            }
+            var sets = options.Sets();
             var records = new DownloadBenchmark(options).Run(sets);
             var markdown = ResultsReport.Markdown(options, sets, records);
             Console.WriteLine();

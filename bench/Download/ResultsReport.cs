@@ -8,7 +8,6 @@ namespace Orvanta.Bench.Download;
 /// <summary>The markdown tables of a benchmark run: every run, then the medians and the goals.</summary>
 public static class ResultsReport
 {
-    public const double RatioGoal = 0.8;
     public const double GrowthGoalMb = 64;
 
     public static string Markdown(BenchOptions options, IReadOnlyList<BundleSet> sets, IReadOnlyList<RunRecord> records)
@@ -16,33 +15,32 @@ public static class ResultsReport
         var text = new StringBuilder();
         Line(text, "# Download throughput and memory: results");
         Line(text, "");
-        Line(text, $"Measured {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC on {Environment.ProcessorCount} cores (`nproc`), {RuntimeInformation.OSDescription}, .NET {Environment.Version}, {CurlVersion()}.");
-        Line(text, $"Command: `dotnet run -c Release --project bench/Download -- --bundles {options.Bundles} --min-mb {options.MinMb} --max-mb {options.MaxMb} --runs {options.Runs}{(options.Server == "orvanta" ? "" : " --server " + options.Server)}`"
-            + (options.LargeBundles > 0 ? $" (then {options.LargeBundles} × {options.LargeMinMb}–{options.LargeMaxMb} MB once)." : "."));
+        Line(text, $"Measured {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC on {Environment.ProcessorCount} cores (`nproc`), {RuntimeInformation.OSDescription}, .NET {Environment.Version}, {ToolVersion(CurlDownload.CurlPath)}, {(Aria2Download.IsInstalled ? ToolVersion(Aria2Download.Aria2Path) : "no aria2c")}.");
+        Line(text, $"Command: `{options.CommandLine}`. Every round fetches each set in turn with each tool in turn.");
         Line(text, options.Server == "nginx"
             ? "Content served by nginx with the repository's deploy/nginx configuration (signed links checked in its JavaScript module)."
             : "Content served by the development content server (orvanta-serve's ContentServer).");
-        Line(text, "Every timed run starts after a `sync`, so none pays for an earlier one's writes. \"curl + sync\" is the same curl run timed until its files are on disk (`sync --file-system`), as the shell's downloader has every file on disk before it reports the download done.");
-        Line(text, "MB = 2^20 bytes. Memory growth = peak during the download − reading just before it, in the downloading process.");
+        Line(text, "Every timed run starts after a `sync`, so none pays for an earlier one's writes. \"+ sync\" is the same reference run timed until its files are on disk (`sync --file-system`), as the shell's downloader has every file on disk before it reports the download done.");
+        Line(text, "MB = 2^20 bytes. Ratios are shell MB/s over the reference's MB/s of the same round: min / median / max over the rounds. Memory growth = peak during the download − reading just before it, in the downloading process.");
         Line(text, "");
         Line(text, "## Summary");
         Line(text, "");
-        Line(text, "| Bundle set | curl MB/s (median) | curl + sync MB/s (median) | shell MB/s (median) | shell / curl (goal ≥ 0.8) | shell / (curl + sync) | working set growth, worst run (goal < 64 MB) | GC committed growth, worst run |");
-        Line(text, "|---|---:|---:|---:|---:|---:|---:|---:|");
+        Line(text, "| Bundle set | curl MB/s | curl + sync MB/s | aria2c MB/s | shell MB/s | shell / curl (goal) | shell / aria2c | shell / (curl + sync) | working set growth, worst run (goal < 64 MB) | GC committed growth, worst run |");
+        Line(text, "|---|---:|---:|---:|---:|---|---|---|---:|---:|");
         foreach (var set in sets)
         {
-            var curl = Median(records.Where(r => r.Set == set.Name && r.Tool == RunRecord.CurlTool).Select(r => r.MebibytesPerSecond));
-            var durable = Median(records.Where(r => r.Set == set.Name && r.Tool == RunRecord.DurableCurlTool).Select(r => r.MebibytesPerSecond));
-            var shellRuns = records.Where(r => r.Set == set.Name && r.Tool == RunRecord.ShellTool).ToList();
+            var shellRuns = Runs(records, set, RunRecord.ShellTool);
             if (shellRuns.Count == 0)
             {
                 continue;
             }
-            var shell = Median(shellRuns.Select(r => r.MebibytesPerSecond));
-            var ratio = shell / curl;
+            var toCurl = Ratios(records, set, RunRecord.CurlTool);
+            var toAria = Ratios(records, set, RunRecord.AriaTool);
+            var toDurable = Ratios(records, set, RunRecord.DurableCurlTool);
             var growth = shellRuns.Max(r => Mb(r.Shell!.Peak.WorkingSet - r.Shell.Baseline.WorkingSet));
             var committed = shellRuns.Max(r => Mb(r.Shell!.Peak.GcCommitted - r.Shell.Baseline.GcCommitted));
-            Line(text, $"| {set.Label} | {curl:0} | {durable:0} | {shell:0} | {ratio:0.00} {(ratio >= RatioGoal ? "met" : "missed")} | {shell / durable:0.00} | {growth:0.0} MB {(growth < GrowthGoalMb ? "met" : "missed")} | {committed:0.0} MB |");
+            var curlGoal = toCurl.Count == 0 ? "" : $" (≥ {set.RatioGoal:0.0}: {(Median(toCurl) >= set.RatioGoal ? "met" : "missed")})";
+            Line(text, $"| {set.Label} | {Speed(records, set, RunRecord.CurlTool)} | {Speed(records, set, RunRecord.DurableCurlTool)} | {Speed(records, set, RunRecord.AriaTool)} | {Speed(records, set, RunRecord.ShellTool)} | {Spread(toCurl)}{curlGoal} | {Spread(toAria)} | {Spread(toDurable)} | {growth:0.0} MB {(growth < GrowthGoalMb ? "met" : "missed")} | {committed:0.0} MB |");
         }
         Line(text, "");
         Line(text, "## Every run");
@@ -77,20 +75,41 @@ public static class ResultsReport
 
     private static double Mb(long bytes) => bytes / (double)BenchPackage.Mebibyte;
 
+    private static List<RunRecord> Runs(IReadOnlyList<RunRecord> records, BundleSet set, string tool) =>
+        records.Where(r => r.Set == set.Name && r.Tool == tool).ToList();
+
+    private static string Speed(IReadOnlyList<RunRecord> records, BundleSet set, string tool)
+    {
+        var runs = Runs(records, set, tool);
+        return runs.Count == 0 ? "–" : $"{Median(runs.Select(r => r.MebibytesPerSecond)):0}";
+    }
+
+    /// <summary>Shell speed over the reference's speed, round by round.</summary>
+    private static List<double> Ratios(IReadOnlyList<RunRecord> records, BundleSet set, string reference)
+    {
+        var shell = Runs(records, set, RunRecord.ShellTool).ToDictionary(r => r.Round);
+        return Runs(records, set, reference).Where(r => shell.ContainsKey(r.Round))
+            .Select(r => shell[r.Round].MebibytesPerSecond / r.MebibytesPerSecond).ToList();
+    }
+
+    private static string Spread(List<double> ratios) =>
+        ratios.Count == 0 ? "–" : $"{ratios.Min():0.00} / **{Median(ratios):0.00}** / {ratios.Max():0.00}";
+
     private static void Line(StringBuilder text, string line) => text.Append(CultureInfo.InvariantCulture, $"{line}\n");
 
-    private static string CurlVersion()
+    private static string ToolVersion(string path)
     {
         try
         {
-            using var curl = Process.Start(new ProcessStartInfo(CurlDownload.CurlPath, "--version") { RedirectStandardOutput = true, UseShellExecute = false });
-            var first = curl?.StandardOutput.ReadLine() ?? "curl";
-            curl?.WaitForExit(5000);
-            return string.Join(' ', first.Split(' ').Take(2));
+            using var tool = Process.Start(new ProcessStartInfo(path, "--version") { RedirectStandardOutput = true, UseShellExecute = false });
+            var first = tool?.StandardOutput.ReadLine() ?? Path.GetFileName(path);
+            tool?.StandardOutput.ReadToEnd();
+            tool?.WaitForExit(5000);
+            return string.Join(' ', first.Split(' ').Take(first.StartsWith("aria2", StringComparison.Ordinal) ? 3 : 2));
         }
         catch (System.ComponentModel.Win32Exception)
         {
-            return "curl (version unknown)";
+            return Path.GetFileName(path) + " (version unknown)";
         }
     }
 }

@@ -5,6 +5,8 @@ public sealed record RunRecord(string Set, int Round, string Tool, int Files, lo
 {
     public const string CurlTool = "curl";
     public const string DurableCurlTool = "curl + sync";
+    public const string AriaTool = "aria2c";
+    public const string DurableAriaTool = "aria2c + sync";
     public const string ShellTool = "shell";
 
     public double MebibytesPerSecond => Bytes / (double)BenchPackage.Mebibyte / Seconds;

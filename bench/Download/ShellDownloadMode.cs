@@ -70,7 +70,7 @@ public static class ShellDownloadMode
             downloader.TotalDownloadCount,
             downloader.CurrentDownloadBytes,
             watch.Elapsed.TotalSeconds,
-            loop.FramesDrawn,
+            loop.FramesRun,
             sampler.Samples,
             baseline,
             sampler.Peak,

@@ -45,35 +45,11 @@ public class EmojiMatchBenchmarks
 
     /// <summary>A label's print: every position of a text the provider has not seen last.</summary>
     [Benchmark(Baseline = true)]
-    public int AskEveryPosition()
-    {
-        var text = _texts[_next++ & 1];
-        var found = 0;
-        for (var i = 0; i < text.Length; i++)
-        {
-            if (_provider.MatchEmoji(text, i) is not null)
-            {
-                found++;
-            }
-        }
-        return found;
-    }
+    public int AskEveryPosition() => CountMatches(_texts[_next++ & 1]);
 
     /// <summary>The same text printed again (a label refilled without a text change): no scan at all.</summary>
     [Benchmark]
-    public int AskEveryPositionOfTheSameTextAgain()
-    {
-        var text = _texts[0];
-        var found = 0;
-        for (var i = 0; i < text.Length; i++)
-        {
-            if (_provider.MatchEmoji(text, i) is not null)
-            {
-                found++;
-            }
-        }
-        return found;
-    }
+    public int AskEveryPositionOfTheSameTextAgain() => CountMatches(_texts[0]);
 
     /// <summary>What a print would cost without the per-text cache: one scan for every position.</summary>
     [Benchmark]
@@ -95,6 +71,19 @@ public class EmojiMatchBenchmarks
     /// <summary>One scan by itself: the part of a print that the cache cannot save.</summary>
     [Benchmark]
     public void ScanOnce() => _provider.CheckEmojiMatches(_texts[_next++ & 1]);
+
+    private int CountMatches(string text)
+    {
+        var found = 0;
+        for (var i = 0; i < text.Length; i++)
+        {
+            if (_provider.MatchEmoji(text, i) is not null)
+            {
+                found++;
+            }
+        }
+        return found;
+    }
 
     private static string Text(int seed)
     {

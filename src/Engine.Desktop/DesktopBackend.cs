@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Orvanta.Engine.Desktop.Rendering;
 using Orvanta.Engine.Hosting;
@@ -15,6 +16,8 @@ namespace Orvanta.Engine.Desktop;
 /// </summary>
 public sealed unsafe class DesktopBackend : IWindowBackend
 {
+    // Raylib reports no expose events, so a window that was covered is repaired by drawing again at this interval.
+    private const double RepaintSeconds = 1.0;
     private static readonly object WindowGate = new();
     private static bool _windowOpen;
     private readonly EngineRuntime _runtime;
@@ -25,6 +28,11 @@ public sealed unsafe class DesktopBackend : IWindowBackend
     private EngineRuntime? _lastDrawn;
     private bool _eventsPolledSinceRead;
     private long _frames;
+    private readonly Stopwatch _sinceDrawn = Stopwatch.StartNew();
+    private bool _windowChanged = true;
+    private bool _focused;
+    private bool _minimized;
+    private (int Width, int Height) _size;
     private bool _disposed;
 
     /// <summary>Finds the fonts and opens the window; throws when no window can be opened.</summary>
@@ -87,6 +95,8 @@ public sealed unsafe class DesktopBackend : IWindowBackend
 
     public bool CanScreenshot => !_disposed;
 
+    public bool WindowChanged => _windowChanged || _sinceDrawn.Elapsed.TotalSeconds >= RepaintSeconds;
+
     /// <summary>Engine textures on the GPU; other drawing in this project reuses it rather than uploading its own copies.</summary>
     internal TextureCache Textures => _textures;
 
@@ -112,6 +122,15 @@ public sealed unsafe class DesktopBackend : IWindowBackend
         }
         _eventsPolledSinceRead = false;
         var (width, height) = FramebufferSize();
+        var focused = Raylib.IsWindowFocused();
+        var minimized = IsMinimized;
+        if (Raylib.IsWindowResized() || (width, height) != _size || focused != _focused || minimized != _minimized)
+        {
+            _windowChanged = true;
+        }
+        _size = (width, height);
+        _focused = focused;
+        _minimized = minimized;
         if (width > 0 && height > 0)
         {
             runtime.WindowSize = (width, height);
@@ -139,6 +158,8 @@ public sealed unsafe class DesktopBackend : IWindowBackend
         DrawFrame(runtime);
         Raylib.EndDrawing();
         _eventsPolledSinceRead = true;
+        _windowChanged = false;
+        _sinceDrawn.Restart();
     }
 
     /// <summary>

@@ -26,6 +26,7 @@ public sealed class EngineRuntime
     private static EngineRuntime? _current;
     private readonly List<Action> _lateUpdate = new();
     private bool _firstFrame = true;
+    private bool _redrawRequested;
 
     public EngineRuntime(IClock? clock = null, EngineLog? log = null, PreferenceStore? preferences = null)
     {
@@ -101,6 +102,20 @@ public sealed class EngineRuntime
     public bool QuitRequested { get; private set; }
 
     public void Quit() => QuitRequested = true;
+
+    /// <summary>
+    /// Asks for the next frame to be drawn even if nothing the frame loop can see changed; for
+    /// drawing that does not go through canvases or batch sources.
+    /// </summary>
+    public void RequestRedraw() => _redrawRequested = true;
+
+    /// <summary>Whether a redraw was requested since the last call; clears the request.</summary>
+    public bool TakeRedrawRequest()
+    {
+        var requested = _redrawRequested;
+        _redrawRequested = false;
+        return requested;
+    }
 
     /// <summary>Runs after the routines and tweens of each frame (the UI toolkit rebuilds geometry here).</summary>
     public void AddLateUpdate(Action action) => _lateUpdate.Add(action);

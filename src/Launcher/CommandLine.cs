@@ -42,7 +42,7 @@ internal static class CommandLine
         var gallery = new Option<bool>("--gallery") { Description = "Open the sprite gallery (every sprite type, fill and effect) instead of starting the game." };
         var labelGallery = new Option<bool>("--label-gallery") { Description = "Open the label gallery (twelve languages, overflow modes, colour codes, emoji lines) instead of starting the game." };
         var gameFrame = new Option<bool>("--exit-on-game-frame") { Description = "Quit once the game has drawn its first frame (for start-up timing)." };
-        var control = new Option<bool>("--control-stdin") { Description = "Take commands from standard input: 'click X Y', 'report PATH', 'quit'." };
+        var control = new Option<bool>("--control-stdin") { Description = "Take commands from standard input: 'click X Y', 'report PATH', 'screenshot PATH', 'quit'." };
 
         lang.Validators.Add(r =>
         {

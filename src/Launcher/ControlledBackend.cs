@@ -38,6 +38,8 @@ internal sealed class ControlledBackend : IWindowBackend
 
     public bool CanScreenshot => _inner.CanScreenshot;
 
+    public bool WindowChanged => _inner.WindowChanged;
+
     public void PollInput(EngineRuntime runtime)
     {
         _inner.PollInput(runtime);

@@ -171,6 +171,7 @@ internal static class ShellBoot
             ScreenshotPath = options.Screenshot is null ? null : Path.GetFullPath(options.Screenshot),
         };
         loop.Run();
+        log.Info($"{loop.FramesRun} frames run, {loop.FramesDrawn} drawn");
         if (options.Report is not null)
         {
             try

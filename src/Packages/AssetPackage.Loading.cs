@@ -62,7 +62,7 @@ public sealed partial class AssetPackage
         ArgumentNullException.ThrowIfNull(info);
         var operation = new AssetLoadOperation(this, info, type ?? info.Type, priority, _loadSequence++);
         _queuedLoads.Add(operation);
-        EngineRuntime.Current.Operations.Add(operation);
+        _context.Operations.Add(operation);
         return new AssetHandle(operation);
     }
 
@@ -82,7 +82,7 @@ public sealed partial class AssetPackage
     {
         if (!force)
         {
-            if (_runningLoads >= Math.Max(1, AssetPackages.Options.MaxConcurrentAssetLoads))
+            if (_runningLoads >= Math.Max(1, _context.Options.MaxConcurrentAssetLoads))
             {
                 return false;
             }
@@ -160,7 +160,7 @@ public sealed partial class AssetPackage
         }
         else
         {
-            EngineRuntime.Current.Operations.Add(new PendingBundleUnload(loaded));
+            _context.Operations.Add(new PendingBundleUnload(loaded));
         }
     }
 
@@ -183,7 +183,7 @@ public sealed partial class AssetPackage
     /// against the manifest, and when it no longer matches it leaves the verified set (and the disk),
     /// so the next update downloads it instead of failing at every start.
     /// </summary>
-    private static void DistrustIfDamaged(CacheStore store, ManifestBundle entry)
+    private void DistrustIfDamaged(CacheStore store, ManifestBundle entry)
     {
         try
         {
@@ -193,11 +193,11 @@ public sealed partial class AssetPackage
                 return;
             }
             store.Distrust(entry);
-            EngineRuntime.Current.Log.Warning($"The cached bundle '{entry.FileName}' no longer matches the manifest (damaged on disk); it was removed and is downloaded again at the next update.");
+            _context.Log.Warning($"The cached bundle '{entry.FileName}' no longer matches the manifest (damaged on disk); it was removed and is downloaded again at the next update.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            EngineRuntime.Current.Log.Warning($"The cached bundle '{entry.FileName}' failed to load and could not be checked: {e.Message}");
+            _context.Log.Warning($"The cached bundle '{entry.FileName}' failed to load and could not be checked: {e.Message}");
         }
     }
 
@@ -293,14 +293,14 @@ public sealed partial class AssetPackage
     }
 
     /// <summary>Web file systems keep nothing on disk: the bundle is fetched, verified like a download, and read from memory.</summary>
-    private static async Task<Bundle> FetchBundleIntoMemory(ManifestBundle entry, List<string> urls)
+    private async Task<Bundle> FetchBundleIntoMemory(ManifestBundle entry, List<string> urls)
     {
         var errors = new List<string>();
         foreach (var url in urls)
         {
             try
             {
-                var bytes = await PackageHttp.GetAsync(url, 60, entry.Size, CancellationToken.None).ConfigureAwait(false);
+                var bytes = await PackageHttp.GetAsync(_context.Http, url, 60, entry.Size, CancellationToken.None).ConfigureAwait(false);
                 var sha = Convert.ToHexStringLower(SHA256.HashData(bytes));
                 if (bytes.LongLength != entry.Size || sha != entry.Sha256)
                 {

@@ -25,10 +25,20 @@ public sealed partial class AssetPackage
     private Dictionary<string, ManifestAsset> _byGuid = new(StringComparer.OrdinalIgnoreCase);
     private Dictionary<string, ManifestBundle> _bundleEntries = new(StringComparer.Ordinal);
 
-    internal AssetPackage(string packageName)
+    private readonly PackageContext _context;
+
+    /// <summary>A package that works with the given context; <see cref="AssetPackages.CreatePackage"/> hands in the class-wide one.</summary>
+    public AssetPackage(string packageName, PackageContext context)
     {
+        if (!PackageLayout.IsSafeName(packageName))
+        {
+            throw new ArgumentException($"The package name '{packageName}' may hold only letters, digits, '.', '_' and '-' (1 to 128 of them).", nameof(packageName));
+        }
         PackageName = packageName;
+        _context = context ?? throw new ArgumentNullException(nameof(context));
     }
+
+    internal PackageContext Context => _context;
 
     public string PackageName { get; }
 
@@ -53,7 +63,7 @@ public sealed partial class AssetPackage
     /// </summary>
     public InitializationOperation Initialize(InitializeParameters? parameters)
     {
-        var operation = new InitializationOperation();
+        var operation = new InitializationOperation(_context);
         if (_initialization is { Status: OperationStatus.Succeeded })
         {
             operation.StartSucceeded();
@@ -70,7 +80,7 @@ public sealed partial class AssetPackage
             operation.StartFailed($"The package '{PackageName}' cannot be initialised without a parameter set: give it the file systems to read from (built-in, cache, web server, web remote).");
             return operation;
         }
-        var options = AssetPackages.Options;
+        var options = _context.Options;
         if (string.IsNullOrWhiteSpace(options.ManifestPublicKey))
         {
             operation.StartFailed($"The package '{PackageName}' cannot be initialised: no manifest public key is configured (PackageSystemOptions.ManifestPublicKey), so no manifest could be verified.");
@@ -115,7 +125,7 @@ public sealed partial class AssetPackage
     /// <summary>Asks the content server (main address, then fallback) for the newest package version.</summary>
     public PackageVersionRequest RequestPackageVersion(bool appendTimeTicks = false, int timeout = 60)
     {
-        var operation = new PackageVersionRequest();
+        var operation = new PackageVersionRequest(_context);
         if (!RequireInitialized(operation))
         {
             return operation;
@@ -134,7 +144,7 @@ public sealed partial class AssetPackage
     /// </summary>
     public ManifestUpdateOperation UpdatePackageManifest(string packageVersion, int timeout = 60)
     {
-        var operation = new ManifestUpdateOperation();
+        var operation = new ManifestUpdateOperation(_context);
         if (!RequireInitialized(operation))
         {
             return operation;
@@ -207,7 +217,7 @@ public sealed partial class AssetPackage
     /// <summary>Removes cached files; in the default mode those of bundles the active manifest no longer lists.</summary>
     public CacheClearOperation ClearCacheFiles(CacheClearMode mode = CacheClearMode.ClearUnusedBundleFiles)
     {
-        var operation = new CacheClearOperation();
+        var operation = new CacheClearOperation(_context);
         if (!RequireInitialized(operation))
         {
             return operation;
@@ -378,7 +388,7 @@ public sealed partial class AssetPackage
                 main += (main.Contains('?') ? "&t=" : "?t=") + ticks;
                 fallback += (fallback.Contains('?') ? "&t=" : "?t=") + ticks;
             }
-            return Task.Run(() => PackageHttp.GetWithFallbackAsync(fileName, main, fallback, timeout, maxBytes, CancellationToken.None));
+            return Task.Run(() => PackageHttp.GetWithFallbackAsync(_context.Http, fileName, main, fallback, timeout, maxBytes, CancellationToken.None));
         }
         if (_webServerRoot is not null)
         {
@@ -387,7 +397,7 @@ public sealed partial class AssetPackage
             {
                 try
                 {
-                    return await PackageHttp.GetAsync(url, timeout, maxBytes, CancellationToken.None).ConfigureAwait(false);
+                    return await PackageHttp.GetAsync(_context.Http, url, timeout, maxBytes, CancellationToken.None).ConfigureAwait(false);
                 }
                 catch (RemoteFileException e)
                 {
@@ -426,5 +436,5 @@ public sealed partial class AssetPackage
         _ => $"The package '{PackageName}' is not initialised; initialise it first.",
     };
 
-    private static Engine.Logging.EngineLog Log => EngineRuntime.Current.Log;
+    private Engine.Logging.EngineLog Log => _context.Log;
 }

@@ -1,3 +1,4 @@
+using Orvanta.Engine;
 using Orvanta.Packages.Formats;
 
 namespace Orvanta.Packages;
@@ -5,12 +6,16 @@ namespace Orvanta.Packages;
 /// <summary>
 /// The class-wide registry of packages. Initialise it once (again changes nothing), create
 /// each package once by name, and look packages up by name from anywhere on the main thread.
+/// It is a thin door: packages it creates get a <see cref="PackageContext"/> made from the
+/// current engine runtime and <see cref="Options"/> (or the one handed to it), as packages
+/// created directly get theirs from their creator.
 /// </summary>
 public static class AssetPackages
 {
     private static readonly Dictionary<string, AssetPackage> Packages = new(StringComparer.Ordinal);
     private static AssetPackage? _defaultPackage;
     private static PackageSystemOptions _options = new();
+    private static PackageContext? _context;
 
     public static bool IsInitialized { get; private set; }
 
@@ -18,7 +23,11 @@ public static class AssetPackages
     public static PackageSystemOptions Options
     {
         get => _options;
-        set => _options = value ?? throw new ArgumentNullException(nameof(value));
+        set
+        {
+            _options = value ?? throw new ArgumentNullException(nameof(value));
+            _context = null;
+        }
     }
 
     public static AssetPackage? DefaultPackage => _defaultPackage;
@@ -38,6 +47,19 @@ public static class AssetPackages
         IsInitialized = true;
     }
 
+    /// <summary>Initialises the registry with a context of the caller's making; its options become <see cref="Options"/>.</summary>
+    public static void Initialize(PackageContext context)
+    {
+        ArgumentNullException.ThrowIfNull(context);
+        if (IsInitialized)
+        {
+            return;
+        }
+        _options = context.Options;
+        _context = context;
+        IsInitialized = true;
+    }
+
     /// <summary>Creates the package; a name that already has a package is an error (take the existing one with <see cref="GetPackage"/>).</summary>
     public static AssetPackage CreatePackage(string packageName)
     {
@@ -50,7 +72,8 @@ public static class AssetPackages
         {
             throw new InvalidOperationException($"The package '{packageName}' has already been created; use GetPackage to take it.");
         }
-        var package = new AssetPackage(packageName);
+        _context ??= PackageContext.For(EngineRuntime.Current, _options);
+        var package = new AssetPackage(packageName, _context);
         Packages.Add(packageName, package);
         return package;
     }
@@ -83,6 +106,7 @@ public static class AssetPackages
         Packages.Clear();
         _defaultPackage = null;
         _options = new PackageSystemOptions();
+        _context = null;
         IsInitialized = false;
     }
 

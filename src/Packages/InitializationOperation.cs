@@ -3,7 +3,8 @@ namespace Orvanta.Packages;
 /// <summary>The initialisation of a package with its parameter set.</summary>
 public sealed class InitializationOperation : PackageOperation
 {
-    internal InitializationOperation()
+    internal InitializationOperation(PackageContext context)
+        : base(context)
     {
     }
 }

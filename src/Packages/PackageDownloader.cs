@@ -1,25 +1,20 @@
-using System.Buffers;
 using System.Collections.Concurrent;
-using System.Net;
-using System.Net.Http.Headers;
-using Orvanta.Engine;
 using Orvanta.Packages.Formats;
 using Orvanta.Packages.Internal;
 
 namespace Orvanta.Packages;
 
 /// <summary>
-/// Downloads the bundles of the active manifest that are missing locally. Each file streams into
-/// a <c>.partial</c> file (resumed with a Range request after an interruption) and is hashed as it
-/// is written, so it is checked for size, CRC-32 and SHA-256 without being read back; it is then
-/// recorded as not yet durable, moved into place, and forced to disk with others in a background
-/// batch (docs/formats.md, "Cache layout"); a file that fails is tried again up to the retry count.
-/// The run reports success only once every batch is on disk. The callbacks run on the main thread.
+/// Downloads the bundles of the active manifest that are missing locally, up to a number of files
+/// at once, each tried again up to the retry count and held to the transfer deadlines.
+/// <see cref="BundleTransfer"/> streams a file into its <c>.partial</c>, hashing it as it is written;
+/// <see cref="BundleCommitter"/> checks size, CRC-32 and SHA-256 against the manifest, records it as
+/// not yet durable, moves it into place and hands it to a background durable batch (docs/formats.md,
+/// "Cache layout"). The run reports success only once every batch is on disk. The callbacks and
+/// progress reports run on the main thread.
 /// </summary>
 public sealed class PackageDownloader : PackageOperation
 {
-    private const int BufferSize = BundleHasher.BufferSize;
-
     private readonly AssetPackage _package;
     private readonly IReadOnlyList<ManifestBundle> _files;
     private readonly int _maxConcurrentFiles;
@@ -42,6 +37,7 @@ public sealed class PackageDownloader : PackageOperation
     private double _lastReport = double.NegativeInfinity;
 
     internal PackageDownloader(AssetPackage package, List<ManifestBundle> files, int maxConcurrentFiles, int retriesPerFile, int timeout, string? refusal)
+        : base(package.Context)
     {
         _package = package;
         _files = files;
@@ -53,8 +49,8 @@ public sealed class PackageDownloader : PackageOperation
         TotalDownloadCount = files.Count;
         // The manifest rules bound sizes and counts, so this sum cannot overflow.
         TotalDownloadBytes = files.Sum(f => f.Size);
-        _clock = AssetPackages.Options.TransferClock;
-        _floor = Math.Max(0, AssetPackages.Options.MinimumBytesPerSecond);
+        _clock = Context.Options.TransferClock;
+        _floor = Math.Max(0, Context.Options.MinimumBytesPerSecond);
     }
 
     /// <summary>How many files are missing locally for the active manifest.</summary>
@@ -81,7 +77,7 @@ public sealed class PackageDownloader : PackageOperation
     /// <summary>A file begins: its name and size in bytes.</summary>
     public Action<string, long>? FileStarted { get; set; }
 
-    /// <summary>Progress, at most once per progress interval: files done, files in all, bytes so far, bytes in all.</summary>
+    /// <summary>Progress, at most once a frame (or per progress interval): files done, files in all, bytes so far, bytes in all.</summary>
     public Action<int, int, long, long>? ProgressChanged { get; set; }
 
     /// <summary>The download is over: the package name and whether every file arrived.</summary>
@@ -113,8 +109,8 @@ public sealed class PackageDownloader : PackageOperation
             EndWith(true, "");
             return;
         }
-        var mainThread = MainThreadCalls.Current;
-        _work = Task.Run(() => RunAsync(cache, mainThread));
+        var addresses = new BundleAddresses(cache.Remote, _files.Select(f => f.FileName).ToArray(), Context.MainThread);
+        _work = Task.Run(() => RunAsync(cache, addresses));
         Start();
     }
 
@@ -210,7 +206,7 @@ public sealed class PackageDownloader : PackageOperation
                     Invoke(() => FileStarted?.Invoke(e.FileName, e.Size));
                     break;
                 case DownloadEventKind.AttemptFailed:
-                    EngineRuntime.Current.Log.Warning($"Download of '{e.FileName}' failed, trying again: {e.Error}");
+                    Context.Log.Warning($"Download of '{e.FileName}' failed, trying again: {e.Error}");
                     break;
                 case DownloadEventKind.FileFailed:
                     Invoke(() => FileFailed?.Invoke(e.FileName, e.Error));
@@ -227,8 +223,8 @@ public sealed class PackageDownloader : PackageOperation
         {
             return;
         }
-        var now = EngineRuntime.Current.Clock.Now;
-        if (!force && count == _reportedCount && now - _lastReport < AssetPackages.Options.ProgressInterval)
+        var now = Context.Clock.Now;
+        if (!force && count == _reportedCount && now - _lastReport < Context.Options.ProgressInterval)
         {
             return;
         }
@@ -238,7 +234,7 @@ public sealed class PackageDownloader : PackageOperation
         Invoke(() => ProgressChanged?.Invoke(count, TotalDownloadCount, bytes, TotalDownloadBytes));
     }
 
-    private static void Invoke(Action callback)
+    private void Invoke(Action callback)
     {
         try
         {
@@ -246,17 +242,19 @@ public sealed class PackageDownloader : PackageOperation
         }
         catch (Exception e)
         {
-            EngineRuntime.Current.ReportError(e);
+            Context.ReportError(e);
         }
     }
 
-    private async Task RunAsync(CacheSource cache, SynchronizationContext mainThread)
+    private async Task RunAsync(CacheSource cache, BundleAddresses addresses)
     {
         using var held = cache.Store.TryLock() ?? throw new InvalidOperationException(cache.Store.LockHeldMessage);
         cache.Store.EnsureFolders();
         // Lines an earlier, killed run left not yet durable are settled first, so the run can forget them at its end.
         cache.Store.RecheckPending(_files);
         var durable = new DurableBatches(cache.Store);
+        var transfer = new BundleTransfer(Context.Http, cache.Store, _run, _abort.Token);
+        var committer = new BundleCommitter(cache.Store, durable);
         try
         {
             using var slots = new SemaphoreSlim(_maxConcurrentFiles);
@@ -274,7 +272,7 @@ public sealed class PackageDownloader : PackageOperation
                 {
                     try
                     {
-                        await DownloadFileAsync(index, cache, mainThread, durable).ConfigureAwait(false);
+                        await DownloadFileAsync(index, cache, addresses, transfer, committer).ConfigureAwait(false);
                     }
                     finally
                     {
@@ -290,7 +288,7 @@ public sealed class PackageDownloader : PackageOperation
         }
     }
 
-    private async Task DownloadFileAsync(int index, CacheSource cache, SynchronizationContext mainThread, DurableBatches durable)
+    private async Task DownloadFileAsync(int index, CacheSource cache, BundleAddresses addresses, BundleTransfer transfer, BundleCommitter committer)
     {
         var file = _files[index];
         _events.Enqueue(new DownloadEvent(DownloadEventKind.FileStarted, file.FileName, file.Size));
@@ -305,15 +303,15 @@ public sealed class PackageDownloader : PackageOperation
             }
             try
             {
-                if (!await TryCommitFromDiskAsync(index, cache.Store, durable).ConfigureAwait(false))
+                if (!await committer.TryFinishFromDiskAsync(file).ConfigureAwait(false))
                 {
-                    // Shell objects live on the main thread; the addresses are asked for there, fresh for every attempt.
-                    var remote = cache.Remote;
-                    var url = await MainThreadCalls.CallAsync(mainThread, () => attempt % 2 == 0
-                        ? remote.GetRemoteMainURL(file.FileName)
-                        : remote.GetRemoteFallbackURL(file.FileName)).ConfigureAwait(false);
-                    var digest = await FetchIntoPartialAsync(index, url, cache.Store).ConfigureAwait(false);
-                    VerifyAndCommit(index, digest, cache.Store, durable, throwOnMismatch: true);
+                    var url = await addresses.GetAsync(index, attempt).ConfigureAwait(false);
+                    var digest = await transfer.FetchAsync(file, url,
+                        bytes => Interlocked.Exchange(ref _fileBytes[index], bytes),
+                        watch => _attempts[index] = watch,
+                        () => _attempts.TryRemove(index, out _),
+                        () => _abortReason).ConfigureAwait(false);
+                    committer.Commit(file, digest, throwOnMismatch: true);
                 }
                 Interlocked.Exchange(ref _fileBytes[index], file.Size);
                 Interlocked.Increment(ref _completedFiles);
@@ -327,9 +325,10 @@ public sealed class PackageDownloader : PackageOperation
             }
             catch (Exception e) when (e is DownloadAttemptException or IOException or HttpRequestException or UnauthorizedAccessException)
             {
+                // A failed attempt counts for nothing until the next one says how much of the partial it keeps.
+                Interlocked.Exchange(ref _fileBytes[index], 0);
                 if (_abortReason is not null)
                 {
-                    Interlocked.Exchange(ref _fileBytes[index], 0);
                     return;
                 }
                 error = e.Message;
@@ -342,167 +341,5 @@ public sealed class PackageDownloader : PackageOperation
         Interlocked.Exchange(ref _fileBytes[index], 0);
         _failures.Enqueue($"'{file.FileName}': {error}");
         _events.Enqueue(new DownloadEvent(DownloadEventKind.FileFailed, file.FileName, Error: error));
-    }
-
-    /// <summary>Finishes a file without the network when it is already whole on disk: verified in place, or a complete partial that checks out.</summary>
-    private async Task<bool> TryCommitFromDiskAsync(int index, CacheStore store, DurableBatches durable)
-    {
-        var file = _files[index];
-        if (store.IsVerifiedInPlace(file))
-        {
-            return true;
-        }
-        var final = new FileInfo(store.BundlePath(file.FileName));
-        if (final.Exists && final.Length == file.Size)
-        {
-            // A file at its final name that the journal does not vouch for with this hash (an older
-            // journal line, or another version's content under the same name) is read once, not trusted.
-            using var finalHasher = new BundleHasher();
-            await finalHasher.AppendFileAsync(final.FullName).ConfigureAwait(false);
-            if (finalHasher.Finish().Matches(file))
-            {
-                store.AppendPending(file);
-                durable.Add(file);
-                Interlocked.Exchange(ref _fileBytes[index], file.Size);
-                return true;
-            }
-            File.Delete(final.FullName);
-        }
-        var partial = new FileInfo(store.PartialPath(file.FileName));
-        if (partial.Exists && partial.Length == file.Size)
-        {
-            Interlocked.Exchange(ref _fileBytes[index], file.Size);
-            // Left by an earlier run, so nothing was hashed while it was written: this is the one read of it.
-            using var hasher = new BundleHasher();
-            await hasher.AppendFileAsync(partial.FullName).ConfigureAwait(false);
-            return VerifyAndCommit(index, hasher.Finish(), store, durable, throwOnMismatch: false);
-        }
-        return false;
-    }
-
-    /// <summary>Streams the file into its partial, hashing every byte on the way; returns what was hashed.</summary>
-    private async Task<BundleDigest> FetchIntoPartialAsync(int index, string url, CacheStore store)
-    {
-        var file = _files[index];
-        var partialPath = store.PartialPath(file.FileName);
-        var have = File.Exists(partialPath) ? new FileInfo(partialPath).Length : 0;
-        if (have > file.Size)
-        {
-            File.Delete(partialPath);
-            have = 0;
-        }
-        using var hasher = new BundleHasher();
-        // A zero-byte bundle has no partial to read: it is fetched like any other file.
-        if (have == file.Size && File.Exists(partialPath))
-        {
-            await hasher.AppendFileAsync(partialPath).ConfigureAwait(false);
-            return hasher.Finish();
-        }
-        if (have > 0)
-        {
-            // The earlier attempt's bytes are hashed before asking for the rest, so no answer piles up unread meanwhile.
-            await hasher.AppendFileAsync(partialPath, have).ConfigureAwait(false);
-            if (hasher.Length != have)
-            {
-                File.Delete(partialPath);
-                throw new DownloadAttemptException("the interrupted download changed while it was resumed; it starts over");
-            }
-        }
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
-        {
-            throw new DownloadAttemptException($"'{PackageHttp.Shorten(url)}' is not an http or https address");
-        }
-        var watch = new TransferWatch(file.Size - have);
-        using var idle = CancellationTokenSource.CreateLinkedTokenSource(watch.Cancel.Token, _abort.Token);
-        _attempts[index] = watch;
-        var buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
-        try
-        {
-            using var request = new HttpRequestMessage(HttpMethod.Get, uri);
-            if (have > 0)
-            {
-                request.Headers.Range = new RangeHeaderValue(have, null);
-            }
-            using var response = await PackageHttp.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, idle.Token).ConfigureAwait(false);
-            if (response.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable)
-            {
-                File.Delete(partialPath);
-                throw new DownloadAttemptException("the server could not resume the interrupted download (HTTP 416); it starts over");
-            }
-            if (!response.IsSuccessStatusCode)
-            {
-                throw new DownloadAttemptException($"the server answered HTTP {(int)response.StatusCode} {response.ReasonPhrase}");
-            }
-            var append = false;
-            if (response.StatusCode == HttpStatusCode.PartialContent)
-            {
-                if (have == 0 || response.Content.Headers.ContentRange?.From != have)
-                {
-                    File.Delete(partialPath);
-                    throw new DownloadAttemptException("the server sent a part that does not continue the download; it starts over");
-                }
-                append = true;
-            }
-            else if (have > 0)
-            {
-                // The server sent the whole file after all: the digest starts over with it.
-                hasher.Restart();
-            }
-            Interlocked.Exchange(ref _fileBytes[index], append ? have : 0);
-            await using var body = await response.Content.ReadAsStreamAsync(idle.Token).ConfigureAwait(false);
-            await using var output = new FileStream(partialPath, append ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.None, 1, useAsync: true);
-            int n;
-            while ((n = await body.ReadAsync(buffer.AsMemory(0, BufferSize), idle.Token).ConfigureAwait(false)) > 0)
-            {
-                watch.Add(n);
-                _run.Add(n);
-                if (output.Position + n > file.Size)
-                {
-                    output.SetLength(0);
-                    throw new DownloadAttemptException($"the server sent more than the {file.Size} bytes the manifest lists");
-                }
-                await output.WriteAsync(buffer.AsMemory(0, n), idle.Token).ConfigureAwait(false);
-                hasher.Append(buffer.AsSpan(0, n));
-                Interlocked.Add(ref _fileBytes[index], n);
-            }
-            // No forced write here: the data is made durable in batches after it is verified (DurableBatches).
-            await output.FlushAsync(idle.Token).ConfigureAwait(false);
-            if (output.Length != file.Size)
-            {
-                throw new DownloadAttemptException($"the transfer ended after {output.Length} of {file.Size} bytes");
-            }
-            return hasher.Finish();
-        }
-        catch (OperationCanceledException)
-        {
-            throw new DownloadAttemptException(_abortReason ?? watch.Verdict ?? "the transfer was cancelled");
-        }
-        finally
-        {
-            _attempts.TryRemove(index, out _);
-            ArrayPool<byte>.Shared.Return(buffer);
-        }
-    }
-
-    private bool VerifyAndCommit(int index, BundleDigest digest, CacheStore store, DurableBatches durable, bool throwOnMismatch)
-    {
-        var file = _files[index];
-        var partialPath = store.PartialPath(file.FileName);
-        if (!digest.Matches(file))
-        {
-            File.Delete(partialPath);
-            Interlocked.Exchange(ref _fileBytes[index], 0);
-            if (!throwOnMismatch)
-            {
-                return false;
-            }
-            throw new DownloadAttemptException(
-                $"the downloaded file does not match the manifest ({digest.Length} bytes, CRC-32 {digest.Crc32:x8}, SHA-256 {digest.Sha256[..16]}…; expected {file.Size} bytes, {file.Crc32:x8}, {file.Sha256[..16]}…) and was deleted");
-        }
-        // The line goes in first, then the move: a file at its final name always has a line, durable or to be re-checked.
-        store.AppendPending(file);
-        File.Move(partialPath, store.BundlePath(file.FileName), overwrite: true);
-        durable.Add(file);
-        return true;
     }
 }

@@ -1,4 +1,3 @@
-using Orvanta.Engine;
 using Orvanta.Engine.Operations;
 
 namespace Orvanta.Packages;
@@ -8,6 +7,14 @@ public abstract class PackageOperation : AsyncOperation
 {
     private Task? _work;
     private Action? _onSuccess;
+
+    private protected PackageOperation(PackageContext context)
+    {
+        Context = context;
+    }
+
+    /// <summary>What the operation works with, from the package that made it.</summary>
+    private protected PackageContext Context { get; }
 
     public OperationStatus Status { get; private set; } = OperationStatus.None;
 
@@ -22,7 +29,7 @@ public abstract class PackageOperation : AsyncOperation
             return;
         }
         Status = OperationStatus.Processing;
-        EngineRuntime.Current.Operations.Add(this);
+        Context.Operations.Add(this);
     }
 
     /// <summary>Starts the operation on work running elsewhere; <paramref name="onSuccess"/> runs on the main thread when it is done.</summary>

@@ -15,8 +15,11 @@ public sealed class PackageSystemOptions
     /// <summary>How many asynchronous asset loads run at once; queued ones start by priority.</summary>
     public int MaxConcurrentAssetLoads { get; set; } = 8;
 
-    /// <summary>Seconds between two download progress reports.</summary>
-    public double ProgressInterval { get; set; } = 0.1;
+    /// <summary>
+    /// Least seconds between two download progress reports while only bytes moved; 0 (the default)
+    /// reports once a frame whenever bytes arrived, so a bar moves during the first file.
+    /// </summary>
+    public double ProgressInterval { get; set; }
 
     /// <summary>
     /// The least a download must average, in bytes per second over each stretch of its time-out:

@@ -3,7 +3,8 @@ namespace Orvanta.Packages;
 /// <summary>A request for the newest package version; <see cref="PackageVersion"/> holds it on success.</summary>
 public sealed class PackageVersionRequest : PackageOperation
 {
-    internal PackageVersionRequest()
+    internal PackageVersionRequest(PackageContext context)
+        : base(context)
     {
     }
 

@@ -9,6 +9,7 @@ namespace Orvanta.Engine.Bundles;
 public sealed class BundleLoadRequest : AsyncOperation
 {
     private readonly Task<Bundle> _work;
+    private readonly object _gate = new();
 
     private BundleLoadRequest(Task<Bundle> work)
     {
@@ -34,21 +35,29 @@ public sealed class BundleLoadRequest : AsyncOperation
     /// <summary>Blocks the caller until the load is over and finishes the request at once.</summary>
     public BundleLoadRequest WaitForCompletion()
     {
-        if (!IsDone)
-        {
-            ((IAsyncResult)_work).AsyncWaitHandle.WaitOne();
-            Complete();
-        }
+        ((IAsyncResult)_work).AsyncWaitHandle.WaitOne();
+        TryComplete();
         return this;
     }
 
-    protected override void Update()
+    /// <summary>
+    /// Finishes the request now if its work is over, without blocking; for callers that poll it
+    /// themselves rather than through the current runtime's operations.
+    /// </summary>
+    public bool TryComplete()
     {
-        if (_work.IsCompleted)
+        // The runner and a package may both poll it; only one of them finishes it.
+        lock (_gate)
         {
-            Complete();
+            if (!IsDone && _work.IsCompleted)
+            {
+                Complete();
+            }
+            return IsDone;
         }
     }
+
+    protected override void Update() => TryComplete();
 
     private void Complete()
     {

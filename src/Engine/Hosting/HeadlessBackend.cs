@@ -9,6 +9,8 @@ public sealed class HeadlessBackend : IWindowBackend
 
     public bool CanScreenshot => false;
 
+    public bool WindowChanged => false;
+
     public void PollInput(EngineRuntime runtime)
     {
     }

@@ -12,6 +12,12 @@ public interface IWindowBackend : IDisposable
     /// <summary>The window is minimised or hidden, so drawing can stop.</summary>
     bool IsMinimized { get; }
 
+    /// <summary>
+    /// The window itself changed since the last frame drawn (resized, restored, focus gained or
+    /// lost, or its contents may have been lost), so the next frame is drawn even if the scene is unchanged.
+    /// </summary>
+    bool WindowChanged { get; }
+
     /// <summary>Reads input into the runtime's pointer state and updates its window size.</summary>
     void PollInput(EngineRuntime runtime);
 

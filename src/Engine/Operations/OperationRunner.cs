@@ -1,9 +1,15 @@
+using System.Collections.Concurrent;
+
 namespace Orvanta.Engine.Operations;
 
-/// <summary>Advances every started operation once per frame on the main thread.</summary>
+/// <summary>
+/// Advances every started operation once per frame on the main thread. Operations may be added
+/// from any thread (a bundle load started on a worker, say); they join at the next frame.
+/// </summary>
 public sealed class OperationRunner
 {
     private readonly List<AsyncOperation> _running = new();
+    private readonly ConcurrentQueue<AsyncOperation> _added = new();
     private readonly Action<Exception> _onError;
 
     public OperationRunner(Action<Exception> onError)
@@ -11,19 +17,26 @@ public sealed class OperationRunner
         _onError = onError;
     }
 
-    public int Count => _running.Count;
+    public int Count => _running.Count + _added.Count;
 
     public void Add(AsyncOperation operation)
     {
         ArgumentNullException.ThrowIfNull(operation);
-        if (!operation.IsDone && !_running.Contains(operation))
+        if (!operation.IsDone)
         {
-            _running.Add(operation);
+            _added.Enqueue(operation);
         }
     }
 
     public void Update()
     {
+        while (_added.TryDequeue(out var operation))
+        {
+            if (!operation.IsDone && !_running.Contains(operation))
+            {
+                _running.Add(operation);
+            }
+        }
         var count = _running.Count;
         for (var i = 0; i < count; i++)
         {

@@ -8,6 +8,10 @@ public static class BuiltinShaders
     public const string LabelMask = "Unlit/UILabelMask";
     public const string MainTexture = "_MainTex";
 
+    /// <summary>Whether a material draws differently from frame to frame with no change of its own (a running flowing light).</summary>
+    public static bool MovesWithTime(Material? material) =>
+        material is not null && material.Shader.Name == TransparentColoredHvs && material.GetFloat("_FlowSpeed") != 0f;
+
     public static IEnumerable<Shader> Create()
     {
         yield return new Shader(TransparentColored, new Dictionary<string, ShaderPropertyKind>

@@ -97,7 +97,7 @@ internal sealed class AssetLoadOperation : AsyncOperation
             if (_requestedType != Info.Type)
             {
                 // Asked as another type: the load succeeds with no object of the asked type, as a typed cast would.
-                EngineRuntime.Current.Log.Warning($"The asset '{Info.Location}' is a {Info.Type}, not a {_requestedType}; the handle holds no {_requestedType}.");
+                _package.Context.Log.Warning($"The asset '{Info.Location}' is a {Info.Type}, not a {_requestedType}; the handle holds no {_requestedType}.");
                 End(OperationStatus.Succeeded, "");
                 return;
             }

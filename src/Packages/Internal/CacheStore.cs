@@ -15,6 +15,7 @@ internal sealed class CacheStore
 
     private readonly object _journalGate = new();
     private readonly HashSet<string> _notDurable = new(StringComparer.Ordinal);
+    private FileStream? _pending;
     private Dictionary<string, JournalEntry>? _verified;
 
     public CacheStore(string root)
@@ -198,7 +199,7 @@ internal sealed class CacheStore
     {
         lock (_journalGate)
         {
-            AppendLines(PendingJournalPath, [bundle], flushToDisk: false);
+            AppendPendingLine(bundle);
             _verified ??= ReadJournal();
             _verified[bundle.FileName] = new JournalEntry(bundle.Size, bundle.Sha256);
             _notDurable.Add(bundle.FileName);
@@ -234,17 +235,21 @@ internal sealed class CacheStore
         var synced = new List<ManifestBundle>(files.Count);
         foreach (var bundle in files)
         {
-            var path = BundlePath(bundle.FileName);
-            if (!File.Exists(path) || new FileInfo(path).Length != bundle.Size)
+            var info = new FileInfo(BundlePath(bundle.FileName));
+            if (info.Exists && info.Length == bundle.Size)
             {
-                continue;
+                synced.Add(bundle);
             }
-            // Windows flushes only through a handle with write access; elsewhere a read handle does, and cannot alter the file.
-            using (var handle = File.OpenHandle(path, FileMode.Open, OperatingSystem.IsWindows() ? FileAccess.Write : FileAccess.Read, FileShare.ReadWrite))
+        }
+        // One flush of the whole file system where there is one; file by file elsewhere.
+        if (synced.Count > 0 && !FileSystemFlush.TryFlushFileSystemOf(BundlePath(synced[0].FileName)))
+        {
+            foreach (var bundle in synced)
             {
+                // Windows flushes only through a handle with write access; elsewhere a read handle does, and cannot alter the file.
+                using var handle = File.OpenHandle(BundlePath(bundle.FileName), FileMode.Open, OperatingSystem.IsWindows() ? FileAccess.Write : FileAccess.Read, FileShare.ReadWrite);
                 RandomAccess.FlushToDisk(handle);
             }
-            synced.Add(bundle);
         }
         lock (_journalGate)
         {
@@ -263,6 +268,7 @@ internal sealed class CacheStore
     {
         lock (_journalGate)
         {
+            ClosePending();
             File.Delete(PendingJournalPath);
         }
     }
@@ -372,6 +378,38 @@ internal sealed class CacheStore
             text.Append(' ').Append(entry.Sha256);
         }
         text.Append('\n');
+    }
+
+    /// <summary>
+    /// Appends one line to <c>pending.journal</c> through a stream kept open for the run: the line
+    /// reaches the operating system before the file is moved into place (so it survives a kill),
+    /// without the open, tail check and close that a line at a time would cost.
+    /// </summary>
+    private void AppendPendingLine(ManifestBundle bundle)
+    {
+        if (_pending is null)
+        {
+            var torn = File.Exists(PendingJournalPath) && new FileInfo(PendingJournalPath).Length > 0 && LastByte(PendingJournalPath) != (byte)'\n';
+            _pending = new FileStream(PendingJournalPath, FileMode.Append, FileAccess.Write, FileShare.Read | FileShare.Delete);
+            if (torn)
+            {
+                _pending.WriteByte((byte)'\n');
+            }
+        }
+        var text = new StringBuilder();
+        AppendLine(text, bundle.FileName, new JournalEntry(bundle.Size, bundle.Sha256));
+        _pending.Write(Encoding.UTF8.GetBytes(text.ToString()));
+        _pending.Flush(flushToDisk: false);
+    }
+
+    /// <summary>Closes the open pending journal, at the end of a run or before it is deleted.</summary>
+    public void ClosePending()
+    {
+        lock (_journalGate)
+        {
+            _pending?.Dispose();
+            _pending = null;
+        }
     }
 
     /// <summary>Appends whole lines; a torn line from an earlier crash would swallow the first one, so it starts on a fresh line.</summary>

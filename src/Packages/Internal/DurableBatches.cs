@@ -49,6 +49,7 @@ internal sealed class DurableBatches
             last = _flushing;
         }
         await last.ConfigureAwait(false);
+        _store.ClosePending();
         if (_failure is not null)
         {
             // The not-durable lines stay in pending.journal, so the next start re-checks those files.

@@ -66,7 +66,8 @@ internal sealed class LoadedBundle
             {
                 _request.WaitForCompletion();
             }
-            if (!_request.IsDone)
+            // Polled here, by the package's own frame, whichever runtime the request was registered with.
+            if (!_request.TryComplete())
             {
                 return;
             }

@@ -1,5 +1,3 @@
-using Orvanta.Engine;
-
 namespace Orvanta.Packages.Internal;
 
 /// <summary>Lets work on the thread pool ask the main thread for something (shell objects are used only there) and await the answer.</summary>
@@ -21,6 +19,4 @@ internal static class MainThreadCalls
         }, null);
         return answer.Task;
     }
-
-    public static SynchronizationContext Current => EngineRuntime.Current.SyncContext;
 }

@@ -2,27 +2,16 @@ using System.Net;
 
 namespace Orvanta.Packages.Internal;
 
-/// <summary>The package system's HTTP client and the fetch of small files (version, manifest) with a fallback address.</summary>
+/// <summary>The fetch of small files (version, manifest) with a fallback address, through the client of the package's context.</summary>
 internal static class PackageHttp
 {
-    public static HttpClient Client { get; } = new(new SocketsHttpHandler
-    {
-        AutomaticDecompression = DecompressionMethods.None,
-        ConnectTimeout = TimeSpan.FromSeconds(30),
-        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
-        MaxConnectionsPerServer = 32,
-    })
-    {
-        Timeout = Timeout.InfiniteTimeSpan,
-    };
-
     /// <summary>Fetches a file from the main address, then from the fallback address when that fails; the error names both failures.</summary>
-    public static async Task<byte[]> GetWithFallbackAsync(string fileName, string mainUrl, string fallbackUrl, int timeoutSeconds, long maxBytes, CancellationToken cancel)
+    public static async Task<byte[]> GetWithFallbackAsync(HttpClient client, string fileName, string mainUrl, string fallbackUrl, int timeoutSeconds, long maxBytes, CancellationToken cancel)
     {
         string mainError;
         try
         {
-            return await GetAsync(mainUrl, timeoutSeconds, maxBytes, cancel).ConfigureAwait(false);
+            return await GetAsync(client, mainUrl, timeoutSeconds, maxBytes, cancel).ConfigureAwait(false);
         }
         catch (RemoteFileException e)
         {
@@ -30,7 +19,7 @@ internal static class PackageHttp
         }
         try
         {
-            return await GetAsync(fallbackUrl, timeoutSeconds, maxBytes, cancel).ConfigureAwait(false);
+            return await GetAsync(client, fallbackUrl, timeoutSeconds, maxBytes, cancel).ConfigureAwait(false);
         }
         catch (RemoteFileException e)
         {
@@ -45,7 +34,7 @@ internal static class PackageHttp
     /// legitimately be; a longer answer (announced or sent) fails at once, so a hostile or broken
     /// server cannot make the process hold more. Bodies are never decompressed.
     /// </summary>
-    public static async Task<byte[]> GetAsync(string url, int timeoutSeconds, long maxBytes, CancellationToken cancel)
+    public static async Task<byte[]> GetAsync(HttpClient client, string url, int timeoutSeconds, long maxBytes, CancellationToken cancel)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
@@ -60,7 +49,7 @@ internal static class PackageHttp
         {
             using var request = new HttpRequestMessage(HttpMethod.Get, uri);
             request.Headers.CacheControl = new System.Net.Http.Headers.CacheControlHeaderValue { NoCache = true };
-            using var response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
+            using var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode)
             {
                 throw new RemoteFileException($"the server answered HTTP {(int)response.StatusCode} {response.ReasonPhrase}");

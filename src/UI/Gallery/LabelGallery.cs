@@ -37,14 +37,7 @@ public static class LabelGallery
     public static SceneObject Build(EngineRuntime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        var rootObject = runtime.Scene.CreateObject("Label Gallery");
-        var root = rootObject.AddComponent<UIRoot>();
-        root.designWidth = 1280;
-        root.designHeight = 720;
-        var atlas = rootObject.AddComponent<UIAtlas>();
-        atlas.Load(GalleryArt.CreateAtlas());
-        var panelObject = rootObject.CreateChild("Panel");
-        panelObject.AddComponent<UIPanel>();
+        var (rootObject, atlas, panelObject) = GalleryStage.Build(runtime, "Label Gallery");
         var resources = new ObjectResources(runtime.Scene);
         resources.AddSource(new GalleryEmojiArt());
         var emojis = new DefaultEmojiProvider(resources, runtime.Log);

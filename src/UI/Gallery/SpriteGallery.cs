@@ -24,14 +24,7 @@ public static class SpriteGallery
     public static SceneObject Build(EngineRuntime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        var rootObject = runtime.Scene.CreateObject("Sprite Gallery");
-        var root = rootObject.AddComponent<UIRoot>();
-        root.designWidth = 1280;
-        root.designHeight = 720;
-        var atlas = rootObject.AddComponent<UIAtlas>();
-        atlas.Load(GalleryArt.CreateAtlas());
-        var panelObject = rootObject.CreateChild("Panel");
-        panelObject.AddComponent<UIPanel>();
+        var (rootObject, atlas, panelObject) = GalleryStage.Build(runtime, "Sprite Gallery");
         var animator = rootObject.AddComponent<GalleryAnimator>();
         var gallery = new Builder(panelObject, atlas);
 

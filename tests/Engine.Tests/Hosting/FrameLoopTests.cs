@@ -24,7 +24,8 @@ public sealed class FrameLoopTests
 
         Assert.Equal(2, engine.Runtime.Frame.FrameCount);
         Assert.Equal(2, resumed);
-        Assert.Equal(draws ? 2 : 0, backend.Renders);
+        // Nothing changes after the first frame, so only that one is drawn.
+        Assert.Equal(draws ? 1 : 0, backend.Renders);
         Assert.Equal(backend.Renders, loop.FramesDrawn);
 
         IEnumerator Work()
@@ -68,6 +69,8 @@ public sealed class FrameLoopTests
         public bool IsMinimized { get; init; }
 
         public bool CanScreenshot { get; init; }
+
+        public bool WindowChanged => false;
 
         public int Renders { get; private set; }
 

@@ -149,7 +149,7 @@ public sealed class AssetLoadingTests : IDisposable
     public void InstantiatesATemplateFoundByGuidUnderAParent()
     {
         var package = Ready();
-        var parent = new SceneObject("Parent");
+        var parent = _bed.Runtime.Scene.CreateObject("Parent");
         var info = package.GetAssetInfoByGUID("template-guid");
         Assert.Equal(Template, info.Location);
         using var scope = new HandleScope(package.LoadAssetAsync(info, 0));
@@ -223,7 +223,7 @@ public sealed class AssetLoadingTests : IDisposable
     public void HigherPriorityLoadsStartFirstWhenLoadsQueueUp()
     {
         var package = Ready();
-        AssetPackages.Options.MaxConcurrentAssetLoads = 1;
+        _bed.Options.MaxConcurrentAssetLoads = 1;
         var order = new List<string>();
         var low = package.LoadAssetAsync(Note, AssetType.Text, priority: 0);
         var high = package.LoadAssetAsync(Dll, AssetType.RawBytes, priority: 9);

@@ -10,14 +10,16 @@ namespace Orvanta.Packages.Tests.Support;
 
 /// <summary>
 /// A content server on loopback serving packages built with the real writer, a data folder, an
-/// engine stepped by a manual clock, and a fresh package registry; <see cref="Restart"/> stands
-/// in for the next start of the application on the same data folder.
+/// engine stepped by a manual clock, and packages made with a context of their own (no class-wide
+/// registry, so beds run side by side); <see cref="Restart"/> stands in for the next start of the
+/// application on the same data folder.
 /// </summary>
 public sealed class PackageTestBed : IDisposable
 {
     public const string Name = "DefaultPackage";
 
     private readonly TempFolder _temp = new();
+    private readonly List<AssetPackage> _packages = new();
 
     public PackageTestBed()
     {
@@ -48,6 +50,10 @@ public sealed class PackageTestBed : IDisposable
 
     public MemoryLogSink Log { get; private set; } = null!;
 
+    public PackageSystemOptions Options { get; private set; } = null!;
+
+    public PackageContext Context { get; private set; } = null!;
+
     /// <summary>The clock of the download deadlines; it stands still unless a test moves it, so no deadline passes by accident.</summary>
     public ManualClock TransferClock { get; private set; } = null!;
 
@@ -55,19 +61,20 @@ public sealed class PackageTestBed : IDisposable
 
     public void Restart()
     {
-        AssetPackages.Destroy();
+        UnloadPackages();
         Clock = new ManualClock();
         TransferClock = new ManualClock();
         Log = new MemoryLogSink();
         Runtime = new EngineRuntime(Clock);
         Runtime.Log.AddSink(Log);
-        AssetPackages.Initialize(new PackageSystemOptions
+        Options = new PackageSystemOptions
         {
             ManifestPublicKey = Keys.PublicKeyBase64,
             DataDirectory = DataDirectory,
             BuiltinRoot = BuiltinRoot,
             TransferClock = TransferClock,
-        });
+        };
+        Context = PackageContext.For(Runtime, Options);
     }
 
     /// <summary>Builds a package version into the server folder and makes it the one the version file names.</summary>
@@ -93,7 +100,12 @@ public sealed class PackageTestBed : IDisposable
         File.WriteAllBytes(Path.Combine(ServerRoot, PackageLayout.VersionFileName(Name)), VersionFile.Encode(version));
     }
 
-    public AssetPackage CreatePackage() => AssetPackages.CreatePackage(Name);
+    public AssetPackage CreatePackage()
+    {
+        var package = new AssetPackage(Name, Context);
+        _packages.Add(package);
+        return package;
+    }
 
     /// <summary>Creates and initialises the package as a content-hosted one: built-in files plus the cache.</summary>
     public AssetPackage InitializeHosted(IDecryptionServices? decryption = null)
@@ -141,9 +153,18 @@ public sealed class PackageTestBed : IDisposable
         ? Directory.GetFiles(CacheBundles).Select(f => Path.GetFileName(f)).OrderBy(n => n, StringComparer.Ordinal).ToArray()
         : [];
 
+    private void UnloadPackages()
+    {
+        foreach (var package in _packages)
+        {
+            package.UnloadAll();
+        }
+        _packages.Clear();
+    }
+
     public void Dispose()
     {
-        AssetPackages.Destroy();
+        UnloadPackages();
         Server.Dispose();
         _temp.Dispose();
     }

@@ -30,7 +30,7 @@ public sealed class InitializationTests : IDisposable
     [Fact]
     public void InitialisingWithoutAManifestKeyFailsAndSaysWhichSettingIsMissing()
     {
-        AssetPackages.Options.ManifestPublicKey = null;
+        _bed.Options.ManifestPublicKey = null;
         var init = _bed.Drive(_bed.CreatePackage().Initialize(new InitializeParameters(new BuiltinFileSystemParameters())));
         Assert.Equal(OperationStatus.Failed, init.Status);
         Assert.Contains("ManifestPublicKey", init.Error);
@@ -55,26 +55,5 @@ public sealed class InitializationTests : IDisposable
         Assert.Equal(OperationStatus.Succeeded, retry.Status);
         var again = _bed.Drive(package.Initialize(null));
         Assert.Equal(OperationStatus.Succeeded, again.Status);
-    }
-
-    [Fact]
-    public void RegistryCreatesEachNameOnceAndFindsItByName()
-    {
-        AssetPackages.Initialize();
-        var package = AssetPackages.CreatePackage("Game");
-        Assert.Throws<InvalidOperationException>(() => AssetPackages.CreatePackage("Game"));
-        Assert.Same(package, AssetPackages.GetPackage("Game"));
-        AssetPackages.SetDefaultPackage(package);
-        Assert.Same(package, AssetPackages.DefaultPackage);
-        Assert.Throws<InvalidOperationException>(() => AssetPackages.GetPackage("Other"));
-    }
-
-    [Theory]
-    [InlineData("../Escape")]
-    [InlineData("a/b")]
-    [InlineData("")]
-    public void RefusesPackageNamesThatCannotNameACacheFolder(string name)
-    {
-        Assert.Throws<ArgumentException>(() => AssetPackages.CreatePackage(name));
     }
 }

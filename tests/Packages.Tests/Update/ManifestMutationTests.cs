@@ -234,21 +234,20 @@ public sealed class ManifestMutationTests : IDisposable
             refused++;
             if (n % 40 == 0)
             {
-                AssertVersion1Intact();
-                package = AssetPackages.TryGetPackage(PackageTestBed.Name)!;
+                package = AssertVersion1Intact();
             }
         }
-        AssertVersion1Intact();
+        package = AssertVersion1Intact();
         Assert.Equal(corpus.Count, refused);
 
         // The good manifest still goes through afterwards.
         File.WriteAllBytes(manifestPath, good);
-        _bed.Update(AssetPackages.TryGetPackage(PackageTestBed.Name)!);
-        Assert.Equal("2", AssetPackages.TryGetPackage(PackageTestBed.Name)!.PackageVersion);
+        _bed.Update(package);
+        Assert.Equal("2", package.PackageVersion);
     }
 
-    /// <summary>The next start finds version 1 active, complete and loadable, and nothing of version 2 in the cache.</summary>
-    private void AssertVersion1Intact()
+    /// <summary>The next start finds version 1 active, complete and loadable, and nothing of version 2 in the cache; returns that start's package.</summary>
+    private AssetPackage AssertVersion1Intact()
     {
         Assert.Equal("1", File.ReadAllText(Path.Combine(CacheRoot, "active.version")));
         Assert.False(File.Exists(Path.Combine(CacheRoot, "manifests", ManifestName)));
@@ -261,5 +260,6 @@ public sealed class ManifestMutationTests : IDisposable
         var code = restarted.LoadAsset("Assets/Src/Dll/HotUpdate/Assembly-CSharp.dll.bytes", AssetType.RawBytes);
         restarted.VerifyAssetBytes("Assets/Src/Dll/HotUpdate/Assembly-CSharp.dll.bytes", code.GetRawBytes());
         code.Release();
+        return restarted;
     }
 }

@@ -3,7 +3,6 @@ using Orvanta.Engine.Desktop;
 using Orvanta.Engine.Desktop.Toolkit;
 using Orvanta.Engine.Time;
 using Orvanta.Tests.Shared;
-using Raylib_cs;
 
 namespace Orvanta.UI.Tests;
 
@@ -32,40 +31,6 @@ public class GalleryWindowTests
             backend.SaveScreenshot(shot);
         }
 
-        var reference = Path.Combine(AppContext.BaseDirectory, "Window", Reference);
-        Assert.True(File.Exists(reference), $"No reference picture; look at {shot} and, when it is right, commit it as tests/UI.Tests/Window/{Reference}.");
-        var (width, height, actual) = Pixels(shot);
-        var (refWidth, refHeight, expected) = Pixels(reference);
-        Assert.Equal((refWidth, refHeight), (width, height));
-
-        var far = 0;
-        long total = 0;
-        for (var i = 0; i < actual.Length; i++)
-        {
-            var d = Math.Abs(actual[i] - expected[i]);
-            total += d;
-            if (d > 24)
-            {
-                far++;
-            }
-        }
-        var mean = (double)total / actual.Length;
-        Assert.True(mean < 1.5 && far < actual.Length / 200,
-            $"The gallery differs from the reference: mean channel difference {mean:0.00}, {far} channels off by more than 24; see {shot}.");
-    }
-
-    private static unsafe (int Width, int Height, byte[] Rgba) Pixels(string path)
-    {
-        var image = Raylib.LoadImage(path);
-        Assert.True(image.Width > 0, $"{path} is not a readable PNG");
-        try
-        {
-            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-            return (image.Width, image.Height, new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4).ToArray());
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
+        ReferencePicture.AssertLooksLike(shot, Reference, "The gallery");
     }
 }

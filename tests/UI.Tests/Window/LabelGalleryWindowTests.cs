@@ -45,22 +45,7 @@ public class LabelGalleryWindowTests
             }
         }
 
-        var reference = Path.Combine(AppContext.BaseDirectory, "Window", Reference);
-        Assert.True(File.Exists(reference), $"No reference picture; look at {shot} and, when it is right, commit it as tests/UI.Tests/Window/{Reference}.");
-        var (width, height, actual) = Pixels(shot);
-        var (refWidth, refHeight, expected) = Pixels(reference);
-        Assert.Equal((refWidth, refHeight), (width, height));
-        var far = 0;
-        long total = 0;
-        for (var i = 0; i < actual.Length; i++)
-        {
-            var d = Math.Abs(actual[i] - expected[i]);
-            total += d;
-            far += d > 24 ? 1 : 0;
-        }
-        var mean = (double)total / actual.Length;
-        Assert.True(mean < 1.5 && far < actual.Length / 200,
-            $"The label gallery differs from the reference: mean channel difference {mean:0.00}, {far} channels off by more than 24; see {shot}.");
+        ReferencePicture.AssertLooksLike(shot, Reference, "The label gallery");
     }
 
     private static void SaveCrop(string from, string to, int x, int y, int width, int height)
@@ -70,21 +55,6 @@ public class LabelGalleryWindowTests
         {
             Raylib.ImageCrop(ref image, new Rectangle(x, y, width, height));
             Assert.True(Raylib.ExportImage(image, to), $"could not write {to}");
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
-    }
-
-    private static unsafe (int Width, int Height, byte[] Rgba) Pixels(string path)
-    {
-        var image = Raylib.LoadImage(path);
-        Assert.True(image.Width > 0, $"{path} is not a readable PNG");
-        try
-        {
-            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-            return (image.Width, image.Height, new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4).ToArray());
         }
         finally
         {

@@ -5,9 +5,10 @@ namespace Orvanta.Shell;
 /// <summary>
 /// Turns a package file name into its signed address on the resource content server:
 /// server + "/" + resource path + "/" + file name + a fresh "?auth_key=…". Every call signs
-/// anew, so two addresses of one file differ in their signature only.
+/// anew, so two addresses of one file differ in their signature only. It holds fixed strings
+/// and signs with the class-wide key, so the downloader may call it from its workers.
 /// </summary>
-public sealed class GameRemoteServices : IRemoteServices
+public sealed class GameRemoteServices : IConcurrentRemoteServices
 {
 #pragma warning disable IDE1006 // The field names are the ones the game code knows.
     private readonly string mDefaultHostServer;

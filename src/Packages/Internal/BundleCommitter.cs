@@ -1,0 +1,78 @@
+using Orvanta.Packages.Formats;
+
+namespace Orvanta.Packages.Internal;
+
+/// <summary>
+/// The verify-and-commit half of a download: a file whose size, CRC-32 and SHA-256 match the
+/// manifest gets its not-yet-durable journal line, is moved to its final name and joins the
+/// next durable batch; one that does not match is deleted. A file already whole on disk (verified
+/// in place, at its final name, or a complete partial an earlier run left) is finished here
+/// without the network.
+/// </summary>
+internal sealed class BundleCommitter
+{
+    private readonly CacheStore _store;
+    private readonly DurableBatches _durable;
+
+    public BundleCommitter(CacheStore store, DurableBatches durable)
+    {
+        _store = store;
+        _durable = durable;
+    }
+
+    /// <summary>Finishes a file without the network when it is already whole on disk: verified in place, or a complete partial that checks out.</summary>
+    public async Task<bool> TryFinishFromDiskAsync(ManifestBundle file)
+    {
+        var store = _store;
+        if (store.IsVerifiedInPlace(file))
+        {
+            return true;
+        }
+        var final = new FileInfo(store.BundlePath(file.FileName));
+        if (final.Exists && final.Length == file.Size)
+        {
+            // A file at its final name that the journal does not vouch for with this hash (an older
+            // journal line, or another version's content under the same name) is read once, not trusted.
+            using var finalHasher = new BundleHasher();
+            await finalHasher.AppendFileAsync(final.FullName).ConfigureAwait(false);
+            if (finalHasher.Finish().Matches(file))
+            {
+                store.AppendPending(file);
+                _durable.Add(file);
+                return true;
+            }
+            File.Delete(final.FullName);
+        }
+        var partial = new FileInfo(store.PartialPath(file.FileName));
+        if (partial.Exists && partial.Length == file.Size)
+        {
+            // Left by an earlier run, so nothing was hashed while it was written: this is the one read of it.
+            using var hasher = new BundleHasher();
+            await hasher.AppendFileAsync(partial.FullName).ConfigureAwait(false);
+            return Commit(file, hasher.Finish(), throwOnMismatch: false);
+        }
+        return false;
+    }
+
+    /// <summary>Commits a file whose digest matches its manifest entry; a mismatch deletes the partial and throws, or returns false.</summary>
+    public bool Commit(ManifestBundle file, BundleDigest digest, bool throwOnMismatch)
+    {
+        var store = _store;
+        var partialPath = store.PartialPath(file.FileName);
+        if (!digest.Matches(file))
+        {
+            File.Delete(partialPath);
+            if (!throwOnMismatch)
+            {
+                return false;
+            }
+            throw new DownloadAttemptException(
+                $"the downloaded file does not match the manifest ({digest.Length} bytes, CRC-32 {digest.Crc32:x8}, SHA-256 {digest.Sha256[..16]}…; expected {file.Size} bytes, {file.Crc32:x8}, {file.Sha256[..16]}…) and was deleted");
+        }
+        // The line goes in first, then the move: a file at its final name always has a line, durable or to be re-checked.
+        store.AppendPending(file);
+        File.Move(partialPath, store.BundlePath(file.FileName), overwrite: true);
+        _durable.Add(file);
+        return true;
+    }
+}

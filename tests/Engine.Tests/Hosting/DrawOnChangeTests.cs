@@ -1,0 +1,256 @@
+using System.Numerics;
+using Orvanta.Engine.Graphics;
+using Orvanta.Engine.Hosting;
+using Orvanta.Engine.Rendering;
+using Orvanta.Engine.Scenes;
+using Orvanta.Engine.Tests.Support;
+using Orvanta.Engine.Widgets;
+
+namespace Orvanta.Engine.Tests.Hosting;
+
+public sealed class DrawOnChangeTests
+{
+    public static TheoryData<string> Changes => new()
+    {
+        "label text", "slider value", "button hover", "object hidden", "tween", "texture pixels",
+        "batch vertex", "batch colour", "material property", "window resized", "backend says window changed", "redraw requested",
+    };
+
+    [Fact]
+    public void FramesWithNothingChangedDrawNothingWhileRoutinesKeepTheirPace()
+    {
+        var scene = new DialogScene();
+        var resumed = 0;
+        scene.Engine.Runtime.Scene.CreateObject("Worker").AddComponent<Probe>().StartRoutine(Count());
+
+        scene.Frame();
+        var drawnAfterFirst = scene.Backend.Renders;
+        for (var i = 0; i < 30; i++)
+        {
+            scene.Frame();
+        }
+
+        Assert.Equal(1, drawnAfterFirst);
+        Assert.Equal(1, scene.Backend.Renders);
+        Assert.Equal(31, scene.Loop.FramesRun);
+        Assert.Equal(31, resumed);
+
+        System.Collections.IEnumerator Count()
+        {
+            while (true)
+            {
+                yield return null;
+                resumed++;
+            }
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void AChangeDrawsOnceAndTheStillFrameAfterItDoesNot(string change)
+    {
+        var scene = new DialogScene();
+        scene.Frame();
+        scene.Frame();
+        Assert.Equal(1, scene.Backend.Renders);
+
+        scene.Apply(change);
+        scene.Frame();
+        Assert.Equal(2, scene.Backend.Renders);
+
+        scene.Settle(change);
+        scene.Frame();
+        scene.Frame();
+        Assert.Equal(scene.Backend.Renders, scene.RendersAfterSettling);
+    }
+
+    [Fact]
+    public void FlowingLightDrawsEveryFrameAndStopsWhenItsSpeedIsZero()
+    {
+        var scene = new DialogScene();
+        scene.Material.SetFloat("_FlowSpeed", 1.5f);
+        for (var i = 0; i < 5; i++)
+        {
+            scene.Frame();
+        }
+        Assert.Equal(5, scene.Backend.Renders);
+
+        scene.Material.SetFloat("_FlowSpeed", 0f);
+        for (var i = 0; i < 5; i++)
+        {
+            scene.Frame();
+        }
+        Assert.Equal(6, scene.Backend.Renders);
+    }
+
+    [Theory]
+    [InlineData(0.001f, false)]
+    [InlineData(0.01f, true)]
+    public void AColourChangeDrawsOnlyWhenItChangesTheBytesOnScreen(float step, bool draws)
+    {
+        // 0.7012 is 178.8 in bytes: a thousandth less stays in the same byte, a hundredth less does not.
+        const float alpha = 0.7012f;
+        var scene = new DialogScene();
+        scene.Label.Color = scene.Label.Color.WithAlpha(alpha);
+        scene.Batches.Batch.Colors[1] = new Color(1f, 1f, 1f, alpha);
+        scene.Frame();
+        scene.Label.Color = scene.Label.Color.WithAlpha(alpha - step);
+        scene.Batches.Batch.Colors[1] = new Color(1f, 1f, 1f, alpha - step);
+        scene.Frame();
+
+        Assert.Equal(draws ? 2 : 1, scene.Backend.Renders);
+    }
+
+    [Fact]
+    public void AMinimisedWindowDrawsAgainWhenItComesBack()
+    {
+        var scene = new DialogScene();
+        scene.Frame();
+        scene.Backend.IsMinimized = true;
+        scene.Frame();
+        scene.Frame();
+        scene.Backend.IsMinimized = false;
+        scene.Frame();
+        scene.Frame();
+
+        Assert.Equal(2, scene.Backend.Renders);
+    }
+
+    /// <summary>A still dialog (text, bar, button, image, one toolkit batch) on a manual clock, stepped one frame at a time.</summary>
+    private sealed class DialogScene
+    {
+        private readonly TextLabel _label;
+
+        private readonly Slider _slider;
+        private readonly Button _button;
+        private readonly Texture _texture = new("pixels", 2, 2);
+        private readonly StillBatchSource _batches;
+        private float _tweened;
+
+        public DialogScene()
+        {
+            Engine.Runtime.TargetFrameRate = 60;
+            var canvasObject = Engine.Runtime.Scene.CreateObject("Canvas");
+            canvasObject.AddComponent<Canvas>();
+            _label = canvasObject.CreateChild("Label").AddComponent<TextLabel>();
+            _label.Text = "Checking the game version";
+            _slider = canvasObject.CreateChild("Bar").AddComponent<Slider>();
+            _slider.Value = 0.4f;
+            _button = canvasObject.CreateChild("Button").AddComponent<Button>();
+            _button.X = 400;
+            _button.Y = 300;
+            var image = canvasObject.CreateChild("Image").AddComponent<RawImage>();
+            image.Texture = _texture;
+            Material = new Material(new Shader(BuiltinShaders.TransparentColoredHvs, BuiltinShaders.Create().First(s => s.Name == BuiltinShaders.TransparentColoredHvs).Properties));
+            _batches = Engine.Runtime.Scene.CreateObject("Root").AddComponent<StillBatchSource>();
+            _batches.Batch.Material = Material;
+            Loop = new FrameLoop(Engine.Runtime, Backend);
+        }
+
+        public TestEngine Engine { get; } = new();
+
+        public RecordingBackend Backend { get; } = new();
+
+        public FrameLoop Loop { get; }
+
+        public Material Material { get; }
+
+        public TextLabel Label => _label;
+
+        public StillBatchSource Batches => _batches;
+
+        public int RendersAfterSettling { get; private set; }
+
+        public void Frame()
+        {
+            Engine.Clock.Advance(1.0 / 60);
+            Loop.RunFrame();
+            Backend.WindowChanged = false;
+        }
+
+        public void Apply(string change)
+        {
+            switch (change)
+            {
+                case "label text": _label.Text = "Checking the game version."; break;
+                case "slider value": _slider.Value = 0.41f; break;
+                case "button hover": Engine.Runtime.Pointer.Position = new Vector2(_button.X + 5, _button.Y + 5); break;
+                case "object hidden": _slider.SceneObject.SetActive(false); break;
+                case "tween": Engine.Runtime.Tweens.To(() => _tweened, v => _slider.Value = _tweened = v, 1f, 0.05f); break;
+                case "texture pixels": _texture.SetPixel(0, 0, Color.White); _texture.MarkChanged(); break;
+                case "batch vertex": _batches.Batch.Vertices[2].X += 1; break;
+                case "batch colour": _batches.Batch.Colors[0] = Color.Black; break;
+                case "material property": Material.SetFloat("_Brightness", 1.2f); break;
+                case "window resized": Engine.Runtime.WindowSize = (1024, 768); break;
+                case "backend says window changed": Backend.WindowChanged = true; break;
+                case "redraw requested": Engine.Runtime.RequestRedraw(); break;
+                default: throw new ArgumentOutOfRangeException(nameof(change), change, null);
+            }
+        }
+
+        /// <summary>Lets a change that runs over several frames (a tween) finish, then notes the draws so far.</summary>
+        public void Settle(string change)
+        {
+            for (var i = 0; change == "tween" && i < 10; i++)
+            {
+                Frame();
+            }
+            RendersAfterSettling = Backend.Renders;
+        }
+    }
+
+    private sealed class RecordingBackend : IWindowBackend
+    {
+        public bool CloseRequested => false;
+
+        public bool IsMinimized { get; set; }
+
+        public bool CanScreenshot => false;
+
+        public bool WindowChanged { get; set; }
+
+        public int Renders { get; private set; }
+
+        public void PollInput(EngineRuntime runtime)
+        {
+        }
+
+        public void Render(EngineRuntime runtime) => Renders++;
+
+        public void SaveScreenshot(string path) => throw new NotSupportedException();
+
+        public void Dispose()
+        {
+        }
+    }
+
+    private sealed class StillBatchSource : Component, IRenderBatchSource
+    {
+        public ArrayBatch Batch { get; } = new();
+
+        public int RenderOrder => 0;
+
+        public Vector4 GetWindowMapping(int width, int height) => new(0, height, 1, -1);
+
+        public void CollectBatches(List<IRenderBatch> into) => into.Add(Batch);
+    }
+
+    private sealed class ArrayBatch : IRenderBatch
+    {
+        public Vector3[] Vertices { get; } = [new(0, 0, 0), new(0, 10, 0), new(10, 10, 0), new(10, 0, 0)];
+
+        public Vector2[] Uvs { get; } = [new(0, 0), new(0, 1), new(1, 1), new(1, 0)];
+
+        public Color[] Colors { get; } = [Color.White, Color.White, Color.White, Color.White];
+
+        public Material? Material { get; set; }
+
+        public Texture? Texture => null;
+
+        ReadOnlySpan<Vector3> IRenderBatch.Vertices => Vertices;
+
+        ReadOnlySpan<Vector2> IRenderBatch.Uvs => Uvs;
+
+        ReadOnlySpan<Color> IRenderBatch.Colors => Colors;
+    }
+}
