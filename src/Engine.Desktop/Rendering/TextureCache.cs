@@ -14,8 +14,24 @@ internal sealed unsafe class TextureCache : IDisposable
 
     public int Count => _entries.Count;
 
-    /// <summary>The GPU texture for an engine texture, uploading it when it is new or changed.</summary>
-    public Texture2D Get(EngineTexture texture)
+    /// <summary>
+    /// The GPU texture for an engine texture, uploading it when it is new or changed, filtered
+    /// bilinear or, for quads that meet pixels one texel each (aligned text), nearest: the same
+    /// picture there, at less work for a software renderer.
+    /// </summary>
+    public Texture2D Get(EngineTexture texture, bool nearest = false)
+    {
+        var gpu = Current(texture);
+        var entry = _entries[texture.Id];
+        if (entry.Nearest != nearest)
+        {
+            Raylib.SetTextureFilter(gpu, nearest ? TextureFilter.Point : TextureFilter.Bilinear);
+            entry.Nearest = nearest;
+        }
+        return gpu;
+    }
+
+    private Texture2D Current(EngineTexture texture)
     {
         if (_entries.TryGetValue(texture.Id, out var entry))
         {
@@ -92,5 +108,8 @@ internal sealed unsafe class TextureCache : IDisposable
         public Texture2D Gpu { get; }
 
         public int Version { get; set; }
+
+        /// <summary>Whether the GPU copy is filtered nearest now (uploads are bilinear).</summary>
+        public bool Nearest { get; set; }
     }
 }

@@ -104,7 +104,10 @@ public sealed unsafe class ToolkitDrawPass : IDesktopDrawPass, IDisposable
         Raylib.BeginShaderMode(program.Shader);
         program.Set("_ToWindow", toWindow);
         SetUniforms(program, material, texture, time);
-        var textureId = texture is null ? Rlgl.GetTextureIdDefault() : _textures.Get(texture).Id;
+        // Aligned text meets pixels one texel each, so nearest draws the same picture as bilinear with less filtering work;
+        // the effect shaders read neighbouring texels and keep bilinear.
+        var nearest = batch.PixelAligned && program.Name == BuiltinShaders.TransparentColored;
+        var textureId = texture is null ? Rlgl.GetTextureIdDefault() : _textures.Get(texture, nearest).Id;
         if (program.Name == BuiltinShaders.TransparentColored && vertices.Length / 4 <= RetainedQuads.MaxQuads && RetainedQuads.Supports(program.Shader))
         {
             DrawRetained(batch, program, textureId);

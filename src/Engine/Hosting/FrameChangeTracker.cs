@@ -96,6 +96,8 @@ public sealed class FrameChangeTracker
         _fingerprint.Append(material?.Version ?? -1);
         _fingerprint.Append(texture?.Id ?? 0);
         _fingerprint.Append(texture?.Version ?? -1);
+        // Nearest or bilinear sampling is part of the picture.
+        _fingerprint.Append(batch.PixelAligned ? 1 : 0);
         if (material is not null)
         {
             _references.Add(material);

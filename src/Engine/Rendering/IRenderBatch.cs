@@ -19,4 +19,10 @@ public interface IRenderBatch
     ReadOnlySpan<Vector2> Uvs { get; }
 
     ReadOnlySpan<Color> Colors { get; }
+
+    /// <summary>
+    /// Every quad covers whole window pixels with one texel per pixel (text drawn at the size it
+    /// was rasterised for), so the texture may be sampled nearest without changing the picture.
+    /// </summary>
+    bool PixelAligned => false;
 }

@@ -35,6 +35,11 @@ public sealed class DrawCall : IRenderBatch
 
     public int quadCount => vertexCount / 4;
 
+    /// <summary>Whether every widget in the call is pixel-aligned (text at the size it was rasterised for), so it may sample nearest.</summary>
+    public bool pixelAligned { get; private set; }
+
+    bool IRenderBatch.PixelAligned => pixelAligned;
+
     Material? IRenderBatch.Material => material;
 
     Texture? IRenderBatch.Texture => texture;
@@ -50,16 +55,15 @@ public sealed class DrawCall : IRenderBatch
         this.material = material;
         this.texture = texture;
         this.panelDepth = panelDepth;
+        pixelAligned = true;
         vertexCount = 0;
         version++;
     }
 
-    /// <summary>Appends a widget's geometry and returns where it starts.</summary>
-    internal int Append(UIGeometry geometry) => Append(geometry, 0, geometry.vertexCount);
-
-    /// <summary>Appends part of a widget's geometry (one texture run of it) and returns where it starts.</summary>
-    internal int Append(UIGeometry geometry, int from, int count)
+    /// <summary>Appends a widget's geometry, or part of it (one texture run), and returns where it starts; an unaligned widget makes the call unaligned.</summary>
+    internal int Append(UIGeometry geometry, int from, int count, bool aligned)
     {
+        pixelAligned &= aligned;
         var start = vertexCount;
         Reserve(start + count);
         vertexCount = start + count;

@@ -21,6 +21,14 @@ public sealed class UIGeometry
     /// </summary>
     public readonly List<(int Start, Texture Texture)> textureRuns = new();
 
+    /// <summary>
+    /// Window pixels per local pixel at which the quads sample their texture one texel per
+    /// pixel and sit on whole pixels around the local origin (text drawn at the size it was
+    /// rasterised for); 0 when they do not. <see cref="ApplyTransform"/> then puts the origin on a
+    /// whole window pixel.
+    /// </summary>
+    public float alignedDensity;
+
     private Vector3[] _rootVerts = [];
 
     public int vertexCount => verts.Count;
@@ -32,14 +40,30 @@ public sealed class UIGeometry
 
     public void Clear()
     {
+        alignedDensity = 0f;
         textureRuns.Clear();
         verts.Clear();
         uvs.Clear();
         cols.Clear();
     }
 
-    public void ApplyTransform(Vector3 offset, Vector3 scale)
+    /// <summary>
+    /// Moves the vertices into root space. With the root's window mapping given (x, y of the
+    /// window centre, pixels per root unit across and down) and the geometry aligned at the
+    /// density the transform gives, the origin moves to the nearest whole window pixel; true
+    /// when the root-space quads are pixel-aligned.
+    /// </summary>
+    public bool ApplyTransform(Vector3 offset, Vector3 scale, Vector4 toWindow = default)
     {
+        var aligned = IsAlignedUnder(scale, toWindow);
+        if (aligned)
+        {
+            // Floor of x + 0.5 rather than banker's rounding, so a half pixel always goes the same way.
+            var x = toWindow.X + offset.X * toWindow.Z;
+            var y = toWindow.Y + offset.Y * toWindow.W;
+            offset.X += (MathF.Floor(x + 0.5f) - x) / toWindow.Z;
+            offset.Y += (MathF.Floor(y + 0.5f) - y) / toWindow.W;
+        }
         if (_rootVerts.Length < verts.Count)
         {
             _rootVerts = new Vector3[Math.Max(verts.Count, _rootVerts.Length * 2)];
@@ -48,5 +72,16 @@ public sealed class UIGeometry
         {
             _rootVerts[i] = offset + scale * verts[i];
         }
+        return aligned;
+    }
+
+    /// <summary>Whether a transform draws the geometry at the density it was aligned for: same scale across and down, and a thousandth close.</summary>
+    private bool IsAlignedUnder(Vector3 scale, Vector4 toWindow)
+    {
+        if (alignedDensity <= 0f || toWindow.Z <= 0f || toWindow.W != -toWindow.Z || scale.X != scale.Y)
+        {
+            return false;
+        }
+        return MathF.Abs(scale.Y * toWindow.Z - alignedDensity) <= alignedDensity * 1e-3f;
     }
 }

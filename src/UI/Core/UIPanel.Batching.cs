@@ -18,6 +18,10 @@ public sealed partial class UIPanel
         }
         var rebatch = _rebatchNeeded;
         _patched.Clear();
+        // Aligned text lands on whole window pixels, so a new window mapping moves it even where nothing else changed.
+        var toWindow = WindowMapping();
+        var mappingChanged = toWindow != _lastMapping;
+        _lastMapping = toWindow;
         // By index: a widget's fill may add a widget (a label's emoji overlay), which joins this same pass at the end.
         for (var n = 0; n < _widgets.Count; n++)
         {
@@ -43,13 +47,16 @@ public sealed partial class UIPanel
                 filled = w.UpdateGeometry();
             }
             w.GetRootTransform(out var offset, out var scale);
-            if (!filled && offset == w.lastOffset && scale == w.lastScale)
+            if (!filled && offset == w.lastOffset && scale == w.lastScale && !(mappingChanged && w.geometry.alignedDensity > 0f))
             {
                 continue;
             }
             w.lastOffset = offset;
             w.lastScale = scale;
-            w.geometry.ApplyTransform(offset, scale);
+            var aligned = w.geometry.ApplyTransform(offset, scale, toWindow);
+            // A batch samples nearest only while all its widgets are aligned, so a change of that moves batches.
+            rebatch |= aligned != w.lastAligned;
+            w.lastAligned = aligned;
             // A fill may switch the material (an effect turning on), which moves batch boundaries.
             if (w.geometry.vertexCount != oldCount || w.drawCall is null || w.geometry.textureRuns.Count > 1
                 || !ReferenceEquals(w.drawCall.material, w.material) || !ReferenceEquals(w.drawCall.texture, w.mainTexture))
@@ -99,7 +106,7 @@ public sealed partial class UIPanel
                     {
                         current = Take(ref used, material, runs[r].Texture);
                     }
-                    var at = current.Append(w.geometry, runs[r].Start, end - runs[r].Start);
+                    var at = current.Append(w.geometry, runs[r].Start, end - runs[r].Start, w.lastAligned);
                     if (r == 0)
                     {
                         w.drawCall = current;
@@ -114,9 +121,20 @@ public sealed partial class UIPanel
                 current = Take(ref used, material, texture);
             }
             w.drawCall = current;
-            w.drawCallStart = current.Append(w.geometry);
+            w.drawCallStart = current.Append(w.geometry, 0, w.geometry.vertexCount, w.lastAligned);
         }
         _drawCalls.RemoveRange(used, _drawCalls.Count - used);
+    }
+
+    /// <summary>The window mapping of the root above, in the window the runtime draws to; zero without a root.</summary>
+    private System.Numerics.Vector4 WindowMapping()
+    {
+        if (FindAbove<UIRoot>(SceneObject) is not IRenderBatchSource root)
+        {
+            return default;
+        }
+        var (width, height) = Runtime.WindowSize;
+        return root.GetWindowMapping(width, height);
     }
 
     private DrawCall Take(ref int used, Material? material, Texture? texture)

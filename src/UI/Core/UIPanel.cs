@@ -19,6 +19,7 @@ public sealed partial class UIPanel : UIRect
     private bool _rebatchNeeded = true;
     private int _nextOrder;
     private Action? _lateUpdate;
+    private System.Numerics.Vector4 _lastMapping;
 
     public IReadOnlyList<UIWidget> widgets => _widgets;
 

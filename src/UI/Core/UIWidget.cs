@@ -30,6 +30,9 @@ public abstract partial class UIWidget : UIRect
     internal Vector3 lastOffset;
     internal Vector3 lastScale;
 
+    /// <summary>Whether the root-space geometry was pixel-aligned at the last transform.</summary>
+    internal bool lastAligned;
+
     public UIPanel? panel { get; private set; }
 
     public Color color

@@ -64,6 +64,10 @@ public static partial class TextPrinter
     {
         Prepare(text);
         ResetColors();
+        if (!emojisOnly)
+        {
+            printedLeaning = false;
+        }
         var tint8 = new Color(Round8(tint.R), Round8(tint.G), Round8(tint.B), Round8(tint.A));
         var style = new TextStyleState(fontStyle);
         float x = 0, y = 0;
@@ -100,6 +104,10 @@ public static partial class TextPrinter
                 {
                     EmojiAlign(symVerts, symLineStart, symVerts.Count, lineHeight);
                 }
+            }
+            if (pixelSnap > 0f && verts is not null && !emojisOnly && verts.Count > lineStart)
+            {
+                SnapLine(verts, uvs!, lineStart, pixelSnap);
             }
             x = 0;
             // The emoji pass moves on by the raised height; the text pass keeps its line pitch.

@@ -23,6 +23,7 @@ public static partial class TextPrinter
             LineQuads.Add(before);
             if (style.italic)
             {
+                printedLeaning = true;
                 // Lean the quad about the baseline; the vertices around it stay in place.
                 var baseline = -(y + metrics.Ascent);
                 for (var k = verts.Count - 4; k < verts.Count; k++)
@@ -132,6 +133,43 @@ public static partial class TextPrinter
             verts[k] = verts[k] with { X = verts[k].X + shift };
         }
     }
+
+    /// <summary>
+    /// Puts a finished line's glyphs on whole window pixels (<paramref name="density"/> window
+    /// pixels per printed pixel): the whole line moves by the one amount that puts its first
+    /// glyph's bottom on a pixel, so every glyph keeps the same baseline, and each glyph moves
+    /// across to its rounded pen. Lines, boxes and underlines (quads of one texel) move only with
+    /// the line, so their joins stay closed.
+    /// </summary>
+    private static void SnapLine(List<Vector3> verts, List<Vector2> uvs, int start, float density)
+    {
+        var dy = float.NaN;
+        for (var k = start; k + 3 < verts.Count; k += 4)
+        {
+            if (uvs[k + 2].X != uvs[k].X)
+            {
+                dy = Snapped(verts[k].Y, density) - verts[k].Y;
+                break;
+            }
+        }
+        if (float.IsNaN(dy))
+        {
+            return;
+        }
+        for (var k = start; k + 3 < verts.Count; k += 4)
+        {
+            // A glyph quad's left edge is its pen plus a whole number of texels, so rounding the edge rounds the pen.
+            var dx = uvs[k + 2].X != uvs[k].X ? Snapped(verts[k + 1].X, density) - verts[k + 1].X : 0f;
+            for (var v = k; v < k + 4; v++)
+            {
+                var p = verts[v];
+                verts[v] = p with { X = p.X + dx, Y = p.Y + dy };
+            }
+        }
+    }
+
+    /// <summary>The nearest multiple of 1 / density; halves always go up, so equal fractions round alike.</summary>
+    internal static float Snapped(float value, float density) => MathF.Floor(value * density + 0.5f) / density;
 
     private static void AppendQuad(List<Vector3> verts, List<Vector2>? uvs, List<Color>? cols, float left, float bottom, float right, float top, UVRect uv, Color color)
     {

@@ -31,6 +31,17 @@ public static partial class TextPrinter
     /// </summary>
     public static float pixelDensity = 1f;
 
+    /// <summary>
+    /// Window pixels per printed pixel when the glyphs are drawn at the size they were rasterised
+    /// for (<see cref="DrawsAtRasterSize"/>): each glyph's pen is then rounded to a whole window
+    /// pixel and each line's baseline once, so texels meet pixels one to one. 0 leaves glyphs
+    /// where the pen puts them.
+    /// </summary>
+    public static float pixelSnap;
+
+    /// <summary>Whether the last text pass leaned a glyph (italic): a leaned glyph never meets pixels one texel each.</summary>
+    public static bool printedLeaning { get; private set; }
+
     public static FontStyle fontStyle = FontStyle.Normal;
     public static float spacingX;
     public static float spacingY;
@@ -162,6 +173,14 @@ public static partial class TextPrinter
         var centre = GlyphPage.SolidBlockSize / 2f;
         return (page.Texture, new Vector2((x + centre) / page.Size, 1f - (y + centre) / page.Size));
     }
+
+    /// <summary>
+    /// Whether a dynamic font's glyphs, printed at <paramref name="windowDensity"/> window pixels
+    /// per printed pixel, come out at the size they were rasterised for (to a hundredth of a pixel).
+    /// </summary>
+    public static bool DrawsAtRasterSize(float windowDensity) =>
+        font is { isDynamic: true } && textEngine is not null && windowDensity > 0f
+        && MathF.Abs(finalSize * windowDensity - RasterBucket) < 0.01f;
 
     /// <summary>The whole-pixel size a dynamic font's glyphs are rasterised at.</summary>
     private static int RasterBucket => GlyphCache.SizeBucket(finalSize * Math.Max(pixelDensity, 0.01f));

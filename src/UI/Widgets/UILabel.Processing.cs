@@ -89,6 +89,7 @@ public partial class UILabel
         TextPrinter.finalSize = finalSize;
         TextPrinter.fontScale = f is { isDynamic: false } ? (float)finalSize / f.defaultSize : 1f;
         TextPrinter.pixelDensity = f is { isDynamic: true } ? _density : 1f;
+        TextPrinter.pixelSnap = 0f;
         TextPrinter.fontStyle = mFontStyle;
         TextPrinter.spacingX = mSpacingX;
         TextPrinter.spacingY = mSpacingY;
@@ -155,7 +156,12 @@ public partial class UILabel
         return result.ToString();
     }
 
-    /// <summary>A dynamic font prints again when the window pixels per label pixel changed (window resized, root or label scaled).</summary>
+    /// <summary>
+    /// A dynamic font prints again when the window pixels per label pixel changed (window
+    /// resized, root or label scaled) by more than a hundredth; smaller drifts keep their glyphs.
+    /// Once the label rests at a density its glyphs can be drawn at one texel per pixel (a scale
+    /// tween ended), it prints again to land on whole pixels, rasterising anew if the size differs.
+    /// </summary>
     protected override void OnUpdate()
     {
         base.OnUpdate();
@@ -163,25 +169,66 @@ public partial class UILabel
         {
             return;
         }
-        var density = PixelDensity();
+        var density = RootDensity(out var even);
+        if (density <= 0f)
+        {
+            density = 1f;
+            even = false;
+        }
         if (MathF.Abs(density - _density) > 0.01f)
         {
             _density = density;
             ProcessLater();
+            return;
+        }
+        var size = mFinalFontSize > 0 ? mFinalFontSize : mFontSize;
+        var windowSize = size * density;
+        if (!even || density == _filledDensity || MathF.Abs(windowSize - MathF.Round(windowSize)) >= 0.01f)
+        {
+            return;
+        }
+        if (GlyphCache.SizeBucket(size * density) != GlyphCache.SizeBucket(size * _density))
+        {
+            _density = density;
+            ProcessLater();
+        }
+        else
+        {
+            MarkAsChanged();
         }
     }
 
-    /// <summary>Window pixels per local pixel of this label, rounded to twentieths so small drifts do not re-rasterise.</summary>
-    private float PixelDensity()
+    /// <summary>Window pixels per local pixel of this label; 0 without a root or when it is scaled unevenly across and down.</summary>
+    private float WindowDensity()
     {
-        if (FindAbove<UIRoot>(SceneObject) is not Orvanta.Engine.Rendering.IRenderBatchSource root)
+        var density = RootDensity(out var even);
+        return even ? density : 0f;
+    }
+
+    /// <summary>Window pixels per local pixel of this label down the window, and whether it is the same across; 0 without a root.</summary>
+    private float RootDensity(out bool even)
+    {
+        even = false;
+        if (!IsCreated || FindAbove<UIRoot>(SceneObject) is not Orvanta.Engine.Rendering.IRenderBatchSource root)
         {
-            return 1f;
+            return 0f;
         }
         var (width, height) = Runtime.WindowSize;
         var mapping = root.GetWindowMapping(width, height);
         GetRootTransform(out _, out var scale);
-        var density = mapping.Z * MathF.Abs(scale.Y);
-        return density > 0 ? MathF.Round(density * 20f) / 20f : 1f;
+        even = scale.X == scale.Y;
+        return mapping.Z * MathF.Abs(scale.Y);
+    }
+
+    /// <summary>Whether the effect's copies (shadow, outline) sit a whole number of window pixels from the text.</summary>
+    private bool EffectOnPixels(float density)
+    {
+        if (mEffectStyle == LabelEffect.None)
+        {
+            return true;
+        }
+        var x = mEffectDistance.X * density;
+        var y = mEffectDistance.Y * density;
+        return MathF.Abs(x - MathF.Round(x)) < 0.01f && MathF.Abs(y - MathF.Round(y)) < 0.01f;
     }
 }

@@ -41,6 +41,7 @@ public partial class UILabel : UIWidget
     private int _glyphGeneration = -1;
     private bool _filling;
     private float _density = 1f;
+    private float _filledDensity = float.NaN;
 
     public string text
     {
@@ -207,6 +208,8 @@ public partial class UILabel : UIWidget
     public override void OnFill(List<Vector3> verts, List<Vector2> uvs, List<Color> cols)
     {
         _mainTexture = null;
+        var density = WindowDensity();
+        _filledDensity = density;
         if (!isValid)
         {
             return;
@@ -225,14 +228,32 @@ public partial class UILabel : UIWidget
         UpdatePrinterSettings();
         var start = verts.Count;
         QuadTextures.Clear();
-        TextPrinter.Print(text, verts, uvs, cols, QuadTextures);
+        // Glyphs drawn at the size they were rasterised for go on whole window pixels, so the backend can sample them nearest.
+        var snap = TextPrinter.DrawsAtRasterSize(density) && EffectOnPixels(density) ? density : 0f;
+        TextPrinter.pixelSnap = snap;
+        try
+        {
+            TextPrinter.Print(text, verts, uvs, cols, QuadTextures);
+        }
+        finally
+        {
+            TextPrinter.pixelSnap = 0f;
+        }
         var offset = PivotOffset();
+        if (snap > 0f)
+        {
+            offset = new Vector2(TextPrinter.Snapped(offset.X, snap), TextPrinter.Snapped(offset.Y, snap));
+        }
         for (var i = start; i < verts.Count; i++)
         {
             verts[i] = verts[i] + new Vector3(offset, 0);
         }
         ApplyEffect(verts, uvs, cols, start);
         GroupByTexture(verts, uvs, cols, start);
+        if (snap > 0f && !TextPrinter.printedLeaning)
+        {
+            geometry.alignedDensity = snap;
+        }
     }
 
     protected override void OnDestroy()
