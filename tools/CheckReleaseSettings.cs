@@ -90,9 +90,23 @@ public class OrvantaCheckReleaseSettings : Task
         foreach (var name in new[] { "ReleaseGateAddress", "TestGateAddress", "ContentServerAddress" })
         {
             var value = Text(settings, name);
-            if (value is null || !Uri.TryCreate(value, UriKind.Absolute, out var uri) || (uri.Scheme != "http" && uri.Scheme != "https"))
+            if (value is null || !Uri.TryCreate(value, UriKind.Absolute, out var uri) || (uri.Scheme != "http" && uri.Scheme != "https") || uri.Host.Length == 0)
             {
                 Log.LogError($"The release settings file '{SettingsFile}': {name} must be an http or https address, but is '{value ?? "(missing)"}'.");
+                ok = false;
+            }
+            else if (AddressProblem(name, value, uri) is { } problem)
+            {
+                Log.LogError($"The release settings file '{SettingsFile}': {name} is '{value}', {problem}.");
+                ok = false;
+            }
+        }
+        foreach (var name in new[] { "GooglePlayPackageId", "AppleAppId" })
+        {
+            // Left out, the shell's own id serves; given empty, the shell refuses to start.
+            if (settings.ContainsKey(name) && Text(settings, name) is null)
+            {
+                Log.LogError($"The release settings file '{SettingsFile}': {name} is empty; leave it out for the shell's own or give the store's id.");
                 ok = false;
             }
         }
@@ -153,6 +167,38 @@ public class OrvantaCheckReleaseSettings : Task
             return null;
         }
         return fromEnvironment.Trim();
+    }
+
+    /// <summary>
+    /// What the shell's own start check (SettingChecks in src/Shell/Settings) refuses in an address,
+    /// so a build that would refuse to start is never published.
+    /// </summary>
+    private static string? AddressProblem(string name, string value, Uri uri)
+    {
+        if (uri.Query.Length > 0 || uri.Fragment.Length > 0 || uri.UserInfo.Length > 0)
+        {
+            return "which carries a query, fragment or user name";
+        }
+        if (name == "ContentServerAddress")
+        {
+            return null;
+        }
+        const string gate = "the gate is reached on port 443 for https and 8080 for http, so a gate address is scheme and host only, such as https://gate.example.com";
+        if (!uri.IsDefaultPort || HasExplicitPort(value))
+        {
+            return $"which names port {uri.Port}; {gate}";
+        }
+        return uri.AbsolutePath != "/" ? $"which has a path; {gate}" : null;
+    }
+
+    /// <summary>Uri drops a port equal to the scheme's default, but "https://host:443" still names one.</summary>
+    private static bool HasExplicitPort(string value)
+    {
+        var afterScheme = value.IndexOf("://", StringComparison.Ordinal) + 3;
+        var end = value.IndexOfAny(new[] { '/', '?', '#' }, afterScheme);
+        var authority = end < 0 ? value.Substring(afterScheme) : value.Substring(afterScheme, end - afterScheme);
+        var colon = authority.LastIndexOf(':');
+        return colon >= 0 && !authority.EndsWith("]", StringComparison.Ordinal) && authority.IndexOf(']') < colon;
     }
 
     private bool CheckNumber(Dictionary<string, XElement> settings, string name, int min, int max)

@@ -53,7 +53,7 @@ internal static class ShellBoot
         settings.ContentSigningKeyFile = options.SigningKeyFile ?? settings.ContentSigningKeyFile;
         ReleaseSettings.ApplySigningKey(settings);
         ShellSettings.Current = settings;
-        if (!options.Gallery && !options.UsesEmbeddedServers && Refused(ShellSettingsRules.Validate(settings)))
+        if (!options.Gallery && !RunsEmbeddedServers(options) && Refused(ShellSettingsRules.Validate(settings)))
         {
             return 2;
         }
@@ -92,7 +92,7 @@ internal static class ShellBoot
         IAsyncDisposable? dev = null;
 #else
         DevEnvironment? dev = null;
-        if (options.UsesEmbeddedServers)
+        if (RunsEmbeddedServers(options))
         {
             try
             {
@@ -189,6 +189,21 @@ internal static class ShellBoot
             log.Warning("Screenshot written to " + loop.ScreenshotPath);
         }
         return 0;
+    }
+
+    /// <summary>
+    /// A development build started without servers serves the sample itself and checks that
+    /// set-up once it exists. A player build has no embedded servers: started without options it
+    /// runs on its baked-in settings, which are checked like a settings file's.
+    /// </summary>
+    private static bool RunsEmbeddedServers(LauncherOptions options)
+    {
+#if PLAYER_BUILD
+        _ = options;
+        return false;
+#else
+        return options.UsesEmbeddedServers;
+#endif
     }
 
     /// <summary>Prints each problem; true when there was any.</summary>

@@ -164,12 +164,28 @@ public sealed class PlayerBuildNginxTests : IDisposable
     [InlineData("malformed-key", "ManifestPublicKey is malformed")]
     [InlineData("key-in-settings", "names ContentSigningKey")]
     [InlineData("misspelt-setting", "unknown setting 'ContentServerAdress' (did you mean ContentServerAddress?)")]
+    [InlineData("gate-with-port", "ReleaseGateAddress is 'http://127.0.0.1:9000', which names port 9000")]
+    [InlineData("gate-with-path", "TestGateAddress is 'http://127.0.0.1/gate', which has a path")]
+    [InlineData("content-with-query", "ContentServerAddress is 'http://127.0.0.1:9100?cdn=1', which carries a query")]
+    [InlineData("empty-store-id", "AppleAppId is empty")]
     public void APublishWithBadReleaseSettingsStopsAndNamesTheFault(string kind, string message)
     {
         var settings = Path.Combine(_root, kind + ".json");
         var good = File.ReadAllText(Path.Combine(_build.ReleaseSet, "settings.json"));
         switch (kind)
         {
+            case "gate-with-port":
+                File.WriteAllText(settings, good.Replace("\"ReleaseGateAddress\": \"http://127.0.0.1\"", "\"ReleaseGateAddress\": \"http://127.0.0.1:9000\"", StringComparison.Ordinal));
+                break;
+            case "gate-with-path":
+                File.WriteAllText(settings, good.Replace("\"TestGateAddress\": \"http://127.0.0.1\"", "\"TestGateAddress\": \"http://127.0.0.1/gate\"", StringComparison.Ordinal));
+                break;
+            case "content-with-query":
+                File.WriteAllText(settings, good.Replace("127.0.0.1:9100", "127.0.0.1:9100?cdn=1", StringComparison.Ordinal));
+                break;
+            case "empty-store-id":
+                File.WriteAllText(settings, good.Replace("\"AppleAppId\": \"0000000000\"", "\"AppleAppId\": \"\"", StringComparison.Ordinal));
+                break;
             case "malformed-key":
                 File.WriteAllText(settings, good.Replace("\"ManifestPublicKey\": \"MFkw", "\"ManifestPublicKey\": \"MFkx", StringComparison.Ordinal));
                 break;
@@ -194,6 +210,20 @@ public sealed class PlayerBuildNginxTests : IDisposable
         Assert.False(File.Exists(Path.Combine(_root, "bad-publish", "orvanta-shell")));
     }
 
+    [Fact]
+    public void APlayerBuildStartedWithoutOptionsChecksTheSettingsItRunsOn()
+    {
+        string[] bare = ["--headless", "--data-dir", Path.Combine(_root, "bare"), "--exit-after", "1"];
+
+        // The baked-in settings pass the shell's own check, so the start goes on to its frame loop.
+        RunPlayer(bare, display: null, out var good);
+        Assert.DoesNotContain("The setting ", good, StringComparison.Ordinal);
+
+        // The check runs on what the build would use: here a key from the environment wins over the baked one.
+        RunPlayer(bare, display: null, out var refused, exitCode: 2, signingKey: "abcde");
+        Assert.Contains("The setting ContentSigningKey (from the environment variable ORVANTA_CONTENT_SIGNING_KEY) has 5 characters", refused, StringComparison.Ordinal);
+    }
+
     private static void AssertReachedTheGame(string reportFile, string log)
     {
         Assert.True(File.Exists(reportFile), "no run report; the player build's log:\n" + log);
@@ -210,7 +240,7 @@ public sealed class PlayerBuildNginxTests : IDisposable
     /// A start that crashed before its first frame (the native window library now and then fails to
     /// reach a display started a moment before) is tried once more.
     /// </summary>
-    private string RunPlayer(string[] arguments, string? display, out string log)
+    private string RunPlayer(string[] arguments, string? display, out string log, int exitCode = 0, string? signingKey = null)
     {
         var tools = Path.Combine(_root, "path");
         Directory.CreateDirectory(tools);
@@ -241,6 +271,11 @@ public sealed class PlayerBuildNginxTests : IDisposable
                 start.Environment.Remove(name);
             }
             start.Environment["PATH"] = tools;
+            start.Environment.Remove("ORVANTA_CONTENT_SIGNING_KEY");
+            if (signingKey is not null)
+            {
+                start.Environment["ORVANTA_CONTENT_SIGNING_KEY"] = signingKey;
+            }
             start.Environment.Remove("DISPLAY");
             if (display is not null)
             {
@@ -259,7 +294,7 @@ public sealed class PlayerBuildNginxTests : IDisposable
             {
                 continue;
             }
-            Assert.True(process.ExitCode == 0, $"The player build exited with {process.ExitCode}:\n{log}");
+            Assert.True(process.ExitCode == exitCode, $"The player build exited with {process.ExitCode}, not {exitCode}:\n{log}");
             return output.Result;
         }
     }

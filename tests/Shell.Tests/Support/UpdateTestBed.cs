@@ -50,6 +50,7 @@ public sealed class UpdateTestBed : IDisposable
         Progress.Clear();
         Dialogs.Clear();
         Starts.Clear();
+        TipsBeforeStart = [];
         Context.Log.Clear();
         Sequence = NewSequence();
     }
@@ -66,7 +67,14 @@ public sealed class UpdateTestBed : IDisposable
         sequence.SetLoadingTips += Tips.Add;
         sequence.SetLoadingProgress += Progress.Add;
         sequence.ShowTipsWindow += (text, button, click) => Dialogs.Add(new Dialog(text, button, click));
-        sequence.SuccesIniteCallBack += (type, callback, package) => Starts.Add((type, callback, package));
+        sequence.SuccesIniteCallBack += (type, callback, package) =>
+        {
+            if (Starts.Count == 0)
+            {
+                TipsBeforeStart = Tips.ToList();
+            }
+            Starts.Add((type, callback, package));
+        };
         return sequence;
     }
 
@@ -93,6 +101,9 @@ public sealed class UpdateTestBed : IDisposable
     public List<Dialog> Dialogs { get; } = new();
 
     public List<(Type? Type, Action<string> Callback, Orvanta.Packages.AssetPackage? Package)> Starts { get; } = new();
+
+    /// <summary>The tips the player had seen, in order, when the game was handed control.</summary>
+    public IReadOnlyList<string> TipsBeforeStart { get; private set; } = [];
 
     public string ContentFolder => Path.Combine(Root, "content", Config.ResourcePath!);
 

@@ -55,6 +55,7 @@ public sealed class UpdateSequenceTests
         bed.WaitForStart();
 
         Assert.Empty(bed.Dialogs);
+        AssertWaitStartGameWasTheLastTipBeforeTheStart(bed);
         Assert.True(bed.Logged("totalDownloadCount === 2"));
         Assert.Contains(bed.Tips, t => t.StartsWith(T("Downloading") + "[", StringComparison.Ordinal) && t.Contains("/2] : [", StringComparison.Ordinal));
         Assert.True(bed.Logged("更新情况 isSucceed === True"));
@@ -75,9 +76,8 @@ public sealed class UpdateSequenceTests
 
         bed.Restart();
         bed.Start();
-        bed.WaitForStart();
+        WaitForTheStartAfter("totalDownloadCount === 0", bed);
 
-        Assert.True(bed.Logged("totalDownloadCount === 0"));
         foreach (var bundle in published.BundleFileNames)
         {
             Assert.Equal(1, bed.Content.CountOf(bundle));
@@ -172,13 +172,31 @@ public sealed class UpdateSequenceTests
         bed.Content.Down = true;
 
         bed.Start();
-        bed.WaitForStart();
+        WaitForTheStartAfter("弱联网环境进入游戏", bed);
 
-        Assert.True(bed.Logged("弱联网环境进入游戏"));
         Assert.Empty(bed.Dialogs);
         Assert.Null(StartLoadAssetResource.PackageVersion);
         Assert.Equal("1", StartLoadAssetResource._package!.PackageVersion);
-        Assert.Contains(bed.Tips, t => t.StartsWith(T("WaitStartGame"), StringComparison.Ordinal));
+    }
+
+    /// <summary>
+    /// Pumps until the sequence logs <paramref name="decided"/>, the frame in which it decides to
+    /// start the game: the waiting text must be up then, before the game replaces it with its
+    /// own, whatever the dots were doing and however many frames the real work took.
+    /// </summary>
+    private static void WaitForTheStartAfter(string decided, UpdateTestBed bed)
+    {
+        bed.PumpUntil(() => bed.Logged(decided), decided);
+        Assert.StartsWith(T("WaitStartGame"), bed.Tips[^1], StringComparison.Ordinal);
+        Assert.Empty(bed.Starts);
+        bed.WaitForStart();
+        AssertWaitStartGameWasTheLastTipBeforeTheStart(bed);
+    }
+
+    private static void AssertWaitStartGameWasTheLastTipBeforeTheStart(UpdateTestBed bed)
+    {
+        Assert.NotEmpty(bed.TipsBeforeStart);
+        Assert.StartsWith(T("WaitStartGame"), bed.TipsBeforeStart[^1], StringComparison.Ordinal);
     }
 
     [Fact]

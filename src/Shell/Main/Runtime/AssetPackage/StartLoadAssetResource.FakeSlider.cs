@@ -10,6 +10,10 @@ public sealed partial class StartLoadAssetResource
     private const double FakeTickSeconds = 0.3;
     private const int DotLimit = 3;
 
+    /// <summary>The tip the fake progress shows at its next tick and how many dots it carries.</summary>
+    private string _fakeMessage = "";
+    private int _fakeDots;
+
     /// <summary>
     /// Moves the bar by 0.01 and cycles up to three dots behind the stage's tip every 0.3
     /// seconds while no real progress is known. Unbounded: a long stage passes 1.
@@ -18,24 +22,15 @@ public sealed partial class StartLoadAssetResource
     {
         fakeSliderPause = false;
         fakeSlider = 0;
-        var message = fakeTips;
+        _fakeMessage = fakeTips;
         isFakeSlider = true;
-        var dots = 0;
+        _fakeDots = 0;
         while (true)
         {
             RaiseSetLoadingProgress(fakeSlider);
-            RaiseSetLoadingTips(message);
+            RaiseSetLoadingTips(_fakeMessage);
             fakeSlider += 0.01f;
-            if (dots < DotLimit)
-            {
-                message += ".";
-                dots++;
-            }
-            else
-            {
-                message = fakeTips;
-                dots = 0;
-            }
+            NextDots();
             yield return Wait.Until(() => !fakeSliderPause);
             yield return Wait.Seconds(FakeTickSeconds);
             if (!isFakeSlider)
@@ -43,6 +38,34 @@ public sealed partial class StartLoadAssetResource
                 yield break;
             }
         }
+    }
+
+    private void NextDots()
+    {
+        if (_fakeDots < DotLimit)
+        {
+            _fakeMessage += ".";
+            _fakeDots++;
+        }
+        else
+        {
+            _fakeMessage = fakeTips;
+            _fakeDots = 0;
+        }
+    }
+
+    /// <summary>
+    /// Sets the stage's tip and shows it now rather than at the next wrap of the dots, which
+    /// may be 1.2 seconds away: the game starts 0.1 seconds after "WaitStartGame" is set, and
+    /// its own text would then replace a tip the player never saw. The dots go on from it.
+    /// </summary>
+    private void ShowTipsNow(string key)
+    {
+        fakeTips = Text(key);
+        _fakeMessage = fakeTips;
+        _fakeDots = 0;
+        RaiseSetLoadingTips(_fakeMessage);
+        NextDots();
     }
 
     /// <summary>

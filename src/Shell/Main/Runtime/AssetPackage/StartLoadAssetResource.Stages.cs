@@ -119,7 +119,7 @@ public sealed partial class StartLoadAssetResource
             yield break;
         }
         Runtime.Log.Info("弱联网环境进入游戏");
-        fakeTips = Text("WaitStartGame");
+        ShowTipsNow("WaitStartGame");
         yield return Wait.Seconds(0.1);
         StartGame();
     }
@@ -152,7 +152,7 @@ public sealed partial class StartLoadAssetResource
         Runtime.Log.Info("totalDownloadBytes === " + downloader.TotalDownloadBytes.ToString(CultureInfo.InvariantCulture));
         if (downloader.TotalDownloadCount == 0)
         {
-            fakeTips = Text("WaitStartGame");
+            ShowTipsNow("WaitStartGame");
             yield return Wait.Seconds(0.1);
             StartGame();
             yield break;
