@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Globalization;
 using System.Text;
 using Orvanta.Engine;
@@ -89,7 +90,7 @@ public sealed partial class AssetPackage
         ManifestVerifier verifier;
         try
         {
-            verifier = new ManifestVerifier(options.ManifestPublicKey);
+            verifier = new ManifestVerifier(options.ManifestPublicKey, options.ManifestLimits);
         }
         catch (ArgumentException e)
         {
@@ -177,14 +178,14 @@ public sealed partial class AssetPackage
                 Log.Warning($"The cached manifest '{fileName}' is refused and fetched again: {e.Message}");
             }
         }
-        var fetch = fromCache is null ? FetchPackageFile(fileName, appendTimeTicks: false, timeout, ManifestRules.MaxSignedFileBytes) : Task.FromResult(cached!);
+        var fetch = fromCache is null ? FetchPackageFile(fileName, appendTimeTicks: false, timeout, verifier.Limits.MaxSignedFileBytes) : Task.FromResult(cached!);
         var work = Task.Run(async () =>
         {
             var bytes = await fetch.ConfigureAwait(false);
             var manifest = fromCache ?? CheckIdentity(verifier.Verify(bytes, fileName), name, packageVersion, fileName);
             ManifestIndex.RequireNotOlder(manifest, active, fileName);
             // Every rule has passed before anything is written: a refused manifest never reaches the cache.
-            var index = ManifestIndex.Build(manifest, fileName);
+            var index = ManifestIndex.Build(manifest, fileName, verifier.Limits);
             if (cache is not null)
             {
                 using var held = cache.Store.TryLock() ?? throw new InvalidOperationException(cache.Store.LockHeldMessage);
@@ -254,19 +255,34 @@ public sealed partial class AssetPackage
         return operation;
     }
 
-    /// <summary>The bundles of a manifest that are neither shipped with the application nor verified in the cache.</summary>
+    /// <summary>
+    /// The bundles of a manifest that are neither shipped with the application nor verified in the
+    /// cache. Only a file the journal vouches for can count as present, so only those are asked for
+    /// their size (<see cref="CacheStore.CheckInPlace"/>); a bundle the journal does not know is
+    /// missing without a look at the disk.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static List<ManifestBundle> MissingBundles(PackageManifest manifest, CacheStore store, BuiltinSource? builtin)
     {
-        var files = store.ListBundleFiles();
-        var journal = store.VerifiedFiles();
-        var missing = new List<ManifestBundle>();
-        foreach (var bundle in manifest.Bundles)
+        var bundles = manifest.Bundles;
+        var present = store.VouchedFor(bundles);
+        var shipped = new bool[bundles.Count];
+        if (builtin is { Files.Count: > 0 })
         {
-            if (builtin?.Has(bundle.FileName, bundle.Size) == true || CacheStore.IsVerified(bundle, files, journal))
+            for (var i = 0; i < bundles.Count; i++)
             {
-                continue;
+                shipped[i] = builtin.Has(bundles[i].FileName, bundles[i].Size);
+                present[i] &= !shipped[i];
             }
-            missing.Add(bundle);
+        }
+        store.CheckInPlace(bundles, present);
+        var missing = new List<ManifestBundle>();
+        for (var i = 0; i < bundles.Count; i++)
+        {
+            if (!shipped[i] && !present[i])
+            {
+                missing.Add(bundles[i]);
+            }
         }
         return missing;
     }
@@ -293,7 +309,9 @@ public sealed partial class AssetPackage
                 try
                 {
                     var bytes = store.ReadManifest(fileName) ?? throw new PackageFormatException($"The cache names version '{version}' but has no manifest '{fileName}'.");
-                    manifest = ManifestIndex.Build(CheckIdentity(verifier.Verify(bytes, fileName), name, version!, fileName), fileName);
+                    var read = ManifestIndex.Build(verifier.VerifySignature(bytes, fileName), fileName, verifier.Limits);
+                    CheckIdentity(read.Manifest, name, version!, fileName);
+                    manifest = read;
                     source = "cache";
                 }
                 catch (PackageFormatException e)
@@ -312,7 +330,9 @@ public sealed partial class AssetPackage
                     var version = VersionFile.Decode(File.ReadAllText(builtin.PathOf(versionFile)), versionFile);
                     var fileName = PackageLayout.ManifestFileName(name, version);
                     var bytes = File.ReadAllBytes(builtin.PathOf(fileName));
-                    manifest = ManifestIndex.Build(CheckIdentity(verifier.Verify(bytes, fileName), name, version, fileName), fileName);
+                    var read = ManifestIndex.Build(verifier.VerifySignature(bytes, fileName), fileName, verifier.Limits);
+                    CheckIdentity(read.Manifest, name, version, fileName);
+                    manifest = read;
                     source = "built-in";
                 }
                 catch (Exception e) when (e is PackageFormatException or IOException)
