@@ -15,9 +15,10 @@ public static class ColdStartBench
 
           (no arguments)             every BenchmarkDotNet benchmark (steady missing-file computation)
           --filter PATTERN           BenchmarkDotNet's own options
-          cold [--bundles 1000,10000,100000] [--runs 9] [--phases]
+          cold [--bundles 1000,10000,100000] [--runs 9] [--phases] [--keep DIR]
                                      the cold path, a fresh process per sample, against a bare stat loop;
-                                     --phases also times the steps of reading the manifest
+                                     --phases also times the steps of reading the manifest; --keep writes
+                                     the caches under DIR/<bundles> and uses them again on the next run
         """;
 
     private const double Goal = 2.0;
@@ -27,6 +28,7 @@ public static class ColdStartBench
         var counts = new[] { 1_000, 10_000, 100_000 };
         var runs = 9;
         var phases = false;
+        string? keep = null;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -36,6 +38,9 @@ public static class ColdStartBench
                     break;
                 case "--runs" when i + 1 < args.Length:
                     runs = int.Parse(args[++i], CultureInfo.InvariantCulture);
+                    break;
+                case "--keep" when i + 1 < args.Length:
+                    keep = args[++i];
                     break;
                 case "--phases":
                     phases = true;
@@ -50,11 +55,15 @@ public static class ColdStartBench
         var failed = false;
         foreach (var count in counts)
         {
-            var root = Directory.CreateTempSubdirectory("orvanta-bench-cold-").FullName;
+            var root = keep is null ? Directory.CreateTempSubdirectory("orvanta-bench-cold-").FullName : Path.Combine(Path.GetFullPath(keep), count.ToString(CultureInfo.InvariantCulture));
             try
             {
-                Console.Error.WriteLine($"Writing a complete cache of {count:N0} bundles…");
-                CachedPackage.Create(root, count);
+                if (!File.Exists(CachedPackage.FileListPath(root)))
+                {
+                    Console.Error.WriteLine($"Writing a complete cache of {count:N0} bundles…");
+                    Directory.CreateDirectory(root);
+                    CachedPackage.Create(root, count);
+                }
                 var package = new List<double>();
                 var stat = new List<double>();
                 var phaseLines = new List<string>();
@@ -85,7 +94,10 @@ public static class ColdStartBench
             }
             finally
             {
-                Directory.Delete(root, recursive: true);
+                if (keep is null)
+                {
+                    Directory.Delete(root, recursive: true);
+                }
             }
         }
         Console.WriteLine(failed ? $"Goal (≤ {Goal}× at 100,000 bundles): missed." : $"Goal (≤ {Goal}× at 100,000 bundles): met or not measured.");

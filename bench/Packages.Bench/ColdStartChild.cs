@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Security.Cryptography;
-using System.Text.Json;
 using Orvanta.Engine;
 using Orvanta.Engine.Time;
 using Orvanta.Packages;
@@ -98,28 +97,28 @@ public static class ColdStartChild
         var watch = Stopwatch.StartNew();
         void Mark(string name)
         {
-            figures.Add(FormattableString.Invariant($"{name} {watch.Elapsed.TotalMilliseconds:F1}"));
+            figures.Add(FormattableString.Invariant($"{name} {watch.Elapsed.TotalMilliseconds:F1}[gc{GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}]"));
             watch.Restart();
         }
         var bytes = File.ReadAllBytes(manifestPath);
         Mark("read");
-        var envelope = JsonSerializer.Deserialize(bytes, PackagesJsonContext.Default.SignedManifestFile)!;
-        Mark("envelope");
-        var canonical = Convert.FromBase64String(envelope.Manifest);
-        Mark("base64");
         using var key = ManifestKeys.ImportPublicKey(publicKey);
         Mark("key");
-        var good = key.VerifyData(canonical, Convert.FromBase64String(envelope.Signature), HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation);
+        // The binary form: a signature at bytes 20 to 84 over everything from byte 88 on (docs/formats.md).
+        var good = key.VerifyData(bytes.AsSpan(88), bytes.AsSpan(20, 64), HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation);
         Mark("signature");
-        var manifest = JsonSerializer.Deserialize(canonical, PackagesJsonContext.Default.PackageManifest)!;
-        Mark("parse");
-        ManifestRules.Validate(manifest, "bench");
-        Mark("rules");
+        using var verifier = new ManifestVerifier(publicKey);
+        var manifest = verifier.Verify(bytes, "bench");
+        Mark("verify-all");
+        var again = verifier.Verify(bytes, "bench");
+        Mark("verify-all-again");
+        ManifestRules.Validate(again, "bench");
+        Mark("rules-again");
         var journal = File.ReadAllText(Path.Combine(CachedPackage.CacheFolder(root), "verified.journal")).Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Mark("journal");
         var listed = new DirectoryInfo(CachedPackage.BundlesFolder(root)).EnumerateFiles().Count();
         Mark("listing");
-        Console.WriteLine(string.Join(' ', figures) + FormattableString.Invariant($" (signature {good}, {manifest.Bundles.Count} bundles, {journal.Length} lines, {listed} files)"));
+        Console.WriteLine(string.Join(' ', figures) + FormattableString.Invariant($" (signature {good}, {manifest.Bundles.Count}/{again.Bundles.Count} bundles, {journal.Length} lines, {listed} files)"));
         return 0;
     }
 }

@@ -296,12 +296,15 @@ public sealed partial class AssetPackage
             : BuiltinSource.Open(builtinParameters.RootFolder ?? Path.Combine(options.BuiltinRoot, name), builtinParameters.DecryptionServices);
         CacheSource? cache = null;
         ManifestIndex? manifest = null;
+        Task? journal = null;
         var source = "";
         if (cacheParameters is not null)
         {
             var store = new CacheStore(cacheParameters.RootFolder ?? Path.Combine(options.DataDirectory, "Packages", name));
             store.EnsureFolders();
             cache = new CacheSource(store, cacheParameters.RemoteServices, cacheParameters.DecryptionServices);
+            // The journal is read beside the manifest's check: at a hundred thousand bundles each is a large part of the start.
+            journal = Task.Run(store.LoadJournal);
             var version = store.ReadActiveVersion();
             if (PackageLayout.IsSafeName(version))
             {
@@ -339,6 +342,17 @@ public sealed partial class AssetPackage
                 {
                     warnings.Add($"The built-in manifest of package '{name}' is not used: {e.Message}");
                 }
+            }
+        }
+        if (cache is not null)
+        {
+            try
+            {
+                journal?.Wait();
+            }
+            catch (AggregateException e) when (e.InnerException is IOException or UnauthorizedAccessException)
+            {
+                warnings.Add($"The journal of the cache of package '{name}' could not be read; its files count as missing: {e.InnerException.Message}");
             }
         }
         if (cache is not null && manifest is not null)

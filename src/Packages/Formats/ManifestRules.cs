@@ -84,8 +84,48 @@ public static class ManifestRules
         names.EnsureCapacity(manifest.Bundles.Count);
         locations.EnsureCapacity(manifest.Assets.Count);
         guids.EnsureCapacity(manifest.Assets.Count);
-        var files = new HashSet<string>(manifest.Bundles.Count, StringComparer.OrdinalIgnoreCase);
-        foreach (var bundle in manifest.Bundles)
+        // The bundles' and the assets' entries are checked and indexed side by side on a large package; which asset names which bundle is checked after both.
+        var assets = manifest.Assets.Count >= ParallelCheckFrom ? Task.Run(() => CheckAssets(manifest.Assets, which, locations, guids)) : null;
+        try
+        {
+            CheckBundles(manifest.Bundles, which, names);
+        }
+        finally
+        {
+            try
+            {
+                assets?.Wait();
+            }
+            catch (AggregateException)
+            {
+                // Reported below when the bundles passed; a bundle's fault is told first.
+            }
+        }
+        if (assets is null)
+        {
+            CheckAssets(manifest.Assets, which, locations, guids);
+        }
+        else if (assets.Exception?.InnerException is { } fault)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(fault);
+        }
+        foreach (var asset in manifest.Assets)
+        {
+            if (!names.ContainsKey(asset.Bundle ?? ""))
+            {
+                throw new PackageFormatException($"The manifest {which} puts the asset '{asset.Location}' in the bundle '{asset.Bundle}', which it does not list.");
+            }
+        }
+    }
+
+    /// <summary>Entries below this are checked on the calling thread alone.</summary>
+    private const int ParallelCheckFrom = 4096;
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void CheckBundles(IReadOnlyList<ManifestBundle> bundles, string which, Dictionary<string, ManifestBundle> names)
+    {
+        var files = new HashSet<string>(bundles.Count, StringComparer.OrdinalIgnoreCase);
+        foreach (var bundle in bundles)
         {
             if (bundle is null)
             {
@@ -112,7 +152,12 @@ public static class ManifestRules
                 throw new PackageFormatException($"The manifest {which} lists the bundle '{bundle.Name}' ('{bundle.FileName}') twice.");
             }
         }
-        foreach (var asset in manifest.Assets)
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void CheckAssets(IReadOnlyList<ManifestAsset> assets, string which, Dictionary<string, ManifestAsset> locations, Dictionary<string, ManifestAsset> guids)
+    {
+        foreach (var asset in assets)
         {
             if (asset is null || string.IsNullOrEmpty(asset.Location) || string.IsNullOrEmpty(asset.Guid))
             {
@@ -125,10 +170,6 @@ public static class ManifestRules
             if (!Enum.IsDefined(asset.Type))
             {
                 throw new PackageFormatException($"The manifest {which} gives the asset '{asset.Location}' an unknown type.");
-            }
-            if (!names.ContainsKey(asset.Bundle ?? ""))
-            {
-                throw new PackageFormatException($"The manifest {which} puts the asset '{asset.Location}' in the bundle '{asset.Bundle}', which it does not list.");
             }
             if (asset.Sha256 is not null && !IsSha256Hex(asset.Sha256))
             {

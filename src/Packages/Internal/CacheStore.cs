@@ -151,7 +151,12 @@ internal sealed class CacheStore
             var sizeSpace = rest.LastIndexOf((byte)' ');
             if (sizeSpace > 0 && TryParseSize(rest[(sizeSpace + 1)..], out var hashedSize))
             {
-                return (Encoding.UTF8.GetString(rest[..sizeSpace]), new JournalEntry(hashedSize, Encoding.UTF8.GetString(last)));
+                Span<char> hex = stackalloc char[64];
+                for (var i = 0; i < 64; i++)
+                {
+                    hex[i] = (char)last[i];
+                }
+                return (Encoding.UTF8.GetString(rest[..sizeSpace]), new JournalEntry(hashedSize, hex));
             }
         }
         return TryParseSize(last, out var size)
@@ -168,6 +173,15 @@ internal sealed class CacheStore
     {
         size = 0;
         return !text.IsEmpty && !text.ContainsAnyExcept(Digits) && Utf8Parser.TryParse(text, out size, out var used) && used == text.Length;
+    }
+
+    /// <summary>Reads the journal into memory unless it is there, so later questions need no disk; safe to run beside the manifest's reading.</summary>
+    public void LoadJournal()
+    {
+        lock (_journalGate)
+        {
+            _verified ??= ReadJournal();
+        }
     }
 
     /// <summary>The journal as last read or written by this process, read once from disk.</summary>
@@ -342,7 +356,7 @@ internal sealed class CacheStore
         {
             // The journal read here is the one every later question of this run is answered from.
             _verified ??= ReadJournal();
-            if (!_verified.Values.Any(e => e.Sha256 is null))
+            if (!_verified.Values.Any(e => !e.HasHash))
             {
                 return (0, 0);
             }
@@ -352,7 +366,7 @@ internal sealed class CacheStore
         var deleted = 0;
         foreach (var bundle in bundles)
         {
-            if (!journal.TryGetValue(bundle.FileName, out var entry) || entry.Sha256 is not null || entry.Size != bundle.Size)
+            if (!journal.TryGetValue(bundle.FileName, out var entry) || entry.HasHash || entry.Size != bundle.Size)
             {
                 continue;
             }
@@ -384,7 +398,7 @@ internal sealed class CacheStore
     private static void AppendLine(StringBuilder text, string fileName, JournalEntry entry)
     {
         text.Append(fileName).Append(' ').Append(entry.Size.ToString(CultureInfo.InvariantCulture));
-        if (entry.Sha256 is not null)
+        if (entry.HasHash)
         {
             text.Append(' ').Append(entry.Sha256);
         }
