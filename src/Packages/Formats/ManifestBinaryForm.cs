@@ -43,7 +43,10 @@ internal static class ManifestBinaryForm
 
     public static bool HasMagic(ReadOnlySpan<byte> file) => file.StartsWith(Magic);
 
-    /// <summary>The canonical bytes: schema, names, release, the bundles, then the assets naming their bundle by its place in the list.</summary>
+    /// <summary>
+    /// The canonical bytes: schema, names, release, the bundle count and the length of the bundle
+    /// entries, the bundles, then the assets naming their bundle by its place in the list.
+    /// </summary>
     public static byte[] Encode(PackageManifest manifest)
     {
         using var stream = new MemoryStream();
@@ -54,6 +57,9 @@ internal static class ManifestBinaryForm
             writer.Write(manifest.PackageVersion);
             writer.Write(manifest.Release);
             writer.Write7BitEncodedInt(manifest.Bundles.Count);
+            // The length of the bundle entries, so a reader can take the assets up beside them.
+            var lengthAt = stream.Position;
+            writer.Write(0u);
             var places = new Dictionary<string, int>(manifest.Bundles.Count, StringComparer.Ordinal);
             foreach (var bundle in manifest.Bundles)
             {
@@ -65,6 +71,12 @@ internal static class ManifestBinaryForm
                 writer.Write(Convert.FromHexString(bundle.Sha256));
                 writer.Write(bundle.ContentCrc32);
             }
+            writer.Flush();
+            var end = stream.Position;
+            stream.Position = lengthAt;
+            writer.Write((uint)(end - lengthAt - 4));
+            writer.Flush();
+            stream.Position = end;
             writer.Write7BitEncodedInt(manifest.Assets.Count);
             foreach (var asset in manifest.Assets)
             {
@@ -113,7 +125,6 @@ internal static class ManifestBinaryForm
     }
 
     /// <summary>Reads canonical bytes whose signature has been verified; the rules are the caller's to run.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static PackageManifest Decode(ReadOnlySpan<byte> canonical, string fileName, ManifestLimits limits)
     {
         var reader = new Reader(canonical, fileName);
@@ -123,8 +134,63 @@ internal static class ManifestBinaryForm
         var release = reader.Int64();
         var bundleCount = reader.Count();
         ManifestRules.RequireCounts(bundleCount, 0, $"'{fileName}'", limits);
+        var sectionLength = (int)Math.Min(reader.UInt32(), int.MaxValue);
+        reader.RequireRoom(1, sectionLength, "bytes of bundle entries");
         reader.RequireRoom(bundleCount, MinBundleBytes, "bundles");
-        var bundles = new ManifestBundle[bundleCount];
+        var bundleSection = canonical.Slice(reader.Position, sectionLength);
+        var assetSection = canonical[(reader.Position + sectionLength)..];
+        var assetOffset = reader.Position + sectionLength;
+        // A large package's assets are read on another thread while its bundles are read here.
+        ManifestBundle[] bundles;
+        AssetParts assets;
+        if (bundleCount >= ParallelReadFrom)
+        {
+            var copy = assetSection.ToArray();
+            var task = Task.Run(() => ReadAssets(copy, assetOffset, fileName, limits, bundleCount));
+            try
+            {
+                bundles = ReadBundles(bundleSection, reader.Position, fileName, bundleCount);
+            }
+            finally
+            {
+                try
+                {
+                    task.Wait();
+                }
+                catch (AggregateException)
+                {
+                    // Told below when the bundles were read; a fault among them is told first.
+                }
+            }
+            assets = task.Exception?.InnerException is { } fault ? throw Rethrown(fault) : task.Result;
+        }
+        else
+        {
+            bundles = ReadBundles(bundleSection, reader.Position, fileName, bundleCount);
+            assets = ReadAssets(assetSection, assetOffset, fileName, limits, bundleCount);
+        }
+        var entries = new ManifestAsset[assets.Locations.Length];
+        for (var i = 0; i < entries.Length; i++)
+        {
+            entries[i] = new ManifestAsset(assets.Locations[i], assets.Guids[i], assets.Types[i], bundles[assets.Places[i]].Name, assets.Hashes[i]);
+        }
+        return new PackageManifest(schema, packageName, packageVersion, bundles, entries, release);
+    }
+
+    /// <summary>Bundles below this are read on the calling thread alone.</summary>
+    private const int ParallelReadFrom = 4096;
+
+    private static Exception Rethrown(Exception fault)
+    {
+        System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(fault);
+        return fault;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static ManifestBundle[] ReadBundles(ReadOnlySpan<byte> section, int offset, string fileName, int count)
+    {
+        var reader = new Reader(section, fileName, offset);
+        var bundles = new ManifestBundle[count];
         for (var i = 0; i < bundles.Length; i++)
         {
             var name = reader.Text();
@@ -134,36 +200,53 @@ internal static class ManifestBinaryForm
             var sha = reader.Sha256();
             bundles[i] = new ManifestBundle(name, bundleFile, size, crc, sha, reader.UInt32());
         }
-        var assetCount = reader.Count();
-        ManifestRules.RequireCounts(bundleCount, assetCount, $"'{fileName}'", limits);
-        reader.RequireRoom(assetCount, MinAssetBytes, "assets");
-        var assets = new ManifestAsset[assetCount];
-        for (var i = 0; i < assets.Length; i++)
+        reader.RequireEnd();
+        return bundles;
+    }
+
+    /// <summary>The assets' fields as read, before their bundle's name is put in.</summary>
+    private sealed record AssetParts(string[] Locations, string[] Guids, AssetType[] Types, int[] Places, string?[] Hashes);
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static AssetParts ReadAssets(ReadOnlySpan<byte> section, int offset, string fileName, ManifestLimits limits, int bundleCount)
+    {
+        var reader = new Reader(section, fileName, offset);
+        var count = reader.Count();
+        ManifestRules.RequireCounts(bundleCount, count, $"'{fileName}'", limits);
+        reader.RequireRoom(count, MinAssetBytes, "assets");
+        var parts = new AssetParts(new string[count], new string[count], new AssetType[count], new int[count], new string?[count]);
+        for (var i = 0; i < count; i++)
         {
             var location = reader.Text();
-            var guid = reader.Text();
-            var type = (AssetType)reader.Byte();
+            parts.Locations[i] = location;
+            parts.Guids[i] = reader.Text();
+            parts.Types[i] = (AssetType)reader.Byte();
             var place = reader.Count();
-            if (place >= bundles.Length)
+            if (place >= bundleCount)
             {
-                throw new PackageFormatException($"The manifest '{fileName}' puts the asset '{location}' in bundle number {place}, and it lists {bundles.Length}; the manifest is refused.");
+                throw new PackageFormatException($"The manifest '{fileName}' puts the asset '{location}' in bundle number {place}, and it lists {bundleCount}; the manifest is refused.");
             }
+            parts.Places[i] = place;
             var hashed = reader.Byte();
             if (hashed > 1)
             {
                 throw new PackageFormatException($"The manifest '{fileName}' is damaged: the asset '{location}' has a hash marker of {hashed}. It is refused.");
             }
-            assets[i] = new ManifestAsset(location, guid, type, bundles[place].Name, hashed == 1 ? reader.Sha256() : null);
+            parts.Hashes[i] = hashed == 1 ? reader.Sha256() : null;
         }
         reader.RequireEnd();
-        return new PackageManifest(schema, packageName, packageVersion, bundles, assets, release);
+        return parts;
     }
 
-    private ref struct Reader(ReadOnlySpan<byte> bytes, string fileName)
+    /// <param name="offset">Where <paramref name="bytes"/> start in the canonical bytes, for the messages.</param>
+    private ref struct Reader(ReadOnlySpan<byte> bytes, string fileName, int offset = 0)
     {
         private readonly ReadOnlySpan<byte> _bytes = bytes;
         private readonly string _fileName = fileName;
+        private readonly int _offset = offset;
         private int _at;
+
+        public readonly int Position => _offset + _at;
 
         private readonly int Left => _bytes.Length - _at;
 
@@ -232,6 +315,6 @@ internal static class ManifestBinaryForm
         }
 
         private readonly PackageFormatException Damaged(string how) =>
-            new($"The manifest '{_fileName}' is signed but {how} (at byte {_at} of {_bytes.Length}); it is refused.");
+            new($"The manifest '{_fileName}' is signed but {how} (at byte {_offset + _at} of its manifest); it is refused.");
     }
 }
