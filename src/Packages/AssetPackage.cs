@@ -166,12 +166,12 @@ public sealed partial class AssetPackage
         var name = PackageName;
         var active = _manifest;
         var cached = cache?.Store.ReadManifest(fileName);
-        PackageManifest? fromCache = null;
+        ManifestIndex? fromCache = null;
         if (cached is not null)
         {
             try
             {
-                fromCache = CheckIdentity(verifier.Verify(cached, fileName), name, packageVersion, fileName);
+                fromCache = ReadChecked(verifier, cached, name, packageVersion, fileName);
             }
             catch (PackageFormatException e)
             {
@@ -182,10 +182,9 @@ public sealed partial class AssetPackage
         var work = Task.Run(async () =>
         {
             var bytes = await fetch.ConfigureAwait(false);
-            var manifest = fromCache ?? CheckIdentity(verifier.Verify(bytes, fileName), name, packageVersion, fileName);
-            ManifestIndex.RequireNotOlder(manifest, active, fileName);
-            // Every rule has passed before anything is written: a refused manifest never reaches the cache.
-            var index = ManifestIndex.Build(manifest, fileName, verifier.Limits);
+            // The rules run once, while the look-ups are built; every one has passed before anything is written, so a refused manifest never reaches the cache.
+            var index = fromCache ?? ReadChecked(verifier, bytes, name, packageVersion, fileName);
+            ManifestIndex.RequireNotOlder(index.Manifest, active, fileName);
             if (cache is not null)
             {
                 using var held = cache.Store.TryLock() ?? throw new InvalidOperationException(cache.Store.LockHeldMessage);
@@ -312,9 +311,7 @@ public sealed partial class AssetPackage
                 try
                 {
                     var bytes = store.ReadManifest(fileName) ?? throw new PackageFormatException($"The cache names version '{version}' but has no manifest '{fileName}'.");
-                    var read = ManifestIndex.Build(verifier.VerifySignature(bytes, fileName), fileName, verifier.Limits);
-                    CheckIdentity(read.Manifest, name, version!, fileName);
-                    manifest = read;
+                    manifest = ReadChecked(verifier, bytes, name, version!, fileName);
                     source = "cache";
                 }
                 catch (PackageFormatException e)
@@ -333,9 +330,7 @@ public sealed partial class AssetPackage
                     var version = VersionFile.Decode(File.ReadAllText(builtin.PathOf(versionFile)), versionFile);
                     var fileName = PackageLayout.ManifestFileName(name, version);
                     var bytes = File.ReadAllBytes(builtin.PathOf(fileName));
-                    var read = ManifestIndex.Build(verifier.VerifySignature(bytes, fileName), fileName, verifier.Limits);
-                    CheckIdentity(read.Manifest, name, version, fileName);
-                    manifest = read;
+                    manifest = ReadChecked(verifier, bytes, name, version, fileName);
                     source = "built-in";
                 }
                 catch (Exception e) when (e is PackageFormatException or IOException)
@@ -388,6 +383,14 @@ public sealed partial class AssetPackage
         {
             warnings.Add($"The cache of package '{manifest.PackageName}' could not re-check the files of an interrupted run; the next download does: {e.Message}");
         }
+    }
+
+    /// <summary>The signature, the rules with the look-ups, then the package and version it is signed for.</summary>
+    private static ManifestIndex ReadChecked(ManifestVerifier verifier, byte[] bytes, string packageName, string version, string fileName)
+    {
+        var index = ManifestIndex.Build(verifier.VerifySignature(bytes, fileName), fileName, verifier.Limits);
+        CheckIdentity(index.Manifest, packageName, version, fileName);
+        return index;
     }
 
     private static PackageManifest CheckIdentity(PackageManifest manifest, string packageName, string version, string fileName)
