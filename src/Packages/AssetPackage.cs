@@ -257,28 +257,27 @@ public sealed partial class AssetPackage
     /// <summary>
     /// The bundles of a manifest that are neither shipped with the application nor verified in the
     /// cache. Only a file the journal vouches for can count as present, so only those are asked for
-    /// their size (<see cref="CacheStore.CheckInPlace"/>); a bundle the journal does not know is
+    /// their size (<see cref="CacheStore.VerifiedInPlace"/>); a bundle the journal does not know is
     /// missing without a look at the disk.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static List<ManifestBundle> MissingBundles(PackageManifest manifest, CacheStore store, BuiltinSource? builtin)
     {
         var bundles = manifest.Bundles;
-        var present = store.VouchedFor(bundles);
-        var shipped = new bool[bundles.Count];
+        bool[]? shipped = null;
         if (builtin is { Files.Count: > 0 })
         {
+            shipped = new bool[bundles.Count];
             for (var i = 0; i < bundles.Count; i++)
             {
                 shipped[i] = builtin.Has(bundles[i].FileName, bundles[i].Size);
-                present[i] &= !shipped[i];
             }
         }
-        store.CheckInPlace(bundles, present);
+        var present = store.VerifiedInPlace(bundles, shipped);
         var missing = new List<ManifestBundle>();
         for (var i = 0; i < bundles.Count; i++)
         {
-            if (!shipped[i] && !present[i])
+            if (shipped?[i] != true && !present[i])
             {
                 missing.Add(bundles[i]);
             }

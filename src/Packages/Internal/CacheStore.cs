@@ -474,51 +474,48 @@ internal sealed class CacheStore
         }
     }
 
-    /// <summary>For each bundle, whether this cache verified that very content (its size and SHA-256); the files are not looked at.</summary>
-    public bool[] VouchedFor(IReadOnlyList<ManifestBundle> bundles)
-    {
-        var vouched = new bool[bundles.Count];
-        lock (_journalGate)
-        {
-            _verified ??= ReadJournal();
-            for (var i = 0; i < bundles.Count; i++)
-            {
-                vouched[i] = _verified.TryGetValue(bundles[i].FileName, out var entry) && entry.Vouches(bundles[i]);
-            }
-        }
-        return vouched;
-    }
-
-    /// <summary>Bundles in one stretch of the size check; fewer than this are checked on the calling thread.</summary>
+    /// <summary>Bundles in one stretch of the check; fewer than this are checked on the calling thread.</summary>
     private const int CheckStretch = 2048;
 
     /// <summary>
-    /// Clears <paramref name="candidates"/>[i] when bundle i is not in place at its size. Each check is
-    /// one call into the operating system, which waits on nothing but itself, so a large package is
-    /// checked in stretches across the cores.
+    /// For each bundle not <paramref name="skip"/>ped, whether this cache verified that very content
+    /// (its size and SHA-256) and the file is still in place at its size. Only a file the journal
+    /// vouches for is asked for its size: one call into the operating system each, which waits on
+    /// nothing but itself, so a large package is checked in stretches across the cores.
     /// </summary>
-    public void CheckInPlace(IReadOnlyList<ManifestBundle> bundles, bool[] candidates)
+    public bool[] VerifiedInPlace(IReadOnlyList<ManifestBundle> bundles, bool[]? skip)
     {
-        var stretches = (bundles.Count + CheckStretch - 1) / CheckStretch;
-        if (stretches <= 1)
+        var present = new bool[bundles.Count];
+        lock (_journalGate)
         {
-            CheckStretchInPlace(bundles, candidates, 0, bundles.Count);
-            return;
+            // The journal is read on the stretches' threads while the lock keeps any writer out.
+            var journal = _verified ??= ReadJournal();
+            var stretches = (bundles.Count + CheckStretch - 1) / CheckStretch;
+            if (stretches <= 1)
+            {
+                CheckStretchInPlace(bundles, journal, skip, present, 0, bundles.Count);
+            }
+            else
+            {
+                Parallel.For(0, stretches, stretch =>
+                    CheckStretchInPlace(bundles, journal, skip, present, stretch * CheckStretch, Math.Min(bundles.Count, (stretch + 1) * CheckStretch)));
+            }
         }
-        Parallel.For(0, stretches, stretch =>
-            CheckStretchInPlace(bundles, candidates, stretch * CheckStretch, Math.Min(bundles.Count, (stretch + 1) * CheckStretch)));
+        return present;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void CheckStretchInPlace(IReadOnlyList<ManifestBundle> bundles, bool[] candidates, int from, int to)
+    private void CheckStretchInPlace(IReadOnlyList<ManifestBundle> bundles, Dictionary<string, JournalEntry> journal, bool[]? skip, bool[] present, int from, int to)
     {
         for (var i = from; i < to; i++)
         {
-            if (candidates[i])
+            var bundle = bundles[i];
+            if (skip?[i] == true || !journal.TryGetValue(bundle.FileName, out var entry) || !entry.Vouches(bundle))
             {
-                var file = new FileInfo(Path.Join(BundlesFolder, bundles[i].FileName));
-                candidates[i] = file.Exists && file.Length == bundles[i].Size;
+                continue;
             }
+            var file = new FileInfo(Path.Join(BundlesFolder, bundle.FileName));
+            present[i] = file.Exists && file.Length == bundle.Size;
         }
     }
 
