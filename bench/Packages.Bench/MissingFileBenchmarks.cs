@@ -14,7 +14,7 @@ public class MissingFileBenchmarks
     private string[] _paths = [];
     private long[] _sizes = [];
 
-    [Params(10_000)]
+    [Params(10_000, 100_000)]
     public int Bundles { get; set; }
 
     [GlobalSetup]

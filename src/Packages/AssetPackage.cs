@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Globalization;
 using System.Text;
 using Orvanta.Engine;
@@ -89,7 +90,7 @@ public sealed partial class AssetPackage
         ManifestVerifier verifier;
         try
         {
-            verifier = new ManifestVerifier(options.ManifestPublicKey);
+            verifier = new ManifestVerifier(options.ManifestPublicKey, options.ManifestLimits);
         }
         catch (ArgumentException e)
         {
@@ -165,26 +166,25 @@ public sealed partial class AssetPackage
         var name = PackageName;
         var active = _manifest;
         var cached = cache?.Store.ReadManifest(fileName);
-        PackageManifest? fromCache = null;
+        ManifestIndex? fromCache = null;
         if (cached is not null)
         {
             try
             {
-                fromCache = CheckIdentity(verifier.Verify(cached, fileName), name, packageVersion, fileName);
+                fromCache = ReadChecked(verifier, cached, name, packageVersion, fileName);
             }
             catch (PackageFormatException e)
             {
                 Log.Warning($"The cached manifest '{fileName}' is refused and fetched again: {e.Message}");
             }
         }
-        var fetch = fromCache is null ? FetchPackageFile(fileName, appendTimeTicks: false, timeout, ManifestRules.MaxSignedFileBytes) : Task.FromResult(cached!);
+        var fetch = fromCache is null ? FetchPackageFile(fileName, appendTimeTicks: false, timeout, verifier.Limits.MaxSignedFileBytes) : Task.FromResult(cached!);
         var work = Task.Run(async () =>
         {
             var bytes = await fetch.ConfigureAwait(false);
-            var manifest = fromCache ?? CheckIdentity(verifier.Verify(bytes, fileName), name, packageVersion, fileName);
-            ManifestIndex.RequireNotOlder(manifest, active, fileName);
-            // Every rule has passed before anything is written: a refused manifest never reaches the cache.
-            var index = ManifestIndex.Build(manifest, fileName);
+            // The rules run once, while the look-ups are built; every one has passed before anything is written, so a refused manifest never reaches the cache.
+            var index = fromCache ?? ReadChecked(verifier, bytes, name, packageVersion, fileName);
+            ManifestIndex.RequireNotOlder(index.Manifest, active, fileName);
             if (cache is not null)
             {
                 using var held = cache.Store.TryLock() ?? throw new InvalidOperationException(cache.Store.LockHeldMessage);
@@ -254,19 +254,33 @@ public sealed partial class AssetPackage
         return operation;
     }
 
-    /// <summary>The bundles of a manifest that are neither shipped with the application nor verified in the cache.</summary>
+    /// <summary>
+    /// The bundles of a manifest that are neither shipped with the application nor verified in the
+    /// cache. Only a file the journal vouches for can count as present, so only those are asked for
+    /// their size (<see cref="CacheStore.VerifiedInPlace"/>); a bundle the journal does not know is
+    /// missing without a look at the disk.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static List<ManifestBundle> MissingBundles(PackageManifest manifest, CacheStore store, BuiltinSource? builtin)
     {
-        var files = store.ListBundleFiles();
-        var journal = store.VerifiedFiles();
-        var missing = new List<ManifestBundle>();
-        foreach (var bundle in manifest.Bundles)
+        var bundles = manifest.Bundles;
+        bool[]? shipped = null;
+        if (builtin is { Files.Count: > 0 })
         {
-            if (builtin?.Has(bundle.FileName, bundle.Size) == true || CacheStore.IsVerified(bundle, files, journal))
+            shipped = new bool[bundles.Count];
+            for (var i = 0; i < bundles.Count; i++)
             {
-                continue;
+                shipped[i] = builtin.Has(bundles[i].FileName, bundles[i].Size);
             }
-            missing.Add(bundle);
+        }
+        var present = store.VerifiedInPlace(bundles, shipped);
+        var missing = new List<ManifestBundle>();
+        for (var i = 0; i < bundles.Count; i++)
+        {
+            if (shipped?[i] != true && !present[i])
+            {
+                missing.Add(bundles[i]);
+            }
         }
         return missing;
     }
@@ -280,12 +294,15 @@ public sealed partial class AssetPackage
             : BuiltinSource.Open(builtinParameters.RootFolder ?? Path.Combine(options.BuiltinRoot, name), builtinParameters.DecryptionServices);
         CacheSource? cache = null;
         ManifestIndex? manifest = null;
+        Task? journal = null;
         var source = "";
         if (cacheParameters is not null)
         {
             var store = new CacheStore(cacheParameters.RootFolder ?? Path.Combine(options.DataDirectory, "Packages", name));
             store.EnsureFolders();
             cache = new CacheSource(store, cacheParameters.RemoteServices, cacheParameters.DecryptionServices);
+            // The journal is read beside the manifest's check: at a hundred thousand bundles each is a large part of the start.
+            journal = Task.Run(store.LoadJournal);
             var version = store.ReadActiveVersion();
             if (PackageLayout.IsSafeName(version))
             {
@@ -293,7 +310,7 @@ public sealed partial class AssetPackage
                 try
                 {
                     var bytes = store.ReadManifest(fileName) ?? throw new PackageFormatException($"The cache names version '{version}' but has no manifest '{fileName}'.");
-                    manifest = ManifestIndex.Build(CheckIdentity(verifier.Verify(bytes, fileName), name, version!, fileName), fileName);
+                    manifest = ReadChecked(verifier, bytes, name, version!, fileName);
                     source = "cache";
                 }
                 catch (PackageFormatException e)
@@ -312,13 +329,24 @@ public sealed partial class AssetPackage
                     var version = VersionFile.Decode(File.ReadAllText(builtin.PathOf(versionFile)), versionFile);
                     var fileName = PackageLayout.ManifestFileName(name, version);
                     var bytes = File.ReadAllBytes(builtin.PathOf(fileName));
-                    manifest = ManifestIndex.Build(CheckIdentity(verifier.Verify(bytes, fileName), name, version, fileName), fileName);
+                    manifest = ReadChecked(verifier, bytes, name, version, fileName);
                     source = "built-in";
                 }
                 catch (Exception e) when (e is PackageFormatException or IOException)
                 {
                     warnings.Add($"The built-in manifest of package '{name}' is not used: {e.Message}");
                 }
+            }
+        }
+        if (cache is not null)
+        {
+            try
+            {
+                journal?.Wait();
+            }
+            catch (AggregateException e) when (e.InnerException is IOException or UnauthorizedAccessException)
+            {
+                warnings.Add($"The journal of the cache of package '{name}' could not be read; its files count as missing: {e.InnerException.Message}");
             }
         }
         if (cache is not null && manifest is not null)
@@ -354,6 +382,14 @@ public sealed partial class AssetPackage
         {
             warnings.Add($"The cache of package '{manifest.PackageName}' could not re-check the files of an interrupted run; the next download does: {e.Message}");
         }
+    }
+
+    /// <summary>The signature, the rules with the look-ups, then the package and version it is signed for.</summary>
+    private static ManifestIndex ReadChecked(ManifestVerifier verifier, byte[] bytes, string packageName, string version, string fileName)
+    {
+        var index = ManifestIndex.Build(verifier.VerifySignature(bytes, fileName), fileName, verifier.Limits);
+        CheckIdentity(index.Manifest, packageName, version, fileName);
+        return index;
     }
 
     private static PackageManifest CheckIdentity(PackageManifest manifest, string packageName, string version, string fileName)

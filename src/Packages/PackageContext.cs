@@ -14,6 +14,8 @@ namespace Orvanta.Packages;
 /// </summary>
 public sealed class PackageContext
 {
+    private readonly Lazy<HttpClient> _http;
+
     public PackageContext(IClock clock, EngineLog log, OperationRunner operations, SynchronizationContext mainThread,
         Action<Exception> reportError, PackageSystemOptions options, HttpMessageHandler? httpHandler = null)
     {
@@ -23,8 +25,9 @@ public sealed class PackageContext
         MainThread = mainThread ?? throw new ArgumentNullException(nameof(mainThread));
         ReportError = reportError ?? throw new ArgumentNullException(nameof(reportError));
         Options = options ?? throw new ArgumentNullException(nameof(options));
-        // Transfers set their own deadlines, so the client itself never times out.
-        Http = new HttpClient(httpHandler ?? DefaultHandler(), disposeHandler: httpHandler is null) { Timeout = Timeout.InfiniteTimeSpan };
+        // Transfers set their own deadlines, so the client itself never times out. It is made at its
+        // first use: a start from a complete cache needs none, and making one costs that start time.
+        _http = new Lazy<HttpClient>(() => new HttpClient(httpHandler ?? DefaultHandler(), disposeHandler: httpHandler is null) { Timeout = Timeout.InfiniteTimeSpan });
     }
 
     public IClock Clock { get; }
@@ -39,7 +42,7 @@ public sealed class PackageContext
 
     public PackageSystemOptions Options { get; }
 
-    public HttpClient Http { get; }
+    public HttpClient Http => _http.Value;
 
     /// <summary>The context of a running engine: its clock, log, operations and main thread.</summary>
     public static PackageContext For(EngineRuntime runtime, PackageSystemOptions options, HttpMessageHandler? httpHandler = null)

@@ -50,9 +50,10 @@ internal static class PackCommand
         var noProgress = new Option<bool>("--no-progress") { Description = "No progress bar (it is also off when the output is redirected)." };
         var release = new Option<long?>("--release") { Description = "Release sequence number to sign (default: a rebuild keeps its number, a new version takes one more than the highest in the output folder). Clients refuse a lower one than they have." };
         var noGameAssembly = new Option<bool>("--no-game-assembly") { Description = "Build a package without the game assembly (Assets/Src/Dll/HotUpdate/Assembly-CSharp.dll.bytes); otherwise such a package is refused." };
+        var jsonManifest = new Option<bool>("--json-manifest") { Description = "Write the manifest in the JSON form (at most 64 MiB) that shells released before the binary form read; by default it is binary." };
         var command = new Command("build", "Build one package version from an input folder (see 'build --help' for the input conventions).")
         {
-            input, package, version, outputRoot, resourcePath, form, xorKey, signingKey, overwrite, writeGuids, noProgress, release, noGameAssembly,
+            input, package, version, outputRoot, resourcePath, form, xorKey, signingKey, overwrite, writeGuids, noProgress, release, noGameAssembly, jsonManifest,
         };
         command.SetAction(result =>
         {
@@ -81,6 +82,7 @@ internal static class PackCommand
                 WriteGuids = result.GetValue(writeGuids),
                 Release = result.GetValue(release),
                 NoGameAssembly = result.GetValue(noGameAssembly),
+                JsonManifest = result.GetValue(jsonManifest),
             };
             if (result.GetValue(noProgress) || Console.IsOutputRedirected || !AnsiConsole.Profile.Capabilities.Interactive)
             {

@@ -37,4 +37,7 @@ public sealed record PackOptions
 
     /// <summary>The package is meant to hold no game assembly (a data-only package); without it such a package is refused.</summary>
     public bool NoGameAssembly { get; init; }
+
+    /// <summary>Write the manifest in the JSON form for shells released before the binary form; by default it is binary.</summary>
+    public bool JsonManifest { get; init; }
 }

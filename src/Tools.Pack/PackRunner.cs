@@ -52,6 +52,7 @@ public static class PackRunner
             BundleFileForm = BundleForms.For(options.Form, options.XorKey),
             // A rebuild of a published version keeps its number; a new version goes above every other one.
             Release = options.Release ?? existing?.Release ?? highest + 1,
+            JsonManifest = options.JsonManifest,
         };
         // Packing goes on after problems in the scan, so one run lists every bad file at once.
         var problems = scan.Problems.ToList();

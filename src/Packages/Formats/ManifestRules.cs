@@ -1,21 +1,16 @@
-using System.Text.RegularExpressions;
+using System.Buffers;
+using System.Runtime.CompilerServices;
 
 namespace Orvanta.Packages.Formats;
 
 /// <summary>
 /// What a manifest must hold before it is signed or used: every member present, safe names,
 /// bundle file names that stay inside the cache folder, well-formed hashes, sizes and counts
-/// within the bounds below, no duplicates and assets that name known bundles. Every refusal
+/// within the bounds below and the counts of <see cref="ManifestLimits"/>, no duplicates and assets that name known bundles. Every refusal
 /// names the entry.
 /// </summary>
-public static partial class ManifestRules
+public static class ManifestRules
 {
-    /// <summary>Bundles in one package; with <see cref="MaxBundleBytes"/> it keeps every sum of sizes far from overflowing.</summary>
-    public const int MaxBundles = 65_536;
-
-    /// <summary>Assets in one package.</summary>
-    public const int MaxAssets = 262_144;
-
     /// <summary>The largest bundle file: 64 GiB.</summary>
     public const long MaxBundleBytes = 64L * 1024 * 1024 * 1024;
 
@@ -25,20 +20,40 @@ public static partial class ManifestRules
     /// <summary>Characters of an asset GUID.</summary>
     public const int MaxGuidLength = 128;
 
-    /// <summary>The largest canonical manifest the builder signs.</summary>
-    public const int MaxCanonicalBytes = 64 * 1024 * 1024;
-
     /// <summary>
-    /// The largest signed manifest file: the canonical bytes in base64 plus the envelope's other
-    /// members (a key id, an algorithm name, a 64-byte signature in base64), with room to spare.
-    /// Anything longer cannot be a manifest, so it is refused before it is read.
+    /// The largest canonical manifest of the JSON form (file format 1). Its signer never signed
+    /// more, so no manifest of that form can be longer; the binary form follows <see cref="ManifestLimits.MaxManifestBytes"/>.
     /// </summary>
-    public const long MaxSignedFileBytes = (MaxCanonicalBytes + 2L) / 3 * 4 + 4096;
+    public const int JsonFormMaxCanonicalBytes = 64 * 1024 * 1024;
 
     /// <summary>Release sequence numbers run from 0 (manifests that carry none) up.</summary>
     public const long MaxRelease = long.MaxValue / 2;
 
-    public static void Validate(PackageManifest manifest, string which)
+    /// <summary>Checks every rule against <paramref name="limits"/> (the defaults when null); throws <see cref="PackageFormatException"/> naming the entry.</summary>
+    public static void Validate(PackageManifest manifest, string which, ManifestLimits? limits = null) =>
+        Validate(manifest, which, limits ?? ManifestLimits.Default, new(StringComparer.Ordinal), new(StringComparer.Ordinal), new(StringComparer.OrdinalIgnoreCase));
+
+    /// <summary>Refuses a count of bundles or assets over the setting before anything of that many is allocated.</summary>
+    public static void RequireCounts(long bundles, long assets, string which, ManifestLimits limits)
+    {
+        ArgumentNullException.ThrowIfNull(limits);
+        if (bundles > limits.MaxBundles)
+        {
+            throw new PackageFormatException($"The manifest {which} lists {bundles} bundles; a package holds at most {limits.MaxBundles} (the setting {ManifestLimits.SettingName}.MaxBundles).");
+        }
+        if (assets > limits.MaxAssets)
+        {
+            throw new PackageFormatException($"The manifest {which} lists {assets} assets; a package holds at most {limits.MaxAssets} (the setting {ManifestLimits.SettingName}.MaxAssets).");
+        }
+    }
+
+    /// <summary>
+    /// The rules, filling the look-ups the package keeps by bundle name, asset location and asset
+    /// GUID on the way, so a manifest read at start is walked once.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal static void Validate(PackageManifest manifest, string which, ManifestLimits limits,
+        Dictionary<string, ManifestBundle> names, Dictionary<string, ManifestAsset> locations, Dictionary<string, ManifestAsset> guids)
     {
         ArgumentNullException.ThrowIfNull(manifest);
         if (manifest.SchemaVersion < 1 || manifest.SchemaVersion > PackageManifest.CurrentSchemaVersion)
@@ -65,17 +80,52 @@ public static partial class ManifestRules
         {
             throw new PackageFormatException($"The manifest {which} has no 'assets' list; the manifest is refused.");
         }
-        if (manifest.Bundles.Count > MaxBundles)
+        RequireCounts(manifest.Bundles.Count, manifest.Assets.Count, which, limits);
+        names.EnsureCapacity(manifest.Bundles.Count);
+        locations.EnsureCapacity(manifest.Assets.Count);
+        guids.EnsureCapacity(manifest.Assets.Count);
+        // The bundles' and the assets' entries are checked and indexed side by side on a large package; which asset names which bundle is checked after both.
+        var assets = manifest.Assets.Count >= ParallelCheckFrom ? Task.Run(() => CheckAssets(manifest.Assets, which, locations, guids)) : null;
+        try
         {
-            throw new PackageFormatException($"The manifest {which} lists {manifest.Bundles.Count} bundles; a package holds at most {MaxBundles}.");
+            CheckBundles(manifest.Bundles, which, names);
         }
-        if (manifest.Assets.Count > MaxAssets)
+        finally
         {
-            throw new PackageFormatException($"The manifest {which} lists {manifest.Assets.Count} assets; a package holds at most {MaxAssets}.");
+            try
+            {
+                assets?.Wait();
+            }
+            catch (AggregateException)
+            {
+                // Reported below when the bundles passed; a bundle's fault is told first.
+            }
         }
-        var names = new HashSet<string>(StringComparer.Ordinal);
-        var files = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
-        foreach (var bundle in manifest.Bundles)
+        if (assets is null)
+        {
+            CheckAssets(manifest.Assets, which, locations, guids);
+        }
+        else if (assets.Exception?.InnerException is { } fault)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(fault);
+        }
+        foreach (var asset in manifest.Assets)
+        {
+            if (!names.ContainsKey(asset.Bundle ?? ""))
+            {
+                throw new PackageFormatException($"The manifest {which} puts the asset '{asset.Location}' in the bundle '{asset.Bundle}', which it does not list.");
+            }
+        }
+    }
+
+    /// <summary>Entries below this are checked on the calling thread alone.</summary>
+    private const int ParallelCheckFrom = 4096;
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void CheckBundles(IReadOnlyList<ManifestBundle> bundles, string which, Dictionary<string, ManifestBundle> names)
+    {
+        var files = new HashSet<string>(bundles.Count, StringComparer.OrdinalIgnoreCase);
+        foreach (var bundle in bundles)
         {
             if (bundle is null)
             {
@@ -93,18 +143,21 @@ public static partial class ManifestRules
             {
                 throw new PackageFormatException($"The manifest {which} gives bundle '{bundle.Name}' the size {bundle.Size}; a bundle file holds 0 to {MaxBundleBytes} bytes.");
             }
-            if (bundle.Sha256 is null || !Sha256Pattern().IsMatch(bundle.Sha256))
+            if (!IsSha256Hex(bundle.Sha256))
             {
                 throw new PackageFormatException($"The manifest {which} gives bundle '{bundle.Name}' a SHA-256 that is not 64 lower-case hex digits.");
             }
-            if (!names.Add(bundle.Name) || !files.Add(bundle.FileName))
+            if (!names.TryAdd(bundle.Name, bundle) || !files.Add(bundle.FileName))
             {
                 throw new PackageFormatException($"The manifest {which} lists the bundle '{bundle.Name}' ('{bundle.FileName}') twice.");
             }
         }
-        var locations = new HashSet<string>(StringComparer.Ordinal);
-        var guids = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
-        foreach (var asset in manifest.Assets)
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void CheckAssets(IReadOnlyList<ManifestAsset> assets, string which, Dictionary<string, ManifestAsset> locations, Dictionary<string, ManifestAsset> guids)
+    {
+        foreach (var asset in assets)
         {
             if (asset is null || string.IsNullOrEmpty(asset.Location) || string.IsNullOrEmpty(asset.Guid))
             {
@@ -118,15 +171,11 @@ public static partial class ManifestRules
             {
                 throw new PackageFormatException($"The manifest {which} gives the asset '{asset.Location}' an unknown type.");
             }
-            if (!names.Contains(asset.Bundle ?? ""))
-            {
-                throw new PackageFormatException($"The manifest {which} puts the asset '{asset.Location}' in the bundle '{asset.Bundle}', which it does not list.");
-            }
-            if (asset.Sha256 is not null && !Sha256Pattern().IsMatch(asset.Sha256))
+            if (asset.Sha256 is not null && !IsSha256Hex(asset.Sha256))
             {
                 throw new PackageFormatException($"The manifest {which} gives the asset '{asset.Location}' a SHA-256 that is not 64 lower-case hex digits.");
             }
-            if (!locations.Add(asset.Location) || !guids.Add(asset.Guid))
+            if (!locations.TryAdd(asset.Location, asset) || !guids.TryAdd(asset.Guid, asset))
             {
                 throw new PackageFormatException($"The manifest {which} lists the asset '{asset.Location}' (GUID {asset.Guid}) twice.");
             }
@@ -135,6 +184,8 @@ public static partial class ManifestRules
 
     private static string Shorten(string text) => text.Length > 60 ? text[..60] + "…" : text;
 
-    [GeneratedRegex("^[0-9a-f]{64}$")]
-    private static partial Regex Sha256Pattern();
+    /// <summary>64 lower-case hex digits.</summary>
+    public static bool IsSha256Hex(string? text) => text is { Length: 64 } && !text.AsSpan().ContainsAnyExcept(LowerHex);
+
+    private static readonly SearchValues<char> LowerHex = SearchValues.Create("0123456789abcdef");
 }

@@ -7,11 +7,14 @@ namespace Orvanta.Packages.Formats;
 public sealed class ManifestSigner : IDisposable
 {
     private readonly ECDsa _key;
+    private readonly ManifestLimits _limits;
 
     /// <param name="privateKey">The P-256 private key as PKCS#8 base64 or PEM.</param>
-    public ManifestSigner(string privateKey)
+    /// <param name="limits">The limits the signed manifest must keep (the defaults when null); a client with lower ones refuses it.</param>
+    public ManifestSigner(string privateKey, ManifestLimits? limits = null)
     {
         _key = ManifestKeys.ImportPrivateKey(privateKey);
+        _limits = limits ?? ManifestLimits.Default;
         PublicKeyBase64 = Convert.ToBase64String(_key.ExportSubjectPublicKeyInfo());
         KeyId = ManifestKeys.KeyIdOf(PublicKeyBase64);
     }
@@ -20,22 +23,45 @@ public sealed class ManifestSigner : IDisposable
 
     public string KeyId { get; }
 
-    /// <summary>The manifest's canonical bytes: compact UTF-8 JSON with properties in declaration order.</summary>
+    /// <summary>
+    /// The manifest's canonical bytes in the JSON form (file format 1): compact UTF-8 JSON with
+    /// properties in declaration order. Two manifests with equal canonical bytes are equal.
+    /// </summary>
     public static byte[] CanonicalBytes(PackageManifest manifest)
     {
         ArgumentNullException.ThrowIfNull(manifest);
         return JsonSerializer.SerializeToUtf8Bytes(manifest, PackagesJsonContext.Default.PackageManifest);
     }
 
-    /// <summary>Checks the manifest against the package rules, then returns the bytes of its signed manifest file.</summary>
+    /// <summary>The manifest's canonical bytes in the binary form (file format 2), the bytes its signature covers.</summary>
+    public static byte[] CanonicalBinaryBytes(PackageManifest manifest)
+    {
+        ArgumentNullException.ThrowIfNull(manifest);
+        return ManifestBinaryForm.Encode(manifest);
+    }
+
+    /// <summary>
+    /// Checks the manifest against the package rules, then returns the bytes of its signed manifest
+    /// file in the binary form (file format 2), which the shell reads since this release.
+    /// </summary>
     public byte[] Sign(PackageManifest manifest)
     {
-        ManifestRules.Validate(manifest, "being signed");
+        ManifestRules.Validate(manifest, "being signed", _limits);
+        var canonical = ManifestBinaryForm.Encode(manifest);
+        RequireLength(manifest, canonical.Length, _limits.MaxManifestBytes);
+        var signature = _key.SignData(canonical, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation);
+        return ManifestBinaryForm.EncodeFile(canonical, Convert.FromHexString(KeyId), signature);
+    }
+
+    /// <summary>
+    /// The signed manifest file in the JSON form (file format 1), for shells released before the
+    /// binary form; it holds at most <see cref="ManifestRules.JsonFormMaxCanonicalBytes"/>.
+    /// </summary>
+    public byte[] SignJson(PackageManifest manifest)
+    {
+        ManifestRules.Validate(manifest, "being signed", _limits);
         var canonical = CanonicalBytes(manifest);
-        if (canonical.Length > ManifestRules.MaxCanonicalBytes)
-        {
-            throw new PackageFormatException($"The manifest of '{manifest.PackageName}' {manifest.PackageVersion} would be {canonical.Length} bytes; a manifest holds at most {ManifestRules.MaxCanonicalBytes}. Split the package.");
-        }
+        RequireLength(manifest, canonical.Length, _limits.MaxJsonManifestBytes);
         var signature = _key.SignData(canonical, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation);
         var file = new SignedManifestFile(
             SignedManifestFile.CurrentFormat,
@@ -44,6 +70,14 @@ public sealed class ManifestSigner : IDisposable
             Convert.ToBase64String(canonical),
             Convert.ToBase64String(signature));
         return JsonSerializer.SerializeToUtf8Bytes(file, PackagesJsonContext.Default.SignedManifestFile);
+    }
+
+    private static void RequireLength(PackageManifest manifest, int length, int max)
+    {
+        if (length > max)
+        {
+            throw new PackageFormatException($"The manifest of '{manifest.PackageName}' {manifest.PackageVersion} would be {length} bytes; a manifest in this form holds at most {max} (the setting {ManifestLimits.SettingName}.MaxManifestBytes). Split the package or raise the setting in the shell and the builder alike.");
+        }
     }
 
     public void Dispose() => _key.Dispose();

@@ -4,8 +4,9 @@ using System.Text.Json;
 namespace Orvanta.Packages.Formats;
 
 /// <summary>
-/// Opens signed manifest files: the signature is checked against the configured public key
-/// before the manifest is read at all, then its entries are checked against the package rules.
+/// Opens signed manifest files of either form (binary, file format 2; JSON, file format 1): the
+/// signature is checked against the configured public key before the manifest is read at all,
+/// then its entries are checked against the package rules and the limits it was given.
 /// </summary>
 public sealed class ManifestVerifier : IDisposable
 {
@@ -13,23 +14,76 @@ public sealed class ManifestVerifier : IDisposable
     private readonly string _keyId;
 
     /// <param name="publicKey">The P-256 public key as SubjectPublicKeyInfo base64 or PEM.</param>
-    public ManifestVerifier(string publicKey)
+    /// <param name="limits">How large a manifest is accepted; the defaults when null.</param>
+    public ManifestVerifier(string publicKey, ManifestLimits? limits = null)
     {
+        Limits = limits ?? ManifestLimits.Default;
         _key = ManifestKeys.ImportPublicKey(publicKey);
         _keyId = ManifestKeys.KeyIdOf(Convert.ToBase64String(_key.ExportSubjectPublicKeyInfo()));
     }
 
+    public ManifestLimits Limits { get; }
+
     /// <summary>Returns the manifest in <paramref name="fileBytes"/>, or throws <see cref="PackageFormatException"/> saying why it is refused.</summary>
     public PackageManifest Verify(ReadOnlySpan<byte> fileBytes, string fileName)
     {
-        if (fileBytes.Length > ManifestRules.MaxSignedFileBytes)
+        var manifest = VerifySignature(fileBytes, fileName);
+        ManifestRules.Validate(manifest, $"'{fileName}'", Limits);
+        return manifest;
+    }
+
+    /// <summary>
+    /// The manifest whose signature holds, read but not yet checked against the rules: for callers
+    /// that run the rules themselves while building their look-ups (<c>ManifestIndex</c>).
+    /// </summary>
+    internal PackageManifest VerifySignature(ReadOnlySpan<byte> fileBytes, string fileName)
+    {
+        if (fileBytes.Length > Limits.MaxSignedFileBytes)
         {
-            throw new PackageFormatException($"The manifest '{fileName}' is {fileBytes.Length} bytes; a signed manifest is at most {ManifestRules.MaxSignedFileBytes}. It is refused.");
+            throw new PackageFormatException($"The manifest '{fileName}' is {fileBytes.Length} bytes; a signed manifest is at most {Limits.MaxSignedFileBytes} (the setting {ManifestLimits.SettingName}.MaxManifestBytes). It is refused.");
+        }
+        return ManifestBinaryForm.HasMagic(fileBytes) ? VerifyBinary(fileBytes, fileName) : VerifyJson(fileBytes, fileName);
+    }
+
+    private PackageManifest VerifyBinary(ReadOnlySpan<byte> fileBytes, string fileName)
+    {
+        var header = ManifestBinaryForm.ReadHeader(fileBytes, fileName);
+        if (header.Format > ManifestBinaryForm.FileFormat)
+        {
+            throw new PackageFormatException($"The manifest '{fileName}' has file format {header.Format}; this release reads formats 1 and {ManifestBinaryForm.FileFormat}. Update the application.");
+        }
+        if (header.Format != ManifestBinaryForm.FileFormat)
+        {
+            throw new PackageFormatException($"The manifest '{fileName}' has file format {header.Format} in a binary header, which no release wrote. It is refused.");
+        }
+        if (header.Algorithm != ManifestBinaryForm.EcdsaP256Sha256)
+        {
+            throw new PackageFormatException($"The manifest '{fileName}' is signed with algorithm number {header.Algorithm}, which this release does not accept.");
+        }
+        var canonical = fileBytes[ManifestBinaryForm.FileHeaderBytes..];
+        if (header.CanonicalLength != canonical.Length)
+        {
+            throw new PackageFormatException($"The manifest '{fileName}' announces {header.CanonicalLength} bytes of manifest and holds {canonical.Length}: it is truncated or damaged. It is refused.");
+        }
+        if (canonical.Length > Limits.MaxManifestBytes)
+        {
+            throw new PackageFormatException($"The manifest '{fileName}' holds {canonical.Length} bytes of manifest; at most {Limits.MaxManifestBytes} are accepted (the setting {ManifestLimits.SettingName}.MaxManifestBytes). It is refused.");
+        }
+        RequireSignature(canonical, header.Signature.Span, header.KeyId, fileName);
+        return ManifestBinaryForm.Decode(canonical, fileName, Limits);
+    }
+
+    private PackageManifest VerifyJson(ReadOnlySpan<byte> fileBytes, string fileName)
+    {
+        var jsonFileBytes = (Limits.MaxJsonManifestBytes + 2L) / 3 * 4 + 4096;
+        if (fileBytes.Length > jsonFileBytes)
+        {
+            throw new PackageFormatException($"The manifest '{fileName}' is {fileBytes.Length} bytes of JSON; a signed manifest in that form is at most {jsonFileBytes}. It is refused.");
         }
         var file = ReadEnvelope(fileBytes, fileName);
         if (file.Format > SignedManifestFile.CurrentFormat)
         {
-            throw new PackageFormatException($"The manifest '{fileName}' has file format {file.Format}; this release reads format {SignedManifestFile.CurrentFormat}. Update the application.");
+            throw new PackageFormatException($"The manifest '{fileName}' has file format {file.Format} in a JSON envelope; this release reads format {SignedManifestFile.CurrentFormat} there. Update the application.");
         }
         if (file.Format < 1)
         {
@@ -38,6 +92,10 @@ public sealed class ManifestVerifier : IDisposable
         if (file.Algorithm != SignedManifestFile.EcdsaP256Sha256)
         {
             throw new PackageFormatException($"The manifest '{fileName}' is signed with '{file.Algorithm}', which this release does not accept.");
+        }
+        if (file.Manifest.Length / 4L * 3 > Limits.MaxJsonManifestBytes + 2L)
+        {
+            throw new PackageFormatException($"The manifest '{fileName}' holds about {file.Manifest.Length / 4L * 3} bytes of JSON manifest; at most {Limits.MaxJsonManifestBytes} are accepted in that form (the setting {ManifestLimits.SettingName}.MaxManifestBytes, and never more than {ManifestRules.JsonFormMaxCanonicalBytes}). It is refused.");
         }
         byte[] canonical;
         byte[] signature;
@@ -50,13 +108,7 @@ public sealed class ManifestVerifier : IDisposable
         {
             throw new PackageFormatException($"The signature of the manifest '{fileName}' does not match its content: the file was altered or damaged.", e);
         }
-        if (!_key.VerifyData(canonical, signature, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation))
-        {
-            var reason = file.KeyId == _keyId
-                ? "the manifest was altered after it was signed"
-                : $"it was signed with another key ({file.KeyId}) than the one this application trusts ({_keyId}), or altered";
-            throw new PackageFormatException($"The signature of the manifest '{fileName}' does not match: {reason}. It is refused.");
-        }
+        RequireSignature(canonical, signature, file.KeyId, fileName);
         PackageManifest? manifest;
         try
         {
@@ -66,12 +118,18 @@ public sealed class ManifestVerifier : IDisposable
         {
             throw new PackageFormatException($"The manifest '{fileName}' is signed but cannot be read: {e.Message}", e);
         }
-        if (manifest is null)
+        return manifest ?? throw new PackageFormatException($"The manifest '{fileName}' is signed but empty.");
+    }
+
+    private void RequireSignature(ReadOnlySpan<byte> canonical, ReadOnlySpan<byte> signature, string keyId, string fileName)
+    {
+        if (!_key.VerifyData(canonical, signature, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation))
         {
-            throw new PackageFormatException($"The manifest '{fileName}' is signed but empty.");
+            var reason = keyId == _keyId
+                ? "the manifest was altered after it was signed"
+                : $"it was signed with another key ({keyId}) than the one this application trusts ({_keyId}), or altered";
+            throw new PackageFormatException($"The signature of the manifest '{fileName}' does not match: {reason}. It is refused.");
         }
-        ManifestRules.Validate(manifest, $"'{fileName}'");
-        return manifest;
     }
 
     private static SignedManifestFile ReadEnvelope(ReadOnlySpan<byte> fileBytes, string fileName)

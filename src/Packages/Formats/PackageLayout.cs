@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Orvanta.Packages.Formats;
 
 /// <summary>
@@ -44,7 +46,9 @@ public static class PackageLayout
         && name.Length <= 128
         && name != "."
         && name != ".."
-        && name.All(c => char.IsAsciiLetterOrDigit(c) || c == '.' || c == '_' || c == '-');
+        && !name.AsSpan().ContainsAnyExcept(NameCharacters);
+
+    private static readonly SearchValues<char> NameCharacters = SearchValues.Create("ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789._-");
 
     /// <summary>
     /// A file name a manifest may give a bundle: a plain name that stays inside the folder it is
@@ -60,9 +64,13 @@ public static class PackageLayout
         {
             return false;
         }
+        if (fileName.AsSpan().ContainsAny(RefusedFileNameCharacters))
+        {
+            return false;
+        }
         foreach (var c in fileName)
         {
-            if (c == '/' || c == '\\' || c == ':' || char.IsControl(c) || Array.IndexOf(InvalidFileNameChars, c) >= 0)
+            if (char.IsControl(c))
             {
                 return false;
             }
@@ -70,7 +78,7 @@ public static class PackageLayout
         return fileName.EndsWith(BundleExtension, StringComparison.Ordinal) && fileName.Length > BundleExtension.Length;
     }
 
-    private static readonly char[] InvalidFileNameChars = ['<', '>', '"', '|', '?', '*', '\0'];
+    private static readonly SearchValues<char> RefusedFileNameCharacters = SearchValues.Create("/\\:<>\"|?*\0");
 
     private static void RequireName(string name, string what)
     {

@@ -47,6 +47,12 @@ public sealed class PackageWriter
     /// </summary>
     public long Release { get; set; }
 
+    /// <summary>
+    /// Writes the manifest in the JSON form (file format 1), which shells released before the binary
+    /// form read, instead of the binary form (file format 2).
+    /// </summary>
+    public bool JsonManifest { get; set; }
+
     /// <summary>Adds an asset; the GUID defaults to one derived from the location, so rebuilding keeps it.</summary>
     public ManifestAsset AddAsset(string bundleName, string location, AssetType type, ReadOnlySpan<byte> content, string? guid = null)
     {
@@ -115,7 +121,7 @@ public sealed class PackageWriter
             AtomicFile.WriteAllBytes(Path.Combine(outputFolder, fileName), bytes);
         }
         var manifestFileName = PackageLayout.ManifestFileName(PackageName, PackageVersion);
-        AtomicFile.WriteAllBytes(Path.Combine(outputFolder, manifestFileName), signer.Sign(manifest));
+        AtomicFile.WriteAllBytes(Path.Combine(outputFolder, manifestFileName), JsonManifest ? signer.SignJson(manifest) : signer.Sign(manifest));
         var versionFileName = PackageLayout.VersionFileName(PackageName);
         AtomicFile.WriteAllBytes(Path.Combine(outputFolder, versionFileName), VersionFile.Encode(PackageVersion));
         return new PackageWriteResult(manifest, versionFileName, manifestFileName, files.Keys.ToList());

@@ -1,4 +1,7 @@
+using System.Buffers;
+using System.Buffers.Text;
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Text;
 using Orvanta.Engine.IO;
 using Orvanta.Packages.Formats;
@@ -100,68 +103,85 @@ internal sealed class CacheStore
     /// </summary>
     public Dictionary<string, JournalEntry> ReadJournal() => ReadEntries(JournalPath);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private Dictionary<string, JournalEntry> ReadEntries(string path)
     {
-        var entries = new Dictionary<string, JournalEntry>(StringComparer.Ordinal);
-        string text;
+        byte[] bytes;
         lock (_journalGate)
         {
             try
             {
-                text = File.Exists(path) ? File.ReadAllText(path, Encoding.UTF8) : "";
+                bytes = File.Exists(path) ? File.ReadAllBytes(path) : [];
             }
             catch (IOException)
             {
-                return entries;
+                return new Dictionary<string, JournalEntry>(StringComparer.Ordinal);
             }
         }
-        var complete = text.EndsWith('\n') ? text : text[..(text.LastIndexOf('\n') + 1)];
-        foreach (var line in complete.Split('\n', StringSplitOptions.RemoveEmptyEntries))
+        var complete = bytes.AsSpan(0, bytes.AsSpan().LastIndexOf((byte)'\n') + 1);
+        // A line is about a hundred bytes; sizing the table once saves its regrowth on large packages.
+        var entries = new Dictionary<string, JournalEntry>(complete.Length / 96, StringComparer.Ordinal);
+        while (!complete.IsEmpty)
         {
-            if (ParseLine(line) is var (fileName, entry))
+            var end = complete.IndexOf((byte)'\n');
+            if (ParseLine(complete[..end]) is var (fileName, entry))
             {
                 entries[fileName] = entry;
             }
+            complete = complete[(end + 1)..];
         }
         return entries;
     }
 
     /// <summary>
     /// "<c>&lt;fileName&gt; &lt;size&gt; &lt;sha256&gt;</c>", or the older "<c>&lt;fileName&gt; &lt;size&gt;</c>"
-    /// that carries no hash. File names may hold spaces, so the fields are taken from the end.
+    /// that carries no hash, in UTF-8. File names may hold spaces, so the fields are taken from the end.
     /// </summary>
-    private static (string FileName, JournalEntry Entry)? ParseLine(string line)
+    private static (string FileName, JournalEntry Entry)? ParseLine(ReadOnlySpan<byte> line)
     {
-        var space = line.LastIndexOf(' ');
+        var space = line.LastIndexOf((byte)' ');
         if (space <= 0)
         {
             return null;
         }
-        var last = line.AsSpan(space + 1);
-        if (last.Length == 64 && IsLowerHex(last))
+        var last = line[(space + 1)..];
+        if (last.Length == 64 && !last.ContainsAnyExcept(LowerHexBytes))
         {
             var rest = line[..space];
-            var sizeSpace = rest.LastIndexOf(' ');
-            if (sizeSpace > 0 && long.TryParse(rest.AsSpan(sizeSpace + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var hashedSize))
+            var sizeSpace = rest.LastIndexOf((byte)' ');
+            if (sizeSpace > 0 && TryParseSize(rest[(sizeSpace + 1)..], out var hashedSize))
             {
-                return (rest[..sizeSpace], new JournalEntry(hashedSize, last.ToString()));
+                Span<char> hex = stackalloc char[64];
+                for (var i = 0; i < 64; i++)
+                {
+                    hex[i] = (char)last[i];
+                }
+                return (Encoding.UTF8.GetString(rest[..sizeSpace]), new JournalEntry(hashedSize, hex));
             }
         }
-        return long.TryParse(last, NumberStyles.None, CultureInfo.InvariantCulture, out var size)
-            ? (line[..space], new JournalEntry(size, null))
+        return TryParseSize(last, out var size)
+            ? (Encoding.UTF8.GetString(line[..space]), new JournalEntry(size, null))
             : null;
     }
 
-    private static bool IsLowerHex(ReadOnlySpan<char> text)
+    private static readonly SearchValues<byte> LowerHexBytes = SearchValues.Create("0123456789abcdef"u8);
+
+    private static readonly SearchValues<byte> Digits = SearchValues.Create("0123456789"u8);
+
+    /// <summary>Decimal digits only (no sign, no spaces), as the journal writes sizes.</summary>
+    private static bool TryParseSize(ReadOnlySpan<byte> text, out long size)
     {
-        foreach (var c in text)
+        size = 0;
+        return !text.IsEmpty && !text.ContainsAnyExcept(Digits) && Utf8Parser.TryParse(text, out size, out var used) && used == text.Length;
+    }
+
+    /// <summary>Reads the journal into memory unless it is there, so later questions need no disk; safe to run beside the manifest's reading.</summary>
+    public void LoadJournal()
+    {
+        lock (_journalGate)
         {
-            if (!char.IsAsciiDigit(c) && c is not (>= 'a' and <= 'f'))
-            {
-                return false;
-            }
+            _verified ??= ReadJournal();
         }
-        return true;
     }
 
     /// <summary>The journal as last read or written by this process, read once from disk.</summary>
@@ -332,16 +352,21 @@ internal sealed class CacheStore
     /// </summary>
     public (int Upgraded, int Deleted) UpgradeUnhashedLines(IEnumerable<ManifestBundle> bundles)
     {
-        var journal = ReadJournal();
-        if (!journal.Values.Any(e => e.Sha256 is null))
+        lock (_journalGate)
         {
-            return (0, 0);
+            // The journal read here is the one every later question of this run is answered from.
+            _verified ??= ReadJournal();
+            if (!_verified.Values.Any(e => !e.HasHash))
+            {
+                return (0, 0);
+            }
         }
+        var journal = ReadJournal();
         var upgraded = 0;
         var deleted = 0;
         foreach (var bundle in bundles)
         {
-            if (!journal.TryGetValue(bundle.FileName, out var entry) || entry.Sha256 is not null || entry.Size != bundle.Size)
+            if (!journal.TryGetValue(bundle.FileName, out var entry) || entry.HasHash || entry.Size != bundle.Size)
             {
                 continue;
             }
@@ -373,7 +398,7 @@ internal sealed class CacheStore
     private static void AppendLine(StringBuilder text, string fileName, JournalEntry entry)
     {
         text.Append(fileName).Append(' ').Append(entry.Size.ToString(CultureInfo.InvariantCulture));
-        if (entry.Sha256 is not null)
+        if (entry.HasHash)
         {
             text.Append(' ').Append(entry.Sha256);
         }
@@ -449,10 +474,50 @@ internal sealed class CacheStore
         }
     }
 
-    /// <summary>True when the bundle is in place at its size and this cache verified that very content (its SHA-256).</summary>
-    public static bool IsVerified(ManifestBundle bundle, Dictionary<string, long> files, Dictionary<string, JournalEntry> journal) =>
-        files.TryGetValue(bundle.FileName, out var size) && size == bundle.Size
-        && journal.TryGetValue(bundle.FileName, out var verified) && verified.Vouches(bundle);
+    /// <summary>Bundles in one stretch of the check; fewer than this are checked on the calling thread.</summary>
+    private const int CheckStretch = 2048;
+
+    /// <summary>
+    /// For each bundle not <paramref name="skip"/>ped, whether this cache verified that very content
+    /// (its size and SHA-256) and the file is still in place at its size. Only a file the journal
+    /// vouches for is asked for its size: one call into the operating system each, which waits on
+    /// nothing but itself, so a large package is checked in stretches across the cores.
+    /// </summary>
+    public bool[] VerifiedInPlace(IReadOnlyList<ManifestBundle> bundles, bool[]? skip)
+    {
+        var present = new bool[bundles.Count];
+        lock (_journalGate)
+        {
+            // The journal is read on the stretches' threads while the lock keeps any writer out.
+            var journal = _verified ??= ReadJournal();
+            var stretches = (bundles.Count + CheckStretch - 1) / CheckStretch;
+            if (stretches <= 1)
+            {
+                CheckStretchInPlace(bundles, journal, skip, present, 0, bundles.Count);
+            }
+            else
+            {
+                Parallel.For(0, stretches, stretch =>
+                    CheckStretchInPlace(bundles, journal, skip, present, stretch * CheckStretch, Math.Min(bundles.Count, (stretch + 1) * CheckStretch)));
+            }
+        }
+        return present;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void CheckStretchInPlace(IReadOnlyList<ManifestBundle> bundles, Dictionary<string, JournalEntry> journal, bool[]? skip, bool[] present, int from, int to)
+    {
+        for (var i = from; i < to; i++)
+        {
+            var bundle = bundles[i];
+            if (skip?[i] == true || !journal.TryGetValue(bundle.FileName, out var entry) || !entry.Vouches(bundle))
+            {
+                continue;
+            }
+            var file = new FileInfo(Path.Join(BundlesFolder, bundle.FileName));
+            present[i] = file.Exists && file.Length == bundle.Size;
+        }
+    }
 
     /// <summary>Takes the cache's lock file, or returns null when another update holds it.</summary>
     public CacheLock? TryLock()

@@ -1,11 +1,64 @@
+using System.Buffers.Binary;
+
 namespace Orvanta.Packages.Internal;
 
 /// <summary>
 /// One line of a journal: a bundle file verified at this size with this SHA-256. Lines written
 /// before the hash was recorded carry none (<see cref="Sha256"/> null); they vouch for nothing
-/// until the file has been hashed again.
+/// until the file has been hashed again. The hash is kept as its 32 bytes rather than as text, so
+/// the journal of a large package costs no string per line for it.
 /// </summary>
-internal readonly record struct JournalEntry(long Size, string? Sha256)
+internal readonly struct JournalEntry
 {
-    public bool Vouches(Formats.ManifestBundle bundle) => Size == bundle.Size && Sha256 is not null && Sha256 == bundle.Sha256;
+    private readonly UInt128 _first;
+    private readonly UInt128 _second;
+
+    /// <param name="sha256">64 lower-case hex digits, or null; any other text vouches for nothing.</param>
+    public JournalEntry(long size, string? sha256)
+        : this(size, sha256 is null ? default : sha256.AsSpan())
+    {
+    }
+
+    public JournalEntry(long size, ReadOnlySpan<char> sha256Hex)
+    {
+        Size = size;
+        HasHash = TryDigest(sha256Hex, out _first, out _second);
+    }
+
+    public long Size { get; }
+
+    public bool HasHash { get; }
+
+    /// <summary>The hash as lower-case hex, made on demand (only when a line is written).</summary>
+    public string? Sha256
+    {
+        get
+        {
+            if (!HasHash)
+            {
+                return null;
+            }
+            Span<byte> digest = stackalloc byte[32];
+            BinaryPrimitives.WriteUInt128BigEndian(digest, _first);
+            BinaryPrimitives.WriteUInt128BigEndian(digest[16..], _second);
+            return Convert.ToHexStringLower(digest);
+        }
+    }
+
+    public bool Vouches(Formats.ManifestBundle bundle) =>
+        Size == bundle.Size && HasHash && TryDigest(bundle.Sha256, out var first, out var second) && first == _first && second == _second;
+
+    private static bool TryDigest(ReadOnlySpan<char> hex, out UInt128 first, out UInt128 second)
+    {
+        first = default;
+        second = default;
+        Span<byte> digest = stackalloc byte[32];
+        if (hex.Length != 64 || hex.ContainsAnyInRange('A', 'F') || Convert.FromHexString(hex, digest, out _, out var written) != System.Buffers.OperationStatus.Done || written != 32)
+        {
+            return false;
+        }
+        first = BinaryPrimitives.ReadUInt128BigEndian(digest);
+        second = BinaryPrimitives.ReadUInt128BigEndian(digest[16..]);
+        return true;
+    }
 }

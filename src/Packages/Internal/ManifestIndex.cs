@@ -21,25 +21,11 @@ internal sealed class ManifestIndex
 
     public Dictionary<string, ManifestBundle> Bundles { get; } = new(StringComparer.Ordinal);
 
-    /// <summary>Checks the manifest against the rules once more and indexes it; throws <see cref="PackageFormatException"/> naming the fault.</summary>
-    public static ManifestIndex Build(PackageManifest manifest, string fileName)
+    /// <summary>Checks the manifest against the rules and indexes it in the same pass; throws <see cref="PackageFormatException"/> naming the fault.</summary>
+    public static ManifestIndex Build(PackageManifest manifest, string fileName, ManifestLimits limits)
     {
-        ManifestRules.Validate(manifest, $"'{fileName}'");
         var index = new ManifestIndex(manifest);
-        foreach (var bundle in manifest.Bundles)
-        {
-            if (!index.Bundles.TryAdd(bundle.Name, bundle))
-            {
-                throw new PackageFormatException($"The manifest '{fileName}' lists the bundle '{bundle.Name}' twice.");
-            }
-        }
-        foreach (var asset in manifest.Assets)
-        {
-            if (!index.ByLocation.TryAdd(asset.Location, asset) || !index.ByGuid.TryAdd(asset.Guid, asset))
-            {
-                throw new PackageFormatException($"The manifest '{fileName}' lists the asset '{asset.Location}' (GUID {asset.Guid}) twice.");
-            }
-        }
+        ManifestRules.Validate(manifest, $"'{fileName}'", limits, index.Bundles, index.ByLocation, index.ByGuid);
         return index;
     }
 

@@ -19,6 +19,13 @@ public sealed class ManifestSigningTests
         return signer.Sign(manifest);
     }
 
+    /// <summary>The JSON form (file format 1) that shells before the binary form wrote and read.</summary>
+    private static byte[] SignedJson(PackageManifest manifest)
+    {
+        using var signer = new ManifestSigner(Keys.PrivateKeyPkcs8Base64);
+        return signer.SignJson(manifest);
+    }
+
     [Fact]
     public void AcceptsAManifestSignedWithTheTrustedKey()
     {
@@ -42,7 +49,7 @@ public sealed class ManifestSigningTests
     public void RefusesManifestWithAlteredSignature()
     {
         using var verifier = new ManifestVerifier(Keys.PublicKeyBase64);
-        var file = JsonSerializer.Deserialize(Signed(Manifest()), PackagesJsonContext.Default.SignedManifestFile)!;
+        var file = JsonSerializer.Deserialize(SignedJson(Manifest()), PackagesJsonContext.Default.SignedManifestFile)!;
         var canonical = Convert.FromBase64String(file.Manifest);
         var text = Encoding.UTF8.GetString(canonical).Replace("\"size\":10", "\"size\":11");
         var altered = file with { Manifest = Convert.ToBase64String(Encoding.UTF8.GetBytes(text)) };
@@ -55,7 +62,7 @@ public sealed class ManifestSigningTests
     public void RefusesManifestWithOneByteAlteredAnywhereInItsPayload()
     {
         using var verifier = new ManifestVerifier(Keys.PublicKeyBase64);
-        var bytes = Signed(Manifest());
+        var bytes = SignedJson(Manifest());
         var start = Encoding.UTF8.GetString(bytes).IndexOf("\"manifest\":\"", StringComparison.Ordinal) + 12;
         bytes[start + 20] = bytes[start + 20] == (byte)'A' ? (byte)'B' : (byte)'A';
         var e = Assert.Throws<PackageFormatException>(() => verifier.Verify(bytes, "m"));
@@ -108,5 +115,68 @@ public sealed class ManifestSigningTests
         using var signer = new ManifestSigner(ManifestKeys.ReadKeyFile(temp.Combine("sign.pem")));
         Assert.Equal(Keys.PublicKeyBase64, ManifestKeys.ReadKeyFile(temp.Combine("sign.pub")));
         Assert.Equal(Keys.KeyId, signer.KeyId);
+    }
+
+    private static PackageManifest Larger() =>
+        new(1, "DefaultPackage", "v2",
+            [
+                new ManifestBundle("ui", "ui_0123456789abcdef.bundle", 10, 1u, new string('a', 64), 2u),
+                new ManifestBundle("code", "code_fedcba9876543210.bundle", 1L << 35, uint.MaxValue, new string('b', 64), 0u),
+            ],
+            [
+                new ManifestAsset("Assets/UI/Main.atlas", "guid-1", AssetType.SpriteAtlas, "ui"),
+                new ManifestAsset("Assets/Src/Dll/HotUpdate/Assembly-CSharp.dll.bytes", "9a0364b9e99bb480dd25e1f0284c8555", AssetType.RawBytes, "code", new string('c', 64)),
+                new ManifestAsset("Assets/Ünïcødé/名前.txt", "GUID-3", AssetType.Text, "ui", new string('d', 64)),
+            ],
+            Release: 7);
+
+    [Fact]
+    public void BothFormsReadBackToTheManifestThatWasSigned()
+    {
+        using var verifier = new ManifestVerifier(Keys.PublicKeyBase64);
+        var expected = ManifestSigner.CanonicalBytes(Larger());
+
+        Assert.Equal(expected, ManifestSigner.CanonicalBytes(verifier.Verify(Signed(Larger()), "m")));
+        Assert.Equal(expected, ManifestSigner.CanonicalBytes(verifier.Verify(SignedJson(Larger()), "m")));
+        Assert.True(Signed(Larger()).Length * 2 < SignedJson(Larger()).Length);
+    }
+
+    [Fact]
+    public void AFlippedBitAnywhereInTheBinaryFormIsRefused()
+    {
+        using var verifier = new ManifestVerifier(Keys.PublicKeyBase64);
+        var good = Signed(Larger());
+        for (var at = 0; at < good.Length; at++)
+        {
+            // The key id only names the key in an error; everything else is checked or signed.
+            if (at is >= 12 and < 20)
+            {
+                continue;
+            }
+            for (var bit = 0; bit < 8; bit++)
+            {
+                var flipped = (byte[])good.Clone();
+                flipped[at] ^= (byte)(1 << bit);
+                var e = Record.Exception(() => verifier.Verify(flipped, "m"));
+                Assert.True(e is PackageFormatException, $"Bit {bit} of byte {at}: {e?.GetType().Name ?? "accepted"} {e?.Message}");
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-1)]
+    [InlineData(ManifestLimits.BundlesCeiling + 1)]
+    public void ABundleLimitOutsideItsRangeIsRefusedNamingTheSetting(int value)
+    {
+        var e = Assert.Throws<ArgumentOutOfRangeException>(() => new ManifestLimits { MaxBundles = value });
+        Assert.Contains("PackageSystemOptions.ManifestLimits.MaxBundles", e.Message);
+    }
+
+    [Fact]
+    public void TheDefaultsHoldAMillionBundles()
+    {
+        Assert.Equal(1_000_000, ManifestLimits.Default.MaxBundles);
+        Assert.True(ManifestLimits.Default.MaxManifestBytes >= 1_000_000 * 200);
     }
 }

@@ -52,6 +52,9 @@ public sealed class PackageTestBed : IDisposable
 
     public PackageSystemOptions Options { get; private set; } = null!;
 
+    /// <summary>The manifest limits the next <see cref="Restart"/> gives the package system.</summary>
+    public ManifestLimits ManifestLimits { get; set; } = ManifestLimits.Default;
+
     public PackageContext Context { get; private set; } = null!;
 
     /// <summary>The clock of the download deadlines; it stands still unless a test moves it, so no deadline passes by accident.</summary>
@@ -73,6 +76,7 @@ public sealed class PackageTestBed : IDisposable
             DataDirectory = DataDirectory,
             BuiltinRoot = BuiltinRoot,
             TransferClock = TransferClock,
+            ManifestLimits = ManifestLimits,
         };
         Context = PackageContext.For(Runtime, Options);
     }
@@ -84,6 +88,15 @@ public sealed class PackageTestBed : IDisposable
         fill(writer);
         using var signer = new ManifestSigner(Keys.PrivateKeyPkcs8Base64);
         return writer.Write(ServerRoot, signer);
+    }
+
+    /// <summary>Builds a package version as <see cref="Publish"/> does, but serves its manifest in the JSON form that shells before the binary form wrote.</summary>
+    public PackageWriteResult PublishJsonForm(string version, Action<PackageWriter> fill, long release = 0)
+    {
+        var result = Publish(version, fill, release: release);
+        using var signer = new ManifestSigner(Keys.PrivateKeyPkcs8Base64);
+        File.WriteAllBytes(Path.Combine(ServerRoot, result.ManifestFileName), signer.SignJson(result.Manifest));
+        return result;
     }
 
     /// <summary>

@@ -14,7 +14,16 @@ namespace Orvanta.Packages.Tests.Update;
 public sealed class ManifestMutationTests : IDisposable
 {
     private const string ManifestName = "DefaultPackage_2.manifest";
+    /// <summary>Lowered so a manifest over the bundle limit stays small.</summary>
+    private const int BundleLimit = 16;
+
     private readonly PackageTestBed _bed = new();
+
+    public ManifestMutationTests()
+    {
+        _bed.ManifestLimits = new ManifestLimits { MaxBundles = BundleLimit };
+        _bed.Restart();
+    }
 
     public void Dispose() => _bed.Dispose();
 
@@ -50,6 +59,50 @@ public sealed class ManifestMutationTests : IDisposable
     private static JsonObject Bundle(JsonObject m, int i) => m["bundles"]![i]!.AsObject();
 
     private static JsonObject Asset(JsonObject m, int i) => m["assets"]![i]!.AsObject();
+
+    /// <summary>
+    /// Damaged forms of the binary manifest file: a bit flipped in every field (the key id aside,
+    /// which only names the key in an error), cuts at every length, and entries edited and signed
+    /// again (too many bundles, an asset in a bundle past the end).
+    /// </summary>
+    private static IEnumerable<Mutation> BinaryCorpus(byte[] good, PackageManifest manifest)
+    {
+        var random = new Random(20261225);
+        for (var at = 0; at < good.Length; at++)
+        {
+            if (at is >= 12 and < 20)
+            {
+                continue;
+            }
+            var flipped = (byte[])good.Clone();
+            flipped[at] ^= (byte)(1 << random.Next(8));
+            yield return new Mutation($"flip at byte {at} of the binary file", flipped);
+        }
+        for (var i = 0; i < 40; i++)
+        {
+            yield return new Mutation("binary file truncated", good[..random.Next(good.Length)]);
+        }
+        yield return new Mutation("binary file with a byte more", [.. good, 0]);
+        var many = Enumerable.Range(0, BundleLimit + 1).Select(i => manifest.Bundles[0] with { Name = "b" + i, FileName = "b" + i + ".bundle" });
+        yield return new Mutation("binary, too many bundles", SignedBinary(manifest with { Bundles = [.. manifest.Bundles, .. many] }));
+        var canonical = ManifestSigner.CanonicalBinaryBytes(manifest);
+        yield return new Mutation("binary, unsigned canonical bytes", canonical);
+        yield return new Mutation("binary, signed by another key", ManifestBinaryForm.EncodeFile(canonical, new byte[8], Sign(canonical, ManifestKeyPair.Generate())));
+        yield return new Mutation("binary, signature of zeros", ManifestBinaryForm.EncodeFile(canonical, new byte[8], new byte[64]));
+    }
+
+    private static byte[] Sign(byte[] canonical, ManifestKeyPair keys)
+    {
+        using var key = ManifestKeys.ImportPrivateKey(keys.PrivateKeyPkcs8Base64);
+        return key.SignData(canonical, System.Security.Cryptography.HashAlgorithmName.SHA256, System.Security.Cryptography.DSASignatureFormat.IeeeP1363FixedFieldConcatenation);
+    }
+
+    /// <summary>The binary canonical bytes of <paramref name="manifest"/>, which need not follow the rules, signed with the trusted key.</summary>
+    private static byte[] SignedBinary(PackageManifest manifest)
+    {
+        var canonical = ManifestSigner.CanonicalBinaryBytes(manifest);
+        return ManifestBinaryForm.EncodeFile(canonical, Convert.FromHexString(PackageTestBed.Keys.KeyId), Sign(canonical, PackageTestBed.Keys));
+    }
 
     private static IEnumerable<Mutation> Corpus(byte[] good, byte[] canonical)
     {
@@ -158,7 +211,7 @@ public sealed class ManifestMutationTests : IDisposable
             {
                 var bundles = m["bundles"]!.AsArray();
                 var template = Bundle(m, 0);
-                for (var i = 0; i <= ManifestRules.MaxBundles; i++)
+                for (var i = 0; i <= BundleLimit; i++)
                 {
                     var copy = template.DeepClone().AsObject();
                     copy["name"] = "b" + i;
@@ -215,7 +268,7 @@ public sealed class ManifestMutationTests : IDisposable
         var manifestPath = Path.Combine(_bed.ServerRoot, ManifestName);
         var good = File.ReadAllBytes(manifestPath);
         var canonical = ManifestSigner.CanonicalBytes(v2.Manifest);
-        var corpus = Corpus(good, canonical).ToList();
+        var corpus = Corpus(Envelope(canonical, PackageTestBed.Keys), canonical).Concat(BinaryCorpus(good, v2.Manifest)).ToList();
         Assert.True(corpus.Count >= 200, $"The corpus holds {corpus.Count} mutations.");
 
         var refused = 0;

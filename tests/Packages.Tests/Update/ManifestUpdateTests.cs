@@ -34,6 +34,8 @@ public sealed class ManifestUpdateTests : IDisposable
     public void RefusesAServedManifestThatIsNotSignedByTheTrustedKeyAndKeepsTheActiveOne(Tampering tampering, string reason)
     {
         PublishV1AndV2();
+        // The JSON form, whose envelope these tamperings reach into; the binary form has its own corpus (ManifestMutationTests).
+        _bed.PublishJsonForm("2", w => w.AddText("t", "a.txt", "two"));
         var package = _bed.InitializeHosted();
         Assert.Equal(OperationStatus.Succeeded, _bed.Drive(package.UpdatePackageManifest("1")).Status);
         var path = ManifestPath("2");
@@ -53,7 +55,7 @@ public sealed class ManifestUpdateTests : IDisposable
                 using (var signer = new ManifestSigner(other.PrivateKeyPkcs8Base64))
                 {
                     var manifest = JsonSerializer.Deserialize(Convert.FromBase64String(file.Manifest), PackagesJsonContext.Default.PackageManifest)!;
-                    File.WriteAllBytes(path, signer.Sign(manifest));
+                    File.WriteAllBytes(path, signer.SignJson(manifest));
                 }
                 break;
         }

@@ -26,6 +26,18 @@ public sealed class PackRunnerTests : IDisposable
     }
 
     [Fact]
+    public void TheManifestIsBinaryByDefaultAndInTheJsonFormOnRequestWithTheSameContent()
+    {
+        Succeeded(_input.Build("1", "binary"));
+        Succeeded(_input.Build("1", "json", change: o => o with { JsonManifest = true }));
+
+        var name = PackageLayout.ManifestFileName("DefaultPackage", "1");
+        Assert.Equal("ORVMNF\r\n"u8.ToArray(), File.ReadAllBytes(Path.Combine(_input.Output("binary"), name))[..8]);
+        Assert.Equal((byte)'{', File.ReadAllBytes(Path.Combine(_input.Output("json"), name))[0]);
+        Assert.Equal(ManifestSigner.CanonicalBytes(ReadManifest("1", "binary")), ManifestSigner.CanonicalBytes(ReadManifest("1", "json")));
+    }
+
+    [Fact]
     public void BuildingTheSameInputTwiceGivesTheSameBundleNamesAndBytes()
     {
         Succeeded(_input.Build("1", "first"));

@@ -1,0 +1,141 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Orvanta.Bench.Packages;
+
+/// <summary>
+/// The cold path at several package sizes: for each, a complete cache is written once, then the
+/// package system's start (initialisation plus the first missing-file computation) and a bare stat
+/// loop over the same files are each timed in a fresh process, alternating, and their medians compared.
+/// </summary>
+public static class ColdStartBench
+{
+    public const string Usage = """
+        Orvanta.Bench.Packages: package system benchmarks.
+
+          (no arguments)             every BenchmarkDotNet benchmark (steady missing-file computation)
+          --filter PATTERN           BenchmarkDotNet's own options
+          cold [--bundles 1000,10000,100000] [--runs 9] [--phases] [--keep DIR]
+                                     the cold path, a fresh process per sample, against a bare stat loop;
+                                     --phases also times the steps of reading the manifest; --keep writes
+                                     the caches under DIR/<bundles> and uses them again on the next run
+        """;
+
+    private const double Goal = 2.0;
+
+    public static int Run(string[] args)
+    {
+        var counts = new[] { 1_000, 10_000, 100_000 };
+        var runs = 9;
+        var phases = false;
+        string? keep = null;
+        for (var i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--bundles" when i + 1 < args.Length:
+                    counts = args[++i].Split(',').Select(c => int.Parse(c, CultureInfo.InvariantCulture)).ToArray();
+                    break;
+                case "--runs" when i + 1 < args.Length:
+                    runs = int.Parse(args[++i], CultureInfo.InvariantCulture);
+                    break;
+                case "--keep" when i + 1 < args.Length:
+                    keep = args[++i];
+                    break;
+                case "--phases":
+                    phases = true;
+                    break;
+                default:
+                    Console.Error.WriteLine($"Unknown option '{args[i]}'.\n{Usage}");
+                    return 2;
+            }
+        }
+        Console.WriteLine("| bundles | package start, median (min–max) ms | stat loop, median (min–max) ms | ratio of medians |");
+        Console.WriteLine("|---:|---:|---:|---:|");
+        var failed = false;
+        foreach (var count in counts)
+        {
+            var root = keep is null ? Directory.CreateTempSubdirectory("orvanta-bench-cold-").FullName : Path.Combine(Path.GetFullPath(keep), count.ToString(CultureInfo.InvariantCulture));
+            try
+            {
+                if (!File.Exists(CachedPackage.FileListPath(root)))
+                {
+                    Console.Error.WriteLine($"Writing a complete cache of {count:N0} bundles…");
+                    Directory.CreateDirectory(root);
+                    CachedPackage.Create(root, count);
+                }
+                var package = new List<double>();
+                var stat = new List<double>();
+                var phaseLines = new List<string>();
+                // One unmeasured round first: it brings the program and the cache's files into the page cache.
+                Sample("package", root);
+                Sample("stat", root);
+                for (var run = 0; run < runs; run++)
+                {
+                    Console.Error.Write($"\r{count:N0} bundles: run {run + 1} of {runs}");
+                    package.Add(Total(Sample("package", root)));
+                    stat.Add(Total(Sample("stat", root)));
+                    if (phases)
+                    {
+                        phaseLines.Add(Sample("phases", root));
+                    }
+                }
+                Console.Error.WriteLine();
+                var ratio = Median(package) / Median(stat);
+                Console.WriteLine(FormattableString.Invariant($"| {count:N0} | {Median(package):F1} ({package.Min():F1}–{package.Max():F1}) | {Median(stat):F1} ({stat.Min():F1}–{stat.Max():F1}) | {ratio:F2} |"));
+                foreach (var line in phaseLines)
+                {
+                    Console.WriteLine("  phases: " + line);
+                }
+                if (count >= 100_000 && ratio > Goal)
+                {
+                    failed = true;
+                }
+            }
+            finally
+            {
+                if (keep is null)
+                {
+                    Directory.Delete(root, recursive: true);
+                }
+            }
+        }
+        Console.WriteLine(failed ? $"Goal (≤ {Goal}× at 100,000 bundles): missed." : $"Goal (≤ {Goal}× at 100,000 bundles): met or not measured.");
+        return failed ? 1 : 0;
+    }
+
+    private static double Total(string line)
+    {
+        var fields = line.Split(' ');
+        return double.Parse(fields[Array.IndexOf(fields, "total") + 1], CultureInfo.InvariantCulture);
+    }
+
+    private static double Median(List<double> values)
+    {
+        var sorted = values.Order().ToArray();
+        return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
+    }
+
+    /// <summary>Starts this program again for one sample and returns the line it prints.</summary>
+    private static string Sample(string kind, string root)
+    {
+        var self = Environment.ProcessPath ?? throw new InvalidOperationException("The path of this program is not known, so it cannot start a sample process.");
+        var start = new ProcessStartInfo(self) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet")
+        {
+            start.ArgumentList.Add(typeof(ColdStartBench).Assembly.Location);
+        }
+        start.ArgumentList.Add("cold-child");
+        start.ArgumentList.Add(kind);
+        start.ArgumentList.Add(root);
+        using var process = Process.Start(start) ?? throw new InvalidOperationException($"'{self}' did not start.");
+        var output = process.StandardOutput.ReadToEnd();
+        var error = process.StandardError.ReadToEnd();
+        process.WaitForExit();
+        if (process.ExitCode != 0)
+        {
+            throw new InvalidOperationException($"The {kind} sample in '{root}' failed (exit {process.ExitCode}): {error.Trim()}");
+        }
+        return output.Trim();
+    }
+}

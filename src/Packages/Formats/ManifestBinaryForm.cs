@@ -1,0 +1,320 @@
+using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
+using System.Text;
+
+namespace Orvanta.Packages.Formats;
+
+/// <summary>
+/// The binary form of a signed manifest (file format 2, docs/formats.md "Binary manifest"): a fixed
+/// header with the signature, then the canonical bytes it covers. Read with one pass over a span
+/// and no reflection, it is about a third of the JSON form's size and costs a fraction of its
+/// parse, which is what a start with a hundred thousand bundles pays for. Every count is checked
+/// against the limits and against the bytes left before anything of that count is allocated.
+/// </summary>
+internal static class ManifestBinaryForm
+{
+    /// <summary>"ORVMNF" and CR LF: no JSON text starts so, and a transfer that rewrites line ends shows.</summary>
+    public static ReadOnlySpan<byte> Magic => "ORVMNF\r\n"u8;
+
+    public const int FileFormat = 2;
+
+    public const ushort EcdsaP256Sha256 = 1;
+
+    public const int KeyIdBytes = 8;
+
+    public const int SignatureBytes = 64;
+
+    private const int FormatOffset = 8;
+    private const int AlgorithmOffset = 10;
+    private const int KeyIdOffset = 12;
+    private const int SignatureOffset = KeyIdOffset + KeyIdBytes;
+    private const int LengthOffset = SignatureOffset + SignatureBytes;
+
+    /// <summary>Magic, format, algorithm, key id, signature and the canonical length: 88 bytes.</summary>
+    public const int FileHeaderBytes = LengthOffset + 4;
+
+    /// <summary>The least bytes a bundle entry takes (two empty names, size, CRCs, hash), to refuse a count the bytes cannot hold.</summary>
+    private const int MinBundleBytes = 1 + 1 + 8 + 4 + 32 + 4;
+
+    /// <summary>The least bytes an asset entry takes (two empty texts, type, bundle number, no hash).</summary>
+    private const int MinAssetBytes = 1 + 1 + 1 + 1 + 1;
+
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    public static bool HasMagic(ReadOnlySpan<byte> file) => file.StartsWith(Magic);
+
+    /// <summary>
+    /// The canonical bytes: schema, names, release, the bundle count and the length of the bundle
+    /// entries, the bundles, then the assets naming their bundle by its place in the list.
+    /// </summary>
+    public static byte[] Encode(PackageManifest manifest)
+    {
+        using var stream = new MemoryStream();
+        using (var writer = new BinaryWriter(stream, StrictUtf8, leaveOpen: true))
+        {
+            writer.Write7BitEncodedInt(manifest.SchemaVersion);
+            writer.Write(manifest.PackageName);
+            writer.Write(manifest.PackageVersion);
+            writer.Write(manifest.Release);
+            writer.Write7BitEncodedInt(manifest.Bundles.Count);
+            // The length of the bundle entries, so a reader can take the assets up beside them.
+            var lengthAt = stream.Position;
+            writer.Write(0u);
+            var places = new Dictionary<string, int>(manifest.Bundles.Count, StringComparer.Ordinal);
+            foreach (var bundle in manifest.Bundles)
+            {
+                places[bundle.Name] = places.Count;
+                writer.Write(bundle.Name);
+                writer.Write(bundle.FileName);
+                writer.Write(bundle.Size);
+                writer.Write(bundle.Crc32);
+                writer.Write(Convert.FromHexString(bundle.Sha256));
+                writer.Write(bundle.ContentCrc32);
+            }
+            writer.Flush();
+            var end = stream.Position;
+            stream.Position = lengthAt;
+            writer.Write((uint)(end - lengthAt - 4));
+            writer.Flush();
+            stream.Position = end;
+            writer.Write7BitEncodedInt(manifest.Assets.Count);
+            foreach (var asset in manifest.Assets)
+            {
+                writer.Write(asset.Location);
+                writer.Write(asset.Guid);
+                writer.Write((byte)asset.Type);
+                writer.Write7BitEncodedInt(places[asset.Bundle]);
+                writer.Write(asset.Sha256 is null ? (byte)0 : (byte)1);
+                if (asset.Sha256 is not null)
+                {
+                    writer.Write(Convert.FromHexString(asset.Sha256));
+                }
+            }
+        }
+        return stream.ToArray();
+    }
+
+    /// <summary>A signed file: the header over <paramref name="canonical"/> and its signature, then the bytes themselves.</summary>
+    public static byte[] EncodeFile(ReadOnlySpan<byte> canonical, ReadOnlySpan<byte> keyId, ReadOnlySpan<byte> signature)
+    {
+        var file = new byte[FileHeaderBytes + canonical.Length];
+        Magic.CopyTo(file);
+        BinaryPrimitives.WriteUInt16LittleEndian(file.AsSpan(FormatOffset), FileFormat);
+        BinaryPrimitives.WriteUInt16LittleEndian(file.AsSpan(AlgorithmOffset), EcdsaP256Sha256);
+        keyId[..KeyIdBytes].CopyTo(file.AsSpan(KeyIdOffset));
+        signature.CopyTo(file.AsSpan(SignatureOffset, SignatureBytes));
+        BinaryPrimitives.WriteUInt32LittleEndian(file.AsSpan(LengthOffset), (uint)canonical.Length);
+        canonical.CopyTo(file.AsSpan(FileHeaderBytes));
+        return file;
+    }
+
+    /// <summary>The header's fields, checked for shape; the signature is the caller's to verify.</summary>
+    public static (int Format, int Algorithm, string KeyId, ReadOnlyMemory<byte> Signature, int CanonicalLength) ReadHeader(ReadOnlySpan<byte> file, string fileName)
+    {
+        if (file.Length < FileHeaderBytes)
+        {
+            throw new PackageFormatException($"The manifest '{fileName}' is {file.Length} bytes, shorter than the {FileHeaderBytes} of its header: it is damaged. It is refused.");
+        }
+        var length = BinaryPrimitives.ReadUInt32LittleEndian(file[LengthOffset..]);
+        return (
+            BinaryPrimitives.ReadUInt16LittleEndian(file[FormatOffset..]),
+            BinaryPrimitives.ReadUInt16LittleEndian(file[AlgorithmOffset..]),
+            Convert.ToHexStringLower(file.Slice(KeyIdOffset, KeyIdBytes)),
+            file.Slice(SignatureOffset, SignatureBytes).ToArray(),
+            length > int.MaxValue ? -1 : (int)length);
+    }
+
+    /// <summary>Reads canonical bytes whose signature has been verified; the rules are the caller's to run.</summary>
+    public static PackageManifest Decode(ReadOnlySpan<byte> canonical, string fileName, ManifestLimits limits)
+    {
+        var reader = new Reader(canonical, fileName);
+        var schema = reader.Count();
+        var packageName = reader.Text();
+        var packageVersion = reader.Text();
+        var release = reader.Int64();
+        var bundleCount = reader.Count();
+        ManifestRules.RequireCounts(bundleCount, 0, $"'{fileName}'", limits);
+        var sectionLength = (int)Math.Min(reader.UInt32(), int.MaxValue);
+        reader.RequireRoom(1, sectionLength, "bytes of bundle entries");
+        reader.RequireRoom(bundleCount, MinBundleBytes, "bundles");
+        var bundleSection = canonical.Slice(reader.Position, sectionLength);
+        var assetSection = canonical[(reader.Position + sectionLength)..];
+        var assetOffset = reader.Position + sectionLength;
+        // A large package's assets are read on another thread while its bundles are read here.
+        ManifestBundle[] bundles;
+        AssetParts assets;
+        if (bundleCount >= ParallelReadFrom)
+        {
+            var copy = assetSection.ToArray();
+            var task = Task.Run(() => ReadAssets(copy, assetOffset, fileName, limits, bundleCount));
+            try
+            {
+                bundles = ReadBundles(bundleSection, reader.Position, fileName, bundleCount);
+            }
+            finally
+            {
+                try
+                {
+                    task.Wait();
+                }
+                catch (AggregateException)
+                {
+                    // Told below when the bundles were read; a fault among them is told first.
+                }
+            }
+            assets = task.Exception?.InnerException is { } fault ? throw Rethrown(fault) : task.Result;
+        }
+        else
+        {
+            bundles = ReadBundles(bundleSection, reader.Position, fileName, bundleCount);
+            assets = ReadAssets(assetSection, assetOffset, fileName, limits, bundleCount);
+        }
+        var entries = new ManifestAsset[assets.Locations.Length];
+        for (var i = 0; i < entries.Length; i++)
+        {
+            entries[i] = new ManifestAsset(assets.Locations[i], assets.Guids[i], assets.Types[i], bundles[assets.Places[i]].Name, assets.Hashes[i]);
+        }
+        return new PackageManifest(schema, packageName, packageVersion, bundles, entries, release);
+    }
+
+    /// <summary>Bundles below this are read on the calling thread alone.</summary>
+    private const int ParallelReadFrom = 4096;
+
+    private static Exception Rethrown(Exception fault)
+    {
+        System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(fault);
+        return fault;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static ManifestBundle[] ReadBundles(ReadOnlySpan<byte> section, int offset, string fileName, int count)
+    {
+        var reader = new Reader(section, fileName, offset);
+        var bundles = new ManifestBundle[count];
+        for (var i = 0; i < bundles.Length; i++)
+        {
+            var name = reader.Text();
+            var bundleFile = reader.Text();
+            var size = reader.Int64();
+            var crc = reader.UInt32();
+            var sha = reader.Sha256();
+            bundles[i] = new ManifestBundle(name, bundleFile, size, crc, sha, reader.UInt32());
+        }
+        reader.RequireEnd();
+        return bundles;
+    }
+
+    /// <summary>The assets' fields as read, before their bundle's name is put in.</summary>
+    private sealed record AssetParts(string[] Locations, string[] Guids, AssetType[] Types, int[] Places, string?[] Hashes);
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static AssetParts ReadAssets(ReadOnlySpan<byte> section, int offset, string fileName, ManifestLimits limits, int bundleCount)
+    {
+        var reader = new Reader(section, fileName, offset);
+        var count = reader.Count();
+        ManifestRules.RequireCounts(bundleCount, count, $"'{fileName}'", limits);
+        reader.RequireRoom(count, MinAssetBytes, "assets");
+        var parts = new AssetParts(new string[count], new string[count], new AssetType[count], new int[count], new string?[count]);
+        for (var i = 0; i < count; i++)
+        {
+            var location = reader.Text();
+            parts.Locations[i] = location;
+            parts.Guids[i] = reader.Text();
+            parts.Types[i] = (AssetType)reader.Byte();
+            var place = reader.Count();
+            if (place >= bundleCount)
+            {
+                throw new PackageFormatException($"The manifest '{fileName}' puts the asset '{location}' in bundle number {place}, and it lists {bundleCount}; the manifest is refused.");
+            }
+            parts.Places[i] = place;
+            var hashed = reader.Byte();
+            if (hashed > 1)
+            {
+                throw new PackageFormatException($"The manifest '{fileName}' is damaged: the asset '{location}' has a hash marker of {hashed}. It is refused.");
+            }
+            parts.Hashes[i] = hashed == 1 ? reader.Sha256() : null;
+        }
+        reader.RequireEnd();
+        return parts;
+    }
+
+    /// <param name="offset">Where <paramref name="bytes"/> start in the canonical bytes, for the messages.</param>
+    private ref struct Reader(ReadOnlySpan<byte> bytes, string fileName, int offset = 0)
+    {
+        private readonly ReadOnlySpan<byte> _bytes = bytes;
+        private readonly string _fileName = fileName;
+        private readonly int _offset = offset;
+        private int _at;
+
+        public readonly int Position => _offset + _at;
+
+        private readonly int Left => _bytes.Length - _at;
+
+        private ReadOnlySpan<byte> Take(int count)
+        {
+            if (count > Left)
+            {
+                throw Damaged("ends in the middle of an entry");
+            }
+            var taken = _bytes.Slice(_at, count);
+            _at += count;
+            return taken;
+        }
+
+        public byte Byte() => Take(1)[0];
+
+        public uint UInt32() => BinaryPrimitives.ReadUInt32LittleEndian(Take(4));
+
+        public long Int64() => BinaryPrimitives.ReadInt64LittleEndian(Take(8));
+
+        public string Sha256() => Convert.ToHexStringLower(Take(32));
+
+        /// <summary>A count or length as seven bits a byte, lowest first, at most five bytes and below 2^31.</summary>
+        public int Count()
+        {
+            uint value = 0;
+            for (var shift = 0; shift < 35; shift += 7)
+            {
+                var b = Byte();
+                value |= (uint)(b & 0x7F) << shift;
+                if ((b & 0x80) == 0)
+                {
+                    return value <= int.MaxValue && (shift < 28 || b <= 0x0F) ? (int)value : throw Damaged("holds a count too large for any manifest");
+                }
+            }
+            throw Damaged("holds a count too large for any manifest");
+        }
+
+        public string Text()
+        {
+            var length = Count();
+            try
+            {
+                return StrictUtf8.GetString(Take(length));
+            }
+            catch (DecoderFallbackException)
+            {
+                throw Damaged("holds text that is not UTF-8");
+            }
+        }
+
+        public readonly void RequireRoom(int count, int leastBytes, string what)
+        {
+            if ((long)count * leastBytes > Left)
+            {
+                throw Damaged($"announces {count} {what}, more than its {Left} remaining bytes can hold");
+            }
+        }
+
+        public readonly void RequireEnd()
+        {
+            if (Left != 0)
+            {
+                throw Damaged($"has {Left} bytes after its last entry");
+            }
+        }
+
+        private readonly PackageFormatException Damaged(string how) =>
+            new($"The manifest '{_fileName}' is signed but {how} (at byte {_offset + _at} of its manifest); it is refused.");
+    }
+}
