@@ -1,9 +1,5 @@
 using Orvanta.Engine;
-using Orvanta.Engine.Desktop;
-using Orvanta.Engine.Desktop.Toolkit;
 using Orvanta.Engine.Text;
-using Orvanta.Engine.Time;
-using Orvanta.Tests.Shared;
 
 namespace Orvanta.UI.Tests;
 
@@ -19,19 +15,10 @@ public class GlyphPageUploadWindowTests
     [Fact]
     public void GlyphsAddedToAnUploadedPageLookAsOnAPageUploadedWhole()
     {
-        using var display = new XvfbDisplay();
-        display.UseInThisProcess();
-        var runtime = new EngineRuntime(new ManualClock());
+        using var window = new LabelWindow("glyph page upload", 640, 360, fontSize: 40);
+        var runtime = window.Runtime;
         var folder = Path.Combine(AppContext.BaseDirectory, "screenshots");
-        using var backend = new DesktopBackend(runtime, new DesktopWindowOptions { Title = "glyph page upload", Width = 640, Height = 360 });
-        using var pass = ToolkitDrawPass.AddTo(backend);
-        var rootObject = runtime.Scene.CreateObject("Root");
-        var root = rootObject.AddComponent<UIRoot>();
-        root.designWidth = 640;
-        root.designHeight = 360;
-        var label = rootObject.CreateChild("Panel").AddComponent<UIPanel>().SceneObject.CreateChild("Label").AddComponent<UILabel>();
-        label.font = UIFont.Dynamic("test");
-        label.fontSize = 40;
+        var label = window.Label;
         label.width = 600;
         label.height = 320;
         label.text = "ABC";
@@ -46,13 +33,6 @@ public class GlyphPageUploadWindowTests
         var whole = Frame("whole-page.png");
         Assert.True(added.AsSpan().SequenceEqual(whole), $"the text drawn from the page's added rows differs from the same text on a page uploaded whole; see {folder}");
 
-        byte[] Frame(string name)
-        {
-            runtime.Tick();
-            backend.Render(runtime);
-            var shot = Path.Combine(folder, name);
-            backend.SaveScreenshot(shot);
-            return WindowPixels.Read(shot);
-        }
+        byte[] Frame(string name) => window.Frame(Path.Combine(folder, name));
     }
 }

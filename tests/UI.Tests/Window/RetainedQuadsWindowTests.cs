@@ -1,9 +1,3 @@
-using Orvanta.Engine;
-using Orvanta.Engine.Desktop;
-using Orvanta.Engine.Desktop.Toolkit;
-using Orvanta.Engine.Time;
-using Orvanta.Tests.Shared;
-
 namespace Orvanta.UI.Tests;
 
 /// <summary>
@@ -15,19 +9,10 @@ public class RetainedQuadsWindowTests
     [Fact]
     public void AChangedLabelIsDrawnAsItIsNowAndAnUnchangedOneIsNotSentAgain()
     {
-        using var display = new XvfbDisplay();
-        display.UseInThisProcess();
-        var runtime = new EngineRuntime(new ManualClock());
+        using var window = new LabelWindow("retained quads", 320, 180, fontSize: 64);
         var shot = Path.Combine(AppContext.BaseDirectory, "screenshots", "retained-quads.png");
-        using var backend = new DesktopBackend(runtime, new DesktopWindowOptions { Title = "retained quads", Width = 320, Height = 180 });
-        using var pass = ToolkitDrawPass.AddTo(backend);
-        var rootObject = runtime.Scene.CreateObject("Root");
-        var root = rootObject.AddComponent<UIRoot>();
-        root.designWidth = 320;
-        root.designHeight = 180;
-        var label = rootObject.CreateChild("Panel").AddComponent<UIPanel>().SceneObject.CreateChild("Label").AddComponent<UILabel>();
-        label.font = UIFont.Dynamic("test");
-        label.fontSize = 64;
+        var pass = window.Pass;
+        var label = window.Label;
         label.width = 300;
         label.height = 160;
         label.text = "HHHH";
@@ -46,10 +31,7 @@ public class RetainedQuadsWindowTests
 
         (int White, int Red) Frame()
         {
-            runtime.Tick();
-            backend.Render(runtime);
-            backend.SaveScreenshot(shot);
-            var pixels = WindowPixels.Read(shot);
+            var pixels = window.Frame(shot);
             int w = 0, r = 0;
             for (var i = 0; i < pixels.Length; i += 4)
             {
