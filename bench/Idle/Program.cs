@@ -1,12 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Net;
-using System.Net.Sockets;
 using System.Text.Json;
-using Orvanta.Packages.Formats;
+using Orvanta.Bench.Shared;
 using Orvanta.Tests.Shared;
-using Orvanta.Tools.Pack;
-using Orvanta.Tools.Serve;
 
 // Usage: dotnet run -c Release --project bench/Idle -- [--runs 3] [--seconds 10] [--warmup 4]
 // Builds nothing itself: build the launcher and bench/BareWindow in Release first (run.sh does).
@@ -45,41 +41,15 @@ var work = Directory.CreateTempSubdirectory("orvanta-idle-").FullName;
 try
 {
     using var display = new XvfbDisplay();
-    var content = Path.Combine(work, "content");
-    var keys = ManifestKeyPair.Generate();
-    var manifestKey = Path.Combine(work, "manifest.pem");
-    keys.Save(manifestKey, Path.Combine(work, "manifest.pub"));
-    var signingKeyFile = Path.Combine(work, "content.key");
-    const string signingKey = "idleBenchSigningKey0123456789abc";
-    // The shell refuses a key file that others can read.
-    Orvanta.Engine.IO.SecretFile.WriteAllText(signingKeyFile, signingKey);
-    var packed = PackRunner.Run(new PackOptions
-    {
-        InputFolder = Path.Combine(Path.GetDirectoryName(launcher)!, "sample"),
-        PackageName = "DefaultPackage",
-        PackageVersion = "1",
-        OutputRoot = content,
-        ResourcePath = "CDN/Android/MORVA/V1.0.0",
-        SigningKeyFile = manifestKey,
-    }, TextWriter.Null, Console.Error);
-    if (packed != 0)
-    {
-        return packed;
-    }
     var gateHost = "127.79.0." + Random.Shared.Next(2, 120);
     // Nothing listens on this one, so the version check fails at once and its dialog stays up.
     var deadGateHost = "127.79.0." + Random.Shared.Next(130, 250);
-    var contentPort = FreePort();
-    await using var contentServer = new ContentServer(new ServeOptions { ContentRoot = content, Port = contentPort, LogRequests = false }, signingKey);
-    await contentServer.StartAsync();
-    await using var gate = new ContentServer(new ServeOptions { ContentRoot = content, BindAddress = gateHost, Port = 8080, GateVersionText = "1.0.0", LogRequests = false }, signingKey);
-    await gate.StartAsync();
-    string[] Shell(string data, string gateAddress, params string[] extra) =>
-    [
-        launcher, "--data-dir", Path.Combine(work, data), "--version-name", "1.0.0", "--gate-address", gateAddress,
-        "--content-server", $"http://127.0.0.1:{contentPort}", "--manifest-public-key", keys.PublicKeyBase64,
-        "--signing-key-file", signingKeyFile, .. extra,
-    ];
+    await using var servers = await SampleServers.StartAsync(work, Path.Combine(Path.GetDirectoryName(launcher)!, "sample"), gateHost, "idleBenchSigningKey0123456789abc");
+    if (servers is null)
+    {
+        return 1;
+    }
+    string[] Shell(string data, string gateAddress, params string[] extra) => servers.ShellArguments(launcher, Path.Combine(work, data), gateAddress, extra);
 
     // One run fills the game's cache, so every measured game run starts warm.
     using (var fill = Start(Shell("game", "http://" + gateHost, "--exit-on-game-frame", "--exit-after", "30"), display.Display))
@@ -223,13 +193,6 @@ static double Median(List<double> values)
 }
 
 static string Join(List<double> values) => string.Join(" ", values.Select(v => v.ToString("0.000", CultureInfo.InvariantCulture)));
-
-static int FreePort()
-{
-    using var probe = new TcpListener(IPAddress.Loopback, 0);
-    probe.Start();
-    return ((IPEndPoint)probe.LocalEndpoint).Port;
-}
 
 /// <summary>The last lines a measured process wrote to standard error, for the message when it ends early.</summary>
 internal static partial class Program

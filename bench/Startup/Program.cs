@@ -1,9 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
-using Orvanta.Packages.Formats;
+using Orvanta.Bench.Shared;
 using Orvanta.Tests.Shared;
-using Orvanta.Tools.Pack;
-using Orvanta.Tools.Serve;
 
 // Usage: dotnet run -c Release --project bench/Startup -- [--runs 9] [--player EXECUTABLE] [--bare EXECUTABLE]
 // Builds nothing itself: build the launcher and bench/BareWindow in Release first, and publish the
@@ -46,40 +44,13 @@ var work = Directory.CreateTempSubdirectory("orvanta-startup-").FullName;
 try
 {
     using var display = new XvfbDisplay();
-    var content = Path.Combine(work, "content");
-    var keys = ManifestKeyPair.Generate();
-    var manifestKey = Path.Combine(work, "manifest.pem");
-    keys.Save(manifestKey, Path.Combine(work, "manifest.pub"));
-    var signingKeyFile = Path.Combine(work, "content.key");
-    const string signingKey = "startupBenchSigningKey0123456789";
-    Orvanta.Engine.IO.SecretFile.WriteAllText(signingKeyFile, signingKey);
-    const string resourcePath = "CDN/Android/MORVA/V1.0.0";
-    var packed = PackRunner.Run(new PackOptions
-    {
-        InputFolder = Path.Combine(Path.GetDirectoryName(devLauncher)!, "sample"),
-        PackageName = "DefaultPackage",
-        PackageVersion = "1",
-        OutputRoot = content,
-        ResourcePath = resourcePath,
-        SigningKeyFile = manifestKey,
-    }, TextWriter.Null, Console.Error);
-    if (packed != 0)
-    {
-        return packed;
-    }
     var gateHost = "127.79.0." + Random.Shared.Next(2, 250);
-    await using var contentServer = new ContentServer(new ServeOptions { ContentRoot = content, Port = 0, LogRequests = false }, signingKey);
-    await contentServer.StartAsync();
-    var contentPort = contentServer.Address.Port;
-    await using var gate = new ContentServer(new ServeOptions { ContentRoot = content, BindAddress = gateHost, Port = 8080, GateVersionText = "1.0.0", LogRequests = false }, signingKey);
-    await gate.StartAsync();
-    var data = Path.Combine(work, "data");
-    string[] shellArgs =
-    [
-        launcher, "--data-dir", data, "--version-name", "1.0.0", "--gate-address", "http://" + gateHost,
-        "--content-server", $"http://127.0.0.1:{contentPort}", "--manifest-public-key", keys.PublicKeyBase64,
-        "--signing-key-file", signingKeyFile, "--exit-on-game-frame", "--exit-after", "20",
-    ];
+    await using var servers = await SampleServers.StartAsync(work, Path.Combine(Path.GetDirectoryName(devLauncher)!, "sample"), gateHost, "startupBenchSigningKey0123456789");
+    if (servers is null)
+    {
+        return 1;
+    }
+    var shellArgs = servers.ShellArguments(launcher, Path.Combine(work, "data"), "http://" + gateHost, "--exit-on-game-frame", "--exit-after", "20");
 
     // One run to fill the cache; every timed run starts warm and downloads nothing.
     Time(shellArgs, display.Display);
