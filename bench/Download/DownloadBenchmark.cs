@@ -36,7 +36,7 @@ public sealed class DownloadBenchmark
             Console.WriteLine($"{Aria2Download.Aria2Path} is not installed (apt-get install aria2): the runs compare against curl only.");
         }
         // The parent signs the references' addresses with the shell's own link signing, so it needs the key as the shell has it.
-        ShellSettings.Current.ContentSigningKey = _signingKey;
+        ShellSettings.Current = ShellSettings.Current with { ContentSigningKey = _signingKey };
         var records = new List<RunRecord>();
         var temp = Directory.CreateTempSubdirectory("orvanta-bench-download-");
         var served = new List<(BundleSet Set, ChildProcess Content, string Server, string PublicKey, PackageManifest Manifest)>();

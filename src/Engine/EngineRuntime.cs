@@ -28,9 +28,14 @@ public sealed class EngineRuntime
     private bool _firstFrame = true;
     private bool _redrawRequested;
 
-    public EngineRuntime(IClock? clock = null, EngineLog? log = null, PreferenceStore? preferences = null)
+    /// <param name="clock">The stepped frame clock: frames, routines and tweens; a manual one in tests.</param>
+    /// <param name="log">Where the runtime's log lines go.</param>
+    /// <param name="preferences">The player's preference store.</param>
+    /// <param name="wallClock">The wall clock: time-outs, time stamps and expiry; a fake one in tests.</param>
+    public EngineRuntime(IClock? clock = null, EngineLog? log = null, PreferenceStore? preferences = null, TimeProvider? wallClock = null)
     {
         Clock = clock ?? new RealClock();
+        WallClock = wallClock ?? TimeProvider.System;
         Log = log ?? new EngineLog();
         Preferences = preferences ?? new PreferenceStore();
         SyncContext = new MainThreadSynchronizationContext();
@@ -49,7 +54,14 @@ public sealed class EngineRuntime
 
     public static bool HasCurrent => _current is not null;
 
+    /// <summary>The stepped frame clock: everything that happens per frame reads it.</summary>
     public IClock Clock { get; }
+
+    /// <summary>The wall clock: time-outs, time stamps and expiry read it.</summary>
+    public TimeProvider WallClock { get; }
+
+    /// <summary>The services the layers above keep on this runtime (the shell's context, the package system, ...).</summary>
+    public EngineServices Services { get; } = new();
 
     public FrameTime Frame { get; } = new();
 

@@ -22,18 +22,34 @@ internal sealed class DevEnvironment : IAsyncDisposable
     private readonly ContentServer _content;
     private readonly ContentServer _gate;
 
-    private DevEnvironment(ContentServer content, ContentServer gate, string gateAddress)
+    private DevEnvironment(ContentServer content, ContentServer gate, string gateAddress, string manifestPublicKey, string signingKey)
     {
         _content = content;
         _gate = gate;
         GateAddress = gateAddress;
+        ManifestPublicKey = manifestPublicKey;
+        _signingKey = signingKey;
     }
+
+    private readonly string _signingKey;
 
     public string GateAddress { get; }
 
+    public string ManifestPublicKey { get; }
+
+    /// <summary>The settings pointed at these servers, with the keys made for this data folder.</summary>
+    public ShellSettings Apply(ShellSettings settings) => settings with
+    {
+        ReleaseGateAddress = GateAddress,
+        TestGateAddress = GateAddress,
+        ContentServerAddress = ContentAddress,
+        ManifestPublicKey = ManifestPublicKey,
+        ContentSigningKey = _signingKey,
+    };
+
     public string ContentAddress => _content.Address.ToString().TrimEnd('/');
 
-    public static DevEnvironment Start(LauncherOptions options, string versionName, ShellSettings settings, EngineLog log)
+    public static DevEnvironment Start(LauncherOptions options, string versionName, EngineLog log)
     {
         var sample = Path.Combine(AppContext.BaseDirectory, "sample");
         if (!Directory.Exists(sample))
@@ -59,12 +75,7 @@ internal sealed class DevEnvironment : IAsyncDisposable
         var content = new ContentServer(new ServeOptions { ContentRoot = contentRoot, Port = 0, GateVersionText = versionName, LogRequests = false }, signingKey);
         content.Start();
         var (gate, host) = StartGate(contentRoot, versionName, signingKey);
-        settings.ReleaseGateAddress = "http://" + host;
-        settings.TestGateAddress = "http://" + host;
-        settings.ContentServerAddress = content.Address.ToString().TrimEnd('/');
-        settings.ManifestPublicKey = File.ReadAllText(manifestPublic).Trim();
-        settings.ContentSigningKey = signingKey;
-        var environmentRun = new DevEnvironment(content, gate, "http://" + host);
+        var environmentRun = new DevEnvironment(content, gate, "http://" + host, File.ReadAllText(manifestPublic).Trim(), signingKey);
         log.Info($"Development servers: content at {environmentRun.ContentAddress}/, gate at {environmentRun.GateAddress}:{GatePort}/, package {config.ResourcePath}");
         return environmentRun;
     }

@@ -30,16 +30,13 @@ internal static class ReleaseSettings
     /// Gives the settings the baked-in content-signing key, unless the environment or a key file
     /// named at start names one: those are how a test or a staging run points a player build elsewhere.
     /// </summary>
-    public static void ApplySigningKey(ShellSettings settings)
+    public static ShellSettings WithSigningKey(ShellSettings settings)
     {
         if (settings.ContentSigningKeyFile is not null || !string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable(ShellSettings.SigningKeyVariable)))
         {
-            return;
+            return settings;
         }
-        if (Read(SigningKeyResource) is { Length: > 0 } key)
-        {
-            settings.ContentSigningKey = key.Trim();
-        }
+        return Read(SigningKeyResource) is { Length: > 0 } key ? settings with { ContentSigningKey = key.Trim() } : settings;
     }
 
     private static string? Read(string name)

@@ -46,12 +46,14 @@ internal static class ShellBoot
             Console.Error.WriteLine("The settings are not valid:" + Environment.NewLine + string.Join(Environment.NewLine, socialProblems));
             return 2;
         }
-        settings.ReleaseGateAddress = options.GateAddress?.TrimEnd('/') ?? settings.ReleaseGateAddress;
-        settings.TestGateAddress = options.TestGateAddress?.TrimEnd('/') ?? settings.TestGateAddress;
-        settings.ContentServerAddress = options.ContentServer?.TrimEnd('/') ?? settings.ContentServerAddress;
-        settings.ManifestPublicKey = options.ManifestPublicKey ?? settings.ManifestPublicKey;
-        settings.ContentSigningKeyFile = options.SigningKeyFile ?? settings.ContentSigningKeyFile;
-        ReleaseSettings.ApplySigningKey(settings);
+        settings = ReleaseSettings.WithSigningKey(settings with
+        {
+            ReleaseGateAddress = options.GateAddress?.TrimEnd('/') ?? settings.ReleaseGateAddress,
+            TestGateAddress = options.TestGateAddress?.TrimEnd('/') ?? settings.TestGateAddress,
+            ContentServerAddress = options.ContentServer?.TrimEnd('/') ?? settings.ContentServerAddress,
+            ManifestPublicKey = options.ManifestPublicKey ?? settings.ManifestPublicKey,
+            ContentSigningKeyFile = options.SigningKeyFile ?? settings.ContentSigningKeyFile,
+        });
         ShellSettings.Current = settings;
         if (!options.Gallery && !RunsEmbeddedServers(options) && Refused(ShellSettingsRules.Validate(settings)))
         {
@@ -96,7 +98,9 @@ internal static class ShellBoot
         {
             try
             {
-                dev = DevEnvironment.Start(options, versionName, settings, log);
+                dev = DevEnvironment.Start(options, versionName, log);
+                settings = dev.Apply(settings);
+                ShellSettings.Current = settings;
                 if (ShellSettingsRules.Validate(settings) is [var problem, ..])
                 {
                     throw new InvalidOperationException("The embedded servers' set-up is not usable: " + problem);

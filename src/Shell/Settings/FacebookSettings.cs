@@ -5,36 +5,36 @@ namespace Orvanta.Shell.Settings;
 /// two endpoints and the client id; with any of them missing a sign-in answers an error that
 /// names it. Without an events endpoint app events stay queued in the data folder.
 /// </summary>
-public sealed class FacebookSettings
+public sealed record FacebookSettings
 {
     public const string DefaultSharePage = "https://www.facebook.com/sharer/sharer.php?u={url}";
 
     /// <summary>The authorization endpoint the browser is sent to.</summary>
-    public string? AuthorizeEndpoint { get; set; }
+    public string? AuthorizeEndpoint { get; init; }
 
     /// <summary>The token endpoint the authorization code is traded at.</summary>
-    public string? TokenEndpoint { get; set; }
+    public string? TokenEndpoint { get; init; }
 
     /// <summary>The app's public client id (no client secret: a desktop cannot keep one).</summary>
-    public string? ClientId { get; set; }
+    public string? ClientId { get; init; }
 
     /// <summary>Space-separated scopes; none asks for the service's default.</summary>
-    public string? Scope { get; set; }
+    public string? Scope { get; init; }
 
     /// <summary>Path of the loopback redirect; the address registered with the service is http://127.0.0.1 with this path, any port.</summary>
-    public string RedirectPath { get; set; } = "/oauth/callback";
+    public string RedirectPath { get; init; } = "/oauth/callback";
 
     /// <summary>Web share page opened for a shared link; "{url}" is replaced with the link.</summary>
-    public string? SharePageAddress { get; set; } = DefaultSharePage;
+    public string? SharePageAddress { get; init; } = DefaultSharePage;
 
     /// <summary>Where app events and purchases are posted in batches.</summary>
-    public string? EventsEndpoint { get; set; }
+    public string? EventsEndpoint { get; init; }
 
     /// <summary>The app's link scheme; "is installed" asks whether the desktop has a handler for it.</summary>
-    public string AppLinkScheme { get; set; } = "fb";
+    public string AppLinkScheme { get; init; } = "fb";
 
     /// <summary>Minutes a sign-in waits for the browser to come back.</summary>
-    public double SignInTimeoutMinutes { get; set; } = 5;
+    public double SignInTimeoutMinutes { get; init; } = 5;
 
     internal IEnumerable<string> Problems(string section)
     {

@@ -9,9 +9,11 @@ namespace Orvanta.Shell.Settings;
 /// The build settings of the shell: server hosts, store ids, public keys and the small
 /// constants that the shell and the package tools must agree on. Loaded from one JSON file
 /// with command-line overrides. The content-signing key is a secret: it is read from the
-/// environment or from a file named here, and never written to a log.
+/// environment or from a file named here, and never written to a log. The settings of a run are
+/// resolved once, before the shell starts, and never change after that: a change is a copy
+/// (<c>settings with { ... }</c>).
 /// </summary>
-public sealed partial class ShellSettings
+public sealed partial record ShellSettings
 {
     /// <summary>Name of the environment variable that holds the content-signing key.</summary>
     public const string SigningKeyVariable = "ORVANTA_CONTENT_SIGNING_KEY";
@@ -27,35 +29,35 @@ public sealed partial class ShellSettings
     }
 
     /// <summary>Release gate address: scheme and host, no port or path.</summary>
-    public string ReleaseGateAddress { get; set; } = "https://gate.orvanta.games";
+    public string ReleaseGateAddress { get; init; } = "https://gate.orvanta.games";
 
     /// <summary>Test gate address, the same form.</summary>
-    public string TestGateAddress { get; set; } = "https://gate-test.orvanta.games";
+    public string TestGateAddress { get; init; } = "https://gate-test.orvanta.games";
 
     /// <summary>Base address of the resource content server: scheme and host (and port), no trailing "/".</summary>
-    public string ContentServerAddress { get; set; } = "https://cdn.orvanta.games";
+    public string ContentServerAddress { get; init; } = "https://cdn.orvanta.games";
 
     /// <summary>A file holding the content-signing key, used when the environment does not set it.</summary>
-    public string? ContentSigningKeyFile { get; set; }
+    public string? ContentSigningKeyFile { get; init; }
 
     /// <summary>Public half of the manifest-signing key pair (base64 of its SubjectPublicKeyInfo).</summary>
-    public string? ManifestPublicKey { get; set; }
+    public string? ManifestPublicKey { get; init; }
 
     /// <summary>The one-byte key of the XOR bundle form.</summary>
-    public byte BundleXorKey { get; set; } = 0x5A;
+    public byte BundleXorKey { get; init; } = 0x5A;
 
     /// <summary>The offset of the text scramble pair, a positive number below 128.</summary>
-    public int ScrambleOffset { get; set; } = 23;
+    public int ScrambleOffset { get; init; } = 23;
 
-    public string GooglePlayPackageId { get; set; } = "com.talvenor.app";
+    public string GooglePlayPackageId { get; init; } = "com.talvenor.app";
 
-    public string AppleAppId { get; set; } = "0000000000";
+    public string AppleAppId { get; init; } = "0000000000";
 
     /// <summary>The application's Google Play web page; unset, the store's details page of <see cref="GooglePlayPackageId"/>.</summary>
-    public string? GooglePlayWebPage { get; set; }
+    public string? GooglePlayWebPage { get; init; }
 
     /// <summary>The application's App Store web page; unset, the store's page of <see cref="AppleAppId"/>.</summary>
-    public string? AppStoreWebPage { get; set; }
+    public string? AppStoreWebPage { get; init; }
 
     /// <summary>
     /// The content-signing key: the environment variable first, then the key file. Throws
@@ -65,7 +67,7 @@ public sealed partial class ShellSettings
     public string ContentSigningKey
     {
         get => _signingKey ??= ReadSigningKey();
-        set
+        init
         {
             _signingKey = value;
             SigningKeySource = "the launcher";
@@ -75,6 +77,18 @@ public sealed partial class ShellSettings
     /// <summary>Where the content-signing key came from, for messages (never the key itself).</summary>
     [JsonIgnore]
     public string SigningKeySource { get; private set; } = "nowhere";
+
+    /// <summary>The settings as text for a log: every setting but the content-signing key, which never leaves the process.</summary>
+    private bool PrintMembers(System.Text.StringBuilder builder)
+    {
+        var first = true;
+        foreach (var name in KnownNames)
+        {
+            builder.Append(first ? "" : ", ").Append(name).Append(" = ").Append(typeof(ShellSettings).GetProperty(name)!.GetValue(this));
+            first = false;
+        }
+        return true;
+    }
 
     private string ReadSigningKey()
     {

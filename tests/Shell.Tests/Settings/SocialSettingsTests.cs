@@ -15,31 +15,29 @@ public sealed class SocialSettingsTests
         Assert.Null(settings.Instagram.SharePageAddress);
     }
 
-    public static TheoryData<string, Action<ShellSettings>, string> BadValues => new()
+    public static TheoryData<string, Func<ShellSettings, ShellSettings>, string> BadValues => new()
     {
-        { "not an address", s => s.Facebook.AuthorizeEndpoint = "id.example/authorize", "Facebook.AuthorizeEndpoint" },
-        { "plain http far away", s => s.Facebook.TokenEndpoint = "http://id.example/token", "Facebook.TokenEndpoint" },
-        { "other scheme", s => s.Facebook.EventsEndpoint = "ftp://events.example/", "Facebook.EventsEndpoint" },
-        { "fragment", s => s.Facebook.AuthorizeEndpoint = "https://id.example/a#x", "Facebook.AuthorizeEndpoint" },
-        { "blank client", s => s.Facebook.ClientId = "  ", "Facebook.ClientId" },
-        { "relative redirect", s => s.Facebook.RedirectPath = "callback", "Facebook.RedirectPath" },
-        { "redirect with query", s => s.Facebook.RedirectPath = "/cb?x=1", "Facebook.RedirectPath" },
-        { "share page without slot", s => s.Facebook.SharePageAddress = "https://share.example/", "Facebook.SharePageAddress" },
-        { "share page over http", s => s.Instagram.SharePageAddress = "http://share.example/?u={url}", "Instagram.SharePageAddress" },
-        { "scheme with a space", s => s.Facebook.AppLinkScheme = "fb app", "Facebook.AppLinkScheme" },
-        { "scheme as a command", s => s.Instagram.AppLinkScheme = "x;rm", "Instagram.AppLinkScheme" },
-        { "scheme with a line break after it", s => s.Facebook.AppLinkScheme = "fb\n", "Facebook.AppLinkScheme" },
-        { "timeout zero", s => s.Facebook.SignInTimeoutMinutes = 0, "Facebook.SignInTimeoutMinutes" },
+        { "not an address", s => s with { Facebook = s.Facebook with { AuthorizeEndpoint = "id.example/authorize" } }, "Facebook.AuthorizeEndpoint" },
+        { "plain http far away", s => s with { Facebook = s.Facebook with { TokenEndpoint = "http://id.example/token" } }, "Facebook.TokenEndpoint" },
+        { "other scheme", s => s with { Facebook = s.Facebook with { EventsEndpoint = "ftp://events.example/" } }, "Facebook.EventsEndpoint" },
+        { "fragment", s => s with { Facebook = s.Facebook with { AuthorizeEndpoint = "https://id.example/a#x" } }, "Facebook.AuthorizeEndpoint" },
+        { "blank client", s => s with { Facebook = s.Facebook with { ClientId = "  " } }, "Facebook.ClientId" },
+        { "relative redirect", s => s with { Facebook = s.Facebook with { RedirectPath = "callback" } }, "Facebook.RedirectPath" },
+        { "redirect with query", s => s with { Facebook = s.Facebook with { RedirectPath = "/cb?x=1" } }, "Facebook.RedirectPath" },
+        { "share page without slot", s => s with { Facebook = s.Facebook with { SharePageAddress = "https://share.example/" } }, "Facebook.SharePageAddress" },
+        { "share page over http", s => s with { Instagram = s.Instagram with { SharePageAddress = "http://share.example/?u={url}" } }, "Instagram.SharePageAddress" },
+        { "scheme with a space", s => s with { Facebook = s.Facebook with { AppLinkScheme = "fb app" } }, "Facebook.AppLinkScheme" },
+        { "scheme as a command", s => s with { Instagram = s.Instagram with { AppLinkScheme = "x;rm" } }, "Instagram.AppLinkScheme" },
+        { "scheme with a line break after it", s => s with { Facebook = s.Facebook with { AppLinkScheme = "fb\n" } }, "Facebook.AppLinkScheme" },
+        { "timeout zero", s => s with { Facebook = s.Facebook with { SignInTimeoutMinutes = 0 } }, "Facebook.SignInTimeoutMinutes" },
     };
 
     [Theory]
     [MemberData(nameof(BadValues))]
-    public void BadValueIsReportedNamingItsSetting(string name, Action<ShellSettings> spoil, string setting)
+    public void BadValueIsReportedNamingItsSetting(string name, Func<ShellSettings, ShellSettings> spoil, string setting)
     {
         _ = name;
-        var settings = new ShellSettings();
-
-        spoil(settings);
+        var settings = spoil(new ShellSettings());
 
         var problem = Assert.Single(settings.SocialSettingProblems());
         Assert.StartsWith(setting, problem, StringComparison.Ordinal);
@@ -52,8 +50,7 @@ public sealed class SocialSettingsTests
     [InlineData("https://id.example/token?tenant=1")]
     public void TokenEndpointOverHttpsOrToThisMachineIsFine(string address)
     {
-        var settings = new ShellSettings();
-        settings.Facebook.TokenEndpoint = address;
+        var settings = new ShellSettings { Facebook = new() { TokenEndpoint = address } };
 
         Assert.Empty(settings.SocialSettingProblems());
     }

@@ -34,9 +34,12 @@ public sealed class UpdateTestBed : IDisposable
         GameVersionChecker.Reset();
         Gate = LoopbackHttpServer.Answering(_ => Task.FromResult((GateStatus, GateText)));
         Content = new ContentFolderServer(Path.Combine(Root, "content"));
-        ShellSettings.Current.ContentServerAddress = Content.BaseAddress;
-        ShellSettings.Current.ContentSigningKey = SigningKey;
-        ShellSettings.Current.ManifestPublicKey = _keys.PublicKeyBase64;
+        ShellSettings.Current = ShellSettings.Current with
+        {
+            ContentServerAddress = Content.BaseAddress,
+            ContentSigningKey = SigningKey,
+            ManifestPublicKey = _keys.PublicKeyBase64,
+        };
         GameLanguageIP._urlGateHead = Gate.Url;
         Config = AssetPackageConfig.GetDefaultPackageConfig(HuanJing.DEBUG, PlayMode.Host, "DefaultPackage", TestHost.VersionName);
         Sequence = NewSequence();

@@ -147,7 +147,7 @@ public sealed class UpdateSequenceTests
         using var bed = new UpdateTestBed();
         bed.Publish("1");
         var key = Orvanta.Shell.Settings.ShellSettings.Current.ManifestPublicKey;
-        Orvanta.Shell.Settings.ShellSettings.Current.ManifestPublicKey = null;
+        Orvanta.Shell.Settings.ShellSettings.Current = Orvanta.Shell.Settings.ShellSettings.Current with { ManifestPublicKey = null };
 
         bed.Start();
         var dialog = bed.WaitForDialog("InitPackageFailed");

@@ -191,7 +191,7 @@ public sealed class BuildServeDownloadTests : IAsyncLifetime
     public void LinksSignedWithAnotherKeyAreRefusedAndTheUpdateFails()
     {
         Build("1");
-        ShellSettings.Current.ContentSigningKey = "SomeOtherKey0123456789abcdefghij";
+        ShellSettings.Current = ShellSettings.Current with { ContentSigningKey = "SomeOtherKey0123456789abcdefghij" };
         var package = OpenHostPackage();
 
         var version = Drive(package.RequestPackageVersion());
