@@ -86,7 +86,8 @@ public sealed class HostBridge
         }
         if (type.GetProperty(name, flags) is { } property)
         {
-            return Wrap(property.GetValue(instance));
+            // A getter that throws reaches the caller with the host's own exception, as a call does.
+            return Wrap(Run(() => property.GetValue(instance), className, name));
         }
         throw new HostBridgeException($"Host class '{className}' has no {(instance is null ? "static " : "")}field '{name}'.");
     }

@@ -19,12 +19,15 @@ internal sealed class FileBundleSource : BundleSource
         {
             throw new BundleLoadException($"The bundle file '{path}' cannot be opened: {e.Message}", e);
         }
-        if (_file.Length < offset)
+        // The length is read before the file is closed: a damaged download must end in the loader's
+        // own failure, never in a disposed-object crash.
+        var length = _file.Length;
+        if (length < offset)
         {
             _file.Dispose();
-            throw new BundleLoadException($"The bundle file '{path}' is {_file.Length} bytes, shorter than its offset {offset}.");
+            throw new BundleLoadException($"The bundle file '{path}' is {length} bytes, shorter than its offset {offset}.");
         }
-        Length = _file.Length - offset;
+        Length = length - offset;
     }
 
     public override long Length { get; }

@@ -72,6 +72,22 @@ public sealed class HostBridgeTests
         Assert.Equal("host refused", error.Message);
     }
 
+    public static TheoryData<string, Action<HostBridge>, string> ThrowingGetters => new()
+    {
+        { "static property", bridge => bridge.GetStatic<string>(Constants, "Unavailable"), "host has no such value yet" },
+        { "property of a host object", bridge => bridge.GetStatic<HostObject>(Constants, "currentPlayer").Get<string>("Session"), "player not signed in" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ThrowingGetters))]
+    public void AGetterThatThrowsReachesTheCallerWithTheHostsOwnMessage(string name, Action<HostBridge> read, string message)
+    {
+        _ = name;
+        var error = Assert.Throws<InvalidOperationException>(() => read(_bridge));
+
+        Assert.Equal(message, error.Message);
+    }
+
     public static TheoryData<Action<HostBridge>, string> MissingMembers => new()
     {
         { b => b.CallStatic("com.example.Missing", "run"), "com.example.Missing" },

@@ -20,6 +20,8 @@ public static class FakeConstants
     public static string Describe(object? value) => value is null ? "nothing" : value.GetType().Name;
 
     public static void Fail() => throw new InvalidOperationException("host refused");
+
+    public static string Unavailable => throw new InvalidOperationException("host has no such value yet");
 }
 
 /// <summary>Stands in for a host object with state and a listener interface.</summary>
@@ -33,6 +35,8 @@ public sealed class FakePlayer
     public string Name;
 
     public string Greet(string who) => $"{Name} greets {who}";
+
+    public string Session => throw new InvalidOperationException("player not signed in");
 
     public bool SameAs(FakePlayer other) => ReferenceEquals(this, other);
 

@@ -58,7 +58,10 @@ public sealed class AssetReferenceTests : IDisposable
 
         Assert.Equal([null, null], answers);
         Assert.Equal(1, loader.LoadedCount);
-        Assert.DoesNotContain(_bed.Log.Messages(LogLevel.Warning), w => w.StartsWith(SpriteAtlasLoader.LoadFailedPrefix, StringComparison.Ordinal));
+        // Not an atlas is an answer, not a failure: the loader says nothing about it at any level
+        // (the package's own note on the asset's type is the package's, not the loader's).
+        Assert.DoesNotContain(_bed.Log.Entries, e => e.Message.StartsWith("SpriteAtlasLoader", StringComparison.Ordinal)
+            || e.Message.StartsWith(SpriteAtlasLoader.LoadFailedPrefix, StringComparison.Ordinal));
     }
 
     [Fact]

@@ -57,6 +57,24 @@ public sealed class DecryptionServiceTests : IDisposable
         Assert.Throws<BundleLoadException>(() => new FileOffsetDecryption().LoadBundle(Info(_files.WriteOffsetForm("a.bundle"), _files.Crc ^ 1)));
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(31)]
+    public void AnOffsetFormFileShorterThanItsPrefixIsNoBundle(int length)
+    {
+        var path = Path.Combine(_files.Folder, "short.bundle");
+        File.WriteAllBytes(path, new byte[length]);
+        var service = new FileOffsetDecryption();
+
+        var e = Assert.Throws<BundleLoadException>(() => service.LoadBundle(Info(path)));
+        Assert.Contains($"is {length} bytes, shorter than its offset 32", e.Message, StringComparison.Ordinal);
+
+        var request = service.LoadBundleAsync(Info(path)).Request!.WaitForCompletion();
+        Assert.Null(request.Bundle);
+        Assert.Contains($"'{path}' is {length} bytes", request.Error, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void OffsetFormHasNoFallbackAndTellsItsOffset()
     {

@@ -58,9 +58,11 @@ public sealed class SpriteAtlasLoader : Component
         var atlas = handle.AssetObject as SpriteAtlas;
         _loadedAtlas.Add(atlasName, atlas);
         _loadHandles.Add(handle);
-        Runtime.Log.Info(atlas is null
-            ? $"SpriteAtlasLoader: '{atlasName}' in {PackageName} is not a sprite atlas; requests for it are answered with none."
-            : $"SpriteAtlasLoader: loaded sprite atlas '{atlasName}' from {PackageName} ({atlas.Sprites.Count} sprites).");
+        // An asset that is not an atlas is answered with none, now and later, and says nothing.
+        if (atlas is not null)
+        {
+            Runtime.Log.Info($"SpriteAtlasLoader: loaded sprite atlas '{atlasName}' from {PackageName} ({atlas.Sprites.Count} sprites).");
+        }
         callback(atlas);
     }
 
