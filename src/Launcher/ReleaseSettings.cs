@@ -26,18 +26,8 @@ internal static class ReleaseSettings
             ?? throw new InvalidOperationException("The release settings baked into this build are empty; publish it again (docs/shipping.md).");
     }
 
-    /// <summary>
-    /// Gives the settings the baked-in content-signing key, unless the environment or a key file
-    /// named at start names one: those are how a test or a staging run points a player build elsewhere.
-    /// </summary>
-    public static ShellSettings WithSigningKey(ShellSettings settings)
-    {
-        if (settings.ContentSigningKeyFile is not null || !string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable(ShellSettings.SigningKeyVariable)))
-        {
-            return settings;
-        }
-        return Read(SigningKeyResource) is { Length: > 0 } key ? settings with { ContentSigningKey = key.Trim() } : settings;
-    }
+    /// <summary>The baked-in content-signing key, or null when the build carries none.</summary>
+    public static string? SigningKey() => Read(SigningKeyResource) is { Length: > 0 } key ? key.Trim() : null;
 
     private static string? Read(string name)
     {
