@@ -63,15 +63,20 @@ internal static class LaunchSettings
     }
 
     /// <summary>
-    /// The content-signing key: the environment variable first, then the key file (named by the
-    /// command line or the settings), then the key baked into a player build. The key itself
-    /// never goes into a message; where it came from does.
+    /// The content-signing key: a key file named on the command line first, then the environment
+    /// variable, then the key file of the settings, then the key baked into a player build. The
+    /// key itself never goes into a message; where it came from does.
     /// </summary>
     private static string? SigningKey(ShellSettings settings, SettingOverrides overrides, LaunchEnvironment environment, List<LaunchProblem> problems)
     {
-        string key;
+        string? key;
         string source;
-        if (environment.Variable(ShellSettings.SigningKeyVariable) is { } variable && !string.IsNullOrWhiteSpace(variable))
+        if (overrides.ContentSigningKeyFile is { } optionFile)
+        {
+            key = ReadKeyFile(optionFile, "option --signing-key-file", environment, problems);
+            source = $"the file '{optionFile}'";
+        }
+        else if (environment.Variable(ShellSettings.SigningKeyVariable) is { } variable && !string.IsNullOrWhiteSpace(variable))
         {
             key = variable.Trim();
             source = "the environment variable " + ShellSettings.SigningKeyVariable;
@@ -83,16 +88,7 @@ internal static class LaunchSettings
                 problems.Add(new LaunchProblem("The setting ContentSigningKeyFile is empty; expected the path of the file that holds the content-signing key, or no such setting."));
                 return null;
             }
-            try
-            {
-                key = environment.ReadSigningKeyFile(Path.GetFullPath(file, environment.WorkingDirectory));
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                var named = overrides.OptionFor(nameof(ShellSettings.ContentSigningKeyFile)) is { } option ? "option " + option : "setting ContentSigningKeyFile";
-                problems.Add(new LaunchProblem($"{KeySetting} cannot be read: {e.Message} ({named})"));
-                return null;
-            }
+            key = ReadKeyFile(file, "setting ContentSigningKeyFile", environment, problems);
             source = $"the file '{file}'";
         }
         else if (environment.BakedSigningKey is { Length: > 0 } baked)
@@ -107,11 +103,25 @@ internal static class LaunchSettings
                 "name a file in the setting ContentSigningKeyFile or start with --signing-key-file FILE."));
             return null;
         }
-        if (SettingChecks.ContentSigningKey(key) is { } problem)
+        if (key is not null && SettingChecks.ContentSigningKey(key) is { } problem)
         {
             problems.Add(new LaunchProblem($"{KeySetting} (from {source}) {problem}"));
             return null;
         }
         return key;
+    }
+
+    /// <summary>Reads a key file (relative names from the working folder); a file that is missing or others can read is refused, naming where it was named.</summary>
+    private static string? ReadKeyFile(string file, string namedBy, LaunchEnvironment environment, List<LaunchProblem> problems)
+    {
+        try
+        {
+            return environment.ReadSigningKeyFile(Path.GetFullPath(file, environment.WorkingDirectory));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problems.Add(new LaunchProblem($"{KeySetting} cannot be read: {e.Message} ({namedBy})"));
+            return null;
+        }
     }
 }

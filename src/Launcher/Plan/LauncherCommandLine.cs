@@ -47,7 +47,7 @@ internal sealed class LauncherCommandLine
 
     public Option<string> ManifestPublicKey { get; } = new("--manifest-public-key") { Description = "Public key (base64) that every package manifest must be signed with.", HelpName = "KEY" };
 
-    public Option<string> SigningKeyFile { get; } = new("--signing-key-file") { Description = "File holding the content-signing key (instead of ORVANTA_CONTENT_SIGNING_KEY).", HelpName = "FILE" };
+    public Option<string> SigningKeyFile { get; } = new("--signing-key-file") { Description = "File holding the content-signing key; it wins over ORVANTA_CONTENT_SIGNING_KEY and the settings.", HelpName = "FILE" };
 
     public Option<string> UrlOpener { get; } = new("--url-opener") { Description = "Program that takes every address the shell opens (as its one argument) instead of the desktop's handler, e.g. a script that records them.", HelpName = "PROGRAM" };
 

@@ -151,34 +151,40 @@ public sealed class SettingChecksTests : IDisposable
         Assert.Equal(new ShellSettings().AppleAppId, plan.Settings.AppleAppId);
     }
 
-    public static TheoryData<string, bool, bool, bool, string> KeyPrecedence => new()
+    public static TheoryData<string, string[], string> KeyPrecedence => new()
     {
-        { "the baked-in key alone", false, false, true, "baked" },
-        { "a key file over the baked-in key", false, true, true, "file" },
-        { "the environment over a key file", true, true, true, "variable" },
-        { "the environment over the baked-in key", true, false, true, "variable" },
+        { "the baked-in key alone", ["baked"], "baked" },
+        { "the settings' key file over the baked-in key", ["settings", "baked"], "settings" },
+        { "the environment over the settings' key file", ["variable", "settings", "baked"], "variable" },
+        { "the environment over the baked-in key", ["variable", "baked"], "variable" },
+        { "a key file named on the command line over the environment", ["option", "variable", "settings", "baked"], "option" },
     };
 
     [Theory]
     [MemberData(nameof(KeyPrecedence))]
-    public void TheSigningKeyComesFromTheEnvironmentThenTheKeyFileThenTheBuild(string what, bool variable, bool file, bool baked, string expected)
+    public void TheSigningKeyComesFromTheOptionThenTheEnvironmentThenTheSettingsThenTheBuild(string what, string[] sources, string expected)
     {
         _ = what;
         var keys = new Dictionary<string, string>
         {
+            ["option"] = "optionKey0123456789abcdefghijklm",
             ["variable"] = "variableKey0123456789abcdefghijk",
-            ["file"] = LaunchBed.SigningKey,
+            ["settings"] = LaunchBed.SigningKey,
             ["baked"] = "bakedKey0123456789abcdefghijklmn",
         };
+        var optionFile = Path.Combine(_bed.Folder, "option.key");
+        SecretFile.WriteAllText(optionFile, keys["option"]);
         _bed.PlayerBuild = true;
-        _bed.BakedSettings = new ShellSettings { ManifestPublicKey = LaunchBed.PublicKey, ContentSigningKeyFile = file ? _bed.KeyFile : null };
-        _bed.BakedSigningKey = baked ? keys["baked"] : null;
-        if (variable)
+        _bed.BakedSettings = new ShellSettings { ManifestPublicKey = LaunchBed.PublicKey, ContentSigningKeyFile = sources.Contains("settings") ? _bed.KeyFile : null };
+        _bed.BakedSigningKey = sources.Contains("baked") ? keys["baked"] : null;
+        if (sources.Contains("variable"))
         {
             _bed.Variables[ShellSettings.SigningKeyVariable] = " " + keys["variable"] + " ";
         }
 
-        Assert.Equal(keys[expected], _bed.Plan().Settings.ContentSigningKey);
+        var plan = _bed.Plan(sources.Contains("option") ? ["--signing-key-file", "option.key"] : []);
+
+        Assert.Equal(keys[expected], plan.Settings.ContentSigningKey);
     }
 
     [Fact]
@@ -210,7 +216,7 @@ public sealed class SettingChecksTests : IDisposable
     {
         _bed.Variables[ShellSettings.SigningKeyVariable] = "secretButShort";
 
-        var decision = _bed.Make([.. _bed.NamedServers]);
+        var decision = _bed.Make([.. _bed.NamedServers.SkipLast(2)]);
 
         Assert.DoesNotContain(decision.Problems, p => p.Message.Contains("secretButShort", StringComparison.Ordinal));
         Assert.Contains(decision.Problems, p => p.Message.Contains("has 14 characters", StringComparison.Ordinal));
