@@ -4,7 +4,6 @@ using Orvanta.Engine.IO;
 using Orvanta.Engine.Logging;
 using Orvanta.Packages.Formats;
 using Orvanta.Shell;
-using Orvanta.Shell.Settings;
 using Orvanta.Tools.Pack;
 using Orvanta.Tools.Serve;
 
@@ -13,8 +12,8 @@ namespace Orvanta.Launcher;
 /// <summary>
 /// The embedded default: with no servers named, the launcher packs the sample game (when its
 /// package is missing or stale), serves it with the development content server, serves the
-/// gate's version text on port 8080 of a free loopback address, and points the shell at both
-/// with keys made for this data folder.
+/// gate's version text on port 8080 of a free loopback address, and tells the plan where both
+/// listen and which keys it made for this data folder (<see cref="Setup"/>).
 /// </summary>
 internal sealed class DevEnvironment : IAsyncDisposable
 {
@@ -22,41 +21,24 @@ internal sealed class DevEnvironment : IAsyncDisposable
     private readonly ContentServer _content;
     private readonly ContentServer _gate;
 
-    private DevEnvironment(ContentServer content, ContentServer gate, string gateAddress, string manifestPublicKey, string signingKey)
+    private DevEnvironment(ContentServer content, ContentServer gate, EmbeddedServerSetup setup)
     {
         _content = content;
         _gate = gate;
-        GateAddress = gateAddress;
-        ManifestPublicKey = manifestPublicKey;
-        _signingKey = signingKey;
+        Setup = setup;
     }
 
-    private readonly string _signingKey;
+    /// <summary>Where the servers listen and the keys made for this data folder, for the plan to point its settings at.</summary>
+    public EmbeddedServerSetup Setup { get; }
 
-    public string GateAddress { get; }
-
-    public string ManifestPublicKey { get; }
-
-    /// <summary>The settings pointed at these servers, with the keys made for this data folder.</summary>
-    public ShellSettings Apply(ShellSettings settings) => settings with
-    {
-        ReleaseGateAddress = GateAddress,
-        TestGateAddress = GateAddress,
-        ContentServerAddress = ContentAddress,
-        ManifestPublicKey = ManifestPublicKey,
-        ContentSigningKey = _signingKey,
-    };
-
-    public string ContentAddress => _content.Address.ToString().TrimEnd('/');
-
-    public static DevEnvironment Start(LauncherOptions options, string versionName, EngineLog log)
+    public static DevEnvironment Start(LaunchPlan plan, EngineLog log)
     {
         var sample = Path.Combine(AppContext.BaseDirectory, "sample");
         if (!Directory.Exists(sample))
         {
             throw new InvalidOperationException($"The sample game is missing from {sample}; build the launcher again (dotnet build src/Launcher).");
         }
-        var dev = Path.Combine(options.DataDir, "dev");
+        var dev = Path.Combine(plan.DataFolder, "dev");
         var contentRoot = Path.Combine(dev, "content");
         var keys = Path.Combine(dev, "keys");
         Directory.CreateDirectory(keys);
@@ -68,16 +50,25 @@ internal sealed class DevEnvironment : IAsyncDisposable
         }
         var signingKey = SigningKey(Path.Combine(keys, "content-signing.key"));
 
-        var environment = (HuanJing)(options.Environment ?? 1);
-        var config = AssetPackageConfig.GetDefaultPackageConfig(environment, options.PlayMode ?? PlayMode.Host, "DefaultPackage", versionName);
+        var config = AssetPackageConfig.GetDefaultPackageConfig((HuanJing)plan.HostEnvironment, plan.PlayMode ?? PlayMode.Host, "DefaultPackage", plan.VersionName);
         PackIfStale(sample, contentRoot, config.ResourcePath!, manifestKey, dev, log);
 
-        var content = new ContentServer(new ServeOptions { ContentRoot = contentRoot, Port = 0, GateVersionText = versionName, LogRequests = false }, signingKey);
+        var content = new ContentServer(new ServeOptions { ContentRoot = contentRoot, Port = 0, GateVersionText = plan.VersionName, LogRequests = false }, signingKey);
         content.Start();
-        var (gate, host) = StartGate(contentRoot, versionName, signingKey);
-        var environmentRun = new DevEnvironment(content, gate, "http://" + host, File.ReadAllText(manifestPublic).Trim(), signingKey);
-        log.Info($"Development servers: content at {environmentRun.ContentAddress}/, gate at {environmentRun.GateAddress}:{GatePort}/, package {config.ResourcePath}");
-        return environmentRun;
+        ContentServer gate;
+        string host;
+        try
+        {
+            (gate, host) = StartGate(contentRoot, plan.VersionName, signingKey);
+        }
+        catch
+        {
+            content.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            throw;
+        }
+        var setup = new EmbeddedServerSetup("http://" + host, content.Address.ToString().TrimEnd('/'), File.ReadAllText(manifestPublic).Trim(), signingKey);
+        log.Info($"Development servers: content at {setup.ContentAddress}/, gate at {setup.GateAddress}:{GatePort}/, package {config.ResourcePath}");
+        return new DevEnvironment(content, gate, setup);
     }
 
     /// <summary>The content-signing key of this data folder: made once, readable by its owner only from its first byte, never logged.</summary>

@@ -1,14 +1,10 @@
 using Orvanta.Launcher;
 
-var parse = CommandLine.Build(ShellBoot.RunAsync).Parse(args);
-if (parse.Errors.Count > 0)
+var decision = LaunchPlan.Make(args, LaunchEnvironment.OfThisProcess());
+if (decision.Plan is not { } plan)
 {
-    // A bad option exits with 2, like a bad setting, after naming what was wrong.
-    foreach (var problem in parse.Errors)
-    {
-        Console.Error.WriteLine("orvanta-shell: " + problem.Message);
-    }
-    Console.Error.WriteLine("See 'orvanta-shell --help'.");
-    return 2;
+    decision.WriteTo(Console.Out, Console.Error);
+    return decision.ExitCode;
 }
-return await parse.InvokeAsync();
+await using var host = new ShellHost(plan, Console.Error, Console.In);
+return host.Run();

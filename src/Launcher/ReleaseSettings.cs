@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using System.Text.Json.Serialization;
 using Orvanta.Shell.Settings;
 
@@ -14,30 +15,45 @@ internal static class ReleaseSettings
     private const string SigningKeyResource = "release:content-signing.key";
 
     /// <summary>The baked-in settings, or the defaults when none were baked in.</summary>
-    public static ShellSettings Load()
+    public static ShellSettings Load() => Read(SettingsResource) is { } text ? Parse(text) : new ShellSettings();
+
+    /// <summary>
+    /// Reads settings as baked in. The source-generated reader is used because the reflection-based
+    /// one costs a noticeable part of the start; but it sets every init-only property, so a setting
+    /// the file leaves out would read as zero or null instead of its default (a scramble offset of
+    /// 0, an XOR key of 0). The file's members are therefore laid over the defaults first.
+    /// </summary>
+    public static ShellSettings Parse(string text)
     {
-        var text = Read(SettingsResource);
-        if (text is null)
+        var options = new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+        if (JsonNode.Parse(text, documentOptions: options) is not JsonObject baked)
         {
-            return new ShellSettings();
+            throw new InvalidOperationException("The release settings baked into this build are not one JSON object of settings; publish it again (docs/shipping.md).");
         }
-        // The source-generated reader: the reflection-based one costs a noticeable part of the start.
-        return JsonSerializer.Deserialize(text, ReleaseSettingsJson.Default.ShellSettings)
+        var settings = JsonSerializer.SerializeToNode(new ShellSettings(), ReleaseSettingsJson.Default.ShellSettings)!.AsObject();
+        LayOver(settings, baked);
+        return settings.Deserialize(ReleaseSettingsJson.Default.ShellSettings)
             ?? throw new InvalidOperationException("The release settings baked into this build are empty; publish it again (docs/shipping.md).");
     }
 
-    /// <summary>
-    /// Gives the settings the baked-in content-signing key, unless the environment or a key file
-    /// named at start names one: those are how a test or a staging run points a player build elsewhere.
-    /// </summary>
-    public static ShellSettings WithSigningKey(ShellSettings settings)
+    /// <summary>Puts each member of <paramref name="top"/> in place of the same-named one (in any case) of <paramref name="under"/>, section by section.</summary>
+    private static void LayOver(JsonObject under, JsonObject top)
     {
-        if (settings.ContentSigningKeyFile is not null || !string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable(ShellSettings.SigningKeyVariable)))
+        foreach (var (name, value) in top.ToList())
         {
-            return settings;
+            var key = under.Select(member => member.Key).FirstOrDefault(known => known.Equals(name, StringComparison.OrdinalIgnoreCase)) ?? name;
+            if (value is JsonObject section && under[key] is JsonObject defaults)
+            {
+                LayOver(defaults, section);
+                continue;
+            }
+            top.Remove(name);
+            under[key] = value;
         }
-        return Read(SigningKeyResource) is { Length: > 0 } key ? settings with { ContentSigningKey = key.Trim() } : settings;
     }
+
+    /// <summary>The baked-in content-signing key, or null when the build carries none.</summary>
+    public static string? SigningKey() => Read(SigningKeyResource) is { Length: > 0 } key ? key.Trim() : null;
 
     private static string? Read(string name)
     {

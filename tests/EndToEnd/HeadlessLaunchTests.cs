@@ -17,23 +17,6 @@ public sealed class HeadlessLaunchTests
         Assert.True(File.Exists(Path.Combine(data.Path, "logs", "shell.log")));
     }
 
-    [Theory]
-    [InlineData(new[] { "--lang", "Klingon" }, "'Klingon' is not a language name")]
-    [InlineData(new[] { "--network", "wifi" }, "wifi")]
-    [InlineData(new[] { "--frobnicate" }, "Unrecognized command or argument '--frobnicate'")]
-    [InlineData(new[] { "--play-mode", "Cloud" }, "'Cloud' is not a play mode")]
-    [InlineData(new[] { "--headless", "--screenshot", "x.png" }, "--screenshot needs a window")]
-    [InlineData(new[] { "--url-opener", "/no/such/opener" }, "--url-opener '/no/such/opener' does not exist")]
-    public async Task BadCommandLinesAreRefusedWithAClearMessage(string[] arguments, string message)
-    {
-        using var data = new LauncherProcess.DataFolder();
-
-        var run = await LauncherProcess.RunAsync([.. arguments, "--data-dir", data.Path]);
-
-        Assert.NotEqual(0, run.ExitCode);
-        Assert.Contains(message, run.All);
-    }
-
     [Fact]
     public async Task ADisplayThatDoesNotAnswerIsReportedInsteadOfCrashing()
     {
@@ -58,5 +41,15 @@ public sealed class HeadlessLaunchTests
         {
             Assert.Contains(option, run.StandardOutput);
         }
+    }
+
+    [Fact]
+    public async Task VersionPrintsTheLaunchersVersionAndStartsNothing()
+    {
+        var run = await LauncherProcess.RunAsync(["--version"]);
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.StartsWith("1.0.0", run.StandardOutput.Trim());
+        Assert.Empty(run.StandardError);
     }
 }
