@@ -19,12 +19,13 @@ internal sealed class FileBundleSource : BundleSource
         {
             throw new BundleLoadException($"The bundle file '{path}' cannot be opened: {e.Message}", e);
         }
-        if (_file.Length < offset)
+        var fileLength = _file.Length;
+        if (fileLength < offset)
         {
             _file.Dispose();
-            throw new BundleLoadException($"The bundle file '{path}' is {_file.Length} bytes, shorter than its offset {offset}.");
+            throw new BundleLoadException($"The bundle file '{path}' is {fileLength} bytes, shorter than its offset {offset}.");
         }
-        Length = _file.Length - offset;
+        Length = fileLength - offset;
     }
 
     public override long Length { get; }
@@ -43,5 +44,9 @@ internal sealed class FileBundleSource : BundleSource
         }
     }
 
-    public override void Dispose() => _file.Dispose();
+    public override void Dispose()
+    {
+        _file.Dispose();
+        base.Dispose();
+    }
 }
