@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
-# The test command: builds the solution and runs every test project, window tests included
-# (they start their own Xvfb when no display is set), then prints one closing tally.
+# The test command: builds the solution (the benchmarks too, which it never runs) and runs every
+# test project, window tests included (they start their own Xvfb when no display is set), then
+# prints one closing tally.
 set -uo pipefail
 cd "$(dirname "$0")"
 dotnet build OrvantaShell.slnx -c Release -nologo -v q || exit 1

@@ -77,7 +77,10 @@ public sealed class ContentServer : IAsyncDisposable
         {
             throw new InvalidOperationException("The content server is already running.");
         }
-        ServeOptionsValidator.TryParseLoopback(_options.BindAddress, out var address);
+        if (!ServeOptionsValidator.TryParseLoopback(_options.BindAddress, out var address))
+        {
+            throw new InvalidOperationException($"Refusing to listen on '{_options.BindAddress}': the content server binds to loopback only (127.0.0.1, ::1 or localhost).");
+        }
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions());
         builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel =>
         {

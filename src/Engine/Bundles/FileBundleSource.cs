@@ -46,5 +46,9 @@ internal sealed class FileBundleSource : BundleSource
         }
     }
 
-    public override void Dispose() => _file.Dispose();
+    public override void Dispose()
+    {
+        _file.Dispose();
+        base.Dispose();
+    }
 }

@@ -103,6 +103,15 @@ public sealed class BundleContainerTests : IDisposable
     }
 
     [Fact]
+    public void RefusesAFileShorterThanItsOffsetAndSaysHowLongItIs()
+    {
+        var path = _temp.Combine("short.bundle");
+        File.WriteAllBytes(path, new byte[10]);
+        var e = Assert.Throws<BundleLoadException>(() => Bundle.LoadFromFile(path, 0, 32));
+        Assert.Contains("is 10 bytes, shorter than its offset 32", e.Message);
+    }
+
+    [Fact]
     public void RefusesAFormatVersionNewerThanTheReader()
     {
         var bytes = SampleBundle();
