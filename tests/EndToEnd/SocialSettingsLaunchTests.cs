@@ -1,3 +1,5 @@
+using Orvanta.Tests.Shared;
+
 namespace Orvanta.EndToEnd.Tests;
 
 public sealed class SocialSettingsLaunchTests
@@ -5,7 +7,7 @@ public sealed class SocialSettingsLaunchTests
     [Fact]
     public async Task PlugInSettingOfTheWrongFormStopsTheStartNamingIt()
     {
-        using var data = new LauncherProcess.DataFolder();
+        using var data = new TempFolder();
         var settings = Path.Combine(data.Path, "settings.json");
         File.WriteAllText(settings, """
             { "Facebook": { "TokenEndpoint": "http://id.example/token", "AppLinkScheme": "fb app" } }

@@ -1,12 +1,13 @@
 using System.Text.Json.Nodes;
 using Orvanta.Engine.IO;
+using Orvanta.Tests.Shared;
 
 namespace Orvanta.EndToEnd.Tests;
 
 /// <summary>Settings, keys and options are checked before anything starts, and each refusal names what to change.</summary>
 public sealed class StartChecksTests : IDisposable
 {
-    private readonly LauncherProcess.DataFolder _data = new();
+    private readonly TempFolder _data = new();
     private readonly string _file;
     private readonly string _folder;
     private readonly string _openKey;
@@ -83,7 +84,7 @@ public sealed class StartChecksTests : IDisposable
     public async Task ABadSettingIsRefusedAtStartByName(string change, string message)
     {
         var shortKey = Path.Combine(_data.Path, "short.key");
-        SecretFile.WriteAllText(shortKey, "abcde");
+        AtomicFile.WriteAllText(shortKey, "abcde", ownerOnly: true);
         var settings = new JsonObject
         {
             ["ReleaseGateAddress"] = "http://127.0.0.1",

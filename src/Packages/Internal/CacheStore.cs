@@ -520,17 +520,10 @@ internal sealed class CacheStore
     }
 
     /// <summary>Takes the cache's lock file, or returns null when another update holds it.</summary>
-    public CacheLock? TryLock()
+    public ExclusiveFileLock? TryLock()
     {
         Directory.CreateDirectory(Root);
-        try
-        {
-            return new CacheLock(new FileStream(LockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None));
-        }
-        catch (IOException)
-        {
-            return null;
-        }
+        return ExclusiveFileLock.TryTake(LockPath);
     }
 
     public string LockHeldMessage => $"Another update of the package cache '{Root}' is running (its lock file '.lock' is held); close the other instance and try again.";

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Text.Json;
+using Orvanta.Engine.IO;
 using Orvanta.Host.Desktop.Social;
 using Orvanta.Host.Desktop.Tests.Support;
 
@@ -305,7 +306,7 @@ public sealed class SignInTests : IAsyncLifetime
     public async Task UnreadableSessionIsTakenAsSignedOut()
     {
         var plugin = _bed.Facebook(_server.Options());
-        OwnerOnlyFile.WriteAllText(plugin.Sessions.Path, "{ torn");
+        AtomicFile.WriteAllText(plugin.Sessions.Path, "{ torn", ownerOnly: true);
         var probe = new ListenerProbe();
 
         plugin.retrieveLoginStatus(null, probe.Callback());

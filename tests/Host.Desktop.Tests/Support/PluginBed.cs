@@ -12,15 +12,14 @@ namespace Orvanta.Host.Desktop.Tests.Support;
 public sealed class PluginBed : IDisposable
 {
     private readonly List<IDisposable> _owned = new();
+    private readonly TempFolder _folder = new();
 
     public PluginBed()
     {
-        DataFolder = Path.Combine(Path.GetTempPath(), "orvanta-plugins-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(DataFolder);
         Log.AddSink(Memory);
     }
 
-    public string DataFolder { get; }
+    public string DataFolder => _folder.Path;
 
     public EngineLog Log { get; } = new();
 
@@ -67,12 +66,6 @@ public sealed class PluginBed : IDisposable
             owned.Dispose();
         }
         Http.Dispose();
-        try
-        {
-            Directory.Delete(DataFolder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        _folder.Dispose();
     }
 }
