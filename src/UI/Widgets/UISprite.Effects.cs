@@ -14,16 +14,7 @@ public partial class UISprite
         {
             if (misOpenOrvantaShader)
             {
-                if (mMaterial is not null && isIniteNewMateria)
-                {
-                    return mMaterial;
-                }
-                mMaterial = null;
-                var made = UITools.CreateEffectMaterial(BuiltinShaders.TransparentColoredHvs);
-                mMaterial = made;
-                base.material = made;
-                isIniteNewMateria = true;
-                return material;
+                return EffectMaterial(BuiltinShaders.TransparentColoredHvs, ref isIniteNewMateria);
             }
             if (mMaterial is not null)
             {
