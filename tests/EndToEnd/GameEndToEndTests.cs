@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Orvanta.Engine.Platform;
 using Orvanta.Shell.Settings;
 using Orvanta.Tests.Shared;
 

@@ -1,4 +1,5 @@
 using Orvanta.Engine.Bridge;
+using Orvanta.Engine.Platform;
 
 namespace Orvanta.Host.Desktop.Social;
 
@@ -15,21 +16,21 @@ public sealed partial class DesktopFacebookSdkManager : IDisposable
     public const string ClassName = "com.bridge.facebook.FacebookSdkManager";
     private const string Listener = "com.bridge.common.listener.IBridgeListener";
 
-    private readonly FacebookPluginOptions _options;
+    private readonly FacebookSettings _options;
     private readonly PluginServices _services;
     private readonly PluginThread _thread;
     private readonly WebShare _share;
 
-    public DesktopFacebookSdkManager(FacebookPluginOptions options, PluginServices services)
+    public DesktopFacebookSdkManager(FacebookSettings options, PluginServices services)
     {
         _options = options ?? throw new ArgumentNullException(nameof(options));
         _services = services ?? throw new ArgumentNullException(nameof(services));
         Folder = Path.Combine(services.DataFolder, "social", "facebook");
         _thread = new PluginThread("FacebookSdkManager", services.Log);
-        _share = new WebShare(options.SharePageAddress, FacebookPluginOptions.Section + ".SharePageAddress", services.Opener, _thread, services.Log);
+        _share = new WebShare(options.SharePageAddress, FacebookSettings.Section + "." + nameof(FacebookSettings.SharePageAddress), services.Opener, _thread, services.Log);
         Sessions = new SessionStore(Path.Combine(Folder, "session.json"), services.Log);
         Events = new EventQueue(Path.Combine(Folder, "events.jsonl"), services.Log);
-        Uploader = new EventUploader(Events, options.EventsEndpoint, services);
+        Uploader = new EventUploader(Events, Address(options.EventsEndpoint), services);
     }
 
     /// <summary>Where this plug-in keeps its session and its event queue.</summary>
@@ -68,6 +69,9 @@ public sealed partial class DesktopFacebookSdkManager : IDisposable
 
     public void shareImage(HostActivity? activity, byte[] imageData, [HostInterface(Listener)] HostProxy callback) =>
         _thread.Error(callback, PluginErrorCodes.NotAvailableOnDesktop, "A desktop has no Facebook app to hand an image to; share a link instead.");
+
+    /// <summary>An address from the settings, which the launcher has checked to be absolute before the plug-in is made.</summary>
+    private static Uri? Address(string? text) => string.IsNullOrWhiteSpace(text) ? null : new Uri(text, UriKind.Absolute);
 
     public void Dispose()
     {

@@ -1,4 +1,5 @@
 using Orvanta.Engine.Bridge;
+using Orvanta.Engine.Platform;
 
 namespace Orvanta.Host.Desktop.Social;
 
@@ -14,17 +15,17 @@ public sealed class DesktopInstagramApi : IDisposable
     public const string ClassName = "com.bridge.instagram.InstagramApi";
     private const string Listener = "com.bridge.common.listener.IBridgeListener";
 
-    private readonly InstagramPluginOptions _options;
+    private readonly InstagramSettings _options;
     private readonly PluginServices _services;
     private readonly PluginThread _thread;
     private readonly WebShare _share;
 
-    public DesktopInstagramApi(InstagramPluginOptions options, PluginServices services)
+    public DesktopInstagramApi(InstagramSettings options, PluginServices services)
     {
         _options = options ?? throw new ArgumentNullException(nameof(options));
         _services = services ?? throw new ArgumentNullException(nameof(services));
         _thread = new PluginThread("InstagramApi", services.Log);
-        _share = new WebShare(options.SharePageAddress, InstagramPluginOptions.Section + ".SharePageAddress", services.Opener, _thread, services.Log);
+        _share = new WebShare(options.SharePageAddress, InstagramSettings.Section + "." + nameof(InstagramSettings.SharePageAddress), services.Opener, _thread, services.Log);
     }
 
     public int PluginThreadId => _thread.ManagedThreadId;

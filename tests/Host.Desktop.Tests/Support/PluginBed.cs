@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Time.Testing;
 using Orvanta.Engine.Logging;
+using Orvanta.Engine.Platform;
 using Orvanta.Host.Desktop.Social;
 using Orvanta.Tests.Shared;
 
@@ -48,9 +49,9 @@ public sealed class PluginBed : IDisposable
     };
 
     /// <summary>A new plug-in over this bed's data folder, as a fresh run of the shell makes it.</summary>
-    public DesktopFacebookSdkManager Facebook(FacebookPluginOptions options) => Own(new DesktopFacebookSdkManager(options, Services()));
+    public DesktopFacebookSdkManager Facebook(FacebookSettings options) => Own(new DesktopFacebookSdkManager(options, Services()));
 
-    public DesktopInstagramApi Instagram(InstagramPluginOptions options) => Own(new DesktopInstagramApi(options, Services()));
+    public DesktopInstagramApi Instagram(InstagramSettings options) => Own(new DesktopInstagramApi(options, Services()));
 
     public T Own<T>(T disposable)
         where T : IDisposable
