@@ -5,20 +5,12 @@ namespace Orvanta.UI;
 public partial class UITexture
 {
     /// <summary>
-    /// With the effect switch on, a private material of the effect shader; with it off, none, so
-    /// the texture draws with the default shader whatever material was assigned before.
+    /// With the effect switch off, none, so the texture draws with the default shader whatever
+    /// material was assigned before.
     /// </summary>
-    public override Material? material
+    protected override Material? MaterialWithoutEffects()
     {
-        get
-        {
-            if (misOpenOrvantaShader)
-            {
-                return EffectMaterial(BuiltinShaders.TransparentColoredHvs, ref isIniteNewMateria);
-            }
-            mMaterial = null;
-            return null;
-        }
-        set => base.material = value;
+        mMaterial = null;
+        return null;
     }
 }
