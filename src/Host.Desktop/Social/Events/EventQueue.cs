@@ -126,7 +126,7 @@ public sealed class EventQueue
             return;
         }
         var text = new StringBuilder();
-        if (EndsTorn(path))
+        if (LineFile.EndsMidLine(path))
         {
             text.Append('\n');
         }
@@ -138,22 +138,6 @@ public sealed class EventQueue
         using var stream = new FileStream(path, OwnerOnlyAccess.StreamOptions(FileMode.Append, FileAccess.Write, FileShare.Read));
         stream.Write(bytes);
         stream.Flush(flushToDisk: true);
-    }
-
-    /// <summary>A file whose last byte is not a line end was cut short by a kill.</summary>
-    private static bool EndsTorn(string path)
-    {
-        if (!File.Exists(path))
-        {
-            return false;
-        }
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-        if (stream.Length == 0)
-        {
-            return false;
-        }
-        stream.Seek(-1, SeekOrigin.End);
-        return stream.ReadByte() != '\n';
     }
 
     private HashSet<string> ReadAcknowledged() => ReadAcknowledged(out _);
