@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using System.Text.Json.Serialization;
 using Orvanta.Shell.Settings;
 
@@ -22,8 +23,31 @@ internal static class ReleaseSettings
             return new ShellSettings();
         }
         // The source-generated reader: the reflection-based one costs a noticeable part of the start.
-        return JsonSerializer.Deserialize(text, ReleaseSettingsJson.Default.ShellSettings)
+        // It sets every init-only setting, those the file leaves out to zero or null, so the file is
+        // laid over the defaults first and the reader always sees every setting.
+        var given = JsonNode.Parse(text, new JsonNodeOptions { PropertyNameCaseInsensitive = true },
+            new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }) as JsonObject
+            ?? throw new InvalidOperationException("The release settings baked into this build are not one JSON object; publish it again (docs/shipping.md).");
+        var settings = JsonSerializer.SerializeToNode(new ShellSettings(), ReleaseSettingsJson.Default.ShellSettings)!.AsObject();
+        LayOver(settings, given);
+        return settings.Deserialize(ReleaseSettingsJson.Default.ShellSettings)
             ?? throw new InvalidOperationException("The release settings baked into this build are empty; publish it again (docs/shipping.md).");
+    }
+
+    /// <summary>Puts each value of <paramref name="given"/> in <paramref name="into"/>, section by section, matching names as the reader does (any case).</summary>
+    private static void LayOver(JsonObject into, JsonObject given)
+    {
+        foreach (var (name, value) in given.ToList())
+        {
+            var known = into.Select(p => p.Key).FirstOrDefault(k => string.Equals(k, name, StringComparison.OrdinalIgnoreCase)) ?? name;
+            if (value is JsonObject section && into[known] is JsonObject defaults)
+            {
+                LayOver(defaults, section);
+                continue;
+            }
+            given.Remove(name);
+            into[known] = value;
+        }
     }
 
     /// <summary>
