@@ -6,9 +6,9 @@ namespace Orvanta.Engine.IO;
 /// Writes files so that a crash leaves either the old file or the new one, never half of either:
 /// the new content goes to a temporary file beside the target, reaches the disk, and is then moved
 /// over it. With <c>ownerOnly</c> the temporary file is created with mode 0600 from its first byte,
-/// so the file that lands in place never was readable by others, even while it was being written;
-/// a missing folder is made with the usual mode either way (a folder that must be owner-only is
-/// made by its owner with <see cref="OwnerOnlyAccess.CreateFolder"/>).
+/// so the file that lands in place never was readable by others, even while it was being written.
+/// A missing folder is made with the usual mode either way; one that must be owner-only is made
+/// first with <see cref="OwnerOnlyAccess.CreateFolder"/>.
 /// </summary>
 public static class AtomicFile
 {

@@ -88,7 +88,16 @@ public sealed class EventQueue
     private void Compact(HashSet<string> acknowledged)
     {
         var waiting = ReadQueued(int.MaxValue, acknowledged);
-        AtomicFile.WriteAllText(Path, string.Concat(waiting.Select(e => e.Line + "\n")), ownerOnly: true);
+        // Written line by line, so a long backlog is never held as one more copy in memory.
+        AtomicFile.Write(Path, stream =>
+        {
+            using var writer = new StreamWriter(stream, new UTF8Encoding(false), leaveOpen: true);
+            foreach (var queued in waiting)
+            {
+                writer.Write(queued.Line);
+                writer.Write('\n');
+            }
+        }, ownerOnly: true);
         File.Delete(AcknowledgedPath);
     }
 
