@@ -8,10 +8,10 @@ namespace Orvanta.Engine.IO;
 public static class OwnerOnlyAccess
 {
     /// <summary>Read and write for the owner, nothing for anyone else (0600).</summary>
-    public const UnixFileMode FileMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+    public const UnixFileMode FilePermissions = UnixFileMode.UserRead | UnixFileMode.UserWrite;
 
     /// <summary>Read, write and enter for the owner, nothing for anyone else (0700).</summary>
-    public const UnixFileMode FolderMode = FileMode | UnixFileMode.UserExecute;
+    public const UnixFileMode FolderPermissions = FilePermissions | UnixFileMode.UserExecute;
 
     private const UnixFileMode OthersMask =
         UnixFileMode.GroupRead | UnixFileMode.GroupWrite | UnixFileMode.GroupExecute |
@@ -25,16 +25,16 @@ public static class OwnerOnlyAccess
             Directory.CreateDirectory(folder);
             return;
         }
-        Directory.CreateDirectory(folder, FolderMode);
+        Directory.CreateDirectory(folder, FolderPermissions);
     }
 
     /// <summary>Stream options that create a new file owner-only; an existing file keeps its mode.</summary>
-    public static FileStreamOptions StreamOptions(System.IO.FileMode mode, FileAccess access, FileShare share)
+    public static FileStreamOptions StreamOptions(FileMode mode, FileAccess access, FileShare share)
     {
         var options = new FileStreamOptions { Mode = mode, Access = access, Share = share };
         if (!OperatingSystem.IsWindows())
         {
-            options.UnixCreateMode = FileMode;
+            options.UnixCreateMode = FilePermissions;
         }
         return options;
     }
