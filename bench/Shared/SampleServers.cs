@@ -33,7 +33,7 @@ internal sealed class SampleServers : IAsyncDisposable
         keys.Save(manifestKey, Path.Combine(work, "manifest.pub"));
         var signingKeyFile = Path.Combine(work, "content.key");
         // The shell refuses a key file that others can read.
-        Orvanta.Engine.IO.SecretFile.WriteAllText(signingKeyFile, signingKey);
+        Orvanta.Engine.IO.AtomicFile.WriteAllText(signingKeyFile, signingKey, ownerOnly: true);
         var packed = PackRunner.Run(new PackOptions
         {
             InputFolder = sampleInput,

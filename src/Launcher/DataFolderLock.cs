@@ -1,37 +1,41 @@
+using Orvanta.Engine.IO;
+
 namespace Orvanta.Launcher;
 
 /// <summary>
 /// Keeps a second shell off a data folder that one is using: both would write the same
 /// preferences and cache. The lock is the open file "shell.lock", held exclusively for the
-/// life of the process; the system lets go of it when the process ends, however it ends.
+/// life of the process, with the holder's process id in it.
 /// </summary>
 internal sealed class DataFolderLock : IDisposable
 {
     public const string FileName = "shell.lock";
-    private readonly FileStream _stream;
+    private readonly ExclusiveFileLock _held;
 
-    private DataFolderLock(FileStream stream) => _stream = stream;
+    private DataFolderLock(ExclusiveFileLock held) => _held = held;
 
     /// <summary>Takes the lock, or returns null with a message when another process holds it.</summary>
     public static DataFolderLock? TryTake(string dataDir, out string? problem)
     {
         var path = Path.Combine(dataDir, FileName);
-        try
+        if (ExclusiveFileLock.TryTake(path) is { } held)
         {
-            var stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
-            stream.SetLength(0);
-            stream.Write(System.Text.Encoding.ASCII.GetBytes(Environment.ProcessId + "\n"));
-            stream.Flush();
-            problem = null;
-            return new DataFolderLock(stream);
+            try
+            {
+                held.RecordHolder();
+                problem = null;
+                return new DataFolderLock(held);
+            }
+            catch (IOException)
+            {
+                // Counted as held, as a lock file that cannot be opened is.
+                held.Dispose();
+            }
         }
-        catch (IOException e) when (e is not FileNotFoundException and not DirectoryNotFoundException)
-        {
-            problem = $"Another Orvanta Shell is already running with the data folder '{dataDir}' (it holds {path}). " +
-                "Close that one first, or start this one with its own folder (--data-dir DIR).";
-            return null;
-        }
+        problem = $"Another Orvanta Shell is already running with the data folder '{dataDir}' (it holds {path}). " +
+            "Close that one first, or start this one with its own folder (--data-dir DIR).";
+        return null;
     }
 
-    public void Dispose() => _stream.Dispose();
+    public void Dispose() => _held.Dispose();
 }

@@ -80,7 +80,7 @@ internal sealed class DevEnvironment : IAsyncDisposable
         }
         const string alphabet = "abcdefghijklmnopqrstuvwxyzABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789";
         var key = RandomNumberGenerator.GetString(alphabet, 32);
-        SecretFile.WriteAllText(path, key);
+        AtomicFile.WriteAllText(path, key, ownerOnly: true);
         return key;
     }
 

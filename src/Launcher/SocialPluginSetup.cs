@@ -32,24 +32,7 @@ internal sealed class SocialPluginSetup : IAsyncDisposable
             NetworkReachable = () => runtime.Device.Reachability != NetworkReachability.None,
             DataFolder = runtime.DataDirectory,
         };
-        var facebook = settings.Facebook;
-        var instagram = settings.Instagram;
-        var plugins = SocialPlugins.Install(runtime.Bridge, new FacebookPluginOptions
-        {
-            AuthorizeEndpoint = Address(facebook.AuthorizeEndpoint),
-            TokenEndpoint = Address(facebook.TokenEndpoint),
-            ClientId = facebook.ClientId,
-            Scope = facebook.Scope,
-            RedirectPath = facebook.RedirectPath,
-            SharePageAddress = facebook.SharePageAddress,
-            EventsEndpoint = Address(facebook.EventsEndpoint),
-            AppLinkScheme = facebook.AppLinkScheme,
-            SignInTimeout = TimeSpan.FromMinutes(facebook.SignInTimeoutMinutes),
-        }, new InstagramPluginOptions
-        {
-            SharePageAddress = instagram.SharePageAddress,
-            AppLinkScheme = instagram.AppLinkScheme,
-        }, services);
+        var plugins = SocialPlugins.Install(runtime.Bridge, settings.Facebook, settings.Instagram, services);
         return new SocialPluginSetup(http, plugins);
     }
 
@@ -58,6 +41,4 @@ internal sealed class SocialPluginSetup : IAsyncDisposable
         await _plugins.DisposeAsync().ConfigureAwait(false);
         _http.Dispose();
     }
-
-    private static Uri? Address(string? text) => text is null ? null : new Uri(text, UriKind.Absolute);
 }

@@ -9,7 +9,7 @@ public sealed class BootWindowTests
     /// <summary>Runs the launcher in the window until the condition holds, then takes a screenshot of that moment.</summary>
     private static Screenshot ShootWhen(XvfbDisplay display, string gate, Func<System.Text.Json.JsonElement, bool> condition, string what, string keepAs, params string[] extra)
     {
-        using var data = new LauncherProcess.DataFolder();
+        using var data = new TempFolder();
         using var shell = LauncherProcess.StartWindowed(
             ["--data-dir", data.Path, "--gate-address", gate, "--content-server", "http://127.0.0.1:9", .. TestKeys.Arguments, .. extra], display.Display);
         shell.WaitFor(condition, what);

@@ -1,6 +1,7 @@
 using System.Net;
 using Orvanta.Engine.IO;
 using Orvanta.Packages.Formats;
+using Orvanta.Tests.Shared;
 using Orvanta.Tools.Pack;
 using Orvanta.Tools.Serve;
 
@@ -14,6 +15,7 @@ namespace Orvanta.EndToEnd.Tests;
 public sealed class DevServers : IAsyncDisposable
 {
     public const string ResourcePath = "TEST/Android/MORVA/V1.0.0";
+    private readonly TempFolder _folder = new();
     private readonly StringWriter _requests = new();
     private readonly TextWriter _log;
     private ContentServer? _content;
@@ -22,14 +24,14 @@ public sealed class DevServers : IAsyncDisposable
     public DevServers()
     {
         _log = TextWriter.Synchronized(_requests);
-        Root = Directory.CreateTempSubdirectory("orvanta-servers-").FullName;
+        Root = _folder.Path;
         ContentRoot = Path.Combine(Root, "content");
         var keys = ManifestKeyPair.Generate();
         ManifestKeyFile = Path.Combine(Root, "manifest.pem");
         keys.Save(ManifestKeyFile, Path.Combine(Root, "manifest.pub"));
         PublicKey = keys.PublicKeyBase64;
         SigningKeyFile = Path.Combine(Root, "content.key");
-        SecretFile.WriteAllText(SigningKeyFile, TestKeys.SigningKey);
+        AtomicFile.WriteAllText(SigningKeyFile, TestKeys.SigningKey, ownerOnly: true);
         GateHost = LoopbackGateAddress();
     }
 
@@ -165,12 +167,6 @@ public sealed class DevServers : IAsyncDisposable
         {
             await _content.DisposeAsync();
         }
-        try
-        {
-            Directory.Delete(Root, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        _folder.Dispose();
     }
 }

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Orvanta.Engine.Platform;
 using Orvanta.Shell.Settings;
 using Orvanta.Tests.Shared;
 
@@ -24,7 +25,7 @@ public sealed class GameEndToEndTests
     public void TheLauncherAloneReachesStarCatcherDrawnFromItsAtlasesAndItsButtonsOpenTheStoreAndSharePages()
     {
         using var display = new XvfbDisplay();
-        using var data = new LauncherProcess.DataFolder();
+        using var data = new TempFolder();
         var opened = Path.Combine(data.Path, "opened.txt");
         var opener = RecordingOpener(data.Path, opened);
         using var shell = LauncherProcess.StartWindowed(

@@ -1,3 +1,4 @@
+using Orvanta.Tests.Shared;
 namespace Orvanta.EndToEnd.Tests;
 
 public sealed class HeadlessLaunchTests
@@ -5,7 +6,7 @@ public sealed class HeadlessLaunchTests
     [Fact]
     public async Task ADamagedPreferenceFileIsSetAsideAndTheShellRunsOn()
     {
-        using var data = new LauncherProcess.DataFolder();
+        using var data = new TempFolder();
         File.WriteAllText(Path.Combine(data.Path, "preferences.json"), "{ \"K_P_YY\": ");
 
         var run = await LauncherProcess.RunAsync(["--headless", "--exit-after", "0.5", "--data-dir", data.Path, "--env", "0"]);
@@ -20,7 +21,7 @@ public sealed class HeadlessLaunchTests
     [Fact]
     public async Task ADisplayThatDoesNotAnswerIsReportedInsteadOfCrashing()
     {
-        using var data = new LauncherProcess.DataFolder();
+        using var data = new TempFolder();
 
         var run = await LauncherProcess.RunAsync(
             ["--data-dir", data.Path, "--exit-after", "1", "--gate-address", "http://127.0.0.1", "--content-server", "http://127.0.0.1:9", .. TestKeys.Arguments],

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Security.Cryptography;
+using Orvanta.Tests.Shared;
 
 namespace Orvanta.EndToEnd.Tests;
 
@@ -54,7 +55,7 @@ public static class KillRestartRun
         while (killed < kills)
         {
             rounds++;
-            using var data = new LauncherProcess.DataFolder();
+            using var data = new TempFolder();
             var bundles = Path.Combine(data.Path, "Packages", "DefaultPackage", "bundles");
             var arguments = new[] { "--headless", "--lang", "English" }.Concat(servers.LauncherArguments(data.Path)).ToArray();
             arguments[Array.IndexOf(arguments, "--content-server") + 1] = $"http://127.0.0.1:{proxy.Port}";

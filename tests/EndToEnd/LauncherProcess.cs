@@ -269,21 +269,4 @@ public static class LauncherProcess
         }
         return new Outcome(process.ExitCode, await output, await error);
     }
-
-    /// <summary>A fresh data folder for one run, removed afterwards.</summary>
-    public sealed class DataFolder : IDisposable
-    {
-        public string Path { get; } = Directory.CreateTempSubdirectory("orvanta-e2e-").FullName;
-
-        public void Dispose()
-        {
-            try
-            {
-                Directory.Delete(Path, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
-        }
-    }
 }

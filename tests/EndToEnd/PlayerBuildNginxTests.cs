@@ -17,14 +17,14 @@ public sealed class PlayerBuildNginxTests : IDisposable
 {
     private const string ResourcePath = "CDN/Android/MORVA/V1.0.0";
     private readonly PlayerBuild _build = PlayerBuild.Instance;
-    private readonly string _root = Directory.CreateTempSubdirectory("orvanta-player-").FullName;
+    private readonly TempFolder _folder = new();
     private readonly string _content;
     private readonly string _gate;
 
     public PlayerBuildNginxTests()
     {
-        _content = Path.Combine(_root, "content");
-        _gate = Path.Combine(_root, "gate");
+        _content = Path.Combine(_folder.Path, "content");
+        _gate = Path.Combine(_folder.Path, "gate");
         var versionText = Path.Combine(_gate, "www_zorvik", "Android", "text", "ver_qx.txt");
         Directory.CreateDirectory(Path.GetDirectoryName(versionText)!);
         File.WriteAllText(versionText, _build.Version);
@@ -54,12 +54,12 @@ public sealed class PlayerBuildNginxTests : IDisposable
 
         using var nginx = new NginxServer(_build.DeployFolder, _content, _gate, _build.SigningKeyFile);
         using var display = new XvfbDisplay();
-        var data = Path.Combine(_root, "data");
+        var data = Path.Combine(_folder.Path, "data");
         // Only the addresses are named: the manifest key and the content-signing key are the ones baked in.
         string[] arguments = ["--data-dir", data, "--lang", "English", "--gate-address", nginx.GateSetting, "--content-server", nginx.ContentAddress, "--exit-on-game-frame", "--exit-after", "60"];
 
-        var first = Path.Combine(_root, "first.json");
-        var shot = Path.Combine(_root, "first.png");
+        var first = Path.Combine(_folder.Path, "first.json");
+        var shot = Path.Combine(_folder.Path, "first.png");
         RunPlayer([.. arguments, "--report", first, "--screenshot", shot], display.Display, out var firstLog);
         AssertReachedTheGame(first, firstLog);
         ScreenshotArchive.Keep(shot, "player-build-nginx.png");
@@ -72,7 +72,7 @@ public sealed class PlayerBuildNginxTests : IDisposable
         }
         Assert.Contains(firstRequests, line => line.Contains("/www_zorvik/Android/text/ver_qx.txt\" 200 ", StringComparison.Ordinal));
 
-        var second = Path.Combine(_root, "second.json");
+        var second = Path.Combine(_folder.Path, "second.json");
         RunPlayer([.. arguments, "--report", second], display.Display, out var secondLog);
         AssertReachedTheGame(second, secondLog);
         var secondRequests = nginx.AccessLog().Skip(firstRequests.Count).ToList();
@@ -117,7 +117,7 @@ public sealed class PlayerBuildNginxTests : IDisposable
             "other-file" => version + "?" + Sign("/" + ResourcePath + "/DefaultPackage_1.manifest", now, key).Split('?')[1],
             "dot-segments" => Sign("/" + ResourcePath + "/x/../DefaultPackage.version", now, key),
             "outside" => Sign("/secret.txt", now, key),
-            "climb" => Sign("/../" + Path.GetFileName(_root) + "/secret.txt", now, key),
+            "climb" => Sign("/../" + Path.GetFileName(_folder.Path) + "/secret.txt", now, key),
             "hidden" => Sign("/" + ResourcePath + "/.hidden", now, key),
             _ => throw new ArgumentOutOfRangeException(nameof(kind)),
         };
@@ -170,7 +170,7 @@ public sealed class PlayerBuildNginxTests : IDisposable
     [InlineData("empty-store-id", "AppleAppId is empty")]
     public void APublishWithBadReleaseSettingsStopsAndNamesTheFault(string kind, string message)
     {
-        var settings = Path.Combine(_root, kind + ".json");
+        var settings = Path.Combine(_folder.Path, kind + ".json");
         var good = File.ReadAllText(Path.Combine(_build.ReleaseSet, "settings.json"));
         switch (kind)
         {
@@ -201,19 +201,19 @@ public sealed class PlayerBuildNginxTests : IDisposable
         [
             "publish", "src/Launcher/Orvanta.Launcher.csproj", "-c", "Release", "-r", "linux-x64", "-nologo", "-v", "q",
             "-p:OrvantaPlayerBuild=true", "-p:OrvantaReleaseSettings=" + settings, "-p:OrvantaSigningKeyFile=" + _build.SigningKeyFile,
-            "-o", Path.Combine(_root, "bad-publish"),
+            "-o", Path.Combine(_folder.Path, "bad-publish"),
         ], TimeSpan.FromMinutes(5));
 
         Assert.NotEqual(0, code);
         Assert.Contains(message, output);
         Assert.Contains(settings, output);
-        Assert.False(File.Exists(Path.Combine(_root, "bad-publish", "orvanta-shell")));
+        Assert.False(File.Exists(Path.Combine(_folder.Path, "bad-publish", "orvanta-shell")));
     }
 
     [Fact]
     public void APlayerBuildStartedWithoutOptionsChecksTheSettingsItRunsOn()
     {
-        string[] bare = ["--headless", "--data-dir", Path.Combine(_root, "bare"), "--exit-after", "1"];
+        string[] bare = ["--headless", "--data-dir", Path.Combine(_folder.Path, "bare"), "--exit-after", "1"];
 
         // The baked-in settings pass the shell's own check, so the start goes on to its frame loop.
         RunPlayer(bare, display: null, out var good);
@@ -242,7 +242,7 @@ public sealed class PlayerBuildNginxTests : IDisposable
     /// </summary>
     private string RunPlayer(string[] arguments, string? display, out string log, int exitCode = 0, string? signingKey = null)
     {
-        var tools = Path.Combine(_root, "path");
+        var tools = Path.Combine(_folder.Path, "path");
         Directory.CreateDirectory(tools);
         foreach (var tool in new[] { "fc-match", "fc-list" })
         {
@@ -323,14 +323,5 @@ public sealed class PlayerBuildNginxTests : IDisposable
 
     private static int IndexOf(byte[] haystack, ReadOnlySpan<byte> needle) => haystack.AsSpan().IndexOf(needle);
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(_root, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => _folder.Dispose();
 }

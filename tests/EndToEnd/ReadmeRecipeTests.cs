@@ -13,7 +13,7 @@ namespace Orvanta.EndToEnd.Tests;
 /// </summary>
 public sealed class ReadmeRecipeTests : IDisposable
 {
-    private readonly string _work = Directory.CreateTempSubdirectory("orvanta-recipe-").FullName;
+    private readonly TempFolder _folder = new();
     private readonly string _host = $"127.79.{Environment.ProcessId % 250}.{Random.Shared.Next(1, 250)}";
     private readonly List<Process> _servers = new();
 
@@ -21,7 +21,7 @@ public sealed class ReadmeRecipeTests : IDisposable
     public void ThePublishingRecipeBuildsServesAndStartsTheGame()
     {
         // The recipe's paths are relative to the repository root; its own files go to publish/ here.
-        Directory.CreateSymbolicLink(Path.Combine(_work, "src"), Path.Combine(RepositoryFiles.Root, "src"));
+        Directory.CreateSymbolicLink(Path.Combine(_folder.Path, "src"), Path.Combine(RepositoryFiles.Root, "src"));
         var commands = RecipeCommands(RepositoryFiles.Read("README.md"));
         Assert.True(commands.Count >= 5, "the recipe has fewer commands than expected:\n" + string.Join("\n", commands));
 
@@ -45,7 +45,7 @@ public sealed class ReadmeRecipeTests : IDisposable
 
     private void RunShell(IEnumerable<string> arguments)
     {
-        using var data = new LauncherProcess.DataFolder();
+        using var data = new TempFolder();
         using var shell = LauncherProcess.Start(Absolute(arguments).Concat(["--headless", "--data-dir", data.Path]));
         var report = shell.WaitFor(r => r.GetProperty("sceneObjects").EnumerateArray().Any(o => o.GetString() == "GameInitialize") || r.GetProperty("dialogShown").GetBoolean(), "the game or a dialog", 60);
         Assert.False(report.GetProperty("dialogShown").GetBoolean(), "the recipe's shell shows a dialog: " + report + "\n" + shell.Log);
@@ -55,7 +55,7 @@ public sealed class ReadmeRecipeTests : IDisposable
 
     private void StartServer(string command)
     {
-        var start = new ProcessStartInfo("bash") { WorkingDirectory = _work, RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true, UseShellExecute = false };
+        var start = new ProcessStartInfo("bash") { WorkingDirectory = _folder.Path, RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true, UseShellExecute = false };
         start.ArgumentList.Add("-c");
         start.ArgumentList.Add("exec " + Programs(command));
         var server = Process.Start(start)!;
@@ -135,11 +135,11 @@ public sealed class ReadmeRecipeTests : IDisposable
     }
 
     private IEnumerable<string> Absolute(IEnumerable<string> arguments) =>
-        arguments.Select(a => a.StartsWith("publish/", StringComparison.Ordinal) ? Path.Combine(_work, a) : a);
+        arguments.Select(a => a.StartsWith("publish/", StringComparison.Ordinal) ? Path.Combine(_folder.Path, a) : a);
 
     private (int Code, string Output) Bash(string command)
     {
-        var start = new ProcessStartInfo("bash") { WorkingDirectory = _work, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var start = new ProcessStartInfo("bash") { WorkingDirectory = _folder.Path, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.ArgumentList.Add("-c");
         start.ArgumentList.Add(command);
         using var process = Process.Start(start)!;
@@ -162,12 +162,6 @@ public sealed class ReadmeRecipeTests : IDisposable
             }
             server.Dispose();
         }
-        try
-        {
-            Directory.Delete(_work, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        _folder.Dispose();
     }
 }

@@ -1,9 +1,10 @@
+using Orvanta.Tests.Shared;
 namespace Orvanta.EndToEnd.Tests;
 
 /// <summary>How a start that is refused, or a run that cannot finish its work, ends for the script that started it: the exit code and the message.</summary>
 public sealed class StartChecksTests : IDisposable
 {
-    private readonly LauncherProcess.DataFolder _data = new();
+    private readonly TempFolder _data = new();
     private readonly string _file;
     private readonly string _openKey;
 

@@ -11,7 +11,7 @@ public static class TestKeys
     {
         var folder = Directory.CreateTempSubdirectory("orvanta-keys-").FullName;
         var file = Path.Combine(folder, "content.key");
-        SecretFile.WriteAllText(file, SigningKey);
+        AtomicFile.WriteAllText(file, SigningKey, ownerOnly: true);
         return (ManifestKeyPair.Generate().PublicKeyBase64, file);
     });
 

@@ -23,7 +23,7 @@ public sealed class UpdateEndToEndTests
     {
         await using var servers = new DevServers();
         servers.PackSample("1");
-        using var data = new LauncherProcess.DataFolder();
+        using var data = new TempFolder();
         using var shell = LauncherProcess.Start(["--headless", "--lang", "English", .. servers.LauncherArguments(data.Path)]);
 
         var dialog = shell.WaitFor(r => r.GetProperty("dialogShown").GetBoolean(), "the version check dialog");
@@ -50,7 +50,7 @@ public sealed class UpdateEndToEndTests
             File.WriteAllBytes(Path.Combine(big, "blob.bytes"), RandomBytes(2 * 1024 * 1024));
         });
         servers.Start();
-        using var data = new LauncherProcess.DataFolder();
+        using var data = new TempFolder();
         // The data folder becomes a 512 KB disk of its own, in a mount namespace of the launcher alone.
         var disk = $"mount -t tmpfs -o size=512k tmpfs '{data.Path}' && exec \"$@\"";
         using var shell = LauncherProcess.StartUnder(["unshare", "-rm", "sh", "-c", disk, "sh"], ["--headless", "--lang", "English", .. servers.LauncherArguments(data.Path)]);
@@ -78,7 +78,7 @@ public sealed class UpdateEndToEndTests
         // The big bundle's answer is held back, so the process is killed with the other files verified and this one open.
         servers.Faults = new FaultSettings { LatencyMs = 600_000, PathContains = held };
         servers.Start();
-        using var data = new LauncherProcess.DataFolder();
+        using var data = new TempFolder();
         var arguments = new[] { "--headless", "--lang", "English" }.Concat(servers.LauncherArguments(data.Path)).ToArray();
 
         var total = servers.BundleCount;
@@ -122,7 +122,7 @@ public sealed class UpdateEndToEndTests
         bytes[^100] ^= 0xFF;
         File.WriteAllBytes(code, bytes);
         servers.Start();
-        using var data = new LauncherProcess.DataFolder();
+        using var data = new TempFolder();
         using var shell = LauncherProcess.Start(["--headless", "--lang", "English", .. servers.LauncherArguments(data.Path)]);
 
         var refused = shell.WaitFor(r => r.GetProperty("dialogShown").GetBoolean(), "the download failure dialog");
@@ -143,7 +143,7 @@ public sealed class UpdateEndToEndTests
             Path.Combine(AppContext.BaseDirectory, "Orvanta.Engine.dll"),
             Path.Combine(input, "Assets", "Src", "Dll", "HotUpdate", "Assembly-CSharp.dll.bytes"), overwrite: true));
         servers.Start();
-        using var data = new LauncherProcess.DataFolder();
+        using var data = new TempFolder();
         using var shell = LauncherProcess.Start(["--headless", .. servers.LauncherArguments(data.Path)]);
 
         shell.WaitFor(_ => File.Exists(Path.Combine(data.Path, "logs", "shell.log"))
@@ -166,7 +166,7 @@ public sealed class UpdateEndToEndTests
         });
         servers.Faults = new FaultSettings { LatencyMs = 600_000, PathContains = servers.BundleNamed("assets_big_") };
         servers.Start();
-        using var data = new LauncherProcess.DataFolder();
+        using var data = new TempFolder();
         using var shell = LauncherProcess.StartWindowed(["--lang", "English", .. servers.LauncherArguments(data.Path)], display.Display);
 
         var total = servers.BundleCount;
@@ -191,7 +191,7 @@ public sealed class UpdateEndToEndTests
         await using var servers = new DevServers();
         servers.PackSample("1");
         servers.Start();
-        using var data = new LauncherProcess.DataFolder();
+        using var data = new TempFolder();
         using var shell = LauncherProcess.StartWindowed(["--lang", "English", .. servers.LauncherArguments(data.Path)], display.Display);
 
         shell.WaitFor(r => HasObject(r, "GameInitialize"), "the game's start");

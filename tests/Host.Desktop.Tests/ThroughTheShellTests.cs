@@ -1,4 +1,5 @@
 using Orvanta.Engine.Bridge;
+using Orvanta.Engine.Platform;
 using Orvanta.Host.Desktop.Social;
 using Orvanta.Host.Desktop.Tests.Support;
 using Facebook = Orvanta.Shell.Bridge.Facebook;
@@ -16,10 +17,10 @@ public sealed class ThroughTheShellTests : IAsyncLifetime
     public Task InitializeAsync()
     {
         _host.Register(DesktopHost.PlayerClass, new PlayerClassObject());
-        _plugins = SocialPlugins.Install(_host, new FacebookPluginOptions
+        _plugins = SocialPlugins.Install(_host, new FacebookSettings
         {
             SharePageAddress = "https://www.facebook.com/sharer/sharer.php?u={url}",
-        }, new InstagramPluginOptions(), _bed.Services());
+        }, new InstagramSettings(), _bed.Services());
         return Task.CompletedTask;
     }
 

@@ -3,6 +3,7 @@ using Orvanta.Engine.Logging;
 using Orvanta.Engine.Preferences;
 using Orvanta.SampleGame.Rules;
 using Orvanta.SampleGame.Screens;
+using Orvanta.Tests.Shared;
 
 namespace Orvanta.SampleGame.Tests;
 
@@ -67,30 +68,23 @@ public sealed class RoundTests
     [Fact]
     public void TheBestScoreIsKeptInThePreferencesAcrossRuns()
     {
-        var folder = Directory.CreateTempSubdirectory("orvanta-game-");
-        try
-        {
-            var path = Path.Combine(folder.FullName, "preferences.json");
-            var first = new GameTestContext(preferences: new PreferenceStore(path, null));
-            var game = first.Start();
-            first.Click("Title/PlayButton");
-            RunUntilAStarIsInView(first, game.Round!);
-            var star = game.Round!.Stars.First(s => s.Y > 140);
-            first.ClickAt(new Vector2(star.X, star.Y));
-            first.Run(StarRound.Duration);
-            var score = game.Round.Score;
-            Assert.Equal("[#fire] New best score!", first.Text("GameOver/NewBest"));
+        using var folder = new TempFolder();
+        var path = folder.Combine("preferences.json");
+        var first = new GameTestContext(preferences: new PreferenceStore(path, null));
+        var game = first.Start();
+        first.Click("Title/PlayButton");
+        RunUntilAStarIsInView(first, game.Round!);
+        var star = game.Round!.Stars.First(s => s.Y > 140);
+        first.ClickAt(new Vector2(star.X, star.Y));
+        first.Run(StarRound.Duration);
+        var score = game.Round.Score;
+        Assert.Equal("[#fire] New best score!", first.Text("GameOver/NewBest"));
 
-            var second = new GameTestContext(preferences: new PreferenceStore(path, new EngineLog()));
-            var again = second.Start();
+        var second = new GameTestContext(preferences: new PreferenceStore(path, new EngineLog()));
+        var again = second.Start();
 
-            Assert.Equal(score, again.Best);
-            Assert.Equal($"[#fire] Best {score}", second.Text("Title/Best"));
-        }
-        finally
-        {
-            folder.Delete(recursive: true);
-        }
+        Assert.Equal(score, again.Best);
+        Assert.Equal($"[#fire] Best {score}", second.Text("Title/Best"));
     }
 
     private static void RunUntilAStarIsInView(GameTestContext context, StarRound round)

@@ -4,50 +4,12 @@ using System.Text;
 namespace Orvanta.Engine.IO;
 
 /// <summary>
-/// Files that hold secrets (signing keys): created readable by their owner only from the
-/// first byte, replaced whole, and refused when other users can read them, because a key
-/// that others could read must be treated as known to them.
+/// Reads files that hold secrets (signing keys), refusing one that other users can read, because
+/// a key that others could read must be treated as known to them. Secrets are written with
+/// <see cref="AtomicFile"/> and its owner-only option.
 /// </summary>
 public static class SecretFile
 {
-    private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-    private const UnixFileMode OthersMayAccess = UnixFileMode.GroupRead | UnixFileMode.GroupWrite | UnixFileMode.GroupExecute
-        | UnixFileMode.OtherRead | UnixFileMode.OtherWrite | UnixFileMode.OtherExecute;
-
-    /// <summary>Writes the text through a temporary file that is created with mode 0600, then moved into place.</summary>
-    public static void WriteAllText(string path, string text)
-    {
-        var full = Path.GetFullPath(path);
-        var folder = Path.GetDirectoryName(full)!;
-        Directory.CreateDirectory(folder);
-        var temp = Path.Combine(folder, "." + Path.GetFileName(full) + "." + Guid.NewGuid().ToString("N") + ".tmp");
-        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
-        if (!OperatingSystem.IsWindows())
-        {
-            options.UnixCreateMode = OwnerOnly;
-        }
-        try
-        {
-            using (var stream = new FileStream(temp, options))
-            {
-                stream.Write(new UTF8Encoding(false).GetBytes(text));
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temp, full, overwrite: true);
-        }
-        catch
-        {
-            try
-            {
-                File.Delete(temp);
-            }
-            catch (IOException)
-            {
-            }
-            throw;
-        }
-    }
-
     /// <summary>Reads the whole file, trimmed, after <see cref="Problem"/> found nothing wrong with it.</summary>
     public static string ReadAllText(string path, string what)
     {
@@ -69,12 +31,7 @@ public static class SecretFile
         {
             return $"The {what} file '{path}' does not exist.";
         }
-        if (OperatingSystem.IsWindows())
-        {
-            return null;
-        }
-        var mode = File.GetUnixFileMode(path);
-        if ((mode & OthersMayAccess) != 0)
+        if (OwnerOnlyAccess.IsOpenToOthers(path, out var mode))
         {
             var octal = Convert.ToString((int)mode & 0x1FF, 8).PadLeft(3, '0');
             return string.Create(CultureInfo.InvariantCulture,

@@ -1,4 +1,5 @@
 using Orvanta.Engine.Bridge;
+using Orvanta.Engine.Platform;
 
 namespace Orvanta.Host.Desktop.Social;
 
@@ -22,7 +23,7 @@ public sealed partial class DesktopFacebookSdkManager
         if (MissingSignInSetting() is { } missing)
         {
             _thread.Error(callback, PluginErrorCodes.NotConfigured,
-                $"Facebook sign-in is not configured: the setting {FacebookPluginOptions.Section}.{missing} is missing from the shell settings.");
+                $"Facebook sign-in is not configured: the setting {FacebookSettings.Section}.{missing} is missing from the shell settings.");
             return;
         }
         var cancel = new CancellationTokenSource();
@@ -31,8 +32,8 @@ public sealed partial class DesktopFacebookSdkManager
             _signIn?.Cancel();
             _signIn = cancel;
         }
-        var signIn = new AuthorizationCodeSignIn(_options.AuthorizeEndpoint!, _options.ClientId!, _options.Scope, _options.RedirectPath,
-            _options.SignInTimeout, Tokens(), _services.Opener, _services.Clock, _services.Log);
+        var signIn = new AuthorizationCodeSignIn(Address(_options.AuthorizeEndpoint)!, _options.ClientId!, _options.Scope, _options.RedirectPath,
+            TimeSpan.FromMinutes(_options.SignInTimeoutMinutes), Tokens(), _services.Opener, _services.Clock, _services.Log);
         _signInTask = Task.Run(() => SignInAsync(signIn, callback, cancel));
     }
 
@@ -130,12 +131,12 @@ public sealed partial class DesktopFacebookSdkManager
         }
     }
 
-    private TokenClient Tokens() => new(_services.Http, _options.TokenEndpoint!, _options.ClientId!, _services.Clock);
+    private TokenClient Tokens() => new(_services.Http, Address(_options.TokenEndpoint)!, _options.ClientId!, _services.Clock);
 
     private string? MissingSignInSetting() =>
-        _options.AuthorizeEndpoint is null ? nameof(FacebookPluginOptions.AuthorizeEndpoint)
-        : _options.TokenEndpoint is null ? nameof(FacebookPluginOptions.TokenEndpoint)
-        : string.IsNullOrWhiteSpace(_options.ClientId) ? nameof(FacebookPluginOptions.ClientId)
+        string.IsNullOrWhiteSpace(_options.AuthorizeEndpoint) ? nameof(FacebookSettings.AuthorizeEndpoint)
+        : string.IsNullOrWhiteSpace(_options.TokenEndpoint) ? nameof(FacebookSettings.TokenEndpoint)
+        : string.IsNullOrWhiteSpace(_options.ClientId) ? nameof(FacebookSettings.ClientId)
         : null;
 
     private void CancelSignIn()

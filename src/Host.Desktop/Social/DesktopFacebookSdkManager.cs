@@ -1,4 +1,5 @@
 using Orvanta.Engine.Bridge;
+using Orvanta.Engine.Platform;
 
 namespace Orvanta.Host.Desktop.Social;
 
@@ -13,23 +14,23 @@ namespace Orvanta.Host.Desktop.Social;
 public sealed partial class DesktopFacebookSdkManager : IDisposable
 {
     public const string ClassName = "com.bridge.facebook.FacebookSdkManager";
-    private const string Listener = "com.bridge.common.listener.IBridgeListener";
+    private const string Listener = PluginBasics.Listener;
 
-    private readonly FacebookPluginOptions _options;
+    private readonly FacebookSettings _options;
     private readonly PluginServices _services;
+    private readonly PluginBasics _basics;
     private readonly PluginThread _thread;
-    private readonly WebShare _share;
 
-    public DesktopFacebookSdkManager(FacebookPluginOptions options, PluginServices services)
+    public DesktopFacebookSdkManager(FacebookSettings options, PluginServices services)
     {
         _options = options ?? throw new ArgumentNullException(nameof(options));
         _services = services ?? throw new ArgumentNullException(nameof(services));
         Folder = Path.Combine(services.DataFolder, "social", "facebook");
-        _thread = new PluginThread("FacebookSdkManager", services.Log);
-        _share = new WebShare(options.SharePageAddress, FacebookPluginOptions.Section + ".SharePageAddress", services.Opener, _thread, services.Log);
+        _basics = new PluginBasics("FacebookSdkManager", FacebookSettings.Section, options.SharePageAddress, options.AppLinkScheme, services);
+        _thread = _basics.Thread;
         Sessions = new SessionStore(Path.Combine(Folder, "session.json"), services.Log);
         Events = new EventQueue(Path.Combine(Folder, "events.jsonl"), services.Log);
-        Uploader = new EventUploader(Events, options.EventsEndpoint, services);
+        Uploader = new EventUploader(Events, Address(options.EventsEndpoint), services);
     }
 
     /// <summary>Where this plug-in keeps its session and its event queue.</summary>
@@ -50,29 +51,30 @@ public sealed partial class DesktopFacebookSdkManager : IDisposable
     public void initSDK(HostActivity? activity, [HostInterface(Listener)] HostProxy callback)
     {
         Uploader.Kick();
-        // Asked once off the main thread, so a kept answer is ready when the game first asks.
-        _ = Task.Run(() => _services.Schemes.HasHandler(_options.AppLinkScheme));
-        _thread.Success(callback, "{\"host\":\"desktop\"}");
+        _basics.Ready(callback);
     }
 
     /// <summary>Whether the desktop has an application for the app's link scheme.</summary>
-    public bool isInstalled(HostActivity? activity) => _services.Schemes.HasHandler(_options.AppLinkScheme);
+    public bool isInstalled(HostActivity? activity) => _basics.IsInstalled();
 
-    public void shareLink(HostActivity? activity, string linkUrl, [HostInterface(Listener)] HostProxy callback) => _share.Share(linkUrl, callback);
+    public void shareLink(HostActivity? activity, string linkUrl, [HostInterface(Listener)] HostProxy callback) => _basics.ShareLink(linkUrl, callback);
 
     public void shareVideo(HostActivity? activity, string videoUrl, [HostInterface(Listener)] HostProxy callback) =>
-        _thread.Error(callback, PluginErrorCodes.NotAvailableOnDesktop, "A desktop has no Facebook app to hand a video to; share a link instead.");
+        _basics.NotOnDesktop(callback, "A desktop has no Facebook app to hand a video to; share a link instead.");
 
     public void shareImage(HostActivity? activity, string imagePath, [HostInterface(Listener)] HostProxy callback) =>
-        _thread.Error(callback, PluginErrorCodes.NotAvailableOnDesktop, "A desktop has no Facebook app to hand an image to; share a link instead.");
+        _basics.NotOnDesktop(callback, "A desktop has no Facebook app to hand an image to; share a link instead.");
 
     public void shareImage(HostActivity? activity, byte[] imageData, [HostInterface(Listener)] HostProxy callback) =>
-        _thread.Error(callback, PluginErrorCodes.NotAvailableOnDesktop, "A desktop has no Facebook app to hand an image to; share a link instead.");
+        _basics.NotOnDesktop(callback, "A desktop has no Facebook app to hand an image to; share a link instead.");
+
+    /// <summary>An address from the settings, which the launcher has checked to be absolute before the plug-in is made.</summary>
+    private static Uri? Address(string? text) => string.IsNullOrWhiteSpace(text) ? null : new Uri(text, UriKind.Absolute);
 
     public void Dispose()
     {
         CancelSignIn();
         Uploader.Dispose();
-        _thread.Dispose();
+        _basics.Dispose();
     }
 }

@@ -1,4 +1,5 @@
 using Orvanta.Engine.Bridge;
+using Orvanta.Engine.Platform;
 
 namespace Orvanta.Host.Desktop.Social;
 
@@ -12,41 +13,32 @@ namespace Orvanta.Host.Desktop.Social;
 public sealed class DesktopInstagramApi : IDisposable
 {
     public const string ClassName = "com.bridge.instagram.InstagramApi";
-    private const string Listener = "com.bridge.common.listener.IBridgeListener";
+    private const string Listener = PluginBasics.Listener;
 
-    private readonly InstagramPluginOptions _options;
-    private readonly PluginServices _services;
-    private readonly PluginThread _thread;
-    private readonly WebShare _share;
+    private readonly PluginBasics _basics;
 
-    public DesktopInstagramApi(InstagramPluginOptions options, PluginServices services)
+    public DesktopInstagramApi(InstagramSettings options, PluginServices services)
     {
-        _options = options ?? throw new ArgumentNullException(nameof(options));
-        _services = services ?? throw new ArgumentNullException(nameof(services));
-        _thread = new PluginThread("InstagramApi", services.Log);
-        _share = new WebShare(options.SharePageAddress, InstagramPluginOptions.Section + ".SharePageAddress", services.Opener, _thread, services.Log);
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(services);
+        _basics = new PluginBasics("InstagramApi", InstagramSettings.Section, options.SharePageAddress, options.AppLinkScheme, services);
     }
 
-    public int PluginThreadId => _thread.ManagedThreadId;
+    public int PluginThreadId => _basics.Thread.ManagedThreadId;
 
     public DesktopInstagramApi getInstance() => this;
 
-    public void init(HostActivity? activity, [HostInterface(Listener)] HostProxy callback)
-    {
-        // Asked once off the main thread, so a kept answer is ready when the game first asks.
-        _ = Task.Run(() => _services.Schemes.HasHandler(_options.AppLinkScheme));
-        _thread.Success(callback, "{\"host\":\"desktop\"}");
-    }
+    public void init(HostActivity? activity, [HostInterface(Listener)] HostProxy callback) => _basics.Ready(callback);
 
-    public bool isInstalledInstagram(HostActivity? activity) => _services.Schemes.HasHandler(_options.AppLinkScheme);
+    public bool isInstalledInstagram(HostActivity? activity) => _basics.IsInstalled();
 
-    public void ShareLink(HostActivity? activity, string linkUrl, [HostInterface(Listener)] HostProxy callback) => _share.Share(linkUrl, callback);
+    public void ShareLink(HostActivity? activity, string linkUrl, [HostInterface(Listener)] HostProxy callback) => _basics.ShareLink(linkUrl, callback);
 
     public void shareImage(HostActivity? activity, string imagePath, [HostInterface(Listener)] HostProxy callback) =>
-        _thread.Error(callback, PluginErrorCodes.NotAvailableOnDesktop, "A desktop has no Instagram app to hand an image to.");
+        _basics.NotOnDesktop(callback, "A desktop has no Instagram app to hand an image to.");
 
     public void shareVideo(HostActivity? activity, string videoUrl, [HostInterface(Listener)] HostProxy callback) =>
-        _thread.Error(callback, PluginErrorCodes.NotAvailableOnDesktop, "A desktop has no Instagram app to hand a video to.");
+        _basics.NotOnDesktop(callback, "A desktop has no Instagram app to hand a video to.");
 
-    public void Dispose() => _thread.Dispose();
+    public void Dispose() => _basics.Dispose();
 }

@@ -1,4 +1,5 @@
 using Orvanta.Engine.Bridge;
+using Orvanta.Engine.Platform;
 
 namespace Orvanta.Host.Desktop.Social;
 
@@ -15,7 +16,7 @@ public sealed class SocialPlugins : IAsyncDisposable
 
     public DesktopInstagramApi Instagram { get; }
 
-    public static SocialPlugins Install(HostBridge bridge, FacebookPluginOptions facebook, InstagramPluginOptions instagram, PluginServices services)
+    public static SocialPlugins Install(HostBridge bridge, FacebookSettings facebook, InstagramSettings instagram, PluginServices services)
     {
         ArgumentNullException.ThrowIfNull(bridge);
         var plugins = new SocialPlugins(new DesktopFacebookSdkManager(facebook, services), new DesktopInstagramApi(instagram, services));

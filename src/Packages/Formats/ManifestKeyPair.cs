@@ -25,7 +25,7 @@ public sealed record ManifestKeyPair(string PrivateKeyPkcs8Base64, string Public
     {
         using (var key = ManifestKeys.ImportPrivateKey(PrivateKeyPkcs8Base64))
         {
-            SecretFile.WriteAllText(privateKeyPath, key.ExportPkcs8PrivateKeyPem() + "\n");
+            AtomicFile.WriteAllText(privateKeyPath, key.ExportPkcs8PrivateKeyPem() + "\n", ownerOnly: true);
         }
         AtomicFile.WriteAllText(publicKeyPath, PublicKeyBase64 + "\n");
     }

@@ -414,7 +414,7 @@ internal sealed class CacheStore
     {
         if (_pending is null)
         {
-            var torn = File.Exists(PendingJournalPath) && new FileInfo(PendingJournalPath).Length > 0 && LastByte(PendingJournalPath) != (byte)'\n';
+            var torn = LineFile.EndsMidLine(PendingJournalPath);
             _pending = new FileStream(PendingJournalPath, FileMode.Append, FileAccess.Write, FileShare.Read | FileShare.Delete);
             if (torn)
             {
@@ -449,7 +449,7 @@ internal sealed class CacheStore
         {
             AppendLine(text, bundle.FileName, new JournalEntry(bundle.Size, bundle.Sha256));
         }
-        var torn = File.Exists(path) && new FileInfo(path).Length > 0 && LastByte(path) != (byte)'\n';
+        var torn = LineFile.EndsMidLine(path);
         using var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
         if (torn)
         {
@@ -520,25 +520,11 @@ internal sealed class CacheStore
     }
 
     /// <summary>Takes the cache's lock file, or returns null when another update holds it.</summary>
-    public CacheLock? TryLock()
+    public ExclusiveFileLock? TryLock()
     {
         Directory.CreateDirectory(Root);
-        try
-        {
-            return new CacheLock(new FileStream(LockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None));
-        }
-        catch (IOException)
-        {
-            return null;
-        }
+        return ExclusiveFileLock.TryTake(LockPath);
     }
 
     public string LockHeldMessage => $"Another update of the package cache '{Root}' is running (its lock file '.lock' is held); close the other instance and try again.";
-
-    private static byte LastByte(string path)
-    {
-        using var read = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-        read.Seek(-1, SeekOrigin.End);
-        return (byte)read.ReadByte();
-    }
 }

@@ -1,3 +1,5 @@
+using Orvanta.Engine.Platform;
+
 namespace Orvanta.Shell.Settings;
 
 public sealed partial record ShellSettings
@@ -9,5 +11,5 @@ public sealed partial record ShellSettings
     public InstagramSettings Instagram { get; init => field = value ?? new(); } = new();
 
     /// <summary>What is wrong with the plug-in settings, one line each naming the setting; empty when all is well.</summary>
-    public IReadOnlyList<string> SocialSettingProblems() => [.. Facebook.Problems("Facebook"), .. Instagram.Problems("Instagram")];
+    public IReadOnlyList<string> SocialSettingProblems() => [.. Facebook.Problems(), .. Instagram.Problems()];
 }

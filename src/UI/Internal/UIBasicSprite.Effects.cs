@@ -9,7 +9,7 @@ namespace Orvanta.UI;
 /// Colour, HSV, outline, flowing-light and mask effects. They reach the picture only through
 /// shader properties of the sprite's material; while any counted effect is on, the atlas and
 /// texture sprites draw with a private material of "Unlit/Transparent Colored HVS" (see their
-/// material query in UISprite.Effects.cs and UITexture.Effects.cs).
+/// material query in UIBasicSprite.Material.cs).
 /// </summary>
 public abstract partial class UIBasicSprite
 {

@@ -48,16 +48,7 @@ public partial class UILabel
         {
             if (misOpenLabelMask)
             {
-                if (mMaterial is not null && isIniteNewMateria)
-                {
-                    return mMaterial;
-                }
-                mMaterial = null;
-                var made = UITools.CreateEffectMaterial(BuiltinShaders.LabelMask);
-                mMaterial = made;
-                base.material = made;
-                isIniteNewMateria = true;
-                return material;
+                return EffectMaterial(BuiltinShaders.LabelMask, ref isIniteNewMateria);
             }
             return mMaterial ?? mFont?.material;
         }

@@ -4,33 +4,13 @@ namespace Orvanta.UI;
 
 public partial class UISprite
 {
-    /// <summary>
-    /// With the effect switch on, a private material of the effect shader made at the first
-    /// query after the switch turned on; with it off, the atlas's sprite material.
-    /// </summary>
-    public override Material? material
+    /// <summary>With the effect switch off, the atlas's sprite material; a private material left from the switch is let go.</summary>
+    protected override Material? MaterialWithoutEffects()
     {
-        get
+        if (mMaterial is not null)
         {
-            if (misOpenOrvantaShader)
-            {
-                if (mMaterial is not null && isIniteNewMateria)
-                {
-                    return mMaterial;
-                }
-                mMaterial = null;
-                var made = UITools.CreateEffectMaterial(BuiltinShaders.TransparentColoredHvs);
-                mMaterial = made;
-                base.material = made;
-                isIniteNewMateria = true;
-                return material;
-            }
-            if (mMaterial is not null)
-            {
-                base.material = null;
-            }
-            return mMaterial ?? mAtlas?.spriteMaterial;
+            base.material = null;
         }
-        set => base.material = value;
+        return mMaterial ?? mAtlas?.spriteMaterial;
     }
 }

@@ -1,30 +1,13 @@
 using Orvanta.Engine.IO;
+using Orvanta.Tests.Shared;
 
 namespace Orvanta.Engine.Tests.IO;
 
 public sealed class SecretFileTests : IDisposable
 {
-    private readonly string _folder = Directory.CreateTempSubdirectory("orvanta-secret-").FullName;
+    private readonly TempFolder _folder = new();
 
-    public void Dispose() => Directory.Delete(_folder, recursive: true);
-
-    [Fact]
-    public void AWrittenSecretIsOwnerOnlyEvenOverAFileOthersCouldRead()
-    {
-        if (OperatingSystem.IsWindows())
-        {
-            return;
-        }
-        var path = Path.Combine(_folder, "content.key");
-        File.WriteAllText(path, "old");
-        File.SetUnixFileMode(path, (UnixFileMode)0b110_100_100);
-
-        SecretFile.WriteAllText(path, "new key");
-
-        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
-        Assert.Equal("new key", SecretFile.ReadAllText(path, "test key"));
-        Assert.Single(Directory.GetFiles(_folder));
-    }
+    public void Dispose() => _folder.Dispose();
 
     public static TheoryData<int, string?> Modes => new()
     {
@@ -44,7 +27,7 @@ public sealed class SecretFileTests : IDisposable
         {
             return;
         }
-        var path = Path.Combine(_folder, "content.key");
+        var path = _folder.Combine("content.key");
         File.WriteAllText(path, "key");
         File.SetUnixFileMode(path, (UnixFileMode)mode);
 
@@ -67,7 +50,7 @@ public sealed class SecretFileTests : IDisposable
     [Fact]
     public void AMissingFileOrAFolderIsNamed()
     {
-        Assert.Contains("does not exist", SecretFile.Problem(Path.Combine(_folder, "none.key"), "content-signing key"));
-        Assert.Contains("is a folder", SecretFile.Problem(_folder, "content-signing key"));
+        Assert.Contains("does not exist", SecretFile.Problem(_folder.Combine("none.key"), "content-signing key"));
+        Assert.Contains("is a folder", SecretFile.Problem(_folder.Path, "content-signing key"));
     }
 }

@@ -1,5 +1,5 @@
 using Orvanta.Engine.Logging;
-using Orvanta.Engine.Tests.Support;
+using Orvanta.Tests.Shared;
 
 namespace Orvanta.Engine.Tests.Logging;
 
@@ -116,7 +116,7 @@ public sealed class EngineLogTests
     public void FileSinkLinesCanBeReadWhileItIsOpen()
     {
         using var folder = new TempFolder();
-        var path = folder.File("engine.log");
+        var path = folder.Combine("engine.log");
         using var sink = new FileLogSink(path);
         _log.AddSink(sink);
 

@@ -1,6 +1,6 @@
 using Orvanta.Engine.Logging;
 using Orvanta.Engine.Platform;
-using Orvanta.Engine.Tests.Support;
+using Orvanta.Tests.Shared;
 
 namespace Orvanta.Engine.Tests.Platform;
 
@@ -33,7 +33,7 @@ public sealed class SystemSchemeHandlersTests : IDisposable
         using var folder = new TempFolder();
         // A stand-in xdg-mime found first on the PATH: an application for market links only, and a
         // failing query for "broken"; it records every question.
-        var tool = folder.File("xdg-mime");
+        var tool = folder.Combine("xdg-mime");
         File.WriteAllText(tool, $"""
             #!/bin/sh
             cd '{folder.Path}'
@@ -58,10 +58,10 @@ public sealed class SystemSchemeHandlersTests : IDisposable
         }
 
         Assert.Equal(handled, answer);
-        var asked = folder.File("asked");
+        var asked = folder.Combine("asked");
         var plain = scheme.Length > 0 && !scheme.Contains(' ', StringComparison.Ordinal);
         Assert.Equal(plain ? [$"query default x-scheme-handler/{scheme.ToLowerInvariant()}"] : [], File.Exists(asked) ? File.ReadAllLines(asked) : []);
-        Assert.False(File.Exists(folder.File("asked-by-a-shell")));
+        Assert.False(File.Exists(folder.Combine("asked-by-a-shell")));
     }
 
     [Fact]
@@ -126,7 +126,7 @@ public sealed class SystemSchemeHandlersTests : IDisposable
         {
             return;
         }
-        var handlers = new SystemSchemeHandlers(_log, xdgMime: _tools.File("no-such-tool"));
+        var handlers = new SystemSchemeHandlers(_log, xdgMime: _tools.Combine("no-such-tool"));
 
         Assert.False(handlers.HasHandler("fb"));
         Assert.False(handlers.HasHandler("instagram"));
@@ -147,7 +147,7 @@ public sealed class SystemSchemeHandlersTests : IDisposable
 
     private string Script(string answer)
     {
-        var path = _tools.File("xdg-mime-" + Guid.NewGuid().ToString("N")[..8]);
+        var path = _tools.Combine("xdg-mime-" + Guid.NewGuid().ToString("N")[..8]);
         File.WriteAllText(path, $"#!/bin/sh\necho \"$@\" > \"$0.args\"\n{answer}\n");
         if (!OperatingSystem.IsWindows())
         {

@@ -1,6 +1,5 @@
 using Orvanta.Engine.Logging;
 using Orvanta.Engine.Platform;
-using Orvanta.Engine.Tests.Support;
 using Orvanta.Tests.Shared;
 
 namespace Orvanta.Engine.Tests.Platform;
@@ -39,9 +38,9 @@ public sealed class SystemUrlOpenerTests
             return;
         }
         using var folder = new TempFolder();
-        var record = folder.File("arguments");
+        var record = folder.Combine("arguments");
         // A stand-in handler found first on the PATH records what it was given.
-        var handler = folder.File("xdg-open");
+        var handler = folder.Combine("xdg-open");
         File.WriteAllText(handler, $"#!/bin/sh\ncd '{folder.Path}'\n{{ echo \"$#\"; for a in \"$@\"; do echo \"$a\"; done; }} > arguments.part\nmv arguments.part arguments\n");
         File.SetUnixFileMode(handler, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         var path = Environment.GetEnvironmentVariable("PATH");
@@ -61,7 +60,7 @@ public sealed class SystemUrlOpenerTests
             Thread.Yield();
         }
         Assert.Equal(["1", new Uri(url).AbsoluteUri], File.ReadAllLines(record));
-        Assert.False(File.Exists(folder.File("opened-by-a-shell")));
+        Assert.False(File.Exists(folder.Combine("opened-by-a-shell")));
         Assert.Empty(_sink.Entries);
     }
 

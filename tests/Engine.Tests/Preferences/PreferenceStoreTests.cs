@@ -1,7 +1,7 @@
 using System.Globalization;
 using Orvanta.Engine.Logging;
 using Orvanta.Engine.Preferences;
-using Orvanta.Engine.Tests.Support;
+using Orvanta.Tests.Shared;
 
 namespace Orvanta.Engine.Tests.Preferences;
 
@@ -16,7 +16,7 @@ public sealed class PreferenceStoreTests : IDisposable
         _log.AddSink(_sink);
     }
 
-    private string PrefsPath => _folder.File("prefs.json");
+    private string PrefsPath => _folder.Combine("prefs.json");
 
     public void Dispose() => _folder.Dispose();
 
@@ -94,7 +94,7 @@ public sealed class PreferenceStoreTests : IDisposable
     [Fact]
     public void FailedSaveLeavesNoTemporaryFile()
     {
-        var path = _folder.File("taken");
+        var path = _folder.Combine("taken");
         var store = new PreferenceStore(path, _log);
         // Taken by a folder after the store was opened, so the move into place fails.
         Directory.CreateDirectory(path);

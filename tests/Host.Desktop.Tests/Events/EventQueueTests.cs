@@ -114,13 +114,23 @@ public sealed class EventQueueTests : IDisposable
         {
             return;
         }
+        const UnixFileMode ownerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
         var queue = new EventQueue(_path, _bed.Log);
         var first = queue.Append(Event("a"));
-        queue.Append(Event("b"));
+        var second = queue.Append(Event("b"));
         queue.Reject([first]);
 
-        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(_path));
-        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(queue.RejectedPath));
+        Assert.Equal(ownerOnly, File.GetUnixFileMode(_path));
+        Assert.Equal(ownerOnly, File.GetUnixFileMode(queue.RejectedPath));
+        Assert.Equal(ownerOnly, File.GetUnixFileMode(queue.AcknowledgedPath));
+        Assert.Equal(ownerOnly, File.GetUnixFileMode(_path + ".lock"));
+        Assert.Equal(ownerOnly | UnixFileMode.UserExecute, File.GetUnixFileMode(Path.GetDirectoryName(_path)!));
+
+        // Taking the last event out compacts the queue: the rewritten file is owner-only too.
+        queue.Remove([second]);
+
+        Assert.False(File.Exists(queue.AcknowledgedPath));
+        Assert.Equal(ownerOnly, File.GetUnixFileMode(_path));
     }
 
     [Fact]

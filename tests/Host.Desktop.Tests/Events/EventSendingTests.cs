@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Orvanta.Engine.Platform;
 using Orvanta.Host.Desktop.Social;
 using Orvanta.Host.Desktop.Tests.Support;
 
@@ -32,7 +33,7 @@ public sealed class EventSendingTests : IAsyncLifetime
     [Fact]
     public async Task WithoutAnEndpointNothingIsSentAndEventsWait()
     {
-        var plugin = _bed.Facebook(new FacebookPluginOptions());
+        var plugin = _bed.Facebook(new FacebookSettings());
 
         plugin.logEvent("level_up", 3, "{\"level\":\"3\"}");
         plugin.logPurchase(9.9899997711181640625, "USD", "{\"BillingID\":\"gems\"}");
@@ -46,13 +47,13 @@ public sealed class EventSendingTests : IAsyncLifetime
     [Fact]
     public async Task EventsSurviveAKillAndAreSentOnceWhenTheEndpointAppears()
     {
-        var firstRun = _bed.Facebook(new FacebookPluginOptions());
+        var firstRun = _bed.Facebook(new FacebookSettings());
         firstRun.logEvent("tutorial_done", "{}");
         firstRun.logEvent("level_up", 2, "{\"level\":\"2\"}");
         firstRun.logPurchase(4.989999771118164, "EUR", "{\"BillingID\":\"gems.50\"}");
         var recorded = firstRun.Events.Peek(10).Select(e => e.Id).ToList();
 
-        var secondRun = _bed.Facebook(new FacebookPluginOptions { EventsEndpoint = _endpoint.Address });
+        var secondRun = _bed.Facebook(new FacebookSettings { EventsEndpoint = _endpoint.Address.AbsoluteUri });
         secondRun.initSDK(null, new ListenerProbe().Callback());
         await secondRun.Uploader.WhenIdle();
 
@@ -63,7 +64,7 @@ public sealed class EventSendingTests : IAsyncLifetime
         Assert.Equal(4.989999771118164, (double)purchase["amount"]!);
         Assert.Equal("gems.50", (string)purchase["parameters"]!["BillingID"]!);
 
-        var thirdRun = _bed.Facebook(new FacebookPluginOptions { EventsEndpoint = _endpoint.Address });
+        var thirdRun = _bed.Facebook(new FacebookSettings { EventsEndpoint = _endpoint.Address.AbsoluteUri });
         thirdRun.initSDK(null, new ListenerProbe().Callback());
         await thirdRun.Uploader.WhenIdle();
 
@@ -73,7 +74,7 @@ public sealed class EventSendingTests : IAsyncLifetime
     [Fact]
     public async Task KillBetweenSendingAndTheAnswerResendsTheSameIdsAndKey()
     {
-        var plugin = _bed.Facebook(new FacebookPluginOptions { EventsEndpoint = _endpoint.Address });
+        var plugin = _bed.Facebook(new FacebookSettings { EventsEndpoint = _endpoint.Address.AbsoluteUri });
         _counting.LoseAnswers = true;
         plugin.logEvent("a", "{}");
         plugin.logEvent("b", "{}");
@@ -84,7 +85,7 @@ public sealed class EventSendingTests : IAsyncLifetime
         Assert.Equal(2, plugin.Events.Count);
 
         _counting.LoseAnswers = false;
-        var afterKill = _bed.Facebook(new FacebookPluginOptions { EventsEndpoint = _endpoint.Address });
+        var afterKill = _bed.Facebook(new FacebookSettings { EventsEndpoint = _endpoint.Address.AbsoluteUri });
         await afterKill.FlushEventsAsync();
 
         var batches = _endpoint.Batches.ToList();
@@ -98,7 +99,7 @@ public sealed class EventSendingTests : IAsyncLifetime
     public async Task NothingIsSentWhileTheNetworkIsUnreachable()
     {
         _bed.NetworkUp = false;
-        var plugin = _bed.Facebook(new FacebookPluginOptions { EventsEndpoint = _endpoint.Address });
+        var plugin = _bed.Facebook(new FacebookSettings { EventsEndpoint = _endpoint.Address.AbsoluteUri });
 
         plugin.logEvent("offline", "{}");
         await plugin.Uploader.WhenIdle();
@@ -113,7 +114,7 @@ public sealed class EventSendingTests : IAsyncLifetime
     public async Task QueuedEventsGoOutWhenTheRetryTimerFires()
     {
         _endpoint.Status = 503;
-        var plugin = _bed.Facebook(new FacebookPluginOptions { EventsEndpoint = _endpoint.Address });
+        var plugin = _bed.Facebook(new FacebookSettings { EventsEndpoint = _endpoint.Address.AbsoluteUri });
         plugin.logEvent("later", "{}");
         await plugin.Uploader.WhenIdle();
         Assert.Equal(1, plugin.Events.Count);
@@ -142,7 +143,7 @@ public sealed class EventSendingTests : IAsyncLifetime
     public async Task EndpointAnswerDecidesWhetherEventsLeaveStayOrMoveAside(int status, int queued, int rejected)
     {
         _endpoint.Status = status;
-        var plugin = _bed.Facebook(new FacebookPluginOptions { EventsEndpoint = _endpoint.Address });
+        var plugin = _bed.Facebook(new FacebookSettings { EventsEndpoint = _endpoint.Address.AbsoluteUri });
 
         plugin.logEvent("e", "{}");
         await plugin.Uploader.WhenIdle();
@@ -159,7 +160,7 @@ public sealed class EventSendingTests : IAsyncLifetime
         {
             queue.Append(new JsonObject { ["kind"] = "event", ["name"] = $"e{i}" });
         }
-        var plugin = _bed.Facebook(new FacebookPluginOptions { EventsEndpoint = _endpoint.Address });
+        var plugin = _bed.Facebook(new FacebookSettings { EventsEndpoint = _endpoint.Address.AbsoluteUri });
 
         Assert.Equal(120, await plugin.FlushEventsAsync());
 
@@ -172,7 +173,7 @@ public sealed class EventSendingTests : IAsyncLifetime
     [InlineData(double.PositiveInfinity)]
     public async Task PriceThatIsNoNumberIsLoggedNotQueued(double price)
     {
-        var plugin = _bed.Facebook(new FacebookPluginOptions());
+        var plugin = _bed.Facebook(new FacebookSettings());
 
         plugin.logPurchase(price, "USD", "{}");
         await plugin.Uploader.WhenIdle();

@@ -1,3 +1,4 @@
+using Orvanta.Engine.Platform;
 using Orvanta.Host.Desktop.Social;
 using Orvanta.Host.Desktop.Tests.Support;
 
@@ -17,8 +18,8 @@ public sealed class IsInstalledTests : IDisposable
     {
         _bed.Schemes.Registered.Add(registered);
 
-        Assert.Equal(facebookInstalled, _bed.Facebook(new FacebookPluginOptions()).isInstalled(null));
-        Assert.Equal(!facebookInstalled, _bed.Instagram(new InstagramPluginOptions()).isInstalledInstagram(null));
+        Assert.Equal(facebookInstalled, _bed.Facebook(new FacebookSettings()).isInstalled(null));
+        Assert.Equal(!facebookInstalled, _bed.Instagram(new InstagramSettings()).isInstalledInstagram(null));
         Assert.Equal(["fb", "instagram"], _bed.Schemes.Asked);
     }
 }

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Orvanta.Engine.Bridge;
+using Orvanta.Engine.Platform;
 using Orvanta.Host.Desktop.Social;
 using Orvanta.Host.Desktop.Tests.Support;
 
@@ -16,7 +17,7 @@ public sealed class ShareTests : IDisposable
     [Fact]
     public async Task LinkOpensTheWebSharePageWithTheLinkEscaped()
     {
-        var plugin = _bed.Facebook(new FacebookPluginOptions { SharePageAddress = FacebookPage });
+        var plugin = _bed.Facebook(new FacebookSettings { SharePageAddress = FacebookPage });
 
         plugin.shareLink(null, "https://orvanta.games/star-catcher?score=120&mode=night", _probe.Callback());
         var heard = await _probe.NextAsync();
@@ -37,7 +38,7 @@ public sealed class ShareTests : IDisposable
     [InlineData(null)]
     public async Task LinkThatIsNoWebAddressIsRefusedAndNothingOpens(string? link)
     {
-        var plugin = _bed.Facebook(new FacebookPluginOptions { SharePageAddress = FacebookPage });
+        var plugin = _bed.Facebook(new FacebookSettings { SharePageAddress = FacebookPage });
 
         plugin.shareLink(null, link!, _probe.Callback());
         var heard = await _probe.NextAsync();
@@ -74,7 +75,7 @@ public sealed class ShareTests : IDisposable
     [Fact]
     public async Task InstagramLinkOpensItsConfiguredSharePage()
     {
-        var plugin = _bed.Instagram(new InstagramPluginOptions { SharePageAddress = "https://share.example/new?link={url}" });
+        var plugin = _bed.Instagram(new InstagramSettings { SharePageAddress = "https://share.example/new?link={url}" });
 
         plugin.ShareLink(null, "https://orvanta.games", _probe.Callback());
 
@@ -85,8 +86,8 @@ public sealed class ShareTests : IDisposable
     [Fact]
     public async Task InitAnswersOnThePlugInThread()
     {
-        var facebook = _bed.Facebook(new FacebookPluginOptions());
-        var instagram = _bed.Instagram(new InstagramPluginOptions());
+        var facebook = _bed.Facebook(new FacebookSettings());
+        var instagram = _bed.Instagram(new InstagramSettings());
         var other = new ListenerProbe();
 
         facebook.initSDK(null, _probe.Callback());
@@ -99,7 +100,7 @@ public sealed class ShareTests : IDisposable
     [Fact]
     public async Task BrowserThatFailsIsAnErrorNotASuccess()
     {
-        var plugin = new DesktopFacebookSdkManager(new FacebookPluginOptions { SharePageAddress = FacebookPage }, WithOpener(new FailingOpener()));
+        var plugin = new DesktopFacebookSdkManager(new FacebookSettings { SharePageAddress = FacebookPage }, WithOpener(new FailingOpener()));
         _bed.Own(plugin);
 
         plugin.shareLink(null, "https://orvanta.games", _probe.Callback());

@@ -1,5 +1,7 @@
 using System.Net;
 using System.Text.Json;
+using Orvanta.Engine.IO;
+using Orvanta.Engine.Platform;
 using Orvanta.Host.Desktop.Social;
 using Orvanta.Host.Desktop.Tests.Support;
 
@@ -161,17 +163,17 @@ public sealed class SignInTests : IAsyncLifetime
         Assert.Contains("invalid_grant", heard.Text);
     }
 
-    public static TheoryData<string, FacebookPluginOptions> MissingSettings => new()
+    public static TheoryData<string, FacebookSettings> MissingSettings => new()
     {
-        { "AuthorizeEndpoint", new() { TokenEndpoint = new Uri("https://id.example/token"), ClientId = "c" } },
-        { "TokenEndpoint", new() { AuthorizeEndpoint = new Uri("https://id.example/authorize"), ClientId = "c" } },
-        { "ClientId", new() { AuthorizeEndpoint = new Uri("https://id.example/authorize"), TokenEndpoint = new Uri("https://id.example/token"), ClientId = " " } },
+        { "AuthorizeEndpoint", new() { TokenEndpoint = "https://id.example/token", ClientId = "c" } },
+        { "TokenEndpoint", new() { AuthorizeEndpoint = "https://id.example/authorize", ClientId = "c" } },
+        { "ClientId", new() { AuthorizeEndpoint = "https://id.example/authorize", TokenEndpoint = "https://id.example/token", ClientId = " " } },
         { "AuthorizeEndpoint", new() },
     };
 
     [Theory]
     [MemberData(nameof(MissingSettings))]
-    public async Task WithoutItsSettingsSignInAnswersAnErrorNamingTheMissingOne(string setting, FacebookPluginOptions options)
+    public async Task WithoutItsSettingsSignInAnswersAnErrorNamingTheMissingOne(string setting, FacebookSettings options)
     {
         var plugin = _bed.Facebook(options);
         var probe = new ListenerProbe();
@@ -305,7 +307,7 @@ public sealed class SignInTests : IAsyncLifetime
     public async Task UnreadableSessionIsTakenAsSignedOut()
     {
         var plugin = _bed.Facebook(_server.Options());
-        OwnerOnlyFile.WriteAllText(plugin.Sessions.Path, "{ torn");
+        AtomicFile.WriteAllText(plugin.Sessions.Path, "{ torn", ownerOnly: true);
         var probe = new ListenerProbe();
 
         plugin.retrieveLoginStatus(null, probe.Callback());
@@ -316,7 +318,7 @@ public sealed class SignInTests : IAsyncLifetime
     [Fact]
     public async Task ListenerThatThrowsIsLoggedAndLaterOutcomesStillArrive()
     {
-        var plugin = _bed.Facebook(new FacebookPluginOptions());
+        var plugin = _bed.Facebook(new FacebookSettings());
         var probe = new ListenerProbe { ThrowOnce = new InvalidOperationException("game handler broke") };
 
         plugin.login(null, probe.Callback());

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Text;
 using System.Text.Json;
+using Orvanta.Engine.Platform;
 using Orvanta.Host.Desktop.Social;
 using Orvanta.Tests.Shared;
 
@@ -37,13 +38,13 @@ public sealed class FakeAuthorizationServer : IDisposable
 
     public Uri Token => new(_server.Url + "token");
 
-    public FacebookPluginOptions Options(TimeSpan? timeout = null) => new()
+    public FacebookSettings Options(TimeSpan? timeout = null) => new()
     {
-        AuthorizeEndpoint = Authorize,
-        TokenEndpoint = Token,
+        AuthorizeEndpoint = Authorize.AbsoluteUri,
+        TokenEndpoint = Token.AbsoluteUri,
         ClientId = ClientId,
         Scope = "public_profile email",
-        SignInTimeout = timeout ?? TimeSpan.FromMinutes(5),
+        SignInTimeoutMinutes = (timeout ?? TimeSpan.FromMinutes(5)).TotalMinutes,
     };
 
     public static FakeAuthorizationServer Start() => new();

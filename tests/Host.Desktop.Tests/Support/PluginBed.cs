@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Time.Testing;
 using Orvanta.Engine.Logging;
+using Orvanta.Engine.Platform;
 using Orvanta.Host.Desktop.Social;
 using Orvanta.Tests.Shared;
 
@@ -12,15 +13,14 @@ namespace Orvanta.Host.Desktop.Tests.Support;
 public sealed class PluginBed : IDisposable
 {
     private readonly List<IDisposable> _owned = new();
+    private readonly TempFolder _folder = new();
 
     public PluginBed()
     {
-        DataFolder = Path.Combine(Path.GetTempPath(), "orvanta-plugins-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(DataFolder);
         Log.AddSink(Memory);
     }
 
-    public string DataFolder { get; }
+    public string DataFolder => _folder.Path;
 
     public EngineLog Log { get; } = new();
 
@@ -49,9 +49,9 @@ public sealed class PluginBed : IDisposable
     };
 
     /// <summary>A new plug-in over this bed's data folder, as a fresh run of the shell makes it.</summary>
-    public DesktopFacebookSdkManager Facebook(FacebookPluginOptions options) => Own(new DesktopFacebookSdkManager(options, Services()));
+    public DesktopFacebookSdkManager Facebook(FacebookSettings options) => Own(new DesktopFacebookSdkManager(options, Services()));
 
-    public DesktopInstagramApi Instagram(InstagramPluginOptions options) => Own(new DesktopInstagramApi(options, Services()));
+    public DesktopInstagramApi Instagram(InstagramSettings options) => Own(new DesktopInstagramApi(options, Services()));
 
     public T Own<T>(T disposable)
         where T : IDisposable
@@ -67,12 +67,6 @@ public sealed class PluginBed : IDisposable
             owned.Dispose();
         }
         Http.Dispose();
-        try
-        {
-            Directory.Delete(DataFolder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        _folder.Dispose();
     }
 }

@@ -1,5 +1,6 @@
 using System.Text;
 using Orvanta.Engine.Bundles;
+using Orvanta.Tests.Shared;
 
 namespace Orvanta.Packages.Tests.Formats;
 

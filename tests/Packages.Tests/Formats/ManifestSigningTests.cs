@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json;
 using Orvanta.Packages.Formats;
+using Orvanta.Tests.Shared;
 
 namespace Orvanta.Packages.Tests.Formats;
 

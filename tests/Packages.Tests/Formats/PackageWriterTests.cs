@@ -1,6 +1,7 @@
 using System.Text;
 using Orvanta.Engine.Bundles;
 using Orvanta.Packages.Formats;
+using Orvanta.Tests.Shared;
 
 namespace Orvanta.Packages.Tests.Formats;
 

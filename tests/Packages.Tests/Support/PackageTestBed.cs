@@ -5,6 +5,7 @@ using Orvanta.Engine.Routines;
 using Orvanta.Engine.Time;
 using Orvanta.Packages.FileSystems;
 using Orvanta.Packages.Formats;
+using Orvanta.Tests.Shared;
 
 namespace Orvanta.Packages.Tests.Support;
 

@@ -1,15 +1,16 @@
 using System.Text;
 using Orvanta.Engine.Bundles;
+using Orvanta.Tests.Shared;
 
 namespace Orvanta.Shell.Tests.AssetPackage;
 
 /// <summary>Small engine bundles and their stored forms, written to a temporary folder.</summary>
 internal sealed class TestBundles : IDisposable
 {
+    private readonly TempFolder _folder = new();
+
     public TestBundles()
     {
-        Folder = Path.Combine(Path.GetTempPath(), "orvanta-shell-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Folder);
         var writer = new BundleWriter();
         writer.Add("Assets/Texts/hello.txt", "Text", Encoding.UTF8.GetBytes("hello"));
         writer.Add("Assets/Data/blob.bytes", "RawBytes", Enumerable.Range(0, 3000).Select(i => (byte)i).ToArray());
@@ -17,7 +18,7 @@ internal sealed class TestBundles : IDisposable
         Crc = BundleCrc.Compute(Plain);
     }
 
-    public string Folder { get; }
+    public string Folder => _folder.Path;
 
     public byte[] Plain { get; }
 
@@ -34,14 +35,5 @@ internal sealed class TestBundles : IDisposable
 
     public string WriteXorForm(string name, byte key) => Write(name, Plain.Select(b => (byte)(b ^ key)).ToArray());
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(Folder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => _folder.Dispose();
 }

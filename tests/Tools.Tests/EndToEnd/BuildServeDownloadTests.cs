@@ -7,6 +7,7 @@ using Orvanta.Packages;
 using Orvanta.Packages.Formats;
 using Orvanta.Shell;
 using Orvanta.Shell.Settings;
+using Orvanta.Tests.Shared;
 using Orvanta.Tools.Pack;
 using Orvanta.Tools.Serve;
 using Orvanta.Tools.Tests.Pack;

@@ -1,4 +1,5 @@
 using Orvanta.Packages.Formats;
+using Orvanta.Tests.Shared;
 using Orvanta.Tools.Pack;
 
 namespace Orvanta.Tools.Tests.Pack;

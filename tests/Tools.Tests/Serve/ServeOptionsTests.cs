@@ -1,3 +1,4 @@
+using Orvanta.Tests.Shared;
 using Orvanta.Tools.Serve;
 
 namespace Orvanta.Tools.Tests.Serve;

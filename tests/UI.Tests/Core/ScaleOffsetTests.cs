@@ -1,4 +1,5 @@
 using Orvanta.Engine.Preferences;
+using Orvanta.Tests.Shared;
 
 namespace Orvanta.UI.Tests;
 
@@ -47,27 +48,17 @@ public class ScaleOffsetTests
     [Fact]
     public void TheOffsetIsStoredUnderItsKeyAndSurvivesARestart()
     {
-        var folder = Path.Combine(Path.GetTempPath(), "orvanta-ui-tests-" + Guid.NewGuid().ToString("N"));
-        var file = Path.Combine(folder, "preferences.json");
-        try
-        {
-            var scene = new UIScene();
-            scene.Runtime.Preferences = new PreferenceStore(file, null);
-            scene.Runtime.MakeCurrent();
-            Assert.Equal(0f, UIRoot.GetShiPeiUIRootScaleOffset());
+        using var folder = new TempFolder();
+        var file = folder.Combine("preferences.json");
+        var scene = new UIScene();
+        scene.Runtime.Preferences = new PreferenceStore(file, null);
+        scene.Runtime.MakeCurrent();
+        Assert.Equal(0f, UIRoot.GetShiPeiUIRootScaleOffset());
 
-            UIRoot.SetScaleOffset(0.1f);
+        UIRoot.SetScaleOffset(0.1f);
 
-            var again = new PreferenceStore(file, null);
-            Assert.Equal("0.1", again.GetString("K_SP_SDO"));
-            Assert.Equal(0.1f, UIRoot.GetShiPeiUIRootScaleOffset(again));
-        }
-        finally
-        {
-            if (Directory.Exists(folder))
-            {
-                Directory.Delete(folder, recursive: true);
-            }
-        }
+        var again = new PreferenceStore(file, null);
+        Assert.Equal("0.1", again.GetString("K_SP_SDO"));
+        Assert.Equal(0.1f, UIRoot.GetShiPeiUIRootScaleOffset(again));
     }
 }

@@ -238,16 +238,33 @@ public class SpriteEffectTests
         Assert.Equal(Hvs, t.material!.Shader.Name);
     }
 
-    [Fact]
-    public void EachOffToOnChangeMakesAFreshMaterial()
+    /// <summary>The widgets whose effect switch gives them a private material, with the switch and the shader it uses.</summary>
+    private static readonly Dictionary<string, (Func<UIWidget> Make, Action<UIWidget, bool> Switch, string Shader)> EffectWidgets = new()
     {
-        var sprite = new Fixture().Sprite;
-        sprite.isControlHSV = true;
-        var first = sprite.material;
-        sprite.isControlHSV = false;
-        _ = sprite.material;
-        sprite.isControlHSV = true;
-        Assert.NotSame(first, sprite.material);
+        ["sprite"] = (() => new Fixture().Sprite, (w, on) => ((UISprite)w).isControlHSV = on, Hvs),
+        ["texture"] = (() => new UIScene().AddTexture(10, 10), (w, on) => ((UITexture)w).isControlHSV = on, Hvs),
+        ["label mask"] = (() => new UIScene().Add<UILabel>("Label"), (w, on) => ((UILabel)w).isOpenLabelMask = on, "Unlit/UILabelMask"),
+    };
+
+    public static TheoryData<string> EffectWidgetNames => new(EffectWidgets.Keys);
+
+    [Theory]
+    [MemberData(nameof(EffectWidgetNames))]
+    public void EachOffToOnChangeMakesAFreshMaterialThatIsKeptWhileOn(string widget)
+    {
+        var (make, turn, shader) = EffectWidgets[widget];
+        var w = make();
+        turn(w, true);
+        var first = w.material;
+        Assert.Equal(shader, first!.Shader.Name);
+        Assert.Same(first, w.material);
+
+        turn(w, false);
+        _ = w.material;
+        turn(w, true);
+
+        Assert.NotSame(first, w.material);
+        Assert.Equal(shader, w.material!.Shader.Name);
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Orvanta.Engine.IO;
 using Orvanta.Engine.Logging;
 
 namespace Orvanta.Host.Desktop.Social;
@@ -20,7 +21,7 @@ namespace Orvanta.Host.Desktop.Social;
 /// </remarks>
 public sealed class EventQueue
 {
-    private const int LockPatienceMs = 5000;
+    private static readonly TimeSpan LockPatience = TimeSpan.FromSeconds(5);
     private const int CompactAfterAcknowledged = 1000;
     private readonly object _gate = new();
     private readonly EngineLog _log;
@@ -87,7 +88,16 @@ public sealed class EventQueue
     private void Compact(HashSet<string> acknowledged)
     {
         var waiting = ReadQueued(int.MaxValue, acknowledged);
-        OwnerOnlyFile.WriteAllText(Path, string.Concat(waiting.Select(e => e.Line + "\n")));
+        // Written line by line, so a long backlog is never held as one more copy in memory.
+        AtomicFile.Write(Path, stream =>
+        {
+            using var writer = new StreamWriter(stream, new UTF8Encoding(false), leaveOpen: true);
+            foreach (var queued in waiting)
+            {
+                writer.Write(queued.Line);
+                writer.Write('\n');
+            }
+        }, ownerOnly: true);
         File.Delete(AcknowledgedPath);
     }
 
@@ -110,26 +120,12 @@ public sealed class EventQueue
     /// Two shells on one data folder must not lose each other's events in a rewrite, so every
     /// read and write holds an exclusive lock on a file beside the queue.
     /// </summary>
-    private FileStream CrossProcessLock()
+    private ExclusiveFileLock CrossProcessLock()
     {
-        OwnerOnlyFile.CreateFolder(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path))!);
+        OwnerOnlyAccess.CreateFolder(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path))!);
         var lockPath = Path + ".lock";
-        var deadline = Environment.TickCount64 + LockPatienceMs;
-        while (true)
-        {
-            try
-            {
-                return OwnerOnlyFile.OpenExclusive(lockPath);
-            }
-            catch (IOException) when (Environment.TickCount64 < deadline)
-            {
-                Thread.Sleep(10);
-            }
-            catch (IOException e)
-            {
-                throw new IOException($"The event queue '{Path}' stayed locked by another process for {LockPatienceMs / 1000} s ('{lockPath}').", e);
-            }
-        }
+        return ExclusiveFileLock.TryTake(lockPath, LockPatience, ownerOnly: true)
+            ?? throw new IOException($"The event queue '{Path}' stayed locked by another process for {(int)LockPatience.TotalSeconds} s ('{lockPath}').");
     }
 
     private static void AppendLines(string path, IReadOnlyList<string> lines)
@@ -139,7 +135,7 @@ public sealed class EventQueue
             return;
         }
         var text = new StringBuilder();
-        if (EndsTorn(path))
+        if (LineFile.EndsMidLine(path))
         {
             text.Append('\n');
         }
@@ -148,25 +144,9 @@ public sealed class EventQueue
             text.Append(line).Append('\n');
         }
         var bytes = Encoding.UTF8.GetBytes(text.ToString());
-        using var stream = OwnerOnlyFile.OpenAppend(path);
+        using var stream = new FileStream(path, OwnerOnlyAccess.StreamOptions(FileMode.Append, FileAccess.Write, FileShare.Read));
         stream.Write(bytes);
         stream.Flush(flushToDisk: true);
-    }
-
-    /// <summary>A file whose last byte is not a line end was cut short by a kill.</summary>
-    private static bool EndsTorn(string path)
-    {
-        if (!File.Exists(path))
-        {
-            return false;
-        }
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-        if (stream.Length == 0)
-        {
-            return false;
-        }
-        stream.Seek(-1, SeekOrigin.End);
-        return stream.ReadByte() != '\n';
     }
 
     private HashSet<string> ReadAcknowledged() => ReadAcknowledged(out _);

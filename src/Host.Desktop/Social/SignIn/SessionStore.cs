@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Orvanta.Engine.IO;
 using Orvanta.Engine.Logging;
 
 namespace Orvanta.Host.Desktop.Social;
@@ -27,7 +28,7 @@ public sealed class SessionStore
         {
             return SessionLoad.None;
         }
-        if (OwnerOnlyFile.IsOpenToOthers(Path))
+        if (OwnerOnlyAccess.IsOpenToOthers(Path, out _))
         {
             _log.Error($"The session file '{Path}' can be read by other users, so it was not used; sign in again (the new file is owner-only).");
             return SessionLoad.Unsafe;
@@ -50,7 +51,11 @@ public sealed class SessionStore
         return SessionLoad.Found;
     }
 
-    public void Save(SocialSession session) => OwnerOnlyFile.WriteAllText(Path, JsonSerializer.Serialize(session, Json));
+    public void Save(SocialSession session)
+    {
+        OwnerOnlyAccess.CreateFolder(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path))!);
+        AtomicFile.WriteAllText(Path, JsonSerializer.Serialize(session, Json), ownerOnly: true);
+    }
 
     public void Delete()
     {

@@ -1,19 +1,22 @@
-namespace Orvanta.Tools.Tests;
+namespace Orvanta.Tests.Shared;
 
-/// <summary>A folder under the system's temporary folder, deleted with everything in it at the end of a test.</summary>
+/// <summary>A fresh folder under the system's temporary folder for one test, deleted with everything in it at disposal.</summary>
 public sealed class TempFolder : IDisposable
 {
     public TempFolder()
     {
-        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "orvanta-tools-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path);
+        Path = Directory.CreateTempSubdirectory("orvanta-test-").FullName;
     }
 
     public string Path { get; }
 
+    /// <summary>A path inside the folder (nothing is created).</summary>
+    public string Combine(params string[] parts) => System.IO.Path.Combine([Path, .. parts]);
+
+    /// <summary>Writes a file at a relative path, making its folders, and returns its full path.</summary>
     public string Write(string relative, byte[] bytes)
     {
-        var full = System.IO.Path.Combine(Path, relative);
+        var full = Combine(relative);
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(full)!);
         File.WriteAllBytes(full, bytes);
         return full;
@@ -24,8 +27,8 @@ public sealed class TempFolder : IDisposable
     /// <summary>Writes a key file the way a careful user keeps one: readable by its owner only.</summary>
     public string WriteSecret(string relative, string text)
     {
-        var full = System.IO.Path.Combine(Path, relative);
-        Orvanta.Engine.IO.SecretFile.WriteAllText(full, text);
+        var full = Combine(relative);
+        Orvanta.Engine.IO.AtomicFile.WriteAllText(full, text, ownerOnly: true);
         return full;
     }
 
@@ -36,6 +39,9 @@ public sealed class TempFolder : IDisposable
             Directory.Delete(Path, recursive: true);
         }
         catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
         {
         }
     }

@@ -1,9 +1,8 @@
 using System.Net;
-using Orvanta.Engine.Platform;
 
-namespace Orvanta.Shell.Settings;
+namespace Orvanta.Engine.Platform;
 
-/// <summary>Checks for the address-like settings: what form each must have, as one line per fault.</summary>
+/// <summary>Checks for the address-like settings of the plug-in sections: what form each must have, as one line per fault.</summary>
 internal static class SettingAddress
 {
     /// <summary>An endpoint that carries tokens or player data: https, or http to this machine only.</summary>

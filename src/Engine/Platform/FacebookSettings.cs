@@ -1,12 +1,17 @@
-namespace Orvanta.Shell.Settings;
+namespace Orvanta.Engine.Platform;
 
 /// <summary>
-/// The "Facebook" section of the shell settings, for the desktop plug-in. Sign-in needs the
-/// two endpoints and the client id; with any of them missing a sign-in answers an error that
-/// names it. Without an events endpoint app events stay queued in the data folder.
+/// The "Facebook" section of the shell settings, as the settings file holds it and as the
+/// desktop plug-in is handed it: one shape for both, kept below the shell and the host so
+/// each can use it. Sign-in needs the two endpoints and the client id; with any of them
+/// missing a sign-in answers an error that names it. Without an events endpoint app events
+/// stay queued in the data folder.
 /// </summary>
 public sealed record FacebookSettings
 {
+    /// <summary>The settings section, named in messages about a setting.</summary>
+    public const string Section = "Facebook";
+
     public const string DefaultSharePage = "https://www.facebook.com/sharer/sharer.php?u={url}";
 
     /// <summary>The authorization endpoint the browser is sent to.</summary>
@@ -36,18 +41,19 @@ public sealed record FacebookSettings
     /// <summary>Minutes a sign-in waits for the browser to come back.</summary>
     public double SignInTimeoutMinutes { get; init; } = 5;
 
-    internal IEnumerable<string> Problems(string section)
+    /// <summary>What is wrong with the section, one line each naming the setting; empty when all is well.</summary>
+    public IEnumerable<string> Problems()
     {
         string?[] problems =
         [
-            SettingAddress.SecureEndpoint($"{section}.{nameof(AuthorizeEndpoint)}", AuthorizeEndpoint),
-            SettingAddress.SecureEndpoint($"{section}.{nameof(TokenEndpoint)}", TokenEndpoint),
-            SettingAddress.Text($"{section}.{nameof(ClientId)}", ClientId),
-            SettingAddress.Path($"{section}.{nameof(RedirectPath)}", RedirectPath),
-            SettingAddress.SharePage($"{section}.{nameof(SharePageAddress)}", SharePageAddress),
-            SettingAddress.SecureEndpoint($"{section}.{nameof(EventsEndpoint)}", EventsEndpoint),
-            SettingAddress.Scheme($"{section}.{nameof(AppLinkScheme)}", AppLinkScheme),
-            SignInTimeoutMinutes is > 0 and <= 60 ? null : $"{section}.{nameof(SignInTimeoutMinutes)}: {SignInTimeoutMinutes} is not between 0 and 60 minutes.",
+            SettingAddress.SecureEndpoint($"{Section}.{nameof(AuthorizeEndpoint)}", AuthorizeEndpoint),
+            SettingAddress.SecureEndpoint($"{Section}.{nameof(TokenEndpoint)}", TokenEndpoint),
+            SettingAddress.Text($"{Section}.{nameof(ClientId)}", ClientId),
+            SettingAddress.Path($"{Section}.{nameof(RedirectPath)}", RedirectPath),
+            SettingAddress.SharePage($"{Section}.{nameof(SharePageAddress)}", SharePageAddress),
+            SettingAddress.SecureEndpoint($"{Section}.{nameof(EventsEndpoint)}", EventsEndpoint),
+            SettingAddress.Scheme($"{Section}.{nameof(AppLinkScheme)}", AppLinkScheme),
+            SignInTimeoutMinutes is > 0 and <= 60 ? null : $"{Section}.{nameof(SignInTimeoutMinutes)}: {SignInTimeoutMinutes} is not between 0 and 60 minutes.",
         ];
         return problems.OfType<string>();
     }
