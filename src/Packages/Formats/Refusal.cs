@@ -15,8 +15,10 @@ internal static class Refusal
         new(new PackageFailure(kind, message)
         {
             File = file?.Trim('\''),
-            Expected = Convert.ToString(expected, CultureInfo.InvariantCulture),
-            Actual = Convert.ToString(actual, CultureInfo.InvariantCulture),
+            Expected = Text(expected),
+            Actual = Text(actual),
             Inner = inner,
         });
+
+    private static string? Text(object? value) => value is null ? null : Convert.ToString(value, CultureInfo.InvariantCulture);
 }
