@@ -324,21 +324,22 @@ public sealed class PackageDownloader : PackageOperation
                 Interlocked.Increment(ref _completedFiles);
                 return;
             }
-            catch (IOException e) when (DiskSpace.IsFull(e))
-            {
-                // Another attempt cannot make room; the stage's dialog lets the player retry once there is some.
-                failure = DiskSpace.Describe(e, cache.Store.Root, Math.Max(0, TotalDownloadBytes - CurrentDownloadBytes));
-                break;
-            }
             catch (Exception e) when (e is DownloadAttemptException or IOException or HttpRequestException or UnauthorizedAccessException)
             {
+                var met = Failures.From(e, file.FileName);
+                if (met.Kind == PackageFailureKind.DiskFull && e is IOException full)
+                {
+                    // Another attempt cannot make room; the stage's dialog lets the player retry once there is some.
+                    failure = DiskSpace.Describe(full, cache.Store.Root, Math.Max(0, TotalDownloadBytes - CurrentDownloadBytes));
+                    break;
+                }
                 // A failed attempt counts for nothing until the next one says how much of the partial it keeps.
                 Interlocked.Exchange(ref _fileBytes[index], 0);
                 if (_abortReason is not null)
                 {
                     return;
                 }
-                failure = NamingTheFile(Failures.From(e, file.FileName), file.FileName);
+                failure = NamingTheFile(met, file.FileName);
                 if (attempt < _retriesPerFile)
                 {
                     _events.Enqueue(new DownloadEvent(DownloadEventKind.AttemptFailed, file.FileName, Error: failure.Message));

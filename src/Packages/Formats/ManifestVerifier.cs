@@ -139,7 +139,9 @@ public sealed class ManifestVerifier : IDisposable
             var reason = keyId == _keyId
                 ? "the manifest was altered after it was signed"
                 : $"it was signed with another key ({keyId}) than the one this application trusts ({_keyId}), or altered";
-            throw Refusal.Of(PackageFailureKind.SignatureRefused, $"The signature of the manifest '{fileName}' does not match: {reason}. It is refused.", fileName, _keyId, keyId);
+            // The key ids are facts only when they differ; an altered manifest names the right key.
+            throw Refusal.Of(PackageFailureKind.SignatureRefused, $"The signature of the manifest '{fileName}' does not match: {reason}. It is refused.",
+                fileName, keyId == _keyId ? null : _keyId, keyId == _keyId ? null : keyId);
         }
     }
 
