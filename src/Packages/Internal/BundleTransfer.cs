@@ -113,8 +113,9 @@ internal sealed class BundleTransfer
                 _run.Add(n);
                 if (output.Position + n > file.Size)
                 {
+                    var sent = output.Position + n;
                     output.SetLength(0);
-                    throw Attempt(PackageFailureKind.SizeMismatch, $"the server sent more than the {file.Size} bytes the manifest lists for '{name}' (at least {output.Position + n})", name, file.Size, output.Position + n);
+                    throw Attempt(PackageFailureKind.SizeMismatch, $"the server sent more than the {file.Size} bytes the manifest lists for '{name}' (at least {sent})", name, file.Size, sent);
                 }
                 output.Write(buffer, 0, n);
                 hasher.Append(buffer.AsSpan(0, n));

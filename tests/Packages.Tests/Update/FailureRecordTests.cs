@@ -47,6 +47,7 @@ public sealed class FailureRecordTests : IDisposable
         ConnectionClosedAtOnce,
         NotAVersion,
         ServerError,
+        UnreachableMainAndMissingOnTheFallback,
     }
 
     /// <summary>What the failure record must say; null members must be null.</summary>
@@ -143,18 +144,25 @@ public sealed class FailureRecordTests : IDisposable
     [InlineData(VersionFault.ConnectionClosedAtOnce, PackageFailureKind.ConnectionLost)]
     [InlineData(VersionFault.NotAVersion, PackageFailureKind.Malformed)]
     [InlineData(VersionFault.ServerError, PackageFailureKind.HttpStatus)]
+    [InlineData(VersionFault.UnreachableMainAndMissingOnTheFallback, PackageFailureKind.HttpStatus)]
     public void AFailedVersionRequestCarriesItsKindAndFile(VersionFault fault, PackageFailureKind kind)
     {
         var versionFile = PackageLayout.VersionFileName(PackageTestBed.Name);
         PublishUi();
         var expected = new Expected(kind, versionFile);
+        var closed = new LoopbackHttpServer(_ => Task.CompletedTask);
+        var nobody = closed.BaseAddress;
+        closed.Dispose();
         switch (fault)
         {
             case VersionFault.NobodyListening:
-                var closed = new LoopbackHttpServer(_ => Task.CompletedTask);
-                var address = closed.BaseAddress;
-                closed.Dispose();
-                _bed.Remote = new TestRemoteServices(address, address);
+                _bed.Remote = new TestRemoteServices(nobody, nobody);
+                break;
+            case VersionFault.UnreachableMainAndMissingOnTheFallback:
+                // The fallback server answered, so the network works: its answer is the one the record tells.
+                File.Delete(Path.Combine(_bed.ServerRoot, versionFile));
+                _bed.Remote = new TestRemoteServices(nobody, _bed.Server.BaseAddress);
+                expected = expected with { Status = 404 };
                 break;
             case VersionFault.ConnectionClosedAtOnce:
                 var cutting = new LoopbackHttpServer(exchange =>
