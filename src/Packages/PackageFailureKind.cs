@@ -15,7 +15,7 @@ public enum PackageFailureKind
     /// <summary>No connection to the server could be made: the name did not resolve, or the connection was refused or unreachable.</summary>
     NetworkUnreachable,
 
-    /// <summary>The connection broke, or the server closed it, before the answer was whole.</summary>
+    /// <summary>The connection broke, or the server closed it or answered with something that is not HTTP, before the answer was whole.</summary>
     ConnectionLost,
 
     /// <summary>No answer, or too little of one, arrived within the time-out.</summary>
