@@ -1,5 +1,4 @@
 using System.Text.Json;
-using System.Text.Json.Serialization;
 using Orvanta.Shell.Settings;
 
 namespace Orvanta.Launcher;
@@ -21,8 +20,9 @@ internal static class ReleaseSettings
         {
             return new ShellSettings();
         }
-        // The source-generated reader: the reflection-based one costs a noticeable part of the start.
-        return JsonSerializer.Deserialize(text, ReleaseSettingsJson.Default.ShellSettings)
+        // Not the source-generated reader: it gives every init-only setting the file leaves out the
+        // default of its type (a scramble offset of 0, an XOR key of 0) instead of the setting's own.
+        return JsonSerializer.Deserialize<ShellSettings>(text, ShellSettings.JsonOptions)
             ?? throw new InvalidOperationException("The release settings baked into this build are empty; publish it again (docs/shipping.md).");
     }
 
@@ -49,10 +49,4 @@ internal static class ReleaseSettings
         using var reader = new StreamReader(stream);
         return reader.ReadToEnd();
     }
-}
-
-[JsonSourceGenerationOptions(PropertyNameCaseInsensitive = true, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true)]
-[JsonSerializable(typeof(ShellSettings))]
-internal sealed partial class ReleaseSettingsJson : JsonSerializerContext
-{
 }
