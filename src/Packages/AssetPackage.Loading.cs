@@ -321,5 +321,5 @@ public sealed partial class AssetPackage
 
     private string NoManifestMessage() => InitializeStatus == OperationStatus.Succeeded
         ? $"The package '{PackageName}' has no active manifest yet; update its manifest first."
-        : NotInitializedMessage();
+        : NotInitialized().Message;
 }

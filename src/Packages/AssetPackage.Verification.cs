@@ -14,19 +14,20 @@ public sealed partial class AssetPackage
     public void VerifyAssetBytes(string location, ReadOnlySpan<byte> bytes)
     {
         var manifest = _manifest
-            ?? throw new PackageFormatException($"'{location}' cannot be verified: the package '{PackageName}' has no verified manifest.");
+            ?? throw Refusal.Of(PackageFailureKind.NotInitialized, $"'{location}' cannot be verified: the package '{PackageName}' has no verified manifest.", location);
         if (!_byLocation.TryGetValue(location, out var asset))
         {
-            throw new PackageFormatException($"'{location}' is not signed: the verified manifest of '{PackageName}' {manifest.PackageVersion} does not list it.");
+            throw Refusal.Of(PackageFailureKind.SignatureRefused, $"'{location}' is not signed: the verified manifest of '{PackageName}' {manifest.PackageVersion} does not list it.", location);
         }
         if (string.IsNullOrEmpty(asset.Sha256))
         {
-            throw new PackageFormatException($"'{location}' is not signed: the verified manifest of '{PackageName}' {manifest.PackageVersion} records no hash for it; rebuild the package with the current builder.");
+            throw Refusal.Of(PackageFailureKind.SignatureRefused, $"'{location}' is not signed: the verified manifest of '{PackageName}' {manifest.PackageVersion} records no hash for it; rebuild the package with the current builder.", location);
         }
         var actual = Convert.ToHexStringLower(SHA256.HashData(bytes));
         if (!CryptographicOperations.FixedTimeEquals(System.Text.Encoding.ASCII.GetBytes(actual), System.Text.Encoding.ASCII.GetBytes(asset.Sha256.ToLowerInvariant())))
         {
-            throw new PackageFormatException($"'{location}' was altered: its bytes hash to {actual}, but the verified manifest of '{PackageName}' {manifest.PackageVersion} signed {asset.Sha256}.");
+            throw Refusal.Of(PackageFailureKind.HashMismatch, $"'{location}' was altered: its bytes hash to {actual}, but the verified manifest of '{PackageName}' {manifest.PackageVersion} signed {asset.Sha256}.",
+                location, asset.Sha256, actual);
         }
     }
 }

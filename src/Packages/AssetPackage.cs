@@ -72,19 +72,19 @@ public sealed partial class AssetPackage
         }
         if (_initialization is { Status: OperationStatus.Processing })
         {
-            operation.StartFailed($"The package '{PackageName}' is already being initialised.");
+            operation.StartFailed(new PackageFailure(PackageFailureKind.NotInitialized, $"The package '{PackageName}' is already being initialised."));
             return operation;
         }
         _initialization = operation;
         if (parameters is null || parameters.FileSystems.Count == 0)
         {
-            operation.StartFailed($"The package '{PackageName}' cannot be initialised without a parameter set: give it the file systems to read from (built-in, cache, web server, web remote).");
+            operation.StartFailed(new PackageFailure(PackageFailureKind.Misconfigured, $"The package '{PackageName}' cannot be initialised without a parameter set: give it the file systems to read from (built-in, cache, web server, web remote)."));
             return operation;
         }
         var options = _context.Options;
         if (string.IsNullOrWhiteSpace(options.ManifestPublicKey))
         {
-            operation.StartFailed($"The package '{PackageName}' cannot be initialised: no manifest public key is configured (PackageSystemOptions.ManifestPublicKey), so no manifest could be verified.");
+            operation.StartFailed(new PackageFailure(PackageFailureKind.Misconfigured, $"The package '{PackageName}' cannot be initialised: no manifest public key is configured (PackageSystemOptions.ManifestPublicKey), so no manifest could be verified."));
             return operation;
         }
         ManifestVerifier verifier;
@@ -94,7 +94,7 @@ public sealed partial class AssetPackage
         }
         catch (ArgumentException e)
         {
-            operation.StartFailed($"The package '{PackageName}' cannot be initialised: {e.Message}");
+            operation.StartFailed(new PackageFailure(PackageFailureKind.Misconfigured, $"The package '{PackageName}' cannot be initialised: {e.Message}") { Inner = e });
             return operation;
         }
         var builtinParameters = parameters.Find<BuiltinFileSystemParameters>();
@@ -134,7 +134,7 @@ public sealed partial class AssetPackage
         var fileName = PackageLayout.VersionFileName(PackageName);
         var fetch = FetchPackageFile(fileName, appendTimeTicks, timeout, VersionFile.MaxFileBytes);
         var work = Task.Run(async () => VersionFile.Decode(Encoding.UTF8.GetString(await fetch.ConfigureAwait(false)), fileName));
-        operation.StartWith(work, () => operation.PackageVersion = work.Result);
+        operation.StartWith(work, () => operation.PackageVersion = work.Result, fileName);
         return operation;
     }
 
@@ -152,7 +152,7 @@ public sealed partial class AssetPackage
         }
         if (!PackageLayout.IsSafeName(packageVersion))
         {
-            operation.StartFailed($"'{packageVersion}' is not a package version of '{PackageName}'.");
+            operation.StartFailed(new PackageFailure(PackageFailureKind.Misconfigured, $"'{packageVersion}' is not a package version of '{PackageName}'."));
             return operation;
         }
         if (_manifest?.PackageVersion == packageVersion)
@@ -187,12 +187,12 @@ public sealed partial class AssetPackage
             ManifestIndex.RequireNotOlder(index.Manifest, active, fileName);
             if (cache is not null)
             {
-                using var held = cache.Store.TryLock() ?? throw new InvalidOperationException(cache.Store.LockHeldMessage);
+                using var held = cache.Store.TryLock() ?? throw Failures.CacheBusy(cache.Store);
                 cache.Store.SaveActiveManifest(fileName, bytes, packageVersion);
             }
             return index;
         });
-        operation.StartWith(work, () => Activate(work.Result));
+        operation.StartWith(work, () => Activate(work.Result), fileName);
         return operation;
     }
 
@@ -202,10 +202,10 @@ public sealed partial class AssetPackage
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxConcurrentFiles);
         ArgumentOutOfRangeException.ThrowIfNegative(retriesPerFile);
         var missing = new List<Formats.ManifestBundle>();
-        string? refusal = null;
+        PackageFailure? refusal = null;
         if (InitializeStatus != OperationStatus.Succeeded)
         {
-            refusal = NotInitializedMessage();
+            refusal = NotInitialized();
         }
         else if (_cache is not null && _manifest is not null)
         {
@@ -236,7 +236,7 @@ public sealed partial class AssetPackage
         var store = _cache.Store;
         var work = Task.Run(() =>
         {
-            using var held = store.TryLock() ?? throw new InvalidOperationException(store.LockHeldMessage);
+            using var held = store.TryLock() ?? throw Failures.CacheBusy(store);
             var removed = 0;
             foreach (var (fileName, _) in store.ListBundleFiles())
             {
@@ -309,7 +309,8 @@ public sealed partial class AssetPackage
                 var fileName = PackageLayout.ManifestFileName(name, version!);
                 try
                 {
-                    var bytes = store.ReadManifest(fileName) ?? throw new PackageFormatException($"The cache names version '{version}' but has no manifest '{fileName}'.");
+                    var bytes = store.ReadManifest(fileName) ?? throw new PackageFormatException(
+                        new PackageFailure(PackageFailureKind.FileMissing, $"The cache names version '{version}' but has no manifest '{fileName}'.") { File = fileName });
                     manifest = ReadChecked(verifier, bytes, name, version!, fileName);
                     source = "cache";
                 }
@@ -396,7 +397,13 @@ public sealed partial class AssetPackage
     {
         if (manifest.PackageName != packageName || manifest.PackageVersion != version)
         {
-            throw new PackageFormatException($"The manifest '{fileName}' is signed for package '{manifest.PackageName}' version '{manifest.PackageVersion}', not for '{packageName}' version '{version}'; it is refused.");
+            throw new PackageFormatException(new PackageFailure(PackageFailureKind.Malformed,
+                $"The manifest '{fileName}' is signed for package '{manifest.PackageName}' version '{manifest.PackageVersion}', not for '{packageName}' version '{version}'; it is refused.")
+            {
+                File = fileName,
+                Expected = packageName + " " + version,
+                Actual = manifest.PackageName + " " + manifest.PackageVersion,
+            });
         }
         return manifest;
     }
@@ -429,29 +436,27 @@ public sealed partial class AssetPackage
         if (_webServerRoot is not null)
         {
             var url = _webServerRoot + "/" + fileName;
-            return Task.Run(async () =>
-            {
-                try
-                {
-                    return await PackageHttp.GetAsync(_context.Http, url, timeout, maxBytes, CancellationToken.None).ConfigureAwait(false);
-                }
-                catch (RemoteFileException e)
-                {
-                    throw new RemoteFileException($"'{fileName}' could not be fetched: {e.Message}");
-                }
-            });
+            return Task.Run(() => PackageHttp.GetNamedAsync(_context.Http, fileName, url, timeout, maxBytes, CancellationToken.None));
         }
         var builtin = _builtin!;
         return Task.Run(() =>
         {
             var path = builtin.PathOf(fileName);
-            if (File.Exists(path) && new FileInfo(path).Length > maxBytes)
+            var length = File.Exists(path) ? new FileInfo(path).Length : -1;
+            if (length > maxBytes)
             {
-                throw new PackageFormatException($"'{fileName}' among the files shipped with the application is {new FileInfo(path).Length} bytes, more than the {maxBytes} a file of this kind can be.");
+                throw new PackageFormatException(new PackageFailure(PackageFailureKind.LimitExceeded,
+                    $"'{fileName}' among the files shipped with the application is {length} bytes, more than the {maxBytes} a file of this kind can be.")
+                {
+                    File = fileName,
+                    Expected = maxBytes.ToString(CultureInfo.InvariantCulture),
+                    Actual = length.ToString(CultureInfo.InvariantCulture),
+                });
             }
-            return File.Exists(path)
+            return length >= 0
                 ? File.ReadAllBytes(path)
-                : throw new FileNotFoundException($"The files shipped with the application have no '{fileName}' (looked in '{builtin.Root}').");
+                : throw new PackageFailureException(new PackageFailure(PackageFailureKind.FileMissing,
+                    $"The files shipped with the application have no '{fileName}' (looked in '{builtin.Root}').") { File = fileName });
         });
     }
 
@@ -461,16 +466,16 @@ public sealed partial class AssetPackage
         {
             return true;
         }
-        operation.StartFailed(NotInitializedMessage());
+        operation.StartFailed(NotInitialized());
         return false;
     }
 
-    private string NotInitializedMessage() => InitializeStatus switch
+    private PackageFailure NotInitialized() => new(PackageFailureKind.NotInitialized, InitializeStatus switch
     {
         OperationStatus.Processing => $"The package '{PackageName}' is still being initialised; wait for its initialisation to finish.",
         OperationStatus.Failed => $"The package '{PackageName}' is not initialised (its initialisation failed: {_initialization!.Error}).",
         _ => $"The package '{PackageName}' is not initialised; initialise it first.",
-    };
+    });
 
     private Engine.Logging.EngineLog Log => _context.Log;
 }

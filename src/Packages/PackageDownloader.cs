@@ -20,23 +20,23 @@ public sealed class PackageDownloader : PackageOperation
     private readonly int _maxConcurrentFiles;
     private readonly int _retriesPerFile;
     private readonly int _timeout;
-    private readonly string? _refusal;
+    private readonly PackageFailure? _refusal;
     private readonly long[] _fileBytes;
     private readonly ConcurrentQueue<DownloadEvent> _events = new();
-    private readonly ConcurrentQueue<string> _failures = new();
+    private readonly ConcurrentQueue<PackageFailure> _failures = new();
     private readonly ConcurrentDictionary<int, TransferWatch> _attempts = new();
     private readonly TransferWatch _run = new(0);
     private readonly CancellationTokenSource _abort = new();
     private readonly Engine.Time.IClock _clock;
     private readonly double _floor;
-    private volatile string? _abortReason;
+    private volatile PackageFailure? _abortReason;
     private Task? _work;
     private int _completedFiles;
     private int _reportedCount = -1;
     private long _reportedBytes = -1;
     private double _lastReport = double.NegativeInfinity;
 
-    internal PackageDownloader(AssetPackage package, List<ManifestBundle> files, int maxConcurrentFiles, int retriesPerFile, int timeout, string? refusal)
+    internal PackageDownloader(AssetPackage package, List<ManifestBundle> files, int maxConcurrentFiles, int retriesPerFile, int timeout, PackageFailure? refusal)
         : base(package.Context)
     {
         _package = package;
@@ -88,6 +88,9 @@ public sealed class PackageDownloader : PackageOperation
 
     public bool IsBegun { get; private set; }
 
+    /// <summary>The files that failed for good so far, each with why, in the order they failed.</summary>
+    public IReadOnlyList<PackageFailure> FileFailures => _failures.ToArray();
+
     /// <summary>Starts the download; a downloader runs once, so beginning again changes nothing.</summary>
     public void BeginDownload()
     {
@@ -99,14 +102,14 @@ public sealed class PackageDownloader : PackageOperation
         if (_refusal is not null)
         {
             Start();
-            EndWith(false, _refusal);
+            EndWith(_refusal);
             return;
         }
         var cache = _package.Cache;
         if (_files.Count == 0 || cache is null)
         {
             Start();
-            EndWith(true, "");
+            EndWith(null);
             return;
         }
         var addresses = new BundleAddresses(cache.Remote, _files.Select(f => f.FileName).ToArray(), Context.MainThread);
@@ -130,20 +133,23 @@ public sealed class PackageDownloader : PackageOperation
         }
         if (!_work.IsCompletedSuccessfully)
         {
-            EndWith(false, _work.Exception?.GetBaseException().Message ?? "The download was cancelled.");
+            EndWith(_work.Exception is { } fault
+                ? Failures.From(fault)
+                : new PackageFailure(PackageFailureKind.Cancelled, "The download was cancelled."));
             return;
         }
         if (_abortReason is { } reason)
         {
-            EndWith(false, $"The download of package '{_package.PackageName}' stopped: {reason}");
+            EndWith(reason.Retold($"The download of package '{_package.PackageName}' stopped: {reason.Message}"));
             return;
         }
         var failed = _failures.ToArray();
-        EndWith(failed.Length == 0, failed.Length == 0
-            ? ""
-            : failed.Length == 1
-                ? $"The download of package '{_package.PackageName}' failed: {failed[0]}"
-                : $"The download of package '{_package.PackageName}' failed for {failed.Length} files; first: {failed[0]}");
+        // The first file that failed speaks for the run; the others are in FileFailures.
+        EndWith(failed.Length == 0
+            ? null
+            : failed[0].Retold(failed.Length == 1
+                ? $"The download of package '{_package.PackageName}' failed: {failed[0].Message}"
+                : $"The download of package '{_package.PackageName}' failed for {failed.Length} files; first: {failed[0].Message}"));
     }
 
     /// <summary>
@@ -172,7 +178,7 @@ public sealed class PackageDownloader : PackageOperation
         _run.Remaining = _run.Received + outstanding;
         if (_run.Check(now, _timeout, _floor) is { } verdict)
         {
-            _abortReason = verdict + " from the content server; check the network, then try again";
+            _abortReason = new PackageFailure(PackageFailureKind.TimedOut, verdict + " from the content server; check the network, then try again");
             _abort.Cancel();
             return;
         }
@@ -183,16 +189,17 @@ public sealed class PackageDownloader : PackageOperation
         }
     }
 
-    private void EndWith(bool succeeded, string error)
+    /// <summary>Ends the run: succeeded without a failure, failed with one.</summary>
+    private void EndWith(PackageFailure? failure)
     {
-        Invoke(() => Finished?.Invoke(_package.PackageName, succeeded));
-        if (succeeded)
+        Invoke(() => Finished?.Invoke(_package.PackageName, failure is null));
+        if (failure is null)
         {
             Succeed();
         }
         else
         {
-            Fail(error);
+            Fail(failure);
         }
     }
 
@@ -248,7 +255,7 @@ public sealed class PackageDownloader : PackageOperation
 
     private async Task RunAsync(CacheSource cache, BundleAddresses addresses)
     {
-        using var held = cache.Store.TryLock() ?? throw new InvalidOperationException(cache.Store.LockHeldMessage);
+        using var held = cache.Store.TryLock() ?? throw Failures.CacheBusy(cache.Store);
         cache.Store.EnsureFolders();
         // Lines an earlier, killed run left not yet durable are settled first, so the run can forget them at its end.
         cache.Store.RecheckPending(_files);
@@ -292,7 +299,7 @@ public sealed class PackageDownloader : PackageOperation
     {
         var file = _files[index];
         _events.Enqueue(new DownloadEvent(DownloadEventKind.FileStarted, file.FileName, file.Size));
-        var error = "";
+        PackageFailure? failure = null;
         for (var attempt = 0; attempt <= _retriesPerFile; attempt++)
         {
             if (_abortReason is not null)
@@ -317,29 +324,35 @@ public sealed class PackageDownloader : PackageOperation
                 Interlocked.Increment(ref _completedFiles);
                 return;
             }
-            catch (IOException e) when (DiskSpace.IsFull(e))
-            {
-                // Another attempt cannot make room; the stage's dialog lets the player retry once there is some.
-                error = DiskSpace.Describe(e, cache.Store.Root, Math.Max(0, TotalDownloadBytes - CurrentDownloadBytes));
-                break;
-            }
             catch (Exception e) when (e is DownloadAttemptException or IOException or HttpRequestException or UnauthorizedAccessException)
             {
+                var met = Failures.From(e, file.FileName);
+                if (met.Kind == PackageFailureKind.DiskFull && e is IOException full)
+                {
+                    // Another attempt cannot make room; the stage's dialog lets the player retry once there is some.
+                    failure = DiskSpace.Describe(full, cache.Store.Root, Math.Max(0, TotalDownloadBytes - CurrentDownloadBytes));
+                    break;
+                }
                 // A failed attempt counts for nothing until the next one says how much of the partial it keeps.
                 Interlocked.Exchange(ref _fileBytes[index], 0);
                 if (_abortReason is not null)
                 {
                     return;
                 }
-                error = e.Message;
+                failure = NamingTheFile(met, file.FileName);
                 if (attempt < _retriesPerFile)
                 {
-                    _events.Enqueue(new DownloadEvent(DownloadEventKind.AttemptFailed, file.FileName, Error: error));
+                    _events.Enqueue(new DownloadEvent(DownloadEventKind.AttemptFailed, file.FileName, Error: failure.Message));
                 }
             }
         }
         Interlocked.Exchange(ref _fileBytes[index], 0);
-        _failures.Enqueue($"'{file.FileName}': {error}");
-        _events.Enqueue(new DownloadEvent(DownloadEventKind.FileFailed, file.FileName, Error: error));
+        failure = NamingTheFile(failure!, file.FileName);
+        _failures.Enqueue(failure);
+        _events.Enqueue(new DownloadEvent(DownloadEventKind.FileFailed, file.FileName, Error: failure.Message));
     }
+
+    /// <summary>Every account of a failed file names it; those from the network or the disk do not on their own.</summary>
+    private static PackageFailure NamingTheFile(PackageFailure failure, string fileName) =>
+        failure.Message.Contains($"'{fileName}'", StringComparison.Ordinal) ? failure : failure.Retold($"'{fileName}': {failure.Message}");
 }

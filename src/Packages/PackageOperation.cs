@@ -1,12 +1,14 @@
 using Orvanta.Engine.Operations;
+using Orvanta.Packages.Internal;
 
 namespace Orvanta.Packages;
 
-/// <summary>An operation of the package system: it ends succeeded, or failed with an error text a person can act on.</summary>
+/// <summary>An operation of the package system: it ends succeeded, or failed with a <see cref="Failure"/> whose message a person can act on.</summary>
 public abstract class PackageOperation : AsyncOperation
 {
     private Task? _work;
     private Action? _onSuccess;
+    private string? _file;
 
     private protected PackageOperation(PackageContext context)
     {
@@ -18,8 +20,11 @@ public abstract class PackageOperation : AsyncOperation
 
     public OperationStatus Status { get; private set; } = OperationStatus.None;
 
-    /// <summary>Why the operation failed; empty otherwise.</summary>
-    public string Error { get; private set; } = "";
+    /// <summary>Why the operation failed, as text (the message of <see cref="Failure"/>); empty otherwise.</summary>
+    public string Error => Failure?.Message ?? "";
+
+    /// <summary>Why the operation failed, with its facts; null unless it failed.</summary>
+    public PackageFailure? Failure { get; private set; }
 
     /// <summary>Registers the operation with the engine so it is advanced once per frame.</summary>
     internal void Start()
@@ -32,18 +37,22 @@ public abstract class PackageOperation : AsyncOperation
         Context.Operations.Add(this);
     }
 
-    /// <summary>Starts the operation on work running elsewhere; <paramref name="onSuccess"/> runs on the main thread when it is done.</summary>
-    internal void StartWith(Task work, Action onSuccess)
+    /// <summary>
+    /// Starts the operation on work running elsewhere; <paramref name="onSuccess"/> runs on the main
+    /// thread when it is done. A failure that names no file of its own is put down to <paramref name="file"/>.
+    /// </summary>
+    internal void StartWith(Task work, Action onSuccess, string? file = null)
     {
         _work = work;
         _onSuccess = onSuccess;
+        _file = file;
         Start();
     }
 
-    internal void StartFailed(string error)
+    internal void StartFailed(PackageFailure failure)
     {
         Start();
-        Fail(error);
+        Fail(failure);
     }
 
     internal void StartSucceeded()
@@ -66,14 +75,14 @@ public abstract class PackageOperation : AsyncOperation
         Finish();
     }
 
-    protected void Fail(string error)
+    protected void Fail(PackageFailure failure)
     {
-        Error = error;
+        Failure = failure;
         Status = OperationStatus.Failed;
         Finish();
     }
 
-    /// <summary>Finishes the operation from a finished task: its exception becomes the error text.</summary>
+    /// <summary>Finishes the operation from a finished task: its exception becomes the failure.</summary>
     protected bool TryFinishFrom(Task task, Action onSuccess)
     {
         if (!task.IsCompleted)
@@ -88,7 +97,7 @@ public abstract class PackageOperation : AsyncOperation
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
-                Fail(e.Message);
+                Fail(Failures.From(e, _file));
                 return true;
             }
             if (!IsDone)
@@ -98,7 +107,9 @@ public abstract class PackageOperation : AsyncOperation
         }
         else
         {
-            Fail(task.Exception?.GetBaseException().Message ?? "The operation was cancelled.");
+            Fail(task.Exception is { } fault
+                ? Failures.From(fault, _file)
+                : new PackageFailure(PackageFailureKind.Cancelled, "The operation was cancelled."));
         }
         return true;
     }

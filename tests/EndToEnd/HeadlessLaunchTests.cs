@@ -1,4 +1,5 @@
 using Orvanta.Tests.Shared;
+
 namespace Orvanta.EndToEnd.Tests;
 
 public sealed class HeadlessLaunchTests

@@ -1,4 +1,5 @@
 using Orvanta.Tests.Shared;
+
 namespace Orvanta.EndToEnd.Tests;
 
 /// <summary>How a start that is refused, or a run that cannot finish its work, ends for the script that started it: the exit code and the message.</summary>

@@ -58,6 +58,8 @@ public sealed class UpdateEndToEndTests
         var dialog = shell.WaitFor(r => r.GetProperty("dialogShown").GetBoolean(), "the download dialog", 60);
 
         Assert.Contains("download", dialog.GetProperty("dialogText").GetString(), StringComparison.OrdinalIgnoreCase);
+        Assert.DoesNotContain("network", dialog.GetProperty("dialogText").GetString(), StringComparison.OrdinalIgnoreCase);
+        Assert.Contains("storage is full", Tip(dialog));
         Assert.False(shell.HasExited);
         Assert.Contains("is full", shell.Log);
         Assert.Matches(@"the download needs [0-9,]+ more bytes", shell.Log);
@@ -128,6 +130,7 @@ public sealed class UpdateEndToEndTests
         var refused = shell.WaitFor(r => r.GetProperty("dialogShown").GetBoolean(), "the download failure dialog");
 
         Assert.Contains("download", refused.GetProperty("dialogText").GetString(), StringComparison.OrdinalIgnoreCase);
+        Assert.Contains("damaged", Tip(refused));
         Assert.False(HasObject(refused, "GameInitialize"));
         Assert.Equal(0, shell.Quit());
         var log = File.ReadAllText(Path.Combine(data.Path, "logs", "shell.log"));

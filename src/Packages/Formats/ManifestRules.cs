@@ -39,11 +39,11 @@ public static class ManifestRules
         ArgumentNullException.ThrowIfNull(limits);
         if (bundles > limits.MaxBundles)
         {
-            throw new PackageFormatException($"The manifest {which} lists {bundles} bundles; a package holds at most {limits.MaxBundles} (the setting {ManifestLimits.SettingName}.MaxBundles).");
+            throw Refusal.Of(PackageFailureKind.LimitExceeded, $"The manifest {which} lists {bundles} bundles; a package holds at most {limits.MaxBundles} (the setting {ManifestLimits.SettingName}.MaxBundles).", which, limits.MaxBundles, bundles);
         }
         if (assets > limits.MaxAssets)
         {
-            throw new PackageFormatException($"The manifest {which} lists {assets} assets; a package holds at most {limits.MaxAssets} (the setting {ManifestLimits.SettingName}.MaxAssets).");
+            throw Refusal.Of(PackageFailureKind.LimitExceeded, $"The manifest {which} lists {assets} assets; a package holds at most {limits.MaxAssets} (the setting {ManifestLimits.SettingName}.MaxAssets).", which, limits.MaxAssets, assets);
         }
     }
 
@@ -58,7 +58,9 @@ public static class ManifestRules
         ArgumentNullException.ThrowIfNull(manifest);
         if (manifest.SchemaVersion < 1 || manifest.SchemaVersion > PackageManifest.CurrentSchemaVersion)
         {
-            throw new PackageFormatException($"The manifest {which} has schema version {manifest.SchemaVersion}; this release reads 1 to {PackageManifest.CurrentSchemaVersion}. Update the application.");
+            throw Refusal.Of(manifest.SchemaVersion > PackageManifest.CurrentSchemaVersion ? PackageFailureKind.FormatTooNew : PackageFailureKind.Malformed,
+                $"The manifest {which} has schema version {manifest.SchemaVersion}; this release reads 1 to {PackageManifest.CurrentSchemaVersion}. Update the application.",
+                which, $"1 to {PackageManifest.CurrentSchemaVersion}", manifest.SchemaVersion);
         }
         if (!PackageLayout.IsSafeName(manifest.PackageName))
         {

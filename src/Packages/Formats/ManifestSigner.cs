@@ -76,7 +76,8 @@ public sealed class ManifestSigner : IDisposable
     {
         if (length > max)
         {
-            throw new PackageFormatException($"The manifest of '{manifest.PackageName}' {manifest.PackageVersion} would be {length} bytes; a manifest in this form holds at most {max} (the setting {ManifestLimits.SettingName}.MaxManifestBytes). Split the package or raise the setting in the shell and the builder alike.");
+            throw Refusal.Of(PackageFailureKind.LimitExceeded, $"The manifest of '{manifest.PackageName}' {manifest.PackageVersion} would be {length} bytes; a manifest in this form holds at most {max} (the setting {ManifestLimits.SettingName}.MaxManifestBytes). Split the package or raise the setting in the shell and the builder alike.",
+                null, max, length);
         }
     }
 

@@ -40,7 +40,8 @@ public sealed class ManifestVerifier : IDisposable
     {
         if (fileBytes.Length > Limits.MaxSignedFileBytes)
         {
-            throw new PackageFormatException($"The manifest '{fileName}' is {fileBytes.Length} bytes; a signed manifest is at most {Limits.MaxSignedFileBytes} (the setting {ManifestLimits.SettingName}.MaxManifestBytes). It is refused.");
+            throw Refusal.Of(PackageFailureKind.LimitExceeded, $"The manifest '{fileName}' is {fileBytes.Length} bytes; a signed manifest is at most {Limits.MaxSignedFileBytes} (the setting {ManifestLimits.SettingName}.MaxManifestBytes). It is refused.",
+                fileName, Limits.MaxSignedFileBytes, fileBytes.Length);
         }
         return ManifestBinaryForm.HasMagic(fileBytes) ? VerifyBinary(fileBytes, fileName) : VerifyJson(fileBytes, fileName);
     }
@@ -50,24 +51,29 @@ public sealed class ManifestVerifier : IDisposable
         var header = ManifestBinaryForm.ReadHeader(fileBytes, fileName);
         if (header.Format > ManifestBinaryForm.FileFormat)
         {
-            throw new PackageFormatException($"The manifest '{fileName}' has file format {header.Format}; this release reads formats 1 and {ManifestBinaryForm.FileFormat}. Update the application.");
+            throw Refusal.Of(PackageFailureKind.FormatTooNew, $"The manifest '{fileName}' has file format {header.Format}; this release reads formats 1 and {ManifestBinaryForm.FileFormat}. Update the application.",
+                fileName, ManifestBinaryForm.FileFormat, header.Format);
         }
         if (header.Format != ManifestBinaryForm.FileFormat)
         {
-            throw new PackageFormatException($"The manifest '{fileName}' has file format {header.Format} in a binary header, which no release wrote. It is refused.");
+            throw Refusal.Of(PackageFailureKind.Malformed, $"The manifest '{fileName}' has file format {header.Format} in a binary header, which no release wrote. It is refused.",
+                fileName, ManifestBinaryForm.FileFormat, header.Format);
         }
         if (header.Algorithm != ManifestBinaryForm.EcdsaP256Sha256)
         {
-            throw new PackageFormatException($"The manifest '{fileName}' is signed with algorithm number {header.Algorithm}, which this release does not accept.");
+            throw Refusal.Of(PackageFailureKind.SignatureRefused, $"The manifest '{fileName}' is signed with algorithm number {header.Algorithm}, which this release does not accept.",
+                fileName, ManifestBinaryForm.EcdsaP256Sha256, header.Algorithm);
         }
         var canonical = fileBytes[ManifestBinaryForm.FileHeaderBytes..];
         if (header.CanonicalLength != canonical.Length)
         {
-            throw new PackageFormatException($"The manifest '{fileName}' announces {header.CanonicalLength} bytes of manifest and holds {canonical.Length}: it is truncated or damaged. It is refused.");
+            throw Refusal.Of(PackageFailureKind.Malformed, $"The manifest '{fileName}' announces {header.CanonicalLength} bytes of manifest and holds {canonical.Length}: it is truncated or damaged. It is refused.",
+                fileName, header.CanonicalLength, canonical.Length);
         }
         if (canonical.Length > Limits.MaxManifestBytes)
         {
-            throw new PackageFormatException($"The manifest '{fileName}' holds {canonical.Length} bytes of manifest; at most {Limits.MaxManifestBytes} are accepted (the setting {ManifestLimits.SettingName}.MaxManifestBytes). It is refused.");
+            throw Refusal.Of(PackageFailureKind.LimitExceeded, $"The manifest '{fileName}' holds {canonical.Length} bytes of manifest; at most {Limits.MaxManifestBytes} are accepted (the setting {ManifestLimits.SettingName}.MaxManifestBytes). It is refused.",
+                fileName, Limits.MaxManifestBytes, canonical.Length);
         }
         RequireSignature(canonical, header.Signature.Span, header.KeyId, fileName);
         return ManifestBinaryForm.Decode(canonical, fileName, Limits);
@@ -78,24 +84,29 @@ public sealed class ManifestVerifier : IDisposable
         var jsonFileBytes = (Limits.MaxJsonManifestBytes + 2L) / 3 * 4 + 4096;
         if (fileBytes.Length > jsonFileBytes)
         {
-            throw new PackageFormatException($"The manifest '{fileName}' is {fileBytes.Length} bytes of JSON; a signed manifest in that form is at most {jsonFileBytes}. It is refused.");
+            throw Refusal.Of(PackageFailureKind.LimitExceeded, $"The manifest '{fileName}' is {fileBytes.Length} bytes of JSON; a signed manifest in that form is at most {jsonFileBytes}. It is refused.",
+                fileName, jsonFileBytes, fileBytes.Length);
         }
         var file = ReadEnvelope(fileBytes, fileName);
         if (file.Format > SignedManifestFile.CurrentFormat)
         {
-            throw new PackageFormatException($"The manifest '{fileName}' has file format {file.Format} in a JSON envelope; this release reads format {SignedManifestFile.CurrentFormat} there. Update the application.");
+            throw Refusal.Of(PackageFailureKind.FormatTooNew, $"The manifest '{fileName}' has file format {file.Format} in a JSON envelope; this release reads format {SignedManifestFile.CurrentFormat} there. Update the application.",
+                fileName, SignedManifestFile.CurrentFormat, file.Format);
         }
         if (file.Format < 1)
         {
-            throw new PackageFormatException($"The manifest '{fileName}' has file format {file.Format}, which no release wrote. It is refused.");
+            throw Refusal.Of(PackageFailureKind.Malformed, $"The manifest '{fileName}' has file format {file.Format}, which no release wrote. It is refused.",
+                fileName, SignedManifestFile.CurrentFormat, file.Format);
         }
         if (file.Algorithm != SignedManifestFile.EcdsaP256Sha256)
         {
-            throw new PackageFormatException($"The manifest '{fileName}' is signed with '{file.Algorithm}', which this release does not accept.");
+            throw Refusal.Of(PackageFailureKind.SignatureRefused, $"The manifest '{fileName}' is signed with '{file.Algorithm}', which this release does not accept.",
+                fileName, SignedManifestFile.EcdsaP256Sha256, file.Algorithm);
         }
         if (file.Manifest.Length / 4L * 3 > Limits.MaxJsonManifestBytes + 2L)
         {
-            throw new PackageFormatException($"The manifest '{fileName}' holds about {file.Manifest.Length / 4L * 3} bytes of JSON manifest; at most {Limits.MaxJsonManifestBytes} are accepted in that form (the setting {ManifestLimits.SettingName}.MaxManifestBytes, and never more than {ManifestRules.JsonFormMaxCanonicalBytes}). It is refused.");
+            throw Refusal.Of(PackageFailureKind.LimitExceeded, $"The manifest '{fileName}' holds about {file.Manifest.Length / 4L * 3} bytes of JSON manifest; at most {Limits.MaxJsonManifestBytes} are accepted in that form (the setting {ManifestLimits.SettingName}.MaxManifestBytes, and never more than {ManifestRules.JsonFormMaxCanonicalBytes}). It is refused.",
+                fileName, Limits.MaxJsonManifestBytes, file.Manifest.Length / 4L * 3);
         }
         byte[] canonical;
         byte[] signature;
@@ -106,7 +117,7 @@ public sealed class ManifestVerifier : IDisposable
         }
         catch (FormatException e)
         {
-            throw new PackageFormatException($"The signature of the manifest '{fileName}' does not match its content: the file was altered or damaged.", e);
+            throw Refusal.Of(PackageFailureKind.SignatureRefused, $"The signature of the manifest '{fileName}' does not match its content: the file was altered or damaged.", fileName, inner: e);
         }
         RequireSignature(canonical, signature, file.KeyId, fileName);
         PackageManifest? manifest;
@@ -116,9 +127,9 @@ public sealed class ManifestVerifier : IDisposable
         }
         catch (JsonException e)
         {
-            throw new PackageFormatException($"The manifest '{fileName}' is signed but cannot be read: {e.Message}", e);
+            throw Refusal.Of(PackageFailureKind.Malformed, $"The manifest '{fileName}' is signed but cannot be read: {e.Message}", fileName, inner: e);
         }
-        return manifest ?? throw new PackageFormatException($"The manifest '{fileName}' is signed but empty.");
+        return manifest ?? throw Refusal.Of(PackageFailureKind.Malformed, $"The manifest '{fileName}' is signed but empty.", fileName);
     }
 
     private void RequireSignature(ReadOnlySpan<byte> canonical, ReadOnlySpan<byte> signature, string keyId, string fileName)
@@ -128,7 +139,9 @@ public sealed class ManifestVerifier : IDisposable
             var reason = keyId == _keyId
                 ? "the manifest was altered after it was signed"
                 : $"it was signed with another key ({keyId}) than the one this application trusts ({_keyId}), or altered";
-            throw new PackageFormatException($"The signature of the manifest '{fileName}' does not match: {reason}. It is refused.");
+            // The key ids are facts only when they differ; an altered manifest names the right key.
+            throw Refusal.Of(PackageFailureKind.SignatureRefused, $"The signature of the manifest '{fileName}' does not match: {reason}. It is refused.",
+                fileName, keyId == _keyId ? null : _keyId, keyId == _keyId ? null : keyId);
         }
     }
 
@@ -144,12 +157,12 @@ public sealed class ManifestVerifier : IDisposable
             // A file that is JSON but not an envelope is an unsigned manifest; anything else is damaged.
             if (!IsJson(fileBytes))
             {
-                throw new PackageFormatException($"The manifest '{fileName}' cannot be read: it is damaged or altered. It is refused.");
+                throw Refusal.Of(PackageFailureKind.Malformed, $"The manifest '{fileName}' cannot be read: it is damaged or altered. It is refused.", fileName);
             }
         }
         if (file is null || string.IsNullOrEmpty(file.Signature) || string.IsNullOrEmpty(file.Manifest))
         {
-            throw new PackageFormatException($"The manifest '{fileName}' is not signed. It is refused; rebuild the package with the signing key.");
+            throw Refusal.Of(PackageFailureKind.SignatureRefused, $"The manifest '{fileName}' is not signed. It is refused; rebuild the package with the signing key.", fileName);
         }
         return file;
     }

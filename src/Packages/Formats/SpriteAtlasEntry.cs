@@ -46,7 +46,8 @@ public static class SpriteAtlasEntry
         var version = BinaryPrimitives.ReadUInt16LittleEndian(entry[4..]);
         if (version == 0 || version > CurrentVersion)
         {
-            throw new PackageFormatException($"The sprite atlas '{location}' has entry version {version}; this release reads 1 to {CurrentVersion}. Update the application.");
+            throw Refusal.Of(version > CurrentVersion ? PackageFailureKind.FormatTooNew : PackageFailureKind.Malformed,
+                $"The sprite atlas '{location}' has entry version {version}; this release reads 1 to {CurrentVersion}. Update the application.", location, $"1 to {CurrentVersion}", version);
         }
         var pngLength = BinaryPrimitives.ReadUInt32LittleEndian(entry[8..]);
         if (pngLength > entry.Length - HeaderLength)

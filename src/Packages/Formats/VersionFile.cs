@@ -27,7 +27,7 @@ public static class VersionFile
         if (!PackageLayout.IsSafeName(version))
         {
             var shown = version.Length > 40 ? version[..40] + "…" : version;
-            throw new PackageFormatException($"The version file '{fileName}' holds '{shown}', which is not a package version (letters, digits, '.', '_' and '-').");
+            throw Refusal.Of(PackageFailureKind.Malformed, $"The version file '{fileName}' holds '{shown}', which is not a package version (letters, digits, '.', '_' and '-').", fileName, actual: shown);
         }
         return version;
     }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Orvanta.Packages.Formats;
 
 namespace Orvanta.Packages.Internal;
@@ -66,13 +67,29 @@ internal sealed class BundleCommitter
             {
                 return false;
             }
-            throw new DownloadAttemptException(
-                $"the downloaded file does not match the manifest ({digest.Length} bytes, CRC-32 {digest.Crc32:x8}, SHA-256 {digest.Sha256[..16]}…; expected {file.Size} bytes, {file.Crc32:x8}, {file.Sha256[..16]}…) and was deleted");
+            throw new DownloadAttemptException(Mismatch(file, digest));
         }
         // The line goes in first, then the move: a file at its final name always has a line, durable or to be re-checked.
         store.AppendPending(file);
         File.Move(partialPath, store.BundlePath(file.FileName), overwrite: true);
         _durable.Add(file);
         return true;
+    }
+
+    /// <summary>Which check failed first (size, then CRC-32, then SHA-256), with the value the manifest lists and the one the file has.</summary>
+    internal static PackageFailure Mismatch(ManifestBundle file, BundleDigest digest)
+    {
+        var (kind, what, expected, actual) = digest.Length != file.Size
+            ? (PackageFailureKind.SizeMismatch, "size", file.Size.ToString(CultureInfo.InvariantCulture), digest.Length.ToString(CultureInfo.InvariantCulture))
+            : digest.Crc32 != file.Crc32
+                ? (PackageFailureKind.CrcMismatch, "CRC-32", file.Crc32.ToString("x8", CultureInfo.InvariantCulture), digest.Crc32.ToString("x8", CultureInfo.InvariantCulture))
+                : (PackageFailureKind.HashMismatch, "SHA-256", file.Sha256, digest.Sha256);
+        return new PackageFailure(kind,
+            $"the downloaded file '{file.FileName}' does not match the manifest: its {what} is {actual}, the manifest lists {expected}; it was deleted")
+        {
+            File = file.FileName,
+            Expected = expected,
+            Actual = actual,
+        };
     }
 }

@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Globalization;
 using System.Net;
 using System.Net.Http.Headers;
 using Orvanta.Packages.Formats;
@@ -30,8 +31,9 @@ internal sealed class BundleTransfer
 
     /// <summary>Streams the file into its partial, hashing every byte on the way; returns what was hashed.</summary>
     public async Task<BundleDigest> FetchAsync(ManifestBundle file, string url, Action<long> bytesSoFar,
-        Action<TransferWatch> attemptBegins, Action attemptEnds, Func<string?> abortReason)
+        Action<TransferWatch> attemptBegins, Action attemptEnds, Func<PackageFailure?> abortReason)
     {
+        var name = file.FileName;
         var partialPath = _store.PartialPath(file.FileName);
         var have = File.Exists(partialPath) ? new FileInfo(partialPath).Length : 0;
         if (have > file.Size)
@@ -53,12 +55,12 @@ internal sealed class BundleTransfer
             if (hasher.Length != have)
             {
                 File.Delete(partialPath);
-                throw new DownloadAttemptException("the interrupted download changed while it was resumed; it starts over");
+                throw Attempt(PackageFailureKind.ResumeFailed, $"the interrupted download of '{name}' changed while it was resumed; it starts over", name, have, hasher.Length);
             }
         }
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
-            throw new DownloadAttemptException($"'{PackageHttp.Shorten(url)}' is not an http or https address");
+            throw Attempt(PackageFailureKind.Misconfigured, $"'{PackageHttp.Shorten(url)}', the address of '{name}', is not an http or https address", name);
         }
         var watch = new TransferWatch(file.Size - have);
         using var idle = CancellationTokenSource.CreateLinkedTokenSource(watch.Cancel.Token, _abort);
@@ -75,19 +77,22 @@ internal sealed class BundleTransfer
             if (response.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable)
             {
                 File.Delete(partialPath);
-                throw new DownloadAttemptException("the server could not resume the interrupted download (HTTP 416); it starts over");
+                throw Attempt(PackageFailureKind.ResumeFailed, $"the server could not resume the interrupted download of '{name}' (HTTP 416); it starts over", name, status: 416);
             }
             if (!response.IsSuccessStatusCode)
             {
-                throw new DownloadAttemptException($"the server answered HTTP {(int)response.StatusCode} {response.ReasonPhrase}");
+                throw Attempt(PackageFailureKind.HttpStatus, $"the server answered HTTP {(int)response.StatusCode} {response.ReasonPhrase} for '{name}'", name, status: (int)response.StatusCode);
             }
             var append = false;
             if (response.StatusCode == HttpStatusCode.PartialContent)
             {
-                if (have == 0 || response.Content.Headers.ContentRange?.From != have)
+                var from = response.Content.Headers.ContentRange?.From;
+                if (have == 0 || from != have)
                 {
                     File.Delete(partialPath);
-                    throw new DownloadAttemptException("the server sent a part that does not continue the download; it starts over");
+                    throw Attempt(PackageFailureKind.ResumeFailed,
+                        $"the server sent a part of '{name}' from byte {(from is { } f ? f.ToString(CultureInfo.InvariantCulture) : "(none)")}, which does not continue the download at byte {have}; it starts over",
+                        name, have, from, status: 206);
                 }
                 append = true;
             }
@@ -108,8 +113,9 @@ internal sealed class BundleTransfer
                 _run.Add(n);
                 if (output.Position + n > file.Size)
                 {
+                    var sent = output.Position + n;
                     output.SetLength(0);
-                    throw new DownloadAttemptException($"the server sent more than the {file.Size} bytes the manifest lists");
+                    throw Attempt(PackageFailureKind.SizeMismatch, $"the server sent more than the {file.Size} bytes the manifest lists for '{name}' (at least {sent})", name, file.Size, sent);
                 }
                 output.Write(buffer, 0, n);
                 hasher.Append(buffer.AsSpan(0, n));
@@ -120,13 +126,17 @@ internal sealed class BundleTransfer
             output.Flush();
             if (output.Length != file.Size)
             {
-                throw new DownloadAttemptException($"the transfer ended after {output.Length} of {file.Size} bytes");
+                throw Attempt(PackageFailureKind.SizeMismatch, $"the transfer of '{name}' ended after {output.Length} of {file.Size} bytes", name, file.Size, output.Length);
             }
             return hasher.Finish();
         }
         catch (OperationCanceledException)
         {
-            throw new DownloadAttemptException(abortReason() ?? watch.Verdict ?? "the transfer was cancelled");
+            throw new DownloadAttemptException(abortReason() is { } run
+                ? run with { File = name }
+                : watch.Verdict is { } verdict
+                    ? new PackageFailure(PackageFailureKind.TimedOut, $"'{name}': {verdict}") { File = name }
+                    : new PackageFailure(PackageFailureKind.Cancelled, $"the transfer of '{name}' was cancelled") { File = name });
         }
         finally
         {
@@ -134,4 +144,13 @@ internal sealed class BundleTransfer
             ArrayPool<byte>.Shared.Return(buffer);
         }
     }
+
+    private static DownloadAttemptException Attempt(PackageFailureKind kind, string message, string file, long? expected = null, long? actual = null, int? status = null) =>
+        new(new PackageFailure(kind, message)
+        {
+            File = file,
+            Expected = expected?.ToString(CultureInfo.InvariantCulture),
+            Actual = actual?.ToString(CultureInfo.InvariantCulture),
+            HttpStatus = status,
+        });
 }

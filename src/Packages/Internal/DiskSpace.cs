@@ -11,7 +11,8 @@ internal static class DiskSpace
 
     public static bool IsFull(IOException e) => e.HResult is NoSpaceErrno or DiskFullWindows or HandleDiskFullWindows;
 
-    public static string Describe(IOException e, string folder, long stillNeeded)
+    /// <summary>The full disk as a failure: the folder, the bytes still needed (expected) and the bytes free (actual, when the disk says).</summary>
+    public static PackageFailure Describe(IOException e, string folder, long stillNeeded)
     {
         long? free = null;
         try
@@ -22,7 +23,13 @@ internal static class DiskSpace
         {
         }
         var freeText = free is { } bytes ? string.Create(CultureInfo.InvariantCulture, $", {bytes:N0} bytes free") : "";
-        return string.Create(CultureInfo.InvariantCulture,
-            $"the disk that holds the package cache ({folder}) is full ({e.Message}): the download needs {stillNeeded:N0} more bytes{freeText}; free at least that much and try again");
+        return new PackageFailure(PackageFailureKind.DiskFull, string.Create(CultureInfo.InvariantCulture,
+            $"the disk that holds the package cache ({folder}) is full ({e.Message}): the download needs {stillNeeded:N0} more bytes{freeText}; free at least that much and try again"))
+        {
+            File = folder,
+            Expected = stillNeeded.ToString(CultureInfo.InvariantCulture),
+            Actual = free?.ToString(CultureInfo.InvariantCulture),
+            Inner = e,
+        };
     }
 }

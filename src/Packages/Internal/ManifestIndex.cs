@@ -38,8 +38,9 @@ internal sealed class ManifestIndex
     {
         if (active is not null && manifest.Release < active.Release)
         {
-            throw new PackageFormatException(
-                $"The manifest '{fileName}' is release {manifest.Release} of '{manifest.PackageName}', older than the active version '{active.PackageVersion}' (release {active.Release}); going back is refused and the active version stays. To roll back on purpose, publish the old content as a new release (docs/formats.md, \"Rolling back\").");
+            throw Refusal.Of(PackageFailureKind.OlderRelease,
+                $"The manifest '{fileName}' is release {manifest.Release} of '{manifest.PackageName}', older than the active version '{active.PackageVersion}' (release {active.Release}); going back is refused and the active version stays. To roll back on purpose, publish the old content as a new release (docs/formats.md, \"Rolling back\").",
+                fileName, $">= {active.Release}", manifest.Release);
         }
     }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 
 namespace Orvanta.Packages.Internal;
@@ -8,14 +9,14 @@ internal static class PackageHttp
     /// <summary>Fetches a file from the main address, then from the fallback address when that fails; the error names both failures.</summary>
     public static async Task<byte[]> GetWithFallbackAsync(HttpClient client, string fileName, string mainUrl, string fallbackUrl, int timeoutSeconds, long maxBytes, CancellationToken cancel)
     {
-        string mainError;
+        PackageFailure main;
         try
         {
             return await GetAsync(client, mainUrl, timeoutSeconds, maxBytes, cancel).ConfigureAwait(false);
         }
         catch (RemoteFileException e)
         {
-            mainError = e.Message;
+            main = e.Failure;
         }
         try
         {
@@ -23,11 +24,30 @@ internal static class PackageHttp
         }
         catch (RemoteFileException e)
         {
-            throw new RemoteFileException(mainError == e.Message
-                ? $"'{fileName}' could not be fetched: {e.Message}"
-                : $"'{fileName}' could not be fetched: {mainError}; from the fallback server: {e.Message}");
+            var fallback = e.Failure;
+            // A server that answered shows the network works, so its answer is the better account of the two.
+            var told = IsNetwork(main) && !IsNetwork(fallback) ? fallback : main;
+            throw new RemoteFileException(told.Retold(main.Message == fallback.Message
+                ? $"'{fileName}' could not be fetched: {fallback.Message}"
+                : $"'{fileName}' could not be fetched: {main.Message}; from the fallback server: {fallback.Message}") with { File = fileName });
         }
     }
+
+    /// <summary>Fetches a file from one address; the error names the file.</summary>
+    public static async Task<byte[]> GetNamedAsync(HttpClient client, string fileName, string url, int timeoutSeconds, long maxBytes, CancellationToken cancel)
+    {
+        try
+        {
+            return await GetAsync(client, url, timeoutSeconds, maxBytes, cancel).ConfigureAwait(false);
+        }
+        catch (RemoteFileException e)
+        {
+            throw new RemoteFileException(e.Failure.Retold($"'{fileName}' could not be fetched: {e.Message}") with { File = fileName });
+        }
+    }
+
+    private static bool IsNetwork(PackageFailure failure) =>
+        failure.Kind is PackageFailureKind.NetworkUnreachable or PackageFailureKind.ConnectionLost or PackageFailureKind.TimedOut;
 
     /// <summary>
     /// Fetches a whole file into memory. <paramref name="maxBytes"/> is the most the file can
@@ -38,7 +58,7 @@ internal static class PackageHttp
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
-            throw new RemoteFileException($"'{Shorten(url)}' is not an http or https address");
+            throw new RemoteFileException(new PackageFailure(PackageFailureKind.Misconfigured, $"'{Shorten(url)}' is not an http or https address"));
         }
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancel);
         if (timeoutSeconds > 0)
@@ -52,11 +72,18 @@ internal static class PackageHttp
             using var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode)
             {
-                throw new RemoteFileException($"the server answered HTTP {(int)response.StatusCode} {response.ReasonPhrase}");
+                throw new RemoteFileException(new PackageFailure(PackageFailureKind.HttpStatus, $"the server answered HTTP {(int)response.StatusCode} {response.ReasonPhrase}")
+                {
+                    HttpStatus = (int)response.StatusCode,
+                });
             }
-            if (response.Content.Headers.ContentLength > maxBytes)
+            if (response.Content.Headers.ContentLength is { } announced && announced > maxBytes)
             {
-                throw new RemoteFileException($"the server announced {response.Content.Headers.ContentLength} bytes, more than the {maxBytes} a file of this kind can be");
+                throw new RemoteFileException(new PackageFailure(PackageFailureKind.LimitExceeded, $"the server announced {announced} bytes, more than the {maxBytes} a file of this kind can be")
+                {
+                    Expected = Invariant(maxBytes),
+                    Actual = Invariant(announced),
+                });
             }
             await using var body = await response.Content.ReadAsStreamAsync(timeout.Token).ConfigureAwait(false);
             using var memory = new MemoryStream();
@@ -66,7 +93,11 @@ internal static class PackageHttp
             {
                 if (memory.Length + n > maxBytes)
                 {
-                    throw new RemoteFileException($"the server sent more than the {maxBytes} bytes a file of this kind can be");
+                    throw new RemoteFileException(new PackageFailure(PackageFailureKind.LimitExceeded, $"the server sent more than the {maxBytes} bytes a file of this kind can be")
+                    {
+                        Expected = Invariant(maxBytes),
+                        Actual = Invariant(memory.Length + n),
+                    });
                 }
                 memory.Write(buffer, 0, n);
             }
@@ -74,13 +105,15 @@ internal static class PackageHttp
         }
         catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
         {
-            throw new RemoteFileException($"no answer within {timeoutSeconds} seconds");
+            throw new RemoteFileException(new PackageFailure(PackageFailureKind.TimedOut, $"no answer within {timeoutSeconds} seconds"));
         }
         catch (Exception e) when (e is HttpRequestException or IOException)
         {
-            throw new RemoteFileException(e.Message);
+            throw new RemoteFileException(Failures.From(e));
         }
     }
+
+    private static string Invariant(long value) => value.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Addresses may carry signatures; only their path part goes into messages.</summary>
     public static string Shorten(string url)

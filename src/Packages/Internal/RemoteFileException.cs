@@ -1,10 +1,10 @@
 namespace Orvanta.Packages.Internal;
 
-/// <summary>A file could not be fetched; the message says why, without the address's signature.</summary>
-internal sealed class RemoteFileException : Exception
+/// <summary>A file could not be fetched; the failure says why, without the address's signature.</summary>
+internal sealed class RemoteFileException : PackageFailureException
 {
-    public RemoteFileException(string message)
-        : base(message)
+    public RemoteFileException(PackageFailure failure)
+        : base(failure)
     {
     }
 }

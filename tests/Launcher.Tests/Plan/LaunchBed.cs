@@ -17,7 +17,7 @@ internal sealed class LaunchBed : IDisposable
     {
         Folder = Directory.CreateTempSubdirectory("orvanta-plan-").FullName;
         KeyFile = Path.Combine(Folder, "content.key");
-        SecretFile.WriteAllText(KeyFile, SigningKey);
+        AtomicFile.WriteAllText(KeyFile, SigningKey, ownerOnly: true);
     }
 
     public static string PublicKey => Public.Value;

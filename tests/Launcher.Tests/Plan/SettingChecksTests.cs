@@ -64,7 +64,7 @@ public sealed class SettingChecksTests : IDisposable
         var folder = _bed.MakeFolder("a-folder");
         var openKey = _bed.OpenKeyFile("open.key", LaunchBed.SigningKey);
         var shortKey = Path.Combine(_bed.Folder, "short.key");
-        SecretFile.WriteAllText(shortKey, "abcde");
+        AtomicFile.WriteAllText(shortKey, "abcde", ownerOnly: true);
         string Fill(string text) => text.Replace("{folder}", folder, StringComparison.Ordinal)
             .Replace("{open-key}", openKey, StringComparison.Ordinal).Replace("{short-key}", shortKey, StringComparison.Ordinal);
 
@@ -173,7 +173,7 @@ public sealed class SettingChecksTests : IDisposable
             ["baked"] = "bakedKey0123456789abcdefghijklmn",
         };
         var optionFile = Path.Combine(_bed.Folder, "option.key");
-        SecretFile.WriteAllText(optionFile, keys["option"]);
+        AtomicFile.WriteAllText(optionFile, keys["option"], ownerOnly: true);
         _bed.PlayerBuild = true;
         _bed.BakedSettings = new ShellSettings { ManifestPublicKey = LaunchBed.PublicKey, ContentSigningKeyFile = sources.Contains("settings") ? _bed.KeyFile : null };
         _bed.BakedSigningKey = sources.Contains("baked") ? keys["baked"] : null;

@@ -89,6 +89,7 @@ public sealed class DownloadDeadlineTests : IDisposable
 
         Assert.Equal(OperationStatus.Failed, downloader.Status);
         Assert.Contains(reason, downloader.Error);
+        Assert.Equal(PackageFailureKind.TimedOut, downloader.Failure!.Kind);
         // Not before the time-out, and no attempt after it: every retry or later file would be another request.
         Assert.True(seconds >= Timeout, $"The download ended after {seconds} s, before its time-out.");
         Assert.InRange(_bed.Server.Requests.Count, 1, 10);

@@ -283,6 +283,10 @@ public sealed class ManifestMutationTests : IDisposable
             Assert.True(update.Error.Contains(ManifestName, StringComparison.Ordinal), $"{what} was refused without naming the manifest: {update.Error}");
             Assert.DoesNotContain("Value cannot be null", update.Error);
             Assert.DoesNotContain("Object reference", update.Error);
+            // A refusal is a verdict on the file, never a fault of the reader nor a network problem.
+            Assert.True(update.Failure!.Kind is PackageFailureKind.SignatureRefused or PackageFailureKind.Malformed or PackageFailureKind.LimitExceeded or PackageFailureKind.FormatTooNew or PackageFailureKind.OlderRelease,
+                $"{what} was refused as {update.Failure.Kind}: {update.Error}");
+            Assert.Equal(ManifestName, update.Failure.File);
             Assert.Equal("1", package.PackageVersion);
             refused++;
             if (n % 40 == 0)

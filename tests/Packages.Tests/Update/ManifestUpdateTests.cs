@@ -64,6 +64,7 @@ public sealed class ManifestUpdateTests : IDisposable
 
         Assert.Equal(OperationStatus.Failed, update.Status);
         Assert.Contains(reason, update.Error);
+        Assert.Equal(PackageFailureKind.SignatureRefused, update.Failure!.Kind);
         Assert.Equal("1", package.PackageVersion);
         Assert.Null(new DirectoryInfo(Path.Combine(_bed.DataDirectory, "Packages", PackageTestBed.Name, "manifests")).GetFiles("*_2.manifest").FirstOrDefault());
     }

@@ -170,6 +170,7 @@ public sealed class LocalizationDataConfigTests
             "CheckGameVersion", "HaveNewAppVersion", "GoUpdate", "CheckGameVersionFailed", "CONFIRM", "InitPackage", "InitPackageFailed",
             "UpdatePackageVersion", "UpdatePackageVersionFailed", "UpdatePackageManifest", "UpdatePackageManifestFailed", "DownloadTips",
             "Downloading", "DownloadFailed", "WaitStartGame", "GameCodeMissing", "GameCodeRefused", "GameStartFailed",
+            .. UpdateFailureCause.Keys,
         ];
         var table = Load(LoadingTextsFile.Read(), out var context);
 

@@ -20,6 +20,8 @@ public class LocalizationResourceFileTests
         "InitPackageFailed", "UpdatePackageVersion", "UpdatePackageVersionFailed", "UpdatePackageManifest",
         "UpdatePackageManifestFailed", "DownloadTips", "Downloading", "DownloadFailed", "WaitStartGame",
         "GameCodeMissing", "GameCodeRefused", "GameStartFailed",
+        "UpdateCauseNetwork", "UpdateCauseServer", "UpdateCauseDamagedFile", "UpdateCauseUntrusted", "UpdateCauseBadContent",
+        "UpdateCauseNeedsNewApp", "UpdateCauseDiskFull", "UpdateCauseStorage", "UpdateCauseBusy", "UpdateCauseSetup", "UpdateCauseUnknown",
     ];
 
     private static readonly Lazy<byte[]> _bytes = new(() => File.ReadAllBytes(FindFile()));

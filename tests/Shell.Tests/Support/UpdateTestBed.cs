@@ -154,6 +154,13 @@ public sealed class UpdateTestBed : IDisposable
         File.WriteAllBytes(Path.Combine(ContentFolder, result.ManifestFileName), signer.Sign(result.Manifest with { Assets = assets }));
     }
 
+    /// <summary>Signs the manifest of a published version again after <paramref name="change"/>, with the trusted key or <paramref name="keys"/>.</summary>
+    public void Resign(PackageWriteResult published, Func<PackageManifest, PackageManifest> change, ManifestKeyPair? keys = null)
+    {
+        using var signer = new ManifestSigner((keys ?? _keys).PrivateKeyPkcs8Base64);
+        File.WriteAllBytes(Path.Combine(ContentFolder, published.ManifestFileName), signer.Sign(change(published.Manifest)));
+    }
+
     private static PackageWriter Writer(string version, byte[]? game, (string Bundle, string Text)[] extras)
     {
         var writer = new PackageWriter("DefaultPackage", version) { BundleFileForm = bundle => [.. new byte[32], .. bundle] };

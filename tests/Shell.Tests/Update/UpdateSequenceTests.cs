@@ -152,6 +152,7 @@ public sealed class UpdateSequenceTests
         bed.Start();
         var dialog = bed.WaitForDialog("InitPackageFailed");
         Assert.Single(bed.Context.Log.Messages(LogLevel.Error), m => m.StartsWith("InitPackageFailed===", StringComparison.Ordinal) && m.Contains("no manifest public key", StringComparison.Ordinal));
+        Assert.Equal(T("UpdateCauseSetup"), bed.Tips[^1]);
         var package = StartLoadAssetResource._package;
         AssetPackages.Options.ManifestPublicKey = key;
         dialog.Click();

@@ -1,5 +1,6 @@
 using System.Collections;
 using Orvanta.Engine.Routines;
+using Orvanta.Packages;
 
 namespace Orvanta.Shell;
 
@@ -66,6 +67,18 @@ public sealed partial class StartLoadAssetResource
         _fakeDots = 0;
         RaiseSetLoadingTips(_fakeMessage);
         NextDots();
+    }
+
+    /// <summary>
+    /// Shows on the status line why a stage failed, chosen from its failure record, while the
+    /// stage's dialog waits. A tick of the fake progress still due shows it once more; after it the
+    /// stage's tip takes over again, so a retry shows the stage's tip and its dots as before.
+    /// </summary>
+    private void ShowFailureCause(PackageFailure? failure)
+    {
+        _fakeMessage = Text(UpdateFailureCause.KeyFor(failure));
+        _fakeDots = DotLimit;
+        RaiseSetLoadingTips(_fakeMessage);
     }
 
     /// <summary>

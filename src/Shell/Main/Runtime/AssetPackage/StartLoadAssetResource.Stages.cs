@@ -84,6 +84,7 @@ public sealed partial class StartLoadAssetResource
         }
         Runtime.Log.Error("InitPackageFailed===" + initialization.Error);
         fakeSliderPause = true;
+        ShowFailureCause(initialization.Failure);
         RaiseShowTipsWindow(Text("InitPackageFailed"), Text("CONFIRM"), close =>
         {
             fakeSliderPause = false;
@@ -110,6 +111,7 @@ public sealed partial class StartLoadAssetResource
         if (probe.TotalDownloadCount > 0 || _package.ActiveManifest is null)
         {
             fakeSliderPause = true;
+            ShowFailureCause(request.Failure);
             RaiseShowTipsWindow(Text("UpdatePackageVersionFailed"), Text("CONFIRM"), close =>
             {
                 fakeSliderPause = false;
@@ -137,6 +139,7 @@ public sealed partial class StartLoadAssetResource
         }
         fakeSliderPause = true;
         Runtime.Log.Error("UpdatePackageManifestFailed===" + update.Error);
+        ShowFailureCause(update.Failure);
         RaiseShowTipsWindow(Text("UpdatePackageManifestFailed"), Text("CONFIRM"), close =>
         {
             fakeSliderPause = false;
@@ -199,6 +202,7 @@ public sealed partial class StartLoadAssetResource
             yield break;
         }
         Runtime.Log.Error("DownloadUpdateFileFailed===" + downloader.Error);
+        ShowFailureCause(downloader.Failure);
         RaiseShowTipsWindow(Text("DownloadFailed"), Text("CONFIRM"), close =>
         {
             var again = _package!.CreateDownloader(DownloadingMaxNumber, FailedTryAgain, RequestTimeoutSeconds);
