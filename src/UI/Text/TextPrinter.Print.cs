@@ -7,8 +7,8 @@ namespace Orvanta.UI;
 public static partial class TextPrinter
 {
     // Per quad of the open line: spaces and characters before it, for justified lines.
-    private static readonly List<(int Spaces, int Chars)> LineQuads = new();
-    private static readonly List<(int Spaces, int Chars)> LineSymbolQuads = new();
+    private static List<(int Spaces, int Chars)> LineQuads => S.LineQuads;
+    private static List<(int Spaces, int Chars)> LineSymbolQuads => S.LineSymbolQuads;
 
     /// <summary>
     /// The text pass: appends the quads of <paramref name="text"/> (processed, wrapped text) to

@@ -9,9 +9,9 @@ public static partial class TextPrinter
     public const char SoftBreak = '\u2028';
 
     private const int ObjectCharacter = 0xFFFC;
-    private static readonly List<int> ItemCodePoints = new();
-    private static readonly List<float> ItemAdvances = new();
-    private static readonly List<(int Start, int Length)> ItemSources = new();
+    private static List<int> ItemCodePoints => S.ItemCodePoints;
+    private static List<float> ItemAdvances => S.ItemAdvances;
+    private static List<(int Start, int Length)> ItemSources => S.ItemSources;
 
     /// <summary>
     /// Breaks <paramref name="text"/> into the lines the printer draws, with the engine's line
