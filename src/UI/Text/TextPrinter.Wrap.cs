@@ -86,15 +86,17 @@ public static partial class TextPrinter
 
     private static void CollectItems(string text)
     {
-        ItemCodePoints.Clear();
-        ItemAdvances.Clear();
-        ItemSources.Clear();
-        var style = new TextStyleState(fontStyle);
+        // Read for every character: the thread's settings are taken once.
+        var s = S;
+        s.ItemCodePoints.Clear();
+        s.ItemAdvances.Clear();
+        s.ItemSources.Clear();
+        var style = new TextStyleState(s.FontStyle);
         ResetColors();
         for (var i = 0; i < text.Length; i++)
         {
             var ch = text[i];
-            if (encoding && ch == '[')
+            if (s.Encoding && ch == '[')
             {
                 var at = i;
                 if (ParseSymbol(text, ref at, ref style))
@@ -112,10 +114,10 @@ public static partial class TextPrinter
             {
                 continue;
             }
-            var symbol = useSymbols ? GetSymbol(text, i, text.Length) : null;
+            var symbol = s.UseSymbols ? GetSymbol(text, i, text.Length) : null;
             if (symbol is not null)
             {
-                Add(ObjectCharacter, fontScale * symbol.advance + finalSpacingX, i, symbol.length);
+                Add(ObjectCharacter, s.FontScale * symbol.advance + s.FinalSpacingX, i, symbol.length);
                 i += symbol.length - 1;
                 continue;
             }
@@ -127,7 +129,7 @@ public static partial class TextPrinter
                 length = 2;
             }
             var advance = Glyph(codePoint, style.bold).Advance;
-            Add(codePoint, advance + (advance > 0 ? finalSpacingX : 0), i, length);
+            Add(codePoint, advance + (advance > 0 ? s.FinalSpacingX : 0), i, length);
             i += length - 1;
         }
         ResetColors();

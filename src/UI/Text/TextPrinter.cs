@@ -73,7 +73,11 @@ public static partial class TextPrinter
     public static EmojiAlignment emojiAlignment { get => S.EmojiAlignment; set => S.EmojiAlignment = value; }
 
     /// <summary>The settings and scratch lists of the thread laying out text (one main thread in the shell).</summary>
-    private static TextPrinterState S => TextPrinterState.OfThisThread;
+    private static TextPrinterState S
+    {
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+        get => TextPrinterState.OfThisThread;
+    }
 
     /// <summary>Italic glyphs lean by this much of their height.</summary>
     private const float ItalicSlant = 0.2f;
@@ -122,23 +126,25 @@ public static partial class TextPrinter
     /// <summary>A glyph of the current font at the final size: where it prints relative to the pen and line top, and its texture part.</summary>
     internal static PrintedGlyph Glyph(int codePoint, bool bold)
     {
-        var f = font;
+        // Read for every glyph: the thread's settings are taken once.
+        var s = S;
+        var f = s.Font;
         if (f is null)
         {
             return default;
         }
         if (!f.isDynamic)
         {
-            return f.BitmapGlyph(codePoint, fontScale);
+            return f.BitmapGlyph(codePoint, s.FontScale);
         }
-        var engine = textEngine;
+        var engine = s.TextEngine;
         if (engine is null)
         {
             return default;
         }
-        var bucket = RasterBucket;
-        var scale = GlyphScale(bucket);
-        var face = engine.Pick(codePoint, _flavour, f.dynamicFace);
+        var bucket = GlyphCache.SizeBucket(s.FinalSize * Math.Max(s.PixelDensity, 0.01f));
+        var scale = s.FinalSize / (float)bucket;
+        var face = engine.Pick(codePoint, s.Flavour, f.dynamicFace);
         var advance = engine.Advance(face, bucket, codePoint, bold) * scale;
         if (face is null)
         {
@@ -152,7 +158,7 @@ public static partial class TextPrinter
         var page = g.Page!;
         float size = page.Size;
         var uv = new UVRect(g.X / size, 1f - (g.Y + g.Height) / size, g.Width / size, g.Height / size);
-        return new PrintedGlyph(page.Texture, uv, g.OffsetX * scale, _ascent + g.OffsetY * scale, g.Width * scale, g.Height * scale, advance, false);
+        return new PrintedGlyph(page.Texture, uv, g.OffsetX * scale, s.Ascent + g.OffsetY * scale, g.Width * scale, g.Height * scale, advance, false);
     }
 
     /// <summary>The solid part of a glyph page (underlines, boxes), on the page the text is using.</summary>

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Orvanta.Engine.Graphics;
 using Orvanta.Engine.Text;
 
@@ -13,7 +14,12 @@ internal sealed class TextPrinterState
     [ThreadStatic]
     private static TextPrinterState? _ofThisThread;
 
-    public static TextPrinterState OfThisThread => _ofThisThread ??= new TextPrinterState();
+    /// <summary>The state of the calling thread; read for every setting, so the common path is kept inlinable.</summary>
+    public static TextPrinterState OfThisThread
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => _ofThisThread ?? Create();
+    }
 
     public UIFont? Font;
     public TextEngine? TextEngine;
@@ -52,4 +58,7 @@ internal sealed class TextPrinterState
     public readonly List<int> ItemCodePoints = new();
     public readonly List<float> ItemAdvances = new();
     public readonly List<(int Start, int Length)> ItemSources = new();
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static TextPrinterState Create() => _ofThisThread = new TextPrinterState();
 }
