@@ -144,7 +144,7 @@ public static partial class TextPrinter
                     continue;
                 }
             }
-            var symbol = s.UseSymbols ? GetSymbol(text, i, text.Length) : null;
+            var symbol = s.UseSymbols ? Symbol(s, text, i, text.Length) : null;
             if (symbol is not null)
             {
                 var f = s.FontScale;

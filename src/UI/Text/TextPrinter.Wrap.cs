@@ -114,7 +114,7 @@ public static partial class TextPrinter
             {
                 continue;
             }
-            var symbol = s.UseSymbols ? GetSymbol(text, i, text.Length) : null;
+            var symbol = s.UseSymbols ? Symbol(s, text, i, text.Length) : null;
             if (symbol is not null)
             {
                 Add(ObjectCharacter, s.FontScale * symbol.advance + s.FinalSpacingX, i, symbol.length);
@@ -137,17 +137,19 @@ public static partial class TextPrinter
 
     private static void Add(int codePoint, float advance, int start, int length)
     {
-        ItemCodePoints.Add(codePoint);
-        ItemAdvances.Add(advance);
-        ItemSources.Add((start, length));
+        var s = S;
+        s.ItemCodePoints.Add(codePoint);
+        s.ItemAdvances.Add(advance);
+        s.ItemSources.Add((start, length));
     }
 
     private static bool HardBreakBetween(TextLine before, TextLine after)
     {
         var (from, to) = before.End <= after.Start ? (before.End, after.Start) : (after.End, before.Start);
+        var items = ItemCodePoints;
         for (var i = from; i < to; i++)
         {
-            if (ItemCodePoints[i] == '\n')
+            if (items[i] == '\n')
             {
                 return true;
             }
@@ -159,9 +161,10 @@ public static partial class TextPrinter
     private static int ParagraphOf(int item)
     {
         var n = 0;
-        for (var i = 0; i < item && i < ItemCodePoints.Count; i++)
+        var items = ItemCodePoints;
+        for (var i = 0; i < item && i < items.Count; i++)
         {
-            n += ItemCodePoints[i] == '\n' ? 1 : 0;
+            n += items[i] == '\n' ? 1 : 0;
         }
         return n;
     }

@@ -87,14 +87,10 @@ public static partial class TextPrinter
     /// on, the emoji provider answers (the font's own symbols are not consulted); otherwise
     /// the font's symbols do, each at most <paramref name="textLength"/> − index characters long.
     /// </summary>
-    public static TextSymbol? GetSymbol(string text, int index, int textLength)
-    {
-        if (hasEmojis)
-        {
-            return emojiProvider?.MatchEmoji(text, index);
-        }
-        return font?.MatchSymbol(text, index, textLength);
-    }
+    public static TextSymbol? GetSymbol(string text, int index, int textLength) => Symbol(S, text, index, textLength);
+
+    private static TextSymbol? Symbol(TextPrinterState s, string text, int index, int textLength) =>
+        s.HasEmojis ? s.EmojiProvider?.MatchEmoji(text, index) : s.Font?.MatchSymbol(text, index, textLength);
 
     /// <summary>Line measures of the current font at the final size, in printed pixels.</summary>
     public static LineMetrics Metrics()
