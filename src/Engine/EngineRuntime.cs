@@ -73,7 +73,7 @@ public sealed class EngineRuntime : IDisposable
     /// <item>Otherwise, for a flow that never met a runtime (a thread a native library started),
     /// the runtime created or made current last in the process.</item>
     /// </list>
-    /// Throws when no runtime was ever created.
+    /// Throws when there is none: no runtime created yet, or the last one disposed.
     /// </summary>
     public static EngineRuntime Current =>
         FlowCurrent.Value ?? Volatile.Read(ref _latest) ?? throw new InvalidOperationException("No engine runtime has been created.");
