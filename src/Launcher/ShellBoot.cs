@@ -54,7 +54,6 @@ internal static class ShellBoot
             ManifestPublicKey = options.ManifestPublicKey ?? settings.ManifestPublicKey,
             ContentSigningKeyFile = options.SigningKeyFile ?? settings.ContentSigningKeyFile,
         });
-        ShellSettings.Current = settings;
         if (!options.Gallery && !RunsEmbeddedServers(options) && Refused(ShellSettingsRules.Validate(settings)))
         {
             return 2;
@@ -100,7 +99,6 @@ internal static class ShellBoot
             {
                 dev = DevEnvironment.Start(options, versionName, log);
                 settings = dev.Apply(settings);
-                ShellSettings.Current = settings;
                 if (ShellSettingsRules.Validate(settings) is [var problem, ..])
                 {
                     throw new InvalidOperationException("The embedded servers' set-up is not usable: " + problem);
@@ -114,6 +112,7 @@ internal static class ShellBoot
         }
 #endif
         await using var servers = dev;
+        ShellContext.Install(runtime, settings);
 
         // Store links go out only to an application that takes them, so the store redirects can fall back to the web.
         // One set of answers, kept for a while, serves the store redirects and the social plug-ins: each question starts a process on Linux.

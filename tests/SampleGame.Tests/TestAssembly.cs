@@ -1,2 +1,2 @@
-// The engine's current runtime and the shell's and game's class-wide state are shared, so the tests run one at a time.
+// The game's entry points are class-wide by contract and read EngineRuntime.Current, which is process-wide until the engine keeps it per flow; then this line goes.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

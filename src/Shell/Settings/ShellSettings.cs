@@ -11,22 +11,14 @@ namespace Orvanta.Shell.Settings;
 /// with command-line overrides. The content-signing key is a secret: it is read from the
 /// environment or from a file named here, and never written to a log. The settings of a run are
 /// resolved once, before the shell starts, and never change after that: a change is a copy
-/// (<c>settings with { ... }</c>).
+/// (<c>settings with { ... }</c>). A run's settings live in its <see cref="ShellContext"/>.
 /// </summary>
 public sealed partial record ShellSettings
 {
     /// <summary>Name of the environment variable that holds the content-signing key.</summary>
     public const string SigningKeyVariable = "ORVANTA_CONTENT_SIGNING_KEY";
 
-    private static ShellSettings _current = new();
     private string? _signingKey;
-
-    /// <summary>The settings the shell's class-wide services read.</summary>
-    public static ShellSettings Current
-    {
-        get => _current;
-        set => _current = value ?? throw new ArgumentNullException(nameof(value));
-    }
 
     /// <summary>Release gate address: scheme and host, no port or path.</summary>
     public string ReleaseGateAddress { get; init; } = "https://gate.orvanta.games";

@@ -1,11 +1,13 @@
 using System.Text;
 using Orvanta.Packages;
 using Orvanta.Packages.Formats;
+using Orvanta.Shell.Tests.Context;
 using Orvanta.Shell.Tests.Support;
 
 namespace Orvanta.Shell.Tests.AssetPackage;
 
 /// <summary>After the update, what the game loads by resource path comes from the package's Assets/Resources folder.</summary>
+[Collection(CurrentRuntimeCollection.Name)]
 public sealed class PackageResourceTests
 {
     private const string Box = """{ "objects": [ { "name": "Box", "children": [ { "name": "Lid" } ] } ] }""";
