@@ -22,8 +22,7 @@ internal static class ReleaseSettings
             return new ShellSettings();
         }
         // The source-generated reader: the reflection-based one costs a noticeable part of the start.
-        return JsonSerializer.Deserialize(text, ReleaseSettingsJson.Default.ShellSettings)
-            ?? throw new InvalidOperationException("The release settings baked into this build are empty; publish it again (docs/shipping.md).");
+        return ShellSettings.FromJson(text, ReleaseSettingsJson.Default.ShellSettings);
     }
 
     /// <summary>
