@@ -9,6 +9,12 @@ public sealed record DesktopWindowOptions
 
     public int Height { get; init; } = 720;
 
+    /// <summary>
+    /// Keep the picture between frames and draw only the regions that changed into it (the
+    /// default); off, every drawn frame draws the whole window.
+    /// </summary>
+    public bool DrawChangesOnly { get; init; } = true;
+
     /// <summary>Font discovery started earlier by the caller; when absent (and the runtime has no text engine yet) the window starts its own.</summary>
     public Orvanta.Engine.Text.FontDiscovery? Fonts { get; init; }
 }

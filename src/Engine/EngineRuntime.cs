@@ -1,5 +1,6 @@
 using Orvanta.Engine.Bridge;
 using Orvanta.Engine.Device;
+using Orvanta.Engine.Hosting;
 using Orvanta.Engine.Logging;
 using Orvanta.Engine.Operations;
 using Orvanta.Engine.Platform;
@@ -50,6 +51,7 @@ public sealed class EngineRuntime : IDisposable
         Operations = new OperationRunner(ReportError);
         Tweens = new TweenRunner(ReportError);
         Scene = new Scene(this);
+        Pacing = new FramePacing(Clock);
         ObjectResources = new ObjectResources(Scene);
         UrlOpener = new SystemUrlOpener(Log);
         Frame.Now = Clock.Now;
@@ -129,6 +131,9 @@ public sealed class EngineRuntime : IDisposable
 
     /// <summary>Frames per second the loop aims for; -1 lets the platform choose.</summary>
     public int TargetFrameRate { get; set; } = -1;
+
+    /// <summary>How often the window is drawn while only ambient animation moves; input and downloads note activity here.</summary>
+    public FramePacing Pacing { get; }
 
     /// <summary>Whether the game keeps drawing while its window is minimised or unfocused.</summary>
     public bool RunInBackground { get; set; }

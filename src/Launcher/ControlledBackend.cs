@@ -17,6 +17,7 @@ internal sealed class ControlledBackend : IWindowBackend
     private readonly IWindowBackend _inner;
     private readonly ConcurrentQueue<string> _commands = new();
     private bool _quit;
+    private long _framesDrawn;
 
     public ControlledBackend(IWindowBackend inner, TextReader input)
     {
@@ -52,7 +53,7 @@ internal sealed class ControlledBackend : IWindowBackend
                     runtime.Pointer.Click(at);
                     return; // one click a frame, so two clicks are two presses
                 case "report" when parts.Length == 2:
-                    Answer(runtime, "report", parts[1], () => RunReport.Of(runtime).Write(parts[1]));
+                    Answer(runtime, "report", parts[1], () => (RunReport.Of(runtime) with { FramesDrawn = _framesDrawn }).Write(parts[1]));
                     break;
                 case "screenshot" when parts.Length == 2 && _inner.CanScreenshot:
                     Answer(runtime, "screenshot", parts[1], () => _inner.SaveScreenshot(parts[1]));
@@ -69,7 +70,17 @@ internal sealed class ControlledBackend : IWindowBackend
         }
     }
 
-    public void Render(EngineRuntime runtime) => _inner.Render(runtime);
+    public void Render(EngineRuntime runtime)
+    {
+        _framesDrawn++;
+        _inner.Render(runtime);
+    }
+
+    public void Render(EngineRuntime runtime, FrameDamage damage)
+    {
+        _framesDrawn++;
+        _inner.Render(runtime, damage);
+    }
 
     /// <summary>
     /// Writes a file a script asked for and answers "NAME PATH", or "error NAME PATH: reason"

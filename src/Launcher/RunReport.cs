@@ -17,6 +17,9 @@ internal sealed record RunReport(
     string? PackageVersion,
     long Frames)
 {
+    /// <summary>Frames the window drew so far (as the control channel or the frame loop counted them); frames run is <see cref="Frames"/>.</summary>
+    public long FramesDrawn { get; init; }
+
     public static RunReport Of(EngineRuntime runtime)
     {
         var entry = runtime.Scene.FindComponents<StartApp>().FirstOrDefault();

@@ -3,8 +3,9 @@ namespace Orvanta.Engine.Hosting;
 /// <summary>
 /// Runs frames at the runtime's target rate until the window closes, the game quits or the
 /// time limit passes. Every frame polls input and runs routines, operations and tweens, but
-/// the window is drawn only when the picture or the window changed (<see cref="FrameChangeTracker"/>);
-/// otherwise the loop sleeps out the rest of the frame. With running in the background off, a
+/// the window is drawn only when the picture or the window changed, and then only what changed
+/// (<see cref="FrameChangeTracker"/>); while nobody interacts, no more often than the ambient
+/// rate (<see cref="FramePacing"/>). Otherwise the loop sleeps out the rest of the frame. With running in the background off, a
 /// minimised window stops drawing and the loop slows down; downloads still go on. The pace and
 /// the time limit are read from the runtime's frame clock and the rest of a frame is waited out
 /// through the waiter, so a loop on a manual clock runs its frames without sleeping.
@@ -16,6 +17,8 @@ public sealed class FrameLoop
     private readonly IWindowBackend _backend;
     private readonly IFrameWaiter _waiter;
     private readonly FrameChangeTracker _changes = new();
+    private double? _drawnAt;
+    private (System.Numerics.Vector2 Position, bool Down) _pointer;
 
     /// <param name="runtime">The runtime whose frames run; its clock paces them.</param>
     /// <param name="backend">The window the frames read input from and draw into.</param>
@@ -55,8 +58,7 @@ public sealed class FrameLoop
                 break;
             }
             var background = _backend.IsMinimized && !_runtime.RunInBackground;
-            var frameSeconds = background ? BackgroundFrameSeconds
-                : _runtime.TargetFrameRate > 0 ? 1.0 / _runtime.TargetFrameRate : 1.0 / 60;
+            var frameSeconds = background ? BackgroundFrameSeconds : FrameSeconds;
             var rest = frameSeconds - (clock.Now - frameStart);
             if (rest > 0.0005)
             {
@@ -69,10 +71,13 @@ public sealed class FrameLoop
         }
     }
 
-    /// <summary>One frame: input, the runtime's tick, and drawing when something changed; no waiting.</summary>
+    private double FrameSeconds => _runtime.TargetFrameRate > 0 ? 1.0 / _runtime.TargetFrameRate : 1.0 / 60;
+
+    /// <summary>One frame: input, the runtime's tick, and drawing what changed when drawing is due; no waiting.</summary>
     public void RunFrame()
     {
         _backend.PollInput(_runtime);
+        NotePointer();
         _runtime.Tick();
         FramesRun++;
         var background = _backend.IsMinimized && !_runtime.RunInBackground;
@@ -80,13 +85,34 @@ public sealed class FrameLoop
         {
             // What was on screen before is gone once the window comes back.
             _changes.Invalidate();
+            _drawnAt = null;
             return;
         }
         var windowChanged = _backend.WindowChanged;
-        if (_changes.NeedsDrawing(_runtime, windowChanged))
+        var now = _runtime.Clock.Now;
+        if (!windowChanged && !_runtime.Pacing.MayDraw(now, _drawnAt, FrameSeconds))
         {
-            _backend.Render(_runtime);
-            FramesDrawn++;
+            // An ambient frame: what changed waits for the next drawn one, which compares against the last drawn.
+            return;
         }
+        var damage = _changes.Measure(_runtime, windowChanged);
+        if (!damage.IsNothing)
+        {
+            _backend.Render(_runtime, damage);
+            FramesDrawn++;
+            _drawnAt = now;
+        }
+    }
+
+    /// <summary>A pointer that moved, pressed or let go is someone interacting.</summary>
+    private void NotePointer()
+    {
+        var pointer = _runtime.Pointer;
+        var state = (pointer.Position, pointer.IsDown);
+        if (state != _pointer || pointer.WentDown || pointer.WentUp)
+        {
+            _runtime.Pacing.NoteActivity();
+        }
+        _pointer = state;
     }
 }

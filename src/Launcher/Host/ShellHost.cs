@@ -107,6 +107,7 @@ internal sealed class ShellHost : IAsyncDisposable
             return serversProblem;
         }
         ShellContext.Install(runtime, _plan.Settings);
+        runtime.Pacing.AmbientFrameRate = _plan.Settings.AmbientFrameRate;
 
         // Store links go out only to an application that takes them, so the store redirects can fall back to the web.
         // One set of answers, kept for a while, serves the store redirects and the social plug-ins: each question starts a process on Linux.
@@ -194,7 +195,7 @@ internal sealed class ShellHost : IAsyncDisposable
         {
             try
             {
-                RunReport.Of(runtime).Write(report);
+                (RunReport.Of(runtime) with { FramesDrawn = loop.FramesDrawn }).Write(report);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

@@ -43,6 +43,12 @@ public sealed partial record ShellSettings
     /// <summary>The offset of the text scramble pair, a positive number below 128.</summary>
     public int ScrambleOffset { get; init; } = 23;
 
+    /// <summary>
+    /// Frames drawn per second while only ambient animation moves and nobody touches the pointer,
+    /// the keys or watches a download (the frame loop still runs at 60); 0 draws every changed frame.
+    /// </summary>
+    public int AmbientFrameRate { get; init; } = 30;
+
     public string GooglePlayPackageId { get; init; } = "com.talvenor.app";
 
     public string AppleAppId { get; init; } = "0000000000";
