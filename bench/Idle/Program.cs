@@ -92,7 +92,9 @@ try
     {
         var ratios = cores[s].Zip(cores[0], (a, b) => a / b).ToList();
         var ratioText = s == 0 ? "1" : $"{ratios.Min():0.00} / **{Median(ratios):0.00}** / {ratios.Max():0.00}";
-        lines.Add($"| {scenarios[s].Name} | {Median(cores[s]):0.000} | {Join(cores[s])} | {ratioText} | {Median(drawn[s]):0.0} |");
+        // A headless run goes through the motions of drawing without a window, so its count says nothing.
+        var drawnText = scenarios[s].Arguments.Contains("--headless") ? "–" : Median(drawn[s]).ToString("0.0", CultureInfo.InvariantCulture);
+        lines.Add($"| {scenarios[s].Name} | {Median(cores[s]):0.000} | {Join(cores[s])} | {ratioText} | {drawnText} |");
     }
     var table = string.Join('\n', lines);
     Console.WriteLine(table);
