@@ -20,8 +20,8 @@ namespace Orvanta.Engine;
 /// One running engine: its clock, scene, routines, operations, tweens and services. Class-wide
 /// game code reaches the runtime it runs in through <see cref="Current"/>; everything that has a
 /// runtime at hand (a component, an object, whoever was handed one) uses that one instead.
-/// A frame is <see cref="Tick"/>: input, per-frame callbacks, routines, tweens, late hooks
-/// (UI geometry); the window backend draws after it. Disposing the runtime disposes the
+/// A frame is <see cref="Tick"/>: input, per-frame callbacks, operations, routines, operations
+/// again, tweens, late hooks (UI geometry); the window backend draws after it. Disposing the runtime disposes the
 /// services it carries.
 /// </summary>
 public sealed class EngineRuntime : IDisposable
@@ -48,7 +48,7 @@ public sealed class EngineRuntime : IDisposable
         Preferences = preferences ?? new PreferenceStore();
         SyncContext = new MainThreadSynchronizationContext();
         Routines = new RoutineScheduler(Clock, ReportError);
-        Operations = new OperationRunner(ReportError);
+        Operations = new OperationRunner(ReportError) { Wake = Wake.Set };
         Tweens = new TweenRunner(ReportError);
         Scene = new Scene(this);
         Pacing = new FramePacing(Clock);
@@ -135,6 +135,9 @@ public sealed class EngineRuntime : IDisposable
     /// <summary>How often the window is drawn while only ambient animation moves; input and downloads note activity here.</summary>
     public FramePacing Pacing { get; }
 
+    /// <summary>Set when an operation's work ends, so the frame loop starts the next frame rather than sleeping out this one.</summary>
+    public FrameWake Wake { get; } = new();
+
     /// <summary>Whether the game keeps drawing while its window is minimised or unfocused.</summary>
     public bool RunInBackground { get; set; }
 
@@ -195,6 +198,10 @@ public sealed class EngineRuntime : IDisposable
             Operations.Update();
             SyncContext.Drain(ReportError);
             Routines.Update();
+            // Operations that callbacks and routines started this frame take their first step now, and
+            // work that ended meanwhile is seen now (awaiting code goes on at once, inside this poll):
+            // a chain of quick steps takes about a frame a step, not two.
+            Operations.Update();
             Tweens.Update(Frame.DeltaTime);
             foreach (var action in _lateUpdate.ToArray())
             {

@@ -13,6 +13,12 @@ namespace Orvanta.Engine.Hosting;
 public sealed class FrameLoop
 {
     private const double BackgroundFrameSeconds = 0.1;
+
+    // A wait ending this close to the frame's end waits for the frame (no extra frame for a millisecond).
+    private const double TimerSlack = 0.002;
+
+    // Longer than the least rest the loop waits for, so a manual clock always moves on.
+    private const double ShortestWait = 0.001;
     private readonly EngineRuntime _runtime;
     private readonly IWindowBackend _backend;
     private readonly IFrameWaiter _waiter;
@@ -22,12 +28,16 @@ public sealed class FrameLoop
 
     /// <param name="runtime">The runtime whose frames run; its clock paces them.</param>
     /// <param name="backend">The window the frames read input from and draw into.</param>
-    /// <param name="waiter">How the rest of a frame is waited out; sleeping by default. A runtime on a manual clock needs a <see cref="ManualClockFrameWaiter"/> on that clock.</param>
+    /// <param name="waiter">
+    /// How the rest of a frame is waited out; by default sleeping until the frame is over or an
+    /// operation's work ends (<see cref="EngineRuntime.Wake"/>), whichever comes first, so a step that
+    /// ends mid-frame is taken up at once. A runtime on a manual clock needs a <see cref="ManualClockFrameWaiter"/> on that clock.
+    /// </param>
     public FrameLoop(EngineRuntime runtime, IWindowBackend backend, IFrameWaiter? waiter = null)
     {
         _runtime = runtime ?? throw new ArgumentNullException(nameof(runtime));
         _backend = backend ?? throw new ArgumentNullException(nameof(backend));
-        _waiter = waiter ?? SleepingFrameWaiter.Instance;
+        _waiter = waiter ?? new WakeableFrameWaiter(runtime.Wake);
     }
 
     /// <summary>Seconds of the frame clock after which the loop ends by itself; null runs until closed.</summary>
@@ -60,6 +70,11 @@ public sealed class FrameLoop
             var background = _backend.IsMinimized && !_runtime.RunInBackground;
             var frameSeconds = background ? BackgroundFrameSeconds : FrameSeconds;
             var rest = frameSeconds - (clock.Now - frameStart);
+            // A routine's wait that ends well inside this frame's rest starts the next frame then, not at the frame's end.
+            if (!background && _runtime.Routines.NextDue is { } due && due - clock.Now is var untilDue && untilDue > 0 && untilDue < rest - TimerSlack)
+            {
+                rest = Math.Max(untilDue, ShortestWait);
+            }
             if (rest > 0.0005)
             {
                 _waiter.Wait(rest);
@@ -90,7 +105,9 @@ public sealed class FrameLoop
         }
         var windowChanged = _backend.WindowChanged;
         var now = _runtime.Clock.Now;
-        if (!windowChanged && !_runtime.Pacing.MayDraw(now, _drawnAt, FrameSeconds))
+        // A frame started early (an operation's work ended) draws only when a whole frame has passed since the last drawn one.
+        var early = _drawnAt is { } drawn && now - drawn < FrameSeconds / 2;
+        if (!windowChanged && (early || !_runtime.Pacing.MayDraw(now, _drawnAt, FrameSeconds)))
         {
             // An ambient frame: what changed waits for the next drawn one, which compares against the last drawn.
             return;

@@ -100,8 +100,9 @@ internal sealed class ShellHost : IAsyncDisposable
     private LaunchProblem? StartShell(EngineRuntime runtime, out IWindowBackend? backend)
     {
         backend = null;
-        // The system's fonts are looked for while the servers, the host and the scene are set up.
-        var fonts = _plan.Headless ? null : FontDiscovery.Start(runtime.Log, runtime.Device.SystemLanguage);
+        // The system's fonts are looked for while the servers, the host and the scene are set up; the
+        // answers are kept in the data folder, so later starts ask the system nothing while its font folders stay as they are.
+        var fonts = _plan.Headless ? null : FontDiscovery.Start(runtime.Log, runtime.Device.SystemLanguage, Path.Combine(_plan.DataFolder, "fonts.cache"));
         if (StartEmbeddedServers(runtime.Log) is { } serversProblem)
         {
             return serversProblem;
