@@ -4,6 +4,7 @@ using Orvanta.Engine.IO;
 using Orvanta.Engine.Platform;
 using Orvanta.Host.Desktop.Social;
 using Orvanta.Host.Desktop.Tests.Support;
+using Orvanta.Tests.Shared;
 
 namespace Orvanta.Host.Desktop.Tests.SignIn;
 
@@ -161,6 +162,20 @@ public sealed class SignInTests : IAsyncLifetime
 
         Assert.Equal(PluginErrorCodes.SignInRefused, heard.Code);
         Assert.Contains("invalid_grant", heard.Text);
+    }
+
+    [Fact]
+    public async Task AnEndlessTokenAnswerIsRefusedAtItsBound()
+    {
+        using var endless = new EndlessAnswer();
+        var client = new TokenClient(_bed.Http, new Uri(endless.Url + "token"), FakeAuthorizationServer.ClientId, _bed.Clock);
+
+        var refused = await Assert.ThrowsAsync<SignInException>(() =>
+            client.ExchangeCodeAsync("code", "verifier", new Uri("http://127.0.0.1:1/oauth/callback"), CancellationToken.None));
+
+        Assert.Equal(PluginErrorCodes.SignInFailed, refused.Code);
+        Assert.Contains("answered with no token answer", refused.Message);
+        Assert.True(endless.Taken < 16 * 1024 * 1024, $"{endless.Taken} bytes taken");
     }
 
     public static TheoryData<string, FacebookSettings> MissingSettings => new()
