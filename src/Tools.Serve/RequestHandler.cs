@@ -26,7 +26,7 @@ internal sealed class RequestHandler
         _verifier = verifier;
         _log = log is null ? null : TextWriter.Synchronized(log);
         _admin = options.AdminEndpoints;
-        _gateVersionText = options.GateVersionText;
+        _gateVersionText = options.GateVersionText is { } given ? Tools.Serve.GateVersionText.Clean(given) : null;
         Faults.Settings = options.Faults;
     }
 
@@ -37,7 +37,7 @@ internal sealed class RequestHandler
     public string? GateVersionText
     {
         get => _gateVersionText;
-        set => _gateVersionText = value;
+        set => _gateVersionText = value is null ? null : Tools.Serve.GateVersionText.Clean(value);
     }
 
     public async Task HandleAsync(HttpContext context)
@@ -129,6 +129,16 @@ internal sealed class RequestHandler
             await TextAsync(context, status, reason, outcome).ConfigureAwait(false);
             return;
         }
+        if (rawPath == ContentServer.GateVersionPath)
+        {
+            if (Tools.Serve.GateVersionText.ReadFile(file, out var problem) is not { } version)
+            {
+                await TextAsync(context, problem == "not found" ? StatusCodes.Status404NotFound : StatusCodes.Status500InternalServerError, problem, outcome).ConfigureAwait(false);
+                return;
+            }
+            await new FileResponder(Faults).SendBytesAsync(context, new UTF8Encoding(false).GetBytes(version), "text/plain; charset=utf-8", rawPath, outcome).ConfigureAwait(false);
+            return;
+        }
         await new FileResponder(Faults).SendFileAsync(context, file, rawPath, outcome).ConfigureAwait(false);
     }
 
@@ -140,7 +150,7 @@ internal sealed class RequestHandler
             if (HttpMethods.IsPost(request.Method) || HttpMethods.IsPut(request.Method))
             {
                 using var reader = new StreamReader(request.Body, Encoding.UTF8);
-                _gateVersionText = await reader.ReadToEndAsync(context.RequestAborted).ConfigureAwait(false);
+                _gateVersionText = Tools.Serve.GateVersionText.Clean(await reader.ReadToEndAsync(context.RequestAborted).ConfigureAwait(false));
                 outcome.Note = "gate version text changed";
             }
             await TextAsync(context, StatusCodes.Status200OK, _gateVersionText ?? "", outcome).ConfigureAwait(false);

@@ -161,6 +161,7 @@ public sealed class FaultInjectionTests : IClassFixture<ServerFixture>, IDisposa
         _fixture.Server.GateVersionText = "1.0.3";
 
         Assert.Equal(HttpStatusCode.OK, set.StatusCode);
-        Assert.Equal("2.0.0\n", text);
+        // The line break curl's data file would carry is taken off: the shell compares the text exactly.
+        Assert.Equal("2.0.0", text);
     }
 }
