@@ -82,6 +82,47 @@ public sealed class PackRunnerTests : IDisposable
         Assert.Equal(7, Succeeded(_input.Build("4", change: o => o with { Release = 7 })).Manifest.Release);
     }
 
+    public static TheoryData<string, long, int, string> GivenReleases => new()
+    {
+        { "the highest a build may be given", PackRunner.HighestGivenRelease, 0, "" },
+        { "one more", PackRunner.HighestGivenRelease + 1, 2, "leaves no room for later releases" },
+        { "the manifest's ceiling", ManifestRules.MaxRelease, 2, "leaves no room for later releases" },
+        { "above the ceiling", ManifestRules.MaxRelease + 1, 2, "is out of range" },
+    };
+
+    [Theory]
+    [MemberData(nameof(GivenReleases))]
+    public void AReleaseNumberThatLeavesNoRoomForLaterOnesIsRefused(string what, long release, int exitCode, string message)
+    {
+        _ = what;
+        var outcome = _input.Build("1", change: o => o with { Release = release });
+
+        Assert.Equal(exitCode, outcome.ExitCode);
+        if (exitCode != 0)
+        {
+            Assert.Contains(message, Assert.Single(outcome.Problems));
+            Assert.False(Directory.Exists(_input.Output()));
+        }
+    }
+
+    [Fact]
+    public void AFolderWhoseReleaseIsAtTheCeilingGetsAMessageNotACrash()
+    {
+        // As an earlier builder, which took any number, left it.
+        var writer = new PackageWriter("DefaultPackage", "1") { Release = ManifestRules.MaxRelease };
+        writer.AddText("config", "Assets/Config/notes.txt", "old");
+        using (var signer = new ManifestSigner(File.ReadAllText(_input.KeyFile)))
+        {
+            writer.Write(_input.Output(), signer);
+        }
+
+        var next = _input.Build("2", change: o => o with { NoGameAssembly = true });
+
+        Assert.Equal(2, next.ExitCode);
+        Assert.Contains($"pass --release {ManifestRules.MaxRelease}", Assert.Single(next.Problems));
+        Assert.Equal(ManifestRules.MaxRelease, Succeeded(_input.Build("2", change: o => o with { Release = ManifestRules.MaxRelease })).Manifest.Release);
+    }
+
     [Fact]
     public void APackageWithoutTheGameAssemblyIsRefusedUnlessItIsMeantToHaveNone()
     {
