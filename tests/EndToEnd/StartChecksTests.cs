@@ -92,6 +92,59 @@ public sealed class StartChecksTests : IDisposable
         Assert.Equal(0, third.Quit());
     }
 
+    public static TheoryData<string, string, string> WrongEntries => new()
+    {
+        { "the log folder is a file", "logs", "the log's folder '{data}/logs' is a file" },
+        { "the log file is a folder", "logs/shell.log/", "the log file '{data}/logs/shell.log' is a folder" },
+        { "the lock file is a folder", "shell.lock/", "'{data}/shell.lock' is a folder, where the shell keeps its lock file" },
+    };
+
+    /// <summary>A data folder holding a file where a folder belongs, or the other way round, is refused by name: never a crash, never "another shell is running".</summary>
+    [Theory]
+    [MemberData(nameof(WrongEntries))]
+    public async Task ADataFolderWithAnEntryOfTheWrongKindExitsWith2AndNamesIt(string what, string entry, string message)
+    {
+        _ = what;
+        var data = Path.Combine(_data.Path, "data");
+        var path = Path.Combine(data, entry.TrimEnd('/'));
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        if (entry.EndsWith('/'))
+        {
+            Directory.CreateDirectory(path);
+        }
+        else
+        {
+            File.WriteAllText(path, "in the way");
+        }
+
+        var run = await LauncherProcess.RunAsync(["--headless", "--exit-after", "0", "--data-dir", data, "--gate-address", "http://127.0.0.1", "--content-server", "http://127.0.0.1:9", .. TestKeys.Arguments]);
+
+        Assert.True(run.ExitCode == 2, $"exit code {run.ExitCode}:\n{run.All}");
+        Assert.Contains(message.Replace("{data}", data, StringComparison.Ordinal), run.StandardError);
+        Assert.DoesNotContain("Unhandled exception", run.All);
+    }
+
+    [Fact]
+    public async Task AReadOnlyDataFolderIsNotTakenForAnotherShellRunning()
+    {
+        if (OperatingSystem.IsWindows() || !File.Exists("/usr/bin/unshare"))
+        {
+            return;
+        }
+        var data = Path.Combine(_data.Path, "data");
+        Directory.CreateDirectory(data);
+        // The data folder is mounted read-only in a mount namespace of the launcher alone.
+        var readOnly = $"mount --bind '{data}' '{data}' && mount -o remount,bind,ro '{data}' && exec \"$@\"";
+
+        var run = await LauncherProcess.RunAsync(
+            ["--headless", "--exit-after", "0", "--data-dir", data, "--gate-address", "http://127.0.0.1", "--content-server", "http://127.0.0.1:9", .. TestKeys.Arguments],
+            wrapper: ["unshare", "-rm", "sh", "-c", readOnly, "sh"]);
+
+        Assert.True(run.ExitCode == 2, $"exit code {run.ExitCode}:\n{run.All}");
+        Assert.Contains($"--data-dir '{data}' cannot be used as the data folder: its lock file '{data}/shell.lock' cannot be written (Read-only file system", run.StandardError);
+        Assert.DoesNotContain("Another Orvanta Shell", run.All);
+    }
+
     [Fact]
     public async Task TheEmbeddedDefaultMakesItsContentKeyOwnerOnlyAndRefusesOneOthersCanRead()
     {
