@@ -44,14 +44,11 @@ internal sealed class DevEnvironment : IAsyncDisposable
         Directory.CreateDirectory(keys);
         var manifestKey = Path.Combine(keys, "manifest.pem");
         var manifestPublic = Path.Combine(keys, "manifest.pub");
-        if (!File.Exists(manifestKey) || !File.Exists(manifestPublic))
-        {
-            ManifestKeyPair.Generate().Save(manifestKey, manifestPublic);
-        }
+        var publicKey = ManifestPublicKey(manifestKey, manifestPublic);
         var signingKey = SigningKey(Path.Combine(keys, "content-signing.key"));
 
         var config = AssetPackageConfig.GetDefaultPackageConfig((HuanJing)plan.HostEnvironment, plan.PlayMode ?? PlayMode.Host, "DefaultPackage", plan.VersionName);
-        PackIfStale(sample, contentRoot, config.ResourcePath!, manifestKey, dev, log);
+        PackIfStale(sample, contentRoot, config.ResourcePath!, manifestKey, ManifestKeys.KeyIdOf(publicKey), dev, log);
 
         var content = new ContentServer(new ServeOptions { ContentRoot = contentRoot, Port = 0, GateVersionText = plan.VersionName, LogRequests = false }, signingKey);
         content.Start();
@@ -66,9 +63,39 @@ internal sealed class DevEnvironment : IAsyncDisposable
             content.DisposeAsync().AsTask().GetAwaiter().GetResult();
             throw;
         }
-        var setup = new EmbeddedServerSetup("http://" + host, content.Address.ToString().TrimEnd('/'), File.ReadAllText(manifestPublic).Trim(), signingKey);
+        var setup = new EmbeddedServerSetup("http://" + host, content.Address.ToString().TrimEnd('/'), publicKey, signingKey);
         log.Info($"Development servers: content at {setup.ContentAddress}/, gate at {setup.GateAddress}:{GatePort}/, package {config.ResourcePath}");
         return new DevEnvironment(content, gate, setup);
+    }
+
+    /// <summary>
+    /// The manifest key pair of this data folder, made once. The public half is always taken from
+    /// the private one (and its file written again when missing or different), so a run killed
+    /// between the two writes of a new pair never leaves a public key that no package is signed with.
+    /// </summary>
+    private static string ManifestPublicKey(string privateKeyFile, string publicKeyFile)
+    {
+        if (!File.Exists(privateKeyFile))
+        {
+            var pair = ManifestKeyPair.Generate();
+            pair.Save(privateKeyFile, publicKeyFile);
+            return pair.PublicKeyBase64;
+        }
+        string publicKey;
+        try
+        {
+            using var signer = new ManifestSigner(SecretFile.ReadAllText(privateKeyFile, "manifest-signing key"));
+            publicKey = signer.PublicKeyBase64;
+        }
+        catch (Exception e) when (e is ArgumentException or CryptographicException or FormatException)
+        {
+            throw new InvalidOperationException($"The development manifest key '{privateKeyFile}' is not a P-256 private key; delete the folder '{Path.GetDirectoryName(privateKeyFile)}' and start again to make new keys.", e);
+        }
+        if (!File.Exists(publicKeyFile) || File.ReadAllText(publicKeyFile).Trim() != publicKey)
+        {
+            AtomicFile.WriteAllText(publicKeyFile, publicKey + "\n");
+        }
+        return publicKey;
     }
 
     /// <summary>The content-signing key of this data folder: made once, readable by its owner only from its first byte, never logged.</summary>
@@ -85,9 +112,10 @@ internal sealed class DevEnvironment : IAsyncDisposable
     }
 
     /// <summary>Packs the sample when its input changed since the last pack; the version is the input's hash, so a rebuilt game is a new version.</summary>
-    private static void PackIfStale(string sample, string contentRoot, string resourcePath, string manifestKey, string dev, EngineLog log)
+    private static void PackIfStale(string sample, string contentRoot, string resourcePath, string manifestKey, string keyId, string dev, EngineLog log)
     {
-        var stamp = InputStamp(sample);
+        // The key is part of the stamp: a package signed with another key is a new version, never one a cache holds under the old key.
+        var stamp = InputStamp(sample, keyId);
         var stampFile = Path.Combine(dev, "sample.stamp");
         var target = Path.Combine(contentRoot, resourcePath);
         if (File.Exists(stampFile) && File.ReadAllText(stampFile).Trim() == stamp + " " + resourcePath && File.Exists(Path.Combine(target, "DefaultPackage.version")))
@@ -114,9 +142,10 @@ internal sealed class DevEnvironment : IAsyncDisposable
         log.Info("Packed the sample game: " + output.ToString().Trim().Replace('\n', ' '));
     }
 
-    private static string InputStamp(string folder)
+    private static string InputStamp(string folder, string keyId)
     {
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        hash.AppendData(System.Text.Encoding.UTF8.GetBytes("key " + keyId + "\n"));
         foreach (var file in Directory.GetFiles(folder, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
         {
             hash.AppendData(System.Text.Encoding.UTF8.GetBytes(Path.GetRelativePath(folder, file).Replace('\\', '/') + "\n"));

@@ -145,6 +145,41 @@ public sealed class StartChecksTests : IDisposable
         Assert.DoesNotContain("Another Orvanta Shell", run.All);
     }
 
+    public static TheoryData<string, string[]> LostKeyFiles => new()
+    {
+        { "a kill between the two writes of a new pair", ["manifest.pub"] },
+        { "both halves", ["manifest.pem", "manifest.pub"] },
+    };
+
+    /// <summary>The one-command run repairs its keys and its package itself: losing a key file never makes every later start refuse the manifest.</summary>
+    [Theory]
+    [MemberData(nameof(LostKeyFiles))]
+    public async Task TheEmbeddedDefaultStillReachesTheGameAfterItsManifestKeyFilesAreLost(string what, string[] lost)
+    {
+        _ = what;
+        var report = Path.Combine(_data.Path, "report.json");
+        string[] arguments = ["--headless", "--exit-on-game-frame", "--exit-after", "60", "--data-dir", _data.Path, "--report", report];
+        Assert.True((await LauncherProcess.RunAsync(arguments)).ExitCode == 0);
+        Assert.Contains("GameInitialize", SceneObjects(report));
+
+        foreach (var file in lost)
+        {
+            File.Delete(Path.Combine(_data.Path, "dev", "keys", file));
+        }
+        File.Delete(report);
+        var again = await LauncherProcess.RunAsync(arguments);
+
+        Assert.True(again.ExitCode == 0, again.All);
+        Assert.True(SceneObjects(report).Contains("GameInitialize"), again.All);
+        Assert.True(File.Exists(Path.Combine(_data.Path, "dev", "keys", "manifest.pub")));
+    }
+
+    private static List<string?> SceneObjects(string report)
+    {
+        using var document = System.Text.Json.JsonDocument.Parse(File.ReadAllText(report));
+        return document.RootElement.GetProperty("sceneObjects").EnumerateArray().Select(o => o.GetString()).ToList();
+    }
+
     [Fact]
     public async Task TheEmbeddedDefaultMakesItsContentKeyOwnerOnlyAndRefusesOneOthersCanRead()
     {
