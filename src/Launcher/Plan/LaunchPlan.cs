@@ -103,7 +103,7 @@ internal sealed record LaunchPlan
             Mode = mode,
             Settings = new ShellSettings(),
             UsesEmbeddedServers = environment.HasEmbeddedServers && mode == LaunchMode.Game && !overrides.NamesAServer && settingsFile is null,
-            HostEnvironment = read.WholeNumber(line.Env, "0 for debug, 1 for release") ?? 1,
+            HostEnvironment = read.WholeNumber(line.Env, "0 for debug, 1 for release", 0, 1) ?? 1,
             VersionName = read.Text(line.VersionName) ?? environment.LauncherVersion,
             ForceTestServer = read.Flag(line.ForceTestServer),
             ForceNewPackage = read.Flag(line.ForceNewPackage),
