@@ -232,7 +232,7 @@ public sealed class WebRequestTests
         stop.Cancel();
 
         Assert.Equal(WebRequestResult.DataProcessingError, request.Result);
-        Assert.Contains("4096 bytes this request takes", request.Error);
+        Assert.Contains("4096 bytes an answer of this kind can be", request.Error);
         Assert.Equal("", request.Text);
     }
 
