@@ -181,6 +181,33 @@ public sealed class UpdateSequenceTests
         Assert.Equal("1", StartLoadAssetResource._package!.PackageVersion);
     }
 
+    /// <summary>A kill between an update's download and its clean-up leaves the old version's bundles; the next start, with nothing to download, takes them away.</summary>
+    [Fact]
+    public void AStartWithNothingToDownloadCleansUpWhatAKilledUpdateLeft()
+    {
+        using var bed = new UpdateTestBed();
+        var first = bed.Publish("1", null, ("texts", "one"));
+        bed.Start();
+        bed.WaitForStart();
+        var bundles = Path.Combine(bed.Root, "data", "Packages", "DefaultPackage", "bundles");
+        var old = first.Manifest.Bundles.Single(b => b.Name == "texts").FileName;
+        var oldBytes = File.ReadAllBytes(Path.Combine(bundles, old));
+        var second = bed.Publish("2", null, ("texts", "two"));
+        bed.Restart();
+        bed.Start();
+        bed.WaitForStart();
+        Assert.False(File.Exists(Path.Combine(bundles, old)));
+        // As a kill just before the clean-up would have left it.
+        File.WriteAllBytes(Path.Combine(bundles, old), oldBytes);
+
+        bed.Restart();
+        bed.Start();
+        WaitForTheStartAfter("totalDownloadCount === 0", bed);
+
+        Assert.False(File.Exists(Path.Combine(bundles, old)), "the old version's bundle is still in the cache");
+        Assert.All(second.BundleFileNames, name => Assert.True(File.Exists(Path.Combine(bundles, name)), name));
+    }
+
     /// <summary>
     /// Pumps until the sequence logs <paramref name="decided"/>, the frame in which it decides to
     /// start the game: the waiting text must be up then, before the game replaces it with its

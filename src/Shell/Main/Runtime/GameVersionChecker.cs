@@ -68,7 +68,7 @@ public static class GameVersionChecker
         request.Timeout = TimeoutSeconds;
         request.MaxResponseBytes = MaxVersionTextBytes;
         request.UseExpectContinue = false;
-        request.Send();
+        request.Send(context.Runtime);
         var dots = 0;
         message += ".";
         dots++;

@@ -155,6 +155,8 @@ public sealed partial class StartLoadAssetResource
         if (downloader.TotalDownloadCount == 0)
         {
             ShowTipsNow("WaitStartGame");
+            // An update killed between its download and its clean-up left the old version's bundles; they go now.
+            yield return Package!.ClearCacheFiles(CacheClearMode.ClearUnusedBundleFiles);
             yield return Wait.Seconds(0.1);
             StartGame();
             yield break;
