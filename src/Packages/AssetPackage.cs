@@ -178,7 +178,8 @@ public sealed partial class AssetPackage
                 Log.Warning($"The cached manifest '{fileName}' is refused and fetched again: {e.Message}");
             }
         }
-        var fetch = fromCache is null ? FetchPackageFile(fileName, appendTimeTicks: false, timeout, verifier.Limits.MaxSignedFileBytes) : Task.FromResult(cached!);
+        var limits = verifier.Limits;
+        var fetch = fromCache is null ? FetchPackageFile(fileName, appendTimeTicks: false, timeout, limits.MaxSignedFileBytes, head => ManifestAnswerShape.Bound(head, limits)) : Task.FromResult(cached!);
         var work = Task.Run(async () =>
         {
             var bytes = await fetch.ConfigureAwait(false);
@@ -418,7 +419,7 @@ public sealed partial class AssetPackage
     }
 
     /// <summary>Fetches a small package file from the first file system that serves such files: remote, web server, then built-in.</summary>
-    private Task<byte[]> FetchPackageFile(string fileName, bool appendTimeTicks, int timeout, long maxBytes)
+    private Task<byte[]> FetchPackageFile(string fileName, bool appendTimeTicks, int timeout, long maxBytes, AnswerBound? bound = null)
     {
         var remote = _cache?.Remote ?? _webRemote;
         if (remote is not null)
@@ -431,12 +432,12 @@ public sealed partial class AssetPackage
                 main += (main.Contains('?') ? "&t=" : "?t=") + ticks;
                 fallback += (fallback.Contains('?') ? "&t=" : "?t=") + ticks;
             }
-            return Task.Run(() => PackageHttp.GetWithFallbackAsync(_context.Http, _context.WallClock, fileName, main, fallback, timeout, maxBytes, CancellationToken.None));
+            return Task.Run(() => PackageHttp.GetWithFallbackAsync(_context.Http, _context.WallClock, fileName, main, fallback, timeout, maxBytes, CancellationToken.None, bound));
         }
         if (_webServerRoot is not null)
         {
             var url = _webServerRoot + "/" + fileName;
-            return Task.Run(() => PackageHttp.GetNamedAsync(_context.Http, _context.WallClock, fileName, url, timeout, maxBytes, CancellationToken.None));
+            return Task.Run(() => PackageHttp.GetNamedAsync(_context.Http, _context.WallClock, fileName, url, timeout, maxBytes, CancellationToken.None, bound));
         }
         var builtin = _builtin!;
         return Task.Run(() =>
