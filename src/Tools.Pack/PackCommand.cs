@@ -9,21 +9,39 @@ namespace Orvanta.Tools.Pack;
 /// <summary>The command line of orvanta-pack: "build" and "keygen", each turning arguments into options for its runner.</summary>
 internal static class PackCommand
 {
-    /// <summary>Parses and runs a command line; a bad option exits with 2, as the documentation says, after naming what was wrong.</summary>
+    /// <summary>
+    /// Parses and runs a command line; a bad option exits with 2, as the documentation says, after
+    /// naming what was wrong. A request for help prints the help and exits 0 whatever else the
+    /// line holds, so "build --help" works without the options build requires.
+    /// </summary>
     public static int Invoke(string[] args, TextWriter output, TextWriter error)
     {
-        var parse = Create(output, error).Parse(args);
-        if (parse.Errors.Count > 0)
+        var root = Create(output, error);
+        if (args is ["help", .. var rest])
+        {
+            // "orvanta-pack help build" is "orvanta-pack build --help".
+            if (rest is [var name, ..] && !root.Subcommands.Any(c => c.Name == name))
+            {
+                error.WriteLine($"orvanta-pack: There is no command '{name}'; the commands are {string.Join(", ", root.Subcommands.Select(c => c.Name))}.");
+                error.WriteLine(Advice);
+                return 2;
+            }
+            args = [.. rest.Take(1), "--help"];
+        }
+        var parse = root.Parse(args);
+        if (parse.Errors.Count > 0 && parse.Action is not BuildHelpAction)
         {
             foreach (var problem in parse.Errors)
             {
                 error.WriteLine("orvanta-pack: " + problem.Message);
             }
-            error.WriteLine("See 'orvanta-pack --help' (or 'orvanta-pack build --help').");
+            error.WriteLine(Advice);
             return 2;
         }
         return parse.Invoke(new InvocationConfiguration { Output = output, Error = error });
     }
+
+    private const string Advice = "See 'orvanta-pack --help', 'orvanta-pack build --help' or 'orvanta-pack keygen --help'.";
 
     public static RootCommand Create(TextWriter output, TextWriter error)
     {
@@ -88,9 +106,10 @@ internal static class PackCommand
             {
                 return PackRunner.Run(options, output, error);
             }
-            var code = 0;
-            AnsiConsole.Progress().AutoClear(true).Start(context => code = PackRunner.Run(options, output, error, new ConsoleProgress(context)));
-            return code;
+            // The bar is cleared before anything is printed: lines written while it is live are erased with it.
+            PackOutcome? outcome = null;
+            AnsiConsole.Progress().AutoClear(true).Start(context => outcome = PackRunner.Build(options, new ConsoleProgress(context)));
+            return PackRunner.Print(outcome!, options, output, error);
         });
         return command;
     }
