@@ -44,6 +44,18 @@ public sealed class BuildRefusalTests : IClassFixture<BuildRefusalTests.Template
     }
 
     [Fact]
+    public void TheDevLoopStopsWithExitCode7WhenTheGameDoesNotBuild()
+    {
+        using var spoilt = _game.Spoil("compile-error");
+
+        var (code, output) = _game.Bed.Run("dotnet orvanta-shell dev --headless --exit-on-game-frame", _game.Folder);
+
+        Assert.True(code == 7, output);
+        Assert.Contains("Texts.cs", output);
+        Assert.Contains("did not build; fix the errors above and run it again", output);
+    }
+
+    [Fact]
     public void PackingWithoutTheSigningKeySaysHowToMakeIt()
     {
         var (code, output) = _game.Bed.Run("dotnet build -t:OrvantaPack", _game.Folder);
@@ -85,8 +97,9 @@ public sealed class BuildRefusalTests : IClassFixture<BuildRefusalTests.Template
             Bed.Succeed($"dotnet new install {Directory.GetFiles(Bed.Feed, "Orvanta.Templates.*.nupkg").Single()}", Bed.Root);
             Bed.Succeed("dotnet new orvanta-game -n MyGame", Bed.Root);
             Folder = Path.Combine(Bed.Root, "MyGame");
-            // The game alone restores from the feed, with no other source at all.
+            // The game alone restores from the feed, with no other source at all; so do the tools.
             Bed.Succeed("dotnet build", Folder);
+            Bed.Succeed("dotnet tool restore", Folder);
         }
 
         public GameTeamBed Bed { get; }
@@ -134,6 +147,9 @@ public sealed class BuildRefusalTests : IClassFixture<BuildRefusalTests.Template
                     break;
                 case "assembly-name":
                     Change("MyGame.csproj", text => text!.Replace("<RootNamespace>", "<AssemblyName>MyGame</AssemblyName><RootNamespace>", StringComparison.Ordinal));
+                    break;
+                case "compile-error":
+                    Change("Texts.cs", text => text!.Replace("public static class Texts", "public static class Texts : NoSuchBase", StringComparison.Ordinal));
                     break;
                 case "no-content":
                     Directory.Move(content, moved);

@@ -10,7 +10,8 @@ internal sealed class LauncherCommandLine
 {
     public LauncherCommandLine()
     {
-        Root = new RootCommand("Orvanta Shell: brings the game's asset package up to date, shows the loading windows and starts the game.")
+        Root = new RootCommand("Orvanta Shell: brings the game's asset package up to date, shows the loading windows and starts the game. " +
+            "In a game project's folder, 'orvanta-shell dev' builds the game and runs it (see 'orvanta-shell dev --help').")
         {
             DataDir, Lang, Network, Env, VersionName, ForceTestServer, ForceNewPackage, Settings, PlayMode, GateAddress, TestGateAddress, ContentServer,
             ManifestPublicKey, SigningKeyFile, Game, UrlOpener, Headless, ExitAfter, Screenshot, Report, ControlStdin, ExitOnGameFrame, Gallery, LabelGallery,
