@@ -175,6 +175,31 @@ public sealed class StartChecksTests : IDisposable
         Assert.True(File.Exists(Path.Combine(_data.Path, "dev", "keys", "manifest.pub")));
     }
 
+    /// <summary>"Verify the game files" from the command line: a damaged cached file is found, downloaded again, and the run report says so.</summary>
+    [Fact]
+    public async Task VerifyFindsADamagedCachedFileRepairsItAndReportsIt()
+    {
+        var report = Path.Combine(_data.Path, "report.json");
+        string[] arguments = ["--headless", "--exit-on-game-frame", "--exit-after", "60", "--data-dir", _data.Path, "--report", report];
+        Assert.True((await LauncherProcess.RunAsync(arguments)).ExitCode == 0);
+        var bundles = Path.Combine(_data.Path, "Packages", "DefaultPackage", "bundles");
+        var damaged = Directory.GetFiles(bundles, "*.bundle").OrderBy(f => f, StringComparer.Ordinal).First();
+        var good = File.ReadAllBytes(damaged);
+        var bytes = (byte[])good.Clone();
+        bytes[bytes.Length / 2] ^= 0x01;
+        File.WriteAllBytes(damaged, bytes);
+        File.Delete(report);
+
+        var run = await LauncherProcess.RunAsync([.. arguments, "--verify"]);
+
+        Assert.True(run.ExitCode == 0, run.All);
+        using var document = System.Text.Json.JsonDocument.Parse(File.ReadAllText(report));
+        var check = document.RootElement.GetProperty("cachedFiles");
+        Assert.Equal([Path.GetFileName(damaged)], check.GetProperty("damaged").EnumerateArray().Select(e => e.GetString()));
+        Assert.Contains("GameInitialize", SceneObjects(report));
+        Assert.Equal(good, File.ReadAllBytes(damaged));
+    }
+
     private static List<string?> SceneObjects(string report)
     {
         using var document = System.Text.Json.JsonDocument.Parse(File.ReadAllText(report));

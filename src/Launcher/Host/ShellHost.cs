@@ -140,7 +140,7 @@ internal sealed class ShellHost : IAsyncDisposable
         {
             LaunchMode.SpriteGallery => new SpriteGalleryMode(),
             LaunchMode.LabelGallery => new LabelGalleryMode(),
-            _ => new GameMode(_plan.PlayMode),
+            _ => new GameMode(_plan.PlayMode, _plan.Verify),
         };
         mode.BeforeWindow(runtime);
         OwnAsync(SocialPluginSetup.Install(runtime, _plan.Settings, schemeHandlers));

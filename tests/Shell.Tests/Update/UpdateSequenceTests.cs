@@ -181,6 +181,46 @@ public sealed class UpdateSequenceTests
         Assert.Equal("1", StartLoadAssetResource._package!.PackageVersion);
     }
 
+    /// <summary>A flipped byte in a bundle the game does not load at start no longer survives restarts: the check after the start finds it, and the next start fetches the file.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ADamagedCachedBundleIsFoundAfterTheStartOrBeforeTheUpdateAndFetchedAgain(bool verifyFirst)
+    {
+        using var bed = new UpdateTestBed();
+        var published = bed.Publish("1", null, ("texts", "one"));
+        bed.Start();
+        bed.WaitForStart();
+        bed.PumpUntil(() => bed.Sequence.LastCachedFilesCheck is not null, "the check of the cached files");
+        Assert.True(bed.Sequence.LastCachedFilesCheck!.AllGood, bed.Sequence.LastCachedFilesCheck.ToString());
+        var texts = published.Manifest.Bundles.Single(b => b.Name == "texts").FileName;
+        var cached = Path.Combine(bed.Root, "data", "Packages", "DefaultPackage", "bundles", texts);
+        var bytes = File.ReadAllBytes(cached);
+        bytes[^1] ^= 0x01;
+        File.WriteAllBytes(cached, bytes);
+
+        bed.Restart();
+        bed.Sequence.VerifyCachedFiles = verifyFirst;
+        bed.Start();
+        bed.WaitForStart();
+        bed.PumpUntil(() => bed.Sequence.LastCachedFilesCheck is not null, "the check of the cached files");
+
+        Assert.Equal([texts], bed.Sequence.LastCachedFilesCheck!.Damaged);
+        if (verifyFirst)
+        {
+            // Checked before the update, so the same start downloaded it again.
+            Assert.True(bed.Logged("totalDownloadCount === 1"));
+            Assert.Equal(2, bed.Content.CountOf(texts));
+            return;
+        }
+        Assert.False(File.Exists(cached));
+        bed.Restart();
+        bed.Start();
+        bed.WaitForStart();
+        Assert.True(bed.Logged("totalDownloadCount === 1"));
+        Assert.Equal(2, bed.Content.CountOf(texts));
+    }
+
     /// <summary>A kill between an update's download and its clean-up leaves the old version's bundles; the next start, with nothing to download, takes them away.</summary>
     [Fact]
     public void AStartWithNothingToDownloadCleansUpWhatAKilledUpdateLeft()

@@ -17,6 +17,9 @@ public sealed partial class StartApp : Component
     public PlayMode PlayMode = PlayMode.Host;
     public HuanJing? _huanJing;
     public string packageName = "DefaultPackage";
+
+    /// <summary>Whether the update first checks every cached file against the manifest and repairs what fails ("verify the game files").</summary>
+    public bool verifyCachedFiles;
     public SplashWindow SplashWindow = null!;
     public PatchWindow PatchWindow = null!;
     public LoadingTipsWindow TipsWindow = null!;
@@ -55,6 +58,7 @@ public sealed partial class StartApp : Component
         var context = ShellContext.Of(Runtime);
         context.Endpoints.InitData(context.Settings, forceUseTestServer);
         curLoadAssetResource = SceneObject.AddComponent<StartLoadAssetResource>();
+        curLoadAssetResource.VerifyCachedFiles = verifyCachedFiles;
         curLoadAssetResource.SuccesIniteCallBack += DownLoadOnSuccesBack;
         curLoadAssetResource.ShowTipsWindow += ShowTipsWindow;
         curLoadAssetResource.SetLoadingTips += SetLoadingTips;

@@ -83,6 +83,10 @@ public sealed partial class StartLoadAssetResource
         yield return initialization;
         if (initialization.Status == OperationStatus.Succeeded)
         {
+            if (VerifyCachedFiles)
+            {
+                yield return VerifyBeforeUpdate(package);
+            }
             yield return RequestPackageVersion();
             yield break;
         }
