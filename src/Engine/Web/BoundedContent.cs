@@ -1,4 +1,5 @@
 using System.Globalization;
+using Orvanta.Engine.IO;
 
 namespace Orvanta.Engine.Web;
 
@@ -21,18 +22,18 @@ public static class BoundedContent
             throw new AnswerTooLongException(maxBytes, announced, announcedOnly: true);
         }
         await using var body = await content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
-        using var memory = new MemoryStream();
+        using var gathered = new ByteChunks();
         var buffer = new byte[16 * 1024];
         int n;
         while ((n = await body.ReadAsync(buffer, cancel).ConfigureAwait(false)) > 0)
         {
-            if (memory.Length + n > maxBytes)
+            if (gathered.Length + n > maxBytes)
             {
-                throw new AnswerTooLongException(maxBytes, memory.Length + n, announcedOnly: false);
+                throw new AnswerTooLongException(maxBytes, gathered.Length + n, announcedOnly: false);
             }
-            memory.Write(buffer, 0, n);
+            gathered.Append(buffer.AsSpan(0, n));
         }
-        return memory.ToArray();
+        return gathered.ToArray();
     }
 
     /// <summary>Reads and drops the body, within the same bound, so a good answer leaves its connection fit for the next request.</summary>

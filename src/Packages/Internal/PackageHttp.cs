@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Net;
+using Orvanta.Engine.IO;
 
 namespace Orvanta.Packages.Internal;
 
@@ -84,8 +85,8 @@ internal static class PackageHttp
                 });
             }
             await using var body = await response.Content.ReadAsStreamAsync(timeout.Token).ConfigureAwait(false);
-            // Kept in pieces, not one growing buffer: an answer refused at its bound never held twice its size.
-            var pieces = new List<byte[]>();
+            // Kept in chunks, not one growing buffer: an answer refused at its bound never held twice its size.
+            using var pieces = new ByteChunks();
             var head = new byte[Math.Min(HeadBytes, maxBytes)];
             var headLength = 0;
             var decided = bound is null;
@@ -103,7 +104,7 @@ internal static class PackageHttp
                         Actual = Invariant(total + n),
                     });
                 }
-                pieces.Add(buffer[..n]);
+                pieces.Append(buffer.AsSpan(0, n));
                 total += n;
                 if (!decided)
                 {
@@ -125,14 +126,7 @@ internal static class PackageHttp
                     }
                 }
             }
-            var whole = new byte[total];
-            var at = 0;
-            foreach (var piece in pieces)
-            {
-                piece.CopyTo(whole, at);
-                at += piece.Length;
-            }
-            return whole;
+            return pieces.ToArray();
         }
         catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
         {
