@@ -36,7 +36,7 @@ public class OrvantaCheckReleaseSettings : Task
     {
         "ReleaseGateAddress", "TestGateAddress", "ContentServerAddress", "ManifestPublicKey",
         "BundleXorKey", "ScrambleOffset", "GooglePlayPackageId", "AppleAppId",
-        "GooglePlayWebPage", "AppStoreWebPage", "Facebook", "Instagram",
+        "GooglePlayWebPage", "AppStoreWebPage", "Facebook", "Instagram", "RequireFreshness",
     };
 
     [Required]

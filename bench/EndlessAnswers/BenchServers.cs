@@ -26,11 +26,11 @@ public sealed class BenchServers : IDisposable
         {
             writer.Write(_folder.Path, signer);
         }
-        // Version file and manifest as built; every bundle is an endless body.
+        // Version file and manifest as built; every bundle and the freshness statement are endless bodies.
         _files = new LoopbackHttpServer(async exchange =>
         {
             var name = Path.GetFileName(exchange.Path);
-            if (name.EndsWith(".bundle", StringComparison.Ordinal))
+            if (name.EndsWith(".bundle", StringComparison.Ordinal) || name.EndsWith(".fresh", StringComparison.Ordinal))
             {
                 await EndlessAsync(exchange);
                 return;

@@ -24,6 +24,7 @@ public sealed record EndlessCase(string Name, string Cap, int TimeoutSeconds, En
         new("manifest, JSON object", "JSON form's bound (85.3 MiB)", 60, EndlessBody.JsonObject, (url, o) => PackageAsync(url, o, package => package.UpdatePackageManifest("1", 60))),
         new("manifest, binary header claiming 256 MiB", "its header's length (the limit, 256 MiB)", 60, EndlessBody.BinaryHeader, (url, o) => PackageAsync(url, o, package => package.UpdatePackageManifest("1", 60))),
         new("bundle", "its listed size (1 MiB)", 60, EndlessBody.Bytes, (_, o) => BundleAsync(o)),
+        new("freshness statement", "4 KiB", 60, EndlessBody.Bytes, (_, o) => StatementAsync(o)),
         new("token answer", "64 KiB", 30, EndlessBody.JsonArray, (url, _) => TokenAsync(url)),
         new("events answer", "64 KiB", 30, EndlessBody.JsonArray, (url, _) => EventsAsync(url)),
     ];
@@ -81,6 +82,19 @@ public sealed record EndlessCase(string Name, string Cap, int TimeoutSeconds, En
             downloader.BeginDownload();
             await DriveAsync(runtime, downloader);
             return downloader.Failure?.Kind + ": " + downloader.Error;
+        }
+    }
+
+    private static async Task<string> StatementAsync(IReadOnlyDictionary<string, string> options)
+    {
+        var (runtime, package) = await InitializedAsync(options["--files"], options);
+        using (runtime)
+        {
+            var version = package.RequestPackageVersion(timeout: 60);
+            await DriveAsync(runtime, version);
+            return version.Status == OperationStatus.Succeeded
+                ? $"version {version.PackageVersion} from the version file; the endless statement was set aside"
+                : version.Failure?.Kind + ": " + version.Error;
         }
     }
 

@@ -133,8 +133,13 @@ public sealed partial class AssetPackage
         }
         var fileName = PackageLayout.VersionFileName(PackageName);
         var fetch = FetchPackageFile(fileName, appendTimeTicks, timeout, VersionFile.MaxFileBytes);
-        var work = Task.Run(async () => VersionFile.Decode(Encoding.UTF8.GetString(await fetch.ConfigureAwait(false)), fileName));
-        operation.StartWith(work, () => operation.PackageVersion = work.Result, fileName);
+        var work = ChooseVersionAsync(fetch, () => FetchPackageFile(PackageLayout.FreshnessFileName(PackageName), appendTimeTicks, timeout, FreshnessStatement.MaxFileBytes),
+            fileName, _verifier!, _manifest, _context.Options.RequireFreshness);
+        operation.StartWith(work, () =>
+        {
+            _freshness = work.Result.Statement;
+            operation.PackageVersion = work.Result.Version;
+        }, fileName);
         return operation;
     }
 
@@ -179,10 +184,12 @@ public sealed partial class AssetPackage
             }
         }
         var limits = verifier.Limits;
+        var stated = _freshness;
         var fetch = fromCache is null ? FetchPackageFile(fileName, appendTimeTicks: false, timeout, limits.MaxSignedFileBytes, head => ManifestAnswerShape.Bound(head, limits)) : Task.FromResult(cached!);
         var work = Task.Run(async () =>
         {
             var bytes = await fetch.ConfigureAwait(false);
+            RequireStated(stated, packageVersion, bytes, fileName);
             // The rules run once, while the look-ups are built; every one has passed before anything is written, so a refused manifest never reaches the cache.
             var index = fromCache ?? ReadChecked(verifier, bytes, name, packageVersion, fileName);
             ManifestIndex.RequireNotOlder(index.Manifest, active, fileName);

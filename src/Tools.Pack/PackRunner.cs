@@ -131,6 +131,8 @@ public static class PackRunner
 
         progress?.Writing();
         writer.Write(folder, signer);
+        // The newest release is vouched for in a signed statement beside the version file; a pipeline refreshes it on a schedule.
+        FreshnessRunner.Refresh(folder, options.PackageName, signer, TimeProvider.System.GetUtcNow(), FreshnessStatement.DefaultValidity, out _);
         if (previousVersion is not null && previousVersion != options.PackageVersion && previous is null)
         {
             note ??= $"The previous version '{previousVersion}' could not be read, so every bundle counts as added.";

@@ -20,6 +20,13 @@ public static class PackageLayout
         return packageName + ".version";
     }
 
+    /// <summary>The signed statement of the newest release, beside the version file.</summary>
+    public static string FreshnessFileName(string packageName)
+    {
+        RequireName(packageName, "package name");
+        return packageName + ".fresh";
+    }
+
     public static string ManifestFileName(string packageName, string packageVersion)
     {
         RequireName(packageName, "package name");

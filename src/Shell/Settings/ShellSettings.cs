@@ -37,6 +37,13 @@ public sealed partial record ShellSettings
     /// <summary>Public half of the manifest-signing key pair (base64 of its SubjectPublicKeyInfo).</summary>
     public string? ManifestPublicKey { get; init; }
 
+    /// <summary>
+    /// Whether every update requires a current freshness statement of the newest release, signed
+    /// with the manifest key (<c>orvanta-pack refresh</c> keeps it current): a server frozen on an
+    /// old answer is then refused and the installed version played. Off by default.
+    /// </summary>
+    public bool RequireFreshness { get; init; }
+
     /// <summary>The one-byte key of the XOR bundle form.</summary>
     public byte BundleXorKey { get; init; } = 0x5A;
 

@@ -28,6 +28,6 @@ public sealed class SecurityTableTests
             }
         }
         // Rows the shell does not defend yet say so.
-        Assert.Contains("**Not defended yet.**", page);
+        Assert.Contains("**Not defended yet**", page);
     }
 }

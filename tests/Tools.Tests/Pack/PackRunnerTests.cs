@@ -123,6 +123,48 @@ public sealed class PackRunnerTests : IDisposable
         Assert.Equal(ManifestRules.MaxRelease, Succeeded(_input.Build("2", change: o => o with { Release = ManifestRules.MaxRelease })).Manifest.Release);
     }
 
+    /// <summary>The builder vouches for the newest release in a signed statement, and 'refresh' signs it again later, as a release pipeline does on a schedule.</summary>
+    [Fact]
+    public void EachBuildWritesAFreshnessStatementAndRefreshSignsItAgain()
+    {
+        var before = DateTimeOffset.UtcNow.AddSeconds(-1);
+        Succeeded(_input.Build("1"));
+        Succeeded(_input.Build("2", change: o => o with { Overwrite = true }));
+        using var verifier = new ManifestVerifier(_input.Keys.PublicKeyBase64);
+        var path = Path.Combine(_input.Output(), "DefaultPackage.fresh");
+        var built = verifier.VerifyStatement(File.ReadAllBytes(path), "DefaultPackage.fresh");
+        Assert.Equal(("2", 2L), (built.PackageVersion, built.Release));
+        Assert.Equal(FreshnessStatement.DefaultValidity, built.ExpiresAt - built.SignedAt);
+        Assert.True(built.SignedAt >= before);
+
+        var output = new StringWriter();
+        var error = new StringWriter();
+        var code = PackCommand.Invoke(["refresh", "-o", _input.Root(), "-r", TestInput.ResourcePath, "-k", _input.KeyFile, "--valid-days", "30"], output, error);
+
+        Assert.True(code == 0, error.ToString());
+        var refreshed = verifier.VerifyStatement(File.ReadAllBytes(path), "DefaultPackage.fresh");
+        Assert.Equal(("2", 2L, TimeSpan.FromDays(30)), (refreshed.PackageVersion, refreshed.Release, refreshed.ExpiresAt - refreshed.SignedAt));
+        Assert.Contains("Signed the freshness statement of DefaultPackage 2 (release 2), good until", output.ToString());
+    }
+
+    [Theory]
+    [InlineData("a folder without a build", "none", "30", "holds no version file")]
+    [InlineData("a validity past the limit", "built", "91", "at most 90 days")]
+    public void RefreshRefusesWhatItCannotVouchFor(string what, string folder, string days, string message)
+    {
+        _ = what;
+        if (folder == "built")
+        {
+            Succeeded(_input.Build("1"));
+        }
+        var error = new StringWriter();
+
+        var code = PackCommand.Invoke(["refresh", "-o", _input.Root(), "-r", TestInput.ResourcePath, "-k", _input.KeyFile, "--valid-days", days], new StringWriter(), error);
+
+        Assert.Equal(2, code);
+        Assert.Contains(message, error.ToString());
+    }
+
     [Fact]
     public void APackageWithoutTheGameAssemblyIsRefusedUnlessItIsMeantToHaveNone()
     {

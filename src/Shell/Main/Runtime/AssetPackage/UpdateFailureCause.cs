@@ -55,7 +55,7 @@ internal static class UpdateFailureCause
     public static string KeyFor(PackageFailure? failure) => failure?.Kind switch
     {
         PackageFailureKind.NetworkUnreachable or PackageFailureKind.ConnectionLost or PackageFailureKind.TimedOut => "UpdateCauseNetwork",
-        PackageFailureKind.HttpStatus or PackageFailureKind.ResumeFailed => "UpdateCauseServer",
+        PackageFailureKind.HttpStatus or PackageFailureKind.ResumeFailed or PackageFailureKind.Expired => "UpdateCauseServer",
         PackageFailureKind.SizeMismatch or PackageFailureKind.CrcMismatch or PackageFailureKind.HashMismatch => "UpdateCauseDamagedFile",
         PackageFailureKind.SignatureRefused => "UpdateCauseUntrusted",
         PackageFailureKind.Malformed or PackageFailureKind.OlderRelease or PackageFailureKind.LimitExceeded => "UpdateCauseBadContent",
