@@ -170,6 +170,14 @@ public sealed class UpdateTestBed : IDisposable
         File.WriteAllBytes(Path.Combine(ContentFolder, published.ManifestFileName), signer.Sign(change(published.Manifest)));
     }
 
+    /// <summary>Signs the freshness statement of a published version, as the builder or 'orvanta-pack refresh' would, at <paramref name="signedAt"/>.</summary>
+    public void State(PackageWriteResult published, DateTimeOffset signedAt, TimeSpan validity)
+    {
+        using var signer = new ManifestSigner(_keys.PrivateKeyPkcs8Base64);
+        var file = File.ReadAllBytes(Path.Combine(ContentFolder, published.ManifestFileName));
+        File.WriteAllBytes(Path.Combine(ContentFolder, "DefaultPackage.fresh"), signer.SignStatement(published.Manifest, file, signedAt, validity));
+    }
+
     private static PackageWriter Writer(string version, byte[]? game, (string Bundle, string Text)[] extras)
     {
         var writer = new PackageWriter("DefaultPackage", version) { BundleFileForm = bundle => [.. new byte[32], .. bundle] };

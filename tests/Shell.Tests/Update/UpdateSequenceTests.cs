@@ -181,6 +181,31 @@ public sealed class UpdateSequenceTests
         Assert.Equal("1", StartLoadAssetResource._package!.PackageVersion);
     }
 
+    /// <summary>A server frozen on an old answer: with the setting, an expired statement is refused and the complete installed version is played.</summary>
+    [Fact]
+    public void WithFreshnessRequiredAnExpiredStatementKeepsTheInstalledVersionAndTheGameStarts()
+    {
+        using var bed = new UpdateTestBed();
+        var first = bed.Publish("1");
+        var now = bed.Context.Runtime.WallClock.GetUtcNow();
+        bed.State(first, now.AddHours(-1), TimeSpan.FromDays(7));
+        bed.UseSettings(s => s with { RequireFreshness = true });
+        bed.Start();
+        bed.WaitForStart();
+        var second = bed.Publish("2", null, ("texts", "two"));
+        // The statement the server still serves is the old one, and long expired.
+        bed.State(first, now.AddDays(-30), TimeSpan.FromDays(7));
+
+        bed.Restart();
+        bed.UseSettings(s => s with { RequireFreshness = true });
+        bed.Start();
+        WaitForTheStartAfter("弱联网环境进入游戏", bed);
+
+        Assert.Equal("1", StartLoadAssetResource._package!.PackageVersion);
+        Assert.Contains(bed.Context.Log.Messages(Orvanta.Engine.Logging.LogLevel.Error), m => m.Contains("expired at", StringComparison.Ordinal));
+        Assert.Equal(0, bed.Content.CountOf(second.ManifestFileName));
+    }
+
     /// <summary>A flipped byte in a bundle the game does not load at start no longer survives restarts: the check after the start finds it, and the next start fetches the file.</summary>
     [Theory]
     [InlineData(false)]
