@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using System.Text.RegularExpressions;
 using Orvanta.Engine;
@@ -48,7 +49,7 @@ public class DefaultEmojiProvider : EmojiProvider
         ArgumentNullException.ThrowIfNull(log);
         mAtlasPath = AtlasResourcePath;
         var loaded = resources.Load(mAtlasPath);
-        log.Info(string.Format("读取Emoji路径：{0} 结果:{1}", mAtlasPath, loaded?.ToString() ?? ""));
+        log.Info(string.Format(CultureInfo.InvariantCulture, "读取Emoji路径：{0} 结果:{1}", mAtlasPath, loaded?.ToString() ?? ""));
         if (loaded is null)
         {
             return;
