@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 
 namespace Orvanta.UI;
@@ -7,6 +8,7 @@ namespace Orvanta.UI;
 /// <see cref="UIHitBox"/> receives the events the root routes to that object; every method
 /// has an empty default so a handler implements only what it needs.
 /// </summary>
+[SuppressMessage("Naming", "CA1711", Justification = "The toolkit's name, which the game's components implement: it handles pointer events and is no delegate type.")]
 public interface IUIEventHandler
 {
     void OnPress(bool isPressed)

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 
 namespace Orvanta.UI;
@@ -6,6 +7,7 @@ namespace Orvanta.UI;
 public class UIButtonOffset : UIButtonTween, IUIEventHandler
 {
     /// <summary>Freezes every offset tween that is not exempt (<see cref="IUIButtonTween.OutIsFreeze"/>); set by game code.</summary>
+    [SuppressMessage("Usage", "CA2211", Justification = "Given: the game freezes every offset tween through this class-wide field.")]
     public static bool isFreeze;
 
     public Vector3 hover = Vector3.Zero;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 
 namespace Orvanta.UI;
@@ -6,6 +7,7 @@ namespace Orvanta.UI;
 public class UIButtonScale : UIButtonTween
 {
     /// <summary>Freezes every scale tween that is not exempt (<see cref="IUIButtonTween.OutIsFreeze"/>); set by game code, for example while a screen animates in.</summary>
+    [SuppressMessage("Usage", "CA2211", Justification = "Given: the game freezes every scale tween through this class-wide field.")]
     public static bool isFreeze;
 
     public Vector3 hover = new(1.1f, 1.1f, 1.1f);

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 
 namespace Orvanta.Shell;
@@ -21,6 +22,7 @@ public sealed class TrackedBundleVersionInfo
     public readonly int index;
 
     /// <summary>The comparison behind the entry-to-entry operators, <see cref="AtLeast"/>, <see cref="Before"/> and <see cref="Equals(object?)"/>; replaceable.</summary>
+    [SuppressMessage("Usage", "CA2211", Justification = "Given: the game replaces the comparison through this class-wide field.")]
     public static CompareTo? compareTo = DefaultCompareTo;
 
     public TrackedBundleVersionInfo()
@@ -114,5 +116,6 @@ public sealed class TrackedBundleVersionInfo
         : info.version;
 
     /// <summary>The platform's text comparison under the current culture: case-sensitive, by collation rules.</summary>
+    [SuppressMessage("Globalization", "CA1309", Justification = "The version history compares an entry with a text under the current culture, as the game expects.")]
     private static int CompareText(string? text1, string? text2) => string.Compare(text1, text2, CultureInfo.CurrentCulture, CompareOptions.None);
 }
