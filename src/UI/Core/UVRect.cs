@@ -6,7 +6,7 @@ namespace Orvanta.UI;
 /// </summary>
 public readonly record struct UVRect(float xMin, float yMin, float width, float height)
 {
-    public static readonly UVRect Zero = default;
+    public static readonly UVRect Zero;
 
     public static readonly UVRect Unit = new(0f, 0f, 1f, 1f);
 

@@ -57,7 +57,7 @@ public sealed class PackageResourceSource : IObjectResourceSource
         var template = Package.GetAssetInfo(location + ".prefab");
         if (template is { IsValid: true, Type: AssetType.ObjectTemplate })
         {
-            return Take(template, handle => handle.InstantiateSync(holder).FirstOrDefault());
+            return Take(template, handle => handle.InstantiateSync(holder) is [var made, ..] ? made : null);
         }
         var atlas = Package.GetAssetInfo(location);
         if (atlas is { IsValid: true, Type: AssetType.SpriteAtlas })
