@@ -9,7 +9,7 @@ namespace Orvanta.UI;
 /// </summary>
 public abstract class UIButtonTween : IUIButtonTween, IUIEventHandler
 {
-    /// <summary>The rectangle that moves; unset, the one on the tween's own object, taken at the first event.</summary>
+    /// <summary>The rectangle that moves; unset, the one on the tween's own object, taken at start.</summary>
     public UIRect? tweenTarget;
 
     /// <summary>Seconds each move to the rest, hover or pressed value takes.</summary>
