@@ -1,3 +1,4 @@
+using System.Globalization;
 using Orvanta.Tests.Shared;
 using System.Diagnostics;
 using Orvanta.Engine.Scenes;
@@ -148,8 +149,8 @@ public sealed class GameVersionCheckerTests
 
         Assert.StartsWith("https://H:443/www_zorvik/Android/text/{0}.txt?time=", first);
         Assert.StartsWith("https://H:443/www_zorvik/Android/text/{0}.txt?time=", second);
-        Assert.Equal(context.WallClock.GetUtcNow().UtcTicks, long.Parse(second.Split("?time=")[1]));
-        Assert.Equal(15_000_000, long.Parse(second.Split("?time=")[1]) - long.Parse(first.Split("?time=")[1]));
+        Assert.Equal(context.WallClock.GetUtcNow().UtcTicks, long.Parse(second.Split("?time=")[1], CultureInfo.InvariantCulture));
+        Assert.Equal(15_000_000, long.Parse(second.Split("?time=")[1], CultureInfo.InvariantCulture) - long.Parse(first.Split("?time=")[1], CultureInfo.InvariantCulture));
     }
 
     [Fact]
