@@ -63,7 +63,9 @@ public sealed class GameVersionCheckerTests
 
         Assert.Equal(new[] { Message }, check.Messages);
         Assert.Equal((0, "99999999999999999999"), check.Outcome);
-        Assert.Equal(0, server.RequestCount);
+        // Only this check's own request counts: a port given back by another test running beside
+        // this one may still be asked by that test's client.
+        Assert.DoesNotContain(server.Paths, path => path.Contains("ver_qx", StringComparison.Ordinal));
         Assert.Equal(0, context.Runtime.Operations.Count);
     }
 
