@@ -147,7 +147,8 @@ public sealed record EndlessCase(string Name, string Cap, int TimeoutSeconds, En
             DataFolder = folder,
         });
         var sent = await uploader.SendPendingAsync(CancellationToken.None);
-        return $"{sent} sent, {queue.Count} queued: " + memory.Entries.LastOrDefault().Message;
+        var entries = memory.Entries;
+        return $"{sent} sent, {queue.Count} queued: " + (entries.Count > 0 ? entries[^1].Message : "");
     }
 
     private static long PeakResident()

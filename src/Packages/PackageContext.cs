@@ -75,7 +75,7 @@ public sealed class PackageContext : IDisposable
     }
 
     /// <summary>Content comes from the configured content server only: a redirect to another host is not followed.</summary>
-    private static HttpMessageHandler DefaultHandler() => new SameHostRedirects(new SocketsHttpHandler
+    private static SameHostRedirects DefaultHandler() => new(new SocketsHttpHandler
     {
         AutomaticDecompression = DecompressionMethods.None,
         ConnectTimeout = TimeSpan.FromSeconds(30),

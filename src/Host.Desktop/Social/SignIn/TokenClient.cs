@@ -11,14 +11,14 @@ public sealed class TokenClient
     /// <summary>The most of a token answer that is read: a few tokens and their terms in JSON, far below this.</summary>
     public const int MaxAnswerBytes = 64 * 1024;
     private static readonly TimeSpan RequestTimeout = TimeSpan.FromSeconds(30);
-    private readonly HttpClient _http;
+    private readonly HttpMessageHandler _handler;
     private readonly Uri _endpoint;
     private readonly string _clientId;
     private readonly TimeProvider _clock;
 
     public TokenClient(HttpMessageHandler handler, Uri endpoint, string clientId, TimeProvider clock)
     {
-        _http = new HttpClient(handler, disposeHandler: false);
+        _handler = handler;
         _endpoint = endpoint;
         _clientId = clientId;
         _clock = clock;
@@ -52,7 +52,9 @@ public sealed class TokenClient
         int status;
         try
         {
-            using var response = await _http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, linked.Token).ConfigureAwait(false);
+            // A client per request over the shared handler: the client holds no connection of its own, so nothing outlives the call.
+            using var http = new HttpClient(_handler, disposeHandler: false);
+            using var response = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, linked.Token).ConfigureAwait(false);
             status = (int)response.StatusCode;
             body = await BoundedContent.ReadAsync(response.Content, MaxAnswerBytes, linked.Token).ConfigureAwait(false);
         }
