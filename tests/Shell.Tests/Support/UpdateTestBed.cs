@@ -72,7 +72,7 @@ public sealed class UpdateTestBed : IDisposable
 
     private StartLoadAssetResource NewSequence()
     {
-        AssetPackages.Destroy();
+        PackageSystem.Of(Context.Runtime).Destroy();
         var boot = Context.Runtime.Scene.CreateObject("Boot");
         boot.AddComponent<LocalizationDataConfig>().InitLocalizationData();
         var sequence = boot.AddComponent<StartLoadAssetResource>();
@@ -229,7 +229,7 @@ public sealed class UpdateTestBed : IDisposable
     {
         Gate.Dispose();
         Content.Dispose();
-        AssetPackages.Destroy();
+        PackageSystem.Of(Context.Runtime).Destroy();
         try
         {
             Directory.Delete(Root, recursive: true);
