@@ -210,7 +210,7 @@ public sealed unsafe class DesktopBackend : IWindowBackend
         }
         finally
         {
-            _kept.EndDrawing();
+            KeptFrame.EndDrawing();
         }
         UsePixelCoordinates(width, height);
         _kept.CopyToWindow();

@@ -10,8 +10,8 @@ using Orvanta.Tools.Serve;
 namespace Orvanta.Launcher;
 
 /// <summary>
-/// The embedded default: with no servers named, the launcher packs the sample game (when its
-/// package is missing or stale), serves it with the development content server, serves the
+/// The embedded default: with no servers named, the launcher packs the sample game, or the game
+/// content folder named by <c>--game</c> (when its package is missing or stale), serves it with the development content server, serves the
 /// gate's version text on port 8080 of a free loopback address, and tells the plan where both
 /// listen and which keys it made for this data folder (<see cref="Setup"/>).
 /// </summary>
@@ -33,10 +33,10 @@ internal sealed class DevEnvironment : IAsyncDisposable
 
     public static DevEnvironment Start(LaunchPlan plan, EngineLog log)
     {
-        var sample = Path.Combine(AppContext.BaseDirectory, "sample");
-        if (!Directory.Exists(sample))
+        var input = plan.GameFolder ?? Path.Combine(AppContext.BaseDirectory, "sample");
+        if (plan.GameFolder is null && !Directory.Exists(input))
         {
-            throw new InvalidOperationException($"The sample game is missing from {sample}; build the launcher again (dotnet build src/Launcher).");
+            throw new InvalidOperationException($"The sample game is missing from {input}; build the launcher again (dotnet build src/Launcher).");
         }
         var dev = Path.Combine(plan.DataFolder, "dev");
         var contentRoot = Path.Combine(dev, "content");
@@ -44,16 +44,16 @@ internal sealed class DevEnvironment : IAsyncDisposable
         Directory.CreateDirectory(keys);
         var manifestKey = Path.Combine(keys, "manifest.pem");
         var manifestPublic = Path.Combine(keys, "manifest.pub");
-        if (!File.Exists(manifestKey) || !File.Exists(manifestPublic))
-        {
-            ManifestKeyPair.Generate().Save(manifestKey, manifestPublic);
-        }
+        var publicKey = ManifestPublicKey(manifestKey, manifestPublic);
         var signingKey = SigningKey(Path.Combine(keys, "content-signing.key"));
 
         var config = AssetPackageConfig.GetDefaultPackageConfig((HuanJing)plan.HostEnvironment, plan.PlayMode ?? PlayMode.Host, "DefaultPackage", plan.VersionName);
-        PackIfStale(sample, contentRoot, config.ResourcePath!, manifestKey, dev, log);
+        PackIfStale(input, plan.GameFolder is null ? "sample" : "game", contentRoot, config.ResourcePath!, manifestKey, ManifestKeys.KeyIdOf(publicKey), dev, log);
 
-        var content = new ContentServer(new ServeOptions { ContentRoot = contentRoot, Port = 0, GateVersionText = plan.VersionName, LogRequests = false }, signingKey);
+        // A debug run (--env 0) logs everything, the content server's requests among it: which bundles an update fetched.
+        var debug = plan.HostEnvironment == 0;
+        var content = new ContentServer(new ServeOptions { ContentRoot = contentRoot, Port = 0, GateVersionText = plan.VersionName, LogRequests = debug },
+            signingKey, debug ? TextWriter.Synchronized(new LogLineWriter(log, "Content server: ")) : null);
         content.Start();
         ContentServer gate;
         string host;
@@ -66,9 +66,39 @@ internal sealed class DevEnvironment : IAsyncDisposable
             content.DisposeAsync().AsTask().GetAwaiter().GetResult();
             throw;
         }
-        var setup = new EmbeddedServerSetup("http://" + host, content.Address.ToString().TrimEnd('/'), File.ReadAllText(manifestPublic).Trim(), signingKey);
+        var setup = new EmbeddedServerSetup("http://" + host, content.Address.ToString().TrimEnd('/'), publicKey, signingKey);
         log.Info($"Development servers: content at {setup.ContentAddress}/, gate at {setup.GateAddress}:{GatePort}/, package {config.ResourcePath}");
         return new DevEnvironment(content, gate, setup);
+    }
+
+    /// <summary>
+    /// The manifest key pair of this data folder, made once. The public half is always taken from
+    /// the private one (and its file written again when missing or different), so a run killed
+    /// between the two writes of a new pair never leaves a public key that no package is signed with.
+    /// </summary>
+    private static string ManifestPublicKey(string privateKeyFile, string publicKeyFile)
+    {
+        if (!File.Exists(privateKeyFile))
+        {
+            var pair = ManifestKeyPair.Generate();
+            pair.Save(privateKeyFile, publicKeyFile);
+            return pair.PublicKeyBase64;
+        }
+        string publicKey;
+        try
+        {
+            using var signer = new ManifestSigner(SecretFile.ReadAllText(privateKeyFile, "manifest-signing key"));
+            publicKey = signer.PublicKeyBase64;
+        }
+        catch (Exception e) when (e is ArgumentException or CryptographicException or FormatException)
+        {
+            throw new InvalidOperationException($"The development manifest key '{privateKeyFile}' is not a P-256 private key; delete the folder '{Path.GetDirectoryName(privateKeyFile)}' and start again to make new keys.", e);
+        }
+        if (!File.Exists(publicKeyFile) || File.ReadAllText(publicKeyFile).Trim() != publicKey)
+        {
+            AtomicFile.WriteAllText(publicKeyFile, publicKey + "\n");
+        }
+        return publicKey;
     }
 
     /// <summary>The content-signing key of this data folder: made once, readable by its owner only from its first byte, never logged.</summary>
@@ -84,13 +114,19 @@ internal sealed class DevEnvironment : IAsyncDisposable
         return key;
     }
 
-    /// <summary>Packs the sample when its input changed since the last pack; the version is the input's hash, so a rebuilt game is a new version.</summary>
-    private static void PackIfStale(string sample, string contentRoot, string resourcePath, string manifestKey, string dev, EngineLog log)
+    /// <summary>
+    /// Packs the input when it changed since the last pack; the version is the input's hash, so a
+    /// rebuilt game is a new version, with the next release number, and a client on the last one
+    /// downloads only the bundles that differ.
+    /// </summary>
+    private static void PackIfStale(string input, string kind, string contentRoot, string resourcePath, string manifestKey, string keyId, string dev, EngineLog log)
     {
-        var stamp = InputStamp(sample);
-        var stampFile = Path.Combine(dev, "sample.stamp");
+        // The key is part of the stamp: a package signed with another key is a new version, never one a cache holds under the old key.
+        var stamp = InputStamp(input, keyId);
+        var stampFile = Path.Combine(dev, kind + ".stamp");
         var target = Path.Combine(contentRoot, resourcePath);
-        if (File.Exists(stampFile) && File.ReadAllText(stampFile).Trim() == stamp + " " + resourcePath && File.Exists(Path.Combine(target, "DefaultPackage.version")))
+        var expected = stamp + " " + resourcePath + " " + input;
+        if (File.Exists(stampFile) && File.ReadAllText(stampFile).Trim() == expected && File.Exists(Path.Combine(target, "DefaultPackage.version")))
         {
             return;
         }
@@ -98,9 +134,9 @@ internal sealed class DevEnvironment : IAsyncDisposable
         var error = new StringWriter();
         var code = PackRunner.Run(new PackOptions
         {
-            InputFolder = sample,
+            InputFolder = input,
             PackageName = "DefaultPackage",
-            PackageVersion = "sample-" + stamp[..12],
+            PackageVersion = kind + "-" + stamp[..12],
             OutputRoot = contentRoot,
             ResourcePath = resourcePath,
             SigningKeyFile = manifestKey,
@@ -108,15 +144,18 @@ internal sealed class DevEnvironment : IAsyncDisposable
         }, output, error);
         if (code != 0)
         {
-            throw new InvalidOperationException("Packing the sample game failed: " + error.ToString().Trim());
+            throw new InvalidOperationException(kind == "sample"
+                ? "Packing the sample game failed: " + error.ToString().Trim()
+                : $"Packing the game in {input} failed; fix what this says and start again: " + error.ToString().Trim());
         }
-        AtomicFile.WriteAllText(stampFile, stamp + " " + resourcePath);
-        log.Info("Packed the sample game: " + output.ToString().Trim().Replace('\n', ' '));
+        AtomicFile.WriteAllText(stampFile, expected);
+        log.Info($"Packed the {(kind == "sample" ? "sample game" : "game in " + input)}: " + output.ToString().Trim().Replace('\n', ' '));
     }
 
-    private static string InputStamp(string folder)
+    private static string InputStamp(string folder, string keyId)
     {
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        hash.AppendData(System.Text.Encoding.UTF8.GetBytes("key " + keyId + "\n"));
         foreach (var file in Directory.GetFiles(folder, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
         {
             hash.AppendData(System.Text.Encoding.UTF8.GetBytes(Path.GetRelativePath(folder, file).Replace('\\', '/') + "\n"));

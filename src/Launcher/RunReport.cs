@@ -2,7 +2,9 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using Orvanta.Engine;
 using Orvanta.Engine.IO;
+using Orvanta.Packages;
 using Orvanta.Shell;
+using Orvanta.UI;
 
 namespace Orvanta.Launcher;
 
@@ -15,7 +17,9 @@ internal sealed record RunReport(
     string? DialogButton,
     IReadOnlyList<string> SceneObjects,
     string? PackageVersion,
-    long Frames)
+    long Frames,
+    IReadOnlyList<string> Labels,
+    CachedFilesCheck? CachedFiles)
 {
     /// <summary>Frames the window drew so far (as the control channel or the frame loop counted them); frames run is <see cref="Frames"/>.</summary>
     public long FramesDrawn { get; init; }
@@ -33,7 +37,11 @@ internal sealed record RunReport(
             dialog ? tips!.buttonName.Text : null,
             runtime.Scene.Roots.Select(o => o.Name).ToList(),
             StartLoadAssetResource._package?.PackageVersion,
-            runtime.Frame.FrameCount);
+            runtime.Frame.FrameCount,
+            // The toolkit labels on show (the game's among them), so a script reads what the player reads.
+            runtime.Scene.FindComponents<UILabel>().Where(l => l.SceneObject.ActiveInHierarchy && !string.IsNullOrEmpty(l.text)).Select(l => l.text).ToList(),
+            // What the last check of the cached files found (--verify, or the one in the background after the game started).
+            entry?.curLoadAssetResource?.LastCachedFilesCheck);
     }
 
     public void Write(string path) => AtomicFile.WriteAllText(path, JsonSerializer.Serialize(this, RunReportJson.Default.RunReport));

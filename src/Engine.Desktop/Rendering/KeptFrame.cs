@@ -52,7 +52,7 @@ internal sealed partial class KeptFrame : IDisposable
         Rlgl.Scissor(x, Height - y - height, width, height);
     }
 
-    public void EndDrawing()
+    public static void EndDrawing()
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();

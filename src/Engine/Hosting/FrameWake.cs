@@ -7,15 +7,30 @@ namespace Orvanta.Engine.Hosting;
 /// </summary>
 public sealed class FrameWake
 {
-    private readonly ManualResetEventSlim _set = new(false);
+    private readonly object _gate = new();
+    private bool _set;
 
-    public void Set() => _set.Set();
+    public void Set()
+    {
+        lock (_gate)
+        {
+            _set = true;
+            Monitor.PulseAll(_gate);
+        }
+    }
 
     /// <summary>Sleeps until set or until the time is up; true when set. Takes the signal.</summary>
     public bool Wait(TimeSpan timeout)
     {
-        var set = _set.Wait(timeout);
-        _set.Reset();
-        return set;
+        lock (_gate)
+        {
+            if (!_set)
+            {
+                Monitor.Wait(_gate, timeout);
+            }
+            var set = _set;
+            _set = false;
+            return set;
+        }
     }
 }

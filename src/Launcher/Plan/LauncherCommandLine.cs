@@ -10,10 +10,11 @@ internal sealed class LauncherCommandLine
 {
     public LauncherCommandLine()
     {
-        Root = new RootCommand("Orvanta Shell: brings the game's asset package up to date, shows the loading windows and starts the game.")
+        Root = new RootCommand("Orvanta Shell: brings the game's asset package up to date, shows the loading windows and starts the game. " +
+            "In a game project's folder, 'orvanta-shell dev' builds the game and runs it (see 'orvanta-shell dev --help').")
         {
             DataDir, Lang, Network, Env, VersionName, ForceTestServer, ForceNewPackage, Settings, PlayMode, GateAddress, TestGateAddress, ContentServer,
-            ManifestPublicKey, SigningKeyFile, UrlOpener, Headless, ExitAfter, Screenshot, Report, ControlStdin, ExitOnGameFrame, Gallery, LabelGallery,
+            ManifestPublicKey, SigningKeyFile, Game, UrlOpener, Headless, ExitAfter, Screenshot, Report, ControlStdin, ExitOnGameFrame, Verify, Gallery, LabelGallery,
         };
         // The plan is made from the parse itself; this action only marks a run as opposed to --help or --version.
         Root.SetAction(_ => LaunchExitCodes.Ended);
@@ -49,6 +50,8 @@ internal sealed class LauncherCommandLine
 
     public Option<string> SigningKeyFile { get; } = new("--signing-key-file") { Description = "File holding the content-signing key; it wins over ORVANTA_CONTENT_SIGNING_KEY and the settings.", HelpName = "FILE" };
 
+    public Option<string> Game { get; } = new("--game") { Description = "A game's content folder (Assets/ with the game assembly at Assets/Src/Dll/HotUpdate/Assembly-CSharp.dll.bytes) to pack and serve with the embedded servers instead of the sample game. 'orvanta-shell dev' builds a game project and runs it this way.", HelpName = "DIR" };
+
     public Option<string> UrlOpener { get; } = new("--url-opener") { Description = "Program that takes every address the shell opens (as its one argument) instead of the desktop's handler, e.g. a script that records them.", HelpName = "PROGRAM" };
 
     public Option<bool> Headless { get; } = new("--headless") { Description = "Run the same frame loop without a window." };
@@ -60,6 +63,8 @@ internal sealed class LauncherCommandLine
     public Option<string> Report { get; } = new("--report") { Description = "Write what the shell shows (tip, bar, dialog, scene objects) as JSON just before quitting.", HelpName = "PATH" };
 
     public Option<bool> ControlStdin { get; } = new("--control-stdin") { Description = "Take commands from standard input: 'click X Y', 'report PATH', 'screenshot PATH', 'quit'." };
+
+    public Option<bool> Verify { get; } = new("--verify") { Description = "Verify the game files: check every cached file against the package's manifest before the update, which downloads again what fails; the run report says what was found." };
 
     public Option<bool> ExitOnGameFrame { get; } = new("--exit-on-game-frame") { Description = "Quit once the game has drawn its first frame (for start-up timing)." };
 
