@@ -1,4 +1,5 @@
 using System.Numerics;
+using Orvanta.Engine.Desktop.Input;
 using Orvanta.Engine.Desktop.Rendering;
 using Orvanta.Engine.Hosting;
 using Orvanta.Engine.IO;
@@ -8,7 +9,7 @@ using Raylib_cs;
 namespace Orvanta.Engine.Desktop;
 
 /// <summary>
-/// The game's native window, through Raylib: reads the mouse into the runtime's pointer,
+/// The game's native window, through Raylib: reads keyboard, text, mouse, pads and focus into the runtime's input,
 /// draws the active canvases and then the extra draw passes, and takes screenshots.
 /// Everything is drawn in framebuffer pixels, so HiDPI screens get sharp text, and the
 /// mouse is scaled into the same pixels. The frame loop paces frames; Raylib never waits.
@@ -24,6 +25,7 @@ public sealed unsafe class DesktopBackend : IWindowBackend
     private readonly TextureCache _textures = new();
     private readonly RaylibCanvasRenderer _renderer;
     private readonly List<IDesktopDrawPass> _passes = new();
+    private readonly RaylibInput _input = new();
     private EngineRuntime? _lastDrawn;
     private bool _eventsPolledSinceRead;
     private long _frames;
@@ -137,11 +139,7 @@ public sealed unsafe class DesktopBackend : IWindowBackend
         var screenWidth = Raylib.GetScreenWidth();
         var screenHeight = Raylib.GetScreenHeight();
         var scale = new Vector2(screenWidth > 0 ? (float)width / screenWidth : 1f, screenHeight > 0 ? (float)height / screenHeight : 1f);
-        var pointer = runtime.Pointer;
-        pointer.Position = Raylib.GetMousePosition() * scale;
-        pointer.IsDown = Raylib.IsMouseButtonDown(MouseButton.Left);
-        pointer.WentDown = Raylib.IsMouseButtonPressed(MouseButton.Left);
-        pointer.WentUp = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        _input.Read(runtime, scale);
     }
 
     public void Render(EngineRuntime runtime)

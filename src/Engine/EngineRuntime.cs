@@ -1,5 +1,6 @@
 using Orvanta.Engine.Bridge;
 using Orvanta.Engine.Device;
+using Orvanta.Engine.Input;
 using Orvanta.Engine.Logging;
 using Orvanta.Engine.Operations;
 using Orvanta.Engine.Platform;
@@ -121,6 +122,9 @@ public sealed class EngineRuntime : IDisposable
 
     public PointerState Pointer { get; } = new();
 
+    /// <summary>Keyboard, text, mouse, gamepads and focus as of this frame; the window backend fills it before each frame.</summary>
+    public InputState Input { get; } = new();
+
     /// <summary>
     /// The text engine (fonts, glyph atlas, line breaking) every label lays out with; set by
     /// whoever found the fonts (the window backend, or a test). Without one, labels print nothing.
@@ -186,6 +190,7 @@ public sealed class EngineRuntime : IDisposable
             Text?.BeginFrame();
 
             DispatchPointer();
+            DispatchKeys();
             Scene.Update(ReportError);
             Operations.Update();
             SyncContext.Drain(ReportError);
@@ -203,6 +208,7 @@ public sealed class EngineRuntime : IDisposable
                 }
             }
             Pointer.EndFrame();
+            Input.EndFrame();
         }
         finally
         {
@@ -238,6 +244,30 @@ public sealed class EngineRuntime : IDisposable
             try
             {
                 if (canvases[i].HandlePointer(Pointer, WindowSize.Width, WindowSize.Height))
+                {
+                    break;
+                }
+            }
+            catch (Exception e)
+            {
+                ReportError(e);
+            }
+        }
+    }
+
+    /// <summary>Enter and Escape go to the topmost canvas that has a button for them (a dialog's answer and its way out).</summary>
+    private void DispatchKeys()
+    {
+        if (!Input.Keyboard.HadActivity)
+        {
+            return;
+        }
+        var canvases = Canvases();
+        for (var i = canvases.Count - 1; i >= 0; i--)
+        {
+            try
+            {
+                if (canvases[i].HandleKeys(Input.Keyboard))
                 {
                     break;
                 }
