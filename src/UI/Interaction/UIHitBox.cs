@@ -16,6 +16,9 @@ public sealed class UIHitBox : UIRect
 
     public Vector2 size = new(100, 100);
 
+    /// <summary>Whether keyboard and pad navigation may select this box when it is a button (it takes clicks) or a text field.</summary>
+    public bool selectable = true;
+
     public UIWidget? widget => SceneObject.GetComponent<UIWidget>();
 
     /// <summary>The area in root space as (left, bottom, right, top), or null when it has none.</summary>
