@@ -38,7 +38,9 @@ internal sealed class RaylibInput
         (RaylibGamepadButton.RightThumb, Orvanta.Engine.Input.GamepadButton.RightStick),
     ];
 
+    // What Raylib itself put down and connected: keys and pads another source (the control channel) put in are left alone.
     private readonly List<Key> _held = new();
+    private readonly bool[] _padConnected = new bool[Gamepads.Slots];
     private EngineMouseCursor _cursor;
     private bool _cursorVisible = true;
 
@@ -59,12 +61,6 @@ internal sealed class RaylibInput
     private void ReadKeys(Keyboard keyboard)
     {
         // Presses come from Raylib's queue, then characters, so a key struck alone is paired with what it typed.
-        for (var code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
-        {
-            keyboard.Press((Key)code);
-        }
-        _held.Clear();
-        _held.AddRange(keyboard.Held);
         foreach (var key in _held)
         {
             if (Raylib.IsKeyPressedRepeat((KeyboardKey)key))
@@ -72,15 +68,25 @@ internal sealed class RaylibInput
                 keyboard.Repeat(key);
             }
         }
+        for (var code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+        {
+            var key = (Key)code;
+            keyboard.Press(key);
+            if (!_held.Contains(key))
+            {
+                _held.Add(key);
+            }
+        }
         for (var character = Raylib.GetCharPressed(); character != 0; character = Raylib.GetCharPressed())
         {
             keyboard.Type(character);
         }
-        foreach (var key in _held)
+        for (var i = _held.Count - 1; i >= 0; i--)
         {
-            if (!Raylib.IsKeyDown((KeyboardKey)key))
+            if (!Raylib.IsKeyDown((KeyboardKey)_held[i]))
             {
-                keyboard.Release(key);
+                keyboard.Release(_held[i]);
+                _held.RemoveAt(i);
             }
         }
     }
@@ -111,13 +117,18 @@ internal sealed class RaylibInput
         pointer.WentUp = Raylib.IsMouseButtonReleased(RaylibMouseButton.Left);
     }
 
-    private static unsafe void ReadPad(Gamepad pad)
+    private unsafe void ReadPad(Gamepad pad)
     {
         if (!Raylib.IsGamepadAvailable(pad.Index))
         {
-            pad.Disconnect();
+            if (_padConnected[pad.Index])
+            {
+                _padConnected[pad.Index] = false;
+                pad.Disconnect();
+            }
             return;
         }
+        _padConnected[pad.Index] = true;
         pad.Connect(new string(Raylib.GetGamepadName(pad.Index)));
         foreach (var (native, button) in PadButtons)
         {
