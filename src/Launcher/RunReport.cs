@@ -6,7 +6,10 @@ using Orvanta.Shell;
 
 namespace Orvanta.Launcher;
 
-/// <summary>What the shell shows at one moment, as JSON, for scripts and tests that run it without looking at the window.</summary>
+/// <summary>
+/// What the shell shows at one moment, as JSON, for scripts and tests that run it without looking
+/// at the window; <c>game</c> holds what the game said about itself (<see cref="RunFacts"/>).
+/// </summary>
 internal sealed record RunReport(
     string? Tip,
     float? Progress,
@@ -15,7 +18,8 @@ internal sealed record RunReport(
     string? DialogButton,
     IReadOnlyList<string> SceneObjects,
     string? PackageVersion,
-    long Frames)
+    long Frames,
+    IReadOnlyDictionary<string, string> Game)
 {
     public static RunReport Of(EngineRuntime runtime)
     {
@@ -30,7 +34,8 @@ internal sealed record RunReport(
             dialog ? tips!.buttonName.Text : null,
             runtime.Scene.Roots.Select(o => o.Name).ToList(),
             StartLoadAssetResource._package?.PackageVersion,
-            runtime.Frame.FrameCount);
+            runtime.Frame.FrameCount,
+            RunFacts.Of(runtime).Snapshot());
     }
 
     public void Write(string path) => AtomicFile.WriteAllText(path, JsonSerializer.Serialize(this, RunReportJson.Default.RunReport));
@@ -38,6 +43,7 @@ internal sealed record RunReport(
 
 [JsonSourceGenerationOptions(WriteIndented = true, PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase)]
 [JsonSerializable(typeof(RunReport))]
+[JsonSerializable(typeof(IReadOnlyDictionary<string, string>))]
 internal sealed partial class RunReportJson : JsonSerializerContext
 {
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Orvanta.Engine;
 using Orvanta.Engine.Device;
 using Orvanta.Engine.Scenes;
 using Orvanta.SampleGame.Rules;
@@ -15,7 +16,9 @@ namespace Orvanta.SampleGame;
 /// The game: a title screen, sixty-second rounds of catching falling stars that can be paused
 /// and quit, a game-over screen with the score and the best score, and an about page with the
 /// shell's addresses. It draws with the sprite toolkit from its own atlases, above the shell's
-/// screens, and speaks the player language that the shell keeps.
+/// screens, and speaks the player language that the shell keeps. It plays by mouse, keyboard
+/// (the controls are in <c>StarCatchGame.Controls.cs</c>) or gamepad, and tells scripts its
+/// screen and score through the run's facts (<see cref="RunFacts"/>).
 /// </summary>
 public sealed partial class StarCatchGame : Component
 {
@@ -56,6 +59,7 @@ public sealed partial class StarCatchGame : Component
         ClearField();
         var tuning = Runtime.Scene.FindComponents<GoldenStarTuning>().LastOrDefault(t => t.IsActiveAndEnabled);
         var round = new StarRound(_random, tuning?.ToRules());
+        round.PlaceCatcher(StarRound.FieldWidth / 2f);
         round.StarSpawned += ShowStar;
         round.StarCaught += CelebrateCatch;
         round.StarLanded += MarkLanding;
@@ -164,9 +168,11 @@ public sealed partial class StarCatchGame : Component
         var seconds = Math.Min(Runtime.Frame.DeltaTime, LongestStep);
         _playedSeconds += seconds;
         _dust.alpha = 0.75f + 0.25f * MathF.Sin(_playedSeconds * 0.9f);
+        ReadControls(seconds);
         if (Screen == GameScreen.Playing && Round is { } round)
         {
             round.Advance(seconds);
+            PlaceCatcher(round);
             MoveStars();
             UpdateHud(round);
             if (round.IsOver)
@@ -255,12 +261,14 @@ public sealed partial class StarCatchGame : Component
     private void ShowScreen(GameScreen screen)
     {
         Screen = screen;
+        RunFacts.Of(Runtime).Set("screen", screen.ToString());
         _title.SetActive(screen == GameScreen.Title);
         _hud.SetActive(screen is GameScreen.Playing or GameScreen.Paused);
         _paused.SetActive(screen == GameScreen.Paused);
         _gameOver.SetActive(screen == GameScreen.GameOver);
         _aboutPage.SetActive(screen == GameScreen.About);
         _skyCatcher.SceneObject.SetActive(screen == GameScreen.Playing);
+        _catcher.SceneObject.SetActive(screen is GameScreen.Playing or GameScreen.Paused);
     }
 
     private void EndRound(StarRound round)
@@ -284,6 +292,9 @@ public sealed partial class StarCatchGame : Component
             return;
         }
         _shownHud = shown;
+        var facts = RunFacts.Of(Runtime);
+        facts.Set("score", round.Score);
+        facts.Set("caught", round.CaughtCount);
         _score.text = Emoji.Star + " " + Text(TextKey.Score, round.Score);
         _time.text = seconds.ToString(CultureInfo.InvariantCulture);
         _combo.text = round.Combo >= 2 ? Text(TextKey.Combo, round.Combo) : "";

@@ -59,7 +59,7 @@ internal sealed class LauncherCommandLine
 
     public Option<string> Report { get; } = new("--report") { Description = "Write what the shell shows (tip, bar, dialog, scene objects) as JSON just before quitting.", HelpName = "PATH" };
 
-    public Option<bool> ControlStdin { get; } = new("--control-stdin") { Description = "Take commands from standard input: 'click X Y', 'report PATH', 'screenshot PATH', 'quit'." };
+    public Option<bool> ControlStdin { get; } = new("--control-stdin") { Description = "Take commands from standard input: 'click X Y', 'key NAME [down|up|press]', 'text TEXT', 'pad [SLOT] connect|disconnect|button NAME [down|up|press]|axis NAME VALUE', 'report PATH', 'screenshot PATH', 'quit'." };
 
     public Option<bool> ExitOnGameFrame { get; } = new("--exit-on-game-frame") { Description = "Quit once the game has drawn its first frame (for start-up timing)." };
 
