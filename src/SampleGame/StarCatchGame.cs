@@ -67,6 +67,7 @@ public sealed partial class StarCatchGame : Component
         _newBestThisRound = false;
         _shownHud = (-1, -1, -1);
         ShowScreen(GameScreen.Playing);
+        PlaceCatcher(round);
         UpdateHud(round);
     }
 
