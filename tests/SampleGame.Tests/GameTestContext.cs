@@ -86,7 +86,7 @@ public sealed class GameTestContext
     }
 
     public T Widget<T>(string path) where T : class =>
-        Entry.SceneObject.Find("Star Catcher UI/" + path)?.GetComponent<T>() ?? throw new InvalidOperationException($"No {typeof(T).Name} at {path}.");
+        Game.SceneObject.Find("Star Catcher UI/" + path)?.GetComponent<T>() ?? throw new InvalidOperationException($"No {typeof(T).Name} at {path}.");
 
     public string Text(string path) => Widget<UILabel>(path).text;
 }
