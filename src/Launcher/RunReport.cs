@@ -3,6 +3,7 @@ using System.Text.Json.Serialization;
 using Orvanta.Engine;
 using Orvanta.Engine.IO;
 using Orvanta.Shell;
+using Orvanta.UI;
 
 namespace Orvanta.Launcher;
 
@@ -19,6 +20,7 @@ internal sealed record RunReport(
     IReadOnlyList<string> SceneObjects,
     string? PackageVersion,
     long Frames,
+    IReadOnlyList<string> Labels,
     IReadOnlyDictionary<string, string> Game)
 {
     public static RunReport Of(EngineRuntime runtime)
@@ -35,6 +37,8 @@ internal sealed record RunReport(
             runtime.Scene.Roots.Select(o => o.Name).ToList(),
             StartLoadAssetResource._package?.PackageVersion,
             runtime.Frame.FrameCount,
+            // The toolkit labels on show (the game's among them), so a script reads what the player reads.
+            runtime.Scene.FindComponents<UILabel>().Where(l => l.SceneObject.ActiveInHierarchy && !string.IsNullOrEmpty(l.text)).Select(l => l.text).ToList(),
             RunFacts.Of(runtime).Snapshot());
     }
 
