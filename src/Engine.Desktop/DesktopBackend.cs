@@ -75,6 +75,10 @@ public sealed unsafe class DesktopBackend : IWindowBackend
         {
             // Escape belongs to the game, not to Raylib's built-in quit key.
             Raylib.SetExitKey(KeyboardKey.Null);
+            if (options.Icon is { } icon)
+            {
+                SetIcon(icon);
+            }
             // One text engine per runtime: the toolkit's labels lay out with the same fonts and atlas.
             _text = runtime.Text ??= new TextEngine(fonts!.Result(), runtime.Log);
             _renderer = new RaylibCanvasRenderer(_text, _textures);
@@ -196,6 +200,15 @@ public sealed unsafe class DesktopBackend : IWindowBackend
         lock (WindowGate)
         {
             _windowOpen = false;
+        }
+    }
+
+    /// <summary>Hands the icon's pixels to the window; Raylib copies them, so the pinned bytes are let go at once.</summary>
+    private static void SetIcon(Orvanta.Engine.Graphics.Texture icon)
+    {
+        fixed (byte* pixels = icon.Pixels)
+        {
+            Raylib.SetWindowIcon(new Image { Data = pixels, Width = icon.Width, Height = icon.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
         }
     }
 
