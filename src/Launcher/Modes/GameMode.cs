@@ -47,7 +47,8 @@ internal sealed class GameMode : IRunMode
     /// <summary>Every language's logo shows the game's picture in place of the emblem, and no wordmark: the picture is the whole mark.</summary>
     internal static void UseLogo(EngineRuntime runtime, Texture logo)
     {
-        var scale = MathF.Min(LogoBoxWidth / logo.Width, LogoBoxHeight / logo.Height);
+        // Fitted into the box, never enlarged: a small logo stays sharp.
+        var scale = MathF.Min(1f, MathF.Min(LogoBoxWidth / logo.Width, LogoBoxHeight / logo.Height));
         var (width, height) = (logo.Width * scale, logo.Height * scale);
         foreach (var controller in runtime.Scene.FindComponents<PatchLogoController>())
         {
