@@ -28,6 +28,8 @@ EOF
 
 root=$(cd "$(dirname "$0")/.." && pwd)
 # One publish at a time in a tree: two at once would build into the same obj/player folders.
+# The build gets the lock's descriptor closed (9>&-) and no build servers: a server that outlives the
+# publish would otherwise hold the lock for good and every later publish would wait forever.
 mkdir -p "$root/artifacts"
 exec 9>"$root/artifacts/.publish.lock"
 flock 9
@@ -114,7 +116,8 @@ for rid in "${rids[@]}"; do
     -p:OrvantaExecutableName="$executable" \
     -p:OrvantaBundleIdentifier="$bundle_id" \
     -p:Version="$version" \
-    -o "$target"
+    -nodeReuse:false \
+    -o "$target" 9>&-
   echo "$version" > "$target/VERSION"
   if [ "$archive" = 1 ]; then
     case "$rid" in

@@ -32,9 +32,9 @@ public static class LauncherProcess
     }
 
     /// <summary>The launcher ended before it answered.</summary>
-    public sealed class LauncherExited : Exception
+    public sealed class LauncherExitedException : Exception
     {
-        public LauncherExited(int exitCode, string message)
+        public LauncherExitedException(int exitCode, string message)
             : base(message)
         {
             ExitCode = exitCode;
@@ -222,7 +222,7 @@ public static class LauncherProcess
                 }
                 if (_process.HasExited)
                 {
-                    throw new LauncherExited(_process.ExitCode, $"The launcher exited with code {_process.ExitCode} before it wrote the {what}. Its log:\n" + Log);
+                    throw new LauncherExitedException(_process.ExitCode, $"The launcher exited with code {_process.ExitCode} before it wrote the {what}. Its log:\n" + Log);
                 }
             }
             throw new TimeoutException($"The launcher wrote no {what}. Its log:\n" + Log);

@@ -20,7 +20,7 @@ public sealed class ScreenTests
         var elapsed = round.Elapsed;
         // The catcher in the middle may have caught a star already; the click below must catch none.
         var caught = round.CaughtCount;
-        var star = round.Stars.First();
+        var star = round.Stars[0];
         var y = star.Y;
         context.Run(5);
         context.ClickAt(new Vector2(star.X, star.Y));

@@ -12,6 +12,7 @@ namespace Orvanta.Engine.Preferences;
 /// </summary>
 public sealed class PreferenceStore
 {
+    private static readonly JsonSerializerOptions FileFormat = new() { WriteIndented = true };
     private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
     private readonly string? _path;
     private readonly EngineLog? _log;
@@ -69,7 +70,7 @@ public sealed class PreferenceStore
             return;
         }
         var sorted = new SortedDictionary<string, string>(_values, StringComparer.Ordinal);
-        AtomicFile.WriteAllText(_path, JsonSerializer.Serialize(sorted, new JsonSerializerOptions { WriteIndented = true }));
+        AtomicFile.WriteAllText(_path, JsonSerializer.Serialize(sorted, FileFormat));
     }
 
     /// <summary>Far more than the few values a store holds; a longer file is not one of ours.</summary>

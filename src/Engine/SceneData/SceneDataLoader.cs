@@ -88,7 +88,7 @@ public sealed class SceneDataLoader
         }
     }
 
-    private IReadOnlyList<SceneObject> BuildDocument(JsonElement root, Scene scene, SceneObject? parent, Action? beforeActivation = null)
+    private List<SceneObject> BuildDocument(JsonElement root, Scene scene, SceneObject? parent, Action? beforeActivation = null)
     {
         if (!root.TryGetProperty("objects", out var objects) || objects.ValueKind != JsonValueKind.Array)
         {

@@ -9,6 +9,8 @@ public sealed class ReleaseFiles
 {
     private readonly Func<string, byte[]> _read;
 
+    /// <param name="description">Where the files come from, for messages ("the folder '...'", "this build").</param>
+    /// <param name="read">Reads a file by its name as the settings write it.</param>
     public ReleaseFiles(string description, Func<string, byte[]> read)
     {
         Description = description ?? throw new ArgumentNullException(nameof(description));
@@ -31,9 +33,12 @@ public sealed class ReleaseFiles
     /// <summary>The file's bytes; throws <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/> naming it.</summary>
     public byte[] Read(string name) => _read(name);
 
+    /// <summary>Every source equals every other: where the files live is not part of what the settings say.</summary>
     public override bool Equals(object? obj) => obj is ReleaseFiles;
 
+    /// <summary>The same for every source, as <see cref="Equals"/> has it.</summary>
     public override int GetHashCode() => typeof(ReleaseFiles).GetHashCode();
 
+    /// <summary>Where the files come from.</summary>
     public override string ToString() => Description;
 }

@@ -43,8 +43,10 @@ public sealed partial record ShellSettings
     /// <summary>The offset of the text scramble pair, a positive number below 128.</summary>
     public int ScrambleOffset { get; init; } = 23;
 
+    /// <summary>The application's id on Google Play, which the store redirect opens.</summary>
     public string GooglePlayPackageId { get; init; } = "com.talvenor.app";
 
+    /// <summary>The application's numeric id in the App Store (<c>IOS_APP_ID</c>), which the store redirect opens.</summary>
     public string AppleAppId { get; init; } = "0000000000";
 
     /// <summary>The application's Google Play web page; unset, the store's details page of <see cref="GooglePlayPackageId"/>.</summary>
@@ -206,6 +208,7 @@ public sealed partial record ShellSettings
         return row[b.Length];
     }
 
+    /// <summary>How the settings file is read and written: names in any case, comments and trailing commas allowed, indented.</summary>
     public static readonly JsonSerializerOptions JsonOptions = new()
     {
         PropertyNameCaseInsensitive = true,

@@ -14,6 +14,7 @@ public static class ShellSettingsRules
     /// <summary>The largest boot logo, in pixels a side.</summary>
     public const int MaxLogoSide = 2048;
 
+    /// <summary>One rule per checked setting: its name and the check that names what is wrong with its value.</summary>
     public static IReadOnlyList<SettingRule> Rules { get; } =
     [
         new(nameof(ShellSettings.ReleaseGateAddress), s => SettingChecks.GateAddress(s.ReleaseGateAddress)),

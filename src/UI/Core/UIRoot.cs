@@ -12,6 +12,7 @@ namespace Orvanta.UI;
 /// </summary>
 public sealed partial class UIRoot : UIRect, IRenderBatchSource
 {
+    /// <summary>How the design size becomes window pixels.</summary>
     public enum Scaling
     {
         /// <summary>One root unit is one window pixel.</summary>
@@ -21,6 +22,7 @@ public sealed partial class UIRoot : UIRect, IRenderBatchSource
         Constrained = 1,
     }
 
+    /// <summary>Which side of the design rectangle fills the window while scaling is constrained.</summary>
     public enum Fit
     {
         /// <summary>The design height fills the window height.</summary>
@@ -36,12 +38,16 @@ public sealed partial class UIRoot : UIRect, IRenderBatchSource
         Fill = 3,
     }
 
+    /// <summary>Whether the design size is kept and scaled to the window (constrained) or root units are window pixels (flexible).</summary>
     public Scaling scalingStyle = Scaling.Constrained;
 
+    /// <summary>Which side of the design rectangle fills the window while the design size is kept.</summary>
     public Fit fit = Fit.Height;
 
+    /// <summary>The width the UI is designed for, in root units.</summary>
     public int designWidth = 1280;
 
+    /// <summary>The height the UI is designed for, in root units.</summary>
     public int designHeight = 720;
 
     /// <summary>Roots draw lowest first.</summary>
@@ -51,12 +57,14 @@ public sealed partial class UIRoot : UIRect, IRenderBatchSource
     private readonly UIKeyRouter _keys;
     private readonly List<UIPanel> _panels = new();
 
+    /// <summary>A root with its own pointer router.</summary>
     public UIRoot()
     {
         _events = new UIEventRouter(this);
         _keys = new UIKeyRouter(this);
     }
 
+    /// <summary>Routes the pointer to the hit boxes below this root.</summary>
     public UIEventRouter events => _events;
 
     /// <summary>Keyboard and pad navigation between this root's buttons, dialogs and text fields.</summary>
@@ -157,6 +165,7 @@ public sealed partial class UIRoot : UIRect, IRenderBatchSource
         }
     }
 
+    /// <summary>Routes this frame's pointer to the hit boxes, then the keyboard and pad between the buttons.</summary>
     protected override void OnUpdate()
     {
         var pointer = Runtime.Pointer;

@@ -130,6 +130,7 @@ public sealed class UIInput : Component, IUIEventHandler
         }
     }
 
+    /// <summary>Finds the label when none was set and shows the placeholder.</summary>
     protected override void OnStart()
     {
         label ??= SceneObject.GetComponent<UILabel>() ?? SceneObject.GetComponentInChildren<UILabel>();
@@ -141,6 +142,7 @@ public sealed class UIInput : Component, IUIEventHandler
         Show();
     }
 
+    /// <summary>Blinks the caret while the field has the keyboard.</summary>
     protected override void OnUpdate()
     {
         if (_focused)

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text.Json.Nodes;
 using Orvanta.Engine.Platform;
 using Orvanta.Host.Desktop.Social;
@@ -5,6 +6,7 @@ using Orvanta.Host.Desktop.Tests.Support;
 
 namespace Orvanta.Host.Desktop.Tests.Events;
 
+[SuppressMessage("Design", "CA1001", Justification = "The test framework disposes what it owns in DisposeAsync (IAsyncLifetime).")]
 public sealed class EventSendingTests : IAsyncLifetime
 {
     private readonly PluginBed _bed = new();

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Net;
 using System.Text.Json;
 using Orvanta.Engine.IO;
@@ -7,6 +8,7 @@ using Orvanta.Host.Desktop.Tests.Support;
 
 namespace Orvanta.Host.Desktop.Tests.SignIn;
 
+[SuppressMessage("Design", "CA1001", Justification = "The test framework disposes what it owns in DisposeAsync (IAsyncLifetime).")]
 public sealed class SignInTests : IAsyncLifetime
 {
     private readonly PluginBed _bed = new();

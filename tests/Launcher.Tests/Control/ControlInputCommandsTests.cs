@@ -5,7 +5,7 @@ using Orvanta.Engine.Time;
 namespace Orvanta.Launcher.Tests.Control;
 
 /// <summary>The control channel's key, text and pad commands reach the engine's input as a player's would; bad ones are answered by name.</summary>
-public sealed class ControlInputCommandsTests
+public sealed class ControlInputCommandsTests : IDisposable
 {
     private readonly EngineRuntime _runtime = new(new ManualClock());
     private readonly InputFeed _feed = new();
@@ -83,4 +83,6 @@ public sealed class ControlInputCommandsTests
         Assert.Contains(answer, problem);
         Assert.False(_runtime.Input.HadActivity);
     }
+
+    public void Dispose() => _runtime.Dispose();
 }

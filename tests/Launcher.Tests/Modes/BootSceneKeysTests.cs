@@ -8,7 +8,7 @@ using Orvanta.Shell;
 namespace Orvanta.Launcher.Tests.Modes;
 
 /// <summary>The boot scene's tips window answers the keyboard: Enter is its one button; it has no way out, as the update's dialogs have none.</summary>
-public sealed class BootSceneKeysTests
+public sealed class BootSceneKeysTests : IDisposable
 {
     private readonly EngineRuntime _runtime = new(new ManualClock());
     private readonly LoadingTipsWindow _tips;
@@ -55,4 +55,6 @@ public sealed class BootSceneKeysTests
 
         Assert.Equal(0, pressed);
     }
+
+    public void Dispose() => _runtime.Dispose();
 }

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Globalization;
 using Orvanta.Tests.Shared;
 
 namespace Orvanta.Packages.Tests.Support;
@@ -74,7 +75,7 @@ public sealed class StaticFileServer : IDisposable
         long start = 0;
         if (SupportsRanges && range is { } r && r.StartsWith("bytes=", StringComparison.Ordinal) && r.EndsWith('-'))
         {
-            start = long.Parse(r["bytes=".Length..^1]);
+            start = long.Parse(r["bytes=".Length..^1], CultureInfo.InvariantCulture);
             if (start >= bytes.Length)
             {
                 exchange.StatusCode = 416;

@@ -10,7 +10,7 @@ using Orvanta.Tests.Shared;
 namespace Orvanta.Shell.Tests.Store;
 
 /// <summary>The store redirects through their class-wide doors, each test on a run of its own; the recording Java classes are class-wide too.</summary>
-public sealed class StoreRedirectTests
+public sealed class StoreRedirectTests : IDisposable
 {
     private const string GooglePage = "https://play.google.com/store/apps/details?id=com.talvenor.app";
     private const string MarketLink = "market://details?id=com.talvenor.app";
@@ -43,6 +43,8 @@ public sealed class StoreRedirectTests
         ShellContext.Install(_runtime, new ShellSettings { AppleAppId = "1234567890" });
         RecordingJava.Reset();
     }
+
+    public void Dispose() => _runtime.Dispose();
 
     public static TheoryData<string?, bool> GooglePlayCases => new()
     {

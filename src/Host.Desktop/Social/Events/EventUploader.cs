@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net.Http.Headers;
 using System.Security.Cryptography;
 using System.Text;
@@ -103,7 +104,7 @@ public sealed class EventUploader : IDisposable
                 }
                 else
                 {
-                    _log.Warning($"The events endpoint {_endpoint} answered {(status == 0 ? "nothing" : status.ToString())}; {_queue.Count} event(s) stay queued and are sent later.");
+                    _log.Warning($"The events endpoint {_endpoint} answered {(status == 0 ? "nothing" : status.ToString(CultureInfo.InvariantCulture))}; {_queue.Count} event(s) stay queued and are sent later.");
                     break;
                 }
             }

@@ -8,14 +8,14 @@ namespace Orvanta.Host.Desktop.Social;
 public sealed class TokenClient
 {
     private static readonly TimeSpan RequestTimeout = TimeSpan.FromSeconds(30);
-    private readonly HttpClient _http;
+    private readonly HttpMessageHandler _handler;
     private readonly Uri _endpoint;
     private readonly string _clientId;
     private readonly TimeProvider _clock;
 
     public TokenClient(HttpMessageHandler handler, Uri endpoint, string clientId, TimeProvider clock)
     {
-        _http = new HttpClient(handler, disposeHandler: false);
+        _handler = handler;
         _endpoint = endpoint;
         _clientId = clientId;
         _clock = clock;
@@ -49,7 +49,9 @@ public sealed class TokenClient
         int status;
         try
         {
-            using var response = await _http.SendAsync(request, linked.Token).ConfigureAwait(false);
+            // A client per request over the shared handler: the client holds no connection of its own, so nothing outlives the call.
+            using var http = new HttpClient(_handler, disposeHandler: false);
+            using var response = await http.SendAsync(request, linked.Token).ConfigureAwait(false);
             status = (int)response.StatusCode;
             body = await response.Content.ReadAsStringAsync(linked.Token).ConfigureAwait(false);
         }

@@ -24,10 +24,12 @@ public static class GameVersionChecker
     private const double PollSeconds = 0.3;
     private const int DotLimit = 3;
 
+    /// <summary>The platform folder of the version text on the gate.</summary>
     public static readonly string m_curPlatform = "Android";
 
     private static string gameVersion => "ver_qx";
 
+    /// <summary>Whether a version check is wanted; always true.</summary>
     public static bool isCheckVersion => true;
 
     /// <summary>The version text's address pattern, built once per run from the gate base, with a unique time query.</summary>

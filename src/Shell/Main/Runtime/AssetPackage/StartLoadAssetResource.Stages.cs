@@ -57,6 +57,10 @@ public sealed partial class StartLoadAssetResource
         RaiseShowTipsWindow(Text("HaveNewAppVersion"), Text("GoUpdate"), _ => GameVersionChecker.DownNewPackageForAll(Runtime));
     }
 
+    /// <summary>
+    /// The first stage: initialises the asset package with the play mode's parameters and goes on to
+    /// the version request; a failure shows a dialog that retries this stage.
+    /// </summary>
     public IEnumerator PreLoadAsset()
     {
         yield return Wait.Seconds(0.1);
@@ -93,6 +97,10 @@ public sealed partial class StartLoadAssetResource
         });
     }
 
+    /// <summary>
+    /// Asks the content server for the newest package version and goes on to the manifest; without an
+    /// answer but with complete files the game starts on the cached version, else a dialog retries.
+    /// </summary>
     public IEnumerator RequestPackageVersion()
     {
         var package = Package!;
@@ -127,6 +135,10 @@ public sealed partial class StartLoadAssetResource
         StartGame();
     }
 
+    /// <summary>
+    /// Fetches and checks the manifest of the requested version and goes on to the download; a failure
+    /// shows a dialog that retries this stage.
+    /// </summary>
     public IEnumerator UpdatePackageManifest()
     {
         var update = Package!.UpdatePackageManifest(Context.Update.PackageVersion!, RequestTimeoutSeconds);
@@ -149,6 +161,10 @@ public sealed partial class StartLoadAssetResource
         });
     }
 
+    /// <summary>
+    /// Downloads what the manifest lacks locally, after a size prompt on mobile data, then starts the
+    /// game; with nothing missing the game starts at once.
+    /// </summary>
     public IEnumerator Download(Action? onFinishUpdate)
     {
         var downloader = Package!.CreateDownloader(DownloadingMaxNumber, FailedTryAgain, RequestTimeoutSeconds);
@@ -185,6 +201,10 @@ public sealed partial class StartLoadAssetResource
     /// <summary>A byte count as the size prompt shows it: megabytes with two decimals in brackets, "[5.20MB]".</summary>
     public static string SizeText(long bytes) => string.Format(CultureInfo.InvariantCulture, "[{0:F2}MB]", bytes / (double)mb);
 
+    /// <summary>
+    /// Runs one downloader with the four reports wired in; on success clears unused cache files and
+    /// starts the game, on failure a dialog retries with a new downloader.
+    /// </summary>
     public IEnumerator StartDownload(PackageDownloader downloader, Action? onFinishUpdate)
     {
         downloader.FileFailed = OnDownloadErrorFunction;

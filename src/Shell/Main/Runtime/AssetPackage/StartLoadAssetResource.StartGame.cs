@@ -8,6 +8,7 @@ namespace Orvanta.Shell;
 
 public sealed partial class StartLoadAssetResource
 {
+    /// <summary>The package folder the game assemblies are loaded from, each as "name.dll.bytes".</summary>
     public const string HotUpdateFolder = "Assets/Src/Dll/HotUpdate/";
 
     /// <summary>
