@@ -1,3 +1,4 @@
+using Orvanta.Engine.Audio;
 using Orvanta.Engine.Bridge;
 using Orvanta.Engine.Device;
 using Orvanta.Engine.Input;
@@ -51,6 +52,7 @@ public sealed class EngineRuntime : IDisposable
         Operations = new OperationRunner(ReportError);
         Tweens = new TweenRunner(ReportError);
         Scene = new Scene(this);
+        Audio = new AudioMixer(this);
         ObjectResources = new ObjectResources(Scene);
         UrlOpener = new SystemUrlOpener(Log);
         Frame.Now = Clock.Now;
@@ -125,6 +127,9 @@ public sealed class EngineRuntime : IDisposable
     /// <summary>Keyboard, text, mouse, gamepads and focus as of this frame; the window backend fills it before each frame.</summary>
     public InputState Input { get; } = new();
 
+    /// <summary>Effects and music, their volumes and the device they play through (silent until the window backend gives the desktop's).</summary>
+    public AudioMixer Audio { get; }
+
     /// <summary>
     /// The text engine (fonts, glyph atlas, line breaking) every label lays out with; set by
     /// whoever found the fonts (the window backend, or a test). Without one, labels print nothing.
@@ -196,6 +201,7 @@ public sealed class EngineRuntime : IDisposable
             SyncContext.Drain(ReportError);
             Routines.Update();
             Tweens.Update(Frame.DeltaTime);
+            Audio.Update();
             foreach (var action in _lateUpdate.ToArray())
             {
                 try
@@ -229,6 +235,7 @@ public sealed class EngineRuntime : IDisposable
             FlowCurrent.Value = null;
         }
         Interlocked.CompareExchange(ref _latest, null, this);
+        Audio.Dispose();
         Services.Dispose();
     }
 
