@@ -1,4 +1,6 @@
 using System.Numerics;
+using Orvanta.Engine.Audio;
+using Orvanta.Engine.Desktop.Audio;
 using Orvanta.Engine.Desktop.Input;
 using Orvanta.Engine.Desktop.Rendering;
 using Orvanta.Engine.Hosting;
@@ -26,6 +28,7 @@ public sealed unsafe class DesktopBackend : IWindowBackend
     private readonly RaylibCanvasRenderer _renderer;
     private readonly List<IDesktopDrawPass> _passes = new();
     private readonly RaylibInput _input = new();
+    private readonly IAudioDevice _audio;
     private EngineRuntime? _lastDrawn;
     private bool _eventsPolledSinceRead;
     private long _frames;
@@ -83,6 +86,9 @@ public sealed unsafe class DesktopBackend : IWindowBackend
             _text = runtime.Text ??= new TextEngine(fonts!.Result(), runtime.Log);
             _renderer = new RaylibCanvasRenderer(_text, _textures);
             runtime.WindowSize = FramebufferSize();
+            // The window's run plays through the desktop's output, or the silent device where there is none.
+            _audio = RaylibAudioDevice.Open(runtime.Log);
+            runtime.Audio.UseDevice(_audio);
         }
         catch
         {
@@ -188,6 +194,8 @@ public sealed unsafe class DesktopBackend : IWindowBackend
         {
             return;
         }
+        _runtime.Audio.UseDevice(new SilentAudioDevice("the window closed"));
+        _audio.Dispose();
         _renderer.Dispose();
         _textures.Dispose();
         CloseWindowOnce();
