@@ -30,7 +30,7 @@ internal static unsafe class RaylibAudioDecoder
         if (!Raylib.IsWaveValid(wave) || wave.SampleCount == 0)
         {
             Raylib.UnloadWave(wave);
-            problem = $"its {Named(clip.Format)} data cannot be decoded: the file is damaged or holds no sound";
+            problem = $"its {AudioClip.NameOf(clip.Format)} data cannot be decoded: the file is damaged or holds no sound";
             return null;
         }
         problem = null;
@@ -54,14 +54,6 @@ internal static unsafe class RaylibAudioDecoder
         }
         return "its WAV data cannot be decoded: the file has no data chunk";
     }
-
-    /// <summary>A format as people write it.</summary>
-    public static string Named(AudioFormat format) => format switch
-    {
-        AudioFormat.Wav => "WAV",
-        AudioFormat.Ogg => "Ogg Vorbis",
-        _ => "MP3",
-    };
 
     /// <summary>What the clip decodes to, or null with the reason.</summary>
     public static DecodedSound? Decode(AudioClip clip, out string? problem)

@@ -79,7 +79,7 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
         {
             Raylib.UnloadMusicStream(music);
             NativeMemory.Free(copy);
-            problem = $"its {RaylibAudioDecoder.Named(clip.Format)} data cannot be streamed: the file is damaged or holds no sound";
+            problem = $"its {AudioClip.NameOf(clip.Format)} data cannot be streamed: the file is damaged or holds no sound";
             return null;
         }
         problem = null;

@@ -60,6 +60,14 @@ public sealed class AudioClip
         return null;
     }
 
+    /// <summary>A format as people write it: WAV, Ogg Vorbis, MP3.</summary>
+    public static string NameOf(AudioFormat format) => format switch
+    {
+        AudioFormat.Wav => "WAV",
+        AudioFormat.Ogg => "Ogg Vorbis",
+        _ => "MP3",
+    };
+
     /// <summary>The name the decoders know the format by, as a file extension.</summary>
     public string Extension => Format switch
     {

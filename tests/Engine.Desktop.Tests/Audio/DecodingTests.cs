@@ -66,7 +66,7 @@ public sealed class DecodingTests
         var decoded = RaylibAudioDecoder.Decode(clip, out var problem);
 
         Assert.Null(decoded);
-        Assert.Contains($"its {RaylibAudioDecoder.Named(clip.Format)} data cannot be decoded", problem);
+        Assert.Contains($"its {AudioClip.NameOf(clip.Format)} data cannot be decoded", problem);
     }
 
     [Fact]
