@@ -38,6 +38,7 @@ public class OrvantaCheckReleaseSettings : Task
         "BundleXorKey", "ScrambleOffset", "GooglePlayPackageId", "AppleAppId",
         "GooglePlayWebPage", "AppStoreWebPage", "Facebook", "Instagram",
         "WindowTitle", "WindowIcon", "BootLogo", "ExecutableName", "NewPackageAddress", "BundleIdentifier",
+        "MuteOnFocusLoss",
     };
 
     // The shell's own names when a release names none (ShellSettings.Identity.cs).
@@ -193,6 +194,10 @@ public class OrvantaCheckReleaseSettings : Task
             return element.Value.Trim();
         }
 
+        if (settings.TryGetValue("MuteOnFocusLoss", out var mute) && mute.Attribute("type")?.Value != "boolean")
+        {
+            Problem("MuteOnFocusLoss", $"is '{mute.Value}'; expected true or false");
+        }
         if (Given("WindowTitle") is { } title && (title.Length > 200 || title.Any(char.IsControl)))
         {
             Problem("WindowTitle", $"is {title.Length} characters or holds a line break; expected one line of at most 200 characters");

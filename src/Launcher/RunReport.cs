@@ -9,7 +9,8 @@ namespace Orvanta.Launcher;
 
 /// <summary>
 /// What the shell shows at one moment, as JSON, for scripts and tests that run it without looking
-/// at the window; <c>game</c> holds what the game said about itself (<see cref="RunFacts"/>).
+/// at the window; <c>game</c> holds what the game said about itself (<see cref="RunFacts"/>), and
+/// <c>music</c> and <c>sounds</c> what it played, on whatever device (the silent one too).
 /// </summary>
 internal sealed record RunReport(
     string? Tip,
@@ -21,8 +22,14 @@ internal sealed record RunReport(
     string? PackageVersion,
     long Frames,
     IReadOnlyList<string> Labels,
-    IReadOnlyDictionary<string, string> Game)
+    IReadOnlyDictionary<string, string> Game,
+    string AudioDevice,
+    string? Music,
+    IReadOnlyList<string> Sounds)
 {
+    /// <summary>How many of the latest sounds played a report lists.</summary>
+    public const int SoundsReported = 16;
+
     public static RunReport Of(EngineRuntime runtime)
     {
         var entry = runtime.Scene.FindComponents<StartApp>().FirstOrDefault();
@@ -39,7 +46,11 @@ internal sealed record RunReport(
             runtime.Frame.FrameCount,
             // The toolkit labels on show (the game's among them), so a script reads what the player reads.
             runtime.Scene.FindComponents<UILabel>().Where(l => l.SceneObject.ActiveInHierarchy && !string.IsNullOrEmpty(l.text)).Select(l => l.text).ToList(),
-            RunFacts.Of(runtime).Snapshot());
+            RunFacts.Of(runtime).Snapshot(),
+            runtime.Audio.Device.Name,
+            runtime.Audio.Music?.Name,
+            // What was played (heard or not, the silent device included), newest last.
+            runtime.Audio.Played.TakeLast(SoundsReported).Select(p => p.Name).ToList());
     }
 
     public void Write(string path) => AtomicFile.WriteAllText(path, JsonSerializer.Serialize(this, RunReportJson.Default.RunReport));

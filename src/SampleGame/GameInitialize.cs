@@ -48,8 +48,16 @@ public sealed class GameInitialize : Component
         {
             TemplatesLoadedFrom(location => PackageTemplates.Read(package, location));
             ScenesLoadedFrom(location => GameScenes.Read(package, location));
+            SoundsLoadedFrom(location => GameSounds.FromPackage(package, location));
         }
     }
+
+    /// <summary>Gives the games started from now on their sounds: a package location in, the file's bytes (or null when absent) out.</summary>
+    public static void SoundsLoadedFrom(Func<string, byte[]?> readSound) =>
+        CurrentSession.ReadSound = readSound ?? throw new ArgumentNullException(nameof(readSound));
+
+    internal static GameSounds SoundsFor(EngineRuntime runtime) =>
+        GameSession.Of(runtime).ReadSound is { } read ? GameSounds.Read(read, runtime.Log) : GameSounds.None;
 
     /// <summary>
     /// Gives the game a way to read its scene: a package location in, the scene data (or null

@@ -48,6 +48,9 @@ public sealed partial class StarCatchGame : Component
 
     public IGameServices Services { get; private set; } = null!;
 
+    /// <summary>The chime, the thud and the title music; none when the package has no sounds.</summary>
+    public GameSounds Sounds { get; private set; } = GameSounds.None;
+
     /// <summary>What changed since the player's last version, worked out once at the start.</summary>
     public WhatsNew WhatsNew { get; private set; } = null!;
 
@@ -103,6 +106,8 @@ public sealed partial class StarCatchGame : Component
         ShowScreen(GameScreen.Title);
     }
 
+    protected override void OnDestroy() => Runtime.Audio.StopMusic();
+
     /// <summary>Ends the game and with it the application, as the title's Quit button does.</summary>
     public void QuitGame() => Runtime.Quit();
 
@@ -157,6 +162,7 @@ public sealed partial class StarCatchGame : Component
     protected override void OnCreate()
     {
         Services = GameInitialize.CreateServices(Runtime);
+        Sounds = GameInitialize.SoundsFor(Runtime);
         Best = BestScore.Read(Runtime.Preferences);
         WhatsNew = NoteVersion();
         Build();
@@ -270,6 +276,18 @@ public sealed partial class StarCatchGame : Component
         _aboutPage.SetActive(screen == GameScreen.About);
         _skyCatcher.SceneObject.SetActive(screen == GameScreen.Playing);
         _catcher.SceneObject.SetActive(screen is GameScreen.Playing or GameScreen.Paused);
+        // Music under the title and its cards; a round plays to its own sounds.
+        if (screen is GameScreen.Title or GameScreen.About)
+        {
+            if (Sounds.TitleMusic is { } music)
+            {
+                Runtime.Audio.PlayMusic(music);
+            }
+        }
+        else if (screen is GameScreen.Playing)
+        {
+            Runtime.Audio.StopMusic();
+        }
     }
 
     private void EndRound(StarRound round)

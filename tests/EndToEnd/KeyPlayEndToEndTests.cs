@@ -27,7 +27,10 @@ public sealed class KeyPlayEndToEndTests
         servers.Start();
         using var data = new TempFolder();
         using var shell = LauncherProcess.Start(["--headless", "--lang", "English", .. servers.LauncherArguments(data.Path)]);
-        shell.WaitFor(r => Fact(r, "screen") == "Title", "the title screen", seconds: 60);
+        var title = shell.WaitFor(r => Fact(r, "screen") == "Title", "the title screen", seconds: 60);
+        // No audio output here: the silent device plays the title's music, and the report says what would be heard.
+        Assert.StartsWith("silent", title.GetProperty("audioDevice").GetString());
+        Assert.Equal("Assets/Sounds/title.ogg", title.GetProperty("music").GetString());
 
         // A key name that names no key is answered with that name, and the run goes on.
         Assert.Contains("unknown key 'Leftt'", shell.Ask("key Leftt down", "error key Leftt"));
@@ -61,6 +64,8 @@ public sealed class KeyPlayEndToEndTests
         while (Number(report, "caught") < 3 && clock.Elapsed < TimeSpan.FromSeconds(45));
         Assert.True(Number(report, "caught") >= 3, $"The catcher caught {Fact(report, "caught")} stars in 45 s. Last report: {report}");
 
+        Assert.Contains("Assets/Sounds/catch.wav", report.GetProperty("sounds").EnumerateArray().Select(e => e.GetString()));
+        Assert.Equal(JsonValueKind.Null, report.GetProperty("music").ValueKind);
         shell.Send("key Escape");
         var paused = shell.WaitFor(r => Fact(r, "screen") == "Paused", "the menu opened by Escape");
         var score = Number(paused, "score");

@@ -91,6 +91,7 @@ internal sealed class ShellHost : IAsyncDisposable
         var runtime = new EngineRuntime(new RealClock(), log, preferences) { DataDirectory = _plan.DataFolder };
         runtime.Device.LanguageOverride = _plan.Language;
         runtime.Device.ReachabilityOverride = _plan.Network;
+        runtime.Audio.MuteOnFocusLoss = _plan.Settings.MuteOnFocusLoss;
         runtime.Resources.AddAssembly(typeof(StartApp).Assembly);
         runtime.Resources.AddAssembly(typeof(ShellHost).Assembly);
         return runtime;
