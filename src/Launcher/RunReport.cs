@@ -2,6 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using Orvanta.Engine;
 using Orvanta.Engine.IO;
+using Orvanta.Packages;
 using Orvanta.Shell;
 using Orvanta.UI;
 
@@ -25,7 +26,8 @@ internal sealed record RunReport(
     IReadOnlyDictionary<string, string> Game,
     string AudioDevice,
     string? Music,
-    IReadOnlyList<string> Sounds)
+    IReadOnlyList<string> Sounds,
+    CachedFilesCheck? CachedFiles)
 {
     /// <summary>How many of the latest sounds played a report lists.</summary>
     public const int SoundsReported = 16;
@@ -50,7 +52,10 @@ internal sealed record RunReport(
             runtime.Audio.Device.Name,
             runtime.Audio.Music?.Name,
             // What was played (heard or not, the silent device included), newest last.
-            runtime.Audio.Played.TakeLast(SoundsReported).Select(p => p.Name).ToList());
+            runtime.Audio.Played.TakeLast(SoundsReported).Select(p => p.Name).ToList(),
+            // What the last check of the cached files found (--verify, or the one in the background after the game started).
+            // A game's own scene may have destroyed the entry object by now; the check is the run's all the same.
+            (entry ?? runtime.Services.Find<BootEntry>()?.Entry)?.curLoadAssetResource?.LastCachedFilesCheck);
     }
 
     public void Write(string path) => AtomicFile.WriteAllText(path, JsonSerializer.Serialize(this, RunReportJson.Default.RunReport));

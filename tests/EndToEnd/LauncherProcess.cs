@@ -263,6 +263,21 @@ public static class LauncherProcess
     }
 
     /// <summary>The launcher under dotnet with the given arguments and environment, its output read as UTF-8.</summary>
+    private static ProcessStartInfo Wrapped(ProcessStartInfo start, IReadOnlyList<string>? wrapper)
+    {
+        if (wrapper is { Count: > 0 })
+        {
+            var inner = start.ArgumentList.ToList();
+            start.FileName = wrapper[0];
+            start.ArgumentList.Clear();
+            foreach (var argument in wrapper.Skip(1).Append("dotnet").Concat(inner))
+            {
+                start.ArgumentList.Add(argument);
+            }
+        }
+        return start;
+    }
+
     private static ProcessStartInfo StartInfo(IEnumerable<string> arguments, IDictionary<string, string>? environment)
     {
         var start = new ProcessStartInfo("dotnet")
@@ -285,9 +300,10 @@ public static class LauncherProcess
         return start;
     }
 
-    public static async Task<Outcome> RunAsync(IEnumerable<string> arguments, IDictionary<string, string>? environment = null, TimeSpan? timeout = null)
+    /// <summary>Runs the launcher to its end, under a wrapper program when one is given ("PROGRAM ARGS... dotnet LAUNCHER ...").</summary>
+    public static async Task<Outcome> RunAsync(IEnumerable<string> arguments, IDictionary<string, string>? environment = null, TimeSpan? timeout = null, IReadOnlyList<string>? wrapper = null)
     {
-        using var process = Process.Start(StartInfo(arguments, environment)) ?? throw new InvalidOperationException("Could not start the launcher.");
+        using var process = Process.Start(Wrapped(StartInfo(arguments, environment), wrapper)) ?? throw new InvalidOperationException("Could not start the launcher.");
         var output = process.StandardOutput.ReadToEndAsync();
         var error = process.StandardError.ReadToEndAsync();
         using var limit = new CancellationTokenSource(timeout ?? TimeSpan.FromSeconds(60));

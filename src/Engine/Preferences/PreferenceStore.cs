@@ -91,17 +91,16 @@ public sealed class PreferenceStore
         {
             return;
         }
-        // A file we wrote is never empty; a FIFO, socket or device reports no length, and opening
-        // one could block for ever, so anything without content is set aside unopened.
-        var length = new FileInfo(_path).Length;
-        if (length == 0 || length > MaxFileBytes)
+        // A file we wrote is never empty; a FIFO, socket or device (or a link to one) reports no
+        // length, and opening one could block or read for ever, so it is set aside unopened.
+        if (SmallFile.Fault(_path, MaxFileBytes) is { } fault)
         {
-            SetAside(length == 0 ? "it is empty or not a regular file" : $"it is {length} bytes, more than a preference file can be");
+            SetAside(fault);
             return;
         }
         try
         {
-            var text = File.ReadAllText(_path);
+            var text = SmallFile.ReadAllText(_path, MaxFileBytes, "preference");
             var values = JsonSerializer.Deserialize<Dictionary<string, string>>(text)
                 ?? throw new JsonException("the file holds no object");
             foreach (var (key, value) in values)

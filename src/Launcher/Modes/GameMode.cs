@@ -15,13 +15,16 @@ internal sealed class GameMode : IRunMode
     private const float LogoCentreX = 640f;
     private const float LogoCentreY = 200f;
     private readonly PlayMode? _playMode;
+    private readonly bool _verify;
     private readonly Texture? _logo;
 
     /// <param name="playMode">How the asset package is served; null keeps the boot scene's own mode.</param>
+    /// <param name="verify">Whether the update first checks every cached file against the manifest (<c>--verify</c>).</param>
     /// <param name="logo">The game's own logo for the patch window (the setting BootLogo); null keeps the shell's emblem and wordmark.</param>
-    public GameMode(PlayMode? playMode, Texture? logo = null)
+    public GameMode(PlayMode? playMode, bool verify = false, Texture? logo = null)
     {
         _playMode = playMode;
+        _verify = verify;
         _logo = logo;
     }
 
@@ -34,9 +37,11 @@ internal sealed class GameMode : IRunMode
         {
             UseLogo(runtime, _logo);
         }
-        if (_playMode is { } mode && runtime.Scene.FindComponents<StartApp>().FirstOrDefault() is { } entry)
+        if (runtime.Scene.FindComponents<StartApp>().FirstOrDefault() is { } entry)
         {
-            entry.PlayMode = mode;
+            runtime.Services.Set(new BootEntry(entry));
+            entry.PlayMode = _playMode ?? entry.PlayMode;
+            entry.verifyCachedFiles = _verify;
         }
     }
 

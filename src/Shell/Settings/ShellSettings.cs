@@ -37,6 +37,13 @@ public sealed partial record ShellSettings
     /// <summary>Public half of the manifest-signing key pair (base64 of its SubjectPublicKeyInfo).</summary>
     public string? ManifestPublicKey { get; init; }
 
+    /// <summary>
+    /// Whether every update requires a current freshness statement of the newest release, signed
+    /// with the manifest key (<c>orvanta-pack refresh</c> keeps it current): a server frozen on an
+    /// old answer is then refused and the installed version played. Off by default.
+    /// </summary>
+    public bool RequireFreshness { get; init; }
+
     /// <summary>The one-byte key of the XOR bundle form.</summary>
     public byte BundleXorKey { get; init; } = 0x5A;
 
@@ -117,17 +124,24 @@ public sealed partial record ShellSettings
         .Select(p => p.Name)
         .ToArray();
 
-    /// <summary>Reads a settings file; an unknown name (a typo) is refused by name rather than ignored.</summary>
+    /// <summary>The most a settings file holds: a few dozen addresses and keys, far below this.</summary>
+    public const long MaxFileBytes = 1024 * 1024;
+
+    /// <summary>
+    /// Reads a settings file: plain JSON (no comments or trailing commas, as docs/shipping.md says
+    /// and the publish's check requires), each setting once, every name known. A typo, a setting
+    /// given twice or a file that is not a regular file is refused by name rather than guessed at.
+    /// </summary>
     public static ShellSettings Load(string path)
     {
         if (Directory.Exists(path))
         {
             throw new InvalidOperationException($"The settings file '{path}' is a folder; name a JSON file.");
         }
-        var text = File.ReadAllText(path);
+        var text = SmallFile.ReadAllText(path, MaxFileBytes, "settings");
         try
         {
-            using (var document = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }))
+            using (var document = JsonDocument.Parse(text))
             {
                 if (document.RootElement.ValueKind != JsonValueKind.Object)
                 {
@@ -141,6 +155,7 @@ public sealed partial record ShellSettings
                             $"The settings file '{path}' has an unknown setting '{member.Name}'{Suggestion(member.Name)}. Known settings: {string.Join(", ", KnownNames)}.");
                     }
                 }
+                RefuseRepeats(path, document.RootElement, "");
             }
             var loaded = JsonSerializer.Deserialize<ShellSettings>(text, JsonOptions)
                 ?? throw new InvalidOperationException($"The settings file '{path}' is empty.");
@@ -148,7 +163,26 @@ public sealed partial record ShellSettings
         }
         catch (JsonException e)
         {
-            throw new InvalidOperationException($"The settings file '{path}' is not valid: {e.Message}", e);
+            throw new InvalidOperationException($"The settings file '{path}' is not valid plain JSON (no comments or trailing commas): {e.Message}", e);
+        }
+    }
+
+    /// <summary>A setting given twice would silently take one of the two values; names are compared as they are read, in any case.</summary>
+    private static void RefuseRepeats(string path, JsonElement element, string section)
+    {
+        if (element.ValueKind != JsonValueKind.Object)
+        {
+            return;
+        }
+        var seen = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var member in element.EnumerateObject())
+        {
+            var name = section + member.Name;
+            if (!seen.Add(member.Name))
+            {
+                throw new InvalidOperationException($"The settings file '{path}' gives the setting '{name}' twice; keep the one you mean.");
+            }
+            RefuseRepeats(path, member.Value, name + ".");
         }
     }
 
@@ -212,8 +246,6 @@ public sealed partial record ShellSettings
     public static readonly JsonSerializerOptions JsonOptions = new()
     {
         PropertyNameCaseInsensitive = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
         WriteIndented = true,
     };
 }

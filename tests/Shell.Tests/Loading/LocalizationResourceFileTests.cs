@@ -22,7 +22,7 @@ public class LocalizationResourceFileTests
         "UpdatePackageManifestFailed", "DownloadTips", "Downloading", "DownloadFailed", "WaitStartGame",
         "GameCodeMissing", "GameCodeRefused", "GameStartFailed",
         "UpdateCauseNetwork", "UpdateCauseServer", "UpdateCauseDamagedFile", "UpdateCauseUntrusted", "UpdateCauseBadContent",
-        "UpdateCauseNeedsNewApp", "UpdateCauseDiskFull", "UpdateCauseStorage", "UpdateCauseBusy", "UpdateCauseSetup", "UpdateCauseUnknown",
+        "UpdateCauseNeedsNewApp", "UpdateCauseDiskFull", "UpdateCauseDiskFullNeeds", "UpdateCauseStorage", "UpdateCauseBusy", "UpdateCauseSetup", "UpdateCauseUnknown",
     ];
 
     private static readonly Lazy<byte[]> _bytes = new(() => File.ReadAllBytes(FindFile()));

@@ -116,6 +116,24 @@ public sealed class StoreRedirectTests : IDisposable
         Assert.Throws<UrlOpenException>(GooglePlayStoreUpdater.UpdateGameAndFailToWebInGooglePlayStore);
     }
 
+    [Fact]
+    public void TheWebFallBackWithTheRealOpenerOnAMachineWithoutABrowserReachesTheCallerRatherThanFailingSilently()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+        using var folder = new TempFolder();
+        UseRecordingJava();
+        RecordingJava.FailAt = "Activity.startActivity";
+        _runtime.UrlOpener = new SystemUrlOpener(_runtime.Log, handlerProgram: BrowserlessOpener.Write(folder));
+
+        var refused = Assert.Throws<UrlOpenException>(GooglePlayStoreUpdater.UpdateGameAndFailToWebInGooglePlayStore);
+
+        Assert.Equal(GooglePage, refused.Url);
+        Assert.Contains("exit code 3", refused.Message);
+    }
+
     public static TheoryData<string, string[], string?> DesktopStoreCases => new()
     {
         // schemes with an application, what the opener is asked, the error logged (null: none)

@@ -20,6 +20,8 @@ public sealed partial class StartApp : Component
     public HuanJing? _huanJing;
     /// <summary>The asset package the update brings up to date and hands to the game.</summary>
     public string packageName = "DefaultPackage";
+    /// <summary>Whether the update first checks every cached file against the manifest and repairs what fails ("verify the game files").</summary>
+    public bool verifyCachedFiles;
     /// <summary>The splash logo window, wired in by scene data.</summary>
     public SplashWindow SplashWindow = null!;
     /// <summary>The patch screen whose status line and bar the update's reports drive.</summary>
@@ -67,6 +69,7 @@ public sealed partial class StartApp : Component
         var context = ShellContext.Of(Runtime);
         context.Endpoints.InitData(context.Settings, forceUseTestServer);
         curLoadAssetResource = SceneObject.AddComponent<StartLoadAssetResource>();
+        curLoadAssetResource.VerifyCachedFiles = verifyCachedFiles;
         curLoadAssetResource.SuccesIniteCallBack += DownLoadOnSuccesBack;
         curLoadAssetResource.ShowTipsWindow += ShowTipsWindow;
         curLoadAssetResource.SetLoadingTips += SetLoadingTips;

@@ -22,6 +22,7 @@ public static class PackageSystemSetup
         {
             ManifestPublicKey = settings.ManifestPublicKey,
             DataDirectory = dataDirectory,
+            RequireFreshness = settings.RequireFreshness,
         };
     }
 }

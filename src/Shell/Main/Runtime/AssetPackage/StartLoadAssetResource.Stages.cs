@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Orvanta.Engine.Device;
 using Orvanta.Engine.Routines;
+using Orvanta.Engine.Web;
 using Orvanta.Packages;
 
 namespace Orvanta.Shell;
@@ -21,12 +22,13 @@ public sealed partial class StartLoadAssetResource
     public void CheckGameVersion(Action next)
     {
         fakeTips = Text("CheckGameVersion");
+        var ended = WebRequestResult.InProgress;
         StartRoutine(GameVersionChecker.DownloadGameVersion(Context, null, (status, text) =>
         {
             if (status != 0)
             {
                 Runtime.Log.Error("CheckGameVersionFailed===" + text);
-                ShowNetwordError(next);
+                ShowNetwordError(next, ended);
             }
             else if (!string.IsNullOrEmpty(text) && string.CompareOrdinal(text, HostAppConstants.getBundleVersionName(Runtime.Bridge)) > 0)
             {
@@ -36,12 +38,14 @@ public sealed partial class StartLoadAssetResource
             {
                 next();
             }
-        }));
+        }, result => ended = result));
     }
 
-    private void ShowNetwordError(Action next)
+    /// <summary>The gate could not be asked: the status line says whether the network, the gate or its answer is at fault.</summary>
+    private void ShowNetwordError(Action next, WebRequestResult ended)
     {
         fakeSliderPause = true;
+        ShowCauseText(Text(UpdateFailureCause.KeyFor(ended)));
         RaiseShowTipsWindow(Text("CheckGameVersionFailed"), Text("CONFIRM"), close =>
         {
             fakeSliderPause = false;
@@ -83,17 +87,19 @@ public sealed partial class StartLoadAssetResource
         yield return initialization;
         if (initialization.Status == OperationStatus.Succeeded)
         {
+            if (VerifyCachedFiles)
+            {
+                yield return VerifyBeforeUpdate(package);
+            }
             yield return RequestPackageVersion();
             yield break;
         }
         Runtime.Log.Error("InitPackageFailed===" + initialization.Error);
         fakeSliderPause = true;
-        ShowFailureCause(initialization.Failure);
-        RaiseShowTipsWindow(Text("InitPackageFailed"), Text("CONFIRM"), close =>
+        OfferRetry("InitPackageFailed", initialization.Failure, () =>
         {
             fakeSliderPause = false;
             StartRoutine(PreLoadAsset());
-            close();
         });
     }
 
@@ -120,12 +126,10 @@ public sealed partial class StartLoadAssetResource
         if (probe.TotalDownloadCount > 0 || package.ActiveManifest is null)
         {
             fakeSliderPause = true;
-            ShowFailureCause(request.Failure);
-            RaiseShowTipsWindow(Text("UpdatePackageVersionFailed"), Text("CONFIRM"), close =>
+            OfferRetry("UpdatePackageVersionFailed", request.Failure, () =>
             {
                 fakeSliderPause = false;
                 StartRoutine(RequestPackageVersion());
-                close();
             });
             yield break;
         }
@@ -152,12 +156,10 @@ public sealed partial class StartLoadAssetResource
         }
         fakeSliderPause = true;
         Runtime.Log.Error("UpdatePackageManifestFailed===" + update.Error);
-        ShowFailureCause(update.Failure);
-        RaiseShowTipsWindow(Text("UpdatePackageManifestFailed"), Text("CONFIRM"), close =>
+        OfferRetry("UpdatePackageManifestFailed", update.Failure, () =>
         {
             fakeSliderPause = false;
             StartRoutine(UpdatePackageManifest());
-            close();
         });
     }
 
@@ -173,6 +175,8 @@ public sealed partial class StartLoadAssetResource
         if (downloader.TotalDownloadCount == 0)
         {
             ShowTipsNow("WaitStartGame");
+            // An update killed between its download and its clean-up left the old version's bundles; they go now.
+            yield return Package!.ClearCacheFiles(CacheClearMode.ClearUnusedBundleFiles);
             yield return Wait.Seconds(0.1);
             StartGame();
             yield break;
@@ -223,11 +227,30 @@ public sealed partial class StartLoadAssetResource
             yield break;
         }
         Runtime.Log.Error("DownloadUpdateFileFailed===" + downloader.Error);
-        ShowFailureCause(downloader.Failure);
-        RaiseShowTipsWindow(Text("DownloadFailed"), Text("CONFIRM"), close =>
+        OfferRetry("DownloadFailed", downloader.Failure, () =>
         {
             var again = Package!.CreateDownloader(DownloadingMaxNumber, FailedTryAgain, RequestTimeoutSeconds);
             StartRoutine(StartDownload(again, onFinishUpdate));
+        });
+    }
+
+    /// <summary>
+    /// A failed stage's dialog: the status line says why, and the button tries the stage again
+    /// where that can help. Where only a new application can (a package format too new for this
+    /// one), the dialog is the store prompt instead, which never closes, as for a newer version.
+    /// </summary>
+    private void OfferRetry(string dialogKey, PackageFailure? failure, Action retry)
+    {
+        ShowFailureCause(failure);
+        if (!UpdateFailureCause.CanRetry(failure))
+        {
+            fakeSliderPause = true;
+            RaiseShowTipsWindow(Text("UpdateCauseNeedsNewApp"), Text("GoUpdate"), _ => GameVersionChecker.DownNewPackageForAll(Runtime));
+            return;
+        }
+        RaiseShowTipsWindow(Text(dialogKey), Text("CONFIRM"), close =>
+        {
+            retry();
             close();
         });
     }

@@ -71,6 +71,7 @@ public sealed partial class StartLoadAssetResource
                 ?? throw new InvalidOperationException($"No loaded assembly is named '{HotDllLoader.DefaultAssemblyName}'.");
             var type = game.GetType("GameInitialize");
             RaiseSuccesIniteCallBack(type, text => fakeTips = text, Package);
+            CheckInTheBackground(Package);
         }
         catch (Exception e)
         {
