@@ -1,6 +1,8 @@
+using Orvanta.Engine.Audio;
 using Orvanta.Engine.Bridge;
 using Orvanta.Engine.Device;
 using Orvanta.Engine.Hosting;
+using Orvanta.Engine.Input;
 using Orvanta.Engine.Logging;
 using Orvanta.Engine.Operations;
 using Orvanta.Engine.Platform;
@@ -52,6 +54,7 @@ public sealed class EngineRuntime : IDisposable
         Tweens = new TweenRunner(ReportError);
         Scene = new Scene(this);
         Pacing = new FramePacing(Clock);
+        Audio = new AudioMixer(this);
         ObjectResources = new ObjectResources(Scene);
         UrlOpener = new SystemUrlOpener(Log);
         Frame.Now = Clock.Now;
@@ -122,6 +125,12 @@ public sealed class EngineRuntime : IDisposable
     public Scene Scene { get; }
 
     public PointerState Pointer { get; } = new();
+
+    /// <summary>Keyboard, text, mouse, gamepads and focus as of this frame; the window backend fills it before each frame.</summary>
+    public InputState Input { get; } = new();
+
+    /// <summary>Effects and music, their volumes and the device they play through (silent until the window backend gives the desktop's).</summary>
+    public AudioMixer Audio { get; }
 
     /// <summary>
     /// The text engine (fonts, glyph atlas, line breaking) every label lays out with; set by
@@ -194,6 +203,7 @@ public sealed class EngineRuntime : IDisposable
             Text?.BeginFrame();
 
             DispatchPointer();
+            DispatchKeys();
             Scene.Update(ReportError);
             Operations.Update();
             SyncContext.Drain(ReportError);
@@ -203,6 +213,7 @@ public sealed class EngineRuntime : IDisposable
             // a chain of quick steps takes about a frame a step, not two.
             Operations.Update();
             Tweens.Update(Frame.DeltaTime);
+            Audio.Update();
             foreach (var action in _lateUpdate.ToArray())
             {
                 try
@@ -215,6 +226,7 @@ public sealed class EngineRuntime : IDisposable
                 }
             }
             Pointer.EndFrame();
+            Input.EndFrame();
         }
         finally
         {
@@ -235,6 +247,7 @@ public sealed class EngineRuntime : IDisposable
             FlowCurrent.Value = null;
         }
         Interlocked.CompareExchange(ref _latest, null, this);
+        Audio.Dispose();
         Services.Dispose();
     }
 
@@ -250,6 +263,30 @@ public sealed class EngineRuntime : IDisposable
             try
             {
                 if (canvases[i].HandlePointer(Pointer, WindowSize.Width, WindowSize.Height))
+                {
+                    break;
+                }
+            }
+            catch (Exception e)
+            {
+                ReportError(e);
+            }
+        }
+    }
+
+    /// <summary>Enter and Escape go to the topmost canvas that has a button for them (a dialog's answer and its way out).</summary>
+    private void DispatchKeys()
+    {
+        if (!Input.Keyboard.HadActivity)
+        {
+            return;
+        }
+        var canvases = Canvases();
+        for (var i = canvases.Count - 1; i >= 0; i--)
+        {
+            try
+            {
+                if (canvases[i].HandleKeys(Input.Keyboard))
                 {
                     break;
                 }

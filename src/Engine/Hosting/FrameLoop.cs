@@ -3,9 +3,10 @@ namespace Orvanta.Engine.Hosting;
 /// <summary>
 /// Runs frames at the runtime's target rate until the window closes, the game quits or the
 /// time limit passes. Every frame polls input and runs routines, operations and tweens, but
-/// the window is drawn only when the picture or the window changed, and then only what changed
-/// (<see cref="FrameChangeTracker"/>); while nobody interacts, no more often than the ambient
-/// rate (<see cref="FramePacing"/>). Otherwise the loop sleeps out the rest of the frame. With running in the background off, a
+/// the window is drawn only when the picture or the window changed or the player did something
+/// (<see cref="Input.InputState.HadActivity"/>), and then only what changed (<see cref="FrameChangeTracker"/>);
+/// while nobody interacts, no more often than the ambient rate (<see cref="FramePacing"/>).
+/// Otherwise the loop sleeps out the rest of the frame. With running in the background off, a
 /// minimised window stops drawing and the loop slows down; downloads still go on. The pace and
 /// the time limit are read from the runtime's frame clock and the rest of a frame is waited out
 /// through the waiter, so a loop on a manual clock runs its frames without sleeping.
@@ -92,6 +93,13 @@ public sealed class FrameLoop
     public void RunFrame()
     {
         _backend.PollInput(_runtime);
+        // What the player did may change only what the scene cannot show the tracker (a cursor, a
+        // game that draws by itself), so a frame with input is drawn; and someone is interacting.
+        var input = _runtime.Input.HadActivity;
+        if (input)
+        {
+            _runtime.Pacing.NoteActivity();
+        }
         NotePointer();
         _runtime.Tick();
         FramesRun++;
@@ -103,7 +111,7 @@ public sealed class FrameLoop
             _drawnAt = null;
             return;
         }
-        var windowChanged = _backend.WindowChanged;
+        var windowChanged = _backend.WindowChanged || input;
         var now = _runtime.Clock.Now;
         // A frame started early (an operation's work ended) draws only when a whole frame has passed since the last drawn one.
         var early = _drawnAt is { } drawn && now - drawn < FrameSeconds / 2;
