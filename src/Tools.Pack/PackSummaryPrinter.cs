@@ -27,6 +27,12 @@ public static class PackSummaryPrinter
         output.WriteLine(summary.PreviousVersion is null
             ? $"A new client downloads {manifest.Bundles.Count} bundles, {Size(total)}."
             : $"A client on version {summary.PreviousVersion} downloads {downloads} bundles, {Size(summary.DownloadBytes)}; the whole package is {Size(total)}.");
+        foreach (var release in summary.Releases)
+        {
+            output.WriteLine(release.Bytes < release.WholeFileBytes
+                ? $"A client on release {release.Release} (version {release.Version}) downloads {Size(release.Bytes)} for {release.Bundles} bundles by patch, of {Size(release.WholeFileBytes)} whole."
+                : $"A client on release {release.Release} (version {release.Version}) downloads {Size(release.Bytes)} for {release.Bundles} bundles.");
+        }
         if (summary.Note is { } note)
         {
             output.WriteLine(note);

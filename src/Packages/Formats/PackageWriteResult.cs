@@ -5,4 +5,5 @@ public sealed record PackageWriteResult(
     PackageManifest Manifest,
     string VersionFileName,
     string ManifestFileName,
-    IReadOnlyList<string> BundleFileNames);
+    IReadOnlyList<string> BundleFileNames,
+    IReadOnlyList<string>? ChunkIndexFileNames = null);
