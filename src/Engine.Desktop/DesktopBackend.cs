@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Orvanta.Engine.Desktop.Rendering;
 using Orvanta.Engine.Hosting;
@@ -28,7 +27,7 @@ public sealed unsafe class DesktopBackend : IWindowBackend
     private EngineRuntime? _lastDrawn;
     private bool _eventsPolledSinceRead;
     private long _frames;
-    private readonly Stopwatch _sinceDrawn = Stopwatch.StartNew();
+    private double _drawnAt;
     private bool _windowChanged = true;
     private bool _focused;
     private bool _minimized;
@@ -95,7 +94,7 @@ public sealed unsafe class DesktopBackend : IWindowBackend
 
     public bool CanScreenshot => !_disposed;
 
-    public bool WindowChanged => _windowChanged || _sinceDrawn.Elapsed.TotalSeconds >= RepaintSeconds;
+    public bool WindowChanged => _windowChanged || _runtime.Clock.Now - _drawnAt >= RepaintSeconds;
 
     /// <summary>Engine textures on the GPU; other drawing in this project reuses it rather than uploading its own copies.</summary>
     internal TextureCache Textures => _textures;
@@ -159,7 +158,7 @@ public sealed unsafe class DesktopBackend : IWindowBackend
         Raylib.EndDrawing();
         _eventsPolledSinceRead = true;
         _windowChanged = false;
-        _sinceDrawn.Restart();
+        _drawnAt = _runtime.Clock.Now;
     }
 
     /// <summary>

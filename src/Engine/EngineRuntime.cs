@@ -16,14 +16,21 @@ using Orvanta.Engine.Widgets;
 namespace Orvanta.Engine;
 
 /// <summary>
-/// One running engine: its clock, scene, routines, operations, tweens and services. The
-/// most recently created runtime is <see cref="Current"/>, which class-wide game code reaches.
+/// One running engine: its clock, scene, routines, operations, tweens and services. Class-wide
+/// game code reaches the runtime it runs in through <see cref="Current"/>; everything that has a
+/// runtime at hand (a component, an object, whoever was handed one) uses that one instead.
 /// A frame is <see cref="Tick"/>: input, per-frame callbacks, routines, tweens, late hooks
-/// (UI geometry); the window backend draws after it.
+/// (UI geometry); the window backend draws after it. Disposing the runtime disposes the
+/// services it carries.
 /// </summary>
-public sealed class EngineRuntime
+public sealed class EngineRuntime : IDisposable
 {
-    private static EngineRuntime? _current;
+    // The runtime of this flow of execution: it follows awaits and work started from the flow, so
+    // runtimes of tests that run side by side never see each other.
+    private static readonly AsyncLocal<EngineRuntime?> FlowCurrent = new();
+    // The fall-back for flows that never met a runtime (a plug-in's own thread): the latest one
+    // created or made current. The real shell has one runtime, so it is always that one.
+    private static EngineRuntime? _latest;
     private readonly List<Action> _lateUpdate = new();
     private bool _firstFrame = true;
     private bool _redrawRequested;
@@ -36,7 +43,7 @@ public sealed class EngineRuntime
     {
         Clock = clock ?? new RealClock();
         WallClock = wallClock ?? TimeProvider.System;
-        Log = log ?? new EngineLog();
+        Log = log ?? new EngineLog(WallClock);
         Preferences = preferences ?? new PreferenceStore();
         SyncContext = new MainThreadSynchronizationContext();
         Routines = new RoutineScheduler(Clock, ReportError);
@@ -47,12 +54,31 @@ public sealed class EngineRuntime
         UrlOpener = new SystemUrlOpener(Log);
         Frame.Now = Clock.Now;
         Frame.StartTime = Frame.Now;
-        _current = this;
+        MakeCurrent();
     }
 
-    public static EngineRuntime Current => _current ?? throw new InvalidOperationException("No engine runtime has been created.");
+    /// <summary>
+    /// The runtime class-wide code runs in. The rule, in order:
+    /// <list type="number">
+    /// <item>During <see cref="Tick"/>, the runtime being ticked, on the ticking thread (so every
+    /// callback, routine, continuation and late hook of a frame sees its own runtime).</item>
+    /// <item>Otherwise the runtime last created or made current (<see cref="MakeCurrent"/>) in this
+    /// flow of execution. The flow follows <c>await</c>, <c>Task.Run</c>, timers and new threads
+    /// started from it, but a value set inside an <c>async</c> method does not return to its
+    /// caller. In xunit: a runtime created in a test class's constructor (or in the test itself)
+    /// is current in the test and its continuations; one created in
+    /// <c>IAsyncLifetime.InitializeAsync</c>, or in a class or collection fixture, is not: call
+    /// <see cref="MakeCurrent"/> on it in the constructor or the test. Parallel tests each see
+    /// their own.</item>
+    /// <item>Otherwise, for a flow that never met a runtime (a thread a native library started),
+    /// the runtime created or made current last in the process.</item>
+    /// </list>
+    /// Throws when there is none: no runtime created yet, or the last one disposed.
+    /// </summary>
+    public static EngineRuntime Current =>
+        FlowCurrent.Value ?? Volatile.Read(ref _latest) ?? throw new InvalidOperationException("No engine runtime has been created.");
 
-    public static bool HasCurrent => _current is not null;
+    public static bool HasCurrent => FlowCurrent.Value is not null || Volatile.Read(ref _latest) is not null;
 
     /// <summary>The stepped frame clock: everything that happens per frame reads it.</summary>
     public IClock Clock { get; }
@@ -134,13 +160,19 @@ public sealed class EngineRuntime
 
     public void RemoveLateUpdate(Action action) => _lateUpdate.Remove(action);
 
-    /// <summary>Makes this runtime the one class-wide code reaches.</summary>
-    public void MakeCurrent() => _current = this;
+    /// <summary>Makes this runtime the one class-wide code reaches, in this flow and where no flow has one (see <see cref="Current"/>).</summary>
+    public void MakeCurrent()
+    {
+        FlowCurrent.Value = this;
+        Volatile.Write(ref _latest, this);
+    }
 
-    /// <summary>Runs one frame on the calling thread, which becomes the main thread.</summary>
+    /// <summary>Runs one frame on the calling thread, which becomes the main thread; this runtime is <see cref="Current"/> while it runs.</summary>
     public void Tick()
     {
         var previous = SynchronizationContext.Current;
+        var previousRuntime = FlowCurrent.Value;
+        FlowCurrent.Value = this;
         SyncContext.BindToCurrentThread();
         SynchronizationContext.SetSynchronizationContext(SyncContext);
         try
@@ -175,7 +207,23 @@ public sealed class EngineRuntime
         finally
         {
             SynchronizationContext.SetSynchronizationContext(previous);
+            FlowCurrent.Value = previousRuntime;
         }
+    }
+
+    /// <summary>
+    /// Ends the runtime: the services it carries that can be disposed are, last added first (the
+    /// HTTP client of its web requests among them), and it stops being <see cref="Current"/> in
+    /// this flow and for flows without a runtime of their own.
+    /// </summary>
+    public void Dispose()
+    {
+        if (ReferenceEquals(FlowCurrent.Value, this))
+        {
+            FlowCurrent.Value = null;
+        }
+        Interlocked.CompareExchange(ref _latest, null, this);
+        Services.Dispose();
     }
 
     /// <summary>The active canvases, lowest sort order first (drawing order).</summary>

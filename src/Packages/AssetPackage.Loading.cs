@@ -300,7 +300,7 @@ public sealed partial class AssetPackage
         {
             try
             {
-                var bytes = await PackageHttp.GetAsync(_context.Http, url, 60, entry.Size, CancellationToken.None).ConfigureAwait(false);
+                var bytes = await PackageHttp.GetAsync(_context.Http, _context.WallClock, url, 60, entry.Size, CancellationToken.None).ConfigureAwait(false);
                 var sha = Convert.ToHexStringLower(SHA256.HashData(bytes));
                 if (bytes.LongLength != entry.Size || sha != entry.Sha256)
                 {

@@ -28,7 +28,7 @@ public sealed partial class AssetPackage
 
     private readonly PackageContext _context;
 
-    /// <summary>A package that works with the given context; <see cref="AssetPackages.CreatePackage"/> hands in the class-wide one.</summary>
+    /// <summary>A package that works with the given context; <see cref="PackageSystem.CreatePackage"/> hands in its own.</summary>
     public AssetPackage(string packageName, PackageContext context)
     {
         if (!PackageLayout.IsSafeName(packageName))
@@ -427,16 +427,16 @@ public sealed partial class AssetPackage
             var fallback = remote.GetRemoteFallbackURL(fileName);
             if (appendTimeTicks)
             {
-                var ticks = DateTime.UtcNow.Ticks.ToString(CultureInfo.InvariantCulture);
+                var ticks = _context.WallClock.GetUtcNow().UtcTicks.ToString(CultureInfo.InvariantCulture);
                 main += (main.Contains('?') ? "&t=" : "?t=") + ticks;
                 fallback += (fallback.Contains('?') ? "&t=" : "?t=") + ticks;
             }
-            return Task.Run(() => PackageHttp.GetWithFallbackAsync(_context.Http, fileName, main, fallback, timeout, maxBytes, CancellationToken.None));
+            return Task.Run(() => PackageHttp.GetWithFallbackAsync(_context.Http, _context.WallClock, fileName, main, fallback, timeout, maxBytes, CancellationToken.None));
         }
         if (_webServerRoot is not null)
         {
             var url = _webServerRoot + "/" + fileName;
-            return Task.Run(() => PackageHttp.GetNamedAsync(_context.Http, fileName, url, timeout, maxBytes, CancellationToken.None));
+            return Task.Run(() => PackageHttp.GetNamedAsync(_context.Http, _context.WallClock, fileName, url, timeout, maxBytes, CancellationToken.None));
         }
         var builtin = _builtin!;
         return Task.Run(() =>

@@ -8,18 +8,27 @@ namespace Orvanta.Packages;
 
 /// <summary>
 /// What packages, their operations and their downloaders work with, handed in by whoever creates
-/// them: the clock, the log, the runner that advances operations once a frame, the main thread's
-/// context that callbacks and main-thread calls go through, where callback errors go, the HTTP
-/// handler and the options. <see cref="AssetPackages"/> makes one from the current engine runtime.
+/// them: the two clocks, the log, the runner that advances operations once a frame, the main
+/// thread's context that callbacks and main-thread calls go through, where callback errors go,
+/// the HTTP handler and the options. <see cref="PackageSystem"/> makes one from its engine runtime.
 /// </summary>
-public sealed class PackageContext
+public sealed class PackageContext : IDisposable
 {
     private readonly Lazy<HttpClient> _http;
 
+    /// <param name="clock">The stepped frame clock: progress reports once a frame or per interval.</param>
+    /// <param name="log">Where warnings of the update go.</param>
+    /// <param name="operations">The runner that advances the operations once a frame.</param>
+    /// <param name="mainThread">The main thread's context: callbacks and main-thread calls go through it.</param>
+    /// <param name="reportError">Where exceptions out of callbacks go.</param>
+    /// <param name="options">The package system's settings.</param>
+    /// <param name="httpHandler">The HTTP handler; a pooled one of the package system's own by default.</param>
+    /// <param name="wallClock">The wall clock: time-outs of fetches and download deadlines, time stamps; the system's by default.</param>
     public PackageContext(IClock clock, EngineLog log, OperationRunner operations, SynchronizationContext mainThread,
-        Action<Exception> reportError, PackageSystemOptions options, HttpMessageHandler? httpHandler = null)
+        Action<Exception> reportError, PackageSystemOptions options, HttpMessageHandler? httpHandler = null, TimeProvider? wallClock = null)
     {
         Clock = clock ?? throw new ArgumentNullException(nameof(clock));
+        WallClock = wallClock ?? TimeProvider.System;
         Log = log ?? throw new ArgumentNullException(nameof(log));
         Operations = operations ?? throw new ArgumentNullException(nameof(operations));
         MainThread = mainThread ?? throw new ArgumentNullException(nameof(mainThread));
@@ -30,7 +39,11 @@ public sealed class PackageContext
         _http = new Lazy<HttpClient>(() => new HttpClient(httpHandler ?? DefaultHandler(), disposeHandler: httpHandler is null) { Timeout = Timeout.InfiniteTimeSpan });
     }
 
+    /// <summary>The stepped frame clock: what happens per frame (progress reports) reads it.</summary>
     public IClock Clock { get; }
+
+    /// <summary>The wall clock: fetch time-outs, download deadlines and time stamps read it.</summary>
+    public TimeProvider WallClock { get; }
 
     public EngineLog Log { get; }
 
@@ -44,11 +57,20 @@ public sealed class PackageContext
 
     public HttpClient Http => _http.Value;
 
-    /// <summary>The context of a running engine: its clock, log, operations and main thread.</summary>
+    /// <summary>The context of a running engine: its two clocks, log, operations and main thread.</summary>
     public static PackageContext For(EngineRuntime runtime, PackageSystemOptions options, HttpMessageHandler? httpHandler = null)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        return new PackageContext(runtime.Clock, runtime.Log, runtime.Operations, runtime.SyncContext, runtime.ReportError, options, httpHandler);
+        return new PackageContext(runtime.Clock, runtime.Log, runtime.Operations, runtime.SyncContext, runtime.ReportError, options, httpHandler, runtime.WallClock);
+    }
+
+    /// <summary>Releases the HTTP client, if one was made; transfers still running on it fail.</summary>
+    public void Dispose()
+    {
+        if (_http.IsValueCreated)
+        {
+            _http.Value.Dispose();
+        }
     }
 
     private static SocketsHttpHandler DefaultHandler() => new()

@@ -27,7 +27,6 @@ public sealed class PackageDownloader : PackageOperation
     private readonly ConcurrentDictionary<int, TransferWatch> _attempts = new();
     private readonly TransferWatch _run = new(0);
     private readonly CancellationTokenSource _abort = new();
-    private readonly Engine.Time.IClock _clock;
     private readonly double _floor;
     private volatile PackageFailure? _abortReason;
     private Task? _work;
@@ -49,7 +48,6 @@ public sealed class PackageDownloader : PackageOperation
         TotalDownloadCount = files.Count;
         // The manifest rules bound sizes and counts, so this sum cannot overflow.
         TotalDownloadBytes = files.Sum(f => f.Size);
-        _clock = Context.Options.TransferClock;
         _floor = Math.Max(0, Context.Options.MinimumBytesPerSecond);
     }
 
@@ -156,7 +154,9 @@ public sealed class PackageDownloader : PackageOperation
     /// Holds the transfers to their deadlines, once per frame. A run that as a whole gets no byte,
     /// or less than the floor, for a whole time-out is stopped at once: the server is dead or
     /// trickling, and retrying each file in turn would keep the player waiting many time-outs for
-    /// the dialog. A single attempt that stalls or trickles while others flow is tried again.
+    /// the dialog. A single attempt that stalls or trickles while others flow is tried again. The
+    /// deadlines are seconds of the player's waiting, so they run on the wall clock, which slow
+    /// frames (a minimised window runs ten a second) do not stretch.
     /// </summary>
     private void Watch()
     {
@@ -169,7 +169,8 @@ public sealed class PackageDownloader : PackageOperation
             _run.Reset();
             return;
         }
-        var now = _clock.Now;
+        var wall = Context.WallClock;
+        var now = (double)wall.GetTimestamp() / wall.TimestampFrequency;
         long outstanding = 0;
         foreach (var attempt in _attempts.Values)
         {

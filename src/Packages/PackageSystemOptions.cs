@@ -33,7 +33,4 @@ public sealed class PackageSystemOptions
     /// bundles. A manifest over them is refused with a message naming this setting.
     /// </summary>
     public Formats.ManifestLimits ManifestLimits { get; set; } = Formats.ManifestLimits.Default;
-
-    /// <summary>The clock the download deadlines are measured with; tests hand in a manual one.</summary>
-    public Orvanta.Engine.Time.IClock TransferClock { get; set; } = new Orvanta.Engine.Time.RealClock();
 }

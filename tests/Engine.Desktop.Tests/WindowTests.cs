@@ -9,7 +9,9 @@ namespace Orvanta.Engine.Desktop.Tests;
 
 /// <summary>
 /// One real window under Xvfb for the whole class (Raylib opens one window per process):
-/// the loading-window widgets are drawn, screenshotted and checked pixel by pixel.
+/// the loading-window widgets are drawn, screenshotted and checked pixel by pixel. A new window
+/// test joins this class: xunit runs one class's tests one at a time, while a second class would
+/// open a second window beside this one.
 /// </summary>
 public sealed class WindowTests : IClassFixture<WindowFixture>
 {

@@ -1,10 +1,17 @@
 namespace Orvanta.Engine.Logging;
 
-/// <summary>The engine log: five levels, one filter, any number of sinks.</summary>
+/// <summary>The engine log: five levels, one filter, any number of sinks; lines are stamped with the wall clock it was given.</summary>
 public sealed class EngineLog
 {
     private readonly List<ILogSink> _sinks = new();
     private readonly object _gate = new();
+    private readonly TimeProvider _clock;
+
+    /// <param name="clock">The wall clock the lines are stamped with; the system's by default.</param>
+    public EngineLog(TimeProvider? clock = null)
+    {
+        _clock = clock ?? TimeProvider.System;
+    }
 
     public LogLevels Filter { get; set; } = LogLevels.All;
 
@@ -43,7 +50,7 @@ public sealed class EngineLog
         {
             return;
         }
-        var entry = new LogEntry(DateTimeOffset.Now, level, message ?? "");
+        var entry = new LogEntry(_clock.GetLocalNow(), level, message ?? "");
         ILogSink[] sinks;
         lock (_gate)
         {

@@ -15,6 +15,7 @@ public sealed class PreferenceStore
     private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
     private readonly string? _path;
     private readonly EngineLog? _log;
+    private readonly TimeProvider _clock = TimeProvider.System;
     private bool _unwritable;
 
     /// <summary>A store that lives in memory only.</summary>
@@ -22,10 +23,14 @@ public sealed class PreferenceStore
     {
     }
 
-    public PreferenceStore(string path, EngineLog? log)
+    /// <param name="path">The JSON file the values live in.</param>
+    /// <param name="log">Where problems with the file are reported.</param>
+    /// <param name="clock">The wall clock that stamps the name of a damaged file set aside; the system's by default.</param>
+    public PreferenceStore(string path, EngineLog? log, TimeProvider? clock = null)
     {
         _path = path;
         _log = log;
+        _clock = clock ?? TimeProvider.System;
         Load();
     }
 
@@ -117,11 +122,12 @@ public sealed class PreferenceStore
 
     private void SetAside(string reason)
     {
-        var aside = _path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+        var stamp = _clock.GetUtcNow().ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+        var aside = _path + ".damaged-" + stamp;
         var n = 1;
         while (File.Exists(aside) || Directory.Exists(aside))
         {
-            aside = _path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture) + "-" + n++;
+            aside = _path + ".damaged-" + stamp + "-" + n++;
         }
         try
         {

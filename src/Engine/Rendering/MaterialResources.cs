@@ -3,6 +3,7 @@ namespace Orvanta.Engine.Rendering;
 /// <summary>
 /// Materials looked up by resource path ("Materials/HSVMaterials"). A path's recipe runs on its
 /// first successful load and that material is handed out from then on, as a loaded asset would be.
+/// Each runtime has its own (<see cref="Of"/>), so a material one run changes is not another's.
 /// </summary>
 public sealed class MaterialResources
 {
@@ -11,7 +12,15 @@ public sealed class MaterialResources
     private readonly Dictionary<string, Func<Material?>> _recipes = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Material> _loaded = new(StringComparer.Ordinal);
 
-    public static MaterialResources Shared { get; } = CreateBuiltin(ShaderRegistry.Shared);
+    /// <summary>The material resources of the current engine runtime (<see cref="EngineRuntime.Current"/>), for class-wide code.</summary>
+    public static MaterialResources Shared => Of(EngineRuntime.Current);
+
+    /// <summary>The material resources of <paramref name="runtime"/>: the built-in ones, made at first use.</summary>
+    public static MaterialResources Of(EngineRuntime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        return runtime.Services.GetOrAdd(() => CreateBuiltin(ShaderRegistry.Shared));
+    }
 
     public static MaterialResources CreateBuiltin(ShaderRegistry shaders)
     {

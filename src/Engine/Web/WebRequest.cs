@@ -5,12 +5,12 @@ using Orvanta.Engine.Operations;
 namespace Orvanta.Engine.Web;
 
 /// <summary>
-/// A GET request. The transfer runs on the thread pool; the main thread polls
-/// <see cref="IsDone"/> (or waits on the operation from a routine).
+/// A GET request. The transfer runs on the thread pool through the HTTP client of the runtime it
+/// was sent on; the main thread polls <see cref="IsDone"/> (or waits on the operation from a
+/// routine). The time-out runs on that runtime's wall clock.
 /// </summary>
 public sealed class WebRequest : AsyncOperation, IDisposable
 {
-    private static readonly HttpClient Client = CreateClient();
     private readonly CancellationTokenSource _cancel = new();
     private Task? _transfer;
     private volatile bool _finishedOffThread;
@@ -49,15 +49,28 @@ public sealed class WebRequest : AsyncOperation, IDisposable
 
     public static WebRequest Get(string url) => new(url ?? throw new ArgumentNullException(nameof(url)));
 
-    /// <summary>Starts the transfer and registers the request with the runtime's operations.</summary>
-    public WebRequest Send()
+    /// <summary>Starts the transfer on the current runtime (<see cref="EngineRuntime.Current"/>), for class-wide code; see <see cref="Send(EngineRuntime)"/>.</summary>
+    public WebRequest Send() => Send(EngineRuntime.Current);
+
+    /// <summary>
+    /// Starts the transfer with the runtime's HTTP client and registers the request with its
+    /// operations; the time-out starts now, on the runtime's wall clock. Sending again changes nothing.
+    /// </summary>
+    public WebRequest Send(EngineRuntime runtime)
     {
+        ArgumentNullException.ThrowIfNull(runtime);
         if (_transfer is not null)
         {
             return this;
         }
-        EngineRuntime.Current.Operations.Add(this);
-        _transfer = Task.Run(TransferAsync);
+        var client = WebRequestClient.Of(runtime).Http;
+        // Made here, not on the transfer's thread, so the time-out counts from the send on the
+        // runtime's clock whenever the thread pool gets to the transfer.
+        var timeout = Timeout > 0
+            ? new CancellationTokenSource(TimeSpan.FromSeconds(Timeout), runtime.WallClock)
+            : new CancellationTokenSource();
+        runtime.Operations.Add(this);
+        _transfer = Task.Run(() => TransferAsync(client, timeout));
         return this;
     }
 
@@ -71,8 +84,9 @@ public sealed class WebRequest : AsyncOperation, IDisposable
         }
     }
 
-    private async Task TransferAsync()
+    private async Task TransferAsync(HttpClient client, CancellationTokenSource deadline)
     {
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(_cancel.Token, deadline.Token);
         try
         {
             if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
@@ -83,15 +97,10 @@ public sealed class WebRequest : AsyncOperation, IDisposable
             using var request = new HttpRequestMessage(HttpMethod.Get, uri);
             request.Headers.ExpectContinue = UseExpectContinue;
             request.Headers.CacheControl = new CacheControlHeaderValue { NoCache = true };
-            using var timeout = CancellationTokenSource.CreateLinkedTokenSource(_cancel.Token);
-            if (Timeout > 0)
-            {
-                timeout.CancelAfter(TimeSpan.FromSeconds(Timeout));
-            }
             HttpResponseMessage response;
             try
             {
-                response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
+                response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
             }
             catch (OperationCanceledException)
             {
@@ -134,6 +143,7 @@ public sealed class WebRequest : AsyncOperation, IDisposable
         }
         finally
         {
+            deadline.Dispose();
             _finishedOffThread = true;
         }
     }
@@ -167,17 +177,6 @@ public sealed class WebRequest : AsyncOperation, IDisposable
     {
         Error = error;
         Result = result;
-    }
-
-    private static HttpClient CreateClient()
-    {
-        var handler = new SocketsHttpHandler
-        {
-            AutomaticDecompression = DecompressionMethods.All,
-            ConnectTimeout = TimeSpan.FromSeconds(30),
-            PooledConnectionLifetime = TimeSpan.FromMinutes(2),
-        };
-        return new HttpClient(handler) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
     }
 
     /// <summary>Releases the request; a transfer still running is aborted.</summary>

@@ -7,12 +7,12 @@ namespace Orvanta.Packages.Internal;
 internal static class PackageHttp
 {
     /// <summary>Fetches a file from the main address, then from the fallback address when that fails; the error names both failures.</summary>
-    public static async Task<byte[]> GetWithFallbackAsync(HttpClient client, string fileName, string mainUrl, string fallbackUrl, int timeoutSeconds, long maxBytes, CancellationToken cancel)
+    public static async Task<byte[]> GetWithFallbackAsync(HttpClient client, TimeProvider clock, string fileName, string mainUrl, string fallbackUrl, int timeoutSeconds, long maxBytes, CancellationToken cancel)
     {
         PackageFailure main;
         try
         {
-            return await GetAsync(client, mainUrl, timeoutSeconds, maxBytes, cancel).ConfigureAwait(false);
+            return await GetAsync(client, clock, mainUrl, timeoutSeconds, maxBytes, cancel).ConfigureAwait(false);
         }
         catch (RemoteFileException e)
         {
@@ -20,7 +20,7 @@ internal static class PackageHttp
         }
         try
         {
-            return await GetAsync(client, fallbackUrl, timeoutSeconds, maxBytes, cancel).ConfigureAwait(false);
+            return await GetAsync(client, clock, fallbackUrl, timeoutSeconds, maxBytes, cancel).ConfigureAwait(false);
         }
         catch (RemoteFileException e)
         {
@@ -34,11 +34,11 @@ internal static class PackageHttp
     }
 
     /// <summary>Fetches a file from one address; the error names the file.</summary>
-    public static async Task<byte[]> GetNamedAsync(HttpClient client, string fileName, string url, int timeoutSeconds, long maxBytes, CancellationToken cancel)
+    public static async Task<byte[]> GetNamedAsync(HttpClient client, TimeProvider clock, string fileName, string url, int timeoutSeconds, long maxBytes, CancellationToken cancel)
     {
         try
         {
-            return await GetAsync(client, url, timeoutSeconds, maxBytes, cancel).ConfigureAwait(false);
+            return await GetAsync(client, clock, url, timeoutSeconds, maxBytes, cancel).ConfigureAwait(false);
         }
         catch (RemoteFileException e)
         {
@@ -52,19 +52,17 @@ internal static class PackageHttp
     /// <summary>
     /// Fetches a whole file into memory. <paramref name="maxBytes"/> is the most the file can
     /// legitimately be; a longer answer (announced or sent) fails at once, so a hostile or broken
-    /// server cannot make the process hold more. Bodies are never decompressed.
+    /// server cannot make the process hold more. Bodies are never decompressed. The time-out runs
+    /// on <paramref name="clock"/>, the wall clock of the package's context.
     /// </summary>
-    public static async Task<byte[]> GetAsync(HttpClient client, string url, int timeoutSeconds, long maxBytes, CancellationToken cancel)
+    public static async Task<byte[]> GetAsync(HttpClient client, TimeProvider clock, string url, int timeoutSeconds, long maxBytes, CancellationToken cancel)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
             throw new RemoteFileException(new PackageFailure(PackageFailureKind.Misconfigured, $"'{Shorten(url)}' is not an http or https address"));
         }
-        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancel);
-        if (timeoutSeconds > 0)
-        {
-            timeout.CancelAfter(TimeSpan.FromSeconds(timeoutSeconds));
-        }
+        using var deadline = timeoutSeconds > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(timeoutSeconds), clock) : new CancellationTokenSource();
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancel, deadline.Token);
         try
         {
             using var request = new HttpRequestMessage(HttpMethod.Get, uri);

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Orvanta.Engine;
 using Orvanta.Engine.Graphics;
 using Orvanta.Engine.Scenes;
@@ -17,8 +16,6 @@ public sealed class UIAtlasRequests
 {
     public const string HolderName = "UIAtlases (late-bound)";
 
-    private static readonly ConditionalWeakTable<EngineRuntime, UIAtlasRequests> ByRuntime = new();
-
     private readonly EngineRuntime _runtime;
     private readonly Dictionary<string, UIAtlas> _bound = new(StringComparer.Ordinal);
     private readonly HashSet<string> _answeredEmpty = new(StringComparer.Ordinal);
@@ -33,8 +30,12 @@ public sealed class UIAtlasRequests
     /// <summary>The late-binding request: the atlas name, and the callback that takes the atlas (an absent one binds nothing).</summary>
     public event Action<string, Action<SpriteAtlas?>>? atlasRequested;
 
-    public static UIAtlasRequests For(EngineRuntime runtime) =>
-        ByRuntime.GetValue(runtime ?? throw new ArgumentNullException(nameof(runtime)), r => new UIAtlasRequests(r));
+    /// <summary>The late-bound atlases of <paramref name="runtime"/>, kept in its services.</summary>
+    public static UIAtlasRequests For(EngineRuntime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        return runtime.Services.GetOrAdd(() => new UIAtlasRequests(runtime));
+    }
 
     /// <summary>The toolkit atlas bound to <paramref name="atlasName"/>, or null when none is.</summary>
     public UIAtlas? GetBound(string atlasName) =>

@@ -17,7 +17,22 @@ public class DefaultEmojiProvider : EmojiProvider
 {
     public const string AtlasResourcePath = "Emoji/Emoji";
 
-    protected static DefaultEmojiProvider? mInstance;
+    /// <summary>The shared instance of the current engine runtime, kept in its services, so a new runtime makes its own from its own resources.</summary>
+    protected static DefaultEmojiProvider? mInstance
+    {
+        get => EngineRuntime.HasCurrent ? EngineRuntime.Current.Services.Find<DefaultEmojiProvider>() : null;
+        set
+        {
+            if (value is null)
+            {
+                EngineRuntime.Current.Services.Remove<DefaultEmojiProvider>();
+            }
+            else
+            {
+                EngineRuntime.Current.Services.Set(value);
+            }
+        }
+    }
 
     protected string mAtlasPath;
     protected UIAtlas? mAtlas;
@@ -46,9 +61,15 @@ public class DefaultEmojiProvider : EmojiProvider
         mAtlas.AddChangeListener(LoadEmojis);
     }
 
-    /// <summary>The shared provider, built on first use from the current engine's resources and log.</summary>
-    public static DefaultEmojiProvider instance =>
-        mInstance ??= new DefaultEmojiProvider(EngineRuntime.Current.ObjectResources, EngineRuntime.Current.Log);
+    /// <summary>The shared provider of the current engine runtime, built on first use from its resources and log.</summary>
+    public static DefaultEmojiProvider instance => Of(EngineRuntime.Current);
+
+    /// <summary>The shared provider of <paramref name="runtime"/>, built on first use from its resources and log.</summary>
+    public static DefaultEmojiProvider Of(EngineRuntime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        return runtime.Services.GetOrAdd(() => new DefaultEmojiProvider(runtime.ObjectResources, runtime.Log));
+    }
 
     public UIAtlas? atlas => mAtlas;
 

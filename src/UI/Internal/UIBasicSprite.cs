@@ -30,9 +30,15 @@ public abstract partial class UIBasicSprite : UIWidget
     public AdvancedType bottomType = AdvancedType.Sliced;
     public AdvancedType topType = AdvancedType.Sliced;
 
-    // Shared by every sprite: fills run one at a time on the main thread and overwrite them first.
-    private static readonly Vector2[] mTempPos = new Vector2[4];
-    private static readonly Vector2[] mTempUVs = new Vector2[4];
+    // Shared by every sprite of a thread: fills run one at a time on the main thread and overwrite
+    // them first. Kept per thread, so sprites of runtimes ticked side by side (tests) never share them.
+    [ThreadStatic]
+    private static Vector2[]? _tempPos;
+    [ThreadStatic]
+    private static Vector2[]? _tempUVs;
+
+    private static Vector2[] mTempPos => _tempPos ??= new Vector2[4];
+    private static Vector2[] mTempUVs => _tempUVs ??= new Vector2[4];
 
     public virtual Type type
     {

@@ -5,7 +5,7 @@ namespace Orvanta.UI;
 /// <summary>Colour and style codes: <c>[RRGGBB]</c>, <c>[RRGGBBAA]</c>, <c>[-]</c>, <c>[b] [i] [u] [s]</c> and their closing forms.</summary>
 public static partial class TextPrinter
 {
-    private static readonly List<Color> ColorStack = new() { Color.White };
+    private static List<Color> ColorStack => S.ColorStack;
 
     /// <summary>Removes colour and style codes, for measuring and for labels that show their codes off.</summary>
     public static string StripSymbols(string text)

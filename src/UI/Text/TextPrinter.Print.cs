@@ -7,8 +7,8 @@ namespace Orvanta.UI;
 public static partial class TextPrinter
 {
     // Per quad of the open line: spaces and characters before it, for justified lines.
-    private static readonly List<(int Spaces, int Chars)> LineQuads = new();
-    private static readonly List<(int Spaces, int Chars)> LineSymbolQuads = new();
+    private static List<(int Spaces, int Chars)> LineQuads => S.LineQuads;
+    private static List<(int Spaces, int Chars)> LineSymbolQuads => S.LineSymbolQuads;
 
     /// <summary>
     /// The text pass: appends the quads of <paramref name="text"/> (processed, wrapped text) to
@@ -62,39 +62,41 @@ public static partial class TextPrinter
     private static void Walk(string text, List<Vector3>? verts, List<Vector2>? uvs, List<Color>? cols, List<Texture?>? quadTextures,
         List<Vector3>? symVerts, List<Vector2>? symUvs, List<Color>? symCols, bool emojisOnly)
     {
+        // Read for every character: the thread's settings are taken once.
+        var s = S;
         Prepare(text);
         ResetColors();
         if (!emojisOnly)
         {
-            printedLeaning = false;
+            s.PrintedLeaning = false;
         }
-        var tint8 = new Color(Round8(tint.R), Round8(tint.G), Round8(tint.B), Round8(tint.A));
-        var style = new TextStyleState(fontStyle);
+        var tint8 = new Color(Round8(s.Tint.R), Round8(s.Tint.G), Round8(s.Tint.B), Round8(s.Tint.A));
+        var style = new TextStyleState(s.FontStyle);
         float x = 0, y = 0;
-        var lineHeight = finalLineHeight;
+        var lineHeight = s.FinalLineHeight;
         var lineStart = verts?.Count ?? 0;
         var symLineStart = symVerts?.Count ?? 0;
         int spaces = 0, chars = 0;
-        LineQuads.Clear();
-        LineSymbolQuads.Clear();
+        s.LineQuads.Clear();
+        s.LineSymbolQuads.Clear();
         var metrics = Metrics();
-        var width = rectWidth;
+        var width = s.RectWidth;
 
         void EndLine(bool soft)
         {
-            var lineWidth = Math.Max(0f, x - finalSpacingX);
-            if (alignment != LabelAlignment.Left)
+            var lineWidth = Math.Max(0f, x - s.FinalSpacingX);
+            if (s.Alignment != LabelAlignment.Left)
             {
                 if (verts is not null && !emojisOnly && verts.Count > lineStart)
                 {
-                    Align(verts, lineStart, lineWidth, soft, LineQuads, spaces, chars);
+                    Align(verts, lineStart, lineWidth, soft, s.LineQuads, spaces, chars);
                 }
-                if (hasEmojis && symVerts is not null && symVerts.Count > symLineStart)
+                if (s.HasEmojis && symVerts is not null && symVerts.Count > symLineStart)
                 {
-                    Align(symVerts, symLineStart, lineWidth, soft, LineSymbolQuads, spaces, chars);
+                    Align(symVerts, symLineStart, lineWidth, soft, s.LineSymbolQuads, spaces, chars);
                 }
             }
-            if (hasEmojis && lineHeight != finalLineHeight)
+            if (s.HasEmojis && lineHeight != s.FinalLineHeight)
             {
                 if (verts is not null && !emojisOnly)
                 {
@@ -105,20 +107,20 @@ public static partial class TextPrinter
                     EmojiAlign(symVerts, symLineStart, symVerts.Count, lineHeight);
                 }
             }
-            if (pixelSnap > 0f && verts is not null && !emojisOnly && verts.Count > lineStart)
+            if (s.PixelSnap > 0f && verts is not null && !emojisOnly && verts.Count > lineStart)
             {
-                SnapLine(verts, uvs!, lineStart, pixelSnap);
+                SnapLine(verts, uvs!, lineStart, s.PixelSnap);
             }
             x = 0;
             // The emoji pass moves on by the raised height; the text pass keeps its line pitch.
-            y += emojisOnly ? lineHeight : finalLineHeight;
-            lineHeight = finalLineHeight;
+            y += emojisOnly ? lineHeight : s.FinalLineHeight;
+            lineHeight = s.FinalLineHeight;
             lineStart = verts?.Count ?? 0;
             symLineStart = symVerts?.Count ?? 0;
             spaces = 0;
             chars = 0;
-            LineQuads.Clear();
-            LineSymbolQuads.Clear();
+            s.LineQuads.Clear();
+            s.LineSymbolQuads.Clear();
         }
 
         for (var i = 0; i < text.Length; i++)
@@ -133,7 +135,7 @@ public static partial class TextPrinter
             {
                 continue;
             }
-            if (encoding && ch == '[')
+            if (s.Encoding && ch == '[')
             {
                 var at = i;
                 if (ParseSymbol(text, ref at, ref style))
@@ -142,10 +144,10 @@ public static partial class TextPrinter
                     continue;
                 }
             }
-            var symbol = useSymbols ? GetSymbol(text, i, text.Length) : null;
+            var symbol = s.UseSymbols ? Symbol(s, text, i, text.Length) : null;
             if (symbol is not null)
             {
-                var f = fontScale;
+                var f = s.FontScale;
                 var advance = f * symbol.advance;
                 if (width > 0 && MathF.Round(x + advance, MidpointRounding.ToEven) > width)
                 {
@@ -159,13 +161,13 @@ public static partial class TextPrinter
                 var right = left + f * symbol.width;
                 var top = -(y + f * symbol.offsetY);
                 var bottom = top - f * symbol.height;
-                if (hasEmojis)
+                if (s.HasEmojis)
                 {
                     lineHeight = Math.Max(lineHeight, symbol.offsetY + symbol.height);
-                    var raise = emojiAlignment switch
+                    var raise = s.EmojiAlignment switch
                     {
-                        EmojiAlignment.Bottom => symbol.offsetY * f + symbol.height - finalLineHeight,
-                        EmojiAlignment.Center => (symbol.offsetY * f + symbol.height - finalLineHeight) / 2f,
+                        EmojiAlignment.Bottom => symbol.offsetY * f + symbol.height - s.FinalLineHeight,
+                        EmojiAlignment.Center => (symbol.offsetY * f + symbol.height - s.FinalLineHeight) / 2f,
                         _ => 0f,
                     };
                     top += raise;
@@ -173,17 +175,17 @@ public static partial class TextPrinter
                     if (symVerts is not null)
                     {
                         AppendQuad(symVerts, symUvs, symCols, left, bottom, right, top, symbol.uvRect, tint8);
-                        LineSymbolQuads.Add((spaces, chars));
+                        s.LineSymbolQuads.Add((spaces, chars));
                     }
                 }
                 else if (!emojisOnly && verts is not null)
                 {
                     // A bitmap font's own symbol prints from the font's atlas with the text.
                     AppendQuad(verts, uvs, cols, left, bottom, right, top, symbol.uvRect, Tinted(CurrentColor));
-                    quadTextures?.Add(font?.atlas?.texture);
-                    LineQuads.Add((spaces, chars));
+                    quadTextures?.Add(s.Font?.atlas?.texture);
+                    s.LineQuads.Add((spaces, chars));
                 }
-                x += finalSpacingX + advance;
+                x += s.FinalSpacingX + advance;
                 chars++;
                 i += symbol.length - 1;
                 continue;
@@ -214,7 +216,7 @@ public static partial class TextPrinter
             {
                 chars++;
             }
-            x += glyph.Advance + (glyph.Advance > 0 ? finalSpacingX : 0);
+            x += glyph.Advance + (glyph.Advance > 0 ? s.FinalSpacingX : 0);
             if (codePoint > 0xFFFF)
             {
                 i++;

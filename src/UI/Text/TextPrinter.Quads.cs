@@ -11,7 +11,10 @@ public static partial class TextPrinter
     private static void EmitGlyph(PrintedGlyph glyph, TextStyleState style, float x, float y, LineMetrics metrics, (int Spaces, int Chars) before,
         List<Vector3> verts, List<Vector2> uvs, List<Color> cols, List<Texture?> quadTextures)
     {
-        var color = Tinted(CurrentColor);
+        // Read for every glyph: the thread's settings are taken once.
+        var s = S;
+        var code = s.ColorStack[^1];
+        var color = new Color(code.R * s.Tint.R, code.G * s.Tint.G, code.B * s.Tint.B, code.A * s.Tint.A);
         var count = verts.Count;
         Texture? texture = glyph.Texture;
         if (glyph.HasPixels)
@@ -20,10 +23,10 @@ public static partial class TextPrinter
             var top = -(y + glyph.OffsetY);
             AppendQuad(verts, uvs, cols, left, top - glyph.Height, left + glyph.Width, top, glyph.Uv, color);
             quadTextures.Add(texture);
-            LineQuads.Add(before);
+            s.LineQuads.Add(before);
             if (style.italic)
             {
-                printedLeaning = true;
+                s.PrintedLeaning = true;
                 // Lean the quad about the baseline; the vertices around it stay in place.
                 var baseline = -(y + metrics.Ascent);
                 for (var k = verts.Count - 4; k < verts.Count; k++)
@@ -38,16 +41,16 @@ public static partial class TextPrinter
             var (solid, uv) = SolidUv(null);
             if (solid is not null)
             {
-                var line = Math.Max(1f, MathF.Round(finalSize / 16f));
-                var left = x + finalSize * 0.08f;
-                var right = left + finalSize * 0.44f;
+                var line = Math.Max(1f, MathF.Round(s.FinalSize / 16f));
+                var left = x + s.FinalSize * 0.08f;
+                var right = left + s.FinalSize * 0.44f;
                 var bottom = -(y + metrics.Ascent);
-                var top = bottom + finalSize * 0.7f;
+                var top = bottom + s.FinalSize * 0.7f;
                 foreach (var (l, b, r, t) in new[] { (left, bottom, right, bottom + line), (left, top - line, right, top), (left, bottom, left + line, top), (right - line, bottom, right, top) })
                 {
                     AppendQuad(verts, uvs, cols, l, b, r, t, new UVRect(uv.X, uv.Y, 0, 0), color);
                     quadTextures.Add(solid);
-                    LineQuads.Add(before);
+                    s.LineQuads.Add(before);
                 }
                 texture = solid;
             }
@@ -57,33 +60,33 @@ public static partial class TextPrinter
             var (solid, uv) = SolidUv(texture);
             if (solid is not null)
             {
-                var thickness = Math.Max(1f, MathF.Round(finalSize / 14f));
+                var thickness = Math.Max(1f, MathF.Round(s.FinalSize / 14f));
                 var baseline = -(y + metrics.Ascent);
-                var right = x + glyph.Advance + finalSpacingX;
+                var right = x + glyph.Advance + s.FinalSpacingX;
                 if (style.underline)
                 {
                     var at = baseline - Math.Max(1f, metrics.Descent * 0.45f);
                     AppendQuad(verts, uvs, cols, x, at - thickness, right, at, new UVRect(uv.X, uv.Y, 0, 0), color);
                     quadTextures.Add(solid);
-                    LineQuads.Add(before);
+                    s.LineQuads.Add(before);
                 }
                 if (style.strike)
                 {
                     var at = baseline + metrics.Ascent * 0.3f;
                     AppendQuad(verts, uvs, cols, x, at - thickness / 2f, right, at + thickness / 2f, new UVRect(uv.X, uv.Y, 0, 0), color);
                     quadTextures.Add(solid);
-                    LineQuads.Add(before);
+                    s.LineQuads.Add(before);
                 }
             }
         }
-        if (gradient && verts.Count > count)
+        if (s.Gradient && verts.Count > count)
         {
             var lineTop = -y;
-            var lineBottom = -(y + finalLineHeight);
+            var lineBottom = -(y + s.FinalLineHeight);
             for (var k = count; k < verts.Count; k++)
             {
                 var t = Math.Clamp((verts[k].Y - lineBottom) / (lineTop - lineBottom), 0f, 1f);
-                var g = Color.Lerp(gradientBottom, gradientTop, t);
+                var g = Color.Lerp(s.GradientBottom, s.GradientTop, t);
                 var c = cols[k];
                 cols[k] = new Color(c.R * g.R, c.G * g.G, c.B * g.B, c.A * g.A);
             }

@@ -9,9 +9,9 @@ public static partial class TextPrinter
     public const char SoftBreak = '\u2028';
 
     private const int ObjectCharacter = 0xFFFC;
-    private static readonly List<int> ItemCodePoints = new();
-    private static readonly List<float> ItemAdvances = new();
-    private static readonly List<(int Start, int Length)> ItemSources = new();
+    private static List<int> ItemCodePoints => S.ItemCodePoints;
+    private static List<float> ItemAdvances => S.ItemAdvances;
+    private static List<(int Start, int Length)> ItemSources => S.ItemSources;
 
     /// <summary>
     /// Breaks <paramref name="text"/> into the lines the printer draws, with the engine's line
@@ -86,15 +86,17 @@ public static partial class TextPrinter
 
     private static void CollectItems(string text)
     {
-        ItemCodePoints.Clear();
-        ItemAdvances.Clear();
-        ItemSources.Clear();
-        var style = new TextStyleState(fontStyle);
+        // Read for every character: the thread's settings are taken once.
+        var s = S;
+        s.ItemCodePoints.Clear();
+        s.ItemAdvances.Clear();
+        s.ItemSources.Clear();
+        var style = new TextStyleState(s.FontStyle);
         ResetColors();
         for (var i = 0; i < text.Length; i++)
         {
             var ch = text[i];
-            if (encoding && ch == '[')
+            if (s.Encoding && ch == '[')
             {
                 var at = i;
                 if (ParseSymbol(text, ref at, ref style))
@@ -112,10 +114,10 @@ public static partial class TextPrinter
             {
                 continue;
             }
-            var symbol = useSymbols ? GetSymbol(text, i, text.Length) : null;
+            var symbol = s.UseSymbols ? Symbol(s, text, i, text.Length) : null;
             if (symbol is not null)
             {
-                Add(ObjectCharacter, fontScale * symbol.advance + finalSpacingX, i, symbol.length);
+                Add(ObjectCharacter, s.FontScale * symbol.advance + s.FinalSpacingX, i, symbol.length);
                 i += symbol.length - 1;
                 continue;
             }
@@ -127,7 +129,7 @@ public static partial class TextPrinter
                 length = 2;
             }
             var advance = Glyph(codePoint, style.bold).Advance;
-            Add(codePoint, advance + (advance > 0 ? finalSpacingX : 0), i, length);
+            Add(codePoint, advance + (advance > 0 ? s.FinalSpacingX : 0), i, length);
             i += length - 1;
         }
         ResetColors();
@@ -135,17 +137,19 @@ public static partial class TextPrinter
 
     private static void Add(int codePoint, float advance, int start, int length)
     {
-        ItemCodePoints.Add(codePoint);
-        ItemAdvances.Add(advance);
-        ItemSources.Add((start, length));
+        var s = S;
+        s.ItemCodePoints.Add(codePoint);
+        s.ItemAdvances.Add(advance);
+        s.ItemSources.Add((start, length));
     }
 
     private static bool HardBreakBetween(TextLine before, TextLine after)
     {
         var (from, to) = before.End <= after.Start ? (before.End, after.Start) : (after.End, before.Start);
+        var items = ItemCodePoints;
         for (var i = from; i < to; i++)
         {
-            if (ItemCodePoints[i] == '\n')
+            if (items[i] == '\n')
             {
                 return true;
             }
@@ -157,9 +161,10 @@ public static partial class TextPrinter
     private static int ParagraphOf(int item)
     {
         var n = 0;
-        for (var i = 0; i < item && i < ItemCodePoints.Count; i++)
+        var items = ItemCodePoints;
+        for (var i = 0; i < item && i < items.Count; i++)
         {
-            n += ItemCodePoints[i] == '\n' ? 1 : 0;
+            n += items[i] == '\n' ? 1 : 0;
         }
         return n;
     }

@@ -7,29 +7,31 @@ namespace Orvanta.UI;
 /// <summary>
 /// The toolkit's text printer: turns a label's processed text into quads. Its settings are
 /// class-wide and filled by the label right before each layout (<see cref="UILabel.UpdatePrinterSettings"/>),
-/// so one label's layout must finish before the next label fills them. Glyphs come from the
+/// so one label's layout must finish before the next label fills them. They are kept per thread
+/// (<see cref="TextPrinterState"/>): the shell's one main thread has one set, as the toolkit
+/// expects, and layouts on other threads (tests side by side) never see each other's. Glyphs come from the
 /// label's font: the engine's headless text engine for a dynamic font, atlas sprites for a
 /// bitmap font. Coordinates: x to the right from the line start, y up, the first line's top at 0.
 /// </summary>
 public static partial class TextPrinter
 {
     /// <summary>The font glyphs come from; a dynamic font lays out with <see cref="textEngine"/>.</summary>
-    public static UIFont? font;
+    public static UIFont? font { get => S.Font; set => S.Font = value; }
 
-    public static TextEngine? textEngine;
+    public static TextEngine? textEngine { get => S.TextEngine; set => S.TextEngine = value; }
 
     /// <summary>Requested size in pixels, and the size glyphs are made at after shrinking.</summary>
-    public static int fontSize = 16;
-    public static int finalSize = 16;
+    public static int fontSize { get => S.FontSize; set => S.FontSize = value; }
+    public static int finalSize { get => S.FinalSize; set => S.FinalSize = value; }
 
     /// <summary>Multiplies glyph sizes (bitmap fonts drawn at another size than their art).</summary>
-    public static float fontScale = 1f;
+    public static float fontScale { get => S.FontScale; set => S.FontScale = value; }
 
     /// <summary>
     /// Window pixels per printed pixel: a dynamic font is rasterised this much larger (and its
     /// glyphs printed this much smaller), so text the root scales up stays sharp.
     /// </summary>
-    public static float pixelDensity = 1f;
+    public static float pixelDensity { get => S.PixelDensity; set => S.PixelDensity = value; }
 
     /// <summary>
     /// Window pixels per printed pixel when the glyphs are drawn at the size they were rasterised
@@ -37,39 +39,45 @@ public static partial class TextPrinter
     /// pixel and each line's baseline once, so texels meet pixels one to one. 0 leaves glyphs
     /// where the pen puts them.
     /// </summary>
-    public static float pixelSnap;
+    public static float pixelSnap { get => S.PixelSnap; set => S.PixelSnap = value; }
 
     /// <summary>Whether the last text pass leaned a glyph (italic): a leaned glyph never meets pixels one texel each.</summary>
-    public static bool printedLeaning { get; private set; }
+    public static bool printedLeaning { get => S.PrintedLeaning; private set => S.PrintedLeaning = value; }
 
-    public static FontStyle fontStyle = FontStyle.Normal;
-    public static float spacingX;
-    public static float spacingY;
-    public static float finalSpacingX;
-    public static float finalLineHeight = 16;
+    public static FontStyle fontStyle { get => S.FontStyle; set => S.FontStyle = value; }
+    public static float spacingX { get => S.SpacingX; set => S.SpacingX = value; }
+    public static float spacingY { get => S.SpacingY; set => S.SpacingY = value; }
+    public static float finalSpacingX { get => S.FinalSpacingX; set => S.FinalSpacingX = value; }
+    public static float finalLineHeight { get => S.FinalLineHeight; set => S.FinalLineHeight = value; }
 
     /// <summary>Printable width and height; a width of 0 or less does not wrap.</summary>
-    public static int rectWidth = 1000000;
-    public static int rectHeight = 1000000;
-    public static int regionWidth = 1000000;
-    public static int maxLines;
+    public static int rectWidth { get => S.RectWidth; set => S.RectWidth = value; }
+    public static int rectHeight { get => S.RectHeight; set => S.RectHeight = value; }
+    public static int regionWidth { get => S.RegionWidth; set => S.RegionWidth = value; }
+    public static int maxLines { get => S.MaxLines; set => S.MaxLines = value; }
 
-    public static LabelAlignment alignment = LabelAlignment.Left;
-    public static Color tint = Color.White;
-    public static bool gradient;
-    public static Color gradientTop = Color.White;
-    public static Color gradientBottom = new(0.7f, 0.7f, 0.7f);
+    public static LabelAlignment alignment { get => S.Alignment; set => S.Alignment = value; }
+    public static Color tint { get => S.Tint; set => S.Tint = value; }
+    public static bool gradient { get => S.Gradient; set => S.Gradient = value; }
+    public static Color gradientTop { get => S.GradientTop; set => S.GradientTop = value; }
+    public static Color gradientBottom { get => S.GradientBottom; set => S.GradientBottom = value; }
 
     /// <summary>Whether colour and style codes in the text are obeyed (and not printed).</summary>
-    public static bool encoding = true;
+    public static bool encoding { get => S.Encoding; set => S.Encoding = value; }
 
     /// <summary>Whether symbols (emoji codes, a bitmap font's symbols) print as sprites.</summary>
-    public static bool useSymbols = true;
+    public static bool useSymbols { get => S.UseSymbols; set => S.UseSymbols = value; }
 
-    public static bool hasEmojis;
-    public static EmojiProvider? emojiProvider;
-    public static EmojiAlignment emojiAlignment = EmojiAlignment.Top;
+    public static bool hasEmojis { get => S.HasEmojis; set => S.HasEmojis = value; }
+    public static EmojiProvider? emojiProvider { get => S.EmojiProvider; set => S.EmojiProvider = value; }
+    public static EmojiAlignment emojiAlignment { get => S.EmojiAlignment; set => S.EmojiAlignment = value; }
 
+    /// <summary>The settings and scratch lists of the thread laying out text (one main thread in the shell).</summary>
+    private static TextPrinterState S
+    {
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+        get => TextPrinterState.OfThisThread;
+    }
 
     /// <summary>Italic glyphs lean by this much of their height.</summary>
     private const float ItalicSlant = 0.2f;
@@ -79,14 +87,10 @@ public static partial class TextPrinter
     /// on, the emoji provider answers (the font's own symbols are not consulted); otherwise
     /// the font's symbols do, each at most <paramref name="textLength"/> − index characters long.
     /// </summary>
-    public static TextSymbol? GetSymbol(string text, int index, int textLength)
-    {
-        if (hasEmojis)
-        {
-            return emojiProvider?.MatchEmoji(text, index);
-        }
-        return font?.MatchSymbol(text, index, textLength);
-    }
+    public static TextSymbol? GetSymbol(string text, int index, int textLength) => Symbol(S, text, index, textLength);
+
+    private static TextSymbol? Symbol(TextPrinterState s, string text, int index, int textLength) =>
+        s.HasEmojis ? s.EmojiProvider?.MatchEmoji(text, index) : s.Font?.MatchSymbol(text, index, textLength);
 
     /// <summary>Line measures of the current font at the final size, in printed pixels.</summary>
     public static LineMetrics Metrics()
@@ -118,23 +122,25 @@ public static partial class TextPrinter
     /// <summary>A glyph of the current font at the final size: where it prints relative to the pen and line top, and its texture part.</summary>
     internal static PrintedGlyph Glyph(int codePoint, bool bold)
     {
-        var f = font;
+        // Read for every glyph: the thread's settings are taken once.
+        var s = S;
+        var f = s.Font;
         if (f is null)
         {
             return default;
         }
         if (!f.isDynamic)
         {
-            return f.BitmapGlyph(codePoint, fontScale);
+            return f.BitmapGlyph(codePoint, s.FontScale);
         }
-        var engine = textEngine;
+        var engine = s.TextEngine;
         if (engine is null)
         {
             return default;
         }
-        var bucket = RasterBucket;
-        var scale = GlyphScale(bucket);
-        var face = engine.Pick(codePoint, _flavour, f.dynamicFace);
+        var bucket = GlyphCache.SizeBucket(s.FinalSize * Math.Max(s.PixelDensity, 0.01f));
+        var scale = s.FinalSize / (float)bucket;
+        var face = engine.Pick(codePoint, s.Flavour, f.dynamicFace);
         var advance = engine.Advance(face, bucket, codePoint, bold) * scale;
         if (face is null)
         {
@@ -148,7 +154,7 @@ public static partial class TextPrinter
         var page = g.Page!;
         float size = page.Size;
         var uv = new UVRect(g.X / size, 1f - (g.Y + g.Height) / size, g.Width / size, g.Height / size);
-        return new PrintedGlyph(page.Texture, uv, g.OffsetX * scale, _ascent + g.OffsetY * scale, g.Width * scale, g.Height * scale, advance, false);
+        return new PrintedGlyph(page.Texture, uv, g.OffsetX * scale, s.Ascent + g.OffsetY * scale, g.Width * scale, g.Height * scale, advance, false);
     }
 
     /// <summary>The solid part of a glyph page (underlines, boxes), on the page the text is using.</summary>
@@ -188,8 +194,9 @@ public static partial class TextPrinter
     /// <summary>From rasterised pixels to printed pixels: 1 when the density is 1 and the size whole.</summary>
     private static float GlyphScale(int bucket) => finalSize / (float)bucket;
 
-    private static FontScript _flavour;
-    private static float _ascent;
+    private static FontScript _flavour { get => S.Flavour; set => S.Flavour = value; }
+
+    private static float _ascent { get => S.Ascent; set => S.Ascent = value; }
 
     /// <summary>Gets the font ready for a text: its CJK flavour and the baseline at the final size.</summary>
     public static void Prepare(string text)

@@ -5,17 +5,12 @@ namespace Orvanta.UI;
 /// <summary>Class-level helpers of the toolkit.</summary>
 public static class UITools
 {
-    private static Material? _hsvMaterial;
-
     /// <summary>
-    /// The shared effect material "Materials/HSVMaterials", loaded on first use and kept; a failed
+    /// The shared effect material "Materials/HSVMaterials" of the current engine runtime, loaded on
+    /// first use and kept for the rest of the run (by the runtime's material resources); a failed
     /// load is tried again on the next call. Offered to game code; the toolkit does not use it.
     /// </summary>
-    public static Material? HSVmater()
-    {
-        _hsvMaterial ??= MaterialResources.Shared.Load(MaterialResources.HsvMaterials);
-        return _hsvMaterial;
-    }
+    public static Material? HSVmater() => MaterialResources.Shared.Load(MaterialResources.HsvMaterials);
 
     /// <summary>A new material of the named shader, named after it; the shader must be registered.</summary>
     public static Material CreateEffectMaterial(string shaderName)

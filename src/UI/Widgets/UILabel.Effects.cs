@@ -13,13 +13,27 @@ public partial class UILabel
     protected Color mEffectColor = Color.Black;
     protected Vector2 mEffectDistance = Vector2.One;
 
-    // Scratch buffers shared by every label: filling is main-thread only and one label at a time.
-    private static readonly List<Texture?> QuadTextures = new();
-    private static readonly List<Vector3> ScratchVerts = new();
-    private static readonly List<Vector2> ScratchUvs = new();
-    private static readonly List<Color> ScratchCols = new();
-    private static readonly List<Texture?> ScratchTextures = new();
-    private static readonly List<Texture> RunOrder = new();
+    // Scratch buffers shared by the labels of one thread: a label fills on its main thread, one
+    // label at a time; labels of runtimes ticked side by side (tests) each have their thread's own.
+    [ThreadStatic]
+    private static List<Texture?>? _quadTextures;
+    [ThreadStatic]
+    private static List<Vector3>? _scratchVerts;
+    [ThreadStatic]
+    private static List<Vector2>? _scratchUvs;
+    [ThreadStatic]
+    private static List<Color>? _scratchCols;
+    [ThreadStatic]
+    private static List<Texture?>? _scratchTextures;
+    [ThreadStatic]
+    private static List<Texture>? _runOrder;
+
+    private static List<Texture?> QuadTextures => _quadTextures ??= new();
+    private static List<Vector3> ScratchVerts => _scratchVerts ??= new();
+    private static List<Vector2> ScratchUvs => _scratchUvs ??= new();
+    private static List<Color> ScratchCols => _scratchCols ??= new();
+    private static List<Texture?> ScratchTextures => _scratchTextures ??= new();
+    private static List<Texture> RunOrder => _runOrder ??= new();
 
     private static readonly Vector2[] ShadowOffsets = { new(1, -1) };
     private static readonly Vector2[] OutlineOffsets = { new(1, -1), new(-1, 1), new(1, 1), new(-1, -1) };

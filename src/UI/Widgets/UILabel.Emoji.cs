@@ -57,7 +57,7 @@ public partial class UILabel
             {
                 return null;
             }
-            return mEmojiProvider ?? DefaultEmojiProvider.instance;
+            return mEmojiProvider ?? DefaultEmojiProvider.Of(Runtime);
         }
         set
         {

@@ -1,5 +1,6 @@
 using System.Collections;
 using Orvanta.Engine.Hosting;
+using Orvanta.Engine.Routines;
 using Orvanta.Engine.Tests.Support;
 
 namespace Orvanta.Engine.Tests.Hosting;
@@ -18,7 +19,7 @@ public sealed class FrameLoopTests
         var backend = new CountingBackend(closeAfterPolls: 2) { IsMinimized = minimized };
         var resumed = 0;
         engine.Runtime.Scene.CreateObject("Worker").AddComponent<Probe>().StartRoutine(Work());
-        var loop = new FrameLoop(engine.Runtime, backend);
+        var loop = new FrameLoop(engine.Runtime, backend, new ManualClockFrameWaiter(engine.Clock));
 
         loop.Run();
 
@@ -46,12 +47,40 @@ public sealed class FrameLoopTests
         var backend = new CountingBackend(closeAfterPolls: int.MaxValue) { CanScreenshot = true };
         var probe = engine.Runtime.Scene.CreateObject("Quitter").AddComponent<Probe>();
         probe.WhenUpdated = _ => engine.Runtime.Quit();
-        var loop = new FrameLoop(engine.Runtime, backend) { ScreenshotPath = "shot.png" };
+        var loop = new FrameLoop(engine.Runtime, backend, new ManualClockFrameWaiter(engine.Clock)) { ScreenshotPath = "shot.png" };
 
         loop.Run();
 
         Assert.Equal(1, engine.Runtime.Frame.FrameCount);
         Assert.Equal(["shot.png"], backend.Screenshots);
+    }
+
+    [Theory]
+    [InlineData("at four frames a second", false, 4, 1.0, 5)]
+    [InlineData("minimised, at the background pace", true, 60, 0.95, 11)]
+    [InlineData("at the default pace", false, -1, 0.49, 31)]
+    public void TheTimeLimitEndsTheLoopAfterTheFramesOfThatMuchFrameClock(string pace, bool minimized, int frameRate, double limit, long frames)
+    {
+        // On a manual clock a sleeping loop would never reach its limit: the waiter steps the clock instead.
+        _ = pace;
+        var engine = new TestEngine();
+        engine.Runtime.TargetFrameRate = frameRate;
+        var backend = new CountingBackend(closeAfterPolls: int.MaxValue) { IsMinimized = minimized };
+        double? resumedAt = null;
+        engine.Runtime.Scene.CreateObject("Waiter").AddComponent<Probe>().StartRoutine(WaitAQuarterSecond());
+        var loop = new FrameLoop(engine.Runtime, backend, new ManualClockFrameWaiter(engine.Clock)) { ExitAfterSeconds = limit };
+
+        loop.Run();
+
+        Assert.Equal(frames, loop.FramesRun);
+        Assert.InRange(engine.Clock.Now, limit, limit + 0.11);
+        Assert.InRange(resumedAt ?? -1, 0.25, 0.36);
+
+        IEnumerator WaitAQuarterSecond()
+        {
+            yield return new WaitSeconds(0.25);
+            resumedAt = engine.Runtime.Frame.Now;
+        }
     }
 
     private sealed class CountingBackend : IWindowBackend

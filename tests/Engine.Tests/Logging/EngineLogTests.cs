@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using Orvanta.Engine.Logging;
 using Orvanta.Tests.Shared;
 
@@ -154,6 +155,20 @@ public sealed class EngineLogTests
         log.Error("still logged");
 
         Assert.Equal("still logged", Assert.Single(after.Entries).Message);
+    }
+
+    [Fact]
+    public void TheLogOfARuntimeStampsLinesWithTheRuntimesWallClock()
+    {
+        var clock = new FakeTimeProvider(new DateTimeOffset(2026, 12, 24, 12, 0, 0, TimeSpan.Zero));
+        var runtime = new EngineRuntime(new Orvanta.Engine.Time.ManualClock(), wallClock: clock);
+        var sink = new MemoryLogSink();
+        runtime.Log.AddSink(sink);
+
+        clock.Advance(TimeSpan.FromMinutes(3));
+        runtime.Log.Info("stamped");
+
+        Assert.Equal(new DateTimeOffset(2026, 12, 24, 12, 3, 0, TimeSpan.Zero), Assert.Single(sink.Entries).Time);
     }
 
     private sealed class FailingSink : ILogSink

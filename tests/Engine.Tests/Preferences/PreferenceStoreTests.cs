@@ -1,4 +1,5 @@
 using System.Globalization;
+using Microsoft.Extensions.Time.Testing;
 using Orvanta.Engine.Logging;
 using Orvanta.Engine.Preferences;
 using Orvanta.Tests.Shared;
@@ -10,6 +11,7 @@ public sealed class PreferenceStoreTests : IDisposable
     private readonly TempFolder _folder = new();
     private readonly EngineLog _log = new();
     private readonly MemoryLogSink _sink = new();
+    private readonly FakeTimeProvider _clock = new(new DateTimeOffset(2026, 12, 24, 12, 30, 5, TimeSpan.Zero));
 
     public PreferenceStoreTests()
     {
@@ -129,7 +131,7 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void StoreSavesAfreshAfterSettingAsideAndKeepsEveryDamagedFile()
+    public void StoreSavesAfreshAfterSettingAsideAndKeepsEveryDamagedFileEvenWithinOneSecond()
     {
         File.WriteAllText(PrefsPath, "first damage");
         var first = Open();
@@ -141,6 +143,8 @@ public sealed class PreferenceStoreTests : IDisposable
         var second = Open();
 
         Assert.NotEqual(first.SetAsidePath, second.SetAsidePath);
+        Assert.Equal(PrefsPath + ".damaged-20261224123005", first.SetAsidePath);
+        Assert.Equal(PrefsPath + ".damaged-20261224123005-1", second.SetAsidePath);
         Assert.Equal("first damage", File.ReadAllText(first.SetAsidePath!));
         Assert.Equal("second damage", File.ReadAllText(second.SetAsidePath!));
     }
@@ -182,5 +186,5 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal(1, Open().GetInt("a"));
     }
 
-    private PreferenceStore Open() => new(PrefsPath, _log);
+    private PreferenceStore Open() => new(PrefsPath, _log, _clock);
 }

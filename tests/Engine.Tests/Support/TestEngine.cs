@@ -3,13 +3,13 @@ using Orvanta.Engine.Time;
 
 namespace Orvanta.Engine.Tests.Support;
 
-/// <summary>A runtime on a manual clock whose log is kept in memory.</summary>
+/// <summary>A runtime on a manual clock whose log is kept in memory; its wall clock is the system's unless a fake one is handed in.</summary>
 internal sealed class TestEngine
 {
-    public TestEngine()
+    public TestEngine(TimeProvider? wallClock = null)
     {
         Log.AddSink(Sink);
-        Runtime = new EngineRuntime(Clock, Log);
+        Runtime = new EngineRuntime(Clock, Log, wallClock: wallClock);
     }
 
     public ManualClock Clock { get; } = new();

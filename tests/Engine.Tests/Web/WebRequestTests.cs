@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using Orvanta.Tests.Shared;
 using Orvanta.Engine.Tests.Support;
 using Orvanta.Engine.Web;
@@ -48,12 +49,27 @@ public sealed class WebRequestTests
     }
 
     [Fact]
-    public void ServerThatNeverAnswersTimesOut()
+    public void ServerThatNeverAnswersTimesOutWhenTheRuntimesWallClockPassesTheTimeOut()
     {
+        var clock = new FakeTimeProvider(new DateTimeOffset(2026, 12, 24, 12, 0, 0, TimeSpan.Zero));
+        var engine = new TestEngine(clock);
         using var never = new CancellationTokenSource();
-        using var server = new LoopbackHttpServer(_ => Task.Delay(Timeout.Infinite, never.Token));
+        var arrived = new TaskCompletionSource();
+        using var server = new LoopbackHttpServer(_ =>
+        {
+            arrived.TrySetResult();
+            return Task.Delay(Timeout.Infinite, never.Token);
+        });
+        var request = WebRequest.Get(server.Url);
+        request.Timeout = 30;
 
-        var request = Run(WebRequest.Get(server.Url), timeout: 1);
+        request.Send(engine.Runtime);
+        engine.TickUntil(() => arrived.Task.IsCompleted);
+        clock.Advance(TimeSpan.FromSeconds(29));
+        engine.Runtime.Tick();
+        Assert.False(request.IsDone);
+        clock.Advance(TimeSpan.FromSeconds(1));
+        engine.TickUntil(() => request.IsDone);
         never.Cancel();
 
         Assert.Equal(WebRequestResult.ConnectionError, request.Result);

@@ -3,6 +3,7 @@ using Orvanta.Engine;
 using Orvanta.Engine.Logging;
 using Orvanta.Engine.Routines;
 using Orvanta.Engine.Time;
+using Microsoft.Extensions.Time.Testing;
 using Orvanta.Packages.FileSystems;
 using Orvanta.Packages.Formats;
 using Orvanta.Tests.Shared;
@@ -58,8 +59,8 @@ public sealed class PackageTestBed : IDisposable
 
     public PackageContext Context { get; private set; } = null!;
 
-    /// <summary>The clock of the download deadlines; it stands still unless a test moves it, so no deadline passes by accident.</summary>
-    public ManualClock TransferClock { get; private set; } = null!;
+    /// <summary>The runtime's wall clock (fetch time-outs, download deadlines); it stands still unless a test moves it, so no deadline passes by accident.</summary>
+    public FakeTimeProvider WallClock { get; private set; } = null!;
 
     public string CacheBundles => Path.Combine(DataDirectory, "Packages", Name, "bundles");
 
@@ -67,16 +68,15 @@ public sealed class PackageTestBed : IDisposable
     {
         UnloadPackages();
         Clock = new ManualClock();
-        TransferClock = new ManualClock();
+        WallClock = new FakeTimeProvider(new DateTimeOffset(2026, 12, 24, 12, 0, 0, TimeSpan.Zero));
         Log = new MemoryLogSink();
-        Runtime = new EngineRuntime(Clock);
+        Runtime = new EngineRuntime(Clock, wallClock: WallClock);
         Runtime.Log.AddSink(Log);
         Options = new PackageSystemOptions
         {
             ManifestPublicKey = Keys.PublicKeyBase64,
             DataDirectory = DataDirectory,
             BuiltinRoot = BuiltinRoot,
-            TransferClock = TransferClock,
             ManifestLimits = ManifestLimits,
         };
         Context = PackageContext.For(Runtime, Options);

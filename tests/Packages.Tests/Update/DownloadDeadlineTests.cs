@@ -6,7 +6,7 @@ namespace Orvanta.Packages.Tests.Update;
 
 /// <summary>
 /// A dead or trickling content server reaches the download's error in about one time-out, not in
-/// one time-out per attempt per file. The deadlines run on the bed's transfer clock, which these
+/// one time-out per attempt per file. The deadlines run on the bed's wall clock, which these
 /// tests move in steps of a quarter second.
 /// </summary>
 public sealed class DownloadDeadlineTests : IDisposable
@@ -32,7 +32,7 @@ public sealed class DownloadDeadlineTests : IDisposable
         return package;
     }
 
-    /// <summary>Steps frames without moving the transfer clock until the condition holds; the real deadline only guards against a hang.</summary>
+    /// <summary>Steps frames without moving the wall clock until the condition holds; the real deadline only guards against a hang.</summary>
     private void TickUntil(Func<bool> condition, string what)
     {
         var guard = Stopwatch.StartNew();
@@ -47,16 +47,16 @@ public sealed class DownloadDeadlineTests : IDisposable
 
     /// <summary>
     /// Begins the download, waits until the first ten requests reached the server, then moves the
-    /// transfer clock in steps up to a little past one time-out (a trickling answer sends one byte a
+    /// wall clock in steps up to a little past one time-out (a trickling answer sends one byte a
     /// step, received before the next step) and ticks until the download ends. Returns the
-    /// transfer-clock seconds after the requests at which the download was first seen done.
+    /// wall-clock seconds after the requests at which the download was first seen done.
     /// </summary>
     private double RunAgainstABadServer(PackageDownloader downloader, double step, bool trickle)
     {
         downloader.BeginDownload();
         TickUntil(() => _bed.Server.Requests.Count >= 10, "the first ten requests");
-        var started = _bed.TransferClock.Now;
-        while (!downloader.IsDone && _bed.TransferClock.Now - started < Timeout + 5)
+        var started = _bed.WallClock.GetUtcNow();
+        while (!downloader.IsDone && (_bed.WallClock.GetUtcNow() - started).TotalSeconds < Timeout + 5)
         {
             if (trickle)
             {
@@ -64,11 +64,11 @@ public sealed class DownloadDeadlineTests : IDisposable
                 _bed.Server.LetTrickle(1);
                 TickUntil(() => downloader.CurrentDownloadBytes > before || downloader.IsDone, "a trickled byte");
             }
-            _bed.TransferClock.Advance(step);
+            _bed.WallClock.Advance(TimeSpan.FromSeconds(step));
             _bed.Clock.Advance(0.02);
             _bed.Runtime.Tick();
         }
-        var seen = _bed.TransferClock.Now - started;
+        var seen = (_bed.WallClock.GetUtcNow() - started).TotalSeconds;
         TickUntil(() => downloader.IsDone, "the end of the download");
         return seen;
     }
@@ -110,5 +110,28 @@ public sealed class DownloadDeadlineTests : IDisposable
 
         Assert.Equal(OperationStatus.Succeeded, again.Status);
         Assert.Equal(32, _bed.CachedFiles().Count(f => f.EndsWith(".bundle", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void AVersionRequestToAServerThatNeverAnswersTimesOutOnTheWallClockOnEachAddress()
+    {
+        _bed.Publish("1", w => w.AddAsset("a", "Assets/A.bytes", AssetType.RawBytes, [1, 2, 3]));
+        var package = _bed.InitializeHosted();
+        _bed.Server.ClearRequests();
+        _bed.Server.Always = ServerFault.Stall;
+
+        var version = package.RequestPackageVersion(timeout: 5);
+        TickUntil(() => _bed.Server.Requests.Count >= 1, "the request to the main address");
+        _bed.WallClock.Advance(TimeSpan.FromSeconds(4.5));
+        _bed.Runtime.Tick();
+        Assert.False(version.IsDone);
+        Assert.Single(_bed.Server.Requests);
+        _bed.WallClock.Advance(TimeSpan.FromSeconds(0.5));
+        TickUntil(() => _bed.Server.Requests.Count >= 2, "the request to the fallback address");
+        _bed.WallClock.Advance(TimeSpan.FromSeconds(5));
+        TickUntil(() => version.IsDone, "the end of the version request");
+
+        Assert.Equal(OperationStatus.Failed, version.Status);
+        Assert.Contains("no answer within 5 seconds", version.Error);
     }
 }

@@ -6,7 +6,7 @@ namespace Orvanta.UI.Tests;
 public class RealTimeTests
 {
     [Fact]
-    public void RealTimeCountsTheEnginesClockFromTheEnginesStart()
+    public void RealTimeCountsTheCurrentEnginesClockFromTheEnginesStart()
     {
         var clock = new ManualClock();
         clock.Advance(100);

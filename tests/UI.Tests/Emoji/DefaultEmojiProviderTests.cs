@@ -141,16 +141,24 @@ public class DefaultEmojiProviderTests
     }
 
     [Fact]
-    public void TheSharedInstanceIsMadeOnceFromTheCurrentEngine()
+    public void TheSharedInstanceIsMadeOnceFromTheCurrentEngineAndANewEngineMakesItsOwn()
     {
         var fixture = new EmojiAtlasFixture("smile");
-        fixture.Scene.Runtime.MakeCurrent();
-        SharedInstance.Reset();
 
         var first = DefaultEmojiProvider.instance;
         Assert.Same(first, DefaultEmojiProvider.instance);
         Assert.True(first.HasEmojis(null));
-        SharedInstance.Reset();
+
+        var next = new EmojiAtlasFixture();
+        Assert.NotSame(first, DefaultEmojiProvider.instance);
+        Assert.False(DefaultEmojiProvider.instance.HasEmojis(null));
+        Assert.Same(first, DefaultEmojiProvider.Of(fixture.Scene.Runtime));
+
+        fixture.Scene.Runtime.MakeCurrent();
+        SharedInstance.Forget();
+        Assert.NotSame(first, DefaultEmojiProvider.instance);
+        Assert.Same(DefaultEmojiProvider.instance, DefaultEmojiProvider.Of(fixture.Scene.Runtime));
+        Assert.NotSame(DefaultEmojiProvider.instance, DefaultEmojiProvider.Of(next.Scene.Runtime));
     }
 
     [Fact]
@@ -198,6 +206,7 @@ public class DefaultEmojiProviderTests
         {
         }
 
-        public static void Reset() => mInstance = null;
+        /// <summary>What a game's own provider may do: drop the current engine's shared one, so the next use makes it again.</summary>
+        public static void Forget() => mInstance = null;
     }
 }

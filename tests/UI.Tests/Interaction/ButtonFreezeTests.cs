@@ -3,6 +3,7 @@ using System.Numerics;
 namespace Orvanta.UI.Tests;
 
 /// <summary>The class-wide freeze of the button tweens, the exemption per button, and the press started from code.</summary>
+[Collection(ProcessWideCollection.Name)]
 public sealed class ButtonFreezeTests : IDisposable
 {
     public enum Event

@@ -285,12 +285,18 @@ public class SpriteEffectTests
     }
 
     [Fact]
-    public void TheSharedEffectMaterialIsLoadedOnceAndKept()
+    public void TheSharedEffectMaterialIsLoadedOnceAndKeptForTheRunOfItsEngine()
     {
+        var first = new UIScene();
         var m = UITools.HSVmater();
         Assert.NotNull(m);
         Assert.Equal(Hvs, m.Shader.Name);
         Assert.Same(m, UITools.HSVmater());
+
+        var next = new UIScene();
+        Assert.NotSame(m, UITools.HSVmater());
+        Assert.Same(m, MaterialResources.Of(first.Runtime).Load(MaterialResources.HsvMaterials));
+        _ = next;
     }
 
     [Fact]

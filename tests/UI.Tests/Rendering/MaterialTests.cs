@@ -53,6 +53,8 @@ public class MaterialTests
 
         made = new Material(ShaderRegistry.Shared.Find("Unlit/Transparent Colored")!);
         Assert.Same(made, resources.Load("Materials/Later"));
+        var runtime = new Orvanta.Engine.EngineRuntime(new Orvanta.Engine.Time.ManualClock());
         Assert.Equal("Unlit/Transparent Colored HVS", MaterialResources.Shared.Load("Materials/HSVMaterials")!.Shader.Name);
+        Assert.Same(MaterialResources.Of(runtime), MaterialResources.Shared);
     }
 }

@@ -16,12 +16,14 @@ internal static class TextFixtures
 {
     public const int Cell = 20;
     public const int LineHeight = 30;
-    private static readonly Lazy<FontSet> Installed = new(() => FontSet.DiscoverSystem(new EngineLog(), Language.English));
+    // A font set (its faces and their look-up memos) serves one thread at a time, as on the shell's
+    // main thread, so each test thread finds the installed fonts once for itself.
+    private static readonly ThreadLocal<FontSet> Installed = new(() => FontSet.DiscoverSystem(new EngineLog(), Language.English));
     private const string Glyphs = "AB12xyz.";
 
     public static TextEngine UseInstalledFonts(UIScene scene)
     {
-        var engine = new TextEngine(Installed.Value, scene.Runtime.Log);
+        var engine = new TextEngine(Installed.Value!, scene.Runtime.Log);
         scene.Runtime.Text = engine;
         return engine;
     }

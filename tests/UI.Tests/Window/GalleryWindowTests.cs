@@ -11,6 +11,7 @@ namespace Orvanta.UI.Tests;
 /// programs, against the committed reference picture. The frame is taken at time 0, so the
 /// animated fills and the flowing light stand where the reference shows them.
 /// </summary>
+[Collection(ProcessWideCollection.Name)]
 public class GalleryWindowTests
 {
     private const string Reference = "gallery.reference.png";

@@ -7,6 +7,7 @@ namespace Orvanta.UI.Tests;
 /// Glyphs added to a page the GPU already has are uploaded as the changed rows only; the text
 /// must then look exactly as it does from a page uploaded whole.
 /// </summary>
+[Collection(ProcessWideCollection.Name)]
 public class GlyphPageUploadWindowTests
 {
     // More new glyphs than the cache rasterises one by one, so they are made together on all cores.

@@ -13,6 +13,7 @@ namespace Orvanta.UI.Tests;
 /// reference picture. Crops of the Japanese, Arabic and Vietnamese emoji lines are kept
 /// beside the screenshot for the documentation.
 /// </summary>
+[Collection(ProcessWideCollection.Name)]
 public class LabelGalleryWindowTests
 {
     private const string Reference = "labels.reference.png";

@@ -4,6 +4,7 @@ namespace Orvanta.UI.Tests;
 /// The draw pass keeps each batch's quads on the GPU between frames; a batch that changed must
 /// be drawn as it is now, not as it was, and one that did not must not be written again.
 /// </summary>
+[Collection(ProcessWideCollection.Name)]
 public class RetainedQuadsWindowTests
 {
     [Fact]
