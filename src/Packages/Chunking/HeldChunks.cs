@@ -38,6 +38,17 @@ public sealed class HeldChunks
         return number;
     }
 
+    /// <summary>Adds a source that holds only some chunks, each where it lies (a file being rebuilt in place, holding what an earlier attempt wrote).</summary>
+    public int AddSource(string source)
+    {
+        _sources.Add(source);
+        return _sources.Count - 1;
+    }
+
+    /// <summary>Adds one chunk of a source added with <see cref="AddSource"/>; an earlier holder of the name keeps it.</summary>
+    public void AddChunk(int source, ChunkId id, int length, long offset) =>
+        _chunks.TryAdd(id, (length, new ChunkLocation(source, offset)));
+
     /// <summary>Where a chunk of this name and length is held.</summary>
     public bool TryFind(ChunkId id, int length, out ChunkLocation location)
     {
