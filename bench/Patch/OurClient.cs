@@ -19,15 +19,17 @@ public sealed class OurClient : IDisposable
         Drive(_package.Initialize(new InitializeParameters(new CacheFileSystemParameters(new BenchRemote(baseAddress)) { RootFolder = cacheFolder })));
     }
 
-    /// <summary>Version, manifest, download; returns the bytes the downloader said would travel.</summary>
-    public long Update()
+    /// <summary>Version, manifest (with the patches' planning), download; returns the bytes the downloader said would travel and the seconds until the download began.</summary>
+    public (long Bytes, double PlanSeconds) Update()
     {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         var version = Drive(_package.RequestPackageVersion());
         Drive(_package.UpdatePackageManifest(version.PackageVersion));
+        var planned = clock.Elapsed.TotalSeconds;
         var downloader = _package.CreateDownloader(10, 3, 60);
         downloader.BeginDownload();
         Drive(downloader);
-        return downloader.TotalDownloadBytes;
+        return (downloader.TotalDownloadBytes, planned);
     }
 
     private T Drive<T>(T operation) where T : PackageOperation

@@ -120,8 +120,9 @@ public static class Program
         var mark = nginx.Mark();
         var cpu = Process.GetCurrentProcess().TotalProcessorTime;
         var clock = Stopwatch.StartNew();
-        client.Update();
+        var (_, planned) = client.Update();
         var wall = clock.Elapsed.TotalSeconds;
+        Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  (ours: {planned:0.000} s to the plan, {wall - planned:0.000} s to download, check and force to disk)"));
         var used = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalSeconds;
         var (bytes, requests) = nginx.MovedSince(mark);
         var correct = Hash(Path.Combine(cache, "bundles", newBundle.FileName)) == newBundle.Sha256;

@@ -167,7 +167,7 @@ public sealed partial class AssetPackage
             }
             var manifest = _manifest;
             var preparer = NewPatchPreparer(_cache, timeout);
-            var planning = Task.Run(() => PreparePatchesAsync(preparer, manifest, _cache, _builtin, takeLock: true));
+            var planning = Task.Run(() => PreparePatchesAsync(preparer, manifest, null, _cache, _builtin, takeLock: true));
             operation.StartWith(planning, () => KeepPatches(manifest, planning.Result, preparer));
             return operation;
         }
@@ -203,7 +203,7 @@ public sealed partial class AssetPackage
             {
                 using var held = cache.Store.TryLock() ?? throw Failures.CacheBusy(cache.Store);
                 cache.Store.SaveActiveManifest(fileName, bytes, packageVersion);
-                patches = await PreparePatchesAsync(patchPreparer!, index.Manifest, cache, builtin, takeLock: false).ConfigureAwait(false);
+                patches = await PreparePatchesAsync(patchPreparer!, index.Manifest, active, cache, builtin, takeLock: false).ConfigureAwait(false);
             }
             return (index, patches);
         });
@@ -222,7 +222,8 @@ public sealed partial class AssetPackage
     /// Plans the patches of the bundles <paramref name="manifest"/> lacks here. Planning never fails
     /// the update: what cannot be planned is downloaded whole, and the preparer's warnings say why.
     /// </summary>
-    private static async Task<IReadOnlyDictionary<string, PreparedPatch>> PreparePatchesAsync(PatchPreparer preparer, PackageManifest manifest, CacheSource cache, BuiltinSource? builtin, bool takeLock)
+    private static async Task<IReadOnlyDictionary<string, PreparedPatch>> PreparePatchesAsync(PatchPreparer preparer, PackageManifest manifest, PackageManifest? before,
+        CacheSource cache, BuiltinSource? builtin, bool takeLock)
     {
         using var held = takeLock ? cache.Store.TryLock() : null;
         if (takeLock && held is null)
@@ -235,7 +236,8 @@ public sealed partial class AssetPackage
             var verified = cache.Store.VerifiedFiles();
             var missing = manifest.Bundles.Where(b => b.ChunkIndex is not null && !(verified.TryGetValue(b.FileName, out var entry) && entry.Vouches(b))
                 && builtin?.Has(b.FileName, b.Size) != true).ToList();
-            return await preparer.PrepareAsync(missing, CancellationToken.None).ConfigureAwait(false);
+            var known = before?.Bundles.ToDictionary(b => b.FileName, StringComparer.Ordinal);
+            return await preparer.PrepareAsync(missing, known, CancellationToken.None).ConfigureAwait(false);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -25,9 +25,13 @@ public sealed class ChunkIndex
 
     private readonly long[] _offsets;
 
-    private ChunkIndex(ChunkParameters parameters, int[] lengths, ChunkId[] ids)
+    /// <summary>Flag of the header: the builder also cut where the bundle's entries begin.</summary>
+    private const uint CutAtEntriesFlag = 1;
+
+    private ChunkIndex(ChunkParameters parameters, int[] lengths, ChunkId[] ids, bool cutAtEntries)
     {
         Parameters = parameters;
+        CutAtEntries = cutAtEntries;
         Lengths = lengths;
         Ids = ids;
         _offsets = new long[lengths.Length + 1];
@@ -38,6 +42,13 @@ public sealed class ChunkIndex
     }
 
     public ChunkParameters Parameters { get; }
+
+    /// <summary>
+    /// The builder cut the bundle where its entries begin as well as by content, so chunks may be
+    /// shorter than the minimum there; a client cutting an earlier version itself (by content only)
+    /// would miss those cuts, so it takes that version's own index where it can.
+    /// </summary>
+    public bool CutAtEntries { get; }
 
     public IReadOnlyList<int> Lengths { get; }
 
@@ -53,14 +64,14 @@ public sealed class ChunkIndex
     /// <summary>The bytes of the index file.</summary>
     public long FileBytes => HeaderBytes + (long)Count * EntryBytes;
 
-    public static ChunkIndex Create(ChunkParameters parameters, int[] lengths, ChunkId[] ids)
+    public static ChunkIndex Create(ChunkParameters parameters, int[] lengths, ChunkId[] ids, bool cutAtEntries = false)
     {
         ArgumentNullException.ThrowIfNull(parameters);
         if (lengths.Length != ids.Length)
         {
             throw new ArgumentException("every chunk needs a length and a name");
         }
-        return new ChunkIndex(parameters, lengths, ids);
+        return new ChunkIndex(parameters, lengths, ids, cutAtEntries);
     }
 
     public byte[] ToBytes()
@@ -76,6 +87,7 @@ public sealed class ChunkIndex
         BinaryPrimitives.WriteInt32LittleEndian(span[20..], Parameters.MaxSize);
         BinaryPrimitives.WriteInt64LittleEndian(span[24..], FileLength);
         BinaryPrimitives.WriteInt32LittleEndian(span[32..], Count);
+        BinaryPrimitives.WriteUInt32LittleEndian(span[36..], CutAtEntries ? CutAtEntriesFlag : 0);
         var at = HeaderBytes;
         for (var i = 0; i < Count; i++)
         {
@@ -116,7 +128,10 @@ public sealed class ChunkIndex
         }
         var fileLength = BinaryPrimitives.ReadInt64LittleEndian(bytes[24..]);
         var count = BinaryPrimitives.ReadInt32LittleEndian(bytes[32..]);
-        if (count < 0 || (long)count * EntryBytes != bytes.Length - HeaderBytes || BinaryPrimitives.ReadInt32LittleEndian(bytes[36..]) != 0)
+        // Flags a later release defines and this one does not know change nothing it reads.
+        var flags = BinaryPrimitives.ReadUInt32LittleEndian(bytes[36..]);
+        var cutAtEntries = (flags & CutAtEntriesFlag) != 0;
+        if (count < 0 || (long)count * EntryBytes != bytes.Length - HeaderBytes)
         {
             throw Refused(name, $"it announces {count} chunks in {bytes.Length} bytes");
         }
@@ -131,8 +146,8 @@ public sealed class ChunkIndex
         for (var i = 0; i < count; i++)
         {
             var length = BinaryPrimitives.ReadInt32LittleEndian(bytes[at..]);
-            // Every chunk but the last is cut at the minimum size or later; the last may be shorter.
-            if (length < 1 || length > max || (length < min && i != count - 1))
+            // Every chunk but the last is cut at the minimum size or later, unless the builder also cut at the bundle's entries.
+            if (length < 1 || length > max || (length < min && i != count - 1 && !cutAtEntries))
             {
                 throw Refused(name, $"chunk {i} is {length} bytes, outside the sizes {min} to {max}");
             }
@@ -145,7 +160,7 @@ public sealed class ChunkIndex
         {
             throw Refused(name, $"its chunks add up to {sum} bytes, and it names a file of {fileLength}");
         }
-        return new ChunkIndex(new ChunkParameters(min, average, max), lengths, ids);
+        return new ChunkIndex(new ChunkParameters(min, average, max), lengths, ids, cutAtEntries);
     }
 
     private static PackageFormatException Refused(string name, string why) =>

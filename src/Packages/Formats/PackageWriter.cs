@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Security.Cryptography;
 using System.Text;
 using Orvanta.Engine.Bundles;
@@ -112,7 +113,7 @@ public sealed class PackageWriter
             if (ChunkParameters is { } parameters)
             {
                 // The index describes the file as stored and served, since that is what a client holds and asks ranges of.
-                var indexBytes = ChunkIndexer.Index(stored, parameters).ToBytes();
+                var indexBytes = ChunkIndexer.Index(stored, parameters, EntryCuts(content, stored.Length - content.Length, parameters)).ToBytes();
                 if (indexBytes.LongLength <= ManifestChunkIndex.MaxBytes)
                 {
                     index = new ManifestChunkIndex(indexBytes.LongLength, Convert.ToHexStringLower(SHA256.HashData(indexBytes)));
@@ -126,6 +127,35 @@ public sealed class PackageWriter
         var manifest = new PackageManifest(PackageManifest.CurrentSchemaVersion, PackageName, PackageVersion, bundles, assets, Release);
         ManifestRules.Validate(manifest, "being built");
         return (manifest, files);
+    }
+
+    /// <summary>
+    /// Where the stored file should also be cut: where each entry of at least the minimum chunk size
+    /// begins and ends (the file forms keep positions, after a prefix of <paramref name="shift"/>
+    /// bytes), so a replaced asset costs its own bytes. A bundle with fewer than two such entries
+    /// is cut by content alone; a client cutting its earlier version itself then loses nothing.
+    /// </summary>
+    private static List<long> EntryCuts(byte[] bundle, int shift, ChunkParameters parameters)
+    {
+        var cuts = new SortedSet<long>();
+        var entries = BinaryPrimitives.ReadInt32LittleEndian(bundle.AsSpan(12));
+        var at = 20;
+        var large = 0;
+        for (var i = 0; i < entries; i++)
+        {
+            at += 2 + BinaryPrimitives.ReadUInt16LittleEndian(bundle.AsSpan(at));
+            at += 1 + bundle[at];
+            var offset = BinaryPrimitives.ReadInt64LittleEndian(bundle.AsSpan(at));
+            var length = BinaryPrimitives.ReadInt64LittleEndian(bundle.AsSpan(at + 8));
+            at += 16;
+            if (length >= parameters.MinSize)
+            {
+                large++;
+                cuts.Add(shift + offset);
+                cuts.Add(shift + offset + length);
+            }
+        }
+        return shift >= 0 && large >= 2 ? [.. cuts] : [];
     }
 
     private static bool HoldsAlready(string path, byte[] bytes)

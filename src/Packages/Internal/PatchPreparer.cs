@@ -29,7 +29,8 @@ internal sealed class PatchPreparer
     private readonly TimeProvider _clock;
     private readonly SynchronizationContext _mainThread;
     private readonly int _timeout;
-    private readonly ConcurrentDictionary<string, Lazy<ChunkIndex?>> _seedIndexes = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, Lazy<Task<ChunkIndex?>>> _seedIndexes = new(StringComparer.Ordinal);
+    private IReadOnlyDictionary<string, ManifestBundle> _known = new Dictionary<string, ManifestBundle>();
 
     public PatchPreparer(CacheStore store, IRemoteServices remote, HttpClient http, TimeProvider clock, SynchronizationContext mainThread, int timeoutSeconds)
     {
@@ -44,9 +45,14 @@ internal sealed class PatchPreparer
     /// <summary>Why bundles are downloaded whole that could have been patched, one line each, for the main thread's log.</summary>
     public ConcurrentQueue<string> Warnings { get; } = new();
 
-    /// <summary>The patches of <paramref name="missing"/>, by bundle file name. Call it with the cache lock held.</summary>
-    public async Task<Dictionary<string, PreparedPatch>> PrepareAsync(IReadOnlyList<ManifestBundle> missing, CancellationToken cancel)
+    /// <summary>
+    /// The patches of <paramref name="missing"/>, by bundle file name. <paramref name="known"/> are
+    /// the entries of the manifest the cache held before (by file name): their own indexes can be
+    /// fetched for seeds that have none kept. Call it with the cache lock held.
+    /// </summary>
+    public async Task<Dictionary<string, PreparedPatch>> PrepareAsync(IReadOnlyList<ManifestBundle> missing, IReadOnlyDictionary<string, ManifestBundle>? known, CancellationToken cancel)
     {
+        _known = known ?? new Dictionary<string, ManifestBundle>();
         var patches = new ConcurrentDictionary<string, PreparedPatch>(StringComparer.Ordinal);
         var candidates = missing.Where(b => b.ChunkIndex is not null && b.Size >= SmallestPatched).ToList();
         if (candidates.Count == 0)
@@ -128,7 +134,7 @@ internal sealed class PatchPreparer
                 continue;
             }
             var stamp = SeedFile.Of(file);
-            if (SeedIndex(seed, stamp, target.Parameters, cancel) is { } index && held.Add(path, index) >= 0)
+            if (await SeedIndexAsync(seed, stamp, target, cancel).ConfigureAwait(false) is { } index && held.Add(path, index) >= 0)
             {
                 sources.Add(stamp);
             }
@@ -200,33 +206,69 @@ internal sealed class PatchPreparer
 
     /// <summary>
     /// A seed's index: the kept one when it describes the file as it is now (written after the
-    /// file's last change, of its length, cut alike), else one cut from the file and kept. Several
-    /// bundles may ask for the same seed; it is indexed once.
+    /// file's last change, of its length, cut alike); else, when the target was also cut at its
+    /// entries (which cutting by content here would miss), the seed's own index from the server;
+    /// else one cut from the file. Whatever is found is kept. Several bundles may ask for the same
+    /// seed; it is indexed once.
     /// </summary>
-    private ChunkIndex? SeedIndex(string fileName, SeedFile seed, ChunkParameters parameters, CancellationToken cancel) =>
-        _seedIndexes.GetOrAdd(fileName + " " + parameters, _ => new Lazy<ChunkIndex?>(() =>
+    private Task<ChunkIndex?> SeedIndexAsync(string fileName, SeedFile seed, ChunkIndex target, CancellationToken cancel) =>
+        _seedIndexes.GetOrAdd(fileName + " " + target.Parameters + " " + target.CutAtEntries, _ => new Lazy<Task<ChunkIndex?>>(async () =>
         {
+            var parameters = target.Parameters;
             var path = _store.ChunkIndexPath(fileName);
             var kept = new FileInfo(path);
+            ChunkIndex? usable = null;
             if (kept.Exists && kept.LastWriteTimeUtc >= seed.LastWriteUtc)
             {
                 try
                 {
-                    var index = ChunkIndex.Read(File.ReadAllBytes(path), kept.Name);
+                    var index = ChunkIndex.Read(await File.ReadAllBytesAsync(path, cancel).ConfigureAwait(false), kept.Name);
                     if (index.FileLength == seed.Length && index.Parameters == parameters)
                     {
-                        return index;
+                        usable = index;
                     }
                 }
                 catch (PackageFormatException)
                 {
-                    // Cut again below.
+                    // Found again below.
                 }
+            }
+            if (usable is not null && (usable.CutAtEntries || !target.CutAtEntries))
+            {
+                return usable;
+            }
+            if (target.CutAtEntries && _known.TryGetValue(fileName, out var entry) && entry.ChunkIndex is not null
+                && await ServedIndexAsync(entry, cancel).ConfigureAwait(false) is { } served && served.Index.FileLength == seed.Length && served.Index.Parameters == parameters)
+            {
+                _store.SaveChunkIndex(fileName, served.Bytes);
+                return served.Index;
+            }
+            if (usable is not null)
+            {
+                return usable;
             }
             var cut = ChunkIndexer.IndexFile(seed.Path, parameters, cancel);
             _store.SaveChunkIndex(fileName, cut.ToBytes());
             return cut;
         })).Value;
+
+    /// <summary>A bundle's index from the server, checked against its manifest entry; null when it cannot be had.</summary>
+    private async Task<(ChunkIndex Index, byte[] Bytes)?> ServedIndexAsync(ManifestBundle bundle, CancellationToken cancel)
+    {
+        var entry = bundle.ChunkIndex!;
+        var name = PackageLayout.ChunkIndexFileName(bundle.FileName, entry.Sha256);
+        try
+        {
+            var (main, fallback) = await AddressesAsync(name).ConfigureAwait(false);
+            var bytes = await PackageHttp.GetWithFallbackAsync(_http, _clock, name, main, fallback, _timeout, entry.Size, cancel).ConfigureAwait(false);
+            return Matches(bytes, entry) ? (ChunkIndex.Read(bytes, name), bytes) : null;
+        }
+        catch (PackageFailureException)
+        {
+            // The earlier release may no longer be served: the seed is cut here instead.
+            return null;
+        }
+    }
 
     /// <summary>Re-derives what an interrupted patch left in the partial: each chunk in place whose bytes hash to its name is held there.</summary>
     private static void HoldWhatThePartialHolds(string partialPath, ChunkIndex target, HeldChunks held, int source)

@@ -63,6 +63,19 @@ public sealed class ContentChunkerTests
     }
 
     [Fact]
+    public void CutsGivenByTheBuilderAreChunkBoundariesAndReadBack()
+    {
+        var data = RandomBytes(200_000, 8);
+        long[] cuts = [10, 50_000, 50_100, 123_457];
+        var index = ChunkIndexer.Index(data, Small, cuts);
+        var boundaries = Enumerable.Range(0, index.Count + 1).Select(index.OffsetOf).ToHashSet();
+        Assert.All(cuts, c => Assert.Contains(c, boundaries));
+        var read = ChunkIndex.Read(index.ToBytes(), "cut.chunks");
+        Assert.True(read.CutAtEntries);
+        Assert.Equal(index.ToBytes(), read.ToBytes());
+    }
+
+    [Fact]
     public void IndexingAFileMatchesIndexingItsBytes()
     {
         using var folder = new Orvanta.Tests.Shared.TempFolder();

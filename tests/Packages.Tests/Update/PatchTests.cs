@@ -103,6 +103,39 @@ public sealed class PatchTests : IDisposable
     }
 
     [Fact]
+    public void AReplacedAssetCostsItsOwnBytesSinceTheBuilderCutsWhereEntriesBegin()
+    {
+        var textures = Enumerable.Range(0, 40).Select(i => Blob(100 + i)[..8192]).ToArray();
+        void Fill(PackageWriter w)
+        {
+            w.ChunkParameters = Small;
+            for (var i = 0; i < textures.Length; i++)
+            {
+                w.AddAsset("textures", $"Assets/Textures/t{i:D2}.bytes", AssetType.RawBytes, textures[i]);
+            }
+        }
+        _bed.Publish("1", Fill, release: 1);
+        var package = _bed.InitializeHosted();
+        _bed.Update(package);
+        foreach (var i in new[] { 5, 17, 33 })
+        {
+            textures[i] = Blob(900 + i)[..8192];
+        }
+        var next = _bed.Publish("2", Fill, release: 2);
+        _bed.Server.ClearRequests();
+        UpdateManifest(package);
+        var (downloader, _) = Download(package);
+
+        Assert.True(downloader.Status == OperationStatus.Succeeded, downloader.Error);
+        var bundle = next.Manifest.Bundles.Single();
+        AssertInCacheAsPublished(bundle);
+        var fetched = RequestsFor(bundle).Sum(r => RangeBytes(r.Range));
+        Assert.InRange(fetched, 3 * 8192, 3 * 8192 + 3 * 100);
+        // The earlier version was downloaded whole, so its own index is fetched to match the cuts at its entries.
+        Assert.Equal(2, _bed.Server.Requests.Count(r => r.FileName.EndsWith(PackageLayout.ChunkIndexExtension, StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void AFirstDownloadHasNoSeedSoNoIndexIsFetched()
     {
         var first = Publish("1", Blob(2), 1);
