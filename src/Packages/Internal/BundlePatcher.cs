@@ -103,7 +103,7 @@ internal sealed class BundlePatcher
                 }
             }
             var workers = Enumerable.Range(0, Math.Min(RangesAtOnce, plan.Ranges.Count)).Select(_ => Task.Run(FetchAllAsync)).ToArray();
-            using var hasher = new BundleHasher();
+            using var hasher = new OrderedHasher();
             try
             {
                 await WalkAsync(patch, output, handles, arrived, hasher, stop.Token).ConfigureAwait(false);
@@ -130,7 +130,7 @@ internal sealed class BundlePatcher
             {
                 RandomAccess.SetLength(output, Math.Min(length, file.Size));
             }
-            return hasher.Finish();
+            return await hasher.FinishAsync().ConfigureAwait(false);
         }
         catch (OperationCanceledException)
         {
@@ -152,83 +152,79 @@ internal sealed class BundlePatcher
     }
 
     /// <summary>Walks the file in order: fetched stretches are read back once they arrived, held chunks are copied in (or read where they already lie), all hashed.</summary>
-    private static async Task WalkAsync(PreparedPatch patch, SafeFileHandle output, SafeFileHandle?[] handles, TaskCompletionSource[] arrived, BundleHasher hasher, CancellationToken cancel)
+    private static async Task WalkAsync(PreparedPatch patch, SafeFileHandle output, SafeFileHandle?[] handles, TaskCompletionSource[] arrived, OrderedHasher hasher, CancellationToken cancel)
     {
         var plan = patch.Plan;
         var target = plan.Target;
-        var buffer = ArrayPool<byte>.Shared.Rent(CopyBytes);
-        try
+        var range = 0;
+        var i = 0;
+        while (i < target.Count)
         {
-            var range = 0;
-            var i = 0;
-            while (i < target.Count)
+            cancel.ThrowIfCancellationRequested();
+            var offset = target.OffsetOf(i);
+            if (range < plan.Ranges.Count && plan.Ranges[range].Offset <= offset)
             {
-                cancel.ThrowIfCancellationRequested();
-                var offset = target.OffsetOf(i);
-                if (range < plan.Ranges.Count && plan.Ranges[range].Offset <= offset)
+                var stretch = plan.Ranges[range];
+                await arrived[range].Task.WaitAsync(cancel).ConfigureAwait(false);
+                await HashAsync(output, stretch.Offset, stretch.Length, hasher, cancel).ConfigureAwait(false);
+                while (i < target.Count && target.OffsetOf(i) < stretch.End)
                 {
-                    var stretch = plan.Ranges[range];
-                    await arrived[range].Task.WaitAsync(cancel).ConfigureAwait(false);
-                    Hash(output, stretch.Offset, stretch.Length, buffer, hasher, cancel);
-                    while (i < target.Count && target.OffsetOf(i) < stretch.End)
-                    {
-                        i++;
-                    }
-                    range++;
-                    continue;
+                    i++;
                 }
-                var at = plan.Held[i]!.Value;
-                var end = range < plan.Ranges.Count ? plan.Ranges[range].Offset : long.MaxValue;
-                // Chunks that lie one after the other in the same file are taken in one piece.
-                var run = target.Lengths[i];
-                var j = i + 1;
-                while (j < target.Count && target.OffsetOf(j) < end && plan.Held[j] is { } nextAt
-                    && nextAt.Source == at.Source && nextAt.Offset == at.Offset + run && run + target.Lengths[j] <= CopyBytes)
-                {
-                    run += target.Lengths[j];
-                    j++;
-                }
-                if (at.Source == patch.PartialSource && at.Offset == offset)
-                {
-                    // Already where it belongs: an earlier attempt wrote it.
-                    Hash(output, offset, run, buffer, hasher, cancel);
-                }
-                else
-                {
-                    var source = at.Source == patch.PartialSource ? output : handles[at.Source] ??= Open(patch.Sources[at.Source]!.Path);
-                    var piece = buffer.AsSpan(0, run);
-                    if (ReadFully(source, piece, at.Offset) != run)
-                    {
-                        throw new PatchFallbackException($"'{Path.GetFileName(patch.Sources[at.Source]?.Path)}', a file it takes chunks from, is shorter than when it was indexed");
-                    }
-                    RandomAccess.Write(output, piece, offset);
-                    hasher.Append(piece);
-                }
-                i = j;
+                range++;
+                continue;
             }
-        }
-        finally
-        {
-            ArrayPool<byte>.Shared.Return(buffer);
+            var at = plan.Held[i]!.Value;
+            var end = range < plan.Ranges.Count ? plan.Ranges[range].Offset : long.MaxValue;
+            // Chunks that lie one after the other in the same file are taken in one piece.
+            var run = target.Lengths[i];
+            var j = i + 1;
+            while (j < target.Count && target.OffsetOf(j) < end && plan.Held[j] is { } nextAt
+                && nextAt.Source == at.Source && nextAt.Offset == at.Offset + run && run + target.Lengths[j] <= CopyBytes)
+            {
+                run += target.Lengths[j];
+                j++;
+            }
+            if (at.Source == patch.PartialSource && at.Offset == offset)
+            {
+                // Already where it belongs: an earlier attempt wrote it.
+                await HashAsync(output, offset, run, hasher, cancel).ConfigureAwait(false);
+            }
+            else
+            {
+                var source = at.Source == patch.PartialSource ? output : handles[at.Source] ??= Open(patch.Sources[at.Source]!.Path);
+                var buffer = ArrayPool<byte>.Shared.Rent(CopyBytes);
+                var piece = buffer.AsSpan(0, run);
+                if (ReadFully(source, piece, at.Offset) != run)
+                {
+                    ArrayPool<byte>.Shared.Return(buffer);
+                    throw new PatchFallbackException($"'{Path.GetFileName(patch.Sources[at.Source]?.Path)}', a file it takes chunks from, is shorter than when it was indexed");
+                }
+                RandomAccess.Write(output, piece, offset);
+                await hasher.AppendAsync(buffer, run, cancel).ConfigureAwait(false);
+            }
+            i = j;
         }
     }
 
     private static SafeFileHandle Open(string path) =>
         File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, FileOptions.SequentialScan);
 
-    private static void Hash(SafeFileHandle file, long offset, long length, byte[] buffer, BundleHasher hasher, CancellationToken cancel)
+    private static async Task HashAsync(SafeFileHandle file, long offset, long length, OrderedHasher hasher, CancellationToken cancel)
     {
         while (length > 0)
         {
             cancel.ThrowIfCancellationRequested();
-            var piece = buffer.AsSpan(0, (int)Math.Min(buffer.Length, length));
-            if (ReadFully(file, piece, offset) != piece.Length)
+            var buffer = ArrayPool<byte>.Shared.Rent(CopyBytes);
+            var count = (int)Math.Min(CopyBytes, length);
+            if (ReadFully(file, buffer.AsSpan(0, count), offset) != count)
             {
+                ArrayPool<byte>.Shared.Return(buffer);
                 throw new PatchFallbackException("its partial file ended before the bytes written into it");
             }
-            hasher.Append(piece);
-            offset += piece.Length;
-            length -= piece.Length;
+            await hasher.AppendAsync(buffer, count, cancel).ConfigureAwait(false);
+            offset += count;
+            length -= count;
         }
     }
 
