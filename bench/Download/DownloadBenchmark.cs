@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text.Json;
+using Orvanta.Engine;
 using Orvanta.Packages.Formats;
+using Orvanta.Shell;
 using Orvanta.Shell.Settings;
 
 namespace Orvanta.Bench.Download;
@@ -36,7 +38,7 @@ public sealed class DownloadBenchmark
             Console.WriteLine($"{Aria2Download.Aria2Path} is not installed (apt-get install aria2): the runs compare against curl only.");
         }
         // The parent signs the references' addresses with the shell's own link signing, so it needs the key as the shell has it.
-        ShellSettings.Current = ShellSettings.Current with { ContentSigningKey = _signingKey };
+        ShellContext.Install(new EngineRuntime(), new ShellSettings { ContentSigningKey = _signingKey });
         var records = new List<RunRecord>();
         var temp = Directory.CreateTempSubdirectory("orvanta-bench-download-");
         var served = new List<(BundleSet Set, ChildProcess Content, string Server, string PublicKey, PackageManifest Manifest)>();

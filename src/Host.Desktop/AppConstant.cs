@@ -5,19 +5,26 @@ namespace Orvanta.Host.Desktop;
 #pragma warning disable IDE1006 // the shell calls these by their host names
 
 /// <summary>
-/// The host's constants class, registered as "com.orvanta.AppConstant". Answers from the
-/// host settings that <see cref="DesktopHost"/> installed.
+/// The host's constants class, registered as "com.orvanta.AppConstant". Its static methods are
+/// the host's named class, so they answer from the host settings that <see cref="DesktopHost"/>
+/// installed on the current runtime.
 /// </summary>
 public static class AppConstant
 {
-    public static int getEvnType() => DesktopHost.Settings.Environment;
+    private static HostSettings Settings => DesktopHost.SettingsOf(EngineRuntime.Current);
 
-    public static bool forceUseTestServer() => DesktopHost.Settings.ForceUseTestServer;
+    public static int getEvnType() => Settings.Environment;
 
-    public static string getBundleVersionName() => DesktopHost.Settings.VersionName;
+    public static bool forceUseTestServer() => Settings.ForceUseTestServer;
 
-    public static bool forceShowNewPackageBtn() => DesktopHost.Settings.ForceShowNewPackage;
+    public static string getBundleVersionName() => Settings.VersionName;
+
+    public static bool forceShowNewPackageBtn() => Settings.ForceShowNewPackage;
 
     /// <summary>Takes the player to the new application package: the desktop opens its address in the browser.</summary>
-    public static void downNewPackage() => EngineRuntime.Current.UrlOpener.Open(DesktopHost.Settings.NewPackageAddress);
+    public static void downNewPackage()
+    {
+        var runtime = EngineRuntime.Current;
+        runtime.UrlOpener.Open(DesktopHost.SettingsOf(runtime).NewPackageAddress);
+    }
 }

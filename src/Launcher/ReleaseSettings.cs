@@ -1,5 +1,4 @@
 using System.Text.Json;
-using System.Text.Json.Nodes;
 using System.Text.Json.Serialization;
 using Orvanta.Shell.Settings;
 
@@ -18,37 +17,19 @@ internal static class ReleaseSettings
     public static ShellSettings Load() => Read(SettingsResource) is { } text ? Parse(text) : new ShellSettings();
 
     /// <summary>
-    /// Reads settings as baked in. The source-generated reader is used because the reflection-based
-    /// one costs a noticeable part of the start; but it sets every init-only property, so a setting
-    /// the file leaves out would read as zero or null instead of its default (a scramble offset of
-    /// 0, an XOR key of 0). The file's members are therefore laid over the defaults first.
+    /// Reads settings as baked in, with the source-generated reader (the reflection-based one costs
+    /// a noticeable part of the start). The baked file is laid over the defaults, so a setting it
+    /// leaves out keeps its default rather than reading as zero or null.
     /// </summary>
     public static ShellSettings Parse(string text)
     {
-        var options = new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
-        if (JsonNode.Parse(text, documentOptions: options) is not JsonObject baked)
+        try
         {
-            throw new InvalidOperationException("The release settings baked into this build are not one JSON object of settings; publish it again (docs/shipping.md).");
+            return ShellSettings.FromJson(text, ReleaseSettingsJson.Default.ShellSettings);
         }
-        var settings = JsonSerializer.SerializeToNode(new ShellSettings(), ReleaseSettingsJson.Default.ShellSettings)!.AsObject();
-        LayOver(settings, baked);
-        return settings.Deserialize(ReleaseSettingsJson.Default.ShellSettings)
-            ?? throw new InvalidOperationException("The release settings baked into this build are empty; publish it again (docs/shipping.md).");
-    }
-
-    /// <summary>Puts each member of <paramref name="top"/> in place of the same-named one (in any case) of <paramref name="under"/>, section by section.</summary>
-    private static void LayOver(JsonObject under, JsonObject top)
-    {
-        foreach (var (name, value) in top.ToList())
+        catch (Exception e) when (e is InvalidOperationException or JsonException)
         {
-            var key = under.Select(member => member.Key).FirstOrDefault(known => known.Equals(name, StringComparison.OrdinalIgnoreCase)) ?? name;
-            if (value is JsonObject section && under[key] is JsonObject defaults)
-            {
-                LayOver(defaults, section);
-                continue;
-            }
-            top.Remove(name);
-            under[key] = value;
+            throw new InvalidOperationException("The release settings baked into this build are not one JSON object of settings; publish it again (docs/shipping.md).", e);
         }
     }
 

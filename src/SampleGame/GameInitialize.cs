@@ -1,5 +1,4 @@
 using Orvanta.Engine;
-using Orvanta.Engine.Device;
 using Orvanta.Engine.Scenes;
 using Orvanta.SampleGame;
 using Orvanta.SampleGame.Services;
@@ -9,19 +8,15 @@ using Orvanta.Shell;
 /// <summary>
 /// The game's entry point, which the shell finds by this name in no namespace. The shell first
 /// hands over its text callback and play mode, then creates the scene object "GameInitialize"
-/// with this component, whose creation builds and starts the game.
+/// with this component, whose creation builds and starts the game. The class-wide entry points
+/// keep what they are handed in the current runtime's <see cref="GameSession"/>.
 /// </summary>
 public sealed class GameInitialize : Component
 {
-    private static Action<string>? _reportText;
-    private static PlayMode _playMode;
-    private static Func<string, string?>? _readTemplate;
-    private static GameInitialize? _running;
-    private static Func<EngineRuntime, IGameServices> _services = runtime => new ShellServices(runtime);
     private readonly HashSet<string> _builtTemplates = new(StringComparer.Ordinal);
 
     /// <summary>The play mode the shell handed over.</summary>
-    public static PlayMode GivenPlayMode => _playMode;
+    public static PlayMode GivenPlayMode => CurrentSession.PlayMode;
 
     /// <summary>Package locations of the game's object templates, for whoever reads them out of the package.</summary>
     public static IReadOnlyList<string> TemplateLocations => GameTemplates.Locations;
@@ -36,9 +31,10 @@ public sealed class GameInitialize : Component
     /// <summary>Stores the shell's text callback and play mode, and reports the game's first loading text through the callback.</summary>
     public static void SetInitializeGameData(Action<string> callback, PlayMode playMode)
     {
-        _reportText = callback;
-        _playMode = playMode;
-        Report(TextKey.LoadingStarMap);
+        var session = CurrentSession;
+        session.ReportText = callback;
+        session.PlayMode = playMode;
+        Report(session, TextKey.LoadingStarMap);
         if (StartLoadAssetResource._package is { } package)
         {
             TemplatesLoadedFrom(location => PackageTemplates.Read(package, location));
@@ -46,9 +42,10 @@ public sealed class GameInitialize : Component
     }
 
     /// <summary>Replaces the shell's services for the games started from now on, for tests that run the game without a host.</summary>
-    public static void UseServices(Func<EngineRuntime, IGameServices> create) => _services = create ?? throw new ArgumentNullException(nameof(create));
+    public static void UseServices(Func<EngineRuntime, IGameServices> create) =>
+        CurrentSession.CreateServices = create ?? throw new ArgumentNullException(nameof(create));
 
-    internal static IGameServices CreateServices(EngineRuntime runtime) => _services(runtime);
+    internal static IGameServices CreateServices(EngineRuntime runtime) => GameSession.Of(runtime).CreateServices(runtime);
 
     /// <summary>
     /// Gives the game a way to read its object templates from the package: a location such as
@@ -58,23 +55,28 @@ public sealed class GameInitialize : Component
     public static void TemplatesLoadedFrom(Func<string, string?> readTemplate)
     {
         ArgumentNullException.ThrowIfNull(readTemplate);
-        _readTemplate = readTemplate;
-        if (_running is { IsStarted: true, IsDestroyed: false } game)
+        var session = CurrentSession;
+        session.ReadTemplate = readTemplate;
+        if (session.Running is { IsStarted: true, IsDestroyed: false } game)
         {
             game.BuildTemplates();
         }
     }
 
+    private static GameSession CurrentSession => GameSession.Of(EngineRuntime.Current);
+
+    private GameSession Session => GameSession.Of(Runtime);
+
     protected override void OnCreate()
     {
-        _running = this;
+        Session.Running = this;
         Game = SceneObject.AddComponent<StarCatchGame>();
-        Report(TextKey.Starting);
+        Report(Session, TextKey.Starting);
     }
 
     protected override void OnStart()
     {
-        if (_readTemplate is not null)
+        if (Session.ReadTemplate is not null)
         {
             BuildTemplates();
         }
@@ -82,28 +84,27 @@ public sealed class GameInitialize : Component
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(_running, this))
+        if (ReferenceEquals(Session.Running, this))
         {
-            _running = null;
+            Session.Running = null;
         }
     }
 
     private void BuildTemplates()
     {
         TemplateRoot ??= SceneObject.CreateChild("Templates");
-        foreach (var name in GameTemplates.BuildInto(TemplateRoot, _readTemplate!, Runtime.Log, _builtTemplates))
+        foreach (var name in GameTemplates.BuildInto(TemplateRoot, Session.ReadTemplate!, Runtime.Log, _builtTemplates))
         {
             _builtTemplates.Add(name);
         }
     }
 
-    private static void Report(TextKey key)
+    private static void Report(GameSession session, TextKey key)
     {
-        if (_reportText is null)
+        if (session.ReportText is null)
         {
             return;
         }
-        var language = EngineRuntime.HasCurrent ? GameLanguageIP.GetPlayerLanguage() : Language.English;
-        _reportText(GameTexts.Display(key, language));
+        session.ReportText(GameTexts.Display(key, GameLanguageIP.GetPlayerLanguage()));
     }
 }

@@ -10,7 +10,10 @@ using Orvanta.UI;
 
 namespace Orvanta.SampleGame.Tests;
 
-/// <summary>A fresh engine on a manual clock, handed to the game the way the shell hands over: data first, then the object.</summary>
+/// <summary>
+/// A fresh engine on a manual clock, handed to the game the way the shell hands over: data first,
+/// then the object. The runtime is the current one, so the game's session starts clean.
+/// </summary>
 public sealed class GameTestContext
 {
     public const double Frame = 1 / 30.0;
@@ -21,8 +24,6 @@ public sealed class GameTestContext
         log.AddSink(Log);
         Runtime = new EngineRuntime(Clock, log, preferences ?? new PreferenceStore());
         Runtime.Device.LanguageOverride = device;
-        // A package without templates, so a reader left by an earlier test does not reach this one.
-        GameInitialize.TemplatesLoadedFrom(_ => null);
         GameInitialize.UseServices(runtime => Services = new RecordingServices(runtime));
     }
 

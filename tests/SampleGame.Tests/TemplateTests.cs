@@ -77,16 +77,17 @@ public sealed class TemplateTests
     }
 
     [Fact]
-    public void TheHooksCountEachCallAsTheRunnersMakeIt()
+    public void TheHooksCountEachCallAsTheRunnersMakeItInTheirRun()
     {
-        var loaded = Hooks.TemplateLoadedCount;
-        var ready = Hooks.TemplateReadyCount;
+        var context = new GameTestContext();
 
         typeof(Hooks).GetMethod(nameof(Hooks.OnTemplateLoaded))!.Invoke(null, null);
         typeof(Hooks).GetMethod(nameof(Hooks.OnTemplateReady))!.CreateDelegate<Action>()();
 
-        Assert.Equal(loaded + 1, Hooks.TemplateLoadedCount);
-        Assert.Equal(ready + 1, Hooks.TemplateReadyCount);
+        Assert.Equal((1, 1), (Hooks.TemplateLoadedCount, Hooks.TemplateReadyCount));
+        Assert.Equal(["Star field template loaded (1).", "Star field template ready (1)."], context.Log.Messages(Orvanta.Engine.Logging.LogLevel.Information));
+        _ = new GameTestContext();
+        Assert.Equal((0, 0), (Hooks.TemplateLoadedCount, Hooks.TemplateReadyCount));
     }
 
     [Fact]

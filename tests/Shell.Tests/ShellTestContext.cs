@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using Orvanta.Engine;
 using Orvanta.Engine.Logging;
 using Orvanta.Engine.Preferences;
@@ -9,27 +10,37 @@ using Orvanta.Shell.Settings;
 namespace Orvanta.Shell.Tests;
 
 /// <summary>
-/// A fresh engine on a manual clock with the test host installed, the shell's class-wide
-/// state reset, and a boot scene built the way the launcher's scene data wires it.
+/// A fresh engine on a manual clock and a fake wall clock, with a shell context of its own
+/// (a new runtime is a clean slate), a test host of its own installed, and a boot scene built
+/// the way the launcher's scene data wires it.
 /// </summary>
 public sealed class ShellTestContext
 {
     public const string ReleaseGate = "https://gate.example.net";
     public const string TestGate = "https://gate-test.example.net";
 
-    public ShellTestContext(string? loadingTexts = null)
+    public ShellTestContext(string? loadingTexts = null, ShellSettings? settings = null)
     {
-        TestHost.Reset();
-        GameLanguageIP.Reset();
-        ShellSettings.Current = new ShellSettings { ReleaseGateAddress = ReleaseGate, TestGateAddress = TestGate };
         var log = new EngineLog();
         log.AddSink(Log);
-        Runtime = new EngineRuntime(Clock, log, new PreferenceStore());
-        Runtime.Bridge.Register(HostAppConstants.ClassName, typeof(TestHost));
+        Runtime = new EngineRuntime(Clock, log, new PreferenceStore(), WallClock);
+        Shell = ShellContext.Install(Runtime, settings ?? DefaultSettings);
+        Runtime.Bridge.Register(HostAppConstants.ClassName, Host);
         Runtime.Resources.Add(LocalizationDataConfig.ResourcePath, loadingTexts ?? LoadingTextsFile.Read());
     }
 
+    /// <summary>The settings a test context runs with unless it is given others: the two example gates.</summary>
+    public static ShellSettings DefaultSettings { get; } = new() { ReleaseGateAddress = ReleaseGate, TestGateAddress = TestGate };
+
     public ManualClock Clock { get; } = new();
+
+    /// <summary>The wall clock of the run: link time stamps and the version query read it.</summary>
+    public FakeTimeProvider WallClock { get; } = new(new DateTimeOffset(2026, 3, 1, 9, 30, 0, TimeSpan.Zero));
+
+    /// <summary>The run's shell context.</summary>
+    public ShellContext Shell { get; private set; }
+
+    public TestHost Host { get; } = new();
 
     public MemoryLogSink Log { get; } = new();
 
@@ -44,6 +55,13 @@ public sealed class ShellTestContext
     public SplashWindow Splash { get; private set; } = null!;
 
     public SceneObject ShiLin { get; private set; } = null!;
+
+    /// <summary>Installs a new shell context with changed settings; what the old one held is gone, as in a new run.</summary>
+    public ShellContext UseSettings(Func<ShellSettings, ShellSettings> change)
+    {
+        Shell = ShellContext.Install(Runtime, change(Shell.Settings));
+        return Shell;
+    }
 
     /// <summary>Builds the windows and the entry object; its creation step runs inside this call.</summary>
     public StartApp Boot(Action<StartApp>? configure = null)

@@ -2,37 +2,35 @@ namespace Orvanta.Shell.Tests;
 
 #pragma warning disable IDE1006 // host method names as the shell calls them
 
-/// <summary>A host constants class that answers from fields and counts the shell's calls.</summary>
-public static class TestHost
+/// <summary>
+/// A host constants class for one test's runtime: registered as the class object, so it answers
+/// from its own properties and counts the shell's calls without touching another test's host.
+/// </summary>
+public sealed class TestHost
 {
-    public static int Environment;
-    public static bool TestServer;
-    public static string VersionName = "1.0.0";
-    public static bool ForceNewPackage;
-    public static int EnvironmentCalls;
-    public static int NewPackageCalls;
+    public int Environment { get; set; } = 1;
 
-    public static void Reset()
-    {
-        Environment = 1;
-        TestServer = false;
-        VersionName = "1.0.0";
-        ForceNewPackage = false;
-        EnvironmentCalls = 0;
-        NewPackageCalls = 0;
-    }
+    public bool TestServer { get; set; }
 
-    public static int getEvnType()
+    public string VersionName { get; set; } = "1.0.0";
+
+    public bool ForceNewPackage { get; set; }
+
+    public int EnvironmentCalls { get; private set; }
+
+    public int NewPackageCalls { get; private set; }
+
+    public int getEvnType()
     {
         EnvironmentCalls++;
         return Environment;
     }
 
-    public static bool forceUseTestServer() => TestServer;
+    public bool forceUseTestServer() => TestServer;
 
-    public static string getBundleVersionName() => VersionName;
+    public string getBundleVersionName() => VersionName;
 
-    public static bool forceShowNewPackageBtn() => ForceNewPackage;
+    public bool forceShowNewPackageBtn() => ForceNewPackage;
 
-    public static void downNewPackage() => NewPackageCalls++;
+    public void downNewPackage() => NewPackageCalls++;
 }

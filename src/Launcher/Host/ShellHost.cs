@@ -107,7 +107,6 @@ internal sealed class ShellHost : IAsyncDisposable
             return serversProblem;
         }
         ShellContext.Install(runtime, _plan.Settings);
-        ShellSettings.Current = _plan.Settings;
 
         // Store links go out only to an application that takes them, so the store redirects can fall back to the web.
         // One set of answers, kept for a while, serves the store redirects and the social plug-ins: each question starts a process on Linux.

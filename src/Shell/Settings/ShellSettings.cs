@@ -1,6 +1,8 @@
 using System.Reflection;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using Orvanta.Engine.IO;
 
 namespace Orvanta.Shell.Settings;
@@ -11,22 +13,14 @@ namespace Orvanta.Shell.Settings;
 /// with command-line overrides. The content-signing key is a secret: it is read from the
 /// environment or from a file named here, and never written to a log. The settings of a run are
 /// resolved once, before the shell starts, and never change after that: a change is a copy
-/// (<c>settings with { ... }</c>).
+/// (<c>settings with { ... }</c>). A run's settings live in its <see cref="ShellContext"/>.
 /// </summary>
 public sealed partial record ShellSettings
 {
     /// <summary>Name of the environment variable that holds the content-signing key.</summary>
     public const string SigningKeyVariable = "ORVANTA_CONTENT_SIGNING_KEY";
 
-    private static ShellSettings _current = new();
     private string? _signingKey;
-
-    /// <summary>The settings the shell's class-wide services read.</summary>
-    public static ShellSettings Current
-    {
-        get => _current;
-        set => _current = value ?? throw new ArgumentNullException(nameof(value));
-    }
 
     /// <summary>Release gate address: scheme and host, no port or path.</summary>
     public string ReleaseGateAddress { get; init; } = "https://gate.orvanta.games";
@@ -152,6 +146,39 @@ public sealed partial record ShellSettings
         catch (JsonException e)
         {
             throw new InvalidOperationException($"The settings file '{path}' is not valid: {e.Message}", e);
+        }
+    }
+
+    /// <summary>
+    /// Reads settings text with a source-generated reader. Such a reader sets every init-only
+    /// setting, and one the text leaves out would come back as zero or empty rather than as its
+    /// default, so the text is laid over the defaults first (names compare ignoring case, as the
+    /// settings file's do; sections such as "Facebook" are laid over setting by setting).
+    /// </summary>
+    public static ShellSettings FromJson(string text, JsonTypeInfo<ShellSettings> typeInfo)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        ArgumentNullException.ThrowIfNull(typeInfo);
+        var given = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }) as JsonObject
+            ?? throw new InvalidOperationException("The settings text holds no JSON object; write the settings as one JSON object of names and values.");
+        var merged = JsonSerializer.SerializeToNode(new ShellSettings(), typeInfo)!.AsObject();
+        LayOver(merged, given);
+        return merged.Deserialize(typeInfo)!;
+    }
+
+    private static void LayOver(JsonObject defaults, JsonObject given)
+    {
+        foreach (var (name, value) in given)
+        {
+            var key = defaults.Select(p => p.Key).FirstOrDefault(k => string.Equals(k, name, StringComparison.OrdinalIgnoreCase)) ?? name;
+            if (value is JsonObject section && defaults[key] is JsonObject sectionDefaults)
+            {
+                LayOver(sectionDefaults, section);
+            }
+            else
+            {
+                defaults[key] = value?.DeepClone();
+            }
         }
     }
 

@@ -1,14 +1,13 @@
 using Orvanta.Engine.Graphics;
 using Orvanta.Engine.Logging;
 using Orvanta.Engine.Scenes;
-using Orvanta.Shell.Tests.Services;
+using Orvanta.Shell.Tests.Context;
 using Orvanta.Tests.Shared;
 using Orvanta.UI;
 using static Orvanta.Shell.Tests.AssetPackage.AssetReferenceBed;
 
 namespace Orvanta.Shell.Tests.AssetPackage;
 
-[Collection(ShellStaticsCollection.Name)]
 public sealed class AssetReferenceTests : IDisposable
 {
     private readonly AssetReferenceBed _bed = new();

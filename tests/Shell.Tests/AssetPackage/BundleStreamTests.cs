@@ -1,30 +1,20 @@
-using Orvanta.Shell.Settings;
-using Orvanta.Shell.Tests.Services;
-
 namespace Orvanta.Shell.Tests.AssetPackage;
 
-[Collection(ShellStaticsCollection.Name)]
 public sealed class BundleStreamTests : IDisposable
 {
     private const byte Key = 0x5A;
     private readonly TestBundles _files = new();
-    private readonly ShellSettings _saved = ShellSettings.Current;
     private readonly byte[] _plain = Enumerable.Range(0, 1500).Select(i => (byte)(i * 31 + 7)).ToArray();
     private readonly string _path;
 
     public BundleStreamTests()
     {
-        ShellSettings.Current = new ShellSettings { BundleXorKey = Key };
         _path = _files.Write("scrambled.bin", _plain.Select(b => (byte)(b ^ Key)).ToArray());
     }
 
-    public void Dispose()
-    {
-        ShellSettings.Current = _saved;
-        _files.Dispose();
-    }
+    public void Dispose() => _files.Dispose();
 
-    private BundleStream Open() => new(_path, FileMode.Open, FileAccess.Read, FileShare.Read);
+    private BundleStream Open() => new(_path, FileMode.Open, FileAccess.Read, FileShare.Read, Key);
 
     [Fact]
     public void A1500ByteFileReadsAs1024Then476AndLeavesTheRestOfTheBuffer()
@@ -88,19 +78,5 @@ public sealed class BundleStreamTests : IDisposable
         using var stream = Open();
 
         Assert.Equal(_plain, read(stream));
-    }
-
-    [Fact]
-    public void KeyComesFromTheSettings()
-    {
-        ShellSettings.Current = new ShellSettings { BundleXorKey = 0x21 };
-        var path = _files.Write("other-key.bin", _plain.Select(b => (byte)(b ^ 0x21)).ToArray());
-        using var stream = new BundleStream(path, FileMode.Open);
-        var buffer = new byte[1500];
-
-        stream.ReadExactly(buffer);
-
-        Assert.Equal(0x21, BundleStream.KEY);
-        Assert.Equal(_plain, buffer);
     }
 }

@@ -1,26 +1,15 @@
 using Orvanta.Engine.Bundles;
 using Orvanta.Packages;
-using Orvanta.Shell.Settings;
-using Orvanta.Shell.Tests.Services;
+using Orvanta.Shell.Tests.Context;
 
 namespace Orvanta.Shell.Tests.AssetPackage;
 
-[Collection(ShellStaticsCollection.Name)]
+// An asynchronous bundle load joins the operations of the current engine runtime.
 public sealed class DecryptionServiceTests : IDisposable
 {
     private readonly TestBundles _files = new();
-    private readonly ShellSettings _saved = ShellSettings.Current;
 
-    public DecryptionServiceTests()
-    {
-        ShellSettings.Current = new ShellSettings { BundleXorKey = 0x5A };
-    }
-
-    public void Dispose()
-    {
-        ShellSettings.Current = _saved;
-        _files.Dispose();
-    }
+    public void Dispose() => _files.Dispose();
 
     private BundleFileInfo Info(string path, uint? crc = null) => new("data", path, crc ?? _files.Crc);
 
@@ -87,7 +76,7 @@ public sealed class DecryptionServiceTests : IDisposable
     [Fact]
     public void XorFormLoadsThroughABundleStreamThatComesBackWithTheBundle()
     {
-        var result = new FileStreamDecryption().LoadBundle(Info(_files.WriteXorForm("x.bundle", 0x5A)));
+        var result = new FileStreamDecryption(0x5A).LoadBundle(Info(_files.WriteXorForm("x.bundle", 0x5A)));
 
         AssertReadable(result.Bundle);
         Assert.IsType<BundleStream>(result.Stream);
@@ -97,7 +86,7 @@ public sealed class DecryptionServiceTests : IDisposable
     [Fact]
     public void XorFormLoadsAsynchronously()
     {
-        var result = new FileStreamDecryption().LoadBundleAsync(Info(_files.WriteXorForm("x.bundle", 0x5A)));
+        var result = new FileStreamDecryption(0x5A).LoadBundleAsync(Info(_files.WriteXorForm("x.bundle", 0x5A)));
 
         Assert.NotNull(result.Request);
         Assert.IsType<BundleStream>(result.Stream);
@@ -108,13 +97,13 @@ public sealed class DecryptionServiceTests : IDisposable
     [Fact]
     public void XorFormOfAMissingFileRaisesTheFileError()
     {
-        Assert.Throws<FileNotFoundException>(() => new FileStreamDecryption().LoadBundle(Info(Path.Combine(_files.Folder, "gone.bundle"))));
+        Assert.Throws<FileNotFoundException>(() => new FileStreamDecryption(0x5A).LoadBundle(Info(Path.Combine(_files.Folder, "gone.bundle"))));
     }
 
     [Fact]
     public void XorFormFallbackHandsTheEngineTheBytesUnchanged()
     {
-        var service = new FileStreamDecryption();
+        var service = new FileStreamDecryption(0x5A);
 
         AssertReadable(service.LoadBundleFallback(Info(_files.Write("plain.bundle", _files.Plain))).Bundle);
         Assert.Throws<BundleLoadException>(() => service.LoadBundleFallback(Info(_files.WriteXorForm("x.bundle", 0x5A))));
@@ -126,14 +115,14 @@ public sealed class DecryptionServiceTests : IDisposable
     {
         var path = _files.WriteXorForm("wrong.bundle", 0x33);
 
-        Assert.Throws<BundleLoadException>(() => new FileStreamDecryption().LoadBundle(Info(path)));
+        Assert.Throws<BundleLoadException>(() => new FileStreamDecryption(0x5A).LoadBundle(Info(path)));
         File.Delete(path);
     }
 
     public static TheoryData<string, IDecryptionServices> Services => new()
     {
         { "offset form", new FileOffsetDecryption() },
-        { "XOR form", new FileStreamDecryption() },
+        { "XOR form", new FileStreamDecryption(0x5A) },
     };
 
     [Theory]

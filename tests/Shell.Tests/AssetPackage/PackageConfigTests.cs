@@ -1,19 +1,10 @@
 using Orvanta.Shell.Settings;
-using Orvanta.Shell.Tests.Services;
 
 namespace Orvanta.Shell.Tests.AssetPackage;
 
-[Collection(ShellStaticsCollection.Name)]
-public sealed class PackageConfigTests : IDisposable
+public sealed class PackageConfigTests
 {
-    private readonly ShellSettings _saved = ShellSettings.Current;
-
-    public PackageConfigTests()
-    {
-        ShellSettings.Current = new ShellSettings { ContentServerAddress = "https://content.example.test" };
-    }
-
-    public void Dispose() => ShellSettings.Current = _saved;
+    private static readonly ShellSettings Settings = new() { ContentServerAddress = "https://content.example.test" };
 
     [Fact]
     public void FreshRecordHoldsEmptyFallbackAndNullOtherwise()
@@ -41,7 +32,7 @@ public sealed class PackageConfigTests : IDisposable
     public void ResourcePathFollowsEnvironmentAndVersion(string name, int environment, string version, string expected)
     {
         _ = name;
-        var config = AssetPackageConfig.GetDefaultPackageConfig((HuanJing)environment, PlayMode.Host, "DefaultPackage", version);
+        var config = AssetPackageConfig.GetDefaultPackageConfig(Settings, (HuanJing)environment, PlayMode.Host, "DefaultPackage", version);
 
         Assert.Equal(expected, config.ResourcePath);
     }
@@ -49,7 +40,7 @@ public sealed class PackageConfigTests : IDisposable
     [Fact]
     public void DefaultConfigCopiesModeAndNameAndUsesTheContentServerTwice()
     {
-        var config = AssetPackageConfig.GetDefaultPackageConfig(HuanJing.DEBUG, PlayMode.Web, "DefaultPackage", "1.0.0");
+        var config = AssetPackageConfig.GetDefaultPackageConfig(Settings, HuanJing.DEBUG, PlayMode.Web, "DefaultPackage", "1.0.0");
 
         Assert.Equal(PlayMode.Web, config.PlayMode);
         Assert.Equal("DefaultPackage", config.PackageName);
@@ -60,9 +51,9 @@ public sealed class PackageConfigTests : IDisposable
     [Fact]
     public void TrailingSlashOfTheServerSettingIsDropped()
     {
-        ShellSettings.Current = new ShellSettings { ContentServerAddress = "http://127.0.0.1:5000/" };
+        var settings = new ShellSettings { ContentServerAddress = "http://127.0.0.1:5000/" };
 
-        var config = AssetPackageConfig.GetDefaultPackageConfig(HuanJing.DEBUG, PlayMode.Host, "P", "1");
+        var config = AssetPackageConfig.GetDefaultPackageConfig(settings, HuanJing.DEBUG, PlayMode.Host, "P", "1");
 
         Assert.Equal("http://127.0.0.1:5000", config.DefaultHostServer);
     }

@@ -1,6 +1,7 @@
 using System.Text;
 using Orvanta.Packages;
 using Orvanta.Packages.Formats;
+using Orvanta.Shell.Tests.Context;
 using Orvanta.Shell.Tests.Support;
 
 namespace Orvanta.Shell.Tests.AssetPackage;

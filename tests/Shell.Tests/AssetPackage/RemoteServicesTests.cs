@@ -1,29 +1,16 @@
+using Microsoft.Extensions.Time.Testing;
 using Orvanta.Packages.FileSystems;
 using Orvanta.Shell.Settings;
-using Orvanta.Shell.Tests.Services;
 
 namespace Orvanta.Shell.Tests.AssetPackage;
 
-[Collection(ShellStaticsCollection.Name)]
-public sealed class RemoteServicesTests : IDisposable
+public sealed class RemoteServicesTests
 {
-    private readonly ShellSettings _saved = ShellSettings.Current;
+    private static readonly ShellSettings Settings = new() { ContentServerAddress = "https://content.example.test" };
 
-    public RemoteServicesTests()
-    {
-        ShellSettings.Current = new ShellSettings { ContentServerAddress = "https://content.example.test" };
-        AliossTool.SigningKey = () => "abcdefghijklmnopqrstuvwxyz012345";
-        AliossTool.UtcNow = () => new DateTime(2024, 1, 2, 3, 4, 5, DateTimeKind.Utc);
-    }
+    private readonly ContentLinkSigner _signer = new("abcdefghijklmnopqrstuvwxyz012345", new FakeTimeProvider(new DateTimeOffset(2024, 1, 2, 3, 4, 5, TimeSpan.Zero)));
 
-    public void Dispose()
-    {
-        ShellSettings.Current = _saved;
-        AliossTool.SigningKey = () => ShellSettings.Current.ContentSigningKey;
-        AliossTool.UtcNow = () => DateTime.UtcNow;
-    }
-
-    private static GameRemoteServices Services() => new("https://content.example.test", "https://content.example.test", "TEST/Android/MORVA/V1.0.0");
+    private GameRemoteServices Services() => new("https://content.example.test", "https://content.example.test", "TEST/Android/MORVA/V1.0.0", _signer);
 
     [Theory]
     [InlineData("DefaultPackage.version")]
@@ -51,7 +38,7 @@ public sealed class RemoteServicesTests : IDisposable
     [Fact]
     public void FallbackUsesTheFallbackServer()
     {
-        var services = new GameRemoteServices("https://main.example.test", "https://spare.example.test", "CDN/Android/MORVA/V2");
+        var services = new GameRemoteServices("https://main.example.test", "https://spare.example.test", "CDN/Android/MORVA/V2", _signer);
 
         Assert.StartsWith("https://spare.example.test/CDN/Android/MORVA/V2/x.bundle?auth_key=", services.GetRemoteFallbackURL("x.bundle"));
         Assert.StartsWith("https://main.example.test/CDN/Android/MORVA/V2/x.bundle?auth_key=", services.GetRemoteMainURL("x.bundle"));
@@ -60,7 +47,7 @@ public sealed class RemoteServicesTests : IDisposable
     [Fact]
     public void OfflineIsTheBuiltInFilesAlone()
     {
-        var parameters = PackageParameters.For(Config(PlayMode.Offline));
+        var parameters = PackageParameters.For(Config(PlayMode.Offline), _signer);
 
         Assert.NotNull(parameters);
         var builtin = Assert.IsType<BuiltinFileSystemParameters>(Assert.Single(parameters.FileSystems));
@@ -70,7 +57,7 @@ public sealed class RemoteServicesTests : IDisposable
     [Fact]
     public void HostIsTheBuiltInFilesPlusTheCacheWithSignedLinksAndTheOffsetForm()
     {
-        var parameters = PackageParameters.For(Config(PlayMode.Host));
+        var parameters = PackageParameters.For(Config(PlayMode.Host), _signer);
 
         Assert.NotNull(parameters);
         Assert.Collection(parameters.FileSystems,
@@ -86,7 +73,7 @@ public sealed class RemoteServicesTests : IDisposable
     [Fact]
     public void WebIsTheWebServerPlusTheWebRemote()
     {
-        var parameters = PackageParameters.For(Config(PlayMode.Web));
+        var parameters = PackageParameters.For(Config(PlayMode.Web), _signer);
 
         Assert.NotNull(parameters);
         Assert.Collection(parameters.FileSystems,
@@ -100,9 +87,9 @@ public sealed class RemoteServicesTests : IDisposable
     [InlineData((PlayMode)9)]
     public void OtherModesHaveNoParameterSet(PlayMode mode)
     {
-        Assert.Null(PackageParameters.For(Config(mode)));
+        Assert.Null(PackageParameters.For(Config(mode), _signer));
     }
 
     private static AssetPackageConfig Config(PlayMode mode) =>
-        AssetPackageConfig.GetDefaultPackageConfig(HuanJing.DEBUG, mode, "DefaultPackage", "1.0.0");
+        AssetPackageConfig.GetDefaultPackageConfig(Settings, HuanJing.DEBUG, mode, "DefaultPackage", "1.0.0");
 }

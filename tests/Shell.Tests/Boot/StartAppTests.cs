@@ -1,7 +1,9 @@
 using Orvanta.Engine.Logging;
+using Orvanta.Shell.Tests.Context;
 
 namespace Orvanta.Shell.Tests.Boot;
 
+// A started entry begins the version check, whose web request joins the current runtime's operations.
 public sealed class StartAppTests
 {
     [Theory]
@@ -11,7 +13,7 @@ public sealed class StartAppTests
     public void LogFilterFollowsTheHostEnvironment(int environment, LogLevels expected)
     {
         var context = new ShellTestContext();
-        TestHost.Environment = environment;
+        context.Host.Environment = environment;
 
         var entry = context.Boot();
 
@@ -28,7 +30,7 @@ public sealed class StartAppTests
         _ = entry.CurHuanJing;
         _ = entry.CurHuanJing;
 
-        Assert.Equal(1, TestHost.EnvironmentCalls);
+        Assert.Equal(1, context.Host.EnvironmentCalls);
     }
 
     [Fact]
@@ -49,7 +51,7 @@ public sealed class StartAppTests
     public void CreationPreparesTheWindowsAndTheTextTable()
     {
         var context = new ShellTestContext();
-        TestHost.VersionName = "2.3.4";
+        context.Host.VersionName = "2.3.4";
         var entry = context.Boot();
 
         Assert.Equal("Version:2.3.4", entry.PatchWindow.labBanben.Text);
@@ -65,7 +67,7 @@ public sealed class StartAppTests
     public void StartFixesTheGateFromTheHostsTestServerFlag()
     {
         var context = new ShellTestContext();
-        TestHost.TestServer = true;
+        context.Host.TestServer = true;
         context.Boot();
 
         context.Step();

@@ -1,6 +1,5 @@
 using System.Text.Json;
 using Orvanta.Engine.Logging;
-using Orvanta.Engine.Scenes;
 using Orvanta.Shell.Bridge.Facebook;
 
 namespace Orvanta.Shell.Tests.Bridge;
@@ -79,7 +78,6 @@ public sealed class FacebookBridgeTests
         _bridge.InitSDK(new RecordingListener());
 
         _bridge.SetAdvertiserTrackingEnabled(enabled);
-        FacebookApi.SetAdvertiserTrackingEnabled(enabled);
 
         Assert.Equal(2, _plugin.Calls.Count);
     }
@@ -238,32 +236,6 @@ public sealed class FacebookBridgeTests
     }
 
     [Fact]
-    public void PlugInThatThrowsInsideAFrameIsLoggedAndTheFrameGoesOn()
-    {
-        FacebookApi.InitSDK(_listener);
-        _plugin.FailNext = new InvalidOperationException("plug-in refused");
-        var button = _host.Runtime.Scene.CreateObject("ShareButton").AddComponent<ShareOnUpdate>();
-        button.Listener = _listener;
-
-        _host.Runtime.Tick();
-        _host.Runtime.Tick();
-
-        Assert.Contains(_host.Log.Messages(LogLevel.Exception), m => m.Contains("plug-in refused", StringComparison.Ordinal));
-        Assert.Equal(2, _plugin.Calls.Count(c => c.Name == "shareLink"));
-    }
-
-    [Fact]
-    public void FacadeForwardsToTheHostOfTheRunningEngine()
-    {
-        FacebookApi.InitSDK(_listener);
-        FacebookApi.FBLogPurchase(9.99f, "USD", "gems");
-        FacebookApi.ShareImage(new byte[] { 7 }, _listener);
-
-        Assert.Equal(["getInstance()", $"initSDK(FakeActivity, {Listener})", "logPurchase(double, String, String)", $"shareImage(FakeActivity, byte[], {Listener})"], _plugin.Signatures);
-        Assert.Equal(9.9899997711181640625, (double)_plugin.Calls[2].Args[0]!);
-    }
-
-    [Fact]
     public void OutcomesArriveOnThePlugInsThread()
     {
         _bridge.InitSDK(_listener);
@@ -276,12 +248,5 @@ public sealed class FacebookBridgeTests
 
         Assert.Equal(["OnSuccess(token)"], _listener.Heard);
         Assert.Equal([pluginThread.ManagedThreadId], _listener.Threads);
-    }
-
-    private sealed class ShareOnUpdate : Component
-    {
-        public IBridgeListener? Listener { get; set; }
-
-        protected override void OnUpdate() => FacebookApi.ShareLink("https://orvanta.games/share", Listener!);
     }
 }

@@ -162,17 +162,4 @@ public sealed class InstagramBridgeTests
         Assert.Equal(4, _plugin.Calls.Count);
         Assert.NotSame(first, _plugin.Last.Callback(1));
     }
-
-    [Fact]
-    public void FacadeForwardsToTheHostOfTheRunningEngine()
-    {
-        InstagramApi.Init(_listener);
-        _plugin.InstalledAnswer = true;
-
-        Assert.True(InstagramApi.IsInstalled());
-        InstagramApi.ShareLink("https://orvanta.games", _listener);
-        Assert.False(InstagramApi.OpenAppAndTags("stars"));
-
-        Assert.Equal(["getInstance()", $"init(FakeActivity, {Listener})", "isInstalledInstagram(FakeActivity)", $"ShareLink(FakeActivity, String, {Listener})"], _plugin.Signatures);
-    }
 }

@@ -1,8 +1,10 @@
 using Orvanta.Engine.Device;
 using Orvanta.Shell.Settings;
+using Orvanta.Shell.Tests.Context;
 
 namespace Orvanta.Shell.Tests.Endpoints;
 
+/// <summary>The endpoints and the player language through their class-wide doors, each test on a run of its own.</summary>
 public sealed class GameLanguageIPTests
 {
     [Theory]
@@ -11,8 +13,7 @@ public sealed class GameLanguageIPTests
     [InlineData(false, "http://plain.example.net", false, "plain.example.net", "http://plain.example.net:8080/", "http://plain.example.net:7902/statistics")]
     public void InitDataFixesTheAddressesFromTheChosenGate(bool forceTest, string releaseGate, bool https, string host, string gateHead, string statistics)
     {
-        _ = new ShellTestContext();
-        ShellSettings.Current = new ShellSettings { ReleaseGateAddress = releaseGate, TestGateAddress = ShellTestContext.TestGate };
+        _ = new ShellTestContext(settings: new ShellSettings { ReleaseGateAddress = releaseGate, TestGateAddress = ShellTestContext.TestGate });
 
         GameLanguageIP.InitData(forceTest);
 

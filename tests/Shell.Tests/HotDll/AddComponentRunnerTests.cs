@@ -120,7 +120,7 @@ public sealed class AddComponentRunnerTests
         var tool = LoadRunner(Entry("_count", "Int32", "42"), """{ "type": "Game.Receiver", "fields": { "label": "authored" } }""");
         var existing = Added();
 
-        tool.m_AddComponentRunner!.Run();
+        tool.m_AddComponentRunner!.Run(_scene.Runtime);
 
         Assert.Same(existing, Added());
         Assert.Equal(1, FieldOfAdded("_count"));
@@ -133,7 +133,7 @@ public sealed class AddComponentRunnerTests
     {
         var tool = LoadRunner(Entry("_count", "Int32", "42"));
 
-        tool.m_AddComponentRunner!.Run();
+        tool.m_AddComponentRunner!.Run(_scene.Runtime);
 
         Assert.Equal(42, FieldOfAdded("_count"));
     }

@@ -1,4 +1,5 @@
 using System.Reflection;
+using Orvanta.Engine;
 using Orvanta.Engine.CodeLoading;
 
 namespace Orvanta.Shell.Tests.HotDll;
@@ -23,11 +24,11 @@ internal static class GameImage
 
     public static Assembly Load() => AssemblyLoader.LoadFromBytes(Bytes.Value);
 
-    /// <summary>A fresh copy, registered under "Assembly-CSharp".</summary>
-    public static Assembly Register()
+    /// <summary>A fresh copy, registered under "Assembly-CSharp" in <paramref name="runtime"/>'s run.</summary>
+    public static Assembly Register(EngineRuntime runtime)
     {
         var assembly = Load();
-        HotDllLoader.AddAssembly(HotDllLoader.DefaultAssemblyName, assembly);
+        ShellContext.Of(runtime).HotDlls.AddAssembly(HotDllLoader.DefaultAssemblyName, assembly);
         return assembly;
     }
 

@@ -1,13 +1,14 @@
 using System.Reflection;
+using Orvanta.Engine;
+using Orvanta.Shell.Tests.Context;
+using Orvanta.Shell.Tests.Support;
 
 namespace Orvanta.Shell.Tests.HotDll;
 
+/// <summary>The registry through its class-wide door, each test on a run of its own.</summary>
 public sealed class HotDllLoaderTests
 {
-    public HotDllLoaderTests()
-    {
-        HotDllLoader.Reset();
-    }
+    private readonly EngineRuntime _runtime = ShellRun.Start().Runtime;
 
     /// <summary>The three by-name operations, each reaching the given type.</summary>
     public static TheoryData<string> ByNameOperations => new() { "call", "method", "field" };
@@ -43,16 +44,28 @@ public sealed class HotDllLoaderTests
     [InlineData("Never-Registered", false)]
     public void AssembliesAreFoundByTheirExactName(string name, bool found)
     {
-        var assembly = GameImage.Register();
+        var assembly = GameImage.Register(_runtime);
 
         Assert.Equal(found ? assembly : null, HotDllLoader.GetAssembly(name));
     }
 
     [Fact]
+    public void ANewRunStartsWithTheFirstUseRegistry()
+    {
+        GameImage.Register(_runtime);
+        HotDllLoader.AssemblyNames.Add("Second");
+
+        ShellRun.Start();
+
+        Assert.Equal(["Assembly-CSharp"], HotDllLoader.AssemblyNames);
+        Assert.Null(HotDllLoader.GetAssembly("Assembly-CSharp"));
+    }
+
+    [Fact]
     public void RegisteringUnderATakenNameReplacesTheEarlierAssembly()
     {
-        var first = GameImage.Register();
-        var second = GameImage.Register();
+        var first = GameImage.Register(_runtime);
+        var second = GameImage.Register(_runtime);
 
         Assert.NotSame(first, second);
         Assert.Same(second, HotDllLoader.GetAssembly("Assembly-CSharp"));
@@ -61,7 +74,7 @@ public sealed class HotDllLoaderTests
     [Fact]
     public void ByNameOperationsStayOnAssemblyCSharpWhenMoreNamesAreListed()
     {
-        var game = GameImage.Register();
+        var game = GameImage.Register(_runtime);
         var other = GameImage.Load();
         HotDllLoader.AddAssembly("Second", other);
         HotDllLoader.AssemblyNames.Add("Second");
@@ -76,7 +89,7 @@ public sealed class HotDllLoaderTests
     [Fact]
     public void StaticMethodIsCalledWithItsParametersInOrder()
     {
-        GameImage.Register();
+        GameImage.Register(_runtime);
 
         Assert.Equal("level3", HotDllLoader.GetDefaultHotDllStaticMethod<string>("Game.Calls", "Join", ["level", 3]));
         Assert.Equal(42, HotDllLoader.GetDefaultHotDllStaticMethod<int>("Game.Calls", "Answer", null));
@@ -85,7 +98,7 @@ public sealed class HotDllLoaderTests
     [Fact]
     public void CallDropsTheResult()
     {
-        var game = GameImage.Register();
+        var game = GameImage.Register(_runtime);
 
         HotDllLoader.CallDefaultHotDllStaticMethod("Game.Calls", "Answer", []);
 
@@ -95,7 +108,7 @@ public sealed class HotDllLoaderTests
     [Fact]
     public void MissingMethodOrFieldIsAnsweredQuietly()
     {
-        var game = GameImage.Register();
+        var game = GameImage.Register(_runtime);
 
         HotDllLoader.CallDefaultHotDllStaticMethod("Game.Calls", "NoSuchMethod", null);
         Assert.Equal(0, HotDllLoader.GetDefaultHotDllStaticMethod<int>("Game.Calls", "NoSuchMethod", null));
@@ -107,7 +120,7 @@ public sealed class HotDllLoaderTests
     [Fact]
     public void StaticFieldIsReadAsItsValue()
     {
-        GameImage.Register();
+        GameImage.Register(_runtime);
 
         Assert.Equal(7, HotDllLoader.GetDefaultHotDllStaticFieldValue<int>("Game.Calls", "Seven"));
         Assert.Null(HotDllLoader.GetDefaultHotDllStaticFieldValue<string>("Game.Calls", "Nothing"));
@@ -117,7 +130,7 @@ public sealed class HotDllLoaderTests
     [MemberData(nameof(ByNameOperations))]
     public void ByNameOperationFailsForATypeTheAssemblyDoesNotHave(string operation)
     {
-        GameImage.Register();
+        GameImage.Register(_runtime);
 
         var error = Assert.Throws<TypeLoadException>(() => RunByName(operation, "Game.NoSuchType"));
         Assert.Contains("Game.NoSuchType", error.Message);
@@ -136,7 +149,7 @@ public sealed class HotDllLoaderTests
     [Fact]
     public void AbsentOrUnfitResultIsAnErrorForATypeThatCannotHoldIt()
     {
-        GameImage.Register();
+        GameImage.Register(_runtime);
 
         Assert.Throws<InvalidCastException>(() => HotDllLoader.GetDefaultHotDllStaticMethod<int>("Game.Calls", "Ping", null));
         Assert.Throws<InvalidCastException>(() => HotDllLoader.GetDefaultHotDllStaticFieldValue<bool>("Game.Calls", "Nothing"));
@@ -147,7 +160,7 @@ public sealed class HotDllLoaderTests
     [Fact]
     public void FailuresOfTheCallReachTheCaller()
     {
-        GameImage.Register();
+        GameImage.Register(_runtime);
 
         Assert.Equal("Explode was called.",
             Assert.Throws<InvalidOperationException>(() => HotDllLoader.CallDefaultHotDllStaticMethod("Game.Calls", "Explode", null)).Message);

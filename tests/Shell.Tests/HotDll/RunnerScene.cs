@@ -8,18 +8,17 @@ using Orvanta.Engine.Time;
 namespace Orvanta.Shell.Tests.HotDll;
 
 /// <summary>
-/// A fresh engine on a manual clock with a fresh copy of the game fixture registered under
-/// "Assembly-CSharp"; scenes come from scene data, the way packages author runners.
+/// A fresh engine on a manual clock (a run of its own) with a fresh copy of the game fixture
+/// registered under "Assembly-CSharp"; scenes come from scene data, the way packages author runners.
 /// </summary>
 internal sealed class RunnerScene
 {
     public RunnerScene()
     {
-        HotDllLoader.Reset();
         var log = new EngineLog();
         log.AddSink(Log);
         Runtime = new EngineRuntime(Clock, log);
-        Game = GameImage.Register();
+        Game = GameImage.Register(Runtime);
     }
 
     public ManualClock Clock { get; } = new();

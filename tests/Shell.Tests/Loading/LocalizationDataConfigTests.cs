@@ -142,7 +142,7 @@ public sealed class LocalizationDataConfigTests
         var table = Load(Header + "\n" + Row("K") + "\n", out var context, Language.English);
         Assert.Equal("t1", table.GetLanguage("K"));
 
-        GameLanguageIP.SetPlayerLanguage("ChineseSimplified");
+        GameLanguageIP.SetPlayerLanguage(context.Runtime, "ChineseSimplified");
 
         Assert.Equal("t2", table.GetLanguage("K"));
         Assert.Equal("ChineseSimplified", context.Runtime.Preferences.GetString("K_P_YY"));

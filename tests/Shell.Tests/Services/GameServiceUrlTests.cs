@@ -1,31 +1,28 @@
 using Orvanta.Shell.Settings;
+using Orvanta.Shell.Tests.Context;
+using Orvanta.Shell.Tests.Support;
 
 namespace Orvanta.Shell.Tests.Services;
 
-[Collection(ShellStaticsCollection.Name)]
-public sealed class GameServiceUrlTests : IDisposable
+/// <summary>The service addresses and the scramble pair through their class-wide doors, each test on a run of its own.</summary>
+public sealed class GameServiceUrlTests
 {
-    private readonly ShellSettings _savedSettings = ShellSettings.Current;
-    private readonly string _savedGateHead = GameLanguageIP._urlGateHead;
-    private readonly bool _savedHttps = GameLanguageIP.isUserHttps;
-    private readonly string _savedServer = EncryptServiceImpl.mGameServer;
-    private readonly string _savedPort = EncryptServiceImpl.mPort;
-
-    public void Dispose()
+    public GameServiceUrlTests()
     {
-        ShellSettings.Current = _savedSettings;
-        GameLanguageIP._urlGateHead = _savedGateHead;
-        GameLanguageIP.isUserHttps = _savedHttps;
-        EncryptServiceImpl.mGameServer = _savedServer;
-        EncryptServiceImpl.mPort = _savedPort;
+        ShellRun.Start();
     }
 
     private static EncryptServiceImpl Service => EncryptServiceImpl.sharedInstance;
 
     [Fact]
-    public void SharedInstanceIsOneObjectForTheProcess()
+    public void SharedInstanceIsOneObjectForTheRunAndANewRunHasItsOwn()
     {
-        Assert.Same(EncryptServiceImpl.sharedInstance, EncryptServiceImpl.sharedInstance);
+        var first = EncryptServiceImpl.sharedInstance;
+        Assert.Same(first, EncryptServiceImpl.sharedInstance);
+
+        ShellRun.Start();
+
+        Assert.NotSame(first, EncryptServiceImpl.sharedInstance);
     }
 
     public static TheoryData<string, bool, string, string, string> AddressCases => new()
@@ -55,7 +52,6 @@ public sealed class GameServiceUrlTests : IDisposable
     [Fact]
     public void DownServerIsTheGateBase()
     {
-        GameLanguageIP.Reset();
         Assert.Equal("http://127.0.0.1:8080/", EncryptServiceImpl.mDownServer);
         Assert.Equal("http://127.0.0.1:8080/", Service.UrlDownServer());
 
@@ -89,7 +85,7 @@ public sealed class GameServiceUrlTests : IDisposable
     [Fact]
     public void FirstUnitShiftsByTheOffsetAndEachLaterOneByOneLess()
     {
-        ShellSettings.Current = new ShellSettings { ScrambleOffset = 5 };
+        ShellRun.Start(new ShellSettings { ScrambleOffset = 5 });
 
         var scrambled = Service.EncryptMystring("AAAAAAA");
 
@@ -99,7 +95,7 @@ public sealed class GameServiceUrlTests : IDisposable
     [Fact]
     public void ShiftWrapsModulo65536()
     {
-        ShellSettings.Current = new ShellSettings { ScrambleOffset = 1 };
+        ShellRun.Start(new ShellSettings { ScrambleOffset = 1 });
 
         Assert.Equal("\u0000", Service.EncryptMystring("\uffff"));
         Assert.Equal("\uffff", Service.DecryptMystring("\u0000"));
@@ -119,7 +115,7 @@ public sealed class GameServiceUrlTests : IDisposable
     [InlineData(-3)]
     public void OffsetOutsideOneTo127IsASettingsError(int offset)
     {
-        ShellSettings.Current = new ShellSettings { ScrambleOffset = offset };
+        ShellRun.Start(new ShellSettings { ScrambleOffset = offset });
 
         var error = Assert.Throws<InvalidOperationException>(() => Service.EncryptMystring("x"));
         Assert.Contains("ScrambleOffset", error.Message);

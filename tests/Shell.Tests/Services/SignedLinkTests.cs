@@ -1,31 +1,23 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
+using Microsoft.Extensions.Time.Testing;
 
 namespace Orvanta.Shell.Tests.Services;
 
-[Collection(ShellStaticsCollection.Name)]
-public sealed class SignedLinkTests : IDisposable
+public sealed class SignedLinkTests
 {
     private const string Key = "abcdefghijklmnopqrstuvwxyz012345";
     private static readonly DateTime Noon = new(2024, 5, 17, 12, 0, 0, DateTimeKind.Utc);
 
-    public SignedLinkTests()
-    {
-        AliossTool.SigningKey = () => Key;
-        AliossTool.UtcNow = () => Noon;
-    }
+    private static ContentLinkSigner SignerAt(DateTime utc) => new(Key, new FakeTimeProvider(new DateTimeOffset(utc)));
 
-    public void Dispose()
-    {
-        AliossTool.SigningKey = () => Orvanta.Shell.Settings.ShellSettings.Current.ContentSigningKey;
-        AliossTool.UtcNow = () => DateTime.UtcNow;
-    }
+    private static string Sign(string url) => SignerAt(Noon).Sign(url);
 
     [Fact]
     public void LinkIsThePathFollowedByA78CharacterAuthKey()
     {
-        var link = AliossTool.GetJianQuanUrl("/TEST/Android/MORVA/V1.0.0/bundle.bundle");
+        var link = Sign("/TEST/Android/MORVA/V1.0.0/bundle.bundle");
 
         Assert.StartsWith("/TEST/Android/MORVA/V1.0.0/bundle.bundle?auth_key=", link);
         var authKey = link[(link.IndexOf("?auth_key=", StringComparison.Ordinal) + "?auth_key=".Length)..];
@@ -37,7 +29,7 @@ public sealed class SignedLinkTests : IDisposable
     public void HashCoversPathTimeStampRandomUserAndKey()
     {
         const string path = "/CDN/Android/MORVA/V1.2.0/manifest.json";
-        var link = AliossTool.GetJianQuanUrl(path);
+        var link = Sign(path);
 
         var parts = link[(path.Length + "?auth_key=".Length)..].Split('-');
         var expected = Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes($"{path}-{parts[0]}-{parts[1]}-0-{Key}")));
@@ -49,8 +41,8 @@ public sealed class SignedLinkTests : IDisposable
     [Fact]
     public void TwoLinksInTheSameSecondDiffer()
     {
-        var first = AliossTool.GetJianQuanUrl("/a/b.bundle");
-        var second = AliossTool.GetJianQuanUrl("/a/b.bundle");
+        var first = Sign("/a/b.bundle");
+        var second = Sign("/a/b.bundle");
 
         Assert.NotEqual(first, second);
         Assert.Equal(first[..first.IndexOf('-')], second[..second.IndexOf('-')]);
@@ -59,7 +51,7 @@ public sealed class SignedLinkTests : IDisposable
     [Fact]
     public void PathWithAQueryGetsASecondQuestionMark()
     {
-        var link = AliossTool.GetJianQuanUrl("/a/b.txt?v=1");
+        var link = Sign("/a/b.txt?v=1");
 
         Assert.StartsWith("/a/b.txt?v=1?auth_key=", link);
     }
@@ -67,8 +59,8 @@ public sealed class SignedLinkTests : IDisposable
     [Fact]
     public void LeadingSlashChangesTheHash()
     {
-        var withSlash = AliossTool.GetJianQuanUrl("/a/b.bundle");
-        var withoutSlash = AliossTool.GetJianQuanUrl("a/b.bundle");
+        var withSlash = Sign("/a/b.bundle");
+        var withoutSlash = Sign("a/b.bundle");
 
         var hashWith = withSlash[^32..];
         var parts = withSlash[("/a/b.bundle".Length + "?auth_key=".Length)..].Split('-');
@@ -91,9 +83,7 @@ public sealed class SignedLinkTests : IDisposable
     {
         _ = name;
         var ticks = (long)Math.Round(unixSeconds * 10) * (TimeSpan.TicksPerSecond / 10);
-        AliossTool.UtcNow = () => DateTime.UnixEpoch.AddTicks(ticks);
-
-        var link = AliossTool.GetJianQuanUrl("/x");
+        var link = SignerAt(DateTime.UnixEpoch.AddTicks(ticks)).Sign("/x");
 
         Assert.Equal(expected, long.Parse(link["/x?auth_key=".Length..link.IndexOf('-')], CultureInfo.InvariantCulture));
     }
@@ -101,22 +91,22 @@ public sealed class SignedLinkTests : IDisposable
     [Fact]
     public void TimeStampPastJanuary2038Overflows()
     {
-        AliossTool.UtcNow = () => new DateTime(2038, 1, 19, 3, 14, 8, DateTimeKind.Utc);
+        var signer = SignerAt(new DateTime(2038, 1, 19, 3, 14, 8, DateTimeKind.Utc));
 
-        Assert.Throws<OverflowException>(() => AliossTool.GetJianQuanUrl("/x"));
+        Assert.Throws<OverflowException>(() => signer.Sign("/x"));
     }
 
     [Fact]
     public void LastSecondBefore2038OverflowStillSigns()
     {
-        AliossTool.UtcNow = () => new DateTime(2038, 1, 19, 3, 14, 7, DateTimeKind.Utc);
+        var signer = SignerAt(new DateTime(2038, 1, 19, 3, 14, 7, DateTimeKind.Utc));
 
-        Assert.StartsWith("/x?auth_key=2147483647-", AliossTool.GetJianQuanUrl("/x"));
+        Assert.StartsWith("/x?auth_key=2147483647-", signer.Sign("/x"));
     }
 
     [Fact]
     public void NullPathIsRefused()
     {
-        Assert.Throws<ArgumentNullException>(() => AliossTool.GetJianQuanUrl(null!));
+        Assert.Throws<ArgumentNullException>(() => Sign(null!));
     }
 }

@@ -4,13 +4,13 @@ using Orvanta.Engine.Platform;
 using Orvanta.Engine.Time;
 using Orvanta.Host.Desktop;
 using Orvanta.Shell.Settings;
-using Orvanta.Shell.Tests.Services;
+using Orvanta.Shell.Tests.Context;
 using Orvanta.Tests.Shared;
 
 namespace Orvanta.Shell.Tests.Store;
 
-[Collection(ShellStaticsCollection.Name)]
-public sealed class StoreRedirectTests : IDisposable
+/// <summary>The store redirects through their class-wide doors, each test on a run of its own; the recording Java classes are class-wide too.</summary>
+public sealed class StoreRedirectTests
 {
     private const string GooglePage = "https://play.google.com/store/apps/details?id=com.talvenor.app";
     private const string MarketLink = "market://details?id=com.talvenor.app";
@@ -34,21 +34,14 @@ public sealed class StoreRedirectTests : IDisposable
 
     private readonly MemoryLogSink _log = new();
     private readonly EngineRuntime _runtime;
-    private readonly ShellSettings _previous = ShellSettings.Current;
 
     public StoreRedirectTests()
     {
         var log = new EngineLog();
         log.AddSink(_log);
         _runtime = new EngineRuntime(new ManualClock(), log);
-        ShellSettings.Current = new ShellSettings { AppleAppId = "1234567890" };
+        ShellContext.Install(_runtime, new ShellSettings { AppleAppId = "1234567890" });
         RecordingJava.Reset();
-    }
-
-    public void Dispose()
-    {
-        ShellSettings.Current = _previous;
-        PlayerActivity.currentActivity = null;
     }
 
     public static TheoryData<string?, bool> GooglePlayCases => new()
@@ -180,19 +173,19 @@ public sealed class StoreRedirectTests : IDisposable
     [Fact]
     public void WebPagesAndIdsComeFromTheSettings()
     {
-        ShellSettings.Current = new ShellSettings
+        ShellContext.Install(_runtime, new ShellSettings
         {
             GooglePlayPackageId = "com.example.game",
             AppleAppId = "42",
             GooglePlayWebPage = "https://store.example.com/game",
             AppStoreWebPage = "https://apps.example.com/game",
-        };
+        });
 
         Assert.Equal(("com.example.game", "market://details?id=com.example.game", "https://store.example.com/game"),
             (GooglePlayStoreUpdater.PackageName, GooglePlayStoreUpdater.MarketLink, GooglePlayStoreUpdater.url));
         Assert.Equal(("42", "itms-apps://itunes.apple.com/app/id42", "https://apps.example.com/game"),
             (AppleStoreUpdater.IOS_APP_ID, AppleStoreUpdater.AppLink, AppleStoreUpdater.url));
-        ShellSettings.Current = new ShellSettings { AppleAppId = "42" };
+        ShellContext.Install(_runtime, new ShellSettings { AppleAppId = "42" });
         Assert.Equal(("https://play.google.com/store/apps/details?id=com.talvenor.app", "https://apps.apple.com/app/id42"),
             (GooglePlayStoreUpdater.url, AppleStoreUpdater.url));
     }

@@ -29,20 +29,25 @@ public sealed class UpdateTestBed : IDisposable
     public UpdateTestBed(string? root = null)
     {
         Root = root ?? Directory.CreateTempSubdirectory("orvanta-update-").FullName;
-        Context = new ShellTestContext();
-        Context.Runtime.DataDirectory = Path.Combine(Root, "data");
-        GameVersionChecker.Reset();
         Gate = LoopbackHttpServer.Answering(_ => Task.FromResult((GateStatus, GateText)));
         Content = new ContentFolderServer(Path.Combine(Root, "content"));
-        ShellSettings.Current = ShellSettings.Current with
+        Context = new ShellTestContext(settings: ShellTestContext.DefaultSettings with
         {
             ContentServerAddress = Content.BaseAddress,
             ContentSigningKey = SigningKey,
             ManifestPublicKey = _keys.PublicKeyBase64,
-        };
-        GameLanguageIP._urlGateHead = Gate.Url;
-        Config = AssetPackageConfig.GetDefaultPackageConfig(HuanJing.DEBUG, PlayMode.Host, "DefaultPackage", TestHost.VersionName);
+        });
+        Context.Runtime.DataDirectory = Path.Combine(Root, "data");
+        Context.Shell.Endpoints.GateHead = Gate.Url;
+        Config = AssetPackageConfig.GetDefaultPackageConfig(Context.Shell.Settings, HuanJing.DEBUG, PlayMode.Host, "DefaultPackage", Context.Host.VersionName);
         Sequence = NewSequence();
+    }
+
+    /// <summary>Runs with changed settings from here on: a new shell context on the same gate, and a new sequence.</summary>
+    public void UseSettings(Func<ShellSettings, ShellSettings> change)
+    {
+        Sequence.SceneObject.Destroy();
+        NewRun(change);
     }
 
     /// <summary>Starts over as a new process would: a fresh package registry and sequence on the same data folder.</summary>
@@ -55,15 +60,19 @@ public sealed class UpdateTestBed : IDisposable
         Starts.Clear();
         TipsBeforeStart = [];
         Context.Log.Clear();
+        NewRun(settings => settings);
+    }
+
+    /// <summary>A new shell context (what the last run left for the game is gone) on the same gate, and a new sequence.</summary>
+    private void NewRun(Func<ShellSettings, ShellSettings> change)
+    {
+        Context.UseSettings(change).Endpoints.GateHead = Gate.Url;
         Sequence = NewSequence();
     }
 
     private StartLoadAssetResource NewSequence()
     {
         AssetPackages.Destroy();
-        StartLoadAssetResource._package = null;
-        StartLoadAssetResource.PackageVersion = null;
-        HotDllLoader.Reset();
         var boot = Context.Runtime.Scene.CreateObject("Boot");
         boot.AddComponent<LocalizationDataConfig>().InitLocalizationData();
         var sequence = boot.AddComponent<StartLoadAssetResource>();

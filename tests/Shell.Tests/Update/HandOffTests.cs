@@ -1,10 +1,12 @@
 using System.Reflection;
 using Orvanta.Engine.CodeLoading;
 using Orvanta.Engine.Logging;
+using Orvanta.Shell.Tests.Context;
 using Orvanta.Shell.Tests.Support;
 
 namespace Orvanta.Shell.Tests.Update;
 
+[Collection(ProcessAssembliesCollection.Name)]
 public sealed class HandOffTests
 {
     /// <summary>An entry component that only hands off: its windows and its own update are not needed here.</summary>

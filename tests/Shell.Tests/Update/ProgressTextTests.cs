@@ -1,5 +1,4 @@
 using System.Globalization;
-using Orvanta.Shell.Tests.Support;
 
 namespace Orvanta.Shell.Tests.Update;
 
@@ -18,7 +17,8 @@ public sealed class ProgressTextTests
     {
         var context = new ShellTestContext();
         var boot = context.Runtime.Scene.CreateObject("Boot");
-        boot.AddComponent<LocalizationDataConfig>().InitLocalizationData();
+        var table = boot.AddComponent<LocalizationDataConfig>();
+        table.InitLocalizationData();
         var sequence = boot.AddComponent<StartLoadAssetResource>();
         string? tip = null;
         float? bar = null;
@@ -27,7 +27,7 @@ public sealed class ProgressTextTests
 
         sequence.OnDownloadProgressUpdateFunction(2, 5, 1572864, 4194304);
 
-        Assert.Equal(UpdateTestBed.Text("Downloading") + "[2/5] : [1.50MB/4.00MB]", tip);
+        Assert.Equal(table.GetLanguage("Downloading") + "[2/5] : [1.50MB/4.00MB]", tip);
         Assert.Equal(0.375f, bar);
     }
 

@@ -2,6 +2,7 @@ using Orvanta.Tests.Shared;
 using Orvanta.Engine.Device;
 using Orvanta.Engine.Logging;
 using Orvanta.Packages;
+using Orvanta.Shell.Tests.Context;
 using Orvanta.Shell.Tests.Support;
 
 namespace Orvanta.Shell.Tests.Update;
@@ -19,8 +20,8 @@ public sealed class UpdateSequenceTests
     public void TheVersionGateComparesTheGateTextOrdinallyWithTheInstalledVersion(string remote, bool forced, bool prompt)
     {
         using var bed = new UpdateTestBed();
-        TestHost.VersionName = "1.0.9";
-        TestHost.ForceNewPackage = forced;
+        bed.Context.Host.VersionName = "1.0.9";
+        bed.Context.Host.ForceNewPackage = forced;
         bed.GateText = remote;
         bed.Publish("1");
 
@@ -33,7 +34,7 @@ public sealed class UpdateSequenceTests
             dialog.Click();
             dialog.Click();
             bed.PumpFor(1);
-            Assert.Equal(2, TestHost.NewPackageCalls);
+            Assert.Equal(2, bed.Context.Host.NewPackageCalls);
             Assert.False(dialog.Closed);
             Assert.Null(StartLoadAssetResource._package);
             Assert.True(bed.Sequence.fakeSliderPause);
@@ -146,8 +147,8 @@ public sealed class UpdateSequenceTests
     {
         using var bed = new UpdateTestBed();
         bed.Publish("1");
-        var key = Orvanta.Shell.Settings.ShellSettings.Current.ManifestPublicKey;
-        Orvanta.Shell.Settings.ShellSettings.Current = Orvanta.Shell.Settings.ShellSettings.Current with { ManifestPublicKey = null };
+        var key = bed.Context.Shell.Settings.ManifestPublicKey;
+        bed.UseSettings(settings => settings with { ManifestPublicKey = null });
 
         bed.Start();
         var dialog = bed.WaitForDialog("InitPackageFailed");

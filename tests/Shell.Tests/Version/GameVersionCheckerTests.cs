@@ -1,10 +1,12 @@
 using Orvanta.Tests.Shared;
 using System.Diagnostics;
 using Orvanta.Engine.Scenes;
+using Orvanta.Shell.Tests.Context;
 using Orvanta.Shell.Tests.Support;
 
 namespace Orvanta.Shell.Tests.Version;
 
+/// <summary>The version check through its class-wide door, each test on a run of its own.</summary>
 public sealed class GameVersionCheckerTests
 {
     private sealed class Probe : Component
@@ -21,7 +23,6 @@ public sealed class GameVersionCheckerTests
     private static (ShellTestContext Context, Probe Runner) Start(string gateBase)
     {
         var context = new ShellTestContext();
-        GameVersionChecker.Reset();
         context.BuildWindows();
         var runner = context.Runtime.Scene.CreateObject("Runner").AddComponent<Probe>();
         runner.SceneObject.AddComponent<LocalizationDataConfig>().InitLocalizationData();
@@ -55,7 +56,7 @@ public sealed class GameVersionCheckerTests
     {
         using var server = LoopbackHttpServer.Answering(200, "1.0.0");
         var (context, runner) = Start(server.Url);
-        TestHost.ForceNewPackage = true;
+        context.Host.ForceNewPackage = true;
 
         var check = Run(runner);
 
@@ -136,28 +137,41 @@ public sealed class GameVersionCheckerTests
     }
 
     [Fact]
-    public void TheAddressIsBuiltOnceOnTheGateBaseAndOnlyTheTicksChange()
+    public void TheAddressIsBuiltOnceOnTheGateBaseAndOnlyTheWallClockTicksChange()
     {
-        Start("https://H:443/");
+        var (context, _) = Start("https://H:443/");
 
         var first = GameVersionChecker.fmtUrlText;
         GameLanguageIP._urlGateHead = "https://other:443/";
+        context.WallClock.Advance(TimeSpan.FromSeconds(1.5));
         var second = GameVersionChecker.fmtUrlText;
 
         Assert.StartsWith("https://H:443/www_zorvik/Android/text/{0}.txt?time=", first);
         Assert.StartsWith("https://H:443/www_zorvik/Android/text/{0}.txt?time=", second);
-        Assert.True(long.Parse(second.Split("?time=")[1]) >= long.Parse(first.Split("?time=")[1]));
+        Assert.Equal(context.WallClock.GetUtcNow().UtcTicks, long.Parse(second.Split("?time=")[1]));
+        Assert.Equal(15_000_000, long.Parse(second.Split("?time=")[1]) - long.Parse(first.Split("?time=")[1]));
+    }
+
+    [Fact]
+    public void ANewRunBuildsTheAddressOnItsOwnGateBase()
+    {
+        Start("https://H:443/");
+        _ = GameVersionChecker.fmtUrlText;
+
+        Start("https://next:443/");
+
+        Assert.StartsWith("https://next:443/www_zorvik/", GameVersionChecker.fmtUrlText);
     }
 
     [Fact]
     public void TheNewPackageActionAsksTheHost()
     {
-        Start("http://127.0.0.1:1/");
+        var (context, _) = Start("http://127.0.0.1:1/");
 
         GameVersionChecker.DownNewPackageForAll();
         GameVersionChecker.DownNewPackageForAll();
 
-        Assert.Equal(2, TestHost.NewPackageCalls);
+        Assert.Equal(2, context.Host.NewPackageCalls);
         Assert.True(GameVersionChecker.isCheckVersion);
     }
 }

@@ -5,8 +5,7 @@ using V = Orvanta.Shell.TrackedBundleVersion;
 
 namespace Orvanta.Shell.Tests.Version;
 
-// compareTo and the current culture are class-wide, so these run apart from the other tests.
-[Collection(Services.ShellStaticsCollection.Name)]
+[Collection(CompareToCollection.Name)]
 public sealed class TrackedBundleVersionTests : IDisposable
 {
     private readonly CultureInfo _culture = CultureInfo.CurrentCulture;

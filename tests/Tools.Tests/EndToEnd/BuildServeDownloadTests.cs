@@ -18,27 +18,29 @@ namespace Orvanta.Tools.Tests.EndToEnd;
 /// <summary>
 /// The whole content path on loopback: the builder writes a version, the real content server
 /// serves it under signed links, and the package system brings a cache up to date through the
-/// shell's remote services and offset-form decryption.
+/// shell's remote services and offset-form decryption. Each start is a runtime of its own with
+/// its own shell context and package context, so nothing here is class-wide.
 /// </summary>
-[Collection(EndToEndCollection.Name)]
 public sealed class BuildServeDownloadTests : IAsyncLifetime
 {
     private const string SigningKey = "EndToEndKey0123456789abcdefghijk";
 
     private readonly TestInput _input = new();
     private readonly TempFolder _data = new();
-    private readonly ShellSettings _savedSettings = ShellSettings.Current;
     private readonly LineLog _log = new();
     private ContentServer _server = null!;
+    private ShellSettings _settings = null!;
     private ManualClock _clock = null!;
     private EngineRuntime _runtime = null!;
+    private ShellContext _shell = null!;
+    private PackageContext _packages = null!;
 
     public async Task InitializeAsync()
     {
         Directory.CreateDirectory(_input.Root());
         _server = new ContentServer(new ServeOptions { ContentRoot = _input.Root(), Port = 0 }, SigningKey, _log);
         await _server.StartAsync();
-        ShellSettings.Current = new ShellSettings
+        _settings = new ShellSettings
         {
             ContentServerAddress = _server.Address.ToString().TrimEnd('/'),
             ContentSigningKey = SigningKey,
@@ -49,8 +51,6 @@ public sealed class BuildServeDownloadTests : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
-        AssetPackages.Destroy();
-        ShellSettings.Current = _savedSettings;
         await _server.DisposeAsync();
         _input.Dispose();
         _data.Dispose();
@@ -58,15 +58,12 @@ public sealed class BuildServeDownloadTests : IAsyncLifetime
 
     private void StartApplication()
     {
-        AssetPackages.Destroy();
         _clock = new ManualClock();
-        _runtime = new EngineRuntime(_clock);
-        AssetPackages.Initialize(new PackageSystemOptions
-        {
-            ManifestPublicKey = ShellSettings.Current.ManifestPublicKey,
-            DataDirectory = _data.Path,
-            BuiltinRoot = Path.Combine(_data.Path, "builtin"),
-        });
+        _runtime = new EngineRuntime(_clock) { DataDirectory = _data.Path };
+        _shell = ShellContext.Install(_runtime, _settings);
+        var options = _shell.PackageOptions;
+        options.BuiltinRoot = Path.Combine(_data.Path, "builtin");
+        _packages = PackageContext.For(_runtime, options);
     }
 
     private void Build(string version)
@@ -93,10 +90,10 @@ public sealed class BuildServeDownloadTests : IAsyncLifetime
 
     private AssetPackage OpenHostPackage()
     {
-        var config = AssetPackageConfig.GetDefaultPackageConfig(HuanJing.DEBUG, PlayMode.Host, "DefaultPackage", "1.0.0");
+        var config = AssetPackageConfig.GetDefaultPackageConfig(_shell.Settings, HuanJing.DEBUG, PlayMode.Host, "DefaultPackage", "1.0.0");
         Assert.Equal(TestInput.ResourcePath, config.ResourcePath);
-        var package = AssetPackages.CreatePackage(config.PackageName!);
-        var init = Drive(package.Initialize(PackageParameters.For(config)));
+        var package = new AssetPackage(config.PackageName!, _packages);
+        var init = Drive(package.Initialize(PackageParameters.For(config, _shell.LinkSigner)));
         Assert.True(init.Status == OperationStatus.Succeeded, init.Error);
         return package;
     }
@@ -192,7 +189,8 @@ public sealed class BuildServeDownloadTests : IAsyncLifetime
     public void LinksSignedWithAnotherKeyAreRefusedAndTheUpdateFails()
     {
         Build("1");
-        ShellSettings.Current = ShellSettings.Current with { ContentSigningKey = "SomeOtherKey0123456789abcdefghij" };
+        _settings = _settings with { ContentSigningKey = "SomeOtherKey0123456789abcdefghij" };
+        StartApplication();
         var package = OpenHostPackage();
 
         var version = Drive(package.RequestPackageVersion());

@@ -5,24 +5,28 @@ using Orvanta.Engine.Logging;
 namespace Orvanta.Shell;
 
 /// <summary>
-/// Where a bridge implementation finds the host: handed in, or the current runtime's bridge
-/// and log at the moment of each call, so the class-wide facades follow the running engine.
+/// Where a bridge implementation finds the host: the bridge and log handed in, or, when no
+/// bridge is handed in, the current runtime's bridge and log, taken once at construction so
+/// an implementation stays with the run it was made in.
 /// </summary>
 internal sealed class HostBridgeAccess
 {
-    private readonly HostBridge? _bridge;
-    private readonly EngineLog? _log;
-
     public HostBridgeAccess(HostBridge? bridge, EngineLog? log)
     {
-        _bridge = bridge;
-        _log = log;
+        if (bridge is null)
+        {
+            var runtime = EngineRuntime.Current;
+            bridge = runtime.Bridge;
+            log ??= runtime.Log;
+        }
+        Bridge = bridge;
+        Log = log;
     }
 
-    public HostBridge Bridge => _bridge ?? EngineRuntime.Current.Bridge;
+    public HostBridge Bridge { get; }
 
-    public EngineLog? Log => _log ?? (EngineRuntime.HasCurrent ? EngineRuntime.Current.Log : null);
+    public EngineLog? Log { get; }
 
     /// <summary>The running activity, read through the engine's player class.</summary>
-    public object? ReadActivity() => Bridge.GetStatic<object>(HostAppConstants.PlayerClassName, "currentActivity");
+    public object? ReadActivity() => HostAppConstants.currentActivity(Bridge);
 }

@@ -1,3 +1,5 @@
+using Orvanta.Engine;
+
 namespace Orvanta.Shell.Bridge.Facebook;
 
 /// <summary>
@@ -6,9 +8,8 @@ namespace Orvanta.Shell.Bridge.Facebook;
 /// </summary>
 public static class FacebookApi
 {
-    private static IBridge? _bridge;
-
-    private static IBridge Bridge => _bridge ??= new AndroidBridgeImpl();
+    // The facade's implementation is the current run's, made at its first use and kept for the run.
+    private static IBridge Bridge => ShellContext.Of(EngineRuntime.Current).FacebookBridge;
 
     public static void InitSDK(IBridgeListener initListener) => Bridge.InitSDK(initListener);
 

@@ -15,7 +15,7 @@ public sealed class AndroidBridgeImpl : IBridge
 
     private readonly HostBridgeAccess _host;
 
-    /// <summary>Reaches the host through the current engine runtime.</summary>
+    /// <summary>Reaches the host through the current engine runtime, taken now.</summary>
     public AndroidBridgeImpl()
         : this(null)
     {

@@ -1,3 +1,5 @@
+using Orvanta.Engine;
+
 namespace Orvanta.Shell.Bridge.Instagram;
 
 /// <summary>
@@ -7,9 +9,8 @@ namespace Orvanta.Shell.Bridge.Instagram;
 /// </summary>
 public static class InstagramApi
 {
-    private static IBridge? _bridge;
-
-    private static IBridge Bridge => _bridge ??= new AndroidBridgeImpl();
+    // The facade's implementation is the current run's, made at its first use and kept for the run.
+    private static IBridge Bridge => ShellContext.Of(EngineRuntime.Current).InstagramBridge;
 
     public static void Init(IBridgeListener listener) => Bridge.Init(listener);
 

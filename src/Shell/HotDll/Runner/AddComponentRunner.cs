@@ -1,4 +1,5 @@
 using System.Globalization;
+using Orvanta.Engine;
 using Orvanta.Engine.CodeLoading;
 using Orvanta.Engine.Scenes;
 
@@ -13,16 +14,20 @@ namespace Orvanta.Shell;
 /// again changes nothing. A bad entry stops the list there: the component stays, with the
 /// fields set before it.
 /// </summary>
-public sealed class AddComponentRunner : IRunner
+public sealed class AddComponentRunner : IRunner, IRunsInRuntime
 {
     private string? m_AssemblyName = HotDllLoader.DefaultAssemblyName;
     private string? m_TypeName;
     private SceneObject? m_Target;
     private List<FieldInfo?> m_FieldInfos = new();
 
-    public void Run()
+    /// <summary>Runs in the current engine runtime.</summary>
+    public void Run() => Run(EngineRuntime.Current);
+
+    /// <summary>Runs with <paramref name="runtime"/>'s assembly registry and log.</summary>
+    public void Run(EngineRuntime runtime)
     {
-        var type = RunnerLookup.FindType(nameof(AddComponentRunner), m_AssemblyName, m_TypeName);
+        var type = RunnerLookup.FindType(ShellContext.Of(runtime).HotDlls, nameof(AddComponentRunner), m_AssemblyName, m_TypeName);
         var target = m_Target ?? throw new InvalidOperationException($"{nameof(AddComponentRunner)} for {type.FullName} has no m_Target.");
         if (target.GetComponent(type) is not null)
         {

@@ -1,3 +1,4 @@
+using Orvanta.Engine;
 using Orvanta.Engine.CodeLoading;
 
 namespace Orvanta.Shell;
@@ -10,19 +11,23 @@ namespace Orvanta.Shell;
 /// binding or calling is logged and goes no further, so a wrong signature in scene data never
 /// stops the object's other components.
 /// </summary>
-public sealed class DelegateRunner : IRunner
+public sealed class DelegateRunner : IRunner, IRunsInRuntime
 {
     private string? m_AssemblyName = HotDllLoader.DefaultAssemblyName;
     private string? m_TypeName;
     private string? m_MethodName;
 
-    public void Run()
+    /// <summary>Runs in the current engine runtime.</summary>
+    public void Run() => Run(EngineRuntime.Current);
+
+    /// <summary>Runs with <paramref name="runtime"/>'s assembly registry and log.</summary>
+    public void Run(EngineRuntime runtime)
     {
-        var type = RunnerLookup.FindType(nameof(DelegateRunner), m_AssemblyName, m_TypeName);
+        var type = RunnerLookup.FindType(ShellContext.Of(runtime).HotDlls, nameof(DelegateRunner), m_AssemblyName, m_TypeName);
         var method = m_MethodName is null ? null : MemberAccess.FindPublicMethod(type, m_MethodName);
         if (method is null)
         {
-            RunnerLookup.Info("查找方法错误: " + RunnerLookup.Describe(m_AssemblyName, m_TypeName, m_MethodName));
+            RunnerLookup.Info(runtime.Log, "查找方法错误: " + RunnerLookup.Describe(m_AssemblyName, m_TypeName, m_MethodName));
             return;
         }
         try
@@ -32,7 +37,7 @@ public sealed class DelegateRunner : IRunner
         }
         catch (Exception e)
         {
-            RunnerLookup.Info("创建方法错误: " + RunnerLookup.Describe(m_AssemblyName, m_TypeName, m_MethodName) + ", error: " + e.Message);
+            RunnerLookup.Info(runtime.Log, "创建方法错误: " + RunnerLookup.Describe(m_AssemblyName, m_TypeName, m_MethodName) + ", error: " + e.Message);
         }
     }
 }

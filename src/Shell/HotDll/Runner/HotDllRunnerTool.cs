@@ -28,6 +28,13 @@ public sealed class HotDllRunnerTool : Component
                 $"HotDllRunnerTool on '{SceneObject.Name}' names no runner; method is Reflection (0), Delegate (1) or AddComponent (2)."),
         };
         runner = chosen ?? throw new InvalidOperationException($"HotDllRunnerTool on '{SceneObject.Name}' has no settings for its {method} runner.");
-        runner.Run();
+        if (runner is IRunsInRuntime inRuntime)
+        {
+            inRuntime.Run(Runtime);
+        }
+        else
+        {
+            runner.Run();
+        }
     }
 }

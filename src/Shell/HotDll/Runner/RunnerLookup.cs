@@ -1,5 +1,5 @@
-using Orvanta.Engine;
 using Orvanta.Engine.CodeLoading;
+using Orvanta.Engine.Logging;
 
 namespace Orvanta.Shell;
 
@@ -7,9 +7,9 @@ namespace Orvanta.Shell;
 internal static class RunnerLookup
 {
     /// <summary>The type of a registered assembly; an unregistered assembly or a missing type is an error.</summary>
-    public static Type FindType(string runnerName, string? assemblyName, string? typeName)
+    public static Type FindType(HotDllRegistry registry, string runnerName, string? assemblyName, string? typeName)
     {
-        var assembly = HotDllLoader.GetAssembly(assemblyName
+        var assembly = registry.GetAssembly(assemblyName
             ?? throw new InvalidOperationException($"{runnerName} has no m_AssemblyName."))
             ?? throw new InvalidOperationException(
                 $"{runnerName}: no assembly is registered in HotDllLoader under \"{assemblyName}\" (type \"{typeName}\").");
@@ -20,5 +20,5 @@ internal static class RunnerLookup
     public static string Describe(string? assemblyName, string? typeName, string? methodName) =>
         $"AssemblyName: {assemblyName}, TypeName: {typeName}, MethodName: {methodName}";
 
-    public static void Info(string message) => EngineRuntime.Current.Log.Info(message);
+    public static void Info(EngineLog log, string message) => log.Info(message);
 }

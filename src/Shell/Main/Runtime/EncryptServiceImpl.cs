@@ -1,41 +1,54 @@
-using Orvanta.Shell.Settings;
+using Orvanta.Engine;
 
 namespace Orvanta.Shell;
 
 /// <summary>
 /// The game-service addresses, built on the game server's host and port with the gate's
 /// scheme, and the text scramble pair the game code uses. The game code reaches every member
-/// by the names below, so they keep their historical spelling.
+/// by the names below, so they keep their historical spelling. The singleton is the current
+/// run's (<see cref="ShellContext"/>); it reads that run's endpoints and scramble offset.
 /// </summary>
 public sealed class EncryptServiceImpl
 {
-    private static EncryptServiceImpl? _sharedInstance;
+    private readonly ShellContext _context;
 
-    /// <summary>Host of the game server; the game code sets it before using the servlet addresses.</summary>
-    public static string mGameServer = "127.0.0.1";
-
-    /// <summary>Port of the game server, as text.</summary>
-    public static string mPort = "80";
-
-    private EncryptServiceImpl()
+    internal EncryptServiceImpl(ShellContext context)
     {
+        _context = context;
     }
 
-    public static EncryptServiceImpl sharedInstance => _sharedInstance ??= new EncryptServiceImpl();
+    private static ServiceEndpoints Endpoints => ShellContext.Of(EngineRuntime.Current).Endpoints;
+
+    /// <summary>The current run's singleton, made with the run's context and kept for the run.</summary>
+    public static EncryptServiceImpl sharedInstance => ShellContext.Of(EngineRuntime.Current).EncryptService;
+
+    /// <summary>Host of the game server; the game code sets it before using the servlet addresses.</summary>
+    public static string mGameServer
+    {
+        get => Endpoints.GameServer;
+        set => Endpoints.GameServer = value;
+    }
+
+    /// <summary>Port of the game server, as text.</summary>
+    public static string mPort
+    {
+        get => Endpoints.GamePort;
+        set => Endpoints.GamePort = value;
+    }
 
     /// <summary>The gate base address: scheme, gate host, port and "/".</summary>
-    public static string mDownServer => GameLanguageIP._urlGateHead;
+    public static string mDownServer => Endpoints.GateHead;
 
     /// <summary>The game server follows the gate's scheme.</summary>
-    public static string mHttpHead => GameLanguageIP.isUserHttps ? "https://" : "http://";
+    public static string mHttpHead => Endpoints.HttpHead;
 
-    public string UrlGameServer => mHttpHead + mGameServer + ":" + mPort;
+    public string UrlGameServer => _context.Endpoints.HttpHead + _context.Endpoints.GameServer + ":" + _context.Endpoints.GamePort;
 
     public string UrlOurOrder => UrlGameServer + "/Zorvik/servlet/PayOrder";
 
     public string urlZorvikGame => UrlGameServer + "/Zorvik/servlet/ZorvikGame";
 
-    public string UrlDownServer() => mDownServer;
+    public string UrlDownServer() => _context.Endpoints.GateHead;
 
     public string GetStatisticsIP() => UrlGameServer + "/Zorvik/servlet/SaveUserPayInfoServlet";
 
@@ -50,7 +63,7 @@ public sealed class EncryptServiceImpl
     {
     }
 
-    private static string Shift(string text, int direction)
+    private string Shift(string text, int direction)
     {
         ArgumentNullException.ThrowIfNull(text);
         var offset = ScrambleOffset();
@@ -64,9 +77,9 @@ public sealed class EncryptServiceImpl
         });
     }
 
-    private static int ScrambleOffset()
+    private int ScrambleOffset()
     {
-        var offset = ShellSettings.Current.ScrambleOffset;
+        var offset = _context.Settings.ScrambleOffset;
         if (offset is < 1 or > 127)
         {
             throw new InvalidOperationException(

@@ -1,6 +1,5 @@
 using Orvanta.Engine;
 using Orvanta.Engine.Device;
-using Orvanta.Shell.Settings;
 
 namespace Orvanta.Shell;
 
@@ -9,48 +8,54 @@ namespace Orvanta.Shell;
 /// <summary>
 /// Where the gate and statistics services are reached, fixed once at start, and which
 /// language the player uses (the device's, unless a stored preference names another).
+/// Class-wide doors over the current run's endpoints (<see cref="ShellContext"/>) and the
+/// current runtime's preferences, so every new engine runtime starts from the first-use values.
 /// </summary>
 public static class GameLanguageIP
 {
     private const string K_P_YY = "K_P_YY";
 
-    public static bool isUserHttps;
-    public static string _urlGateHead = "http://127.0.0.1:8080/";
-    public static string _urlDefHost = "127.0.0.1";
-    private static string _urlGate = "";
-    private static string _urlStatistics = "";
+    private static ServiceEndpoints Endpoints => ShellContext.Of(EngineRuntime.Current).Endpoints;
 
-    public static List<string> ServNameList = new() { "America", "Japan", "Singapore", "Germany", "Dubai", "Mumbai", "England" };
+    /// <summary>The gate is reached over https.</summary>
+    public static bool isUserHttps
+    {
+        get => Endpoints.IsUserHttps;
+        set => Endpoints.IsUserHttps = value;
+    }
+
+    /// <summary>Gate base address: scheme, gate host, port and "/".</summary>
+    public static string _urlGateHead
+    {
+        get => Endpoints.GateHead;
+        set => Endpoints.GateHead = value;
+    }
+
+    /// <summary>The gate host alone, without scheme or port.</summary>
+    public static string _urlDefHost
+    {
+        get => Endpoints.GateHost;
+        set => Endpoints.GateHost = value;
+    }
+
+    /// <summary>Names of the server regions; the shell itself never reads the list.</summary>
+    public static List<string> ServNameList
+    {
+        get => Endpoints.ServerNames;
+        set => Endpoints.ServerNames = value;
+    }
 
     /// <summary>Fixes the gate base and statistics addresses from the release or, when forced, the test gate address.</summary>
     public static void InitData(bool forceUseTestServer)
     {
-        var settings = ShellSettings.Current;
-        var address = forceUseTestServer ? settings.TestGateAddress : settings.ReleaseGateAddress;
-        _urlDefHost = address.Replace("https://", "").Replace("http://", "");
-        isUserHttps = address.StartsWith("https://", StringComparison.Ordinal);
-        _urlStatistics = isUserHttps
-            ? "https://" + _urlDefHost + ":7912/statistics"
-            : "http://" + _urlDefHost + ":7902/statistics";
-        _urlGateHead = isUserHttps
-            ? "https://" + _urlDefHost + ":443/"
-            : "http://" + _urlDefHost + ":8080/";
+        var context = ShellContext.Of(EngineRuntime.Current);
+        context.Endpoints.InitData(context.Settings, forceUseTestServer);
     }
 
     /// <summary>The gate service address, built from the gate base on its first read and kept for the run.</summary>
-    public static string urlGate
-    {
-        get
-        {
-            if (_urlGate.Length == 0)
-            {
-                _urlGate = _urlGateHead + "Zorvik/gateSv";
-            }
-            return _urlGate;
-        }
-    }
+    public static string urlGate => Endpoints.GateAddress();
 
-    public static string urlStatisticsSelf => _urlStatistics;
+    public static string urlStatisticsSelf => Endpoints.Statistics;
 
     public static bool isEditor => false;
 
@@ -67,9 +72,14 @@ public static class GameLanguageIP
     public static bool isCN => systemLanguage == Language.Chinese;
 
     /// <summary>The stored player language when it names one, else the device language; simplified Chinese reads as Chinese.</summary>
-    public static Language GetPlayerLanguage()
+    public static Language GetPlayerLanguage() => GetPlayerLanguage(EngineRuntime.Current);
+
+    /// <summary>Stores the text as the player language and saves the preferences at once.</summary>
+    public static void SetPlayerLanguage(string NameOrKey) => SetPlayerLanguage(EngineRuntime.Current, NameOrKey);
+
+    /// <summary>The player language as <paramref name="runtime"/>'s device and preferences give it.</summary>
+    internal static Language GetPlayerLanguage(EngineRuntime runtime)
     {
-        var runtime = EngineRuntime.Current;
         var language = runtime.Device.SystemLanguage;
         var preferences = runtime.Preferences;
         if (preferences.HasKey(K_P_YY))
@@ -85,27 +95,15 @@ public static class GameLanguageIP
         }
         else
         {
-            SetPlayerLanguage(language.ToString());
+            SetPlayerLanguage(runtime, language.ToString());
         }
         return language == Language.ChineseSimplified ? Language.Chinese : language;
     }
 
-    /// <summary>Stores the text as the player language and saves the preferences at once.</summary>
-    public static void SetPlayerLanguage(string NameOrKey)
+    internal static void SetPlayerLanguage(EngineRuntime runtime, string nameOrKey)
     {
-        var preferences = EngineRuntime.Current.Preferences;
-        preferences.SetString(K_P_YY, NameOrKey);
+        var preferences = runtime.Preferences;
+        preferences.SetString(K_P_YY, nameOrKey);
         preferences.Save();
-    }
-
-    /// <summary>Puts every class-wide value back to its first-use state, for tests and a fresh boot.</summary>
-    internal static void Reset()
-    {
-        isUserHttps = false;
-        _urlGateHead = "http://127.0.0.1:8080/";
-        _urlDefHost = "127.0.0.1";
-        _urlGate = "";
-        _urlStatistics = "";
-        ServNameList = new() { "America", "Japan", "Singapore", "Germany", "Dubai", "Mumbai", "England" };
     }
 }

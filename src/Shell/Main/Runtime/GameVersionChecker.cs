@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using Orvanta.Engine;
 using Orvanta.Engine.Routines;
 using Orvanta.Engine.Web;
 
@@ -25,25 +26,22 @@ public static class GameVersionChecker
 
     public static readonly string m_curPlatform = "Android";
 
-    private static string _fmtUTxt = "";
-
     private static string gameVersion => "ver_qx";
 
     public static bool isCheckVersion => true;
 
-    private static bool ForceShowNewPackageBtn => HostAppConstants.forceShowNewPackageBtn();
+    /// <summary>The version text's address pattern, built once per run from the gate base, with a unique time query.</summary>
+    public static string fmtUrlText => FormatUrlText(ShellContext.Of(EngineRuntime.Current));
 
-    /// <summary>The version text's address pattern, built once from the gate base, with a unique time query.</summary>
-    public static string fmtUrlText
+    /// <summary>The pattern of <paramref name="context"/>'s run; the time query is the run's wall clock in ticks.</summary>
+    internal static string FormatUrlText(ShellContext context)
     {
-        get
+        var endpoints = context.Endpoints;
+        if (endpoints.VersionTextPattern.Length == 0)
         {
-            if (_fmtUTxt.Length == 0)
-            {
-                _fmtUTxt = EncryptServiceImpl.sharedInstance.UrlDownServer() + "www_zorvik/" + m_curPlatform + "/text/{0}.txt";
-            }
-            return _fmtUTxt + "?time=" + DateTime.UtcNow.Ticks.ToString(CultureInfo.InvariantCulture);
+            endpoints.VersionTextPattern = context.EncryptService.UrlDownServer() + "www_zorvik/" + m_curPlatform + "/text/{0}.txt";
         }
+        return endpoints.VersionTextPattern + "?time=" + context.WallClock.GetUtcNow().UtcTicks.ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>
@@ -51,16 +49,21 @@ public static class GameVersionChecker
     /// cycling dots every 0.3 seconds while the request runs, then the outcome once: 0 and
     /// the body, or −1 and the error description.
     /// </summary>
-    public static IEnumerator DownloadGameVersion(Action<string, float>? onCheckVersion, Action<int, string>? onCompleteCheck)
+    public static IEnumerator DownloadGameVersion(Action<string, float>? onCheckVersion, Action<int, string>? onCompleteCheck) =>
+        DownloadGameVersion(ShellContext.Of(EngineRuntime.Current), onCheckVersion, onCompleteCheck);
+
+    /// <summary>The check of <paramref name="context"/>'s run: its loading texts, its host and its gate.</summary>
+    internal static IEnumerator DownloadGameVersion(ShellContext context, Action<string, float>? onCheckVersion, Action<int, string>? onCompleteCheck)
     {
-        var message = LocalizationDataConfig.Shared.GetLanguage("CheckGameVersion");
+        var texts = context.LoadingTexts!;
+        var message = texts.GetLanguage("CheckGameVersion");
         onCheckVersion?.Invoke(message, 0);
-        if (ForceShowNewPackageBtn)
+        if (HostAppConstants.forceShowNewPackageBtn(context.Runtime.Bridge))
         {
             onCompleteCheck?.Invoke(0, ForcedVersion);
             yield break;
         }
-        var url = string.Format(CultureInfo.InvariantCulture, fmtUrlText, gameVersion.Trim());
+        var url = string.Format(CultureInfo.InvariantCulture, FormatUrlText(context), gameVersion.Trim());
         using var request = WebRequest.Get(url);
         request.Timeout = TimeoutSeconds;
         request.MaxResponseBytes = MaxVersionTextBytes;
@@ -81,7 +84,7 @@ public static class GameVersionChecker
             else
             {
                 dots = 0;
-                message = LocalizationDataConfig.Shared.GetLanguage("CheckGameVersion");
+                message = texts.GetLanguage("CheckGameVersion");
             }
             onCheckVersion?.Invoke(message, 0);
             yield return Wait.Seconds(PollSeconds);
@@ -99,5 +102,5 @@ public static class GameVersionChecker
     /// <summary>Asks the host to take the player to the new application package; nothing is awaited.</summary>
     public static void DownNewPackageForAll() => HostAppConstants.downNewPackage();
 
-    internal static void Reset() => _fmtUTxt = "";
+    internal static void DownNewPackageForAll(EngineRuntime runtime) => HostAppConstants.downNewPackage(runtime.Bridge);
 }

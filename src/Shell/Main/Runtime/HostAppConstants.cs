@@ -1,11 +1,13 @@
 using Orvanta.Engine;
+using Orvanta.Engine.Bridge;
 
 namespace Orvanta.Shell;
 
 /// <summary>
 /// The host application's constants class, reached through the named-class bridge. Every
 /// call goes to the host; nothing is cached here and nothing is guarded, so a missing class
-/// or method raises in the caller.
+/// or method raises in the caller. The calls without a bridge are class-wide doors over the
+/// current runtime's bridge; the shell's components ask through their own runtime's.
 /// </summary>
 public static class HostAppConstants
 {
@@ -14,16 +16,28 @@ public static class HostAppConstants
     /// <summary>The engine's player class, whose static field holds the running activity.</summary>
     public const string PlayerClassName = "com.orvanta.engine.PlayerActivity";
 
-    public static int getEvnType() => EngineRuntime.Current.Bridge.CallStatic<int>(ClassName, nameof(getEvnType));
+    public static int getEvnType() => getEvnType(EngineRuntime.Current.Bridge);
 
-    public static bool forceUseTestServer() => EngineRuntime.Current.Bridge.CallStatic<bool>(ClassName, nameof(forceUseTestServer));
+    public static bool forceUseTestServer() => forceUseTestServer(EngineRuntime.Current.Bridge);
 
-    public static string getBundleVersionName() => EngineRuntime.Current.Bridge.CallStatic<string>(ClassName, nameof(getBundleVersionName)) ?? "";
+    public static string getBundleVersionName() => getBundleVersionName(EngineRuntime.Current.Bridge);
 
-    public static bool forceShowNewPackageBtn() => EngineRuntime.Current.Bridge.CallStatic<bool>(ClassName, nameof(forceShowNewPackageBtn));
+    public static bool forceShowNewPackageBtn() => forceShowNewPackageBtn(EngineRuntime.Current.Bridge);
 
-    public static void downNewPackage() => EngineRuntime.Current.Bridge.CallStatic(ClassName, nameof(downNewPackage));
+    public static void downNewPackage() => downNewPackage(EngineRuntime.Current.Bridge);
 
     /// <summary>The running activity, as the host's player class holds it.</summary>
-    public static object? currentActivity() => EngineRuntime.Current.Bridge.GetStatic<object>(PlayerClassName, "currentActivity");
+    public static object? currentActivity() => currentActivity(EngineRuntime.Current.Bridge);
+
+    internal static int getEvnType(HostBridge bridge) => bridge.CallStatic<int>(ClassName, nameof(getEvnType));
+
+    internal static bool forceUseTestServer(HostBridge bridge) => bridge.CallStatic<bool>(ClassName, nameof(forceUseTestServer));
+
+    internal static string getBundleVersionName(HostBridge bridge) => bridge.CallStatic<string>(ClassName, nameof(getBundleVersionName)) ?? "";
+
+    internal static bool forceShowNewPackageBtn(HostBridge bridge) => bridge.CallStatic<bool>(ClassName, nameof(forceShowNewPackageBtn));
+
+    internal static void downNewPackage(HostBridge bridge) => bridge.CallStatic(ClassName, nameof(downNewPackage));
+
+    internal static object? currentActivity(HostBridge bridge) => bridge.GetStatic<object>(PlayerClassName, "currentActivity");
 }

@@ -1,3 +1,4 @@
+using Orvanta.Engine;
 using Orvanta.Engine.Scenes;
 using Orvanta.Engine.Text;
 
@@ -15,12 +16,15 @@ public sealed class LocalizationDataConfig : Component
     public const string ResourcePath = "Loading/LocalizationData";
     private const int CellsPerRow = 13;
 
-    /// <summary>The instance every lookup goes through; the newest created one.</summary>
-    public static LocalizationDataConfig Shared { get; private set; } = null!;
+    /// <summary>
+    /// The instance every lookup goes through; the newest one created in the current run
+    /// (a class-wide door over the run's <see cref="ShellContext"/>).
+    /// </summary>
+    public static LocalizationDataConfig Shared => ShellContext.Of(EngineRuntime.Current).LoadingTexts!;
 
     public Dictionary<string, LocalizationData> LocalizationDatas = new(StringComparer.Ordinal);
 
-    protected override void OnCreate() => Shared = this;
+    protected override void OnCreate() => ShellContext.Of(Runtime).LoadingTexts = this;
 
     /// <summary>Builds the table from the built-in resource. A missing resource or a short row is logged as an error; rows before a short row stay.</summary>
     public void InitLocalizationData()
@@ -64,7 +68,7 @@ public sealed class LocalizationDataConfig : Component
         {
             return key;
         }
-        return GameLanguageIP.sysLanguage switch
+        return GameLanguageIP.GetPlayerLanguage(Runtime).ToString() switch
         {
             "Chinese" => row.ChineseSimplified,
             "ChineseTraditional" => row.ChineseTraditional,

@@ -16,7 +16,7 @@ public sealed class PatchWindow : Component
     /// <summary>Shows the version, hides the extra element, empties the status line and puts the bar at 0.</summary>
     public void InitPatchWindow()
     {
-        labBanben.Text = "Version:" + StartApp.VersionName;
+        labBanben.Text = "Version:" + HostAppConstants.getBundleVersionName(Runtime.Bridge);
         ShiLin.SetActive(false);
         labTips.Text = "";
         jinDuSlider.Value = 0;

@@ -27,13 +27,13 @@ public sealed partial class StartApp : Component
     {
         get
         {
-            _huanJing ??= (HuanJing)HostAppConstants.getEvnType();
+            _huanJing ??= (HuanJing)HostAppConstants.getEvnType(Runtime.Bridge);
             return _huanJing.Value;
         }
     }
 
     /// <summary>Asked of the host on every read.</summary>
-    public bool forceUseTestServer => HostAppConstants.forceUseTestServer();
+    public bool forceUseTestServer => HostAppConstants.forceUseTestServer(Runtime.Bridge);
 
     /// <summary>The installed application's version name, asked of the host on every read.</summary>
     public static string VersionName => HostAppConstants.getBundleVersionName();
@@ -52,7 +52,8 @@ public sealed partial class StartApp : Component
     protected override void OnStart()
     {
         Runtime.RunInBackground = false;
-        GameLanguageIP.InitData(forceUseTestServer);
+        var context = ShellContext.Of(Runtime);
+        context.Endpoints.InitData(context.Settings, forceUseTestServer);
         curLoadAssetResource = SceneObject.AddComponent<StartLoadAssetResource>();
         curLoadAssetResource.SuccesIniteCallBack += DownLoadOnSuccesBack;
         curLoadAssetResource.ShowTipsWindow += ShowTipsWindow;
@@ -76,7 +77,8 @@ public sealed partial class StartApp : Component
     /// <summary>Builds the package configuration (the version name is read here, once) and starts the update.</summary>
     private void BeginUpdate()
     {
-        var config = AssetPackageConfig.GetDefaultPackageConfig(CurHuanJing, PlayMode, packageName, VersionName);
+        var versionName = HostAppConstants.getBundleVersionName(Runtime.Bridge);
+        var config = AssetPackageConfig.GetDefaultPackageConfig(ShellContext.Of(Runtime).Settings, CurHuanJing, PlayMode, packageName, versionName);
         curLoadAssetResource.IniteLoadAsset(config);
     }
 
@@ -90,7 +92,7 @@ public sealed partial class StartApp : Component
         var setUp = type.GetMethod("SetInitializeGameData", BindingFlags.Public | BindingFlags.Static)
             ?? throw new MissingMethodException(type.FullName, "SetInitializeGameData");
         setUp.Invoke(null, [callback, PlayMode]);
-        _ = new SceneObject("GameInitialize", type);
+        Runtime.Scene.CreateObject("GameInitialize").AddComponent(type);
     }
 
     public void ShowTipsWindow(string tips, string btnName, Action<Action>? onClickBtn)

@@ -1,3 +1,4 @@
+using Orvanta.Engine;
 using Orvanta.Shell.Settings;
 
 namespace Orvanta.Shell;
@@ -29,14 +30,19 @@ public sealed class AssetPackageConfig
     /// <summary>Base address of the fallback resource server, same form.</summary>
     public string FallbackHostServer { get; set; } = "";
 
+    /// <summary>The configuration of a normal start, from the current run's settings.</summary>
+    public static AssetPackageConfig GetDefaultPackageConfig(HuanJing huanJing, PlayMode playMode, string packageName, string versionName) =>
+        GetDefaultPackageConfig(ShellContext.Of(EngineRuntime.Current).Settings, huanJing, playMode, packageName, versionName);
+
     /// <summary>
     /// The configuration of a normal start: main and fallback are both the content server of
     /// the settings, and the resource path is "CDN" (release) or "TEST" (any other
     /// environment), "/Android/MORVA/V" and the version name unchanged.
     /// </summary>
-    public static AssetPackageConfig GetDefaultPackageConfig(HuanJing huanJing, PlayMode playMode, string packageName, string versionName)
+    public static AssetPackageConfig GetDefaultPackageConfig(ShellSettings settings, HuanJing huanJing, PlayMode playMode, string packageName, string versionName)
     {
-        var server = ShellSettings.Current.ContentServerAddress.TrimEnd('/');
+        ArgumentNullException.ThrowIfNull(settings);
+        var server = settings.ContentServerAddress.TrimEnd('/');
         var root = huanJing == HuanJing.RELEASE ? "CDN" : "TEST";
         return new AssetPackageConfig
         {

@@ -1,4 +1,4 @@
-using Orvanta.Shell.Settings;
+using Orvanta.Engine;
 
 namespace Orvanta.Shell;
 
@@ -11,20 +11,31 @@ public class BundleStream : FileStream
 {
     private readonly byte _key;
 
+    /// <summary>Opens the stream with the current run's <see cref="KEY"/>.</summary>
     public BundleStream(string path, FileMode mode, FileAccess access, FileShare share)
-        : base(path, mode, access, share)
+        : this(path, mode, access, share, KEY)
     {
-        _key = KEY;
     }
 
+    /// <summary>Opens the stream with the current run's <see cref="KEY"/>.</summary>
     public BundleStream(string path, FileMode mode)
         : base(path, mode)
     {
         _key = KEY;
     }
 
-    /// <summary>The one-byte key of the XOR form, shared with the package builder through the settings (BundleXorKey, default 0x5A).</summary>
-    public static byte KEY => ShellSettings.Current.BundleXorKey;
+    /// <summary>Opens the stream with the given key of the XOR form.</summary>
+    public BundleStream(string path, FileMode mode, FileAccess access, FileShare share, byte key)
+        : base(path, mode, access, share)
+    {
+        _key = key;
+    }
+
+    /// <summary>
+    /// The one-byte key of the XOR form, shared with the package builder through the settings
+    /// (BundleXorKey, default 0x5A): a class-wide door over the current run's settings.
+    /// </summary>
+    public static byte KEY => ShellContext.Of(EngineRuntime.Current).Settings.BundleXorKey;
 
     /// <summary>The key this stream was opened with; a later change of the settings does not reach an open stream.</summary>
     public byte Key => _key;

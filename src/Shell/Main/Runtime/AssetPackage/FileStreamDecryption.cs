@@ -13,6 +13,19 @@ public sealed class FileStreamDecryption : IDecryptionServices
     /// <summary>The managed read buffer of every stream load, so each read unscrambles at most this many bytes.</summary>
     public const int ManagedReadBufferSize = 1024;
 
+    private readonly byte? _key;
+
+    /// <summary>Reads with <see cref="BundleStream.KEY"/> of the run current when each bundle is opened.</summary>
+    public FileStreamDecryption()
+    {
+    }
+
+    /// <summary>Reads with the given key of the XOR form, whichever run opens the bundles.</summary>
+    public FileStreamDecryption(byte key)
+    {
+        _key = key;
+    }
+
     public BundleLoadResult LoadBundle(BundleFileInfo fileInfo)
     {
         ArgumentNullException.ThrowIfNull(fileInfo);
@@ -53,6 +66,6 @@ public sealed class FileStreamDecryption : IDecryptionServices
 
     public int GetManagedReadBufferSize() => ManagedReadBufferSize;
 
-    private static BundleStream Open(BundleFileInfo fileInfo) =>
-        new(fileInfo.LocalPath, FileMode.Open, FileAccess.Read, FileShare.Read);
+    private BundleStream Open(BundleFileInfo fileInfo) =>
+        new(fileInfo.LocalPath, FileMode.Open, FileAccess.Read, FileShare.Read, _key ?? BundleStream.KEY);
 }

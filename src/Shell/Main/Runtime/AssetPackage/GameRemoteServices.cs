@@ -1,3 +1,4 @@
+using Orvanta.Engine;
 using Orvanta.Packages;
 
 namespace Orvanta.Shell;
@@ -6,7 +7,7 @@ namespace Orvanta.Shell;
 /// Turns a package file name into its signed address on the resource content server:
 /// server + "/" + resource path + "/" + file name + a fresh "?auth_key=…". Every call signs
 /// anew, so two addresses of one file differ in their signature only. It holds fixed strings
-/// and signs with the class-wide key, so the downloader may call it from its workers.
+/// and one run's link signer, so the downloader may call it from its workers.
 /// </summary>
 public sealed class GameRemoteServices : IConcurrentRemoteServices
 {
@@ -15,12 +16,20 @@ public sealed class GameRemoteServices : IConcurrentRemoteServices
     private readonly string mFallbackHostServer;
     private readonly string mResourcePath;
 #pragma warning restore IDE1006
+    private readonly ContentLinkSigner _signer;
 
+    /// <summary>Signs with the current run's link signer, taken now.</summary>
     public GameRemoteServices(string defaultHostServer, string fallbackHostServer, string resourcePath)
+        : this(defaultHostServer, fallbackHostServer, resourcePath, ShellContext.Of(EngineRuntime.Current).LinkSigner)
+    {
+    }
+
+    public GameRemoteServices(string defaultHostServer, string fallbackHostServer, string resourcePath, ContentLinkSigner signer)
     {
         mDefaultHostServer = defaultHostServer ?? throw new ArgumentNullException(nameof(defaultHostServer));
         mFallbackHostServer = fallbackHostServer ?? throw new ArgumentNullException(nameof(fallbackHostServer));
         mResourcePath = resourcePath ?? throw new ArgumentNullException(nameof(resourcePath));
+        _signer = signer ?? throw new ArgumentNullException(nameof(signer));
     }
 
     public string GetRemoteMainURL(string fileName) => mDefaultHostServer + SignedPath(fileName);
@@ -30,6 +39,6 @@ public sealed class GameRemoteServices : IConcurrentRemoteServices
     private string SignedPath(string fileName)
     {
         ArgumentNullException.ThrowIfNull(fileName);
-        return AliossTool.GetJianQuanUrl("/" + mResourcePath + "/" + fileName);
+        return _signer.Sign("/" + mResourcePath + "/" + fileName);
     }
 }

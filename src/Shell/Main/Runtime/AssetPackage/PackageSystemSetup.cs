@@ -1,4 +1,3 @@
-using Orvanta.Engine;
 using Orvanta.Packages;
 using Orvanta.Shell.Settings;
 
@@ -7,9 +6,21 @@ namespace Orvanta.Shell;
 /// <summary>The package system's settings as the shell's build settings and data folder give them.</summary>
 public static class PackageSystemSetup
 {
-    public static PackageSystemOptions Options() => new()
+    /// <summary>The options of <paramref name="context"/>'s run: its settings and its runtime's data folder.</summary>
+    public static PackageSystemOptions Options(ShellContext context)
     {
-        ManifestPublicKey = ShellSettings.Current.ManifestPublicKey,
-        DataDirectory = EngineRuntime.Current.DataDirectory,
-    };
+        ArgumentNullException.ThrowIfNull(context);
+        return Options(context.Settings, context.Runtime.DataDirectory);
+    }
+
+    public static PackageSystemOptions Options(ShellSettings settings, string dataDirectory)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        ArgumentNullException.ThrowIfNull(dataDirectory);
+        return new PackageSystemOptions
+        {
+            ManifestPublicKey = settings.ManifestPublicKey,
+            DataDirectory = dataDirectory,
+        };
+    }
 }

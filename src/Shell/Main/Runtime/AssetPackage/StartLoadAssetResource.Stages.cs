@@ -21,14 +21,14 @@ public sealed partial class StartLoadAssetResource
     public void CheckGameVersion(Action next)
     {
         fakeTips = Text("CheckGameVersion");
-        StartRoutine(GameVersionChecker.DownloadGameVersion(null, (status, text) =>
+        StartRoutine(GameVersionChecker.DownloadGameVersion(Context, null, (status, text) =>
         {
             if (status != 0)
             {
                 Runtime.Log.Error("CheckGameVersionFailed===" + text);
                 ShowNetwordError(next);
             }
-            else if (!string.IsNullOrEmpty(text) && string.CompareOrdinal(text, StartApp.VersionName) > 0)
+            else if (!string.IsNullOrEmpty(text) && string.CompareOrdinal(text, HostAppConstants.getBundleVersionName(Runtime.Bridge)) > 0)
             {
                 ShowHaveNewVersion();
             }
@@ -54,26 +54,26 @@ public sealed partial class StartLoadAssetResource
     private void ShowHaveNewVersion()
     {
         fakeSliderPause = true;
-        RaiseShowTipsWindow(Text("HaveNewAppVersion"), Text("GoUpdate"), _ => GameVersionChecker.DownNewPackageForAll());
+        RaiseShowTipsWindow(Text("HaveNewAppVersion"), Text("GoUpdate"), _ => GameVersionChecker.DownNewPackageForAll(Runtime));
     }
 
     public IEnumerator PreLoadAsset()
     {
         yield return Wait.Seconds(0.1);
-        AssetPackages.Initialize(PackageSystemSetup.Options());
+        AssetPackages.Initialize(Context.PackageOptions);
         var name = _PackageIniteData.PackageName;
         if (string.IsNullOrEmpty(name))
         {
             Runtime.Log.Error("面板未填写正确包名");
             yield break;
         }
-        _package = AssetPackages.TryGetPackage(name) ?? AssetPackages.CreatePackage(name);
-        AssetPackages.SetDefaultPackage(_package);
+        var package = Package = AssetPackages.TryGetPackage(name) ?? AssetPackages.CreatePackage(name);
+        AssetPackages.SetDefaultPackage(package);
         // What the game loads by resource path (the emoji atlas among it) comes from its package.
-        PackageResourceSource.Register(Runtime.ObjectResources, _package, Runtime.Log);
-        var parameters = PackageParameters.For(_PackageIniteData)
+        PackageResourceSource.Register(Runtime.ObjectResources, package, Runtime.Log);
+        var parameters = PackageParameters.For(_PackageIniteData, Context.LinkSigner)
             ?? throw new InvalidOperationException($"The package '{name}' cannot be initialised in the play mode {_PackageIniteData.PlayMode}: it has no parameter set.");
-        var initialization = _package.Initialize(parameters);
+        var initialization = package.Initialize(parameters);
         RaiseFakeSliderTo(0.2f);
         fakeTips = Text("InitPackage");
         yield return initialization;
@@ -95,20 +95,21 @@ public sealed partial class StartLoadAssetResource
 
     public IEnumerator RequestPackageVersion()
     {
-        var request = _package!.RequestPackageVersion(appendTimeTicks: false, RequestTimeoutSeconds);
+        var package = Package!;
+        var request = package.RequestPackageVersion(appendTimeTicks: false, RequestTimeoutSeconds);
         fakeTips = Text("UpdatePackageVersion");
         RaiseFakeSliderTo(0.4f);
         yield return request;
         if (request.Status == OperationStatus.Succeeded)
         {
-            PackageVersion = request.PackageVersion;
+            Context.Update.PackageVersion = request.PackageVersion;
             yield return UpdatePackageManifest();
             yield break;
         }
         Runtime.Log.Error("UpdatePackageVersionFailed===" + request.Error);
-        var probe = _package.CreateDownloader(1, 1, RequestTimeoutSeconds);
+        var probe = package.CreateDownloader(1, 1, RequestTimeoutSeconds);
         // Without any manifest on disk nothing is known to be complete, so a first start without network asks to retry.
-        if (probe.TotalDownloadCount > 0 || _package.ActiveManifest is null)
+        if (probe.TotalDownloadCount > 0 || package.ActiveManifest is null)
         {
             fakeSliderPause = true;
             ShowFailureCause(request.Failure);
@@ -128,7 +129,7 @@ public sealed partial class StartLoadAssetResource
 
     public IEnumerator UpdatePackageManifest()
     {
-        var update = _package!.UpdatePackageManifest(PackageVersion!, RequestTimeoutSeconds);
+        var update = Package!.UpdatePackageManifest(Context.Update.PackageVersion!, RequestTimeoutSeconds);
         fakeTips = Text("UpdatePackageManifest");
         RaiseFakeSliderTo(0.6f);
         yield return update;
@@ -150,7 +151,7 @@ public sealed partial class StartLoadAssetResource
 
     public IEnumerator Download(Action? onFinishUpdate)
     {
-        var downloader = _package!.CreateDownloader(DownloadingMaxNumber, FailedTryAgain, RequestTimeoutSeconds);
+        var downloader = Package!.CreateDownloader(DownloadingMaxNumber, FailedTryAgain, RequestTimeoutSeconds);
         Runtime.Log.Info("totalDownloadCount === " + downloader.TotalDownloadCount.ToString(CultureInfo.InvariantCulture));
         Runtime.Log.Info("totalDownloadBytes === " + downloader.TotalDownloadBytes.ToString(CultureInfo.InvariantCulture));
         if (downloader.TotalDownloadCount == 0)
@@ -197,7 +198,7 @@ public sealed partial class StartLoadAssetResource
             onFinishUpdate?.Invoke();
             fakeTips = Text("WaitStartGame");
             StartFakeSlider();
-            yield return _package!.ClearCacheFiles(CacheClearMode.ClearUnusedBundleFiles);
+            yield return Package!.ClearCacheFiles(CacheClearMode.ClearUnusedBundleFiles);
             StartGame();
             yield break;
         }
@@ -205,7 +206,7 @@ public sealed partial class StartLoadAssetResource
         ShowFailureCause(downloader.Failure);
         RaiseShowTipsWindow(Text("DownloadFailed"), Text("CONFIRM"), close =>
         {
-            var again = _package!.CreateDownloader(DownloadingMaxNumber, FailedTryAgain, RequestTimeoutSeconds);
+            var again = Package!.CreateDownloader(DownloadingMaxNumber, FailedTryAgain, RequestTimeoutSeconds);
             StartRoutine(StartDownload(again, onFinishUpdate));
             close();
         });

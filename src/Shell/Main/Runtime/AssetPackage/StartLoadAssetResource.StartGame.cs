@@ -21,20 +21,21 @@ public sealed partial class StartLoadAssetResource
     {
         // Which loading text tells the player why the game did not start; there is no dialog and no retry here.
         var reason = "GameStartFailed";
+        var registry = Context.HotDlls;
         try
         {
             if (_PackageIniteData.PlayMode != PlayMode.EditorSimulate)
             {
-                foreach (var name in HotDllLoader.AssemblyNames.ToList())
+                foreach (var name in registry.AssemblyNames.ToList())
                 {
                     var location = HotUpdateFolder + name + ".dll.bytes";
-                    var info = _package!.GetAssetInfo(location);
+                    var info = Package!.GetAssetInfo(location);
                     if (!info.IsValid)
                     {
                         reason = "GameCodeMissing";
                         throw new InvalidOperationException($"The package holds no game assembly at '{location}': {info.Error}");
                     }
-                    var handle = _package.LoadAssetAsync(info, AssetType.RawBytes, priority: 0);
+                    var handle = Package.LoadAssetAsync(info, AssetType.RawBytes, priority: 0);
                     try
                     {
                         await handle;
@@ -44,9 +45,9 @@ public sealed partial class StartLoadAssetResource
                         }
                         var bytes = handle.GetRawBytes() ?? throw new InvalidOperationException($"The package asset '{location}' holds no raw bytes.");
                         reason = "GameCodeRefused";
-                        _package.VerifyAssetBytes(location, bytes);
+                        Package.VerifyAssetBytes(location, bytes);
                         reason = "GameStartFailed";
-                        HotDllLoader.AddAssembly(name, AssemblyLoader.LoadFromBytes(bytes));
+                        registry.AddAssembly(name, AssemblyLoader.LoadFromBytes(bytes));
                     }
                     finally
                     {
@@ -56,19 +57,19 @@ public sealed partial class StartLoadAssetResource
             }
             else
             {
-                foreach (var name in HotDllLoader.AssemblyNames.ToList())
+                foreach (var name in registry.AssemblyNames.ToList())
                 {
                     var loaded = AssemblyLoader.FindLoadedAssembly(name)
                         ?? throw new InvalidOperationException($"No loaded assembly is named '{name}'; in EditorSimulate the game assemblies must already be loaded.");
-                    HotDllLoader.AddAssembly(name, loaded);
+                    registry.AddAssembly(name, loaded);
                 }
             }
             // The registered copy first: a second load of the game in one process must not fall back on the first copy.
-            var game = HotDllLoader.GetAssembly(HotDllLoader.DefaultAssemblyName)
+            var game = registry.GetAssembly(HotDllLoader.DefaultAssemblyName)
                 ?? AssemblyLoader.FindLoadedAssembly(HotDllLoader.DefaultAssemblyName)
                 ?? throw new InvalidOperationException($"No loaded assembly is named '{HotDllLoader.DefaultAssemblyName}'.");
             var type = game.GetType("GameInitialize");
-            RaiseSuccesIniteCallBack(type, text => fakeTips = text, _package);
+            RaiseSuccesIniteCallBack(type, text => fakeTips = text, Package);
         }
         catch (Exception e)
         {

@@ -1,3 +1,4 @@
+using Orvanta.Engine;
 using Orvanta.Engine.Routines;
 using Orvanta.Engine.Scenes;
 using Orvanta.Packages;
@@ -17,11 +18,22 @@ public sealed partial class StartLoadAssetResource : Component
     /// <summary>Bytes per MB in every size shown.</summary>
     public const long mb = 1048576;
 
-    /// <summary>Created by package initialisation and made the default package; handed to the game code.</summary>
-    public static AssetPackage? _package;
+    /// <summary>
+    /// Created by package initialisation and made the default package; handed to the game code.
+    /// A class-wide door over the current run's update state, which outlives this component.
+    /// </summary>
+    public static AssetPackage? _package
+    {
+        get => ShellContext.Of(EngineRuntime.Current).Update.Package;
+        set => ShellContext.Of(EngineRuntime.Current).Update.Package = value;
+    }
 
-    /// <summary>The version received by the last successful version request.</summary>
-    public static string? PackageVersion;
+    /// <summary>The version received by the last successful version request; a door like <see cref="_package"/>.</summary>
+    public static string? PackageVersion
+    {
+        get => ShellContext.Of(EngineRuntime.Current).Update.PackageVersion;
+        set => ShellContext.Of(EngineRuntime.Current).Update.PackageVersion = value;
+    }
 
     public AssetPackageConfig _PackageIniteData = null!;
     public bool isFakeSlider;
@@ -42,6 +54,16 @@ public sealed partial class StartLoadAssetResource : Component
     /// <summary>The one fake progress routine running; a new start replaces it.</summary>
     private Routine? _fakeSliderRoutine;
 
+    /// <summary>The run this sequence belongs to: its settings, its texts and the state it leaves for the game.</summary>
+    private ShellContext Context => ShellContext.Of(Runtime);
+
+    /// <summary>The run's package (<see cref="_package"/> of this component's runtime).</summary>
+    private AssetPackage? Package
+    {
+        get => Context.Update.Package;
+        set => Context.Update.Package = value;
+    }
+
     /// <summary>The only entry: stores the configuration, starts the fake progress and runs the version gate.</summary>
     public void IniteLoadAsset(AssetPackageConfig config)
     {
@@ -50,7 +72,7 @@ public sealed partial class StartLoadAssetResource : Component
         CheckGameVersion(() => StartRoutine(PreLoadAsset()));
     }
 
-    private static string Text(string key) => LocalizationDataConfig.Shared.GetLanguage(key);
+    private string Text(string key) => Context.LoadingTexts!.GetLanguage(key);
 
     internal void RaiseShowTipsWindow(string tips, string btnName, Action<Action>? onClick) => ShowTipsWindow?.Invoke(tips, btnName, onClick);
 

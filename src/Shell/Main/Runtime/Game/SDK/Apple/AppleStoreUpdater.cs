@@ -12,26 +12,33 @@ namespace Orvanta.Shell;
 /// </summary>
 public static class AppleStoreUpdater
 {
-    /// <summary>The App Store's numeric id of the application (the setting <c>AppleAppId</c>).</summary>
-    public static string IOS_APP_ID => ShellSettings.Current.AppleAppId;
+    /// <summary>The App Store's numeric id of the application (the setting <c>AppleAppId</c> of the current run).</summary>
+    public static string IOS_APP_ID => Settings.AppleAppId;
 
     /// <summary>The application's web page (the setting <c>AppStoreWebPage</c>, else the store's page of <see cref="IOS_APP_ID"/>).</summary>
-    public static string url => ShellSettings.Current.AppStoreWebPage is { Length: > 0 } page
-        ? page
-        : "https://apps.apple.com/app/id" + Uri.EscapeDataString(IOS_APP_ID);
+    public static string url => WebPage(Settings);
 
-    public static string AppLink => "itms-apps://itunes.apple.com/app/id" + Uri.EscapeDataString(IOS_APP_ID);
+    public static string AppLink => AppLinkOf(Settings);
 
     public static string ReviewLink => AppLink + "?mt=8&action=write-review";
 
-    public static void UpdateGameAndFailToWebInAppStore() => OpenOrFallBack(AppLink, nameof(UpdateGameAndFailToWebInAppStore));
+    private static ShellSettings Settings => ShellContext.Of(EngineRuntime.Current).Settings;
+
+    public static void UpdateGameAndFailToWebInAppStore() =>
+        OpenOrFallBack(EngineRuntime.Current, AppLink, nameof(UpdateGameAndFailToWebInAppStore));
 
     /// <summary>Falls back to the application's page, not to a review page: the web has no review form to open.</summary>
-    public static void WriteReviewAndFailToWebInAppStore() => OpenOrFallBack(ReviewLink, nameof(WriteReviewAndFailToWebInAppStore));
+    public static void WriteReviewAndFailToWebInAppStore() =>
+        OpenOrFallBack(EngineRuntime.Current, ReviewLink, nameof(WriteReviewAndFailToWebInAppStore));
 
-    private static void OpenOrFallBack(string link, string operation)
+    private static string WebPage(ShellSettings settings) => settings.AppStoreWebPage is { Length: > 0 } page
+        ? page
+        : "https://apps.apple.com/app/id" + Uri.EscapeDataString(settings.AppleAppId);
+
+    private static string AppLinkOf(ShellSettings settings) => "itms-apps://itunes.apple.com/app/id" + Uri.EscapeDataString(settings.AppleAppId);
+
+    private static void OpenOrFallBack(EngineRuntime runtime, string link, string operation)
     {
-        var runtime = EngineRuntime.Current;
         try
         {
             runtime.UrlOpener.Open(link);
@@ -39,7 +46,7 @@ public static class AppleStoreUpdater
         catch (Exception e)
         {
             runtime.Log.Error(operation + ": " + e.Message);
-            runtime.UrlOpener.Open(url);
+            runtime.UrlOpener.Open(WebPage(ShellContext.Of(runtime).Settings));
             throw;
         }
     }

@@ -1,0 +1,30 @@
+using Orvanta.Engine;
+using Orvanta.SampleGame.Services;
+using Orvanta.Shell;
+
+namespace Orvanta.SampleGame;
+
+/// <summary>
+/// What the game keeps for one run of the engine: what the shell handed over, where the object
+/// templates come from, the running game and how its services are made. The shell reaches the
+/// game only through class-wide entry points, so those read the current runtime's session; a
+/// new runtime starts a new session.
+/// </summary>
+internal sealed class GameSession
+{
+    public Action<string>? ReportText { get; set; }
+
+    public PlayMode PlayMode { get; set; }
+
+    public Func<string, string?>? ReadTemplate { get; set; }
+
+    public GameInitialize? Running { get; set; }
+
+    public Func<EngineRuntime, IGameServices> CreateServices { get; set; } = runtime => new ShellServices(runtime);
+
+    public int TemplateLoadedCount { get; set; }
+
+    public int TemplateReadyCount { get; set; }
+
+    public static GameSession Of(EngineRuntime runtime) => runtime.Services.GetOrAdd(() => new GameSession());
+}
