@@ -3,7 +3,7 @@ using Orvanta.Packages.Chunking;
 
 namespace Orvanta.Bench.Chunking;
 
-/// <summary>Finding the cuts alone (no hashing) over 64 MiB of random data with the default sizes 16 / 64 / 256 KiB.</summary>
+/// <summary>Finding the cuts alone (no hashing), and cutting and naming (what indexing a file costs), over 64 MiB of random data with the default sizes 16 / 64 / 256 KiB.</summary>
 public class ChunkerBenchmarks
 {
     private byte[] _data = [];
@@ -28,4 +28,7 @@ public class ChunkerBenchmarks
         }
         return chunks;
     }
+
+    [Benchmark]
+    public int CutAndName() => ChunkIndexer.Index(_data, ChunkParameters.Default).Count;
 }

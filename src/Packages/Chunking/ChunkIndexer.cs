@@ -61,7 +61,7 @@ public static class ChunkIndexer
             starts[i] = start;
         }
         var named = new ChunkId[found];
-        if (found < ParallelFrom)
+        if (found < ParallelFrom || Environment.ProcessorCount == 1)
         {
             for (var i = 0; i < found; i++)
             {
