@@ -2,24 +2,37 @@ namespace Orvanta.Packages.Chunking;
 
 /// <summary>
 /// The chunks a client holds in its local files ("seeds"), by name, each with one place to read
-/// it from. Only indexes cut with the parameters of the file to rebuild can share its chunks.
+/// it from. Only indexes cut with the parameters of the file to rebuild can share its chunks. A
+/// set may lie over another (the chunks of every file with a kept index, shared by all the files
+/// being planned): it answers from its own sources first, and its sources are numbered after
+/// those of the set beneath, so one list of sources serves both.
 /// </summary>
 public sealed class HeldChunks
 {
     private readonly Dictionary<ChunkId, (int Length, ChunkLocation Location)> _chunks = new();
     private readonly List<string> _sources = new();
+    private readonly HeldChunks? _beneath;
 
-    public HeldChunks(ChunkParameters parameters)
+    public HeldChunks(ChunkParameters parameters, HeldChunks? beneath = null)
     {
         Parameters = parameters ?? throw new ArgumentNullException(nameof(parameters));
+        if (beneath is not null && beneath.Parameters != parameters)
+        {
+            throw new ArgumentException("chunks cut otherwise cannot lie beneath", nameof(beneath));
+        }
+        _beneath = beneath;
     }
 
     public ChunkParameters Parameters { get; }
 
-    /// <summary>The source files in the order they were added; a location's number indexes this list.</summary>
-    public IReadOnlyList<string> Sources => _sources;
+    /// <summary>The source files in the order of their numbers, those of the set beneath first.</summary>
+    public IReadOnlyList<string> Sources => _beneath is null ? _sources : [.. _beneath.Sources, .. _sources];
 
-    public int Count => _chunks.Count;
+    private int FirstNumber => _beneath?.SourceCount ?? 0;
+
+    private int SourceCount => FirstNumber + _sources.Count;
+
+    public int Count => _chunks.Count + (_beneath?.Count ?? 0);
 
     /// <summary>Adds the chunks of one source file; the first source to hold a chunk keeps it. Returns the source's number, or -1 when its index was cut otherwise.</summary>
     public int Add(string source, ChunkIndex index)
@@ -29,8 +42,7 @@ public sealed class HeldChunks
         {
             return -1;
         }
-        var number = _sources.Count;
-        _sources.Add(source);
+        var number = AddSource(source);
         for (var i = 0; i < index.Count; i++)
         {
             _chunks.TryAdd(index.Ids[i], (index.Lengths[i], new ChunkLocation(number, index.OffsetOf(i))));
@@ -42,7 +54,7 @@ public sealed class HeldChunks
     public int AddSource(string source)
     {
         _sources.Add(source);
-        return _sources.Count - 1;
+        return SourceCount - 1;
     }
 
     /// <summary>Adds one chunk of a source added with <see cref="AddSource"/>; an earlier holder of the name keeps it.</summary>
@@ -56,6 +68,10 @@ public sealed class HeldChunks
         {
             location = held.Location;
             return true;
+        }
+        if (_beneath is not null)
+        {
+            return _beneath.TryFind(id, length, out location);
         }
         location = default;
         return false;

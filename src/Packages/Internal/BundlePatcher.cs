@@ -43,7 +43,7 @@ internal sealed class BundlePatcher
     {
         var file = patch.Bundle;
         var plan = patch.Plan;
-        for (var s = 0; s < patch.Sources.Count; s++)
+        foreach (var s in patch.Referenced)
         {
             if (patch.Sources[s] is { } seed && !seed.IsUnchanged())
             {
@@ -108,10 +108,15 @@ internal sealed class BundlePatcher
             {
                 await WalkAsync(patch, output, handles, arrived, hasher, stop.Token).ConfigureAwait(false);
             }
-            catch
+            catch (Exception e)
             {
-                // The fetches still running serve nothing once the walk has stopped.
-                stop.Cancel();
+                // No new range is begun. After a network failure the ranges in flight may still arrive and are kept for
+                // the next attempt (the deadlines bound the wait); after anything else they serve nothing.
+                Volatile.Write(ref next, plan.Ranges.Count);
+                if (e is not (HttpRequestException or IOException or DownloadAttemptException))
+                {
+                    stop.Cancel();
+                }
                 throw;
             }
             finally

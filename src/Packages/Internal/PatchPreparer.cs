@@ -30,7 +30,9 @@ internal sealed class PatchPreparer
     private readonly SynchronizationContext _mainThread;
     private readonly int _timeout;
     private readonly ConcurrentDictionary<string, Lazy<Task<ChunkIndex?>>> _seedIndexes = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<ChunkParameters, Lazy<Task<(HeldChunks Chunks, List<SeedFile?> Sources)>>> _shared = new();
     private IReadOnlyDictionary<string, ManifestBundle> _known = new Dictionary<string, ManifestBundle>();
+    private List<string> _indexedSeeds = [];
 
     public PatchPreparer(CacheStore store, IRemoteServices remote, HttpClient http, TimeProvider clock, SynchronizationContext mainThread, int timeoutSeconds)
     {
@@ -66,15 +68,20 @@ internal sealed class PatchPreparer
         var seeds = onDisk.Where(f => f.Key.EndsWith(PackageLayout.BundleExtension, StringComparison.Ordinal)
                 && verified.TryGetValue(f.Key, out var entry) && entry.Size == f.Value)
             .Select(f => f.Key).ToList();
+        // Earlier versions by bundle name ("ui_0123456789abcdef.bundle" is one of "ui"), so each bundle finds its own at once.
+        var earlier = seeds.Where(s => s.Length > NameSuffixLength && s[^NameSuffixLength] == '_')
+            .GroupBy(s => s[..^NameSuffixLength], StringComparer.Ordinal)
+            .ToDictionary(g => g.Key, g => g.ToList(), StringComparer.Ordinal);
+        _indexedSeeds = seeds.Where(indexed.Contains).ToList();
         using var slots = new SemaphoreSlim(AtOnce);
         await Task.WhenAll(candidates.Select(async bundle =>
         {
             await slots.WaitAsync(cancel).ConfigureAwait(false);
             try
             {
-                var mine = seeds.Where(s => s != bundle.FileName && (IsEarlierVersion(s, bundle) || indexed.Contains(s))).ToList();
+                var mine = earlier.GetValueOrDefault(bundle.Name)?.Where(s => s != bundle.FileName).ToList() ?? [];
                 var partial = onDisk.ContainsKey(bundle.FileName + CacheStore.PartialExtension);
-                if (mine.Count == 0 && !partial)
+                if (mine.Count == 0 && !partial && !_indexedSeeds.Any(s => s != bundle.FileName))
                 {
                     return;
                 }
@@ -95,10 +102,42 @@ internal sealed class PatchPreparer
         return new Dictionary<string, PreparedPatch>(patches, StringComparer.Ordinal);
     }
 
-    /// <summary>"ui_0123456789abcdef.bundle" is an earlier version of bundle "ui".</summary>
-    private static bool IsEarlierVersion(string fileName, ManifestBundle bundle) =>
-        fileName.Length == bundle.Name.Length + 1 + PackageLayout.BundleHashPrefixLength + PackageLayout.BundleExtension.Length
-        && fileName.StartsWith(bundle.Name + "_", StringComparison.Ordinal);
+    /// <summary>What follows a bundle's name in its file name: "_", 16 hex digits, ".bundle".</summary>
+    private const int NameSuffixLength = 1 + PackageLayout.BundleHashPrefixLength + 7;
+
+    /// <summary>
+    /// The chunks of every cached file whose index is kept, cut with these sizes, read once and
+    /// shared by every bundle planned: a bundle finds chunks in common with any of them without
+    /// reading their indexes again.
+    /// </summary>
+    private Task<(HeldChunks Chunks, List<SeedFile?> Sources)> SharedAsync(ChunkParameters parameters, CancellationToken cancel) =>
+        _shared.GetOrAdd(parameters, _ => new Lazy<Task<(HeldChunks, List<SeedFile?>)>>(async () =>
+        {
+            var chunks = new HeldChunks(parameters);
+            var sources = new List<SeedFile?>();
+            foreach (var seed in _indexedSeeds)
+            {
+                var file = new FileInfo(_store.BundlePath(seed));
+                var kept = new FileInfo(_store.ChunkIndexPath(seed));
+                if (!file.Exists || !kept.Exists || kept.LastWriteTimeUtc < file.LastWriteTimeUtc)
+                {
+                    continue;
+                }
+                try
+                {
+                    var index = ChunkIndex.Read(await File.ReadAllBytesAsync(kept.FullName, cancel).ConfigureAwait(false), kept.Name);
+                    if (index.FileLength == file.Length && chunks.Add(file.FullName, index) >= 0)
+                    {
+                        sources.Add(SeedFile.Of(file));
+                    }
+                }
+                catch (PackageFormatException)
+                {
+                    // A damaged kept index lends nothing; the file is cut again when it is a bundle's own earlier version.
+                }
+            }
+            return (chunks, sources);
+        })).Value;
 
     private async Task<PreparedPatch?> PrepareOneAsync(ManifestBundle bundle, List<string> seeds, CancellationToken cancel)
     {
@@ -107,8 +146,9 @@ internal sealed class PatchPreparer
         {
             return null;
         }
-        var held = new HeldChunks(target.Parameters);
-        var sources = new List<SeedFile?>();
+        var shared = await SharedAsync(target.Parameters, cancel).ConfigureAwait(false);
+        var held = new HeldChunks(target.Parameters, shared.Chunks);
+        var sources = new List<SeedFile?>(shared.Sources);
         var partialPath = _store.PartialPath(bundle.FileName);
         var partialSource = -1;
         var partial = new FileInfo(partialPath);

@@ -21,7 +21,11 @@ internal sealed class PreparedPatch
         Sources = sources;
         PartialSource = partialSource;
         _done = new int[plan.Ranges.Count];
+        Referenced = plan.Held.Where(h => h is not null).Select(h => h!.Value.Source).Distinct().Order().ToArray();
     }
+
+    /// <summary>The numbers of the sources the plan takes chunks from; the others need no look.</summary>
+    public IReadOnlyList<int> Referenced { get; }
 
     public ManifestBundle Bundle { get; }
 

@@ -136,6 +136,32 @@ public sealed class PatchTests : IDisposable
     }
 
     [Fact]
+    public void ANewBundleTakesTheChunksItSharesWithAnyCachedFileWhoseIndexIsKept()
+    {
+        var (package, next, blob) = Changed();
+        UpdateManifest(package);
+        Download(package);
+        // The patched bundle's index is kept; a new bundle of another name that holds the same blob finds its chunks there.
+        var third = _bed.Publish("3", w =>
+        {
+            w.ChunkParameters = Small;
+            w.AddAsset("big", "Assets/Data/blob.bytes", AssetType.RawBytes, blob);
+            w.AddText("text", "Assets/Text/hello.txt", "hello 2");
+            w.AddAsset("copy", "Assets/Copy/blob.bytes", AssetType.RawBytes, blob);
+        }, release: 3);
+        _bed.Server.ClearRequests();
+        UpdateManifest(package);
+        var (downloader, _) = Download(package);
+
+        Assert.True(downloader.Status == OperationStatus.Succeeded, downloader.Error);
+        var copy = third.Manifest.Bundles.Single(b => b.Name == "copy");
+        AssertInCacheAsPublished(copy);
+        var fetched = RequestsFor(copy).Sum(r => RangeBytes(r.Range));
+        Assert.InRange(fetched, 1, 3 * Small.MaxSize);
+        Assert.Equal(Big(next).FileName, third.Manifest.Bundles.Single(b => b.Name == "big").FileName);
+    }
+
+    [Fact]
     public void AFirstDownloadHasNoSeedSoNoIndexIsFetched()
     {
         var first = Publish("1", Blob(2), 1);
@@ -238,7 +264,15 @@ public sealed class PatchTests : IDisposable
         UpdateManifest(package);
         var (failed, _) = Download(package, retries: 0);
         Assert.Equal(OperationStatus.Failed, failed.Status);
-        var arrived = _bed.Server.Served.Where(r => r.FileName == big.FileName).Select(r => r.Range).ToHashSet();
+        // A range arrived when the partial holds its bytes where they belong.
+        var wanted = File.ReadAllBytes(Path.Combine(_bed.ServerRoot, big.FileName));
+        var held = File.ReadAllBytes(Cached(big) + ".partial");
+        var arrived = _bed.Server.Served.Where(r => r.FileName == big.FileName).Select(r => r.Range).Where(range =>
+        {
+            var parts = range!["bytes=".Length..].Split('-');
+            var (from, to) = (int.Parse(parts[0]), int.Parse(parts[1]));
+            return to < held.Length && held.AsSpan(from, to - from + 1).SequenceEqual(wanted.AsSpan(from, to - from + 1));
+        }).ToHashSet();
         Assert.NotEmpty(arrived);
 
         _bed.Server.ClearRequests();
