@@ -5,6 +5,8 @@
 set -uo pipefail
 cd "$(dirname "$0")"
 dotnet build OrvantaShell.slnx -c Release -nologo -v q || exit 1
+# The game team's tests restore the SDK, the tools and the template from the local feed.
+tools/pack-sdk.sh >/dev/null || exit 1
 log=$(mktemp)
 trap 'rm -f "$log"' EXIT
 dotnet test OrvantaShell.slnx -c Release --no-build -nologo "$@" 2>&1 | tee "$log"

@@ -24,6 +24,10 @@ EOF
 }
 
 root=$(cd "$(dirname "$0")/.." && pwd)
+# One publish at a time in a tree: two at once would build into the same obj/player folders.
+mkdir -p "$root/artifacts"
+exec 9>"$root/artifacts/.publish.lock"
+flock 9
 settings=""
 key_file=""
 version=""

@@ -10,8 +10,8 @@ using Orvanta.Tools.Serve;
 namespace Orvanta.Launcher;
 
 /// <summary>
-/// The embedded default: with no servers named, the launcher packs the sample game (when its
-/// package is missing or stale), serves it with the development content server, serves the
+/// The embedded default: with no servers named, the launcher packs the sample game, or the game
+/// content folder named by <c>--game</c> (when its package is missing or stale), serves it with the development content server, serves the
 /// gate's version text on port 8080 of a free loopback address, and tells the plan where both
 /// listen and which keys it made for this data folder (<see cref="Setup"/>).
 /// </summary>
@@ -33,10 +33,10 @@ internal sealed class DevEnvironment : IAsyncDisposable
 
     public static DevEnvironment Start(LaunchPlan plan, EngineLog log)
     {
-        var sample = Path.Combine(AppContext.BaseDirectory, "sample");
-        if (!Directory.Exists(sample))
+        var input = plan.GameFolder ?? Path.Combine(AppContext.BaseDirectory, "sample");
+        if (plan.GameFolder is null && !Directory.Exists(input))
         {
-            throw new InvalidOperationException($"The sample game is missing from {sample}; build the launcher again (dotnet build src/Launcher).");
+            throw new InvalidOperationException($"The sample game is missing from {input}; build the launcher again (dotnet build src/Launcher).");
         }
         var dev = Path.Combine(plan.DataFolder, "dev");
         var contentRoot = Path.Combine(dev, "content");
@@ -51,9 +51,12 @@ internal sealed class DevEnvironment : IAsyncDisposable
         var signingKey = SigningKey(Path.Combine(keys, "content-signing.key"));
 
         var config = AssetPackageConfig.GetDefaultPackageConfig((HuanJing)plan.HostEnvironment, plan.PlayMode ?? PlayMode.Host, "DefaultPackage", plan.VersionName);
-        PackIfStale(sample, contentRoot, config.ResourcePath!, manifestKey, dev, log);
+        PackIfStale(input, plan.GameFolder is null ? "sample" : "game", contentRoot, config.ResourcePath!, manifestKey, dev, log);
 
-        var content = new ContentServer(new ServeOptions { ContentRoot = contentRoot, Port = 0, GateVersionText = plan.VersionName, LogRequests = false }, signingKey);
+        // A debug run (--env 0) logs everything, the content server's requests among it: which bundles an update fetched.
+        var debug = plan.HostEnvironment == 0;
+        var content = new ContentServer(new ServeOptions { ContentRoot = contentRoot, Port = 0, GateVersionText = plan.VersionName, LogRequests = debug },
+            signingKey, debug ? TextWriter.Synchronized(new LogLineWriter(log, "Content server: ")) : null);
         content.Start();
         ContentServer gate;
         string host;
@@ -84,13 +87,18 @@ internal sealed class DevEnvironment : IAsyncDisposable
         return key;
     }
 
-    /// <summary>Packs the sample when its input changed since the last pack; the version is the input's hash, so a rebuilt game is a new version.</summary>
-    private static void PackIfStale(string sample, string contentRoot, string resourcePath, string manifestKey, string dev, EngineLog log)
+    /// <summary>
+    /// Packs the input when it changed since the last pack; the version is the input's hash, so a
+    /// rebuilt game is a new version, with the next release number, and a client on the last one
+    /// downloads only the bundles that differ.
+    /// </summary>
+    private static void PackIfStale(string input, string kind, string contentRoot, string resourcePath, string manifestKey, string dev, EngineLog log)
     {
-        var stamp = InputStamp(sample);
-        var stampFile = Path.Combine(dev, "sample.stamp");
+        var stamp = InputStamp(input);
+        var stampFile = Path.Combine(dev, kind + ".stamp");
         var target = Path.Combine(contentRoot, resourcePath);
-        if (File.Exists(stampFile) && File.ReadAllText(stampFile).Trim() == stamp + " " + resourcePath && File.Exists(Path.Combine(target, "DefaultPackage.version")))
+        var expected = stamp + " " + resourcePath + " " + input;
+        if (File.Exists(stampFile) && File.ReadAllText(stampFile).Trim() == expected && File.Exists(Path.Combine(target, "DefaultPackage.version")))
         {
             return;
         }
@@ -98,9 +106,9 @@ internal sealed class DevEnvironment : IAsyncDisposable
         var error = new StringWriter();
         var code = PackRunner.Run(new PackOptions
         {
-            InputFolder = sample,
+            InputFolder = input,
             PackageName = "DefaultPackage",
-            PackageVersion = "sample-" + stamp[..12],
+            PackageVersion = kind + "-" + stamp[..12],
             OutputRoot = contentRoot,
             ResourcePath = resourcePath,
             SigningKeyFile = manifestKey,
@@ -108,10 +116,12 @@ internal sealed class DevEnvironment : IAsyncDisposable
         }, output, error);
         if (code != 0)
         {
-            throw new InvalidOperationException("Packing the sample game failed: " + error.ToString().Trim());
+            throw new InvalidOperationException(kind == "sample"
+                ? "Packing the sample game failed: " + error.ToString().Trim()
+                : $"Packing the game in {input} failed; fix what this says and start again: " + error.ToString().Trim());
         }
-        AtomicFile.WriteAllText(stampFile, stamp + " " + resourcePath);
-        log.Info("Packed the sample game: " + output.ToString().Trim().Replace('\n', ' '));
+        AtomicFile.WriteAllText(stampFile, expected);
+        log.Info($"Packed the {(kind == "sample" ? "sample game" : "game in " + input)}: " + output.ToString().Trim().Replace('\n', ' '));
     }
 
     private static string InputStamp(string folder)

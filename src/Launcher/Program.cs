@@ -1,5 +1,11 @@
 using Orvanta.Launcher;
 
+#if !PLAYER_BUILD
+if (args is [DevCommand.Name, .. var devArguments])
+{
+    return await DevCommand.RunAsync(devArguments, LaunchEnvironment.OfThisProcess(), Console.Out, Console.Error, Console.In);
+}
+#endif
 var decision = LaunchPlan.Make(args, LaunchEnvironment.OfThisProcess());
 if (decision.Plan is not { } plan)
 {

@@ -3,6 +3,7 @@ using System.Text.Json.Serialization;
 using Orvanta.Engine;
 using Orvanta.Engine.IO;
 using Orvanta.Shell;
+using Orvanta.UI;
 
 namespace Orvanta.Launcher;
 
@@ -15,7 +16,8 @@ internal sealed record RunReport(
     string? DialogButton,
     IReadOnlyList<string> SceneObjects,
     string? PackageVersion,
-    long Frames)
+    long Frames,
+    IReadOnlyList<string> Labels)
 {
     public static RunReport Of(EngineRuntime runtime)
     {
@@ -30,7 +32,9 @@ internal sealed record RunReport(
             dialog ? tips!.buttonName.Text : null,
             runtime.Scene.Roots.Select(o => o.Name).ToList(),
             StartLoadAssetResource._package?.PackageVersion,
-            runtime.Frame.FrameCount);
+            runtime.Frame.FrameCount,
+            // The toolkit labels on show (the game's among them), so a script reads what the player reads.
+            runtime.Scene.FindComponents<UILabel>().Where(l => l.SceneObject.ActiveInHierarchy && !string.IsNullOrEmpty(l.text)).Select(l => l.text).ToList());
     }
 
     public void Write(string path) => AtomicFile.WriteAllText(path, JsonSerializer.Serialize(this, RunReportJson.Default.RunReport));

@@ -15,6 +15,9 @@ internal sealed class BuildHelpAction : SynchronousCommandLineAction
         _output = output;
     }
 
+    /// <summary>Help is printed even when the rest of the line is incomplete (build's required options left out).</summary>
+    public override bool ClearsParseErrors => true;
+
     public override int Invoke(ParseResult parseResult)
     {
         var code = _inner.Invoke(parseResult);

@@ -9,27 +9,46 @@ namespace Orvanta.Tools.Pack;
 /// <summary>The command line of orvanta-pack: "build" and "keygen", each turning arguments into options for its runner.</summary>
 internal static class PackCommand
 {
-    /// <summary>Parses and runs a command line; a bad option exits with 2, as the documentation says, after naming what was wrong.</summary>
+    /// <summary>
+    /// Parses and runs a command line; a bad option exits with 2, as the documentation says, after
+    /// naming what was wrong. A request for help prints the help and exits 0 whatever else the
+    /// line holds, so "build --help" works without the options build requires.
+    /// </summary>
     public static int Invoke(string[] args, TextWriter output, TextWriter error)
     {
-        var parse = Create(output, error).Parse(args);
-        if (parse.Errors.Count > 0)
+        var root = Create(output, error);
+        if (args is ["help", .. var rest])
+        {
+            // "orvanta-pack help build" is "orvanta-pack build --help".
+            if (rest is [var name, ..] && !root.Subcommands.Any(c => c.Name == name))
+            {
+                error.WriteLine($"orvanta-pack: There is no command '{name}'; the commands are {string.Join(", ", root.Subcommands.Select(c => c.Name))}.");
+                error.WriteLine(Advice);
+                return 2;
+            }
+            args = [.. rest.Take(1), "--help"];
+        }
+        var parse = root.Parse(args);
+        if (parse.Errors.Count > 0 && parse.Action is not BuildHelpAction)
         {
             foreach (var problem in parse.Errors)
             {
                 error.WriteLine("orvanta-pack: " + problem.Message);
             }
-            error.WriteLine("See 'orvanta-pack --help' (or 'orvanta-pack build --help').");
+            error.WriteLine(Advice);
             return 2;
         }
         return parse.Invoke(new InvocationConfiguration { Output = output, Error = error });
     }
+
+    private const string Advice = "See 'orvanta-pack --help', or a command's own: 'orvanta-pack build --help', 'orvanta-pack keygen --help', 'orvanta-pack check --help'.";
 
     public static RootCommand Create(TextWriter output, TextWriter error)
     {
         var root = new RootCommand("Package builder: packs an input folder into one signed package version in the content server's layout.");
         root.Subcommands.Add(BuildCommand(output, error));
         root.Subcommands.Add(KeygenCommand(output, error));
+        root.Subcommands.Add(CheckCommand(output, error));
         var help = root.Options.OfType<HelpOption>().Single();
         help.Action = new BuildHelpAction((SynchronousCommandLineAction)help.Action!, output);
         return root;
@@ -95,9 +114,10 @@ internal static class PackCommand
             {
                 return PackRunner.Run(options, output, error);
             }
-            var code = 0;
-            AnsiConsole.Progress().AutoClear(true).Start(context => code = PackRunner.Run(options, output, error, new ConsoleProgress(context)));
-            return code;
+            // The bar is cleared before anything is printed: lines written while it is live are erased with it.
+            PackOutcome? outcome = null;
+            AnsiConsole.Progress().AutoClear(true).Start(context => outcome = PackRunner.Build(options, new ConsoleProgress(context)));
+            return PackRunner.Print(outcome!, options, output, error);
         });
         return command;
     }
@@ -141,6 +161,48 @@ internal static class PackCommand
         }
         sizes = new Packages.Chunking.ChunkParameters((int)kib[0] * 1024, (int)kib[1] * 1024, (int)kib[2] * 1024);
         return true;
+    }
+
+    private static Command CheckCommand(TextWriter output, TextWriter error)
+    {
+        var input = new Argument<string>("input") { Description = "The input folder (its Assets/ folder is checked)." };
+        var noGameAssembly = new Option<bool>("--no-game-assembly") { Description = "The package is meant to hold no game assembly." };
+        var msbuild = new Option<bool>("--msbuild") { Description = "Print each problem as a build error line (FILE : error ORVPACK: TEXT), as the game project's build does." };
+        var command = new Command("check", "Check an input folder as 'build' would read it (conventions, PNGs, atlases, the game assembly's GameInitialize), writing nothing.")
+        {
+            input, noGameAssembly, msbuild,
+        };
+        command.SetAction(result =>
+        {
+            var folder = result.GetValue(input)!;
+            var problems = InputCheck.Problems(folder, requireGameAssembly: !result.GetValue(noGameAssembly));
+            foreach (var problem in problems)
+            {
+                error.WriteLine(result.GetValue(msbuild) ? BuildErrorLine(problem) : "orvanta-pack: " + problem);
+            }
+            if (problems.Count == 0)
+            {
+                output.WriteLine($"{folder}: ready to pack.");
+            }
+            return problems.Count == 0 ? 0 : 1;
+        });
+        return command;
+    }
+
+    /// <summary>A problem as the build's error format, with the file it names first so an editor can open it.</summary>
+    internal static string BuildErrorLine(string problem)
+    {
+        var origin = "orvanta-pack";
+        if (problem.IndexOf('\'') is var open and >= 0 && problem.IndexOf('\'', open + 1) is var close and > 0)
+        {
+            var named = problem[(open + 1)..close];
+            // The build's error format takes no colon in its origin except after a drive letter.
+            if (Path.IsPathFullyQualified(named) && named.LastIndexOf(':') <= 1)
+            {
+                origin = named;
+            }
+        }
+        return $"{origin} : error ORVPACK: {problem.ReplaceLineEndings(" ")}";
     }
 
     internal static bool TryParseByte(string text, out byte value)

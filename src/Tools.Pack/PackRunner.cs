@@ -145,9 +145,12 @@ public static class PackRunner
     }
 
     /// <summary>Builds and prints the summary or the problems; returns the exit code.</summary>
-    public static int Run(PackOptions options, TextWriter output, TextWriter error, IPackProgress? progress = null)
+    public static int Run(PackOptions options, TextWriter output, TextWriter error, IPackProgress? progress = null) =>
+        Print(Build(options, progress), options, output, error);
+
+    /// <summary>Prints a build's summary or its problems; returns the exit code.</summary>
+    public static int Print(PackOutcome outcome, PackOptions options, TextWriter output, TextWriter error)
     {
-        var outcome = Build(options, progress);
         foreach (var problem in outcome.Problems)
         {
             error.WriteLine("orvanta-pack: " + problem);

@@ -17,10 +17,15 @@ public static class PackSummaryPrinter
         output.WriteLine(summary.PreviousVersion is null
             ? $"No previous version: {counts}."
             : $"Against version {summary.PreviousVersion}: {counts}.");
-        foreach (var bundle in summary.Bundles.Where(b => b.Change != BundleChangeKind.Unchanged))
+        var rows = summary.Bundles.Where(b => b.Change != BundleChangeKind.Unchanged).ToList();
+        // Each column is as wide as its longest entry, so long folder names keep the table straight.
+        var nameWidth = rows.Select(b => b.Name.Length).DefaultIfEmpty(0).Max();
+        var fileWidth = rows.Select(b => b.FileName.Length).DefaultIfEmpty(0).Max();
+        var sizeWidth = rows.Select(b => Size(b.Size).Length).DefaultIfEmpty(0).Max();
+        foreach (var bundle in rows)
         {
-            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  {bundle.Change.ToString().ToLowerInvariant(),-9} {bundle.Name,-32} {bundle.FileName,-56} {Size(bundle.Size),10}"));
+            output.WriteLine(
+                $"  {bundle.Change.ToString().ToLowerInvariant(),-9} {bundle.Name.PadRight(nameWidth)} {bundle.FileName.PadRight(fileWidth)} {Size(bundle.Size).PadLeft(sizeWidth)}");
         }
         var total = manifest.Bundles.Sum(b => b.Size);
         var downloads = summary.Bundles.Count(b => b.Change is BundleChangeKind.Added or BundleChangeKind.Changed);

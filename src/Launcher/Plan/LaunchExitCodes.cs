@@ -20,4 +20,7 @@ internal static class LaunchExitCodes
 
     /// <summary>Another shell runs with the same data folder.</summary>
     public const int DataFolderInUse = 6;
+
+    /// <summary>'orvanta-shell dev': the game project did not build.</summary>
+    public const int GameBuildFailed = 7;
 }

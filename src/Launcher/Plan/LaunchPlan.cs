@@ -23,6 +23,9 @@ internal sealed record LaunchPlan
     /// <summary>No server named anywhere in a development build: the launcher serves the sample game itself.</summary>
     public bool UsesEmbeddedServers { get; init; }
 
+    /// <summary>Full path of the game's content folder the embedded servers pack and serve; null serves the sample game.</summary>
+    public string? GameFolder { get; init; }
+
     /// <summary>The environment the host reports: 0 debug, 1 release, other values passed on.</summary>
     public int HostEnvironment { get; init; } = 1;
 
@@ -97,12 +100,14 @@ internal sealed record LaunchPlan
         };
         var settingsFile = read.InputFile(line.Settings, "the path of a JSON settings file");
         var headless = read.Flag(line.Headless);
+        var gameFolder = read.GameFolder(line.Game);
         var plan = new LaunchPlan
         {
             DataFolder = read.DataFolder(line.DataDir),
             Mode = mode,
             Settings = new ShellSettings(),
             UsesEmbeddedServers = environment.HasEmbeddedServers && mode == LaunchMode.Game && !overrides.NamesAServer && settingsFile is null,
+            GameFolder = gameFolder,
             HostEnvironment = read.WholeNumber(line.Env, "0 for debug, 1 for release") ?? 1,
             VersionName = read.Text(line.VersionName) ?? environment.LauncherVersion,
             ForceTestServer = read.Flag(line.ForceTestServer),
@@ -119,6 +124,10 @@ internal sealed record LaunchPlan
             UrlOpener = read.Program(line.UrlOpener),
         };
         read.Exclusive(headless, read.Text(line.Screenshot) is not null, "--screenshot needs a window, so it cannot be combined with --headless.");
+        read.Exclusive(gameFolder is not null, overrides.NamesAServer || settingsFile is not null,
+            "--game is packed and served by the embedded servers, so it cannot be combined with --gate-address, --test-gate-address, --content-server or --settings; serve the game yourself (orvanta-pack, orvanta-serve) to use named servers.");
+        read.Exclusive(gameFolder is not null, mode != LaunchMode.Game, "--game starts a game, so it cannot be combined with --gallery or --label-gallery.");
+        read.Exclusive(gameFolder is not null, !environment.HasEmbeddedServers, "--game needs the embedded servers, which a player build does not have.");
         if (problems.Count > 0)
         {
             return LaunchDecision.Refuse(problems);

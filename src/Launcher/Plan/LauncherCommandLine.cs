@@ -10,10 +10,11 @@ internal sealed class LauncherCommandLine
 {
     public LauncherCommandLine()
     {
-        Root = new RootCommand("Orvanta Shell: brings the game's asset package up to date, shows the loading windows and starts the game.")
+        Root = new RootCommand("Orvanta Shell: brings the game's asset package up to date, shows the loading windows and starts the game. " +
+            "In a game project's folder, 'orvanta-shell dev' builds the game and runs it (see 'orvanta-shell dev --help').")
         {
             DataDir, Lang, Network, Env, VersionName, ForceTestServer, ForceNewPackage, Settings, PlayMode, GateAddress, TestGateAddress, ContentServer,
-            ManifestPublicKey, SigningKeyFile, UrlOpener, Headless, ExitAfter, Screenshot, Report, ControlStdin, ExitOnGameFrame, Gallery, LabelGallery,
+            ManifestPublicKey, SigningKeyFile, Game, UrlOpener, Headless, ExitAfter, Screenshot, Report, ControlStdin, ExitOnGameFrame, Gallery, LabelGallery,
         };
         // The plan is made from the parse itself; this action only marks a run as opposed to --help or --version.
         Root.SetAction(_ => LaunchExitCodes.Ended);
@@ -48,6 +49,8 @@ internal sealed class LauncherCommandLine
     public Option<string> ManifestPublicKey { get; } = new("--manifest-public-key") { Description = "Public key (base64) that every package manifest must be signed with.", HelpName = "KEY" };
 
     public Option<string> SigningKeyFile { get; } = new("--signing-key-file") { Description = "File holding the content-signing key; it wins over ORVANTA_CONTENT_SIGNING_KEY and the settings.", HelpName = "FILE" };
+
+    public Option<string> Game { get; } = new("--game") { Description = "A game's content folder (Assets/ with the game assembly at Assets/Src/Dll/HotUpdate/Assembly-CSharp.dll.bytes) to pack and serve with the embedded servers instead of the sample game. 'orvanta-shell dev' builds a game project and runs it this way.", HelpName = "DIR" };
 
     public Option<string> UrlOpener { get; } = new("--url-opener") { Description = "Program that takes every address the shell opens (as its one argument) instead of the desktop's handler, e.g. a script that records them.", HelpName = "PROGRAM" };
 

@@ -50,6 +50,30 @@ internal sealed class OptionReader
         return full;
     }
 
+    /// <summary>A game's content folder: it must exist and hold the Assets folder the package builder packs.</summary>
+    public string? GameFolder(Option<string> option)
+    {
+        var value = _parse.GetValue(option);
+        if (value is null)
+        {
+            return null;
+        }
+        if (string.IsNullOrWhiteSpace(value))
+        {
+            return Refuse(option, "is empty; expected a game's content folder (the folder that holds Assets/).");
+        }
+        var full = Path.TrimEndingDirectorySeparator(FullPath(value));
+        if (!_environment.FolderExists(full))
+        {
+            return Refuse(option, $"'{value}' is not a folder; expected a game's content folder (the folder that holds Assets/), such as the Content folder of a game made by 'dotnet new orvanta-game'.");
+        }
+        if (!_environment.FolderExists(Path.Combine(full, "Assets")))
+        {
+            return Refuse(option, $"'{value}' has no Assets folder; expected a game's content folder (the folder that holds Assets/). For a game project, give its Content folder, or run 'orvanta-shell dev' in the project's folder.");
+        }
+        return full;
+    }
+
     /// <summary>A file the run writes at its end; a folder is refused now rather than after the run.</summary>
     public string? OutputFile(Option<string> option, string what)
     {
