@@ -1,6 +1,6 @@
 namespace Orvanta.Packages.Formats;
 
-/// <summary>What <see cref="PackageWriter.Write"/> put into the output folder.</summary>
+/// <summary>What <see cref="PackageWriter.Write(string, ManifestSigner)"/> put into the output folder.</summary>
 public sealed record PackageWriteResult(
     PackageManifest Manifest,
     string VersionFileName,
