@@ -67,7 +67,8 @@ public sealed class ChunkIndexBuildTests : IDisposable
         Assert.True(fromOne.Bytes < fromOne.WholeFileBytes / 4);
         var printed = new StringWriter();
         PackSummaryPrinter.Print(summary, _input.Options("3"), printed);
-        Assert.Contains("A client on release 2 (version 2) downloads", printed.ToString());
+        Assert.Contains("A client on release 1 (version 1) downloads", printed.ToString());
+        Assert.EndsWith($"A client on version 2 downloads 1 bundles, {PackSummaryPrinter.Size(fromTwo.Bytes)}; the whole package is {PackSummaryPrinter.Size(summary.Manifest.Bundles.Sum(b => b.Size))}.", printed.ToString().TrimEnd());
     }
 
     [Fact]
