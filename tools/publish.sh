@@ -28,6 +28,8 @@ root=$(cd "$(dirname "$0")/.." && pwd)
 mkdir -p "$root/artifacts"
 exec 9>"$root/artifacts/.publish.lock"
 flock 9
+# The build is run with the lock's descriptor closed (9>&- below): a build node that lives on after
+# the publish (MSBuild reuses its nodes) would otherwise keep the lock and hold every later publish.
 settings=""
 key_file=""
 version=""
@@ -88,7 +90,7 @@ for rid in "${rids[@]}"; do
     -p:OrvantaReleaseSettings="$settings" \
     -p:OrvantaSigningKeyFile="$key_file" \
     -p:Version="$version" \
-    -o "$target"
+    -o "$target" 9>&-
   echo "$version" > "$target/VERSION"
   if [ "$archive" = 1 ]; then
     case "$rid" in
