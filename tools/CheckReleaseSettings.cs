@@ -36,7 +36,7 @@ public class OrvantaCheckReleaseSettings : Task
     {
         "ReleaseGateAddress", "TestGateAddress", "ContentServerAddress", "ManifestPublicKey",
         "BundleXorKey", "ScrambleOffset", "GooglePlayPackageId", "AppleAppId",
-        "GooglePlayWebPage", "AppStoreWebPage", "Facebook", "Instagram",
+        "GooglePlayWebPage", "AppStoreWebPage", "Facebook", "Instagram", "RequireFreshness",
     };
 
     [Required]
@@ -142,7 +142,7 @@ public class OrvantaCheckReleaseSettings : Task
         }
 
         WriteIfChanged(SettingsOutput, original);
-        WriteIfChanged(SigningKeyOutput, key!);
+        WriteSecretIfChanged(SigningKeyOutput, key!);
         Log.LogMessage(MessageImportance.High, $"Release settings from {SettingsFile}, content-signing key from {keySource}.");
         return true;
     }
@@ -251,6 +251,51 @@ public class OrvantaCheckReleaseSettings : Task
         {
             return false;
         }
+    }
+
+    /// <summary>
+    /// The build's copy of the key is readable by its owner only from its first byte, as our tools
+    /// require of every key file. This task is compiled against the portable surface, which has no
+    /// Unix modes, but runs on a .NET that has them; they are reached by name. A copy an earlier
+    /// build left readable by others is written again.
+    /// </summary>
+    private static void WriteSecretIfChanged(string path, string text)
+    {
+        var optionsType = Type.GetType("System.IO.FileStreamOptions");
+        var modeType = Type.GetType("System.IO.UnixFileMode");
+        var unix = optionsType is not null && modeType is not null && Path.DirectorySeparatorChar == '/';
+        if (File.Exists(path) && File.ReadAllText(path) == text && (!unix || (UnixMode(path) & 0x3F) == 0))
+        {
+            return;
+        }
+        var temporary = path + ".new";
+        File.Delete(temporary);
+        var bytes = new UTF8Encoding(false).GetBytes(text);
+        FileStream stream;
+        if (unix)
+        {
+            var options = Activator.CreateInstance(optionsType!)!;
+            optionsType!.GetProperty("Mode")!.SetValue(options, FileMode.CreateNew);
+            optionsType.GetProperty("Access")!.SetValue(options, FileAccess.Write);
+            optionsType.GetProperty("UnixCreateMode")!.SetValue(options, Enum.ToObject(modeType!, 0x180));
+            stream = (FileStream)Activator.CreateInstance(typeof(FileStream), temporary, options)!;
+        }
+        else
+        {
+            stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write);
+        }
+        using (stream)
+        {
+            stream.Write(bytes, 0, bytes.Length);
+        }
+        File.Delete(path);
+        File.Move(temporary, path);
+    }
+
+    private static int UnixMode(string path)
+    {
+        var get = typeof(File).GetMethod("GetUnixFileMode", new[] { typeof(string) });
+        return get is null ? 0 : Convert.ToInt32(get.Invoke(null, new object[] { path }), System.Globalization.CultureInfo.InvariantCulture);
     }
 
     private static void WriteIfChanged(string path, string text)

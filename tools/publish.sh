@@ -25,11 +25,11 @@ EOF
 
 root=$(cd "$(dirname "$0")/.." && pwd)
 # One publish at a time in a tree: two at once would build into the same obj/player folders.
+# The build gets the lock's descriptor closed (9>&-) and no build servers: a server that outlives the
+# publish would otherwise hold the lock for good and every later publish would wait forever.
 mkdir -p "$root/artifacts"
 exec 9>"$root/artifacts/.publish.lock"
 flock 9
-# The build is run with the lock's descriptor closed (9>&- below): a build node that lives on after
-# the publish (MSBuild reuses its nodes) would otherwise keep the lock and hold every later publish.
 settings=""
 key_file=""
 version=""
@@ -90,6 +90,7 @@ for rid in "${rids[@]}"; do
     -p:OrvantaReleaseSettings="$settings" \
     -p:OrvantaSigningKeyFile="$key_file" \
     -p:Version="$version" \
+    -nodeReuse:false \
     -o "$target" 9>&-
   echo "$version" > "$target/VERSION"
   if [ "$archive" = 1 ]; then

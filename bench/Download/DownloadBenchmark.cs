@@ -76,7 +76,7 @@ public sealed class DownloadBenchmark
         return records;
     }
 
-    private static IEnumerable<RunRecord> RunRound(BundleSet set, int round, string server, string publicKey, PackageManifest manifest, string temp, IReadOnlyDictionary<string, string> environment)
+    private static List<RunRecord> RunRound(BundleSet set, int round, string server, string publicKey, PackageManifest manifest, string temp, IReadOnlyDictionary<string, string> environment)
     {
         var bytes = manifest.Bundles.Sum(b => b.Size);
         var records = new List<RunRecord>();

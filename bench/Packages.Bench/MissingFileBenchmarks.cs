@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using BenchmarkDotNet.Attributes;
 
 namespace Orvanta.Bench.Packages;
@@ -8,6 +9,7 @@ namespace Orvanta.Bench.Packages;
 /// as it is on every start after the first, so both answer 0.
 /// </summary>
 [MemoryDiagnoser]
+[SuppressMessage("Design", "CA1001", Justification = "The benchmark runner calls Cleanup ([GlobalCleanup]), which disposes the fixture.")]
 public class MissingFileBenchmarks
 {
     private CacheFixture? _fixture;

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using System.Text;
 using Orvanta.Engine;
@@ -178,12 +179,12 @@ if (Environment.GetEnvironmentVariable("BENCH_SPLIT") is not null)
 Raylib.UnloadFont(raylibFont);
 
 Console.WriteLine($"runs: {runs}; Han screen: {lines.Length} lines, {hanText.Length} distinct characters; glyph pages: {runtime.Text.Cache.Pages.Count}");
-Console.WriteLine($"first frame, Han (ms):   median {Median(hanFirst):0.00}  [{string.Join(" ", hanFirst.Select(v => v.ToString("0.0")))}]");
-Console.WriteLine($"first frame, Latin (ms): median {Median(latinFirst):0.00}  [{string.Join(" ", latinFirst.Select(v => v.ToString("0.0")))}]");
+Console.WriteLine($"first frame, Han (ms):   median {Median(hanFirst):0.00}  [{string.Join(" ", hanFirst.Select(v => v.ToString("0.0", CultureInfo.InvariantCulture)))}]");
+Console.WriteLine($"first frame, Latin (ms): median {Median(latinFirst):0.00}  [{string.Join(" ", latinFirst.Select(v => v.ToString("0.0", CultureInfo.InvariantCulture)))}]");
 Console.WriteLine($"first frame ratio Han / Latin: {Median(hanFirst) / Median(latinFirst):0.00}  (pairs {Range(hanFirst, latinFirst)})");
 Console.WriteLine($"first frame CPU time, all threads (ms): Han {Median(hanCpu):0.00}, Latin {Median(latinCpu):0.00}, ratio {Median(hanCpu) / Median(latinCpu):0.00}");
-Console.WriteLine($"steady frame, ours (ms):   median {Median(ours):0.000}  [{string.Join(" ", ours.Select(v => v.ToString("0.00")))}]");
-Console.WriteLine($"steady frame, DrawTextEx (ms): median {Median(theirs):0.000}  [{string.Join(" ", theirs.Select(v => v.ToString("0.00")))}]");
+Console.WriteLine($"steady frame, ours (ms):   median {Median(ours):0.000}  [{string.Join(" ", ours.Select(v => v.ToString("0.00", CultureInfo.InvariantCulture)))}]");
+Console.WriteLine($"steady frame, DrawTextEx (ms): median {Median(theirs):0.000}  [{string.Join(" ", theirs.Select(v => v.ToString("0.00", CultureInfo.InvariantCulture)))}]");
 Console.WriteLine($"steady ratio ours / DrawTextEx: {Median(ours) / Median(theirs):0.00}  (blocks {Range(ours, theirs)})");
 Console.WriteLine($"steady frame CPU time, all threads (ms): ours {Median(oursCpu):0.000}, DrawTextEx {Median(theirsCpu):0.000}, ratio {Median(oursCpu) / Median(theirsCpu):0.00}");
 return 0;

@@ -114,11 +114,13 @@ public class LabelBenchmarks
 
     private sealed class EmojiSource : IObjectResourceSource
     {
+        private static readonly string[] Names = ["smile", "cry", "heart", "star"];
+
         public SceneObject? Load(string path, SceneObject holder)
         {
             var o = holder.CreateChild("Emoji");
             o.AddComponent<UIAtlas>().Load(new SpriteAtlas("emoji", new Texture("emoji", 128, 32),
-                new[] { "smile", "cry", "heart", "star" }.Select((n, i) => new SpriteDefinition(n, i * 32, 0, 32, 32))));
+                Names.Select((n, i) => new SpriteDefinition(n, i * 32, 0, 32, 32))));
             return o;
         }
     }

@@ -14,28 +14,50 @@ internal sealed class DataFolderLock : IDisposable
 
     private DataFolderLock(ExclusiveFileLock held) => _held = held;
 
-    /// <summary>Takes the lock, or returns null with a message when another process holds it.</summary>
-    public static DataFolderLock? TryTake(string dataDir, out string? problem)
+    /// <summary>
+    /// Takes the lock, or returns null with the problem: another process holds it (exit code 6),
+    /// or the folder cannot hold it at all (read-only, no permission, a folder named like the
+    /// lock file; exit code 2), which is not "another shell is running".
+    /// </summary>
+    public static DataFolderLock? TryTake(string dataDir, out LaunchProblem? problem)
     {
         var path = Path.Combine(dataDir, FileName);
-        if (ExclusiveFileLock.TryTake(path) is { } held)
+        ExclusiveFileLock? held;
+        try
         {
-            try
-            {
-                held.RecordHolder();
-                problem = null;
-                return new DataFolderLock(held);
-            }
-            catch (IOException)
-            {
-                // Counted as held, as a lock file that cannot be opened is.
-                held.Dispose();
-            }
+            held = ExclusiveFileLock.TryTake(path);
         }
-        problem = $"Another Orvanta Shell is already running with the data folder '{dataDir}' (it holds {path}). " +
-            "Close that one first, or start this one with its own folder (--data-dir DIR).";
-        return null;
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = Unusable(dataDir, path, e);
+            return null;
+        }
+        if (held is null)
+        {
+            problem = new LaunchProblem(
+                $"Another Orvanta Shell is already running with the data folder '{dataDir}' (it holds {path}). " +
+                "Close that one first, or start this one with its own folder (--data-dir DIR).",
+                LaunchExitCodes.DataFolderInUse);
+            return null;
+        }
+        try
+        {
+            held.RecordHolder();
+        }
+        catch (IOException e)
+        {
+            held.Dispose();
+            problem = Unusable(dataDir, path, e);
+            return null;
+        }
+        problem = null;
+        return new DataFolderLock(held);
     }
+
+    private static LaunchProblem Unusable(string dataDir, string path, Exception e) => new(Directory.Exists(path)
+        ? $"--data-dir '{dataDir}' cannot be used as the data folder: '{path}' is a folder, where the shell keeps its lock file. Remove it, or start with another folder (--data-dir DIR)."
+        : $"--data-dir '{dataDir}' cannot be used as the data folder: its lock file '{path}' cannot be written ({e.Message}). " +
+          "The shell keeps its preferences, cache and logs there: make the folder writable, or start with another folder (--data-dir DIR).");
 
     public void Dispose() => _held.Dispose();
 }

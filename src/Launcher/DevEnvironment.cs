@@ -44,14 +44,11 @@ internal sealed class DevEnvironment : IAsyncDisposable
         Directory.CreateDirectory(keys);
         var manifestKey = Path.Combine(keys, "manifest.pem");
         var manifestPublic = Path.Combine(keys, "manifest.pub");
-        if (!File.Exists(manifestKey) || !File.Exists(manifestPublic))
-        {
-            ManifestKeyPair.Generate().Save(manifestKey, manifestPublic);
-        }
+        var publicKey = ManifestPublicKey(manifestKey, manifestPublic);
         var signingKey = SigningKey(Path.Combine(keys, "content-signing.key"));
 
         var config = AssetPackageConfig.GetDefaultPackageConfig((HuanJing)plan.HostEnvironment, plan.PlayMode ?? PlayMode.Host, "DefaultPackage", plan.VersionName);
-        PackIfStale(input, plan.GameFolder is null ? "sample" : "game", contentRoot, config.ResourcePath!, manifestKey, dev, log);
+        PackIfStale(input, plan.GameFolder is null ? "sample" : "game", contentRoot, config.ResourcePath!, manifestKey, ManifestKeys.KeyIdOf(publicKey), dev, log);
 
         // A debug run (--env 0) logs everything, the content server's requests among it: which bundles an update fetched.
         var debug = plan.HostEnvironment == 0;
@@ -69,9 +66,39 @@ internal sealed class DevEnvironment : IAsyncDisposable
             content.DisposeAsync().AsTask().GetAwaiter().GetResult();
             throw;
         }
-        var setup = new EmbeddedServerSetup("http://" + host, content.Address.ToString().TrimEnd('/'), File.ReadAllText(manifestPublic).Trim(), signingKey);
+        var setup = new EmbeddedServerSetup("http://" + host, content.Address.ToString().TrimEnd('/'), publicKey, signingKey);
         log.Info($"Development servers: content at {setup.ContentAddress}/, gate at {setup.GateAddress}:{GatePort}/, package {config.ResourcePath}");
         return new DevEnvironment(content, gate, setup);
+    }
+
+    /// <summary>
+    /// The manifest key pair of this data folder, made once. The public half is always taken from
+    /// the private one (and its file written again when missing or different), so a run killed
+    /// between the two writes of a new pair never leaves a public key that no package is signed with.
+    /// </summary>
+    private static string ManifestPublicKey(string privateKeyFile, string publicKeyFile)
+    {
+        if (!File.Exists(privateKeyFile))
+        {
+            var pair = ManifestKeyPair.Generate();
+            pair.Save(privateKeyFile, publicKeyFile);
+            return pair.PublicKeyBase64;
+        }
+        string publicKey;
+        try
+        {
+            using var signer = new ManifestSigner(SecretFile.ReadAllText(privateKeyFile, "manifest-signing key"));
+            publicKey = signer.PublicKeyBase64;
+        }
+        catch (Exception e) when (e is ArgumentException or CryptographicException or FormatException)
+        {
+            throw new InvalidOperationException($"The development manifest key '{privateKeyFile}' is not a P-256 private key; delete the folder '{Path.GetDirectoryName(privateKeyFile)}' and start again to make new keys.", e);
+        }
+        if (!File.Exists(publicKeyFile) || File.ReadAllText(publicKeyFile).Trim() != publicKey)
+        {
+            AtomicFile.WriteAllText(publicKeyFile, publicKey + "\n");
+        }
+        return publicKey;
     }
 
     /// <summary>The content-signing key of this data folder: made once, readable by its owner only from its first byte, never logged.</summary>
@@ -92,9 +119,10 @@ internal sealed class DevEnvironment : IAsyncDisposable
     /// rebuilt game is a new version, with the next release number, and a client on the last one
     /// downloads only the bundles that differ.
     /// </summary>
-    private static void PackIfStale(string input, string kind, string contentRoot, string resourcePath, string manifestKey, string dev, EngineLog log)
+    private static void PackIfStale(string input, string kind, string contentRoot, string resourcePath, string manifestKey, string keyId, string dev, EngineLog log)
     {
-        var stamp = InputStamp(input);
+        // The key is part of the stamp: a package signed with another key is a new version, never one a cache holds under the old key.
+        var stamp = InputStamp(input, keyId);
         var stampFile = Path.Combine(dev, kind + ".stamp");
         var target = Path.Combine(contentRoot, resourcePath);
         var expected = stamp + " " + resourcePath + " " + input;
@@ -124,9 +152,10 @@ internal sealed class DevEnvironment : IAsyncDisposable
         log.Info($"Packed the {(kind == "sample" ? "sample game" : "game in " + input)}: " + output.ToString().Trim().Replace('\n', ' '));
     }
 
-    private static string InputStamp(string folder)
+    private static string InputStamp(string folder, string keyId)
     {
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        hash.AppendData(System.Text.Encoding.UTF8.GetBytes("key " + keyId + "\n"));
         foreach (var file in Directory.GetFiles(folder, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
         {
             hash.AppendData(System.Text.Encoding.UTF8.GetBytes(Path.GetRelativePath(folder, file).Replace('\\', '/') + "\n"));

@@ -2,6 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using Orvanta.Engine;
 using Orvanta.Engine.IO;
+using Orvanta.Packages;
 using Orvanta.Shell;
 using Orvanta.UI;
 
@@ -17,7 +18,8 @@ internal sealed record RunReport(
     IReadOnlyList<string> SceneObjects,
     string? PackageVersion,
     long Frames,
-    IReadOnlyList<string> Labels)
+    IReadOnlyList<string> Labels,
+    CachedFilesCheck? CachedFiles)
 {
     public static RunReport Of(EngineRuntime runtime)
     {
@@ -34,7 +36,9 @@ internal sealed record RunReport(
             StartLoadAssetResource._package?.PackageVersion,
             runtime.Frame.FrameCount,
             // The toolkit labels on show (the game's among them), so a script reads what the player reads.
-            runtime.Scene.FindComponents<UILabel>().Where(l => l.SceneObject.ActiveInHierarchy && !string.IsNullOrEmpty(l.text)).Select(l => l.text).ToList());
+            runtime.Scene.FindComponents<UILabel>().Where(l => l.SceneObject.ActiveInHierarchy && !string.IsNullOrEmpty(l.text)).Select(l => l.text).ToList(),
+            // What the last check of the cached files found (--verify, or the one in the background after the game started).
+            entry?.curLoadAssetResource?.LastCachedFilesCheck);
     }
 
     public void Write(string path) => AtomicFile.WriteAllText(path, JsonSerializer.Serialize(this, RunReportJson.Default.RunReport));

@@ -135,8 +135,13 @@ public sealed partial class AssetPackage
         }
         var fileName = PackageLayout.VersionFileName(PackageName);
         var fetch = FetchPackageFile(fileName, appendTimeTicks, timeout, VersionFile.MaxFileBytes);
-        var work = Task.Run(async () => VersionFile.Decode(Encoding.UTF8.GetString(await fetch.ConfigureAwait(false)), fileName));
-        operation.StartWith(work, () => operation.PackageVersion = work.Result, fileName);
+        var work = ChooseVersionAsync(fetch, () => FetchPackageFile(PackageLayout.FreshnessFileName(PackageName), appendTimeTicks, timeout, FreshnessStatement.MaxFileBytes),
+            fileName, _verifier!, _manifest, _context.Options.RequireFreshness);
+        operation.StartWith(work, () =>
+        {
+            _freshness = work.Result.Statement;
+            operation.PackageVersion = work.Result.Version;
+        }, fileName);
         return operation;
     }
 
@@ -189,12 +194,15 @@ public sealed partial class AssetPackage
                 Log.Warning($"The cached manifest '{fileName}' is refused and fetched again: {e.Message}");
             }
         }
-        var fetch = fromCache is null ? FetchPackageFile(fileName, appendTimeTicks: false, timeout, verifier.Limits.MaxSignedFileBytes) : Task.FromResult(cached!);
+        var limits = verifier.Limits;
+        var stated = _freshness;
+        var fetch = fromCache is null ? FetchPackageFile(fileName, appendTimeTicks: false, timeout, limits.MaxSignedFileBytes, head => ManifestAnswerShape.Bound(head, limits)) : Task.FromResult(cached!);
         var builtin = _builtin;
         var patchPreparer = cache is null ? null : NewPatchPreparer(cache, timeout);
         var work = Task.Run(async () =>
         {
             var bytes = await fetch.ConfigureAwait(false);
+            RequireStated(stated, packageVersion, bytes, fileName);
             // The rules run once, while the look-ups are built; every one has passed before anything is written, so a refused manifest never reaches the cache.
             var index = fromCache ?? ReadChecked(verifier, bytes, name, packageVersion, fileName);
             ManifestIndex.RequireNotOlder(index.Manifest, active, fileName);
@@ -485,7 +493,7 @@ public sealed partial class AssetPackage
     }
 
     /// <summary>Fetches a small package file from the first file system that serves such files: remote, web server, then built-in.</summary>
-    private Task<byte[]> FetchPackageFile(string fileName, bool appendTimeTicks, int timeout, long maxBytes)
+    private Task<byte[]> FetchPackageFile(string fileName, bool appendTimeTicks, int timeout, long maxBytes, AnswerBound? bound = null)
     {
         var remote = _cache?.Remote ?? _webRemote;
         if (remote is not null)
@@ -498,12 +506,12 @@ public sealed partial class AssetPackage
                 main += (main.Contains('?') ? "&t=" : "?t=") + ticks;
                 fallback += (fallback.Contains('?') ? "&t=" : "?t=") + ticks;
             }
-            return Task.Run(() => PackageHttp.GetWithFallbackAsync(_context.Http, _context.WallClock, fileName, main, fallback, timeout, maxBytes, CancellationToken.None));
+            return Task.Run(() => PackageHttp.GetWithFallbackAsync(_context.Http, _context.WallClock, fileName, main, fallback, timeout, maxBytes, CancellationToken.None, bound));
         }
         if (_webServerRoot is not null)
         {
             var url = _webServerRoot + "/" + fileName;
-            return Task.Run(() => PackageHttp.GetNamedAsync(_context.Http, _context.WallClock, fileName, url, timeout, maxBytes, CancellationToken.None));
+            return Task.Run(() => PackageHttp.GetNamedAsync(_context.Http, _context.WallClock, fileName, url, timeout, maxBytes, CancellationToken.None, bound));
         }
         var builtin = _builtin!;
         return Task.Run(() =>

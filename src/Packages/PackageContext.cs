@@ -3,6 +3,7 @@ using Orvanta.Engine;
 using Orvanta.Engine.Logging;
 using Orvanta.Engine.Operations;
 using Orvanta.Engine.Time;
+using Orvanta.Engine.Web;
 
 namespace Orvanta.Packages;
 
@@ -73,11 +74,13 @@ public sealed class PackageContext : IDisposable
         }
     }
 
-    private static SocketsHttpHandler DefaultHandler() => new()
+    /// <summary>Content comes from the configured content server only: a redirect to another host is not followed.</summary>
+    private static SameHostRedirects DefaultHandler() => new(new SocketsHttpHandler
     {
         AutomaticDecompression = DecompressionMethods.None,
         ConnectTimeout = TimeSpan.FromSeconds(30),
         PooledConnectionLifetime = TimeSpan.FromMinutes(2),
         MaxConnectionsPerServer = 32,
-    };
+        AllowAutoRedirect = false,
+    });
 }

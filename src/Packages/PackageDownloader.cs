@@ -19,7 +19,7 @@ namespace Orvanta.Packages;
 public sealed class PackageDownloader : PackageOperation
 {
     private readonly AssetPackage _package;
-    private readonly IReadOnlyList<ManifestBundle> _files;
+    private readonly List<ManifestBundle> _files;
     private readonly int _maxConcurrentFiles;
     private readonly int _retriesPerFile;
     private readonly int _timeout;
@@ -31,7 +31,8 @@ public sealed class PackageDownloader : PackageOperation
     private readonly ConcurrentQueue<PackageFailure> _failures = new();
     private readonly ConcurrentDictionary<int, TransferWatch> _attempts = new();
     private readonly TransferWatch _run = new(0);
-    private readonly CancellationTokenSource _abort = new();
+    // Made when the run starts and released when it ends (EndWith): the watch stops the transfers through it.
+    private CancellationTokenSource? _abort;
     private readonly double _floor;
     private volatile PackageFailure? _abortReason;
     private Task? _work;
@@ -137,7 +138,9 @@ public sealed class PackageDownloader : PackageOperation
             return;
         }
         var addresses = new BundleAddresses(cache.Remote, _files.Select(f => f.FileName).ToArray(), Context.MainThread);
-        _work = Task.Run(() => RunAsync(cache, addresses));
+        var abort = new CancellationTokenSource();
+        _abort = abort;
+        _work = Task.Run(() => RunAsync(cache, addresses, abort.Token));
         Start();
     }
 
@@ -206,7 +209,7 @@ public sealed class PackageDownloader : PackageOperation
         if (_run.Check(now, _timeout, _floor) is { } verdict)
         {
             _abortReason = new PackageFailure(PackageFailureKind.TimedOut, verdict + " from the content server; check the network, then try again");
-            _abort.Cancel();
+            _abort?.Cancel();
             return;
         }
         var share = Math.Max(1.0, _floor / _maxConcurrentFiles);
@@ -219,6 +222,8 @@ public sealed class PackageDownloader : PackageOperation
     /// <summary>Ends the run: succeeded without a failure, failed with one.</summary>
     private void EndWith(PackageFailure? failure)
     {
+        _abort?.Dispose();
+        _abort = null;
         Invoke(() => Finished?.Invoke(_package.PackageName, failure is null));
         if (failure is null)
         {
@@ -283,15 +288,15 @@ public sealed class PackageDownloader : PackageOperation
         }
     }
 
-    private async Task RunAsync(CacheSource cache, BundleAddresses addresses)
+    private async Task RunAsync(CacheSource cache, BundleAddresses addresses, CancellationToken abort)
     {
         using var held = cache.Store.TryLock() ?? throw Failures.CacheBusy(cache.Store);
         cache.Store.EnsureFolders();
         // Lines an earlier, killed run left not yet durable are settled first, so the run can forget them at its end.
         cache.Store.RecheckPending(_files);
         var durable = new DurableBatches(cache.Store);
-        var transfer = new BundleTransfer(Context.Http, cache.Store, _run, _abort.Token);
-        var patcher = new BundlePatcher(Context.Http, _run, _abort.Token);
+        var transfer = new BundleTransfer(Context.Http, cache.Store, _run, abort);
+        var patcher = new BundlePatcher(Context.Http, _run, abort);
         var committer = new BundleCommitter(cache.Store, durable);
         try
         {
@@ -300,7 +305,8 @@ public sealed class PackageDownloader : PackageOperation
             for (var i = 0; i < _files.Count; i++)
             {
                 var index = i;
-                await slots.WaitAsync().ConfigureAwait(false);
+                // A stop is seen through _abortReason here; the token stops the transfers already running.
+                await slots.WaitAsync(CancellationToken.None).ConfigureAwait(false);
                 if (_abortReason is not null)
                 {
                     slots.Release();
@@ -316,7 +322,7 @@ public sealed class PackageDownloader : PackageOperation
                     {
                         slots.Release();
                     }
-                }));
+                }, CancellationToken.None));
             }
             await Task.WhenAll(downloads).ConfigureAwait(false);
         }

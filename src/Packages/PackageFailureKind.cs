@@ -65,4 +65,7 @@ public enum PackageFailureKind
 
     /// <summary>The work was cancelled before it ended.</summary>
     Cancelled,
+
+    /// <summary>A signed statement of the newest release has expired: the server may be frozen on an old answer, or its pipeline stopped refreshing it.</summary>
+    Expired,
 }

@@ -130,6 +130,7 @@ public sealed class PackageSystem : IDisposable
         foreach (var package in _packages.Values)
         {
             package.UnloadAll();
+            package.Cache?.Store.Dispose();
         }
         _packages.Clear();
         DefaultPackage = null;

@@ -33,4 +33,13 @@ public sealed class PackageSystemOptions
     /// bundles. A manifest over them is refused with a message naming this setting.
     /// </summary>
     public Formats.ManifestLimits ManifestLimits { get; set; } = Formats.ManifestLimits.Default;
+
+    /// <summary>
+    /// Whether a version request requires a current freshness statement (<c>&lt;PackageName&gt;.fresh</c>,
+    /// signed with the manifest key, not expired, not older than the installed release): without
+    /// one the request fails and the installed version is what remains, so a server frozen on an old
+    /// answer cannot keep players on it unseen. Off by default: a valid statement is used when
+    /// there is one, and the version file decides otherwise.
+    /// </summary>
+    public bool RequireFreshness { get; set; }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Orvanta.Engine;
 using Orvanta.Engine.Scenes;
 using Orvanta.SampleGame;
@@ -11,6 +12,7 @@ using Orvanta.Shell;
 /// with this component, whose creation builds and starts the game. The class-wide entry points
 /// keep what they are handed in the current runtime's <see cref="GameSession"/>.
 /// </summary>
+[SuppressMessage("Design", "CA1050", Justification = "The shell finds the game's entry type by its bare name, so it lives in no namespace.")]
 public sealed class GameInitialize : Component
 {
     private readonly HashSet<string> _builtTemplates = new(StringComparer.Ordinal);

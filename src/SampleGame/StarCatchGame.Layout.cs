@@ -207,6 +207,6 @@ public sealed partial class StarCatchGame
         _back.Clicked += BackToTitle;
     }
 
-    private void Card(SceneObject screen, float x, float y, float width, float height) =>
+    private static void Card(SceneObject screen, float x, float y, float width, float height) =>
         Toolkit.Sprite(screen, "Card", GameSprites.GameAtlas, GameSprites.Panel, x, y, width, height, Color.White, 1, UIBasicSprite.Type.Sliced);
 }

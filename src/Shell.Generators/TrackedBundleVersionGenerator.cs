@@ -68,11 +68,16 @@ public sealed class TrackedBundleVersionGenerator : IIncrementalGenerator
         code.AppendLine();
         code.AppendLine("public sealed partial class TrackedBundleVersion");
         code.AppendLine("{");
+        // The entries are part of the public surface a game compiles against, so each says what it is.
+        code.AppendLine("    /// <summary>The application id the history belongs to, as its stores know it.</summary>");
         code.Append("    public static readonly string bundleIdentifier = ").Append(Quote(history.BundleIdentifier)).AppendLine(";");
         code.AppendLine();
         for (var i = 0; i < history.Versions.Count; i++)
         {
             var version = history.Versions[i];
+            code.Append("    /// <summary>The release ").Append(XmlText(version)).Append(", number ")
+                .Append((i + 1).ToString(CultureInfo.InvariantCulture)).Append(" of the history")
+                .Append(i == history.Versions.Count - 1 ? ", the current one" : "").AppendLine(".</summary>");
             code.Append("    public static readonly TrackedBundleVersionInfo ").Append(ReleaseHistory.MemberName(version))
                 .Append(" = new TrackedBundleVersionInfo(").Append(Quote(version)).Append(", ")
                 .Append(i.ToString(CultureInfo.InvariantCulture)).AppendLine(");");
@@ -84,6 +89,8 @@ public sealed class TrackedBundleVersionGenerator : IIncrementalGenerator
         code.AppendLine("}");
         return code.ToString();
     }
+
+    private static string XmlText(string text) => text.Replace("&", "&amp;").Replace("<", "&lt;").Replace(">", "&gt;");
 
     private static string Quote(string text) => "\"" + text.Replace("\\", "\\\\").Replace("\"", "\\\"") + "\"";
 }

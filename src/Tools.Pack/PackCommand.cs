@@ -41,7 +41,7 @@ internal static class PackCommand
         return parse.Invoke(new InvocationConfiguration { Output = output, Error = error });
     }
 
-    private const string Advice = "See 'orvanta-pack --help', or a command's own: 'orvanta-pack build --help', 'orvanta-pack keygen --help', 'orvanta-pack check --help'.";
+    private const string Advice = "See 'orvanta-pack --help', or a command's own: 'orvanta-pack build --help', 'orvanta-pack keygen --help', 'orvanta-pack check --help', 'orvanta-pack refresh --help'.";
 
     public static RootCommand Create(TextWriter output, TextWriter error)
     {
@@ -49,6 +49,7 @@ internal static class PackCommand
         root.Subcommands.Add(BuildCommand(output, error));
         root.Subcommands.Add(KeygenCommand(output, error));
         root.Subcommands.Add(CheckCommand(output, error));
+        root.Subcommands.Add(RefreshCommand(output, error));
         var help = root.Options.OfType<HelpOption>().Single();
         help.Action = new BuildHelpAction((SynchronousCommandLineAction)help.Action!, output);
         return root;
@@ -186,6 +187,22 @@ internal static class PackCommand
             }
             return problems.Count == 0 ? 0 : 1;
         });
+        return command;
+    }
+
+    private static Command RefreshCommand(TextWriter output, TextWriter error)
+    {
+        var package = new Option<string>("--package", "-n") { Description = "Package name.", DefaultValueFactory = _ => "DefaultPackage" };
+        var outputRoot = new Option<string>("--output", "-o") { Description = "Output root: the content server's root folder.", Required = true };
+        var resourcePath = new Option<string>("--resource-path", "-r") { Description = "Folder of the application version under the root, e.g. TEST/Android/MORVA/V1.0.0.", Required = true };
+        var signingKey = new Option<string>("--signing-key", "-k") { Description = "Manifest-signing private key file (from 'orvanta-pack keygen').", Required = true };
+        var validDays = new Option<double>("--valid-days") { Description = "How long the statement holds, in days (at most 90).", DefaultValueFactory = _ => Orvanta.Packages.Formats.FreshnessStatement.DefaultValidity.TotalDays };
+        var command = new Command("refresh", "Sign the freshness statement of the newest version again (run it on a schedule, well inside --valid-days): a shell that requires it refuses an expired one.")
+        {
+            package, outputRoot, resourcePath, signingKey, validDays,
+        };
+        command.SetAction(result => FreshnessRunner.Run(result.GetValue(outputRoot)!, result.GetValue(resourcePath)!, result.GetValue(package)!, result.GetValue(signingKey)!,
+            result.GetValue(validDays), TimeProvider.System, output, error));
         return command;
     }
 

@@ -12,6 +12,12 @@ public static class PackRunner
     /// <summary>Where the shell loads the game assembly from; a package without it never starts a game.</summary>
     public const string GameAssemblyLocation = "Assets/Src/Dll/HotUpdate/Assembly-CSharp.dll.bytes";
 
+    /// <summary>
+    /// The highest release number a build may be given: the manifest's ceiling less room for
+    /// four billion releases after it, so no number given by hand can leave its successors none.
+    /// </summary>
+    public const long HighestGivenRelease = ManifestRules.MaxRelease - (1L << 32);
+
     /// <summary>Exit codes: 0 built (or already up to date), 1 bad input, 2 bad options.</summary>
     public static PackOutcome Build(PackOptions options, IPackProgress? progress = null)
     {
@@ -37,7 +43,7 @@ public static class PackRunner
         var highest = HighestRelease(folder, options.PackageName, options.PackageVersion, signer.PublicKeyBase64);
         if (options.Release is { } asked && (asked < 0 || asked > ManifestRules.MaxRelease))
         {
-            return new PackOutcome(2, null, [$"The release number {asked} is out of range; give 0 to {ManifestRules.MaxRelease}."]);
+            return new PackOutcome(2, null, [$"The release number {asked} is out of range; give 0 to {HighestGivenRelease}."]);
         }
         if (options.Release is { } given && given < highest)
         {
@@ -45,6 +51,24 @@ public static class PackRunner
             [
                 $"The release number {given} is lower than release {highest} already published in '{folder}'; clients that saw it would refuse this version as a rollback. " +
                 "Leave --release out to take the next number.",
+            ]);
+        }
+        // A client that installed a release refuses every lower one, so a number near the ceiling
+        // would leave no number for the releases after it.
+        if (options.Release is { } high && high > HighestGivenRelease && high != highest)
+        {
+            return new PackOutcome(2, null,
+            [
+                $"The release number {high} leaves no room for later releases: clients that install it would refuse every release numbered below it, " +
+                $"and a manifest carries at most {ManifestRules.MaxRelease}. Give a number up to {HighestGivenRelease}, such as a build counter or a date (20261224), or leave --release out.",
+            ]);
+        }
+        if (options.Release is null && existing is null && highest >= ManifestRules.MaxRelease)
+        {
+            return new PackOutcome(2, null,
+            [
+                $"Release {highest} already published in '{folder}' is the highest number a manifest can carry, so there is no next one. " +
+                $"Clients that installed it accept only that number again: pass --release {highest}, or publish under a new application version (a new resource path) from release 1.",
             ]);
         }
         var writer = new PackageWriter(options.PackageName, options.PackageVersion)
@@ -110,6 +134,8 @@ public static class PackRunner
 
         progress?.Writing();
         writer.Write(folder, signer, built);
+        // The newest release is vouched for in a signed statement beside the version file; a pipeline refreshes it on a schedule.
+        FreshnessRunner.Refresh(folder, options.PackageName, signer, TimeProvider.System.GetUtcNow(), FreshnessStatement.DefaultValidity, out _);
         if (previousVersion is not null && previousVersion != options.PackageVersion && previous is null)
         {
             note ??= $"The previous version '{previousVersion}' could not be read, so every bundle counts as added.";

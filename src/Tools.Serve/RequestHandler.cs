@@ -26,7 +26,7 @@ internal sealed class RequestHandler
         _verifier = verifier;
         _log = log is null ? null : TextWriter.Synchronized(log);
         _admin = options.AdminEndpoints;
-        _gateVersionText = options.GateVersionText;
+        _gateVersionText = options.GateVersionText is { } given ? Tools.Serve.GateVersionText.Clean(given) : null;
         Faults.Settings = options.Faults;
     }
 
@@ -37,7 +37,7 @@ internal sealed class RequestHandler
     public string? GateVersionText
     {
         get => _gateVersionText;
-        set => _gateVersionText = value;
+        set => _gateVersionText = value is null ? null : Tools.Serve.GateVersionText.Clean(value);
     }
 
     public async Task HandleAsync(HttpContext context)
@@ -129,24 +129,46 @@ internal sealed class RequestHandler
             await TextAsync(context, status, reason, outcome).ConfigureAwait(false);
             return;
         }
+        if (rawPath == ContentServer.GateVersionPath)
+        {
+            if (Tools.Serve.GateVersionText.ReadFile(file, out var problem) is not { } version)
+            {
+                await TextAsync(context, problem == "not found" ? StatusCodes.Status404NotFound : StatusCodes.Status500InternalServerError, problem, outcome).ConfigureAwait(false);
+                return;
+            }
+            await new FileResponder(Faults).SendBytesAsync(context, new UTF8Encoding(false).GetBytes(version), "text/plain; charset=utf-8", rawPath, outcome).ConfigureAwait(false);
+            return;
+        }
         await new FileResponder(Faults).SendFileAsync(context, file, rawPath, outcome).ConfigureAwait(false);
     }
 
     private async Task AdminAsync(HttpContext context, string rawPath, ResponseOutcome outcome)
     {
         var request = context.Request;
+        var changes = HttpMethods.IsPost(request.Method) || HttpMethods.IsPut(request.Method);
+        if (changes && AdminRequestCheck.Refusal(request) is { } refusal)
+        {
+            outcome.Note = "change refused: " + refusal;
+            await TextAsync(context, StatusCodes.Status403Forbidden, refusal, outcome).ConfigureAwait(false);
+            return;
+        }
         if (rawPath == "/_gate")
         {
-            if (HttpMethods.IsPost(request.Method) || HttpMethods.IsPut(request.Method))
+            if (changes)
             {
-                using var reader = new StreamReader(request.Body, Encoding.UTF8);
-                _gateVersionText = await reader.ReadToEndAsync(context.RequestAborted).ConfigureAwait(false);
+                var posted = await ReadBoundedAsync(request.Body, Tools.Serve.GateVersionText.MaxFileBytes, context.RequestAborted).ConfigureAwait(false);
+                if (posted is null)
+                {
+                    await TextAsync(context, StatusCodes.Status413PayloadTooLarge, $"a gate version text holds the version alone, at most {Tools.Serve.GateVersionText.MaxFileBytes} bytes", outcome).ConfigureAwait(false);
+                    return;
+                }
+                _gateVersionText = Tools.Serve.GateVersionText.Clean(Encoding.UTF8.GetString(posted));
                 outcome.Note = "gate version text changed";
             }
             await TextAsync(context, StatusCodes.Status200OK, _gateVersionText ?? "", outcome).ConfigureAwait(false);
             return;
         }
-        if (HttpMethods.IsPost(request.Method) || HttpMethods.IsPut(request.Method))
+        if (changes)
         {
             FaultSettings? settings;
             try
@@ -184,6 +206,14 @@ internal sealed class RequestHandler
         context.Response.ContentLength = body.Length;
         await context.Response.Body.WriteAsync(body, context.RequestAborted).ConfigureAwait(false);
         outcome.Bytes = body.Length;
+    }
+
+    /// <summary>The whole body, or null when it is longer than <paramref name="maxBytes"/>.</summary>
+    private static async Task<byte[]?> ReadBoundedAsync(Stream body, int maxBytes, CancellationToken cancel)
+    {
+        var buffer = new byte[maxBytes + 1];
+        var read = await body.ReadAtLeastAsync(buffer, buffer.Length, throwOnEndOfStream: false, cancel).ConfigureAwait(false);
+        return read > maxBytes ? null : buffer[..read];
     }
 
     private static async Task TextAsync(HttpContext context, int status, string text, ResponseOutcome outcome)

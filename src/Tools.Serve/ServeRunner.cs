@@ -45,7 +45,7 @@ public static class ServeRunner
         }
         if (options.AdminEndpoints)
         {
-            output.WriteLine($"Change faults with POST {server.Address}_faults (JSON), the gate text with POST {server.Address}_gate. Ctrl+C stops.");
+            output.WriteLine($"Change faults with POST {server.Address}_faults (JSON), the gate text with POST {server.Address}_gate, each with the header '{AdminRequestCheck.HeaderName}: 1'. Ctrl+C stops.");
         }
         started?.Invoke(server);
         try

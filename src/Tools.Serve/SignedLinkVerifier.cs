@@ -74,7 +74,9 @@ public sealed class SignedLinkVerifier
         var signed = new byte[prefix.Length + _key.Length];
         prefix.CopyTo(signed, 0);
         _key.CopyTo(signed, prefix.Length);
+#pragma warning disable CA5351 // the links it checks carry the type-A authentication's MD5 digest, which the content server must recompute
         var hash = MD5.HashData(signed);
+#pragma warning restore CA5351
         CryptographicOperations.ZeroMemory(signed);
         return Encoding.ASCII.GetBytes(Convert.ToHexStringLower(hash));
     }

@@ -164,7 +164,7 @@ public static class KillRestartRun
 
     private static IEnumerable<string> DurablyVerified(string data) => JournalLines(data, "verified.journal").Select(l => l.Split(' ')[0]);
 
-    private static IEnumerable<string> JournalLines(string data, string name)
+    private static string[] JournalLines(string data, string name)
     {
         var path = Path.Combine(data, "Packages", "DefaultPackage", name);
         if (!File.Exists(path))

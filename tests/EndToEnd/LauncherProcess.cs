@@ -32,9 +32,9 @@ public static class LauncherProcess
     }
 
     /// <summary>The launcher ended before it answered.</summary>
-    public sealed class LauncherExited : Exception
+    public sealed class LauncherExitedException : Exception
     {
-        public LauncherExited(int exitCode, string message)
+        public LauncherExitedException(int exitCode, string message)
             : base(message)
         {
             ExitCode = exitCode;
@@ -75,17 +75,7 @@ public static class LauncherProcess
 
         internal Running(IEnumerable<string> arguments, IDictionary<string, string>? environment, IReadOnlyList<string>? wrapper)
         {
-            var start = StartInfo(arguments.Append("--control-stdin"), environment);
-            if (wrapper is { Count: > 0 })
-            {
-                var inner = start.ArgumentList.ToList();
-                start.FileName = wrapper[0];
-                start.ArgumentList.Clear();
-                foreach (var argument in wrapper.Skip(1).Append("dotnet").Concat(inner))
-                {
-                    start.ArgumentList.Add(argument);
-                }
-            }
+            var start = Wrapped(StartInfo(arguments.Append("--control-stdin"), environment), wrapper);
             start.RedirectStandardInput = true;
             _process = Process.Start(start) ?? throw new InvalidOperationException("Could not start the launcher.");
             _process.ErrorDataReceived += (_, e) =>
@@ -189,7 +179,7 @@ public static class LauncherProcess
                 }
                 if (_process.HasExited)
                 {
-                    throw new LauncherExited(_process.ExitCode, $"The launcher exited with code {_process.ExitCode} before it wrote the {what}. Its log:\n" + Log);
+                    throw new LauncherExitedException(_process.ExitCode, $"The launcher exited with code {_process.ExitCode} before it wrote the {what}. Its log:\n" + Log);
                 }
             }
             throw new TimeoutException($"The launcher wrote no {what}. Its log:\n" + Log);
@@ -230,6 +220,21 @@ public static class LauncherProcess
     }
 
     /// <summary>The launcher under dotnet with the given arguments and environment, its output read as UTF-8.</summary>
+    private static ProcessStartInfo Wrapped(ProcessStartInfo start, IReadOnlyList<string>? wrapper)
+    {
+        if (wrapper is { Count: > 0 })
+        {
+            var inner = start.ArgumentList.ToList();
+            start.FileName = wrapper[0];
+            start.ArgumentList.Clear();
+            foreach (var argument in wrapper.Skip(1).Append("dotnet").Concat(inner))
+            {
+                start.ArgumentList.Add(argument);
+            }
+        }
+        return start;
+    }
+
     private static ProcessStartInfo StartInfo(IEnumerable<string> arguments, IDictionary<string, string>? environment)
     {
         var start = new ProcessStartInfo("dotnet")
@@ -252,9 +257,10 @@ public static class LauncherProcess
         return start;
     }
 
-    public static async Task<Outcome> RunAsync(IEnumerable<string> arguments, IDictionary<string, string>? environment = null, TimeSpan? timeout = null)
+    /// <summary>Runs the launcher to its end, under a wrapper program when one is given ("PROGRAM ARGS... dotnet LAUNCHER ...").</summary>
+    public static async Task<Outcome> RunAsync(IEnumerable<string> arguments, IDictionary<string, string>? environment = null, TimeSpan? timeout = null, IReadOnlyList<string>? wrapper = null)
     {
-        using var process = Process.Start(StartInfo(arguments, environment)) ?? throw new InvalidOperationException("Could not start the launcher.");
+        using var process = Process.Start(Wrapped(StartInfo(arguments, environment), wrapper)) ?? throw new InvalidOperationException("Could not start the launcher.");
         var output = process.StandardOutput.ReadToEndAsync();
         var error = process.StandardError.ReadToEndAsync();
         using var limit = new CancellationTokenSource(timeout ?? TimeSpan.FromSeconds(60));

@@ -229,6 +229,22 @@ public sealed class PlayerBuildNginxTests : IDisposable
         Assert.EndsWith("\r\n\r\n" + _build.Version, gateHeaders);
     }
 
+    [Fact]
+    public void TheBuildsOwnCopyOfTheContentKeyIsReadableByItsOwnerOnly()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+        var copies = Directory.GetFiles(Path.Combine(_build.RepositoryRoot, "src", "Launcher", "obj", "player"), "release-signing.key", SearchOption.AllDirectories);
+
+        Assert.NotEmpty(copies);
+        foreach (var copy in copies)
+        {
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(copy));
+        }
+    }
+
     [Theory]
     [InlineData("missing", "does not exist")]
     [InlineData("malformed-key", "ManifestPublicKey is malformed")]

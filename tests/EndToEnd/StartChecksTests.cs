@@ -93,6 +93,119 @@ public sealed class StartChecksTests : IDisposable
         Assert.Equal(0, third.Quit());
     }
 
+    public static TheoryData<string, string, string> WrongEntries => new()
+    {
+        { "the log folder is a file", "logs", "the log's folder '{data}/logs' is a file" },
+        { "the log file is a folder", "logs/shell.log/", "the log file '{data}/logs/shell.log' is a folder" },
+        { "the lock file is a folder", "shell.lock/", "'{data}/shell.lock' is a folder, where the shell keeps its lock file" },
+    };
+
+    /// <summary>A data folder holding a file where a folder belongs, or the other way round, is refused by name: never a crash, never "another shell is running".</summary>
+    [Theory]
+    [MemberData(nameof(WrongEntries))]
+    public async Task ADataFolderWithAnEntryOfTheWrongKindExitsWith2AndNamesIt(string what, string entry, string message)
+    {
+        _ = what;
+        var data = Path.Combine(_data.Path, "data");
+        var path = Path.Combine(data, entry.TrimEnd('/'));
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        if (entry.EndsWith('/'))
+        {
+            Directory.CreateDirectory(path);
+        }
+        else
+        {
+            File.WriteAllText(path, "in the way");
+        }
+
+        var run = await LauncherProcess.RunAsync(["--headless", "--exit-after", "0", "--data-dir", data, "--gate-address", "http://127.0.0.1", "--content-server", "http://127.0.0.1:9", .. TestKeys.Arguments]);
+
+        Assert.True(run.ExitCode == 2, $"exit code {run.ExitCode}:\n{run.All}");
+        Assert.Contains(message.Replace("{data}", data, StringComparison.Ordinal), run.StandardError);
+        Assert.DoesNotContain("Unhandled exception", run.All);
+    }
+
+    [Fact]
+    public async Task AReadOnlyDataFolderIsNotTakenForAnotherShellRunning()
+    {
+        if (OperatingSystem.IsWindows() || !File.Exists("/usr/bin/unshare"))
+        {
+            return;
+        }
+        var data = Path.Combine(_data.Path, "data");
+        Directory.CreateDirectory(data);
+        // The data folder is mounted read-only in a mount namespace of the launcher alone.
+        var readOnly = $"mount --bind '{data}' '{data}' && mount -o remount,bind,ro '{data}' && exec \"$@\"";
+
+        var run = await LauncherProcess.RunAsync(
+            ["--headless", "--exit-after", "0", "--data-dir", data, "--gate-address", "http://127.0.0.1", "--content-server", "http://127.0.0.1:9", .. TestKeys.Arguments],
+            wrapper: ["unshare", "-rm", "sh", "-c", readOnly, "sh"]);
+
+        Assert.True(run.ExitCode == 2, $"exit code {run.ExitCode}:\n{run.All}");
+        Assert.Contains($"--data-dir '{data}' cannot be used as the data folder: its lock file '{data}/shell.lock' cannot be written (Read-only file system", run.StandardError);
+        Assert.DoesNotContain("Another Orvanta Shell", run.All);
+    }
+
+    public static TheoryData<string, string[]> LostKeyFiles => new()
+    {
+        { "a kill between the two writes of a new pair", ["manifest.pub"] },
+        { "both halves", ["manifest.pem", "manifest.pub"] },
+    };
+
+    /// <summary>The one-command run repairs its keys and its package itself: losing a key file never makes every later start refuse the manifest.</summary>
+    [Theory]
+    [MemberData(nameof(LostKeyFiles))]
+    public async Task TheEmbeddedDefaultStillReachesTheGameAfterItsManifestKeyFilesAreLost(string what, string[] lost)
+    {
+        _ = what;
+        var report = Path.Combine(_data.Path, "report.json");
+        string[] arguments = ["--headless", "--exit-on-game-frame", "--exit-after", "60", "--data-dir", _data.Path, "--report", report];
+        Assert.True((await LauncherProcess.RunAsync(arguments)).ExitCode == 0);
+        Assert.Contains("GameInitialize", SceneObjects(report));
+
+        foreach (var file in lost)
+        {
+            File.Delete(Path.Combine(_data.Path, "dev", "keys", file));
+        }
+        File.Delete(report);
+        var again = await LauncherProcess.RunAsync(arguments);
+
+        Assert.True(again.ExitCode == 0, again.All);
+        Assert.True(SceneObjects(report).Contains("GameInitialize"), again.All);
+        Assert.True(File.Exists(Path.Combine(_data.Path, "dev", "keys", "manifest.pub")));
+    }
+
+    /// <summary>"Verify the game files" from the command line: a damaged cached file is found, downloaded again, and the run report says so.</summary>
+    [Fact]
+    public async Task VerifyFindsADamagedCachedFileRepairsItAndReportsIt()
+    {
+        var report = Path.Combine(_data.Path, "report.json");
+        string[] arguments = ["--headless", "--exit-on-game-frame", "--exit-after", "60", "--data-dir", _data.Path, "--report", report];
+        Assert.True((await LauncherProcess.RunAsync(arguments)).ExitCode == 0);
+        var bundles = Path.Combine(_data.Path, "Packages", "DefaultPackage", "bundles");
+        var damaged = Directory.GetFiles(bundles, "*.bundle").OrderBy(f => f, StringComparer.Ordinal).First();
+        var good = File.ReadAllBytes(damaged);
+        var bytes = (byte[])good.Clone();
+        bytes[bytes.Length / 2] ^= 0x01;
+        File.WriteAllBytes(damaged, bytes);
+        File.Delete(report);
+
+        var run = await LauncherProcess.RunAsync([.. arguments, "--verify"]);
+
+        Assert.True(run.ExitCode == 0, run.All);
+        using var document = System.Text.Json.JsonDocument.Parse(File.ReadAllText(report));
+        var check = document.RootElement.GetProperty("cachedFiles");
+        Assert.Equal([Path.GetFileName(damaged)], check.GetProperty("damaged").EnumerateArray().Select(e => e.GetString()));
+        Assert.Contains("GameInitialize", SceneObjects(report));
+        Assert.Equal(good, File.ReadAllBytes(damaged));
+    }
+
+    private static List<string?> SceneObjects(string report)
+    {
+        using var document = System.Text.Json.JsonDocument.Parse(File.ReadAllText(report));
+        return document.RootElement.GetProperty("sceneObjects").EnumerateArray().Select(o => o.GetString()).ToList();
+    }
+
     [Fact]
     public async Task TheEmbeddedDefaultMakesItsContentKeyOwnerOnlyAndRefusesOneOthersCanRead()
     {

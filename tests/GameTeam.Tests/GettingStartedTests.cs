@@ -122,7 +122,7 @@ public sealed partial class GettingStartedTests : IDisposable
         }
     }
 
-    private JsonElement Report(string file)
+    private static JsonElement Report(string file)
     {
         using var document = JsonDocument.Parse(File.ReadAllText(file));
         return document.RootElement.Clone();
@@ -167,7 +167,7 @@ public sealed partial class GettingStartedTests : IDisposable
         Assert.True(fetched.Count == 1 && fetched[0].StartsWith("assets_src_dll_hotupdate_", StringComparison.Ordinal), "the second start fetched " + string.Join(", ", fetched));
     }
 
-    private bool ShowsLabel(string report, string text)
+    private static bool ShowsLabel(string report, string text)
     {
         try
         {

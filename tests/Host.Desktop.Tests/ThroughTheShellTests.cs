@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Orvanta.Engine.Bridge;
 using Orvanta.Engine.Platform;
 using Orvanta.Host.Desktop.Social;
@@ -8,6 +9,7 @@ using Instagram = Orvanta.Shell.Bridge.Instagram;
 namespace Orvanta.Host.Desktop.Tests;
 
 /// <summary>The shell's bridges calling the desktop plug-ins through the host bridge, as a game does.</summary>
+[SuppressMessage("Design", "CA1001", Justification = "The test framework disposes what it owns in DisposeAsync (IAsyncLifetime).")]
 public sealed class ThroughTheShellTests : IAsyncLifetime
 {
     private readonly PluginBed _bed = new();

@@ -18,7 +18,7 @@ public sealed class ScreenTests
 
         context.Click("Hud/PauseButton");
         var elapsed = round.Elapsed;
-        var star = round.Stars.First();
+        var star = round.Stars[0];
         var y = star.Y;
         context.Run(5);
         context.ClickAt(new Vector2(star.X, star.Y));

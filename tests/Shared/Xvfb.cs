@@ -120,8 +120,11 @@ public sealed class XvfbDisplay : IDisposable
     private const int SignalTerminate = 15;
 
 #pragma warning disable IDE1006
+    // libc reads UTF-8, as marshalled here; the rule's UTF-16 would give it garbage.
+#pragma warning disable CA2101
     [DllImport("libc", SetLastError = true)]
-    private static extern int setenv(string name, string value, int overwrite);
+    private static extern int setenv([MarshalAs(UnmanagedType.LPUTF8Str)] string name, [MarshalAs(UnmanagedType.LPUTF8Str)] string value, int overwrite);
+#pragma warning restore CA2101
 
     [DllImport("libc", SetLastError = true)]
     private static extern int kill(int pid, int signal);

@@ -92,7 +92,7 @@ public sealed class HostBridge
         throw new HostBridgeException($"Host class '{className}' has no {(instance is null ? "static " : "")}field '{name}'.");
     }
 
-    internal T Convert<T>(object? value, string className, string member)
+    internal static T Convert<T>(object? value, string className, string member)
     {
         if (value is null)
         {

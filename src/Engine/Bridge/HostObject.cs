@@ -19,9 +19,9 @@ public sealed class HostObject
 
     public void Call(string methodName, params object?[] args) => Bridge.Invoke(ClassName, Instance, methodName, args);
 
-    public T Call<T>(string methodName, params object?[] args) => Bridge.Convert<T>(Bridge.Invoke(ClassName, Instance, methodName, args), ClassName, methodName);
+    public T Call<T>(string methodName, params object?[] args) => HostBridge.Convert<T>(Bridge.Invoke(ClassName, Instance, methodName, args), ClassName, methodName);
 
-    public T Get<T>(string fieldName) => Bridge.Convert<T>(Bridge.ReadMember(ClassName, Instance.GetType(), Instance, fieldName), ClassName, fieldName);
+    public T Get<T>(string fieldName) => HostBridge.Convert<T>(Bridge.ReadMember(ClassName, Instance.GetType(), Instance, fieldName), ClassName, fieldName);
 
     public override string ToString() => $"{ClassName}@{Instance.GetHashCode():x}";
 }

@@ -22,9 +22,10 @@ public sealed class ExclusiveFileLock : IDisposable
     public string Path { get; }
 
     /// <summary>
-    /// Takes the lock, or returns null when another process or handle holds it. The folder must
-    /// exist: a missing one is not a lock held by someone else, so it throws. With
-    /// <paramref name="ownerOnly"/> a new lock file is created with mode 0600.
+    /// Takes the lock, or returns null when another process or handle holds it. Anything else that
+    /// keeps the file from being opened is not a lock held by someone else and throws: a missing
+    /// folder, a folder that cannot be written (read-only, no permission), a folder where the file
+    /// should be. With <paramref name="ownerOnly"/> a new lock file is created with mode 0600.
     /// </summary>
     public static ExclusiveFileLock? TryTake(string path, bool ownerOnly = false)
     {
@@ -36,11 +37,29 @@ public sealed class ExclusiveFileLock : IDisposable
         {
             return new ExclusiveFileLock(path, new FileStream(path, options));
         }
-        catch (IOException e) when (e is not FileNotFoundException and not DirectoryNotFoundException)
+        catch (IOException e) when (IsHeldByAnother(e))
         {
             return null;
         }
     }
+
+    /// <summary>
+    /// Whether the open failed because another handle holds the file: a sharing or lock violation
+    /// on Windows, the refused lock (EWOULDBLOCK) elsewhere, where the error number is the HResult.
+    /// </summary>
+    internal static bool IsHeldByAnother(IOException e)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return (e.HResult & 0xFFFF) is ErrorSharingViolation or ErrorLockViolation;
+        }
+        return e.HResult == (OperatingSystem.IsLinux() ? LinuxWouldBlock : BsdWouldBlock);
+    }
+
+    private const int ErrorSharingViolation = 32;
+    private const int ErrorLockViolation = 33;
+    private const int LinuxWouldBlock = 11;
+    private const int BsdWouldBlock = 35;
 
     /// <summary>
     /// Takes the lock, trying again every few milliseconds for up to <paramref name="patience"/>

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 
 namespace Orvanta.Engine.IO;
 
@@ -10,6 +9,9 @@ namespace Orvanta.Engine.IO;
 /// </summary>
 public static class SecretFile
 {
+    /// <summary>The most a key file holds: a key in PEM is a few hundred bytes.</summary>
+    public const int MaxBytes = 64 * 1024;
+
     /// <summary>Reads the whole file, trimmed, after <see cref="Problem"/> found nothing wrong with it.</summary>
     public static string ReadAllText(string path, string what)
     {
@@ -17,19 +19,26 @@ public static class SecretFile
         {
             throw new SecretFileException(path, problem);
         }
-        return File.ReadAllText(path, Encoding.UTF8).Trim();
+        try
+        {
+            return SmallFile.ReadAllText(path, MaxBytes, what).Trim();
+        }
+        catch (SmallFileException e)
+        {
+            throw new SecretFileException(path, e.Message);
+        }
     }
 
-    /// <summary>Says what is wrong with a secret file (missing, not a file, readable by others), or null.</summary>
+    /// <summary>Says what is wrong with a secret file (missing, not a regular file, too long, readable by others), or null.</summary>
     public static string? Problem(string path, string what)
     {
         if (Directory.Exists(path))
         {
             return $"The {what} file '{path}' is a folder; name the file that holds the key.";
         }
-        if (!File.Exists(path))
+        if (SmallFile.Problem(path, MaxBytes, what) is { } notSmall)
         {
-            return $"The {what} file '{path}' does not exist.";
+            return notSmall;
         }
         if (OwnerOnlyAccess.IsOpenToOthers(path, out var mode))
         {

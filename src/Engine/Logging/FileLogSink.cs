@@ -18,12 +18,30 @@ public sealed class FileLogSink : ILogSink, IDisposable
     private long _dropped;
     private string? _lastFailure;
 
+    /// <summary>Opens the log for appending; a log that cannot be opened throws an <see cref="IOException"/> that names the file and says why.</summary>
     public FileLogSink(string path)
     {
         Path = path;
-        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
-        // No buffer of its own: a failed write leaves nothing behind to fail again with the next line.
-        _stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
+        var full = System.IO.Path.GetFullPath(path);
+        var folder = System.IO.Path.GetDirectoryName(full)!;
+        if (File.Exists(folder))
+        {
+            throw new IOException($"the log's folder '{folder}' is a file; remove it (or move it away) and start again.");
+        }
+        if (Directory.Exists(full))
+        {
+            throw new IOException($"the log file '{full}' is a folder; remove it (or move it away) and start again.");
+        }
+        try
+        {
+            Directory.CreateDirectory(folder);
+            // No buffer of its own: a failed write leaves nothing behind to fail again with the next line.
+            _stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new IOException($"the log file '{full}' cannot be opened for writing ({e.Message}).", e);
+        }
     }
 
     public string Path { get; }

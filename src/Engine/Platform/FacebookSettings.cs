@@ -53,7 +53,7 @@ public sealed record FacebookSettings
             SettingAddress.SharePage($"{Section}.{nameof(SharePageAddress)}", SharePageAddress),
             SettingAddress.SecureEndpoint($"{Section}.{nameof(EventsEndpoint)}", EventsEndpoint),
             SettingAddress.Scheme($"{Section}.{nameof(AppLinkScheme)}", AppLinkScheme),
-            SignInTimeoutMinutes is > 0 and <= 60 ? null : $"{Section}.{nameof(SignInTimeoutMinutes)}: {SignInTimeoutMinutes} is not between 0 and 60 minutes.",
+            SignInTimeoutMinutes is > 0 and <= 60 ? null : $"{Section}.{nameof(SignInTimeoutMinutes)}: {SignInTimeoutMinutes} minutes is not allowed; give more than 0 and at most 60 minutes.",
         ];
         return problems.OfType<string>();
     }

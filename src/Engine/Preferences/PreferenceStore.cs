@@ -12,6 +12,7 @@ namespace Orvanta.Engine.Preferences;
 /// </summary>
 public sealed class PreferenceStore
 {
+    private static readonly JsonSerializerOptions FileFormat = new() { WriteIndented = true };
     private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
     private readonly string? _path;
     private readonly EngineLog? _log;
@@ -69,7 +70,7 @@ public sealed class PreferenceStore
             return;
         }
         var sorted = new SortedDictionary<string, string>(_values, StringComparer.Ordinal);
-        AtomicFile.WriteAllText(_path, JsonSerializer.Serialize(sorted, new JsonSerializerOptions { WriteIndented = true }));
+        AtomicFile.WriteAllText(_path, JsonSerializer.Serialize(sorted, FileFormat));
     }
 
     /// <summary>Far more than the few values a store holds; a longer file is not one of ours.</summary>
@@ -90,17 +91,16 @@ public sealed class PreferenceStore
         {
             return;
         }
-        // A file we wrote is never empty; a FIFO, socket or device reports no length, and opening
-        // one could block for ever, so anything without content is set aside unopened.
-        var length = new FileInfo(_path).Length;
-        if (length == 0 || length > MaxFileBytes)
+        // A file we wrote is never empty; a FIFO, socket or device (or a link to one) reports no
+        // length, and opening one could block or read for ever, so it is set aside unopened.
+        if (SmallFile.Fault(_path, MaxFileBytes) is { } fault)
         {
-            SetAside(length == 0 ? "it is empty or not a regular file" : $"it is {length} bytes, more than a preference file can be");
+            SetAside(fault);
             return;
         }
         try
         {
-            var text = File.ReadAllText(_path);
+            var text = SmallFile.ReadAllText(_path, MaxFileBytes, "preference");
             var values = JsonSerializer.Deserialize<Dictionary<string, string>>(text)
                 ?? throw new JsonException("the file holds no object");
             foreach (var (key, value) in values)

@@ -54,7 +54,7 @@ public sealed class SceneDataLoader
         }
     }
 
-    private IReadOnlyList<SceneObject> BuildDocument(JsonElement root, Scene scene, SceneObject? parent)
+    private List<SceneObject> BuildDocument(JsonElement root, Scene scene, SceneObject? parent)
     {
         if (!root.TryGetProperty("objects", out var objects) || objects.ValueKind != JsonValueKind.Array)
         {

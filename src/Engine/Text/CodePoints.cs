@@ -11,6 +11,26 @@ public static class CodePoints
     public static bool IsHangul(int c) =>
         c is >= 0xAC00 and <= 0xD7AF or >= 0x1100 and <= 0x11FF or >= 0x3130 and <= 0x318F;
 
+    /// <summary>
+    /// Which CJK face suits a text: kana means Japanese, Hangul Korean; otherwise the
+    /// flavour of the player's language.
+    /// </summary>
+    public static FontScript CjkFlavourOf(ReadOnlySpan<int> text, FontScript fallback)
+    {
+        foreach (var c in text)
+        {
+            if (IsKana(c))
+            {
+                return FontScript.Japanese;
+            }
+            if (IsHangul(c))
+            {
+                return FontScript.Korean;
+            }
+        }
+        return fallback;
+    }
+
     /// <summary>Punctuation and symbols that CJK fonts draw in their own style: the preferred CJK face is asked first.</summary>
     public static bool IsCjkShared(int c) =>
         IsHan(c) || c is >= 0x3000 and <= 0x303F or >= 0xFF00 and <= 0xFF65 or >= 0x31C0 and <= 0x31EF;

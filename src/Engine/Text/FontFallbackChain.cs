@@ -45,24 +45,4 @@ public sealed class FontFallbackChain<TFont>
         _choices[key] = chosen;
         return chosen;
     }
-
-    /// <summary>
-    /// Which CJK face suits a text: kana means Japanese, Hangul Korean; otherwise the
-    /// flavour of the player's language.
-    /// </summary>
-    public static FontScript CjkFlavourOf(ReadOnlySpan<int> text, FontScript fallback)
-    {
-        foreach (var c in text)
-        {
-            if (CodePoints.IsKana(c))
-            {
-                return FontScript.Japanese;
-            }
-            if (CodePoints.IsHangul(c))
-            {
-                return FontScript.Korean;
-            }
-        }
-        return fallback;
-    }
 }

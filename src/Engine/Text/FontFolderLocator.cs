@@ -49,7 +49,7 @@ internal sealed class FontFolderLocator : IFontLocator
     public static bool IsCollection(string path) =>
         Path.GetExtension(path).Equals(".ttc", StringComparison.OrdinalIgnoreCase) || Path.GetExtension(path).Equals(".otc", StringComparison.OrdinalIgnoreCase);
 
-    private static IReadOnlyList<string> WindowsFiles(FontScript script) => script switch
+    private static string[] WindowsFiles(FontScript script) => script switch
     {
         FontScript.Latin or FontScript.Vietnamese or FontScript.Cyrillic => new[] { "segoeui.ttf", "arial.ttf", "tahoma.ttf" },
         FontScript.Arabic => new[] { "segoeui.ttf", "arial.ttf", "tahoma.ttf", "times.ttf" },
@@ -60,7 +60,7 @@ internal sealed class FontFolderLocator : IFontLocator
         _ => Array.Empty<string>(),
     };
 
-    private static IReadOnlyList<string> MacFiles(FontScript script) => script switch
+    private static string[] MacFiles(FontScript script) => script switch
     {
         FontScript.Latin or FontScript.Vietnamese or FontScript.Cyrillic => new[] { "Helvetica.ttc", "Arial.ttf", "Arial Unicode.ttf" },
         FontScript.Arabic => new[] { "GeezaPro.ttc", "Arial.ttf", "Arial Unicode.ttf" },

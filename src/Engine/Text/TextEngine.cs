@@ -56,7 +56,7 @@ public sealed class TextEngine
     }
 
     /// <summary>Which CJK face suits a text (kana: Japanese, Hangul: Korean, else the player's language).</summary>
-    public FontScript FlavourOf(ReadOnlySpan<int> codePoints) => FontFallbackChain<FontFace>.CjkFlavourOf(codePoints, _fonts.DefaultCjkFlavour);
+    public FontScript FlavourOf(ReadOnlySpan<int> codePoints) => CodePoints.CjkFlavourOf(codePoints, _fonts.DefaultCjkFlavour);
 
     /// <summary>
     /// The face to draw a code point with: <paramref name="preferred"/> when it has it, else the

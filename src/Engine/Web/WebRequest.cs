@@ -149,26 +149,8 @@ public sealed class WebRequest : AsyncOperation, IDisposable
     }
 
     /// <summary>Reads the (decompressed) body, refusing it once it passes <paramref name="maxBytes"/>.</summary>
-    private static async Task<string> ReadBoundedTextAsync(HttpResponseMessage response, long maxBytes, CancellationToken token)
-    {
-        if (response.Content.Headers.ContentLength > maxBytes && response.Content.Headers.ContentEncoding.Count == 0)
-        {
-            throw new InvalidOperationException($"the answer announces {response.Content.Headers.ContentLength} bytes, more than the {maxBytes} bytes this request takes");
-        }
-        await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-        using var memory = new MemoryStream();
-        var buffer = new byte[16 * 1024];
-        int n;
-        while ((n = await body.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
-        {
-            if (memory.Length + n > maxBytes)
-            {
-                throw new InvalidOperationException($"the answer is longer than the {maxBytes} bytes this request takes");
-            }
-            memory.Write(buffer, 0, n);
-        }
-        return new System.Text.UTF8Encoding(false).GetString(memory.GetBuffer(), 0, (int)memory.Length).TrimStart('\uFEFF');
-    }
+    private static async Task<string> ReadBoundedTextAsync(HttpResponseMessage response, long maxBytes, CancellationToken token) =>
+        new System.Text.UTF8Encoding(false).GetString(await BoundedContent.ReadAsync(response.Content, maxBytes, token).ConfigureAwait(false)).TrimStart('\uFEFF');
 
     private static string ReasonPhrase(HttpResponseMessage response) =>
         response.ReasonPhrase ?? ((HttpStatusCode)response.StatusCode).ToString();

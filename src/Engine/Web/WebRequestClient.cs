@@ -16,8 +16,10 @@ internal sealed class WebRequestClient : IDisposable
             AutomaticDecompression = DecompressionMethods.All,
             ConnectTimeout = TimeSpan.FromSeconds(30),
             PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+            AllowAutoRedirect = false,
         };
-        Http = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
+        // The gate's version text comes from the configured gate only.
+        Http = new HttpClient(new SameHostRedirects(handler)) { Timeout = Timeout.InfiniteTimeSpan };
     }
 
     public HttpClient Http { get; }

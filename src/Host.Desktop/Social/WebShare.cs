@@ -35,16 +35,20 @@ internal sealed class WebShare
             _thread.Error(callback, PluginErrorCodes.BadArgument, problem!);
             return;
         }
-        try
+        // The opener waits for the system's handler to say whether it took the page: on the plug-in's thread, never the game's.
+        _thread.Post(() =>
         {
-            _opener.Open(page);
-        }
-        catch (Exception e)
-        {
-            _log.Error($"The share page could not be opened: {e.Message}");
-            _thread.Error(callback, PluginErrorCodes.BrowserFailed, "The browser could not be asked to open the share page: " + e.Message);
-            return;
-        }
-        _thread.Success(callback, System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, string> { ["opened"] = page }));
+            try
+            {
+                _opener.Open(page);
+            }
+            catch (Exception e)
+            {
+                _log.Error($"The share page could not be opened: {e.Message}");
+                _thread.Error(callback, PluginErrorCodes.BrowserFailed, "The browser could not be asked to open the share page: " + e.Message);
+                return;
+            }
+            _thread.Success(callback, System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, string> { ["opened"] = page }));
+        });
     }
 }

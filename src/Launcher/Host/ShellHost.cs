@@ -18,7 +18,7 @@ namespace Orvanta.Launcher;
 /// Runs a <see cref="LaunchPlan"/>: takes the data folder, starts the log, the engine runtime,
 /// the embedded servers, the host, the social plug-ins and the window, runs the frame loop, and
 /// lets go of everything it took in the reverse order. A step that fails ends the run with its
-/// exit code: 2 a data folder that cannot be made, 3 the embedded servers, 4 no window, 5 the
+/// exit code: 2 a data folder that cannot be made or used, 3 the embedded servers, 4 no window, 5 the
 /// report, 6 a data folder in use.
 /// </summary>
 internal sealed class ShellHost : IAsyncDisposable
@@ -76,18 +76,34 @@ internal sealed class ShellHost : IAsyncDisposable
         }
         if (DataFolderLock.TryTake(_plan.DataFolder, out var lockProblem) is not { } folderLock)
         {
-            return new LaunchProblem(lockProblem!, LaunchExitCodes.DataFolderInUse);
+            return lockProblem;
         }
         Own(folderLock);
+        return StartLog();
+    }
+
+    /// <summary>The log goes to the console and to logs/shell.log; a data folder whose log cannot be opened is refused by name.</summary>
+    private LaunchProblem? StartLog()
+    {
+        FileLogSink file;
+        try
+        {
+            file = Own(new FileLogSink(Path.Combine(_plan.DataFolder, "logs", "shell.log")));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return new LaunchProblem($"--data-dir '{_plan.DataFolder}' cannot be used as the data folder: {e.Message}");
+        }
+        var log = new EngineLog();
+        log.AddSink(new ConsoleLogSink());
+        log.AddSink(file);
+        _log = log;
         return null;
     }
 
     private EngineRuntime StartRuntime()
     {
-        var log = new EngineLog();
-        log.AddSink(new ConsoleLogSink());
-        log.AddSink(Own(new FileLogSink(Path.Combine(_plan.DataFolder, "logs", "shell.log"))));
-        _log = log;
+        var log = _log!;
         var preferences = new PreferenceStore(Path.Combine(_plan.DataFolder, "preferences.json"), log);
         var runtime = new EngineRuntime(new RealClock(), log, preferences) { DataDirectory = _plan.DataFolder };
         runtime.Device.LanguageOverride = _plan.Language;
@@ -124,7 +140,7 @@ internal sealed class ShellHost : IAsyncDisposable
         {
             LaunchMode.SpriteGallery => new SpriteGalleryMode(),
             LaunchMode.LabelGallery => new LabelGalleryMode(),
-            _ => new GameMode(_plan.PlayMode),
+            _ => new GameMode(_plan.PlayMode, _plan.Verify),
         };
         mode.BeforeWindow(runtime);
         OwnAsync(SocialPluginSetup.Install(runtime, _plan.Settings, schemeHandlers));

@@ -1,3 +1,6 @@
+using System.Globalization;
+using System.Text;
+
 namespace Orvanta.Launcher;
 
 /// <summary>
@@ -7,9 +10,9 @@ namespace Orvanta.Launcher;
 internal sealed record EmbeddedServerSetup(string GateAddress, string ContentAddress, string ManifestPublicKey, string SigningKey)
 {
     /// <summary>The addresses and the public key; the signing key never leaves the process, not even in a log line.</summary>
-    private bool PrintMembers(System.Text.StringBuilder builder)
+    private bool PrintMembers(StringBuilder builder)
     {
-        builder.Append($"GateAddress = {GateAddress}, ContentAddress = {ContentAddress}, ManifestPublicKey = {ManifestPublicKey}");
+        builder.Append(CultureInfo.InvariantCulture, $"GateAddress = {GateAddress}, ContentAddress = {ContentAddress}, ManifestPublicKey = {ManifestPublicKey}");
         return true;
     }
 }

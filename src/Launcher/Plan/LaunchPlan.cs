@@ -62,6 +62,9 @@ internal sealed record LaunchPlan
     /// <summary>The run ends once the game has drawn its first frame.</summary>
     public bool ExitOnGameFrame { get; init; }
 
+    /// <summary>The update first checks every cached file against the manifest and repairs what fails.</summary>
+    public bool Verify { get; init; }
+
     /// <summary>The program every opened address is handed to instead of the desktop's handler.</summary>
     public string? UrlOpener { get; init; }
 
@@ -108,7 +111,7 @@ internal sealed record LaunchPlan
             Settings = new ShellSettings(),
             UsesEmbeddedServers = environment.HasEmbeddedServers && mode == LaunchMode.Game && !overrides.NamesAServer && settingsFile is null,
             GameFolder = gameFolder,
-            HostEnvironment = read.WholeNumber(line.Env, "0 for debug, 1 for release") ?? 1,
+            HostEnvironment = read.WholeNumber(line.Env, "0 for debug, 1 for release", 0, 1) ?? 1,
             VersionName = read.Text(line.VersionName) ?? environment.LauncherVersion,
             ForceTestServer = read.Flag(line.ForceTestServer),
             ForceNewPackage = read.Flag(line.ForceNewPackage),
@@ -121,6 +124,7 @@ internal sealed record LaunchPlan
             ReportPath = read.OutputFile(line.Report, "the JSON report"),
             ControlStdin = read.Flag(line.ControlStdin),
             ExitOnGameFrame = read.Flag(line.ExitOnGameFrame),
+            Verify = read.Flag(line.Verify),
             UrlOpener = read.Program(line.UrlOpener),
         };
         read.Exclusive(headless, read.Text(line.Screenshot) is not null, "--screenshot needs a window, so it cannot be combined with --headless.");

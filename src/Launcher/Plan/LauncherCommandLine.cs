@@ -14,7 +14,7 @@ internal sealed class LauncherCommandLine
             "In a game project's folder, 'orvanta-shell dev' builds the game and runs it (see 'orvanta-shell dev --help').")
         {
             DataDir, Lang, Network, Env, VersionName, ForceTestServer, ForceNewPackage, Settings, PlayMode, GateAddress, TestGateAddress, ContentServer,
-            ManifestPublicKey, SigningKeyFile, Game, UrlOpener, Headless, ExitAfter, Screenshot, Report, ControlStdin, ExitOnGameFrame, Gallery, LabelGallery,
+            ManifestPublicKey, SigningKeyFile, Game, UrlOpener, Headless, ExitAfter, Screenshot, Report, ControlStdin, ExitOnGameFrame, Verify, Gallery, LabelGallery,
         };
         // The plan is made from the parse itself; this action only marks a run as opposed to --help or --version.
         Root.SetAction(_ => LaunchExitCodes.Ended);
@@ -63,6 +63,8 @@ internal sealed class LauncherCommandLine
     public Option<string> Report { get; } = new("--report") { Description = "Write what the shell shows (tip, bar, dialog, scene objects) as JSON just before quitting.", HelpName = "PATH" };
 
     public Option<bool> ControlStdin { get; } = new("--control-stdin") { Description = "Take commands from standard input: 'click X Y', 'report PATH', 'screenshot PATH', 'quit'." };
+
+    public Option<bool> Verify { get; } = new("--verify") { Description = "Verify the game files: check every cached file against the package's manifest before the update, which downloads again what fails; the run report says what was found." };
 
     public Option<bool> ExitOnGameFrame { get; } = new("--exit-on-game-frame") { Description = "Quit once the game has drawn its first frame (for start-up timing)." };
 

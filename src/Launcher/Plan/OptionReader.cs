@@ -189,15 +189,15 @@ internal sealed class OptionReader
         return null;
     }
 
-    /// <summary>The host's environment number; values other than 0 and 1 are passed on as they are.</summary>
-    public int? WholeNumber(Option<string> option, string expected)
+    /// <summary>A whole number from <paramref name="min"/> to <paramref name="max"/>, such as the host's environment (0 or 1).</summary>
+    public int? WholeNumber(Option<string> option, string expected, int min, int max)
     {
         var value = _parse.GetValue(option);
         if (value is null)
         {
             return null;
         }
-        if (int.TryParse(value.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var number))
+        if (int.TryParse(value.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var number) && number >= min && number <= max)
         {
             return number;
         }

@@ -74,6 +74,25 @@ public sealed class ManifestSigner : IDisposable
         return JsonSerializer.SerializeToUtf8Bytes(file, PackagesJsonContext.Default.SignedManifestFile);
     }
 
+    /// <summary>
+    /// The signed statement that the manifest file <paramref name="signedManifestFile"/> is the
+    /// package's newest release from <paramref name="signedAt"/> until <paramref name="validity"/> later.
+    /// </summary>
+    public byte[] SignStatement(PackageManifest manifest, ReadOnlySpan<byte> signedManifestFile, DateTimeOffset signedAt, TimeSpan validity)
+    {
+        ArgumentNullException.ThrowIfNull(manifest);
+        if (validity <= TimeSpan.Zero || validity > FreshnessStatement.MaxValidity)
+        {
+            throw new ArgumentOutOfRangeException(nameof(validity), validity, $"A freshness statement holds for more than no time and at most {FreshnessStatement.MaxValidity.TotalDays} days.");
+        }
+        var statement = new FreshnessStatement(FreshnessStatement.CurrentSchemaVersion, manifest.PackageName, manifest.PackageVersion, manifest.Release,
+            Convert.ToHexStringLower(SHA256.HashData(signedManifestFile)), signedAt.ToUniversalTime(), (signedAt + validity).ToUniversalTime());
+        var canonical = JsonSerializer.SerializeToUtf8Bytes(statement, PackagesJsonContext.Default.FreshnessStatement);
+        var signature = _key.SignData(canonical, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation);
+        var file = new SignedStatementFile(SignedStatementFile.CurrentFormat, SignedManifestFile.EcdsaP256Sha256, KeyId, Convert.ToBase64String(canonical), Convert.ToBase64String(signature));
+        return JsonSerializer.SerializeToUtf8Bytes(file, PackagesJsonContext.Default.SignedStatementFile);
+    }
+
     private static void RequireLength(PackageManifest manifest, int length, int max)
     {
         if (length > max)

@@ -132,6 +132,89 @@ public sealed class ManifestVerifier : IDisposable
         return manifest ?? throw Refusal.Of(PackageFailureKind.Malformed, $"The manifest '{fileName}' is signed but empty.", fileName);
     }
 
+    /// <summary>
+    /// Reads a freshness statement file: its signature is checked against the trusted key before its
+    /// content is read, then its rules (schema, names, hash, a signing time before its expiry, a
+    /// validity of at most <see cref="FreshnessStatement.MaxValidity"/>). Whether it has expired is
+    /// the caller's to judge, on its own clock.
+    /// </summary>
+    public FreshnessStatement VerifyStatement(ReadOnlySpan<byte> fileBytes, string fileName)
+    {
+        if (fileBytes.Length > FreshnessStatement.MaxFileBytes)
+        {
+            throw Refusal.Of(PackageFailureKind.LimitExceeded, $"The freshness statement '{fileName}' is {fileBytes.Length} bytes; one is at most {FreshnessStatement.MaxFileBytes}. It is refused.", fileName, FreshnessStatement.MaxFileBytes, fileBytes.Length);
+        }
+        SignedStatementFile? file;
+        try
+        {
+            file = JsonSerializer.Deserialize(fileBytes, PackagesJsonContext.Default.SignedStatementFile);
+        }
+        catch (JsonException e)
+        {
+            throw Refusal.Of(PackageFailureKind.Malformed, $"The freshness statement '{fileName}' cannot be read: it is damaged or altered. It is refused.", fileName, inner: e);
+        }
+        if (file is null || string.IsNullOrEmpty(file.Statement) || string.IsNullOrEmpty(file.Signature))
+        {
+            throw Refusal.Of(PackageFailureKind.SignatureRefused, $"The freshness statement '{fileName}' is not signed. It is refused.", fileName);
+        }
+        if (file.Format > SignedStatementFile.CurrentFormat)
+        {
+            throw Refusal.Of(PackageFailureKind.FormatTooNew, $"The freshness statement '{fileName}' has file format {file.Format}; this release reads format {SignedStatementFile.CurrentFormat}. Update the application.", fileName, SignedStatementFile.CurrentFormat, file.Format);
+        }
+        if (file.Algorithm != SignedManifestFile.EcdsaP256Sha256)
+        {
+            throw Refusal.Of(PackageFailureKind.SignatureRefused, $"The freshness statement '{fileName}' is signed with '{file.Algorithm}', which this release does not accept.", fileName, SignedManifestFile.EcdsaP256Sha256, file.Algorithm);
+        }
+        byte[] canonical;
+        byte[] signature;
+        try
+        {
+            canonical = Convert.FromBase64String(file.Statement);
+            signature = Convert.FromBase64String(file.Signature);
+        }
+        catch (FormatException e)
+        {
+            throw Refusal.Of(PackageFailureKind.SignatureRefused, $"The signature of the freshness statement '{fileName}' does not match its content: the file was altered or damaged.", fileName, inner: e);
+        }
+        RequireSignature(canonical, signature, file.KeyId, fileName, "freshness statement");
+        FreshnessStatement? statement;
+        try
+        {
+            statement = JsonSerializer.Deserialize(canonical, PackagesJsonContext.Default.FreshnessStatement);
+        }
+        catch (JsonException e)
+        {
+            throw Refusal.Of(PackageFailureKind.Malformed, $"The freshness statement '{fileName}' is signed but cannot be read: {e.Message}", fileName, inner: e);
+        }
+        if (statement is null)
+        {
+            throw Refusal.Of(PackageFailureKind.Malformed, $"The freshness statement '{fileName}' is signed but empty.", fileName);
+        }
+        if (statement.SchemaVersion > FreshnessStatement.CurrentSchemaVersion)
+        {
+            throw Refusal.Of(PackageFailureKind.FormatTooNew, $"The freshness statement '{fileName}' has schema version {statement.SchemaVersion}; this release reads {FreshnessStatement.CurrentSchemaVersion}. Update the application.", fileName, FreshnessStatement.CurrentSchemaVersion, statement.SchemaVersion);
+        }
+        if (statement.SchemaVersion < 1 || !PackageLayout.IsSafeName(statement.PackageName) || !PackageLayout.IsSafeName(statement.PackageVersion)
+            || !ManifestRules.IsSha256Hex(statement.ManifestSha256) || statement.Release < 0 || statement.Release > ManifestRules.MaxRelease
+            || statement.ExpiresAt <= statement.SignedAt || statement.ExpiresAt - statement.SignedAt > FreshnessStatement.MaxValidity)
+        {
+            throw Refusal.Of(PackageFailureKind.Malformed, $"The freshness statement '{fileName}' is signed but breaks the rules (names, hash, release, or a validity of more than no time and at most {FreshnessStatement.MaxValidity.TotalDays} days). It is refused.", fileName);
+        }
+        return statement;
+    }
+
+    private void RequireSignature(ReadOnlySpan<byte> canonical, ReadOnlySpan<byte> signature, string keyId, string fileName, string what)
+    {
+        if (!_key.VerifyData(canonical, signature, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation))
+        {
+            var reason = keyId == _keyId
+                ? $"the {what} was altered after it was signed"
+                : $"it was signed with another key ({keyId}) than the one this application trusts ({_keyId}), or altered";
+            throw Refusal.Of(PackageFailureKind.SignatureRefused, $"The signature of the {what} '{fileName}' does not match: {reason}. It is refused.",
+                fileName, keyId == _keyId ? null : _keyId, keyId == _keyId ? null : keyId);
+        }
+    }
+
     private void RequireSignature(ReadOnlySpan<byte> canonical, ReadOnlySpan<byte> signature, string keyId, string fileName)
     {
         if (!_key.VerifyData(canonical, signature, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation))

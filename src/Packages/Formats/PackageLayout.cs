@@ -20,6 +20,13 @@ public static class PackageLayout
         return packageName + ".version";
     }
 
+    /// <summary>The signed statement of the newest release, beside the version file.</summary>
+    public static string FreshnessFileName(string packageName)
+    {
+        RequireName(packageName, "package name");
+        return packageName + ".fresh";
+    }
+
     public static string ManifestFileName(string packageName, string packageVersion)
     {
         RequireName(packageName, "package name");
@@ -59,20 +66,49 @@ public static class PackageLayout
 
     /// <summary>
     /// Names that become parts of file names (package names, versions, bundle names): 1 to 128
-    /// of the letters A-Z and a-z, digits, '.', '_' and '-', and not "." or "..".
+    /// of the letters A-Z and a-z, digits, '.', '_' and '-', not "." or "..", and a name every
+    /// player's system can give a file (<see cref="IsWindowsReserved"/>).
     /// </summary>
     public static bool IsSafeName(string? name) =>
         !string.IsNullOrEmpty(name)
         && name.Length <= 128
         && name != "."
         && name != ".."
-        && !name.AsSpan().ContainsAnyExcept(NameCharacters);
+        && !name.AsSpan().ContainsAnyExcept(NameCharacters)
+        && !IsWindowsReserved(name);
+
+    /// <summary>
+    /// A name Windows cannot give a file: a device name (CON, PRN, AUX, NUL, COM0-9, LPT0-9, in any
+    /// case) alone or before a dot ("CON.bundle" opens the console), or a name ending in a dot,
+    /// which Windows drops. A package is played on every desktop, so no name may be one.
+    /// </summary>
+    public static bool IsWindowsReserved(string name)
+    {
+        if (name.EndsWith('.'))
+        {
+            return true;
+        }
+        var stem = name.AsSpan();
+        var dot = stem.IndexOf('.');
+        if (dot >= 0)
+        {
+            stem = stem[..dot];
+        }
+        if (stem.Length == 3)
+        {
+            return stem.Equals("CON", StringComparison.OrdinalIgnoreCase) || stem.Equals("PRN", StringComparison.OrdinalIgnoreCase)
+                || stem.Equals("AUX", StringComparison.OrdinalIgnoreCase) || stem.Equals("NUL", StringComparison.OrdinalIgnoreCase);
+        }
+        return stem.Length == 4 && char.IsAsciiDigit(stem[3])
+            && (stem[..3].Equals("COM", StringComparison.OrdinalIgnoreCase) || stem[..3].Equals("LPT", StringComparison.OrdinalIgnoreCase));
+    }
 
     private static readonly SearchValues<char> NameCharacters = SearchValues.Create("ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789._-");
 
     /// <summary>
     /// A file name a manifest may give a bundle: a plain name that stays inside the folder it is
-    /// joined to (no separator, no drive, no "..", no control character) and ends in ".bundle".
+    /// joined to (no separator, no drive, no "..", no control character), ends in ".bundle" and
+    /// is no name Windows keeps for a device.
     /// </summary>
     public static bool IsPlainBundleFileName(string? fileName)
     {
@@ -95,7 +131,7 @@ public static class PackageLayout
                 return false;
             }
         }
-        return fileName.EndsWith(BundleExtension, StringComparison.Ordinal) && fileName.Length > BundleExtension.Length;
+        return fileName.EndsWith(BundleExtension, StringComparison.Ordinal) && fileName.Length > BundleExtension.Length && !IsWindowsReserved(fileName);
     }
 
     private static readonly SearchValues<char> RefusedFileNameCharacters = SearchValues.Create("/\\:<>\"|?*\0");

@@ -13,6 +13,8 @@ namespace Orvanta.Packages.Formats;
 [JsonSerializable(typeof(PackageManifest))]
 [JsonSerializable(typeof(SignedManifestFile))]
 [JsonSerializable(typeof(SpriteListDocument))]
+[JsonSerializable(typeof(FreshnessStatement))]
+[JsonSerializable(typeof(SignedStatementFile))]
 public sealed partial class PackagesJsonContext : JsonSerializerContext
 {
 }

@@ -12,7 +12,7 @@ namespace Orvanta.Packages.Internal;
 /// The cache folder of one package: verified bundles, downloads in progress, received manifests,
 /// the active version, the journal of verified files and the lock file (docs/formats.md).
 /// </summary>
-internal sealed class CacheStore
+internal sealed class CacheStore : IDisposable
 {
     public const string PartialExtension = ".partial";
 
@@ -462,8 +462,11 @@ internal sealed class CacheStore
         }
     }
 
+    /// <summary>Releases the pending journal's stream if a run left it open; the folder and its files stay.</summary>
+    public void Dispose() => ClosePending();
+
     /// <summary>Appends whole lines; a torn line from an earlier crash would swallow the first one, so it starts on a fresh line.</summary>
-    private void AppendLines(string path, IReadOnlyCollection<ManifestBundle> entries, bool flushToDisk)
+    private static void AppendLines(string path, List<ManifestBundle> entries, bool flushToDisk)
     {
         if (entries.Count == 0)
         {

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Net;
+using Orvanta.Engine.IO;
 
 namespace Orvanta.Packages.Internal;
 
@@ -7,12 +8,12 @@ namespace Orvanta.Packages.Internal;
 internal static class PackageHttp
 {
     /// <summary>Fetches a file from the main address, then from the fallback address when that fails; the error names both failures.</summary>
-    public static async Task<byte[]> GetWithFallbackAsync(HttpClient client, TimeProvider clock, string fileName, string mainUrl, string fallbackUrl, int timeoutSeconds, long maxBytes, CancellationToken cancel)
+    public static async Task<byte[]> GetWithFallbackAsync(HttpClient client, TimeProvider clock, string fileName, string mainUrl, string fallbackUrl, int timeoutSeconds, long maxBytes, CancellationToken cancel, AnswerBound? bound = null)
     {
         PackageFailure main;
         try
         {
-            return await GetAsync(client, clock, mainUrl, timeoutSeconds, maxBytes, cancel).ConfigureAwait(false);
+            return await GetAsync(client, clock, mainUrl, timeoutSeconds, maxBytes, cancel, bound).ConfigureAwait(false);
         }
         catch (RemoteFileException e)
         {
@@ -20,7 +21,7 @@ internal static class PackageHttp
         }
         try
         {
-            return await GetAsync(client, clock, fallbackUrl, timeoutSeconds, maxBytes, cancel).ConfigureAwait(false);
+            return await GetAsync(client, clock, fallbackUrl, timeoutSeconds, maxBytes, cancel, bound).ConfigureAwait(false);
         }
         catch (RemoteFileException e)
         {
@@ -34,11 +35,11 @@ internal static class PackageHttp
     }
 
     /// <summary>Fetches a file from one address; the error names the file.</summary>
-    public static async Task<byte[]> GetNamedAsync(HttpClient client, TimeProvider clock, string fileName, string url, int timeoutSeconds, long maxBytes, CancellationToken cancel)
+    public static async Task<byte[]> GetNamedAsync(HttpClient client, TimeProvider clock, string fileName, string url, int timeoutSeconds, long maxBytes, CancellationToken cancel, AnswerBound? bound = null)
     {
         try
         {
-            return await GetAsync(client, clock, url, timeoutSeconds, maxBytes, cancel).ConfigureAwait(false);
+            return await GetAsync(client, clock, url, timeoutSeconds, maxBytes, cancel, bound).ConfigureAwait(false);
         }
         catch (RemoteFileException e)
         {
@@ -55,7 +56,7 @@ internal static class PackageHttp
     /// server cannot make the process hold more. Bodies are never decompressed. The time-out runs
     /// on <paramref name="clock"/>, the wall clock of the package's context.
     /// </summary>
-    public static async Task<byte[]> GetAsync(HttpClient client, TimeProvider clock, string url, int timeoutSeconds, long maxBytes, CancellationToken cancel)
+    public static async Task<byte[]> GetAsync(HttpClient client, TimeProvider clock, string url, int timeoutSeconds, long maxBytes, CancellationToken cancel, AnswerBound? bound = null)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
@@ -84,22 +85,48 @@ internal static class PackageHttp
                 });
             }
             await using var body = await response.Content.ReadAsStreamAsync(timeout.Token).ConfigureAwait(false);
-            using var memory = new MemoryStream();
-            var buffer = new byte[16 * 1024];
+            // Kept in chunks, not one growing buffer: an answer refused at its bound never held twice its size.
+            using var pieces = new ByteChunks();
+            var head = new byte[Math.Min(HeadBytes, maxBytes)];
+            var headLength = 0;
+            var decided = bound is null;
+            var limit = maxBytes;
+            long total = 0;
+            var buffer = new byte[64 * 1024];
             int n;
             while ((n = await body.ReadAsync(buffer, timeout.Token).ConfigureAwait(false)) > 0)
             {
-                if (memory.Length + n > maxBytes)
+                if (total + n > limit)
                 {
-                    throw new RemoteFileException(new PackageFailure(PackageFailureKind.LimitExceeded, $"the server sent more than the {maxBytes} bytes a file of this kind can be")
+                    throw new RemoteFileException(new PackageFailure(PackageFailureKind.LimitExceeded, $"the server sent more than the {limit} bytes a file of this kind can be")
                     {
-                        Expected = Invariant(maxBytes),
-                        Actual = Invariant(memory.Length + n),
+                        Expected = Invariant(limit),
+                        Actual = Invariant(total + n),
                     });
                 }
-                memory.Write(buffer, 0, n);
+                pieces.Append(buffer.AsSpan(0, n));
+                total += n;
+                if (!decided)
+                {
+                    var taken = Math.Min(n, head.Length - headLength);
+                    buffer.AsSpan(0, taken).CopyTo(head.AsSpan(headLength));
+                    headLength += taken;
+                    if (bound!(head.AsSpan(0, headLength)) is { } most)
+                    {
+                        decided = true;
+                        limit = Math.Min(limit, most);
+                        if (total > limit)
+                        {
+                            throw new RemoteFileException(new PackageFailure(PackageFailureKind.LimitExceeded, $"the server sent more than the {limit} bytes this file can be")
+                            {
+                                Expected = Invariant(limit),
+                                Actual = Invariant(total),
+                            });
+                        }
+                    }
+                }
             }
-            return memory.ToArray();
+            return pieces.ToArray();
         }
         catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
         {
@@ -110,6 +137,9 @@ internal static class PackageHttp
             throw new RemoteFileException(Failures.From(e));
         }
     }
+
+    /// <summary>How many of an answer's first bytes its <see cref="AnswerBound"/> may look at.</summary>
+    private const int HeadBytes = 2048;
 
     private static string Invariant(long value) => value.ToString(CultureInfo.InvariantCulture);
 

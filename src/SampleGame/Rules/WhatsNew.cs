@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Orvanta.SampleGame.Rules;
 
 /// <summary>
@@ -5,6 +7,7 @@ namespace Orvanta.SampleGame.Rules;
 /// history decides the order, so a release counts as newer by its place in the history, not by
 /// how its text sorts.
 /// </summary>
+[SuppressMessage("Naming", "CA1711", Justification = "The player's \"what's new\" screen: New is the plain word here, not a replacement's suffix.")]
 public sealed record WhatsNew(WhatsNewKind Kind, string Current, string? LastSeen = null, int NewReleases = 0)
 {
     /// <summary>

@@ -45,7 +45,9 @@ public sealed class ContentLinkSigner
         var timeStamp = CurrentTimeStamp().ToString(CultureInfo.InvariantCulture);
         var random = Guid.NewGuid().ToString("N");
         var signed = timeStamp + "-" + random + "-0-" + _signingKey();
+#pragma warning disable CA5351 // the content server's type-A link authentication is an MD5 digest; the secret is the key, never sent
         var hash = Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(url + "-" + signed)));
+#pragma warning restore CA5351
         return url + "?auth_key=" + timeStamp + "-" + random + "-0-" + hash;
     }
 

@@ -13,6 +13,7 @@ namespace Orvanta.Shell;
 /// </summary>
 public static class HotDllLoader
 {
+    /// <summary>The name the game assembly is registered under, and the one the lookups without an assembly name search.</summary>
     public const string DefaultAssemblyName = "Assembly-CSharp";
 
     private static HotDllRegistry Registry => ShellContext.Of(EngineRuntime.Current).HotDlls;

@@ -37,14 +37,23 @@ public sealed partial record ShellSettings
     /// <summary>Public half of the manifest-signing key pair (base64 of its SubjectPublicKeyInfo).</summary>
     public string? ManifestPublicKey { get; init; }
 
+    /// <summary>
+    /// Whether every update requires a current freshness statement of the newest release, signed
+    /// with the manifest key (<c>orvanta-pack refresh</c> keeps it current): a server frozen on an
+    /// old answer is then refused and the installed version played. Off by default.
+    /// </summary>
+    public bool RequireFreshness { get; init; }
+
     /// <summary>The one-byte key of the XOR bundle form.</summary>
     public byte BundleXorKey { get; init; } = 0x5A;
 
     /// <summary>The offset of the text scramble pair, a positive number below 128.</summary>
     public int ScrambleOffset { get; init; } = 23;
 
+    /// <summary>The application's id on Google Play, which the store redirect opens.</summary>
     public string GooglePlayPackageId { get; init; } = "com.talvenor.app";
 
+    /// <summary>The application's numeric id in the App Store (<c>IOS_APP_ID</c>), which the store redirect opens.</summary>
     public string AppleAppId { get; init; } = "0000000000";
 
     /// <summary>The application's Google Play web page; unset, the store's details page of <see cref="GooglePlayPackageId"/>.</summary>
@@ -115,17 +124,24 @@ public sealed partial record ShellSettings
         .Select(p => p.Name)
         .ToArray();
 
-    /// <summary>Reads a settings file; an unknown name (a typo) is refused by name rather than ignored.</summary>
+    /// <summary>The most a settings file holds: a few dozen addresses and keys, far below this.</summary>
+    public const long MaxFileBytes = 1024 * 1024;
+
+    /// <summary>
+    /// Reads a settings file: plain JSON (no comments or trailing commas, as docs/shipping.md says
+    /// and the publish's check requires), each setting once, every name known. A typo, a setting
+    /// given twice or a file that is not a regular file is refused by name rather than guessed at.
+    /// </summary>
     public static ShellSettings Load(string path)
     {
         if (Directory.Exists(path))
         {
             throw new InvalidOperationException($"The settings file '{path}' is a folder; name a JSON file.");
         }
-        var text = File.ReadAllText(path);
+        var text = SmallFile.ReadAllText(path, MaxFileBytes, "settings");
         try
         {
-            using (var document = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }))
+            using (var document = JsonDocument.Parse(text))
             {
                 if (document.RootElement.ValueKind != JsonValueKind.Object)
                 {
@@ -139,13 +155,33 @@ public sealed partial record ShellSettings
                             $"The settings file '{path}' has an unknown setting '{member.Name}'{Suggestion(member.Name)}. Known settings: {string.Join(", ", KnownNames)}.");
                     }
                 }
+                RefuseRepeats(path, document.RootElement, "");
             }
             return JsonSerializer.Deserialize<ShellSettings>(text, JsonOptions)
                 ?? throw new InvalidOperationException($"The settings file '{path}' is empty.");
         }
         catch (JsonException e)
         {
-            throw new InvalidOperationException($"The settings file '{path}' is not valid: {e.Message}", e);
+            throw new InvalidOperationException($"The settings file '{path}' is not valid plain JSON (no comments or trailing commas): {e.Message}", e);
+        }
+    }
+
+    /// <summary>A setting given twice would silently take one of the two values; names are compared as they are read, in any case.</summary>
+    private static void RefuseRepeats(string path, JsonElement element, string section)
+    {
+        if (element.ValueKind != JsonValueKind.Object)
+        {
+            return;
+        }
+        var seen = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var member in element.EnumerateObject())
+        {
+            var name = section + member.Name;
+            if (!seen.Add(member.Name))
+            {
+                throw new InvalidOperationException($"The settings file '{path}' gives the setting '{name}' twice; keep the one you mean.");
+            }
+            RefuseRepeats(path, member.Value, name + ".");
         }
     }
 
@@ -205,11 +241,10 @@ public sealed partial record ShellSettings
         return row[b.Length];
     }
 
+    /// <summary>How the settings file is read and written: names in any case, comments and trailing commas allowed, indented.</summary>
     public static readonly JsonSerializerOptions JsonOptions = new()
     {
         PropertyNameCaseInsensitive = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
         WriteIndented = true,
     };
 }

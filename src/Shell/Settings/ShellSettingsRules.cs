@@ -8,6 +8,7 @@ namespace Orvanta.Shell.Settings;
 /// </summary>
 public static class ShellSettingsRules
 {
+    /// <summary>One rule per checked setting: its name and the check that names what is wrong with its value.</summary>
     public static IReadOnlyList<SettingRule> Rules { get; } =
     [
         new(nameof(ShellSettings.ReleaseGateAddress), s => SettingChecks.GateAddress(s.ReleaseGateAddress)),

@@ -18,13 +18,16 @@ public sealed class UIAtlas : Component
     /// <summary>Whether the atlas texture's colours are stored multiplied by their alpha.</summary>
     public bool premultipliedAlpha;
 
+    /// <summary>The package's atlas data: texture and named sprites; none before <see cref="Load"/>.</summary>
     public SpriteAtlas? data => _data;
 
+    /// <summary>The texture the sprites are cut from.</summary>
     public Texture? texture => _data?.Texture;
 
     /// <summary>The sprites in the atlas's order; empty without data.</summary>
     public IReadOnlyList<SpriteDefinition> spriteList => _data?.Sprites ?? [];
 
+    /// <summary>What the atlas's sprites draw with; a change tells every listener.</summary>
     public Material? spriteMaterial
     {
         get => _spriteMaterial;
@@ -72,10 +75,13 @@ public sealed class UIAtlas : Component
         MarkAsChanged();
     }
 
+    /// <summary>The sprite of that name, or none.</summary>
     public SpriteDefinition? GetSprite(string? name) => name is null ? null : _data?.GetSprite(name);
 
+    /// <summary>Tells the listener of every later change of the atlas's data, material or pixel size.</summary>
     public void AddChangeListener(Action listener) => _listeners.Add(listener ?? throw new ArgumentNullException(nameof(listener)));
 
+    /// <summary>Stops telling the listener.</summary>
     public void RemoveChangeListener(Action listener) => _listeners.Remove(listener);
 
     /// <summary>Tells every listener that the atlas changed.</summary>

@@ -14,6 +14,7 @@ namespace Orvanta.UI;
 /// </summary>
 public sealed class UIAtlasRequests
 {
+    /// <summary>The name of the hidden scene object that keeps the bound atlases.</summary>
     public const string HolderName = "UIAtlases (late-bound)";
 
     private readonly EngineRuntime _runtime;

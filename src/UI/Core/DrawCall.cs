@@ -15,24 +15,31 @@ public sealed class DrawCall : IRenderBatch
     private Vector2[] _uvs = [];
     private Color[] _colors = [];
 
+    /// <summary>What the call draws with; null means the default shader with <see cref="texture"/>.</summary>
     public Material? material { get; internal set; }
 
+    /// <summary>The texture the call's quads sample.</summary>
     public Texture? texture { get; internal set; }
 
     /// <summary>The panel depth and the depth of the first widget, for drawing order across panels.</summary>
     public int panelDepth { get; internal set; }
 
+    /// <summary>How many vertices the call holds, four per quad.</summary>
     public int vertexCount { get; private set; }
 
     /// <summary>Counts changes of the arrays, so a backend re-uploads only what changed.</summary>
     public int version { get; private set; }
 
+    /// <summary>The root-space vertex positions.</summary>
     public ReadOnlySpan<Vector3> vertices => _vertices.AsSpan(0, vertexCount);
 
+    /// <summary>The texture coordinates, one per vertex.</summary>
     public ReadOnlySpan<Vector2> uvs => _uvs.AsSpan(0, vertexCount);
 
+    /// <summary>The vertex colours, alpha included.</summary>
     public ReadOnlySpan<Color> colors => _colors.AsSpan(0, vertexCount);
 
+    /// <summary>How many quads the call holds.</summary>
     public int quadCount => vertexCount / 4;
 
     /// <summary>Whether every widget in the call is pixel-aligned (text at the size it was rasterised for), so it may sample nearest.</summary>

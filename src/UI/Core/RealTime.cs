@@ -14,7 +14,9 @@ public static class RealTime
     /// <summary>Seconds between the previous frame and this one.</summary>
     public static float deltaTime => DeltaTime(EngineRuntime.Current);
 
+    /// <summary>Seconds since the given runtime started, at the start of its current frame, however the game's time is scaled.</summary>
     public static float Time(EngineRuntime runtime) => (float)(runtime.Frame.Now - runtime.Frame.StartTime);
 
+    /// <summary>Seconds between the given runtime's previous frame and this one, however the game's time is scaled.</summary>
     public static float DeltaTime(EngineRuntime runtime) => runtime.Frame.DeltaTime;
 }

@@ -10,8 +10,11 @@ namespace Orvanta.UI;
 /// </summary>
 public sealed class UIGeometry
 {
+    /// <summary>The vertex positions in the widget's local space, four per quad.</summary>
     public readonly List<Vector3> verts = new();
+    /// <summary>The texture coordinates, one per vertex.</summary>
     public readonly List<Vector2> uvs = new();
+    /// <summary>The vertex colours, one per vertex.</summary>
     public readonly List<Color> cols = new();
 
     /// <summary>
@@ -31,13 +34,16 @@ public sealed class UIGeometry
 
     private Vector3[] _rootVerts = [];
 
+    /// <summary>How many vertices the geometry holds.</summary>
     public int vertexCount => verts.Count;
 
+    /// <summary>Whether the geometry holds anything to draw.</summary>
     public bool hasVertices => verts.Count > 0;
 
     /// <summary>The vertices in root space after the last <see cref="ApplyTransform"/>.</summary>
     public ReadOnlySpan<Vector3> rootVerts => _rootVerts.AsSpan(0, verts.Count);
 
+    /// <summary>Empties the buffers, keeping their capacity.</summary>
     public void Clear()
     {
         alignedDensity = 0f;

@@ -21,6 +21,7 @@ public sealed partial class UIPanel : UIRect
     private Action? _lateUpdate;
     private System.Numerics.Vector4 _lastMapping;
 
+    /// <summary>The widgets this panel draws, by depth once the panel has sorted them.</summary>
     public IReadOnlyList<UIWidget> widgets => _widgets;
 
     /// <summary>The draw calls of the last update, in drawing order.</summary>
@@ -44,6 +45,7 @@ public sealed partial class UIPanel : UIRect
         }
     }
 
+    /// <summary>Multiplies the alpha of every widget below, clamped to 0 to 1; a change recolours them all.</summary>
     public float alpha
     {
         get => _alpha;
@@ -73,8 +75,10 @@ public sealed partial class UIPanel : UIRect
         }
     }
 
+    /// <summary>Asks for the draw calls to be rebuilt at the end of the frame.</summary>
     public void RequestRebatch() => _rebatchNeeded = true;
 
+    /// <summary>Asks for the widgets to be ordered by depth again and the draw calls rebuilt.</summary>
     public void RequestSort()
     {
         _sortNeeded = true;
@@ -104,6 +108,7 @@ public sealed partial class UIPanel : UIRect
         }
     }
 
+    /// <summary>Starts updating at the end of every frame and takes the widgets made before it.</summary>
     protected override void OnCreate()
     {
         _lateUpdate = LateUpdate;
@@ -112,6 +117,7 @@ public sealed partial class UIPanel : UIRect
         AdoptWidgets(SceneObject);
     }
 
+    /// <summary>Stops updating at the end of the frame, lets its widgets go and drops its draw calls.</summary>
     protected override void OnDestroy()
     {
         if (_lateUpdate is not null)

@@ -11,6 +11,7 @@ public readonly record struct UIPlane(Vector3 normal, float distance)
     /// <summary>Cross products not longer than this mean the points are (nearly) in one line.</summary>
     public const float DegenerateLength = 0.00001f;
 
+    /// <summary>The plane through three points, facing the side from which they run counter-clockwise; a flat triangle gives a plane nothing hits.</summary>
     public static UIPlane Through(Vector3 a, Vector3 b, Vector3 c)
     {
         var cross = Vector3.Cross(b - a, c - a);

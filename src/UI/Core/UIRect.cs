@@ -10,8 +10,10 @@ namespace Orvanta.UI;
 /// </summary>
 public abstract class UIRect : Component
 {
+    /// <summary>The position relative to the nearest UI rectangle above, in its units.</summary>
     public Vector3 localPosition;
 
+    /// <summary>The scale relative to the nearest UI rectangle above.</summary>
     public Vector3 localScale = Vector3.One;
 
     private UIRect? _parentRect;

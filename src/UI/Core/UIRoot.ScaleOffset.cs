@@ -10,11 +10,13 @@ namespace Orvanta.UI;
 /// </summary>
 public sealed partial class UIRoot
 {
+    /// <summary>The preference key of the stored screen-adaptation offset.</summary>
     public const string ScaleOffsetKey = "K_SP_SDO";
 
     /// <summary>Stores <paramref name="offset"/> in the current engine's preferences.</summary>
     public static void SetScaleOffset(float offset) => SetShiPeiUIRootScaleOffset(EngineRuntime.Current.Preferences, offset);
 
+    /// <summary>Stores the fraction by which the design width is narrowed, and saves the preferences at once.</summary>
     public static void SetShiPeiUIRootScaleOffset(PreferenceStore preferences, float offset)
     {
         ArgumentNullException.ThrowIfNull(preferences);
@@ -25,6 +27,7 @@ public sealed partial class UIRoot
     /// <summary>The stored offset of the current engine, or 0 when none is stored.</summary>
     public static float GetShiPeiUIRootScaleOffset() => GetShiPeiUIRootScaleOffset(EngineRuntime.Current.Preferences);
 
+    /// <summary>The stored fraction by which the design width is narrowed, or 0 when none is stored.</summary>
     public static float GetShiPeiUIRootScaleOffset(PreferenceStore preferences)
     {
         ArgumentNullException.ThrowIfNull(preferences);

@@ -11,6 +11,7 @@ namespace Orvanta.UI;
 /// </summary>
 public sealed partial class UIRoot : UIRect, IRenderBatchSource
 {
+    /// <summary>How the design size becomes window pixels.</summary>
     public enum Scaling
     {
         /// <summary>One root unit is one window pixel.</summary>
@@ -20,6 +21,7 @@ public sealed partial class UIRoot : UIRect, IRenderBatchSource
         Constrained = 1,
     }
 
+    /// <summary>Which side of the design rectangle fills the window while scaling is constrained.</summary>
     public enum Fit
     {
         /// <summary>The design height fills the window height.</summary>
@@ -35,12 +37,16 @@ public sealed partial class UIRoot : UIRect, IRenderBatchSource
         Fill = 3,
     }
 
+    /// <summary>Whether the design size is kept and scaled to the window (constrained) or root units are window pixels (flexible).</summary>
     public Scaling scalingStyle = Scaling.Constrained;
 
+    /// <summary>Which side of the design rectangle fills the window while the design size is kept.</summary>
     public Fit fit = Fit.Height;
 
+    /// <summary>The width the UI is designed for, in root units.</summary>
     public int designWidth = 1280;
 
+    /// <summary>The height the UI is designed for, in root units.</summary>
     public int designHeight = 720;
 
     /// <summary>Roots draw lowest first.</summary>
@@ -49,11 +55,13 @@ public sealed partial class UIRoot : UIRect, IRenderBatchSource
     private readonly UIEventRouter _events;
     private readonly List<UIPanel> _panels = new();
 
+    /// <summary>A root with its own pointer router.</summary>
     public UIRoot()
     {
         _events = new UIEventRouter(this);
     }
 
+    /// <summary>Routes the pointer to the hit boxes below this root.</summary>
     public UIEventRouter events => _events;
 
     private (int Width, int Height) window => Runtime.WindowSize;
@@ -151,6 +159,7 @@ public sealed partial class UIRoot : UIRect, IRenderBatchSource
         }
     }
 
+    /// <summary>Routes this frame's pointer to the hit boxes.</summary>
     protected override void OnUpdate() => _events.Process(Runtime.Pointer);
 
     private static void Collect(SceneObject o, List<UIPanel> into)

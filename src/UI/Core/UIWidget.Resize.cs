@@ -8,14 +8,23 @@ public abstract partial class UIWidget
     /// <summary>A side or corner of a widget (or its centre), named as seen on screen.</summary>
     public enum Pivot
     {
+        /// <summary>The top-left corner.</summary>
         TopLeft,
+        /// <summary>The middle of the top edge.</summary>
         Top,
+        /// <summary>The top-right corner.</summary>
         TopRight,
+        /// <summary>The middle of the left edge.</summary>
         Left,
+        /// <summary>The centre.</summary>
         Center,
+        /// <summary>The middle of the right edge.</summary>
         Right,
+        /// <summary>The bottom-left corner.</summary>
         BottomLeft,
+        /// <summary>The middle of the bottom edge.</summary>
         Bottom,
+        /// <summary>The bottom-right corner.</summary>
         BottomRight,
     }
 

@@ -12,11 +12,17 @@ namespace Orvanta.UI;
 /// </summary>
 public abstract partial class UIWidget : UIRect
 {
+    /// <summary>The colour behind <see cref="color"/>.</summary>
     protected Color mColor = Color.White;
+    /// <summary>The pivot behind <see cref="pivot"/>, as fractions of the size from the bottom-left.</summary>
     protected Vector2 mPivot = new(0.5f, 0.5f);
+    /// <summary>The width in whole pixels behind <see cref="width"/>.</summary>
     protected int mWidth = 100;
+    /// <summary>The height in whole pixels behind <see cref="height"/>.</summary>
     protected int mHeight = 100;
+    /// <summary>The depth behind <see cref="depth"/>.</summary>
     protected int mDepth;
+    /// <summary>The material behind <see cref="material"/>.</summary>
     protected Material? mMaterial;
 
     /// <summary>The changed flag: the panel refills this widget's geometry when it is set.</summary>
@@ -33,8 +39,10 @@ public abstract partial class UIWidget : UIRect
     /// <summary>Whether the root-space geometry was pixel-aligned at the last transform.</summary>
     internal bool lastAligned;
 
+    /// <summary>The panel that draws this widget: the nearest one above it in the scene.</summary>
     public UIPanel? panel { get; private set; }
 
+    /// <summary>The widget's colour, alpha included; a change refills its geometry.</summary>
     public Color color
     {
         get => mColor;
@@ -49,6 +57,7 @@ public abstract partial class UIWidget : UIRect
         }
     }
 
+    /// <summary>The widget colour's alpha; the panels above multiply it (<see cref="finalAlpha"/>).</summary>
     public float alpha
     {
         get => mColor.A;
@@ -58,6 +67,10 @@ public abstract partial class UIWidget : UIRect
     /// <summary>The widget's alpha times the alpha of every panel above it.</summary>
     public float finalAlpha => mColor.A * (panel?.finalAlpha ?? 1f);
 
+    /// <summary>
+    /// The point of the rectangle that sits at the object's position, as fractions of the size from the
+    /// bottom-left; a change rebuilds and re-batches.
+    /// </summary>
     public Vector2 pivot
     {
         get => mPivot;
@@ -72,6 +85,7 @@ public abstract partial class UIWidget : UIRect
         }
     }
 
+    /// <summary>The width in whole pixels, never below <see cref="minWidth"/>.</summary>
     public int width
     {
         get => mWidth;
@@ -103,6 +117,7 @@ public abstract partial class UIWidget : UIRect
         }
     }
 
+    /// <summary>The draw order within the panel: higher draws on top and is hit first.</summary>
     public int depth
     {
         get => mDepth;
@@ -118,8 +133,10 @@ public abstract partial class UIWidget : UIRect
         }
     }
 
+    /// <summary>The narrowest the widget may be, in pixels.</summary>
     public virtual int minWidth => 2;
 
+    /// <summary>The lowest the widget may be, in pixels.</summary>
     public virtual int minHeight => 2;
 
     /// <summary>The material query: what this widget draws with (null: the default shader with <see cref="mainTexture"/>).</summary>
@@ -137,6 +154,7 @@ public abstract partial class UIWidget : UIRect
         }
     }
 
+    /// <summary>The texture the widget draws from: its material's.</summary>
     public virtual Texture? mainTexture => mMaterial?.MainTexture;
 
     /// <summary>The nine-slice border in pixels as (left, bottom, right, top); zero for widgets without one.</summary>
@@ -168,6 +186,7 @@ public abstract partial class UIWidget : UIRect
     {
     }
 
+    /// <summary>Finds the widget's panel again after the object moved in the scene.</summary>
     public override void ParentChanged()
     {
         base.ParentChanged();
@@ -187,8 +206,10 @@ public abstract partial class UIWidget : UIRect
         return true;
     }
 
+    /// <summary>Joins the nearest panel above.</summary>
     protected override void OnCreate() => AttachToPanel();
 
+    /// <summary>Joins a panel if none was found at creation.</summary>
     protected override void OnStart()
     {
         if (panel is null)
@@ -197,6 +218,7 @@ public abstract partial class UIWidget : UIRect
         }
     }
 
+    /// <summary>Leaves its panel.</summary>
     protected override void OnDestroy()
     {
         panel?.RemoveWidget(this);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using System.Text.RegularExpressions;
 using Orvanta.Engine;
@@ -15,6 +16,7 @@ namespace Orvanta.UI;
 /// </summary>
 public class DefaultEmojiProvider : EmojiProvider
 {
+    /// <summary>The resource path of the emoji atlas object.</summary>
     public const string AtlasResourcePath = "Emoji/Emoji";
 
     /// <summary>The shared instance of the current engine runtime, kept in its services, so a new runtime makes its own from its own resources.</summary>
@@ -34,10 +36,15 @@ public class DefaultEmojiProvider : EmojiProvider
         }
     }
 
+    /// <summary>The resource path the atlas was loaded from.</summary>
     protected string mAtlasPath;
+    /// <summary>The emoji atlas; none when the resource is missing.</summary>
     protected UIAtlas? mAtlas;
+    /// <summary>One emoji per atlas sprite, in the atlas's order; none without an atlas.</summary>
     protected List<EmojiVO>? mEmojis;
+    /// <summary>The emojis found in the last matched text, by the position they start at.</summary>
     protected Dictionary<int, EmojiVO>? mEmojiMatchCache;
+    /// <summary>The text the match cache belongs to; another text is scanned anew.</summary>
     protected string? mLastMatchText;
 
     /// <summary>Builds the provider from the atlas object at "Emoji/Emoji"; without one it has no emojis.</summary>
@@ -48,7 +55,7 @@ public class DefaultEmojiProvider : EmojiProvider
         ArgumentNullException.ThrowIfNull(log);
         mAtlasPath = AtlasResourcePath;
         var loaded = resources.Load(mAtlasPath);
-        log.Info(string.Format("读取Emoji路径：{0} 结果:{1}", mAtlasPath, loaded?.ToString() ?? ""));
+        log.Info(string.Format(CultureInfo.InvariantCulture, "读取Emoji路径：{0} 结果:{1}", mAtlasPath, loaded?.ToString() ?? ""));
         if (loaded is null)
         {
             return;
@@ -71,13 +78,16 @@ public class DefaultEmojiProvider : EmojiProvider
         return runtime.Services.GetOrAdd(() => new DefaultEmojiProvider(runtime.ObjectResources, runtime.Log));
     }
 
+    /// <summary>The emoji atlas, or none when the resource is missing.</summary>
     public UIAtlas? atlas => mAtlas;
 
+    /// <summary>The emoji atlas's texture, which the label's emoji overlay draws from.</summary>
     public override Texture? mainTexture => mAtlas?.texture;
 
     /// <summary>True whenever the atlas has sprites; the text itself is not looked at.</summary>
     public override bool HasEmojis(string? text) => !EmojiUtils.IsNullOrEmpty(mEmojis);
 
+    /// <summary>Every emoji the atlas offers, or none without an atlas.</summary>
     public override List<EmojiVO>? GetAllEmojis() => mEmojis;
 
     /// <summary>
@@ -99,6 +109,7 @@ public class DefaultEmojiProvider : EmojiProvider
         }
     }
 
+    /// <summary>The emoji whose code "[#name]" starts at the offset and fits in the length left, looked up in the scan of the whole text.</summary>
     public override TextSymbol? MatchEmoji(string? text, int offset, int length)
     {
         if (length < 1 || string.IsNullOrEmpty(text))

@@ -20,6 +20,7 @@ public abstract class EmojiProvider
     /// <summary>The symbol of the code that starts at character <paramref name="offset"/> and is at most <paramref name="length"/> characters long, or null.</summary>
     public abstract TextSymbol? MatchEmoji(string? text, int offset, int length);
 
+    /// <summary>Every emoji the provider can show, or none when it has none.</summary>
     public abstract List<EmojiVO>? GetAllEmojis();
 
     /// <summary>The symbol of the code at <paramref name="offset"/>, allowed to run to the end of the text.</summary>

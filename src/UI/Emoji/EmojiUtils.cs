@@ -2,6 +2,7 @@ using System.Collections;
 
 namespace Orvanta.UI;
 
+/// <summary>Small checks the emoji code shares.</summary>
 public static class EmojiUtils
 {
     /// <summary>True when <paramref name="e"/> is missing, gives no enumerator, or yields nothing.</summary>

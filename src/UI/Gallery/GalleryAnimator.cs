@@ -10,8 +10,10 @@ public sealed class GalleryAnimator : Component
     /// <summary>Seconds for a fill to go from empty to full and back.</summary>
     public float period = 4f;
 
+    /// <summary>Adds a filled sprite to sweep, a fraction of a period ahead of the others.</summary>
     public void Add(UIBasicSprite sprite, float phase) => _sprites.Add((sprite, phase));
 
+    /// <summary>Moves every sprite's fill amount along its sweep for this frame's time.</summary>
     protected override void OnUpdate()
     {
         var t = (float)Runtime.Frame.Now / period;

@@ -17,6 +17,7 @@ namespace Orvanta.UI;
 /// </summary>
 public static class LabelGallery
 {
+    /// <summary>A loading line in each of the twelve languages the loading texts come in, with the language's name.</summary>
     public static readonly (string Language, string Text)[] Languages =
     {
         ("English", "Updating game resources"),

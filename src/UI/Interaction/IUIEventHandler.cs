@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 
 namespace Orvanta.UI;
@@ -7,20 +8,25 @@ namespace Orvanta.UI;
 /// <see cref="UIHitBox"/> receives the events the root routes to that object; every method
 /// has an empty default so a handler implements only what it needs.
 /// </summary>
+[SuppressMessage("Naming", "CA1711", Justification = "The toolkit's name, which the game's components implement: it handles pointer events and is no delegate type.")]
 public interface IUIEventHandler
 {
+    /// <summary>The pointer went down on this object (true) or came up after pressing it (false).</summary>
     void OnPress(bool isPressed)
     {
     }
 
+    /// <summary>A press and release on this object without a drag in between.</summary>
     void OnClick()
     {
     }
 
+    /// <summary>The pointer came over this object (true) or left it (false).</summary>
     void OnHover(bool isOver)
     {
     }
 
+    /// <summary>A press on this object moved past the drag threshold.</summary>
     void OnDragStart()
     {
     }
@@ -30,6 +36,7 @@ public interface IUIEventHandler
     {
     }
 
+    /// <summary>The drag that started on this object ended.</summary>
     void OnDragEnd()
     {
     }

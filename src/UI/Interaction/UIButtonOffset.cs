@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 
 namespace Orvanta.UI;
@@ -6,21 +7,28 @@ namespace Orvanta.UI;
 public class UIButtonOffset : UIButtonTween, IUIEventHandler
 {
     /// <summary>Freezes every offset tween that is not exempt (<see cref="IUIButtonTween.OutIsFreeze"/>); set by game code.</summary>
+    [SuppressMessage("Usage", "CA2211", Justification = "Given: the game freezes every offset tween through this class-wide field.")]
     public static bool isFreeze;
 
+    /// <summary>Added to the rest position while hovered.</summary>
     public Vector3 hover = Vector3.Zero;
 
+    /// <summary>Added to the rest position while pressed.</summary>
     public Vector3 pressed = new(2f, -2f, 0f);
 
+    /// <summary>The position the button rests at.</summary>
     protected Vector3 mPos => restValue;
 
     /// <summary>Frozen for its type, or switched off.</summary>
     public bool isOnFreeze => isFreeze || !Enabled;
 
+    /// <summary>Events are ignored while the tween is off or offset tweens are frozen, unless this button is exempt.</summary>
     protected override bool ignoresEvents => !IsActiveAndEnabled || (isOnFreeze && !OutIsFreeze);
 
+    /// <summary>The rest position plus <see cref="hover"/>.</summary>
     protected override Vector3 hoverValue => mPos + hover;
 
+    /// <summary>The rest position plus <see cref="pressed"/>.</summary>
     protected override Vector3 pressedValue => mPos + pressed;
 
     /// <summary>Offsets are not started from code.</summary>
@@ -50,7 +58,9 @@ public class UIButtonOffset : UIButtonTween, IUIEventHandler
         TweenTo(mPos);
     }
 
+    /// <summary>The target's position.</summary>
     protected override Vector3 Read(UIRect target) => target.localPosition;
 
+    /// <summary>Sets the target's position.</summary>
     protected override void Write(UIRect target, Vector3 value) => target.localPosition = value;
 }

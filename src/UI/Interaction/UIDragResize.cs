@@ -11,6 +11,7 @@ namespace Orvanta.UI;
 /// </summary>
 public class UIDragResize : Component, IUIEventHandler
 {
+    /// <summary>The widget that dragging this handle resizes.</summary>
     public UIWidget? target;
 
     /// <summary>Its size, at the first drag, becomes the largest size.</summary>
@@ -19,29 +20,43 @@ public class UIDragResize : Component, IUIEventHandler
     /// <summary>Its size, at the first drag, becomes the smallest size.</summary>
     public UISprite? Mintraget;
 
+    /// <summary>Which side or corner of the target follows the pointer.</summary>
     public UIWidget.Pivot pivot = UIWidget.Pivot.BottomRight;
 
+    /// <summary>The smallest width a drag may give; <see cref="Mintraget"/> replaces it at the first drag.</summary>
     public int minWidth = 100;
 
+    /// <summary>The smallest height a drag may give; <see cref="Mintraget"/> replaces it at the first drag.</summary>
     public int minHeight = 100;
 
+    /// <summary>The largest width a drag may give; <see cref="Maxtraget"/> replaces it at the first drag.</summary>
     public int maxWidth = 100000;
 
+    /// <summary>The largest height a drag may give; <see cref="Maxtraget"/> replaces it at the first drag.</summary>
     public int maxHeight = 100000;
 
     /// <summary>Tell the target's object and its children "UpdateAnchors" after each resize.</summary>
     public bool updateAnchors;
 
+    /// <summary>Runs after every resize a drag makes.</summary>
     public Action? onDragCallback;
 
+    /// <summary>The target's plane, which the pointer ray is intersected with.</summary>
     protected UIPlane mPlane;
+    /// <summary>Where the drag started on the target's plane.</summary>
     protected Vector3 mRayPos;
+    /// <summary>The target's position when the drag started.</summary>
     protected Vector3 mLocalPos;
+    /// <summary>The target's width when the drag started.</summary>
     protected int mWidth;
+    /// <summary>The target's height when the drag started.</summary>
     protected int mHeight;
+    /// <summary>Whether a drag is under way.</summary>
     protected bool mDragging;
+    /// <summary>Whether the limits were taken from the limit sprites yet.</summary>
     protected bool mIsCheckedValue;
 
+    /// <summary>Whether a drag is under way.</summary>
     public bool isDragging => mDragging;
 
     /// <summary>Takes the limits from the limit sprites, once per component.</summary>
@@ -64,6 +79,7 @@ public class UIDragResize : Component, IUIEventHandler
         }
     }
 
+    /// <summary>Takes the limits once, then notes where the pointer meets the target's plane and the target's position and size.</summary>
     public virtual void OnDragStart()
     {
         CheckMinAndMaxValue();
@@ -84,6 +100,7 @@ public class UIDragResize : Component, IUIEventHandler
         mDragging = true;
     }
 
+    /// <summary>Resizes the target from the start of the drag so its chosen side follows the pointer, within the limits.</summary>
     public virtual void OnDrag(Vector2 delta)
     {
         if (!mDragging || target is null || !TryHit(out var hit))
@@ -111,6 +128,7 @@ public class UIDragResize : Component, IUIEventHandler
         onDragCallback?.Invoke();
     }
 
+    /// <summary>Ends the drag.</summary>
     public virtual void OnDragEnd() => mDragging = false;
 
     /// <summary>Bottom-left, top-left, top-right, bottom-right corners of the widget in root space.</summary>

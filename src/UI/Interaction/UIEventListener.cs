@@ -6,12 +6,16 @@ namespace Orvanta.UI;
 /// <summary>Pointer events as C# events, for game code that wires buttons without its own component.</summary>
 public sealed class UIEventListener : Component, IUIEventHandler
 {
+    /// <summary>Raised for a click on the object.</summary>
     public event Action? onClick;
 
+    /// <summary>Raised when the object is pressed (true) and released (false).</summary>
     public event Action<bool>? onPress;
 
+    /// <summary>Raised when the pointer comes over the object (true) and leaves it (false).</summary>
     public event Action<bool>? onHover;
 
+    /// <summary>Raised for each move of a drag that started on the object, by the move in root units.</summary>
     public event Action<Vector2>? onDrag;
 
     /// <summary>The listener on <paramref name="o"/>, added (with a hit box) when it has none.</summary>

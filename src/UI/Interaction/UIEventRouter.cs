@@ -29,6 +29,7 @@ public sealed class UIEventRouter
     /// <summary>Root units the pointer may move while pressed before the press becomes a drag.</summary>
     public float dragThreshold { get; set; } = 5f;
 
+    /// <summary>The hit box under the pointer now, if any.</summary>
     public UIHitBox? hovered { get; private set; }
 
     /// <summary>The pointer in root space as of the frame's event processing.</summary>
@@ -44,6 +45,7 @@ public sealed class UIEventRouter
     /// <summary>The ray under the pointer now; drag handlers that work on widget planes intersect it.</summary>
     public UIRay currentRay => rayProjection?.Invoke(_position) ?? new UIRay(new Vector3(_position, -RayStart), Vector3.UnitZ);
 
+    /// <summary>The hit box the pointer went down on and has not been released from yet.</summary>
     public UIHitBox? pressed { get; private set; }
 
     /// <summary>The topmost hit box at a root-space point.</summary>

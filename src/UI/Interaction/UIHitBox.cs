@@ -12,10 +12,13 @@ public sealed class UIHitBox : UIRect
     /// <summary>Take the rectangle of the widget on the same object instead of <see cref="center"/> and <see cref="size"/>.</summary>
     public bool matchWidget = true;
 
+    /// <summary>The middle of the area in local coordinates, used while <see cref="matchWidget"/> is off or there is no widget.</summary>
     public Vector2 center;
 
+    /// <summary>The width and height of the area, used while <see cref="matchWidget"/> is off or there is no widget.</summary>
     public Vector2 size = new(100, 100);
 
+    /// <summary>The widget on the same object, whose rectangle the area follows.</summary>
     public UIWidget? widget => SceneObject.GetComponent<UIWidget>();
 
     /// <summary>The area in root space as (left, bottom, right, top), or null when it has none.</summary>

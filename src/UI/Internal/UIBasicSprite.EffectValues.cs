@@ -10,6 +10,7 @@ namespace Orvanta.UI;
 /// </summary>
 public abstract partial class UIBasicSprite
 {
+    /// <summary>The tint of colour control; stored only when it differs noticeably, and written at the next fill.</summary>
     public Color ContralColor
     {
         get => mContralColor;
@@ -22,8 +23,10 @@ public abstract partial class UIBasicSprite
         }
     }
 
+    /// <summary>Sets the tint of colour control.</summary>
     public void SetContralColor(Color temp) => ContralColor = temp;
 
+    /// <summary>The outline's colour; stored only when it differs noticeably, and written at the next fill.</summary>
     public Color OutlineColor
     {
         get => mOutlineColor;
@@ -36,8 +39,10 @@ public abstract partial class UIBasicSprite
         }
     }
 
+    /// <summary>Sets the outline's colour.</summary>
     public void SetOutLineColor(Color temp) => OutlineColor = temp;
 
+    /// <summary>The flowing light's colour; stored only when it differs noticeably, and written at the next fill.</summary>
     public Color FollowColor
     {
         get => mFollowColor;
@@ -50,8 +55,10 @@ public abstract partial class UIBasicSprite
         }
     }
 
+    /// <summary>Sets the flowing light's colour.</summary>
     public void SetOutLineFollowColor(Color temp) => FollowColor = temp;
 
+    /// <summary>The brightness factor of HSV control (1 leaves the picture as it is), written at the next fill.</summary>
     public float brightness
     {
         get => mbrightness;
@@ -64,6 +71,7 @@ public abstract partial class UIBasicSprite
         }
     }
 
+    /// <summary>The contrast factor of HSV control (1 leaves the picture as it is), written at the next fill.</summary>
     public float contrast
     {
         get => mcontrast;
@@ -76,6 +84,7 @@ public abstract partial class UIBasicSprite
         }
     }
 
+    /// <summary>The saturation factor of HSV control (1 leaves the picture as it is), written at the next fill.</summary>
     public float saturation
     {
         get => msaturation;
@@ -88,6 +97,7 @@ public abstract partial class UIBasicSprite
         }
     }
 
+    /// <summary>The outline's size, written at the next fill.</summary>
     public float OutLineSize
     {
         get => mOutLineSize;
@@ -100,8 +110,10 @@ public abstract partial class UIBasicSprite
         }
     }
 
+    /// <summary>Sets the outline's size.</summary>
     public void SetOutLine(float temp) => OutLineSize = temp;
 
+    /// <summary>The flowing light's speed along the outline, written at the next fill.</summary>
     public float OutLineLiuSpeed
     {
         get => mOutLineLiuSpeed;
@@ -114,6 +126,7 @@ public abstract partial class UIBasicSprite
         }
     }
 
+    /// <summary>Sets the flowing light's speed.</summary>
     public void SetLiuGuangSpeed(float temp) => OutLineLiuSpeed = temp;
 
     /// <summary>Sets the mask texture and writes it to the material at once, whatever the mask flag says.</summary>

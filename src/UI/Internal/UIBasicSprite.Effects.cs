@@ -16,29 +16,46 @@ public abstract partial class UIBasicSprite
     /// <summary>The square of 1e-5 in single precision: colour changes below it are noise.</summary>
     private const float NoticeableSquared = 9.9999994e-11f;
 
+    /// <summary>The effect switch behind <see cref="isOpenOrvantaShader"/>: draw with the private effect material.</summary>
     protected bool misOpenOrvantaShader;
+    /// <summary>The colour control switch behind <see cref="isContralColor"/>.</summary>
     protected bool misContralColor;
+    /// <summary>The brightness, contrast and saturation switch behind <see cref="isControlHSV"/>.</summary>
     protected bool misControlHSV;
+    /// <summary>The outline switch behind <see cref="CanOutLine"/>.</summary>
     protected bool mCanOutLine;
+    /// <summary>The flowing-light switch behind <see cref="CanLiuGuangOutLine"/>.</summary>
     protected bool mCanLiuGuangOutLine;
+    /// <summary>The mask switch behind <see cref="CanUseMaskTexc"/>.</summary>
     protected bool mCanUseMaskTexc;
+    /// <summary>The tint of colour control, written to "_TintColor".</summary>
     protected Color mContralColor = new(1f, 1f, 1f, 1f);
 
     /// <summary>The private effect material exists and is current.</summary>
     public bool isIniteNewMateria;
 
+    /// <summary>The mask texture, written to "_AlphaTex"; not owned by the sprite.</summary>
     protected Texture? mTexcMask;
 
+    /// <summary>The mask's clip range (x, y, z, w), written to "_MaskClipRange" as (−x ÷ z, −y ÷ w, 1 ÷ z, 1 ÷ w).</summary>
     public Vector4 ClipRange0 = new(-1f, -1f, 1f, 1f);
 
+    /// <summary>The brightness factor, written to "_Brightness".</summary>
     protected float mbrightness = 1f;
+    /// <summary>The contrast factor, written to "_Contrast".</summary>
     protected float mcontrast = 1f;
+    /// <summary>The saturation factor, written to "_Saturation".</summary>
     protected float msaturation = 1f;
+    /// <summary>The outline's size, written to "_Outline".</summary>
     protected float mOutLineSize;
+    /// <summary>The outline's colour, written to "_OutlineColor".</summary>
     protected Color mOutlineColor = new(1f, 1f, 1f, 1f);
+    /// <summary>The flowing light's colour, written to "_FlowColor".</summary>
     protected Color mFollowColor = new(1f, 1f, 1f, 1f);
+    /// <summary>The flowing light's speed, written to "_FlowSpeed".</summary>
     protected float mOutLineLiuSpeed;
 
+    /// <summary>Draw with the sprite's own effect material; turning it off turns every effect off, turning it on makes the material anew.</summary>
     public bool isOpenOrvantaShader
     {
         get => misOpenOrvantaShader;
@@ -63,6 +80,7 @@ public abstract partial class UIBasicSprite
         }
     }
 
+    /// <summary>Colour control: tints the picture with <see cref="ContralColor"/>; the last effect off lets the effect material go.</summary>
     public bool isContralColor
     {
         get => misContralColor;
@@ -90,6 +108,7 @@ public abstract partial class UIBasicSprite
         }
     }
 
+    /// <summary>Brightness, contrast and saturation control; turning it off puts the three back to 1.</summary>
     public bool isControlHSV
     {
         get => misControlHSV;
@@ -125,6 +144,7 @@ public abstract partial class UIBasicSprite
         }
     }
 
+    /// <summary>The outline; turning it off puts its size, speed and colours back to their defaults.</summary>
     public bool CanOutLine
     {
         get => mCanOutLine;
@@ -158,6 +178,7 @@ public abstract partial class UIBasicSprite
         }
     }
 
+    /// <summary>The flowing light along the outline; turning it off puts its speed and colour back.</summary>
     public bool CanLiuGuangOutLine
     {
         get => mCanLiuGuangOutLine;
@@ -206,8 +227,10 @@ public abstract partial class UIBasicSprite
         }
     }
 
+    /// <summary>Turns the mask (mask texture and clip range) on or off.</summary>
     public void SetContralTexc(bool isControl) => CanUseMaskTexc = isControl;
 
+    /// <summary>Turns brightness, contrast and saturation control on or off.</summary>
     public void SetCanContralHSV(bool NoBaoHe) => isControlHSV = NoBaoHe;
 
     /// <summary>Writes the effect values to the material; the first step of every fill.</summary>

@@ -12,22 +12,38 @@ namespace Orvanta.UI;
 /// </summary>
 public abstract partial class UIBasicSprite : UIWidget
 {
+    /// <summary>The drawing type behind <see cref="type"/>; derived sprites read it while they fill.</summary>
     protected Type mType = Type.Simple;
+    /// <summary>The direction a <see cref="Type.Filled"/> sprite grows in, behind <see cref="fillDirection"/>.</summary>
     protected FillDirection mFillDirection = FillDirection.Radial360;
+    /// <summary>The filled fraction behind <see cref="fillAmount"/>, kept in 0 to 1.</summary>
     protected float mFillAmount = 1f;
+    /// <summary>Fill from the other end, or turn the other way, behind <see cref="invert"/>.</summary>
     protected bool mInvert;
+    /// <summary>Which texture axes are mirrored, behind <see cref="flip"/>.</summary>
     protected Flip mFlip = Flip.Nothing;
+    /// <summary>Whether simple and sliced drawing apply the vertical gradient.</summary>
     protected bool mApplyGradient;
+    /// <summary>The gradient's colour at the top edge.</summary>
     protected Color mGradientTop = new(1f, 1f, 1f, 1f);
+    /// <summary>The gradient's colour at the bottom edge.</summary>
     protected Color mGradientBottom = new(0.7f, 0.7f, 0.7f, 1f);
+    /// <summary>Draw with the panels' combined alpha instead of the widget colour's own, behind <see cref="isNeedPanelAlpha"/>.</summary>
     protected bool misNeedPanelAlpha = true;
+    /// <summary>The texture rectangle inside the border, in normalised texture coordinates; set by the derived kind before each fill.</summary>
     protected UVRect mInnerUV = UVRect.Zero;
+    /// <summary>The whole texture rectangle of the sprite; set by the derived kind before each fill.</summary>
     protected UVRect mOuterUV = UVRect.Zero;
 
+    /// <summary>How sliced and advanced drawing treat the centre cell of the nine.</summary>
     public AdvancedType centerType = AdvancedType.Sliced;
+    /// <summary>How advanced drawing treats the left side cells.</summary>
     public AdvancedType leftType = AdvancedType.Sliced;
+    /// <summary>How advanced drawing treats the right side cells.</summary>
     public AdvancedType rightType = AdvancedType.Sliced;
+    /// <summary>How advanced drawing treats the bottom side cells.</summary>
     public AdvancedType bottomType = AdvancedType.Sliced;
+    /// <summary>How advanced drawing treats the top side cells.</summary>
     public AdvancedType topType = AdvancedType.Sliced;
 
     // Shared by every sprite of a thread: fills run one at a time on the main thread and overwrite
@@ -40,6 +56,7 @@ public abstract partial class UIBasicSprite : UIWidget
     private static Vector2[] mTempPos => _tempPos ??= new Vector2[4];
     private static Vector2[] mTempUVs => _tempUVs ??= new Vector2[4];
 
+    /// <summary>How the rectangle becomes quads (simple, sliced, tiled, filled, advanced); a change rebuilds the geometry and re-batches.</summary>
     public virtual Type type
     {
         get => mType;
@@ -53,13 +70,16 @@ public abstract partial class UIBasicSprite : UIWidget
         }
     }
 
+    /// <summary>Whether the texture holds colours already multiplied by alpha, so the vertex colours are multiplied too.</summary>
     public virtual bool premultipliedAlpha => false;
 
+    /// <summary>Widget pixels per texture pixel, which scales borders, padding and tiles.</summary>
     public virtual float pixelSize => 1f;
 
     /// <summary>Transparent space around the sprite in pixels, as (left, bottom, right, top).</summary>
     protected virtual Vector4 padding => Vector4.Zero;
 
+    /// <summary>Which texture axes are mirrored; a change rebuilds the geometry and re-batches.</summary>
     public Flip flip
     {
         get => mFlip;
@@ -73,6 +93,7 @@ public abstract partial class UIBasicSprite : UIWidget
         }
     }
 
+    /// <summary>The direction a filled sprite grows in; a change refills without a re-batch.</summary>
     public FillDirection fillDirection
     {
         get => mFillDirection;
@@ -86,6 +107,7 @@ public abstract partial class UIBasicSprite : UIWidget
         }
     }
 
+    /// <summary>How much of a filled sprite shows, clamped to 0 to 1; a change refills without a re-batch.</summary>
     public float fillAmount
     {
         get => mFillAmount;
@@ -100,6 +122,7 @@ public abstract partial class UIBasicSprite : UIWidget
         }
     }
 
+    /// <summary>Fill from the other end (or turn the other way for radial fills); a change refills without a re-batch.</summary>
     public bool invert
     {
         get => mInvert;
@@ -113,6 +136,7 @@ public abstract partial class UIBasicSprite : UIWidget
         }
     }
 
+    /// <summary>Draw with the panels' combined alpha instead of the widget colour's own; taken at the next fill.</summary>
     public bool isNeedPanelAlpha
     {
         get => misNeedPanelAlpha;
@@ -126,18 +150,21 @@ public abstract partial class UIBasicSprite : UIWidget
         set => mApplyGradient = value;
     }
 
+    /// <summary>The gradient's colour at the top edge, taken at the next rebuild.</summary>
     public Color gradientTop
     {
         get => mGradientTop;
         set => mGradientTop = value;
     }
 
+    /// <summary>The gradient's colour at the bottom edge, taken at the next rebuild.</summary>
     public Color gradientBottom
     {
         get => mGradientBottom;
         set => mGradientBottom = value;
     }
 
+    /// <summary>Whether the sprite has a nine-slice border on any side.</summary>
     public bool hasBorder
     {
         get
@@ -147,6 +174,7 @@ public abstract partial class UIBasicSprite : UIWidget
         }
     }
 
+    /// <summary>The narrowest the sprite may be: sliced and advanced sprites are at least as wide as their left and right borders.</summary>
     public override int minWidth
     {
         get
@@ -161,6 +189,7 @@ public abstract partial class UIBasicSprite : UIWidget
         }
     }
 
+    /// <summary>The lowest the sprite may be: sliced and advanced sprites are at least as high as their bottom and top borders.</summary>
     public override int minHeight
     {
         get

@@ -4,8 +4,12 @@ namespace Orvanta.UI;
 [Flags]
 public enum FontStyle
 {
+    /// <summary>The face's regular cut.</summary>
     Normal = 0,
+    /// <summary>A heavier cut, or the regular one made heavier.</summary>
     Bold = 1,
+    /// <summary>A slanted cut, or the regular one leaned.</summary>
     Italic = 2,
+    /// <summary>Both heavier and slanted.</summary>
     BoldAndItalic = Bold | Italic,
 }

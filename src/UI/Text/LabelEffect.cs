@@ -3,6 +3,7 @@ namespace Orvanta.UI;
 /// <summary>A copy of the text drawn under it in the effect colour.</summary>
 public enum LabelEffect
 {
+    /// <summary>Only the text itself.</summary>
     None,
     /// <summary>One copy, offset by the effect distance.</summary>
     Shadow,

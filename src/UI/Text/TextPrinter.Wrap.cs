@@ -215,8 +215,8 @@ public static partial class TextPrinter
     /// <summary>Appends as much of the line as fits with "…" after it; returns the width printed.</summary>
     private static float AppendWithEllipsis(string text, TextLine line, int previousEnd, StringBuilder into)
     {
-        const string Ellipsis = "…";
-        var dots = GetGlyphWidth('…', (fontStyle & FontStyle.Bold) != 0) + finalSpacingX;
+        const char Ellipsis = '…';
+        var dots = GetGlyphWidth(Ellipsis, (fontStyle & FontStyle.Bold) != 0) + finalSpacingX;
         var width = 0f;
         var keep = line.Start;
         for (var i = line.Start; i < line.End; i++)

@@ -18,10 +18,12 @@ public static partial class TextPrinter
     /// <summary>The font glyphs come from; a dynamic font lays out with <see cref="textEngine"/>.</summary>
     public static UIFont? font { get => S.Font; set => S.Font = value; }
 
+    /// <summary>The text engine a dynamic font lays out and rasterises with; the label's runtime's.</summary>
     public static TextEngine? textEngine { get => S.TextEngine; set => S.TextEngine = value; }
 
     /// <summary>Requested size in pixels, and the size glyphs are made at after shrinking.</summary>
     public static int fontSize { get => S.FontSize; set => S.FontSize = value; }
+    /// <summary>The size glyphs are made at after the label shrank its text to fit.</summary>
     public static int finalSize { get => S.FinalSize; set => S.FinalSize = value; }
 
     /// <summary>Multiplies glyph sizes (bitmap fonts drawn at another size than their art).</summary>
@@ -44,22 +46,35 @@ public static partial class TextPrinter
     /// <summary>Whether the last text pass leaned a glyph (italic): a leaned glyph never meets pixels one texel each.</summary>
     public static bool printedLeaning { get => S.PrintedLeaning; private set => S.PrintedLeaning = value; }
 
+    /// <summary>Bold, italic or both.</summary>
     public static FontStyle fontStyle { get => S.FontStyle; set => S.FontStyle = value; }
+    /// <summary>Extra pixels between characters, as the label sets them.</summary>
     public static float spacingX { get => S.SpacingX; set => S.SpacingX = value; }
+    /// <summary>Extra pixels between lines, as the label sets them.</summary>
     public static float spacingY { get => S.SpacingY; set => S.SpacingY = value; }
+    /// <summary>Extra pixels between characters at the printed size (bitmap fonts scale them).</summary>
     public static float finalSpacingX { get => S.FinalSpacingX; set => S.FinalSpacingX = value; }
+    /// <summary>The distance from one line's top to the next: the font's line height plus <see cref="spacingY"/>.</summary>
     public static float finalLineHeight { get => S.FinalLineHeight; set => S.FinalLineHeight = value; }
 
     /// <summary>Printable width and height; a width of 0 or less does not wrap.</summary>
     public static int rectWidth { get => S.RectWidth; set => S.RectWidth = value; }
+    /// <summary>The height lines must fit in; clamped and shrunk text stops at it.</summary>
     public static int rectHeight { get => S.RectHeight; set => S.RectHeight = value; }
+    /// <summary>The label's width, set with the other settings; the printer wraps at <see cref="rectWidth"/>.</summary>
     public static int regionWidth { get => S.RegionWidth; set => S.RegionWidth = value; }
+    /// <summary>The most lines printed; 0 for no limit.</summary>
     public static int maxLines { get => S.MaxLines; set => S.MaxLines = value; }
 
+    /// <summary>How lines sit in the width: left, centre, right or justified.</summary>
     public static LabelAlignment alignment { get => S.Alignment; set => S.Alignment = value; }
+    /// <summary>The colour every glyph is multiplied by: the label's colour with its final alpha.</summary>
     public static Color tint { get => S.Tint; set => S.Tint = value; }
+    /// <summary>Whether the vertical two-colour gradient is applied to each line.</summary>
     public static bool gradient { get => S.Gradient; set => S.Gradient = value; }
+    /// <summary>The gradient's colour at the top of each line.</summary>
     public static Color gradientTop { get => S.GradientTop; set => S.GradientTop = value; }
+    /// <summary>The gradient's colour at the bottom of each line.</summary>
     public static Color gradientBottom { get => S.GradientBottom; set => S.GradientBottom = value; }
 
     /// <summary>Whether colour and style codes in the text are obeyed (and not printed).</summary>
@@ -68,8 +83,11 @@ public static partial class TextPrinter
     /// <summary>Whether symbols (emoji codes, a bitmap font's symbols) print as sprites.</summary>
     public static bool useSymbols { get => S.UseSymbols; set => S.UseSymbols = value; }
 
+    /// <summary>Whether the label prints an emoji overlay, so emoji codes leave room and the emoji pass runs.</summary>
     public static bool hasEmojis { get => S.HasEmojis; set => S.HasEmojis = value; }
+    /// <summary>Where the emoji pass finds emoji sprites by name.</summary>
     public static EmojiProvider? emojiProvider { get => S.EmojiProvider; set => S.EmojiProvider = value; }
+    /// <summary>Where emojis sit on a line taller than the text: top, centre or bottom.</summary>
     public static EmojiAlignment emojiAlignment { get => S.EmojiAlignment; set => S.EmojiAlignment = value; }
 
     /// <summary>The settings and scratch lists of the thread laying out text (one main thread in the shell).</summary>

@@ -11,8 +11,10 @@ namespace Orvanta.UI;
 /// </remarks>
 public sealed class TextSymbol
 {
+    /// <summary>The characters in the text that stand for the sprite, as "[#smile]".</summary>
     public string sequence;
 
+    /// <summary>The atlas sprite printed in place of the sequence.</summary>
     public string spriteName;
 
     /// <summary>Pixels from the pen to the sprite's left edge (the trimmed left padding).</summary>
@@ -21,8 +23,10 @@ public sealed class TextSymbol
     /// <summary>Pixels from the line's top down to the sprite's top edge (the trimmed top padding).</summary>
     public int offsetY;
 
+    /// <summary>The printed width in pixels: the sprite's trimmed width.</summary>
     public int width;
 
+    /// <summary>The printed height in pixels: the sprite's trimmed height.</summary>
     public int height;
 
     /// <summary>How far the pen moves past the symbol: the untrimmed width.</summary>
@@ -31,6 +35,7 @@ public sealed class TextSymbol
     /// <summary>The sprite's rectangle in texture coordinates (y up).</summary>
     public UVRect uvRect;
 
+    /// <summary>A symbol known by its sequence and sprite name only, until <see cref="Validate"/> finds the sprite.</summary>
     public TextSymbol(string sequence, string spriteName)
     {
         this.sequence = sequence ?? throw new ArgumentNullException(nameof(sequence));
@@ -62,5 +67,6 @@ public sealed class TextSymbol
         return true;
     }
 
+    /// <summary>The sequence, as it stands in the text.</summary>
     public override string ToString() => sequence;
 }

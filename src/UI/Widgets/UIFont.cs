@@ -17,6 +17,7 @@ public sealed class UIFont
     private readonly Dictionary<int, string> _glyphSprites = new();
     private readonly List<TextSymbol> _symbols = new();
 
+    /// <summary>A font known by name; a bitmap font gets its atlas and glyphs, a dynamic one its face, afterwards.</summary>
     public UIFont(string name, Material? material, bool isDynamic)
     {
         this.name = name;
@@ -24,10 +25,13 @@ public sealed class UIFont
         this.isDynamic = isDynamic;
     }
 
+    /// <summary>The font's name, as scene data and logs know it.</summary>
     public string name { get; }
 
+    /// <summary>What the font draws with; a bitmap font's carries its atlas texture.</summary>
     public Material? material { get; set; }
 
+    /// <summary>Whether the font is TrueType rasterised at run time (true) or cut from an atlas (false).</summary>
     public bool isDynamic { get; }
 
     /// <summary>The dynamic font's own face; null prints from the installed fonts alone.</summary>
@@ -39,10 +43,13 @@ public sealed class UIFont
     /// <summary>Size in pixels the font's art is drawn at (a bitmap font scales from it).</summary>
     public int defaultSize { get; private set; } = 16;
 
+    /// <summary>The height of a bitmap font's cells, in pixels at <see cref="defaultSize"/>.</summary>
     public int lineHeight { get; private set; } = 16;
 
+    /// <summary>How far a bitmap font's baseline sits below the cell's top, in pixels at <see cref="defaultSize"/>.</summary>
     public int baseline { get; private set; } = 13;
 
+    /// <summary>The sequences that print as sprites instead of glyphs, longest first.</summary>
     public IReadOnlyList<TextSymbol> symbols => _symbols;
 
     /// <summary>A bitmap font draws with its atlas texture; a dynamic font's glyph pages are chosen per quad.</summary>

@@ -6,11 +6,17 @@ namespace Orvanta.UI;
 /// <summary>The label's gradient and its effect (shadow or outline copies drawn under the text).</summary>
 public partial class UILabel
 {
+    /// <summary>The gradient switch behind <see cref="applyGradient"/>.</summary>
     protected bool mApplyGradient;
+    /// <summary>The gradient's top colour behind <see cref="gradientTop"/>.</summary>
     protected Color mGradientTop = Color.White;
+    /// <summary>The gradient's bottom colour behind <see cref="gradientBottom"/>.</summary>
     protected Color mGradientBottom = new(0.7f, 0.7f, 0.7f);
+    /// <summary>The effect behind <see cref="effectStyle"/>.</summary>
     protected LabelEffect mEffectStyle = LabelEffect.None;
+    /// <summary>The effect colour behind <see cref="effectColor"/>.</summary>
     protected Color mEffectColor = Color.Black;
+    /// <summary>The effect distance behind <see cref="effectDistance"/>.</summary>
     protected Vector2 mEffectDistance = Vector2.One;
 
     // Scratch buffers shared by the labels of one thread: a label fills on its main thread, one
@@ -46,24 +52,28 @@ public partial class UILabel
         set => SetLook(ref mApplyGradient, value);
     }
 
+    /// <summary>The colour at the top of each line while the gradient is on.</summary>
     public Color gradientTop
     {
         get => mGradientTop;
         set => SetLook(ref mGradientTop, value);
     }
 
+    /// <summary>The colour at the bottom of each line while the gradient is on.</summary>
     public Color gradientBottom
     {
         get => mGradientBottom;
         set => SetLook(ref mGradientBottom, value);
     }
 
+    /// <summary>Which copies are drawn under the text: none, a shadow, or an outline of four or eight.</summary>
     public LabelEffect effectStyle
     {
         get => mEffectStyle;
         set => SetLook(ref mEffectStyle, value);
     }
 
+    /// <summary>The colour of the shadow or outline copies.</summary>
     public Color effectColor
     {
         get => mEffectColor;

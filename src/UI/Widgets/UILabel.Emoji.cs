@@ -8,14 +8,21 @@ namespace Orvanta.UI;
 /// </summary>
 public partial class UILabel
 {
+    /// <summary>The name of the child texture widget that draws the label's emojis.</summary>
     public const string EmojiTextureName = "Emoji Texture";
 
+    /// <summary>The emoji placement behind <see cref="emojiAlignment"/>.</summary>
     protected EmojiAlignment mEmojiAlignment = EmojiAlignment.Top;
+    /// <summary>The emoji switch behind <see cref="useEmojis"/>.</summary>
     protected bool mUseEmojis;
+    /// <summary>Whether the last processed text held emojis, behind <see cref="hasEmojis"/>.</summary>
     protected bool mHasEmojis;
+    /// <summary>The label's own emoji provider; none uses the shared default one.</summary>
     protected EmojiProvider? mEmojiProvider;
+    /// <summary>The child texture widget that draws the emojis, made when first needed.</summary>
     protected UITexture? mEmojiTexture;
 
+    /// <summary>Where emojis sit on a line made taller by them; a change processes and prints again.</summary>
     public EmojiAlignment emojiAlignment
     {
         get => mEmojiAlignment;
@@ -32,6 +39,7 @@ public partial class UILabel
         }
     }
 
+    /// <summary>Whether emoji codes such as "[#smile]" print as pictures; a change processes the text again.</summary>
     public bool useEmojis
     {
         get => mUseEmojis;
@@ -42,6 +50,7 @@ public partial class UILabel
         }
     }
 
+    /// <summary>Whether the processed text holds emojis, so the overlay is drawn.</summary>
     public bool hasEmojis
     {
         get => mHasEmojis;

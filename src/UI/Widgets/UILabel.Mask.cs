@@ -10,14 +10,19 @@ namespace Orvanta.UI;
 /// </summary>
 public partial class UILabel
 {
+    /// <summary>The mask switch behind <see cref="isOpenLabelMask"/>.</summary>
     protected bool misOpenLabelMask;
 
+    /// <summary>The private mask material exists and is current.</summary>
     public bool isIniteNewMateria;
 
+    /// <summary>The mask texture, written to "_AlphaTex"; not owned by the label.</summary>
     protected Texture? mTexcMask;
 
+    /// <summary>The mask's clip range (x, y, z, w), written to "_MaskClipRange".</summary>
     public Vector4 ClipRange0 = new(-1f, -1f, 1f, 1f);
 
+    /// <summary>Draw through the alpha mask; turning it on makes the mask material anew, turning it off gives the label its own material back.</summary>
     public bool isOpenLabelMask
     {
         get => misOpenLabelMask;
@@ -39,6 +44,7 @@ public partial class UILabel
         }
     }
 
+    /// <summary>Turns the label's mask on or off.</summary>
     public void SetisMaskLabel(bool isMaskLabel) => isOpenLabelMask = isMaskLabel;
 
     /// <summary>The private mask material while the mask is on; otherwise the own material or the font's.</summary>
@@ -55,6 +61,7 @@ public partial class UILabel
         set => base.material = value;
     }
 
+    /// <summary>Sets the mask texture and writes it to the material at once.</summary>
     public void SetTexcutrue(Texture? temp)
     {
         mTexcMask = temp;

@@ -13,24 +13,39 @@ namespace Orvanta.UI;
 /// </summary>
 public partial class UILabel : UIWidget
 {
+    /// <summary>The text as set, behind <see cref="text"/>.</summary>
     protected string mText = "";
+    /// <summary>The font the label prints with, behind <see cref="font"/>.</summary>
     protected UIFont? mFont;
+    /// <summary>The requested font size in pixels, behind <see cref="fontSize"/>.</summary>
     protected int mFontSize = 20;
+    /// <summary>The style (bold, italic) behind <see cref="fontStyle"/>.</summary>
     protected FontStyle mFontStyle = FontStyle.Normal;
+    /// <summary>The horizontal alignment behind <see cref="alignment"/>.</summary>
     protected LabelAlignment mAlignment = LabelAlignment.Left;
+    /// <summary>What happens to text that does not fit, behind <see cref="overflowMethod"/>.</summary>
     protected LabelOverflow mOverflow = LabelOverflow.ShrinkContent;
+    /// <summary>Whether colour and style codes are obeyed, behind <see cref="supportEncoding"/>.</summary>
     protected bool mEncoding = true;
+    /// <summary>Whether symbols print as sprites, behind <see cref="useSymbols"/>.</summary>
     protected bool mUseSymbols = true;
+    /// <summary>Whether clamped text ends with "…", behind <see cref="overflowEllipsis"/>.</summary>
     protected bool mOverflowEllipsis;
+    /// <summary>The most lines shown (0: no limit), behind <see cref="maxLineCount"/>.</summary>
     protected int mMaxLineCount;
+    /// <summary>Extra pixels between characters, behind <see cref="spacingX"/>.</summary>
     protected float mSpacingX;
+    /// <summary>Extra pixels between lines, behind <see cref="spacingY"/>.</summary>
     protected float mSpacingY;
 
     /// <summary>Set when the text must be processed again before it is printed.</summary>
     protected bool shouldBeProcessed = true;
 
+    /// <summary>The text as processed for printing: shaped, wrapped and clamped, with its line breaks.</summary>
     protected string mProcessedText = "";
+    /// <summary>The size the glyphs are printed at after shrinking to fit.</summary>
     protected int mFinalFontSize;
+    /// <summary>The width, height and line count of the processed text.</summary>
     protected TextBlockSize mPrintedSize;
 
     private Texture? _mainTexture;
@@ -43,6 +58,7 @@ public partial class UILabel : UIWidget
     private float _density = 1f;
     private float _filledDensity = float.NaN;
 
+    /// <summary>The text to show; a change processes it again before the next print (null reads as empty).</summary>
     public string text
     {
         get => mText;
@@ -58,6 +74,7 @@ public partial class UILabel : UIWidget
         }
     }
 
+    /// <summary>The font to print with (dynamic or bitmap); a change processes the text again.</summary>
     public UIFont? font
     {
         get => mFont;
@@ -79,18 +96,21 @@ public partial class UILabel : UIWidget
         set => SetLayout(ref mFontSize, Math.Clamp(value, 1, 256));
     }
 
+    /// <summary>Bold, italic or both; a change processes the text again.</summary>
     public FontStyle fontStyle
     {
         get => mFontStyle;
         set => SetLayout(ref mFontStyle, value);
     }
 
+    /// <summary>How lines sit in the rectangle (left, centre, right, justified); a change processes the text again.</summary>
     public LabelAlignment alignment
     {
         get => mAlignment;
         set => SetLayout(ref mAlignment, value);
     }
 
+    /// <summary>What happens to text that does not fit: shrink it, clamp it, or resize the label; a change processes the text again.</summary>
     public LabelOverflow overflowMethod
     {
         get => mOverflow;
@@ -175,6 +195,7 @@ public partial class UILabel : UIWidget
     /// <summary>Whether the label can print: a font, and for a dynamic font a text engine on the runtime.</summary>
     public bool isValid => mFont is not null && (mFont.isDynamic ? IsCreated && Runtime.Text is not null : mFont.atlas?.texture is not null);
 
+    /// <summary>The texture the printed glyphs sit on: the glyph page of the last print, else the font's texture.</summary>
     public override Texture? mainTexture => _mainTexture ?? mFont?.texture ?? material?.MainTexture;
 
     /// <summary>Asks for processing and printing at the end of the frame.</summary>
@@ -205,6 +226,7 @@ public partial class UILabel : UIWidget
         return new Vector2(r.X, MathF.Round(r.W - spare * (1f - mPivot.Y)));
     }
 
+    /// <summary>Prints the processed text into quads around the pivot, one texture run per glyph page, with the label's effect applied.</summary>
     public override void OnFill(List<Vector3> verts, List<Vector2> uvs, List<Color> cols)
     {
         _mainTexture = null;
@@ -256,6 +278,7 @@ public partial class UILabel : UIWidget
         }
     }
 
+    /// <summary>Stops listening to the text engine's glyph cache.</summary>
     protected override void OnDestroy()
     {
         if (_listenedEngine is not null)

@@ -9,13 +9,16 @@ namespace Orvanta.UI;
 /// </summary>
 public partial class UISprite : UIBasicSprite
 {
+    /// <summary>The atlas behind <see cref="atlas"/>.</summary>
     protected UIAtlas? mAtlas;
+    /// <summary>The sprite name behind <see cref="spriteName"/>.</summary>
     protected string? mSpriteName;
 
     private SpriteDefinition? _sprite;
     private UIAtlas? _listenedAtlas;
     private Action? _onAtlasChanged;
 
+    /// <summary>The atlas the sprite is cut from; a change rebuilds the geometry and re-batches.</summary>
     public UIAtlas? atlas
     {
         get => mAtlas;
@@ -33,6 +36,7 @@ public partial class UISprite : UIBasicSprite
         }
     }
 
+    /// <summary>The name of the sprite in the atlas; a change rebuilds the geometry and re-batches.</summary>
     public string? spriteName
     {
         get => mSpriteName;
@@ -51,14 +55,19 @@ public partial class UISprite : UIBasicSprite
     /// <summary>The atlas entry of <see cref="spriteName"/>, or null when the atlas has none.</summary>
     public SpriteDefinition? sprite => _sprite ??= mAtlas?.GetSprite(mSpriteName);
 
+    /// <summary>The atlas's texture.</summary>
     public override Texture? mainTexture => mAtlas?.texture;
 
+    /// <summary>The sprite's nine-slice border from the atlas, in pixels.</summary>
     public override Vector4 border => sprite is { } s ? new Vector4(s.BorderLeft, s.BorderBottom, s.BorderRight, s.BorderTop) : Vector4.Zero;
 
+    /// <summary>The atlas's pixel size.</summary>
     public override float pixelSize => mAtlas?.pixelSize ?? 1f;
 
+    /// <summary>Whether the atlas holds premultiplied colours.</summary>
     public override bool premultipliedAlpha => mAtlas?.premultipliedAlpha ?? false;
 
+    /// <summary>The transparent space the atlas trimmed off the sprite, in pixels.</summary>
     protected override Vector4 padding => sprite is { } s ? new Vector4(s.PaddingLeft, s.PaddingBottom, s.PaddingRight, s.PaddingTop) : Vector4.Zero;
 
     /// <summary>
@@ -101,6 +110,7 @@ public partial class UISprite : UIBasicSprite
         height = (int)MathF.Round((s.Height + s.PaddingBottom + s.PaddingTop) * ps);
     }
 
+    /// <summary>Appends the sprite's quads, with the sprite's rectangle and the one inside its border turned into texture coordinates.</summary>
     public override void OnFill(List<Vector3> verts, List<Vector2> uvs, List<Color> cols)
     {
         var tex = mainTexture;
@@ -118,6 +128,7 @@ public partial class UISprite : UIBasicSprite
         Fill(verts, uvs, cols, outer, inner);
     }
 
+    /// <summary>Listens to the atlas, joins its panel and asks for the atlas named by <c>atlasName</c>.</summary>
     protected override void OnCreate()
     {
         ListenToAtlas();
@@ -125,6 +136,7 @@ public partial class UISprite : UIBasicSprite
         RequestNamedAtlas();
     }
 
+    /// <summary>Stops listening to the atlas and leaves its panel.</summary>
     protected override void OnDestroy()
     {
         _listenedAtlas?.RemoveChangeListener(_onAtlasChanged!);

@@ -6,9 +6,13 @@ namespace Orvanta.UI;
 /// <summary>A sprite that shows a whole texture (or the part <see cref="uvRect"/> selects), optionally nine-sliced by <see cref="border"/>.</summary>
 public partial class UITexture : UIBasicSprite
 {
+    /// <summary>The texture behind <see cref="texture"/>.</summary>
     protected Texture? mTexture;
+    /// <summary>The shown part of the texture behind <see cref="uvRect"/>.</summary>
     protected UVRect mRect = UVRect.Unit;
+    /// <summary>The nine-slice border behind <see cref="border"/>.</summary>
     protected Vector4 mBorder = Vector4.Zero;
+    /// <summary>Whether the texture holds premultiplied colours, behind <see cref="premultipliedAlpha"/>.</summary>
     protected bool mPremultipliedAlpha;
 
     /// <summary>
@@ -20,11 +24,13 @@ public partial class UITexture : UIBasicSprite
     /// <summary>Quads in this widget's local space, shown while <see cref="fillGeometry"/> is off.</summary>
     public readonly UIGeometry externalGeometry = new();
 
+    /// <summary>The texture shown: its own, else its material's.</summary>
     public override Texture? mainTexture
     {
         get => mTexture ?? mMaterial?.MainTexture;
     }
 
+    /// <summary>The texture to show; a change rebuilds the geometry and re-batches.</summary>
     public Texture? texture
     {
         get => mTexture;
@@ -54,8 +60,10 @@ public partial class UITexture : UIBasicSprite
         }
     }
 
+    /// <summary>The nine-slice border in pixels, set with <see cref="SetBorder"/>.</summary>
     public override Vector4 border => mBorder;
 
+    /// <summary>Sets the nine-slice border in pixels (left, bottom, right, top).</summary>
     public void SetBorder(Vector4 value)
     {
         if (mBorder == value)
@@ -66,8 +74,10 @@ public partial class UITexture : UIBasicSprite
         MarkAsChanged();
     }
 
+    /// <summary>Whether the texture holds premultiplied colours, set with <see cref="SetPremultipliedAlpha"/>.</summary>
     public override bool premultipliedAlpha => mPremultipliedAlpha;
 
+    /// <summary>Tells the sprite that the texture's colours are premultiplied by alpha.</summary>
     public void SetPremultipliedAlpha(bool value)
     {
         if (mPremultipliedAlpha == value)
@@ -88,6 +98,7 @@ public partial class UITexture : UIBasicSprite
         }
     }
 
+    /// <summary>Appends the quads of the texture rectangle, or the other widget's geometry while <see cref="fillGeometry"/> is off.</summary>
     public override void OnFill(List<Vector3> verts, List<Vector2> uvs, List<Color> cols)
     {
         if (!fillGeometry)

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Orvanta.Engine.Bridge;
 
 namespace Orvanta.Engine.Tests.Bridge;
@@ -7,9 +8,11 @@ public static class FakeConstants
 {
     public const int BUILD = 7;
 
+#pragma warning disable CA2211 // the bridge reads a host class's static fields by name, as it reads the real host's
     public static string VERSION_NAME = "1.2.3";
 
     public static FakePlayer currentPlayer = new("host player");
+#pragma warning restore CA2211
 
     public static int Twice(int value) => value * 2;
 
@@ -60,5 +63,5 @@ public sealed class FakeSdkManager
 
     public void share(string path, [HostInterface("com.example.PayListener")] HostProxy listener) => Calls.Add($"share(String {path ?? "null"})");
 
-    public void share(byte[] data, [HostInterface("com.example.PayListener")] HostProxy listener) => Calls.Add($"share(byte[] {data?.Length.ToString() ?? "null"})");
+    public void share(byte[] data, [HostInterface("com.example.PayListener")] HostProxy listener) => Calls.Add($"share(byte[] {data?.Length.ToString(CultureInfo.InvariantCulture) ?? "null"})");
 }

@@ -70,7 +70,7 @@ public sealed class AssemblyLoaderTests
 
         Assert.IsAssignableFrom<Component>(added);
         Assert.Same(typeof(Component).Assembly, type.BaseType!.Assembly);
-        Assert.Same(added, sceneObject.GetComponent(typeof(Component)));
+        Assert.Same(added, sceneObject.GetComponent<Component>());
         Assert.Equal(true, type.GetField("Created")!.GetValue(added));
     }
 }

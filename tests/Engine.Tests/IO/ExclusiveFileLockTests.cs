@@ -99,6 +99,15 @@ public sealed class ExclusiveFileLockTests : IDisposable
         Assert.Throws<DirectoryNotFoundException>(() => ExclusiveFileLock.TryTake(_folder.Combine("gone", "shell.lock")));
     }
 
+    [Fact]
+    public void AFolderWhereTheLockFileBelongsIsAnErrorNotALockHeldBySomeoneElse()
+    {
+        Directory.CreateDirectory(LockPath);
+
+        Assert.ThrowsAny<Exception>(() => ExclusiveFileLock.TryTake(LockPath));
+        Assert.ThrowsAny<Exception>(() => ExclusiveFileLock.TryTake(LockPath, TimeSpan.Zero));
+    }
+
     private static bool HasFlockTool() => !OperatingSystem.IsWindows() && File.Exists("/usr/bin/flock");
 
     /// <summary>

@@ -28,6 +28,63 @@ public sealed class SystemUrlOpenerTests
         Assert.Contains($"'{url}'", warning);
     }
 
+    public static TheoryData<string, string, string> FailingHandlers => new()
+    {
+        { "a handler that is not there", "missing", "could not be started" },
+        { "the real xdg-open on a machine without a browser", "xdg-open", "(exit code 3)" },
+        { "a handler that says it failed", "exit 1", "(exit code 1)" },
+    };
+
+    /// <summary>Nobody is told a page was opened when it was not: the failure reaches the caller, who reports it.</summary>
+    [Theory]
+    [MemberData(nameof(FailingHandlers))]
+    public void AHandlerThatCannotStartOrSaysItFailedIsAnErrorNotASilentSuccess(string what, string handler, string message)
+    {
+        _ = what;
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+        using var folder = new TempFolder();
+        var program = handler switch
+        {
+            "missing" => folder.Combine("no-such-opener"),
+            "xdg-open" => BrowserlessOpener.Write(folder),
+            _ => Script(folder, handler),
+        };
+
+        var refused = Assert.Throws<UrlOpenException>(() => new SystemUrlOpener(_log, handlerProgram: program).Open("https://example.com/share?u=secret-state"));
+
+        Assert.Contains(message, refused.Message);
+        Assert.Contains("'https://example.com/share?…'", refused.Message);
+        Assert.DoesNotContain("secret-state", refused.Message);
+    }
+
+    [Fact]
+    public void AHandlerStillRunningAfterTheWaitCountsAsOpened()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+        using var folder = new TempFolder();
+        // A browser started in the foreground runs for as long as the player keeps it open.
+        var program = Script(folder, "exec sleep 30");
+
+        new SystemUrlOpener(_log, handlerProgram: program, exitWait: TimeSpan.FromMilliseconds(100)).Open("https://example.com/");
+
+        Assert.Empty(_sink.Entries);
+    }
+
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    private static string Script(TempFolder folder, string body)
+    {
+        var path = folder.Combine("handler.sh");
+        File.WriteAllText(path, "#!/bin/sh\n" + body + "\n");
+        File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        return path;
+    }
+
     [Theory]
     [InlineData("https://example.com/page?a=1&b=$(touch opened-by-a-shell);x")]
     [InlineData("market://details?id=com.orvanta.game")]

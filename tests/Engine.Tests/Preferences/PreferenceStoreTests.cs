@@ -153,16 +153,27 @@ public sealed class PreferenceStoreTests : IDisposable
     {
         Folder,
         Fifo,
+        LinkToDevZero,
     }
 
     [Theory]
     [InlineData(NotAFile.Folder)]
     [InlineData(NotAFile.Fifo)]
+    [InlineData(NotAFile.LinkToDevZero)]
     public async Task SomethingThatIsNotARegularFileIsSetAsideWithoutBlockingAndTheStoreSavesAfresh(NotAFile kind)
     {
         if (kind == NotAFile.Folder)
         {
             Directory.CreateDirectory(Path.Combine(PrefsPath, "inner"));
+        }
+        else if (kind == NotAFile.LinkToDevZero)
+        {
+            if (OperatingSystem.IsWindows())
+            {
+                return;
+            }
+            // The link's own length is that of its target's name: only what it leads to tells.
+            File.CreateSymbolicLink(PrefsPath, "/dev/zero");
         }
         else
         {

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Orvanta.Engine.Text;
 
 namespace Orvanta.Engine.Tests.Text;
@@ -132,7 +133,7 @@ public class ArabicShaperTests
         var result = ArabicShaper.Shape(text);
 
         Assert.Equal(shaped, result);
-        Assert.Equal(formatted, string.Format(result, 3, "[5.20MB]"));
+        Assert.Equal(formatted, string.Format(CultureInfo.InvariantCulture, result, 3, "[5.20MB]"));
     }
 
     [Theory]

@@ -42,7 +42,7 @@ public sealed class FontFallbackChainTests
     [InlineData("漢字", FontScript.ChineseTraditional)]
     public void TextFlavourComesFromKanaOrHangulElseTheLanguage(string text, FontScript expected)
     {
-        Assert.Equal(expected, FontFallbackChain<FakeFont>.CjkFlavourOf(CodePoints.Of(text), FontScript.ChineseTraditional));
+        Assert.Equal(expected, CodePoints.CjkFlavourOf(CodePoints.Of(text), FontScript.ChineseTraditional));
     }
 
     [Fact]

@@ -31,7 +31,7 @@ public sealed class SystemFontTests
     [InlineData("Korean", "불러오는 중", FontScript.Korean)]
     public void EveryCodePointOfEachScriptHasAFont(string name, string text, FontScript script)
     {
-        var flavour = FontFallbackChain<FontFace>.CjkFlavourOf(CodePoints.Of(text), FontScript.ChineseSimplified);
+        var flavour = CodePoints.CjkFlavourOf(CodePoints.Of(text), FontScript.ChineseSimplified);
         foreach (var c in CodePoints.Of(text).Where(c => !CodePoints.IsSpace(c)))
         {
             Assert.True(Fonts.Value.Chain.Pick(c, flavour) is not null, $"{name}: no font for U+{c:X4}; {Fonts.Value.Report.For(script)}");

@@ -232,8 +232,50 @@ public sealed class WebRequestTests
         stop.Cancel();
 
         Assert.Equal(WebRequestResult.DataProcessingError, request.Result);
-        Assert.Contains("4096 bytes this request takes", request.Error);
+        Assert.Contains("4096 bytes an answer of this kind can be", request.Error);
         Assert.Equal("", request.Text);
+    }
+
+    public static TheoryData<string, string, int, string?> Redirects => new()
+    {
+        { "to another path of the same host", "127.0.0.1", 200, null },
+        { "to another host", "127.0.0.2", 302, "a redirect to http://127.0.0.2:" },
+    };
+
+    /// <summary>The gate's text comes from the configured host only: a redirect elsewhere is not followed and says so.</summary>
+    [Theory]
+    [MemberData(nameof(Redirects))]
+    public void ARedirectIsFollowedOnlyWithinTheHostAsked(string what, string targetHost, int status, string? error)
+    {
+        _ = what;
+        using var elsewhere = LoopbackHttpServer.Answering(200, "9.9.9");
+        using var other = new LoopbackHttpServer(e => e.RespondAsync(200, "9.9.9"), System.Net.IPAddress.Parse("127.0.0.2"));
+        var target = targetHost == "127.0.0.1" ? elsewhere : other;
+        using var server = new LoopbackHttpServer(async e =>
+        {
+            if (e.Path == "/moved.txt")
+            {
+                await e.RespondAsync(200, "1.0.0");
+                return;
+            }
+            await e.RedirectAsync(targetHost == "127.0.0.1" ? "/moved.txt" : target.Url + "ver.txt");
+        });
+
+        var request = Run(WebRequest.Get(server.Url + "ver.txt"));
+
+        Assert.Equal(status, request.ResponseCode);
+        if (error is null)
+        {
+            Assert.Equal(WebRequestResult.Success, request.Result);
+            Assert.Equal("1.0.0", request.Text);
+        }
+        else
+        {
+            Assert.Equal(WebRequestResult.ProtocolError, request.Result);
+            Assert.Contains(error, request.Error);
+            Assert.Contains("is not followed", request.Error);
+            Assert.Equal(0, other.RequestCount);
+        }
     }
 
     private WebRequest Run(WebRequest request, int timeout = 0)

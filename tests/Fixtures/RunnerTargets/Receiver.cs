@@ -8,7 +8,9 @@ namespace Game;
 /// <summary>A game component whose fields the add-component runner sets; it notes what it saw at creation and at start.</summary>
 public sealed class Receiver : Component
 {
+#pragma warning disable CA2211 // the test checks that the add-component runner leaves a class-wide field alone
     public static int Shared = 5;
+#pragma warning restore CA2211
 
     public long big;
     public string? label = "initial";

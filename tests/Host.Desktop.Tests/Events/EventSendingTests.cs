@@ -1,10 +1,13 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text.Json.Nodes;
 using Orvanta.Engine.Platform;
 using Orvanta.Host.Desktop.Social;
 using Orvanta.Host.Desktop.Tests.Support;
+using Orvanta.Tests.Shared;
 
 namespace Orvanta.Host.Desktop.Tests.Events;
 
+[SuppressMessage("Design", "CA1001", Justification = "The test framework disposes what it owns in DisposeAsync (IAsyncLifetime).")]
 public sealed class EventSendingTests : IAsyncLifetime
 {
     private readonly PluginBed _bed = new();
@@ -150,6 +153,22 @@ public sealed class EventSendingTests : IAsyncLifetime
 
         Assert.Equal(queued, plugin.Events.Count);
         Assert.Equal(rejected, File.Exists(plugin.Events.RejectedPath) ? File.ReadAllLines(plugin.Events.RejectedPath).Length : 0);
+    }
+
+    [Fact]
+    public async Task AnEndlessAnswerIsCutOffAtItsBoundAndTheEventsStayQueued()
+    {
+        using var endless = new EndlessAnswer();
+        var plugin = _bed.Facebook(new FacebookSettings { EventsEndpoint = endless.Url + "events" });
+
+        plugin.logEvent("captive", "{}");
+        await plugin.Uploader.WhenIdle();
+
+        Assert.Equal(1, endless.RequestCount);
+        // Its own bound plus what the sockets buffer on the way; far from the whole body.
+        Assert.True(endless.Taken < 16 * 1024 * 1024, $"{endless.Taken} bytes taken");
+        Assert.Equal(1, plugin.Events.Count);
+        Assert.Contains(_bed.Memory.Entries, e => e.Message.Contains("the events stay queued", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -108,6 +108,25 @@ public sealed class ShareTests : IDisposable
         Assert.Equal(PluginErrorCodes.BrowserFailed, (await _probe.NextAsync()).Code);
     }
 
+    [Fact]
+    public async Task SharingWithTheRealOpenerOnAMachineWithoutABrowserIsError1008()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+        using var folder = new Orvanta.Tests.Shared.TempFolder();
+        var opener = new SystemUrlOpener(_bed.Log, handlerProgram: Orvanta.Tests.Shared.BrowserlessOpener.Write(folder));
+        var plugin = _bed.Own(new DesktopFacebookSdkManager(new FacebookSettings { SharePageAddress = FacebookPage }, WithOpener(opener)));
+
+        plugin.shareLink(null, "https://orvanta.games", _probe.Callback());
+        var heard = await _probe.NextAsync();
+
+        Assert.Equal(PluginErrorCodes.BrowserFailed, heard.Code);
+        Assert.Contains("exit code 3", heard.Text);
+        Assert.Equal(plugin.PluginThreadId, heard.ThreadId);
+    }
+
     private PluginServices WithOpener(Orvanta.Engine.Platform.IUrlOpener opener)
     {
         var services = _bed.Services();

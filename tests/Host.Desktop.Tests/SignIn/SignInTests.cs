@@ -1,12 +1,15 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Net;
 using System.Text.Json;
 using Orvanta.Engine.IO;
 using Orvanta.Engine.Platform;
 using Orvanta.Host.Desktop.Social;
 using Orvanta.Host.Desktop.Tests.Support;
+using Orvanta.Tests.Shared;
 
 namespace Orvanta.Host.Desktop.Tests.SignIn;
 
+[SuppressMessage("Design", "CA1001", Justification = "The test framework disposes what it owns in DisposeAsync (IAsyncLifetime).")]
 public sealed class SignInTests : IAsyncLifetime
 {
     private readonly PluginBed _bed = new();
@@ -161,6 +164,58 @@ public sealed class SignInTests : IAsyncLifetime
 
         Assert.Equal(PluginErrorCodes.SignInRefused, heard.Code);
         Assert.Contains("invalid_grant", heard.Text);
+    }
+
+    [Fact]
+    public async Task AnEndlessTokenAnswerIsRefusedAtItsBound()
+    {
+        using var endless = new EndlessAnswer();
+        var client = new TokenClient(_bed.Http, new Uri(endless.Url + "token"), FakeAuthorizationServer.ClientId, _bed.Clock);
+
+        var refused = await Assert.ThrowsAsync<SignInException>(() =>
+            client.ExchangeCodeAsync("code", "verifier", new Uri("http://127.0.0.1:1/oauth/callback"), CancellationToken.None));
+
+        Assert.Equal(PluginErrorCodes.SignInFailed, refused.Code);
+        Assert.Contains("answered with no token answer", refused.Message);
+        Assert.True(endless.Taken < 16 * 1024 * 1024, $"{endless.Taken} bytes taken");
+    }
+
+    [Fact]
+    public async Task TheListenerHoldsABoundedNumberOfIdleConnectionsAndStillReadsTheBrowsersRequest()
+    {
+        await using var listener = new LoopbackRedirectListener("/oauth/callback", _bed.Log);
+        var idle = new List<System.Net.Sockets.TcpClient>();
+        try
+        {
+            for (var i = 0; i < LoopbackRedirectListener.MaxReading * 4; i++)
+            {
+                var client = new System.Net.Sockets.TcpClient();
+                await client.ConnectAsync(IPAddress.Loopback, listener.Port);
+                idle.Add(client);
+            }
+
+            // The browser comes last, after every idle connection.
+            var answered = TestBrowser.Get(listener.RedirectUri + "?code=c&state=s");
+            var request = await listener.NextAsync(CancellationToken.None).AsTask().WaitAsync(TimeSpan.FromSeconds(10));
+            await request.RespondAsync(200, "done");
+            await answered.WaitAsync(TimeSpan.FromSeconds(10));
+
+            // The listener let go of all but the newest at once, long before their read time runs out (10 s): their reads end.
+            var pending = idle.Select(c => (Task)c.GetStream().ReadAsync(new byte[1]).AsTask()).ToList();
+            var needed = idle.Count - LoopbackRedirectListener.MaxReading;
+            using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+            var limitReached = Task.Delay(Timeout.Infinite, limit.Token);
+            var closed = 0;
+            while (closed < needed && pending.Remove(await Task.WhenAny([.. pending, limitReached])))
+            {
+                closed++;
+            }
+            Assert.True(closed >= needed, $"{closed} of {idle.Count} idle connections let go");
+        }
+        finally
+        {
+            idle.ForEach(c => c.Dispose());
+        }
     }
 
     public static TheoryData<string, FacebookSettings> MissingSettings => new()

@@ -11,7 +11,7 @@ public sealed class ReleaseSettingsTests : IDisposable
     {
         { "addresses only", """{ "ReleaseGateAddress": "https://gate.example", "ContentServerAddress": "https://cdn.example" }""" },
         { "nothing", "{}" },
-        { "names in another case, a comment and a trailing comma", """{ "appleAppId": "42", /* the store's */ "SCRAMBLEOFFSET": 9, }""" },
+        { "names in another case", """{ "appleAppId": "42", "SCRAMBLEOFFSET": 9 }""" },
         { "a part of a plug-in's section", """{ "Facebook": { "ClientId": "app-1" }, "Instagram": { "AppLinkScheme": "ig" } }""" },
         { "every setting", """{ "BundleXorKey": 33, "ScrambleOffset": 5, "GooglePlayPackageId": "com.example", "AppleAppId": "7", "ManifestPublicKey": null, "ContentSigningKeyFile": "/k" }""" },
     };

@@ -17,6 +17,8 @@ public sealed class OptionChecksTests : IDisposable
         { "more than a year", ["--exit-after", "31536001"], "--exit-after is '31536001'" },
         { "no seconds at all", ["--exit-after"], "--exit-after" },
         { "a word for the environment", ["--env", "debug"], "--env is 'debug'; expected a whole number: 0 for debug, 1 for release" },
+        { "an environment the host has no meaning for", ["--env", "7"], "--env is '7'; expected a whole number: 0 for debug, 1 for release" },
+        { "a negative environment", ["--env", "-1"], "--env is '-1'; expected a whole number: 0 for debug, 1 for release" },
         { "a data folder that is a file", ["--data-dir", "{file}"], "--data-dir is '{file}', which is a file; expected a folder" },
         { "an empty data folder", ["--data-dir", ""], "--data-dir is empty; expected a folder" },
         { "a report that is a folder", ["--report", "{folder}"], "--report is '{folder}', which is a folder; expected the path of a file for the JSON report" },

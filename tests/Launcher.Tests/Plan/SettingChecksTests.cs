@@ -88,12 +88,31 @@ public sealed class SettingChecksTests : IDisposable
     [Theory]
     [InlineData("a settings file that is missing", "none.json", "--settings '{folder}/none.json' cannot be read: ")]
     [InlineData("a settings file that is a folder", "a-folder", "The settings file '{folder}/a-folder' is a folder; name a JSON file")]
-    public void ASettingsFileThatCannotBeReadIsNamed(string what, string name, string message)
+    [InlineData("a device", "/dev/zero", "--settings '/dev/zero' cannot be read: The settings file '/dev/zero' cannot be used: it is empty or not a regular file")]
+    [InlineData("a link to a device", "random.json", "--settings '{folder}/random.json' cannot be read: The settings file '{folder}/random.json' cannot be used: it is empty or not a regular file")]
+    [InlineData("a comment", "comment.json", "The settings file '{folder}/comment.json' is not valid plain JSON (no comments or trailing commas): ")]
+    [InlineData("a trailing comma", "comma.json", "The settings file '{folder}/comma.json' is not valid plain JSON (no comments or trailing commas): ")]
+    [InlineData("a setting given twice", "twice.json", "The settings file '{folder}/twice.json' gives the setting 'scrambleOffset' twice")]
+    [InlineData("a plug-in setting given twice", "twice-in-section.json", "The settings file '{folder}/twice-in-section.json' gives the setting 'Facebook.ClientId' twice")]
+    public async Task ASettingsFileThatCannotBeReadIsNamed(string what, string name, string message)
     {
         _ = what;
         _bed.MakeFolder("a-folder");
+        _bed.Write("comment.json", "{ /* the store's */ \"AppleAppId\": \"42\" }");
+        _bed.Write("comma.json", "{ \"AppleAppId\": \"42\", }");
+        _bed.Write("twice.json", "{ \"ScrambleOffset\": 9, \"scrambleOffset\": 5 }");
+        _bed.Write("twice-in-section.json", "{ \"Facebook\": { \"ClientId\": \"a\", \"ClientId\": \"b\" } }");
+        if (!OperatingSystem.IsWindows())
+        {
+            File.CreateSymbolicLink(Path.Combine(_bed.Folder, "random.json"), "/dev/urandom");
+        }
+        else if (name.StartsWith('/') || name == "random.json")
+        {
+            return;
+        }
 
-        var problem = _bed.Refusal("--settings", name);
+        // A device read to its end never ends: the plan is made off the test thread with a guard.
+        var problem = await Task.Run(() => _bed.Refusal("--settings", name)).WaitAsync(TimeSpan.FromSeconds(10));
 
         Assert.StartsWith(message.Replace("{folder}", _bed.Folder, StringComparison.Ordinal), problem);
     }

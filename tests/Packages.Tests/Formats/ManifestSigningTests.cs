@@ -88,11 +88,36 @@ public sealed class ManifestSigningTests
     [InlineData("..")]
     [InlineData("C:evil.bundle")]
     [InlineData("not-a-bundle.txt")]
+    [InlineData("CON.bundle")]
+    [InlineData("nul.bundle")]
+    [InlineData("Com1.bundle")]
+    [InlineData("lpt9.x.bundle")]
     public void RefusesBundleFileNamesThatLeaveTheCache(string fileName)
     {
         var e = Assert.Throws<PackageFormatException>(() => ManifestRules.Validate(Manifest(fileName), "'m'"));
         Assert.Contains("bundle 'ui'", e.Message);
         Assert.Contains($"'{fileName}'", e.Message);
+    }
+
+    /// <summary>Names become file and folder names on every player's desktop, Windows included, where these name devices or lose their last dot.</summary>
+    [Theory]
+    [InlineData("CON", false)]
+    [InlineData("aux", false)]
+    [InlineData("PRN.data", false)]
+    [InlineData("com7", false)]
+    [InlineData("ui.", false)]
+    [InlineData("console", true)]
+    [InlineData("com10", true)]
+    [InlineData("lpt", true)]
+    [InlineData("CON_0123456789abcdef", true)]
+    public void NamesWindowsKeepsForDevicesAreNoSafeNames(string name, bool safe)
+    {
+        Assert.Equal(safe, PackageLayout.IsSafeName(name));
+        if (!safe)
+        {
+            var e = Assert.Throws<PackageFormatException>(() => ManifestRules.Validate(Manifest(bundleName: name), "'m'"));
+            Assert.Contains($"'{name}'", e.Message);
+        }
     }
 
     [Fact]

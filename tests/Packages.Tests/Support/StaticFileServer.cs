@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Globalization;
 using Orvanta.Tests.Shared;
 
 namespace Orvanta.Packages.Tests.Support;
@@ -88,8 +89,8 @@ public sealed class StaticFileServer : IDisposable
         if (SupportsRanges && range is { } r && r.StartsWith("bytes=", StringComparison.Ordinal))
         {
             var parts = r["bytes=".Length..].Split('-');
-            start = long.Parse(parts[0]);
-            end = parts[1].Length == 0 ? bytes.Length : Math.Min(bytes.Length, long.Parse(parts[1]) + 1);
+            start = long.Parse(parts[0], CultureInfo.InvariantCulture);
+            end = parts[1].Length == 0 ? bytes.Length : Math.Min(bytes.Length, long.Parse(parts[1], CultureInfo.InvariantCulture) + 1);
             if (start >= bytes.Length || end <= start)
             {
                 exchange.StatusCode = 416;

@@ -48,6 +48,34 @@ public sealed class CacheTrustTests : IDisposable
         Assert.Contains(code.FileName, _bed.Server.RequestedFiles);
     }
 
+    /// <summary>"Verify the game files": a flipped byte in a bundle nothing has loaded is found, the file leaves the cache, and the next update fetches it; a missing one is named.</summary>
+    [Fact]
+    public async Task ACheckOfTheCachedFilesFindsADamagedAndAMissingFileAndTheUpdateRepairsThem()
+    {
+        var v1 = PublishTwoBundles();
+        var package = _bed.InitializeHosted();
+        _ = _bed.Update(package);
+        var code = v1.Manifest.Bundles.Single(b => b.Name == "code");
+        var text = v1.Manifest.Bundles.Single(b => b.Name == "text");
+        var path = Path.Combine(_bed.CacheBundles, code.FileName);
+        var bytes = File.ReadAllBytes(path);
+        bytes[bytes.Length / 2] ^= 0x01;
+        File.WriteAllBytes(path, bytes);
+        File.Delete(Path.Combine(_bed.CacheBundles, text.FileName));
+
+        var check = await package.CheckCachedFilesAsync().WaitAsync(TimeSpan.FromSeconds(30));
+
+        Assert.Equal(1, check.Checked);
+        Assert.Equal([code.FileName], check.Damaged);
+        Assert.Equal([text.FileName], check.Missing);
+        Assert.False(check.AllGood);
+        Assert.False(File.Exists(path));
+        _bed.Server.ClearRequests();
+        var repair = _bed.Update(package);
+        Assert.Equal(2, repair.TotalDownloadCount);
+        Assert.True((await package.CheckCachedFilesAsync().WaitAsync(TimeSpan.FromSeconds(30))).AllGood);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

@@ -121,7 +121,7 @@ public sealed class DownloadDeadlineTests : IDisposable
         _bed.Server.Always = ServerFault.Stall;
 
         var version = package.RequestPackageVersion(timeout: 5);
-        TickUntil(() => _bed.Server.Requests.Count >= 1, "the request to the main address");
+        TickUntil(() => !_bed.Server.Requests.IsEmpty, "the request to the main address");
         _bed.WallClock.Advance(TimeSpan.FromSeconds(4.5));
         _bed.Runtime.Tick();
         Assert.False(version.IsDone);

@@ -48,6 +48,7 @@ public sealed class FailureRecordTests : IDisposable
         NotAVersion,
         ServerError,
         UnreachableMainAndMissingOnTheFallback,
+        RedirectedToAnotherHost,
     }
 
     /// <summary>What the failure record must say; null members must be null.</summary>
@@ -145,6 +146,7 @@ public sealed class FailureRecordTests : IDisposable
     [InlineData(VersionFault.NotAVersion, PackageFailureKind.Malformed)]
     [InlineData(VersionFault.ServerError, PackageFailureKind.HttpStatus)]
     [InlineData(VersionFault.UnreachableMainAndMissingOnTheFallback, PackageFailureKind.HttpStatus)]
+    [InlineData(VersionFault.RedirectedToAnotherHost, PackageFailureKind.HttpStatus)]
     public void AFailedVersionRequestCarriesItsKindAndFile(VersionFault fault, PackageFailureKind kind)
     {
         var versionFile = PackageLayout.VersionFileName(PackageTestBed.Name);
@@ -177,6 +179,15 @@ public sealed class FailureRecordTests : IDisposable
                 File.WriteAllText(Path.Combine(_bed.ServerRoot, versionFile), "<html>captive portal</html>");
                 expected = expected with { Actual = "<html>captive portal</html>" };
                 break;
+            case VersionFault.RedirectedToAnotherHost:
+                // Content comes from the configured server only: a hijacked one that points elsewhere is not followed.
+                var elsewhere = new LoopbackHttpServer(e => e.RespondAsync(200, "9"), System.Net.IPAddress.Parse("127.0.0.2"));
+                var pointing = new LoopbackHttpServer(e => e.RedirectAsync(elsewhere.Url + versionFile));
+                _servers.Add(elsewhere);
+                _servers.Add(pointing);
+                _bed.Remote = new TestRemoteServices(pointing.BaseAddress, pointing.BaseAddress);
+                expected = expected with { Status = 302 };
+                break;
             case VersionFault.ServerError:
                 var failing = LoopbackHttpServer.Answering(503, "busy");
                 _servers.Add(failing);
@@ -190,6 +201,10 @@ public sealed class FailureRecordTests : IDisposable
 
         var failure = AssertFailed(request, expected);
         Assert.Contains(versionFile, failure.Message);
+        if (fault == VersionFault.RedirectedToAnotherHost)
+        {
+            Assert.Contains("another host than the one configured, is not followed", failure.Message);
+        }
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Security.Cryptography;
 using Orvanta.Engine.Logging;
 using Orvanta.Packages.Chunking;
@@ -75,7 +76,7 @@ public sealed class PatchTests : IDisposable
     private static long RangeBytes(string? range)
     {
         var parts = range!["bytes=".Length..].Split('-');
-        return long.Parse(parts[1]) - long.Parse(parts[0]) + 1;
+        return long.Parse(parts[1], CultureInfo.InvariantCulture) - long.Parse(parts[0], CultureInfo.InvariantCulture) + 1;
     }
 
     [Fact]
@@ -270,7 +271,7 @@ public sealed class PatchTests : IDisposable
         var arrived = _bed.Server.Served.Where(r => r.FileName == big.FileName).Select(r => r.Range).Where(range =>
         {
             var parts = range!["bytes=".Length..].Split('-');
-            var (from, to) = (int.Parse(parts[0]), int.Parse(parts[1]));
+            var (from, to) = (int.Parse(parts[0], CultureInfo.InvariantCulture), int.Parse(parts[1], CultureInfo.InvariantCulture));
             return to < held.Length && held.AsSpan(from, to - from + 1).SequenceEqual(wanted.AsSpan(from, to - from + 1));
         }).ToHashSet();
         Assert.NotEmpty(arrived);

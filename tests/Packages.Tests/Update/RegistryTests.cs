@@ -4,7 +4,7 @@ using Orvanta.Engine.Time;
 namespace Orvanta.Packages.Tests.Update;
 
 /// <summary>The class-wide registry is a door to the current runtime's package system, so each test's runtime brings its own.</summary>
-public sealed class RegistryTests
+public sealed class RegistryTests : IDisposable
 {
     private readonly EngineRuntime _runtime = new(new ManualClock());
 
@@ -12,6 +12,8 @@ public sealed class RegistryTests
     {
         AssetPackages.Initialize();
     }
+
+    public void Dispose() => _runtime.Dispose();
 
     [Fact]
     public void RegistryCreatesEachNameOnceAndFindsItByName()

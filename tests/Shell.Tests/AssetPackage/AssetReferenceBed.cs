@@ -30,7 +30,6 @@ public sealed class AssetReferenceBed : IDisposable
 
     public AssetReferenceBed()
     {
-        AssetPackages.Destroy();
         var log = new EngineLog();
         log.AddSink(Log);
         Runtime = new EngineRuntime(Clock, log);
@@ -85,7 +84,8 @@ public sealed class AssetReferenceBed : IDisposable
 
     public void Dispose()
     {
-        AssetPackages.Destroy();
+        // This bed's own package system: the class-wide door would fall back to another test's runtime.
+        PackageSystem.Of(Runtime).Destroy();
         Directory.Delete(_root, recursive: true);
     }
 

@@ -220,7 +220,7 @@ public sealed class AssetReferenceTests : IDisposable
     [Fact]
     public void WithoutThePackageTheComponentsSaySoAndTheFrameGoesOn()
     {
-        Orvanta.Packages.AssetPackages.Destroy();
+        Orvanta.Packages.PackageSystem.Of(_bed.Runtime).Destroy();
         NewLoader();
         var holder = _bed.Runtime.Scene.CreateObject("Holder");
         holder.AddComponent<ObjectAssetReference>().AssetGUID = BadgeGuid;

@@ -4,12 +4,18 @@ using Orvanta.Shell.Tests.Context;
 
 namespace Orvanta.Shell.Tests.AssetPackage;
 
-// An asynchronous bundle load joins the operations of the current engine runtime.
+// An asynchronous bundle load joins the operations of the current engine runtime: the test's own,
+// made here, so its loads never land on the runtime another test made last.
 public sealed class DecryptionServiceTests : IDisposable
 {
     private readonly TestBundles _files = new();
+    private readonly Orvanta.Engine.EngineRuntime _runtime = new(new Orvanta.Engine.Time.ManualClock());
 
-    public void Dispose() => _files.Dispose();
+    public void Dispose()
+    {
+        _runtime.Dispose();
+        _files.Dispose();
+    }
 
     private BundleFileInfo Info(string path, uint? crc = null) => new("data", path, crc ?? _files.Crc);
 

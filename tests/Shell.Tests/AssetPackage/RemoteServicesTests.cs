@@ -31,7 +31,7 @@ public sealed class RemoteServicesTests
         var fallback = services.GetRemoteFallbackURL("a.bundle");
 
         Assert.NotEqual(main, fallback);
-        var signatureStart = main.IndexOf("-", main.IndexOf("auth_key=", StringComparison.Ordinal), StringComparison.Ordinal);
+        var signatureStart = main.IndexOf('-', main.IndexOf("auth_key=", StringComparison.Ordinal));
         Assert.Equal(main[..signatureStart], fallback[..signatureStart]);
     }
 

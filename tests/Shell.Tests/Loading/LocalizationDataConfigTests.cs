@@ -1,3 +1,4 @@
+using System.Globalization;
 using Orvanta.Engine.Device;
 using Orvanta.Engine.Logging;
 using Orvanta.Engine.Text;
@@ -183,7 +184,7 @@ public sealed class LocalizationDataConfigTests
         {
             context.Runtime.Device.LanguageOverride = language;
             context.Runtime.Preferences.DeleteKey("K_P_YY");
-            var tips = string.Format(table.GetLanguage("DownloadTips"), 3, "[5.20MB]");
+            var tips = string.Format(CultureInfo.InvariantCulture, table.GetLanguage("DownloadTips"), 3, "[5.20MB]");
             Assert.Contains("3", tips);
             Assert.Contains("5.20MB", tips);
         }

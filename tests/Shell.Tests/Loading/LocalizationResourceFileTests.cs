@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 
 namespace Orvanta.Shell.Tests.Loading;
@@ -21,7 +22,7 @@ public class LocalizationResourceFileTests
         "UpdatePackageManifestFailed", "DownloadTips", "Downloading", "DownloadFailed", "WaitStartGame",
         "GameCodeMissing", "GameCodeRefused", "GameStartFailed",
         "UpdateCauseNetwork", "UpdateCauseServer", "UpdateCauseDamagedFile", "UpdateCauseUntrusted", "UpdateCauseBadContent",
-        "UpdateCauseNeedsNewApp", "UpdateCauseDiskFull", "UpdateCauseStorage", "UpdateCauseBusy", "UpdateCauseSetup", "UpdateCauseUnknown",
+        "UpdateCauseNeedsNewApp", "UpdateCauseDiskFull", "UpdateCauseDiskFullNeeds", "UpdateCauseStorage", "UpdateCauseBusy", "UpdateCauseSetup", "UpdateCauseUnknown",
     ];
 
     private static readonly Lazy<byte[]> _bytes = new(() => File.ReadAllBytes(FindFile()));
@@ -92,7 +93,7 @@ public class LocalizationResourceFileTests
         {
             Assert.Contains("{0}", text);
             Assert.Contains("{1}", text);
-            var formatted = string.Format(text.Replace('_', ' '), 3, "[5.20MB]");
+            var formatted = string.Format(CultureInfo.InvariantCulture, text.Replace('_', ' '), 3, "[5.20MB]");
             Assert.Contains("3", formatted);
             Assert.Contains("[5.20MB]", formatted);
         });

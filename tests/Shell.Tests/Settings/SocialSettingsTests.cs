@@ -44,6 +44,18 @@ public sealed class SocialSettingsTests
     }
 
     [Theory]
+    [InlineData(0)]
+    [InlineData(-1)]
+    [InlineData(61)]
+    public void ASignInTimeoutOutOfRangeSaysWhatIsAllowed(double minutes)
+    {
+        var settings = new ShellSettings { Facebook = new() { SignInTimeoutMinutes = minutes } };
+
+        var problem = Assert.Single(settings.SocialSettingProblems());
+        Assert.EndsWith("give more than 0 and at most 60 minutes.", problem, StringComparison.Ordinal);
+    }
+
+    [Theory]
     [InlineData("http://127.0.0.1:8123/token")]
     [InlineData("http://localhost/token")]
     [InlineData("http://[::1]:9000/token")]

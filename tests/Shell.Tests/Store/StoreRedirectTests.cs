@@ -10,7 +10,7 @@ using Orvanta.Tests.Shared;
 namespace Orvanta.Shell.Tests.Store;
 
 /// <summary>The store redirects through their class-wide doors, each test on a run of its own; the recording Java classes are class-wide too.</summary>
-public sealed class StoreRedirectTests
+public sealed class StoreRedirectTests : IDisposable
 {
     private const string GooglePage = "https://play.google.com/store/apps/details?id=com.talvenor.app";
     private const string MarketLink = "market://details?id=com.talvenor.app";
@@ -43,6 +43,8 @@ public sealed class StoreRedirectTests
         ShellContext.Install(_runtime, new ShellSettings { AppleAppId = "1234567890" });
         RecordingJava.Reset();
     }
+
+    public void Dispose() => _runtime.Dispose();
 
     public static TheoryData<string?, bool> GooglePlayCases => new()
     {
@@ -112,6 +114,24 @@ public sealed class StoreRedirectTests
         _runtime.UrlOpener = new RecordingUrlOpener("https");
 
         Assert.Throws<UrlOpenException>(GooglePlayStoreUpdater.UpdateGameAndFailToWebInGooglePlayStore);
+    }
+
+    [Fact]
+    public void TheWebFallBackWithTheRealOpenerOnAMachineWithoutABrowserReachesTheCallerRatherThanFailingSilently()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+        using var folder = new TempFolder();
+        UseRecordingJava();
+        RecordingJava.FailAt = "Activity.startActivity";
+        _runtime.UrlOpener = new SystemUrlOpener(_runtime.Log, handlerProgram: BrowserlessOpener.Write(folder));
+
+        var refused = Assert.Throws<UrlOpenException>(GooglePlayStoreUpdater.UpdateGameAndFailToWebInGooglePlayStore);
+
+        Assert.Equal(GooglePage, refused.Url);
+        Assert.Contains("exit code 3", refused.Message);
     }
 
     public static TheoryData<string, string[], string?> DesktopStoreCases => new()

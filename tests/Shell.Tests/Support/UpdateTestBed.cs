@@ -72,7 +72,7 @@ public sealed class UpdateTestBed : IDisposable
 
     private StartLoadAssetResource NewSequence()
     {
-        AssetPackages.Destroy();
+        PackageSystem.Of(Context.Runtime).Destroy();
         var boot = Context.Runtime.Scene.CreateObject("Boot");
         boot.AddComponent<LocalizationDataConfig>().InitLocalizationData();
         var sequence = boot.AddComponent<StartLoadAssetResource>();
@@ -170,6 +170,14 @@ public sealed class UpdateTestBed : IDisposable
         File.WriteAllBytes(Path.Combine(ContentFolder, published.ManifestFileName), signer.Sign(change(published.Manifest)));
     }
 
+    /// <summary>Signs the freshness statement of a published version, as the builder or 'orvanta-pack refresh' would, at <paramref name="signedAt"/>.</summary>
+    public void State(PackageWriteResult published, DateTimeOffset signedAt, TimeSpan validity)
+    {
+        using var signer = new ManifestSigner(_keys.PrivateKeyPkcs8Base64);
+        var file = File.ReadAllBytes(Path.Combine(ContentFolder, published.ManifestFileName));
+        File.WriteAllBytes(Path.Combine(ContentFolder, "DefaultPackage.fresh"), signer.SignStatement(published.Manifest, file, signedAt, validity));
+    }
+
     private static PackageWriter Writer(string version, byte[]? game, (string Bundle, string Text)[] extras)
     {
         var writer = new PackageWriter("DefaultPackage", version) { BundleFileForm = bundle => [.. new byte[32], .. bundle] };
@@ -221,7 +229,7 @@ public sealed class UpdateTestBed : IDisposable
     {
         Gate.Dispose();
         Content.Dispose();
-        AssetPackages.Destroy();
+        PackageSystem.Of(Context.Runtime).Destroy();
         try
         {
             Directory.Delete(Root, recursive: true);

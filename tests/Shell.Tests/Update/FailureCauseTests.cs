@@ -81,6 +81,66 @@ public sealed class FailureCauseTests
         bed.WaitForStart();
     }
 
+    [Fact]
+    public void AManifestOfAFormatThisApplicationIsTooOldForSendsThePlayerToTheStoreInsteadOfRetrying()
+    {
+        using var bed = new UpdateTestBed();
+        var published = bed.Publish("1");
+        var manifest = Path.Combine(bed.ContentFolder, published.ManifestFileName);
+        var bytes = File.ReadAllBytes(manifest);
+        // The binary form's file format, one above what this release writes.
+        bytes[8] = 3;
+        File.WriteAllBytes(manifest, bytes);
+
+        bed.Start();
+        var dialog = bed.WaitForDialog("UpdateCauseNeedsNewApp");
+        bed.PumpFor(1);
+
+        Assert.Equal(T("GoUpdate"), dialog.Button);
+        Assert.Equal(T("UpdateCauseNeedsNewApp"), bed.Tips[^1]);
+        Assert.True(bed.Sequence.fakeSliderPause);
+    }
+
+    public static TheoryData<string, PackageFailure?, string> FilledTexts => new()
+    {
+        { "a full disk that knows the room needed", new PackageFailure(PackageFailureKind.DiskFull, "") { Expected = "5452595" }, "5.2 MB" },
+        { "a full disk that knows little", new PackageFailure(PackageFailureKind.DiskFull, "") { Expected = "1" }, "0.1 MB" },
+    };
+
+    [Theory]
+    [MemberData(nameof(FilledTexts))]
+    public void AFullDiskSaysHowMuchRoomTheUpdateStillNeeds(string what, PackageFailure? failure, string size)
+    {
+        _ = what;
+        using var bed = new UpdateTestBed();
+        var text = UpdateFailureCause.TextFor(failure, T);
+
+        Assert.Equal(string.Format(System.Globalization.CultureInfo.InvariantCulture, T("UpdateCauseDiskFullNeeds"), size), text);
+        Assert.Contains(size, text);
+        Assert.Equal(T("UpdateCauseDiskFull"), UpdateFailureCause.TextFor(new PackageFailure(PackageFailureKind.DiskFull, ""), T));
+    }
+
+    [Theory]
+    [InlineData(404, "UpdateCauseServer")]
+    [InlineData(0, "UpdateCauseNetwork")]
+    public void AFailedVersionCheckSaysWhetherTheGateOrTheNetworkIsAtFault(int status, string causeKey)
+    {
+        using var bed = new UpdateTestBed();
+        bed.Publish("1");
+        if (status == 0)
+        {
+            bed.Gate.Dispose();
+        }
+        bed.GateStatus = status;
+
+        bed.Start();
+        bed.WaitForDialog("CheckGameVersionFailed");
+        bed.PumpFor(1);
+
+        Assert.Equal(T(causeKey), bed.Tips[^1]);
+        Assert.DoesNotContain("network", T("CheckGameVersionFailed"), StringComparison.OrdinalIgnoreCase);
+    }
+
     [Theory]
     [InlineData(PackageFailureKind.NetworkUnreachable, "UpdateCauseNetwork")]
     [InlineData(PackageFailureKind.TimedOut, "UpdateCauseNetwork")]

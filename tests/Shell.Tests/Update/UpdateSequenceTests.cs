@@ -181,6 +181,98 @@ public sealed class UpdateSequenceTests
         Assert.Equal("1", StartLoadAssetResource._package!.PackageVersion);
     }
 
+    /// <summary>A server frozen on an old answer: with the setting, an expired statement is refused and the complete installed version is played.</summary>
+    [Fact]
+    public void WithFreshnessRequiredAnExpiredStatementKeepsTheInstalledVersionAndTheGameStarts()
+    {
+        using var bed = new UpdateTestBed();
+        var first = bed.Publish("1");
+        var now = bed.Context.Runtime.WallClock.GetUtcNow();
+        bed.State(first, now.AddHours(-1), TimeSpan.FromDays(7));
+        bed.UseSettings(s => s with { RequireFreshness = true });
+        bed.Start();
+        bed.WaitForStart();
+        var second = bed.Publish("2", null, ("texts", "two"));
+        // The statement the server still serves is the old one, and long expired.
+        bed.State(first, now.AddDays(-30), TimeSpan.FromDays(7));
+
+        bed.Restart();
+        bed.UseSettings(s => s with { RequireFreshness = true });
+        bed.Start();
+        WaitForTheStartAfter("弱联网环境进入游戏", bed);
+
+        Assert.Equal("1", StartLoadAssetResource._package!.PackageVersion);
+        Assert.Contains(bed.Context.Log.Messages(Orvanta.Engine.Logging.LogLevel.Error), m => m.Contains("expired at", StringComparison.Ordinal));
+        Assert.Equal(0, bed.Content.CountOf(second.ManifestFileName));
+    }
+
+    /// <summary>A flipped byte in a bundle the game does not load at start no longer survives restarts: the check after the start finds it, and the next start fetches the file.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ADamagedCachedBundleIsFoundAfterTheStartOrBeforeTheUpdateAndFetchedAgain(bool verifyFirst)
+    {
+        using var bed = new UpdateTestBed();
+        var published = bed.Publish("1", null, ("texts", "one"));
+        bed.Start();
+        bed.WaitForStart();
+        bed.PumpUntil(() => bed.Sequence.LastCachedFilesCheck is not null, "the check of the cached files");
+        Assert.True(bed.Sequence.LastCachedFilesCheck!.AllGood, bed.Sequence.LastCachedFilesCheck.ToString());
+        var texts = published.Manifest.Bundles.Single(b => b.Name == "texts").FileName;
+        var cached = Path.Combine(bed.Root, "data", "Packages", "DefaultPackage", "bundles", texts);
+        var bytes = File.ReadAllBytes(cached);
+        bytes[^1] ^= 0x01;
+        File.WriteAllBytes(cached, bytes);
+
+        bed.Restart();
+        bed.Sequence.VerifyCachedFiles = verifyFirst;
+        bed.Start();
+        bed.WaitForStart();
+        bed.PumpUntil(() => bed.Sequence.LastCachedFilesCheck is not null, "the check of the cached files");
+
+        Assert.Equal([texts], bed.Sequence.LastCachedFilesCheck!.Damaged);
+        if (verifyFirst)
+        {
+            // Checked before the update, so the same start downloaded it again.
+            Assert.True(bed.Logged("totalDownloadCount === 1"));
+            Assert.Equal(2, bed.Content.CountOf(texts));
+            return;
+        }
+        Assert.False(File.Exists(cached));
+        bed.Restart();
+        bed.Start();
+        bed.WaitForStart();
+        Assert.True(bed.Logged("totalDownloadCount === 1"));
+        Assert.Equal(2, bed.Content.CountOf(texts));
+    }
+
+    /// <summary>A kill between an update's download and its clean-up leaves the old version's bundles; the next start, with nothing to download, takes them away.</summary>
+    [Fact]
+    public void AStartWithNothingToDownloadCleansUpWhatAKilledUpdateLeft()
+    {
+        using var bed = new UpdateTestBed();
+        var first = bed.Publish("1", null, ("texts", "one"));
+        bed.Start();
+        bed.WaitForStart();
+        var bundles = Path.Combine(bed.Root, "data", "Packages", "DefaultPackage", "bundles");
+        var old = first.Manifest.Bundles.Single(b => b.Name == "texts").FileName;
+        var oldBytes = File.ReadAllBytes(Path.Combine(bundles, old));
+        var second = bed.Publish("2", null, ("texts", "two"));
+        bed.Restart();
+        bed.Start();
+        bed.WaitForStart();
+        Assert.False(File.Exists(Path.Combine(bundles, old)));
+        // As a kill just before the clean-up would have left it.
+        File.WriteAllBytes(Path.Combine(bundles, old), oldBytes);
+
+        bed.Restart();
+        bed.Start();
+        WaitForTheStartAfter("totalDownloadCount === 0", bed);
+
+        Assert.False(File.Exists(Path.Combine(bundles, old)), "the old version's bundle is still in the cache");
+        Assert.All(second.BundleFileNames, name => Assert.True(File.Exists(Path.Combine(bundles, name)), name));
+    }
+
     /// <summary>
     /// Pumps until the sequence logs <paramref name="decided"/>, the frame in which it decides to
     /// start the game: the waiting text must be up then, before the game replaces it with its

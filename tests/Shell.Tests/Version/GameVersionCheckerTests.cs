@@ -1,3 +1,4 @@
+using System.Globalization;
 using Orvanta.Tests.Shared;
 using System.Diagnostics;
 using Orvanta.Engine.Scenes;
@@ -62,7 +63,9 @@ public sealed class GameVersionCheckerTests
 
         Assert.Equal(new[] { Message }, check.Messages);
         Assert.Equal((0, "99999999999999999999"), check.Outcome);
-        Assert.Equal(0, server.RequestCount);
+        // Only this check's own request counts: a port given back by another test running beside
+        // this one may still be asked by that test's client.
+        Assert.DoesNotContain(server.Paths, path => path.Contains("ver_qx", StringComparison.Ordinal));
         Assert.Equal(0, context.Runtime.Operations.Count);
     }
 
@@ -148,8 +151,8 @@ public sealed class GameVersionCheckerTests
 
         Assert.StartsWith("https://H:443/www_zorvik/Android/text/{0}.txt?time=", first);
         Assert.StartsWith("https://H:443/www_zorvik/Android/text/{0}.txt?time=", second);
-        Assert.Equal(context.WallClock.GetUtcNow().UtcTicks, long.Parse(second.Split("?time=")[1]));
-        Assert.Equal(15_000_000, long.Parse(second.Split("?time=")[1]) - long.Parse(first.Split("?time=")[1]));
+        Assert.Equal(context.WallClock.GetUtcNow().UtcTicks, long.Parse(second.Split("?time=")[1], CultureInfo.InvariantCulture));
+        Assert.Equal(15_000_000, long.Parse(second.Split("?time=")[1], CultureInfo.InvariantCulture) - long.Parse(first.Split("?time=")[1], CultureInfo.InvariantCulture));
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.Collections.Immutable;
+using System.Globalization;
 using Microsoft.CodeAnalysis;
 using Microsoft.CodeAnalysis.CSharp;
 using Microsoft.CodeAnalysis.Text;
@@ -28,7 +29,7 @@ public sealed class ReleaseHistoryGeneratorTests
 
         var error = Assert.Single(diagnostics);
         Assert.Equal(DiagnosticSeverity.Error, error.Severity);
-        Assert.Contains(words, error.GetMessage(), StringComparison.Ordinal);
+        Assert.Contains(words, error.GetMessage(CultureInfo.InvariantCulture), StringComparison.Ordinal);
         Assert.Equal(Math.Max(0, line - 1), error.Location.GetLineSpan().StartLinePosition.Line);
         Assert.Empty(generated);
     }

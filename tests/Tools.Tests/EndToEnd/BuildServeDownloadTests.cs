@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Diagnostics.CodeAnalysis;
 using Orvanta.Engine;
 using Orvanta.Engine.Graphics;
 using Orvanta.Engine.Operations;
@@ -21,6 +22,7 @@ namespace Orvanta.Tools.Tests.EndToEnd;
 /// shell's remote services and offset-form decryption. Each start is a runtime of its own with
 /// its own shell context and package context, so nothing here is class-wide.
 /// </summary>
+[SuppressMessage("Design", "CA1001", Justification = "The test framework disposes what it owns in DisposeAsync (IAsyncLifetime).")]
 public sealed class BuildServeDownloadTests : IAsyncLifetime
 {
     private const string SigningKey = "EndToEndKey0123456789abcdefghijk";
@@ -51,13 +53,17 @@ public sealed class BuildServeDownloadTests : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
+        _runtime.Dispose();
         await _server.DisposeAsync();
+        _log.Dispose();
         _input.Dispose();
         _data.Dispose();
     }
 
     private void StartApplication()
     {
+        // A restart ends the previous run first, as a process exit would.
+        _runtime?.Dispose();
         _clock = new ManualClock();
         _runtime = new EngineRuntime(_clock) { DataDirectory = _data.Path };
         _shell = ShellContext.Install(_runtime, _settings);

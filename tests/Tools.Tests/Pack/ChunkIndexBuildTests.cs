@@ -19,7 +19,7 @@ public sealed class ChunkIndexBuildTests : IDisposable
         return outcome.Summary!;
     }
 
-    private byte[] Blob(int length, int seed)
+    private static byte[] Blob(int length, int seed)
     {
         var bytes = new byte[length];
         new Random(seed).NextBytes(bytes);

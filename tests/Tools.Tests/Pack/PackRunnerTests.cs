@@ -82,6 +82,89 @@ public sealed class PackRunnerTests : IDisposable
         Assert.Equal(7, Succeeded(_input.Build("4", change: o => o with { Release = 7 })).Manifest.Release);
     }
 
+    public static TheoryData<string, long, int, string> GivenReleases => new()
+    {
+        { "the highest a build may be given", PackRunner.HighestGivenRelease, 0, "" },
+        { "one more", PackRunner.HighestGivenRelease + 1, 2, "leaves no room for later releases" },
+        { "the manifest's ceiling", ManifestRules.MaxRelease, 2, "leaves no room for later releases" },
+        { "above the ceiling", ManifestRules.MaxRelease + 1, 2, "is out of range" },
+    };
+
+    [Theory]
+    [MemberData(nameof(GivenReleases))]
+    public void AReleaseNumberThatLeavesNoRoomForLaterOnesIsRefused(string what, long release, int exitCode, string message)
+    {
+        _ = what;
+        var outcome = _input.Build("1", change: o => o with { Release = release });
+
+        Assert.Equal(exitCode, outcome.ExitCode);
+        if (exitCode != 0)
+        {
+            Assert.Contains(message, Assert.Single(outcome.Problems));
+            Assert.False(Directory.Exists(_input.Output()));
+        }
+    }
+
+    [Fact]
+    public void AFolderWhoseReleaseIsAtTheCeilingGetsAMessageNotACrash()
+    {
+        // As an earlier builder, which took any number, left it.
+        var writer = new PackageWriter("DefaultPackage", "1") { Release = ManifestRules.MaxRelease };
+        writer.AddText("config", "Assets/Config/notes.txt", "old");
+        using (var signer = new ManifestSigner(File.ReadAllText(_input.KeyFile)))
+        {
+            writer.Write(_input.Output(), signer);
+        }
+
+        var next = _input.Build("2", change: o => o with { NoGameAssembly = true });
+
+        Assert.Equal(2, next.ExitCode);
+        Assert.Contains($"pass --release {ManifestRules.MaxRelease}", Assert.Single(next.Problems));
+        Assert.Equal(ManifestRules.MaxRelease, Succeeded(_input.Build("2", change: o => o with { Release = ManifestRules.MaxRelease })).Manifest.Release);
+    }
+
+    /// <summary>The builder vouches for the newest release in a signed statement, and 'refresh' signs it again later, as a release pipeline does on a schedule.</summary>
+    [Fact]
+    public void EachBuildWritesAFreshnessStatementAndRefreshSignsItAgain()
+    {
+        var before = DateTimeOffset.UtcNow.AddSeconds(-1);
+        Succeeded(_input.Build("1"));
+        Succeeded(_input.Build("2", change: o => o with { Overwrite = true }));
+        using var verifier = new ManifestVerifier(_input.Keys.PublicKeyBase64);
+        var path = Path.Combine(_input.Output(), "DefaultPackage.fresh");
+        var built = verifier.VerifyStatement(File.ReadAllBytes(path), "DefaultPackage.fresh");
+        Assert.Equal(("2", 2L), (built.PackageVersion, built.Release));
+        Assert.Equal(FreshnessStatement.DefaultValidity, built.ExpiresAt - built.SignedAt);
+        Assert.True(built.SignedAt >= before);
+
+        var output = new StringWriter();
+        var error = new StringWriter();
+        var code = PackCommand.Invoke(["refresh", "-o", _input.Root(), "-r", TestInput.ResourcePath, "-k", _input.KeyFile, "--valid-days", "30"], output, error);
+
+        Assert.True(code == 0, error.ToString());
+        var refreshed = verifier.VerifyStatement(File.ReadAllBytes(path), "DefaultPackage.fresh");
+        Assert.Equal(("2", 2L, TimeSpan.FromDays(30)), (refreshed.PackageVersion, refreshed.Release, refreshed.ExpiresAt - refreshed.SignedAt));
+        Assert.Contains("Signed the freshness statement of DefaultPackage 2 (release 2), good until", output.ToString());
+    }
+
+    [Theory]
+    [InlineData("a folder without a build", "none", "30", "holds no version file")]
+    [InlineData("a validity past the limit", "built", "91", "at most 90 days")]
+    public void RefreshRefusesWhatItCannotVouchFor(string what, string folder, string days, string message)
+    {
+        _ = what;
+        if (folder == "built")
+        {
+            Succeeded(_input.Build("1"));
+        }
+        var error = new StringWriter();
+
+        var code = PackCommand.Invoke(["refresh", "-o", _input.Root(), "-r", TestInput.ResourcePath, "-k", _input.KeyFile, "--valid-days", days], new StringWriter(), error);
+
+        Assert.Equal(2, code);
+        Assert.Contains(message, error.ToString());
+    }
+
     [Fact]
     public void APackageWithoutTheGameAssemblyIsRefusedUnlessItIsMeantToHaveNone()
     {

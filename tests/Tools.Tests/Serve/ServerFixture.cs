@@ -1,9 +1,11 @@
+using System.Diagnostics.CodeAnalysis;
 using Orvanta.Tests.Shared;
 using Orvanta.Tools.Serve;
 
 namespace Orvanta.Tools.Tests.Serve;
 
 /// <summary>A real content server on a free loopback port over a small content folder, with the log kept for assertions.</summary>
+[SuppressMessage("Design", "CA1001", Justification = "The test framework disposes what it owns in DisposeAsync (IAsyncLifetime).")]
 public sealed class ServerFixture : IAsyncLifetime
 {
     public const string TextPath = "/TEST/Android/MORVA/V1.0.0/notes.txt";

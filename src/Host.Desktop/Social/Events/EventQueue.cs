@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -19,6 +20,7 @@ namespace Orvanta.Host.Desktop.Social;
 /// every event in it has been acknowledged or the acknowledgements pile up; a crash in between
 /// leaves ids that are no longer queued, which are ignored.
 /// </remarks>
+[SuppressMessage("Naming", "CA1711", Justification = "It is a queue: events wait in it, in order, until the endpoint takes them.")]
 public sealed class EventQueue
 {
     private static readonly TimeSpan LockPatience = TimeSpan.FromSeconds(5);
@@ -128,7 +130,7 @@ public sealed class EventQueue
             ?? throw new IOException($"The event queue '{Path}' stayed locked by another process for {(int)LockPatience.TotalSeconds} s ('{lockPath}').");
     }
 
-    private static void AppendLines(string path, IReadOnlyList<string> lines)
+    private static void AppendLines(string path, List<string> lines)
     {
         if (lines.Count == 0)
         {

@@ -1,8 +1,10 @@
+using System.Globalization;
 using System.Net.Http.Headers;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json.Nodes;
 using Orvanta.Engine.Logging;
+using Orvanta.Engine.Web;
 
 namespace Orvanta.Host.Desktop.Social;
 
@@ -15,6 +17,12 @@ namespace Orvanta.Host.Desktop.Social;
 public sealed class EventUploader : IDisposable
 {
     public const int BatchSize = 50;
+
+    /// <summary>
+    /// The most of an answer that is read. Nothing in it is needed, only its status; a longer body
+    /// (a proxy's or captive portal's page, an endless one) is no acknowledgement, so the events stay queued.
+    /// </summary>
+    public const int MaxAnswerBytes = 64 * 1024;
     private static readonly TimeSpan RequestTimeout = TimeSpan.FromSeconds(30);
 
     private readonly EventQueue _queue;
@@ -103,7 +111,7 @@ public sealed class EventUploader : IDisposable
                 }
                 else
                 {
-                    _log.Warning($"The events endpoint {_endpoint} answered {(status == 0 ? "nothing" : status.ToString())}; {_queue.Count} event(s) stay queued and are sent later.");
+                    _log.Warning($"The events endpoint {_endpoint} answered {(status == 0 ? "nothing" : status.ToString(CultureInfo.InvariantCulture))}; {_queue.Count} event(s) stay queued and are sent later.");
                     break;
                 }
             }
@@ -137,10 +145,17 @@ public sealed class EventUploader : IDisposable
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(cancel, timeout.Token);
         try
         {
-            using var response = await _http.SendAsync(request, linked.Token).ConfigureAwait(false);
+            // Headers first: the body is read within its bound and the time-out, never buffered whole.
+            using var response = await _http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, linked.Token).ConfigureAwait(false);
+            await BoundedContent.DrainAsync(response.Content, MaxAnswerBytes, linked.Token).ConfigureAwait(false);
             return (int)response.StatusCode;
         }
-        catch (Exception e) when (e is HttpRequestException or OperationCanceledException && !cancel.IsCancellationRequested)
+        catch (AnswerTooLongException e)
+        {
+            _log.Warning($"The events endpoint {_endpoint} answered with a body that is not its answer ({e.Message}); the events stay queued.");
+            return 0;
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException && !cancel.IsCancellationRequested)
         {
             _log.Warning($"The events endpoint {_endpoint} could not be reached: {e.Message}");
             return 0;

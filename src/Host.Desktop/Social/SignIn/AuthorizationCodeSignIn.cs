@@ -39,7 +39,14 @@ public sealed class AuthorizationCodeSignIn
     {
         var secrets = PkceSecrets.Create();
         await using var listener = new LoopbackRedirectListener(_redirectPath, _log);
-        _opener.Open(AuthorizeAddress(secrets, listener.RedirectUri));
+        try
+        {
+            _opener.Open(AuthorizeAddress(secrets, listener.RedirectUri));
+        }
+        catch (UrlOpenException e)
+        {
+            throw new SignInException(PluginErrorCodes.BrowserFailed, "The browser could not be asked to open the sign-in page: " + e.Message, e);
+        }
         _log.Info($"Sign-in page opened in the browser; waiting for it on {listener.RedirectUri}.");
         using var timeout = new CancellationTokenSource(_timeout, _clock);
         using var wait = CancellationTokenSource.CreateLinkedTokenSource(cancel, timeout.Token);

@@ -14,6 +14,13 @@ namespace Orvanta.Host.Desktop.Social;
 public sealed class LoopbackRedirectListener : IAsyncDisposable
 {
     private const int MaxHeadBytes = 16 * 1024;
+
+    /// <summary>
+    /// Connections whose request is still being read. A browser opens a few; anything past this
+    /// (a process or page holding connections open) lets go of the oldest, so the listener never
+    /// holds more and the browser's own, newest request is still read.
+    /// </summary>
+    public const int MaxReading = 16;
     private static readonly TimeSpan ReadTimeout = TimeSpan.FromSeconds(10);
 
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
@@ -22,6 +29,7 @@ public sealed class LoopbackRedirectListener : IAsyncDisposable
     private readonly string _path;
     private readonly EngineLog _log;
     private readonly Task _accepting;
+    private readonly LinkedList<CancellationTokenSource> _reading = new();
 
     public LoopbackRedirectListener(string path, EngineLog log)
     {
@@ -82,19 +90,45 @@ public sealed class LoopbackRedirectListener : IAsyncDisposable
             {
                 return;
             }
-            _ = Task.Run(() => ServeAsync(client));
+            var reading = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
+            reading.CancelAfter(ReadTimeout);
+            LinkedListNode<CancellationTokenSource> node;
+            lock (_reading)
+            {
+                node = _reading.AddLast(reading);
+                if (_reading.Count > MaxReading)
+                {
+                    var oldest = _reading.First!;
+                    _reading.Remove(oldest);
+                    oldest.Value.Cancel();
+                }
+            }
+            _ = Task.Run(() => ServeAsync(client, node));
         }
     }
 
-    private async Task ServeAsync(TcpClient client)
+    private async Task ServeAsync(TcpClient client, LinkedListNode<CancellationTokenSource> reading)
     {
         var handedOn = false;
         try
         {
             var stream = client.GetStream();
-            using var timeout = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
-            timeout.CancelAfter(ReadTimeout);
-            var line = await ReadRequestLineAsync(stream, timeout.Token).ConfigureAwait(false);
+            string? line;
+            try
+            {
+                line = await ReadRequestLineAsync(stream, reading.Value.Token).ConfigureAwait(false);
+            }
+            finally
+            {
+                lock (_reading)
+                {
+                    if (reading.List is not null)
+                    {
+                        _reading.Remove(reading);
+                    }
+                }
+                reading.Value.Dispose();
+            }
             var parts = line?.Split(' ');
             if (parts is not { Length: 3 } || !parts[2].StartsWith("HTTP/1.", StringComparison.Ordinal))
             {
@@ -137,7 +171,11 @@ public sealed class LoopbackRedirectListener : IAsyncDisposable
             });
             handedOn = _requests.Writer.TryWrite(request);
         }
-        catch (Exception e) when (e is IOException or OperationCanceledException or ObjectDisposedException or SocketException)
+        catch (OperationCanceledException)
+        {
+            // Its time ran out, or newer connections took its place: it is let go without a word each.
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException or SocketException)
         {
             _log.Info($"A connection to the sign-in listener on port {Port} ended early: {e.Message}");
         }

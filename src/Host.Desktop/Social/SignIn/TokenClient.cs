@@ -1,21 +1,24 @@
 using System.Globalization;
 using System.Net.Http.Headers;
 using System.Text.Json;
+using Orvanta.Engine.Web;
 
 namespace Orvanta.Host.Desktop.Social;
 
 /// <summary>The token endpoint of an authorization server: trades a code (or a refresh token) for a session.</summary>
 public sealed class TokenClient
 {
+    /// <summary>The most of a token answer that is read: a few tokens and their terms in JSON, far below this.</summary>
+    public const int MaxAnswerBytes = 64 * 1024;
     private static readonly TimeSpan RequestTimeout = TimeSpan.FromSeconds(30);
-    private readonly HttpClient _http;
+    private readonly HttpMessageHandler _handler;
     private readonly Uri _endpoint;
     private readonly string _clientId;
     private readonly TimeProvider _clock;
 
     public TokenClient(HttpMessageHandler handler, Uri endpoint, string clientId, TimeProvider clock)
     {
-        _http = new HttpClient(handler, disposeHandler: false);
+        _handler = handler;
         _endpoint = endpoint;
         _clientId = clientId;
         _clock = clock;
@@ -45,22 +48,28 @@ public sealed class TokenClient
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(cancel, timeout.Token);
         using var request = new HttpRequestMessage(HttpMethod.Post, _endpoint) { Content = new FormUrlEncodedContent(form) };
         request.Headers.Accept.Add(new MediaTypeWithQualityHeaderValue("application/json"));
-        string body;
+        byte[] body;
         int status;
         try
         {
-            using var response = await _http.SendAsync(request, linked.Token).ConfigureAwait(false);
+            // A client per request over the shared handler: the client holds no connection of its own, so nothing outlives the call.
+            using var http = new HttpClient(_handler, disposeHandler: false);
+            using var response = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, linked.Token).ConfigureAwait(false);
             status = (int)response.StatusCode;
-            body = await response.Content.ReadAsStringAsync(linked.Token).ConfigureAwait(false);
+            body = await BoundedContent.ReadAsync(response.Content, MaxAnswerBytes, linked.Token).ConfigureAwait(false);
         }
-        catch (Exception e) when (e is HttpRequestException or OperationCanceledException && !cancel.IsCancellationRequested)
+        catch (AnswerTooLongException e)
+        {
+            throw new SignInException(PluginErrorCodes.SignInFailed, $"The token endpoint {_endpoint} answered with no token answer: {e.Message}.", e);
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException && !cancel.IsCancellationRequested)
         {
             throw new SignInException(PluginErrorCodes.SignInFailed, $"The token endpoint {_endpoint} could not be reached: {e.Message}", e);
         }
         JsonElement root;
         try
         {
-            using var document = JsonDocument.Parse(body);
+            using var document = JsonDocument.Parse(body.AsMemory(body.AsSpan().StartsWith("\uFEFF"u8) ? 3 : 0));
             root = document.RootElement.Clone();
         }
         catch (JsonException e)

@@ -9,18 +9,22 @@ namespace Orvanta.Shell;
 /// </summary>
 public sealed class BridgeCallback : HostProxy
 {
+    /// <summary>The host's listener interface this proxy stands in for, by its Java name.</summary>
     public const string InterfaceClassName = "com.bridge.common.listener.IBridgeListener";
 
 #pragma warning disable IDE1006 // the field keeps the name the bridges and the game know it by
+    /// <summary>The game's listener that every outcome goes to; none means outcomes are dropped.</summary>
     public readonly IBridgeListener? listener;
 #pragma warning restore IDE1006
 
+    /// <summary>Wraps the game's listener for one bridge call.</summary>
     public BridgeCallback(IBridgeListener? listener)
         : base(InterfaceClassName)
     {
         this.listener = listener;
     }
 
+    /// <summary>Forwards the plug-in's "onSuccess", "onCancel" or "onError" call to the game's listener, on the caller's thread.</summary>
     public override object? Invoke(string methodName, object?[] args)
     {
         ArgumentNullException.ThrowIfNull(args);

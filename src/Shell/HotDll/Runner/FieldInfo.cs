@@ -14,5 +14,6 @@ public sealed class FieldInfo
     /// <summary>The value for the kind <see cref="FieldType.Object"/>: a scene object, a component or another engine object.</summary>
     public object? fieldObject;
 
+    /// <summary>How <see cref="fieldValue"/> is turned into the field's value, or that <see cref="fieldObject"/> is taken as it is.</summary>
     public FieldType fieldType;
 }

@@ -11,12 +11,17 @@ namespace Orvanta.Shell;
 /// </summary>
 public sealed class HotDllRunnerTool : Component
 {
+    /// <summary>Which of the three runners runs at creation; scene data stores its number.</summary>
     public RunMethod method = RunMethod.Reflection;
+    /// <summary>What the reflection runner calls: a public static method of the game assembly, invoked by reflection.</summary>
     public ReflectionRunner? m_ReflectionRunner = new();
+    /// <summary>What the delegate runner calls: a public static method bound to an action, whose failures are only logged.</summary>
     public DelegateRunner? m_DelegateRunner = new();
+    /// <summary>Which component of the game assembly the add-component runner adds, to which object, with which field values.</summary>
     public AddComponentRunner? m_AddComponentRunner = new();
     private IRunner? runner;
 
+    /// <summary>Runs the chosen runner once; an unknown <see cref="method"/> or a missing settings record is an error.</summary>
     protected override void OnCreate()
     {
         IRunner? chosen = method switch

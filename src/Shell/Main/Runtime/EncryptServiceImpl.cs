@@ -42,14 +42,19 @@ public sealed class EncryptServiceImpl
     /// <summary>The game server follows the gate's scheme.</summary>
     public static string mHttpHead => Endpoints.HttpHead;
 
+    /// <summary>The game server's address: the gate's scheme, <see cref="mGameServer"/> and <see cref="mPort"/>.</summary>
     public string UrlGameServer => _context.Endpoints.HttpHead + _context.Endpoints.GameServer + ":" + _context.Endpoints.GamePort;
 
+    /// <summary>The order servlet on the game server, where payments are ordered.</summary>
     public string UrlOurOrder => UrlGameServer + "/Zorvik/servlet/PayOrder";
 
+    /// <summary>The game servlet on the game server, where the game's own requests go.</summary>
     public string urlZorvikGame => UrlGameServer + "/Zorvik/servlet/ZorvikGame";
 
+    /// <summary>The gate base address, from which the game downloads.</summary>
     public string UrlDownServer() => _context.Endpoints.GateHead;
 
+    /// <summary>The payment statistics servlet on the game server.</summary>
     public string GetStatisticsIP() => UrlGameServer + "/Zorvik/servlet/SaveUserPayInfoServlet";
 
     /// <summary>Shifts the code unit at position i by K − i, modulo 65536.</summary>

@@ -55,20 +55,28 @@ public static class GameLanguageIP
     /// <summary>The gate service address, built from the gate base on its first read and kept for the run.</summary>
     public static string urlGate => Endpoints.GateAddress();
 
+    /// <summary>The statistics service address; empty until <see cref="InitData"/> fixed it at start.</summary>
     public static string urlStatisticsSelf => Endpoints.Statistics;
 
+    /// <summary>Whether the game runs inside a development editor; never on this platform.</summary>
     public static bool isEditor => false;
 
+    /// <summary>The player's language as the game reads it: the stored choice, else the device language.</summary>
     public static Language systemLanguage => GetPlayerLanguage();
 
+    /// <summary>The player's language by its value name, as stored under "K_P_YY".</summary>
     public static string sysLanguage => systemLanguage.ToString();
 
+    /// <summary>Whether the player's language is Arabic.</summary>
     public static bool isAR => systemLanguage == Language.Arabic;
 
+    /// <summary>Whether the player's language is Russian.</summary>
     public static bool isRU => systemLanguage == Language.Russian;
 
+    /// <summary>Whether the player's language is English.</summary>
     public static bool isEN => systemLanguage == Language.English;
 
+    /// <summary>Whether the player's language is Chinese (simplified Chinese reads as Chinese).</summary>
     public static bool isCN => systemLanguage == Language.Chinese;
 
     /// <summary>The stored player language when it names one, else the device language; simplified Chinese reads as Chinese.</summary>

@@ -24,10 +24,12 @@ public static class GameVersionChecker
     private const double PollSeconds = 0.3;
     private const int DotLimit = 3;
 
+    /// <summary>The platform folder of the version text on the gate.</summary>
     public static readonly string m_curPlatform = "Android";
 
     private static string gameVersion => "ver_qx";
 
+    /// <summary>Whether a version check is wanted; always true.</summary>
     public static bool isCheckVersion => true;
 
     /// <summary>The version text's address pattern, built once per run from the gate base, with a unique time query.</summary>
@@ -53,7 +55,7 @@ public static class GameVersionChecker
         DownloadGameVersion(ShellContext.Of(EngineRuntime.Current), onCheckVersion, onCompleteCheck);
 
     /// <summary>The check of <paramref name="context"/>'s run: its loading texts, its host and its gate.</summary>
-    internal static IEnumerator DownloadGameVersion(ShellContext context, Action<string, float>? onCheckVersion, Action<int, string>? onCompleteCheck)
+    internal static IEnumerator DownloadGameVersion(ShellContext context, Action<string, float>? onCheckVersion, Action<int, string>? onCompleteCheck, Action<WebRequestResult>? onEnded = null)
     {
         var texts = context.LoadingTexts!;
         var message = texts.GetLanguage("CheckGameVersion");
@@ -68,7 +70,7 @@ public static class GameVersionChecker
         request.Timeout = TimeoutSeconds;
         request.MaxResponseBytes = MaxVersionTextBytes;
         request.UseExpectContinue = false;
-        request.Send();
+        request.Send(context.Runtime);
         var dots = 0;
         message += ".";
         dots++;
@@ -89,6 +91,7 @@ public static class GameVersionChecker
             onCheckVersion?.Invoke(message, 0);
             yield return Wait.Seconds(PollSeconds);
         }
+        onEnded?.Invoke(request.Result);
         if (request.Result is WebRequestResult.ConnectionError or WebRequestResult.ProtocolError || !string.IsNullOrEmpty(request.Error))
         {
             onCompleteCheck?.Invoke(-1, request.Error ?? "");

@@ -11,19 +11,25 @@ namespace Orvanta.Shell;
 /// </summary>
 public static class HostAppConstants
 {
+    /// <summary>The Java name of the host's constants class, the one every call here goes to.</summary>
     public const string ClassName = "com.orvanta.AppConstant";
 
     /// <summary>The engine's player class, whose static field holds the running activity.</summary>
     public const string PlayerClassName = "com.orvanta.engine.PlayerActivity";
 
+    /// <summary>The environment the host reports, as its number: 0 debug, 1 release (see <see cref="HuanJing"/>).</summary>
     public static int getEvnType() => getEvnType(EngineRuntime.Current.Bridge);
 
+    /// <summary>Whether the host asks for the test gate host instead of the release one.</summary>
     public static bool forceUseTestServer() => forceUseTestServer(EngineRuntime.Current.Bridge);
 
+    /// <summary>The installed application's version name, which names the package's version folder.</summary>
     public static string getBundleVersionName() => getBundleVersionName(EngineRuntime.Current.Bridge);
 
+    /// <summary>Whether the host forces the version check to report a newer application, so the new-version dialog shows.</summary>
     public static bool forceShowNewPackageBtn() => forceShowNewPackageBtn(EngineRuntime.Current.Bridge);
 
+    /// <summary>Asks the host to take the player to the new application package.</summary>
     public static void downNewPackage() => downNewPackage(EngineRuntime.Current.Bridge);
 
     /// <summary>The running activity, as the host's player class holds it.</summary>

@@ -6,6 +6,7 @@ namespace Orvanta.Shell;
 /// <summary>Reads a stored language text: a value name in exact case, or its decimal number, white space around allowed.</summary>
 public static class LanguageNames
 {
+    /// <summary>Reads a stored language text; false, with <see cref="Language.Unknown"/>, when it names no language.</summary>
     public static bool TryParse(string? text, out Language language)
     {
         language = Language.Unknown;

@@ -8,8 +8,11 @@ namespace Orvanta.Shell;
 /// <summary>The modal message window: one text and one button, whose click runs the stored action.</summary>
 public sealed class LoadingTipsWindow : Component
 {
+    /// <summary>The dialog's message.</summary>
     public TextLabel tipsContent = null!;
+    /// <summary>The label of the dialog's one button.</summary>
     public TextLabel buttonName = null!;
+    /// <summary>What the button runs when clicked; set by <see cref="ShowTipWindow"/>.</summary>
     public Action? mOnClickBtn;
 
     /// <summary>Shows a prompt, replacing the texts and the action of any prompt shown before.</summary>

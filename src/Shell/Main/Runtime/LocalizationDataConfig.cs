@@ -13,6 +13,7 @@ namespace Orvanta.Shell;
 /// </summary>
 public sealed class LocalizationDataConfig : Component
 {
+    /// <summary>The built-in resource the table is read from.</summary>
     public const string ResourcePath = "Loading/LocalizationData";
     private const int CellsPerRow = 13;
 
@@ -22,8 +23,10 @@ public sealed class LocalizationDataConfig : Component
     /// </summary>
     public static LocalizationDataConfig Shared => ShellContext.Of(EngineRuntime.Current).LoadingTexts!;
 
+    /// <summary>The table's rows by key (ordinal, case-sensitive); filled once by <see cref="InitLocalizationData"/>.</summary>
     public Dictionary<string, LocalizationData> LocalizationDatas = new(StringComparer.Ordinal);
 
+    /// <summary>Makes this table the one every lookup of the run goes through.</summary>
     protected override void OnCreate() => ShellContext.Of(Runtime).LoadingTexts = this;
 
     /// <summary>Builds the table from the built-in resource. A missing resource or a short row is logged as an error; rows before a short row stay.</summary>

@@ -8,19 +8,29 @@ namespace Orvanta.Shell;
 /// <summary>Shows the one of four logos that suits the device language, once, at start.</summary>
 public sealed class PatchLogoController : Component
 {
+    /// <summary>Which of the four patch logos shows.</summary>
     public enum LogoState
     {
+        /// <summary>The new Chinese logo; no device language chooses it.</summary>
         CN_new = 0,
+        /// <summary>The Japanese logo, for a Japanese device.</summary>
         JP = 1,
+        /// <summary>The Chinese logo, for a Chinese or simplified Chinese device.</summary>
         CN = 2,
+        /// <summary>The English logo, for every other device language.</summary>
         EN = 3,
     }
 
+    /// <summary>The new Chinese logo's object, wired in by scene data.</summary>
     public SceneObject logo_CN_new = null!;
+    /// <summary>The Chinese logo's object.</summary>
     public SceneObject logo_CN = null!;
+    /// <summary>The Japanese logo's object.</summary>
     public SceneObject logo_JP = null!;
+    /// <summary>The English logo's object.</summary>
     public SceneObject logo_EN = null!;
 
+    /// <summary>Shows the logo that suits the device language and hides the other three.</summary>
     protected override void OnStart() => RefreshLogo();
 
     private void RefreshLogo()

@@ -8,9 +8,13 @@ namespace Orvanta.Shell;
 /// <summary>The patch screen: version label, status line and progress bar.</summary>
 public sealed class PatchWindow : Component
 {
+    /// <summary>The status line under the progress bar.</summary>
     public TextLabel labTips = null!;
+    /// <summary>The progress bar of the update, from 0 to 1.</summary>
     public Slider jinDuSlider = null!;
+    /// <summary>The version label ("Version:" and the installed version name).</summary>
     public TextLabel labBanben = null!;
+    /// <summary>An extra element of the patch screen, hidden when the window is prepared.</summary>
     public SceneObject ShiLin = null!;
 
     /// <summary>Shows the version, hides the extra element, empties the status line and puts the bar at 0.</summary>
@@ -22,7 +26,9 @@ public sealed class PatchWindow : Component
         jinDuSlider.Value = 0;
     }
 
+    /// <summary>Puts a text in the status line.</summary>
     public void SetLabTips(string tips) => labTips.Text = tips;
 
+    /// <summary>Moves the progress bar, from 0 to 1.</summary>
     public void SetJinDuValue(float jindu) => jinDuSlider.Value = jindu;
 }

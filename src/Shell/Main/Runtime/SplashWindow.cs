@@ -10,6 +10,7 @@ public sealed class SplashWindow : Component
 {
     private const float FadeSeconds = 2.5f;
 
+    /// <summary>The logo picture whose alpha fades in.</summary>
     public RawImage logo = null!;
 
     /// <summary>Completed when the current fade-in ends; absent until the first one starts.</summary>

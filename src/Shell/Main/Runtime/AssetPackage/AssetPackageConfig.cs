@@ -16,6 +16,7 @@ public sealed class AssetPackageConfig
     /// <summary>The channel folder on the resource server; fixed in this shell.</summary>
     public const string ChannelSegment = "MORVA";
 
+    /// <summary>How the package is served, which decides the parameter set it is initialised with.</summary>
     public PlayMode PlayMode { get; set; }
 
     /// <summary>Name of the asset package; the update refuses an empty one.</summary>

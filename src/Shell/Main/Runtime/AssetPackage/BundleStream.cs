@@ -43,6 +43,7 @@ public class BundleStream : FileStream
     // The file stream routes the span and asynchronous reads of a derived stream through this
     // method, so undoing the XOR here undoes it exactly once for them; single-byte reads and
     // copies would bypass it, so they are sent through it below.
+    /// <summary>Reads like the file stream and undoes the XOR on exactly the bytes delivered.</summary>
     public override int Read(byte[] buffer, int offset, int count)
     {
         var read = base.Read(buffer, offset, count);
@@ -54,12 +55,14 @@ public class BundleStream : FileStream
         return read;
     }
 
+    /// <summary>Reads one byte through <see cref="Read(byte[], int, int)"/>, so it is unscrambled too.</summary>
     public override int ReadByte()
     {
         var one = new byte[1];
         return Read(one, 0, 1) == 0 ? -1 : one[0];
     }
 
+    /// <summary>Copies the plain bytes, read through <see cref="Read(byte[], int, int)"/>.</summary>
     public override void CopyTo(Stream destination, int bufferSize)
     {
         ArgumentNullException.ThrowIfNull(destination);
@@ -72,6 +75,7 @@ public class BundleStream : FileStream
         }
     }
 
+    /// <summary>Copies the plain bytes, read through the unscrambling asynchronous read.</summary>
     public override async Task CopyToAsync(Stream destination, int bufferSize, CancellationToken cancellationToken)
     {
         ArgumentNullException.ThrowIfNull(destination);

@@ -26,6 +26,10 @@ public sealed class FileStreamDecryption : IDecryptionServices
         _key = key;
     }
 
+    /// <summary>
+    /// Loads the bundle now through an unscrambling stream that goes back with it, so the package
+    /// system disposes the stream with the bundle.
+    /// </summary>
     public BundleLoadResult LoadBundle(BundleFileInfo fileInfo)
     {
         ArgumentNullException.ThrowIfNull(fileInfo);
@@ -41,6 +45,7 @@ public sealed class FileStreamDecryption : IDecryptionServices
         }
     }
 
+    /// <summary>Starts loading the bundle through an unscrambling stream that goes back with the request.</summary>
     public BundleLoadResult LoadBundleAsync(BundleFileInfo fileInfo)
     {
         ArgumentNullException.ThrowIfNull(fileInfo);
@@ -58,12 +63,15 @@ public sealed class FileStreamDecryption : IDecryptionServices
         return new BundleLoadResult(Bundle: Bundle.LoadFromMemory(File.ReadAllBytes(fileInfo.LocalPath), fileInfo.Crc));
     }
 
+    /// <summary>Refused: a package of the XOR form holds bundles only.</summary>
     public byte[] ReadFileData(BundleFileInfo fileInfo) =>
         throw new NotImplementedException("XOR-form packages hold bundles only; raw file reads are not supported.");
 
+    /// <summary>Refused: a package of the XOR form holds bundles only.</summary>
     public string ReadFileText(BundleFileInfo fileInfo) =>
         throw new NotImplementedException("XOR-form packages hold bundles only; raw file reads are not supported.");
 
+    /// <summary>The managed read buffer of every stream load (<see cref="ManagedReadBufferSize"/>).</summary>
     public int GetManagedReadBufferSize() => ManagedReadBufferSize;
 
     private BundleStream Open(BundleFileInfo fileInfo) =>

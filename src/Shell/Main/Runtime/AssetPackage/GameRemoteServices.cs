@@ -24,6 +24,7 @@ public sealed class GameRemoteServices : IConcurrentRemoteServices
     {
     }
 
+    /// <summary>Signs with the given run's link signer; the two servers and the version folder are taken as given, without their trailing "/".</summary>
     public GameRemoteServices(string defaultHostServer, string fallbackHostServer, string resourcePath, ContentLinkSigner signer)
     {
         mDefaultHostServer = defaultHostServer ?? throw new ArgumentNullException(nameof(defaultHostServer));
@@ -32,8 +33,10 @@ public sealed class GameRemoteServices : IConcurrentRemoteServices
         _signer = signer ?? throw new ArgumentNullException(nameof(signer));
     }
 
+    /// <summary>The file's signed address on the main content server.</summary>
     public string GetRemoteMainURL(string fileName) => mDefaultHostServer + SignedPath(fileName);
 
+    /// <summary>The file's signed address on the fallback content server.</summary>
     public string GetRemoteFallbackURL(string fileName) => mFallbackHostServer + SignedPath(fileName);
 
     private string SignedPath(string fileName)

@@ -11,6 +11,7 @@ namespace Orvanta.Shell;
 /// </summary>
 public sealed class ObjectAssetReference : Component
 {
+    /// <summary>The package the asset is loaded from.</summary>
     public const string PackageName = "DefaultPackage";
 
     /// <summary>GUID of the asset to load, set in the scene data (the builder's GUIDs are listed in the package manifest).</summary>
@@ -24,6 +25,7 @@ public sealed class ObjectAssetReference : Component
     /// <summary>Whether a load has been started and not yet released.</summary>
     public bool HasHandle => _handle is not null;
 
+    /// <summary>Starts the load of <see cref="AssetGUID"/>; the instance is made on the frame the load completes.</summary>
     protected override void OnStart()
     {
         var package = AssetPackages.GetPackage(PackageName);
@@ -32,6 +34,7 @@ public sealed class ObjectAssetReference : Component
         _handle.Completed += OnLoaded;
     }
 
+    /// <summary>Releases the load; the instance, a child of this object, goes with it.</summary>
     protected override void OnDestroy()
     {
         if (_handle is not null)

@@ -21,16 +21,19 @@ namespace Orvanta.Shell;
 /// </summary>
 public sealed class PackageResourceSource : IObjectResourceSource
 {
+    /// <summary>The package folder whose assets are loadable by resource path.</summary>
     public const string ResourcesFolder = "Assets/Resources/";
 
     private readonly EngineLog _log;
 
+    /// <summary>A source that answers resource paths from the given package and logs failed loads to the given log.</summary>
     public PackageResourceSource(AssetPackage package, EngineLog log)
     {
         Package = package ?? throw new ArgumentNullException(nameof(package));
         _log = log ?? throw new ArgumentNullException(nameof(log));
     }
 
+    /// <summary>The package the resources come from.</summary>
     public AssetPackage Package { get; }
 
     /// <summary>Adds a source for <paramref name="package"/> unless the resources already have one for it.</summary>
@@ -47,6 +50,10 @@ public sealed class PackageResourceSource : IObjectResourceSource
         resources.AddSource(new PackageResourceSource(package, log));
     }
 
+    /// <summary>
+    /// Builds the object the resource path names from the package (a template, or an atlas on a new
+    /// object under the holder); null when the active manifest has neither.
+    /// </summary>
     public SceneObject? Load(string path, SceneObject holder)
     {
         if (Package.ActiveManifest is null || string.IsNullOrEmpty(path))
@@ -57,7 +64,7 @@ public sealed class PackageResourceSource : IObjectResourceSource
         var template = Package.GetAssetInfo(location + ".prefab");
         if (template is { IsValid: true, Type: AssetType.ObjectTemplate })
         {
-            return Take(template, handle => handle.InstantiateSync(holder).FirstOrDefault());
+            return Take(template, handle => handle.InstantiateSync(holder) is [var made, ..] ? made : null);
         }
         var atlas = Package.GetAssetInfo(location);
         if (atlas is { IsValid: true, Type: AssetType.SpriteAtlas })

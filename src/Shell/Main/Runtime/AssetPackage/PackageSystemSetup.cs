@@ -13,6 +13,7 @@ public static class PackageSystemSetup
         return Options(context.Settings, context.Runtime.DataDirectory);
     }
 
+    /// <summary>The package system's options from the given settings (keys, limits) with the package cache under the given data folder.</summary>
     public static PackageSystemOptions Options(ShellSettings settings, string dataDirectory)
     {
         ArgumentNullException.ThrowIfNull(settings);
@@ -21,6 +22,7 @@ public static class PackageSystemSetup
         {
             ManifestPublicKey = settings.ManifestPublicKey,
             DataDirectory = dataDirectory,
+            RequireFreshness = settings.RequireFreshness,
         };
     }
 }

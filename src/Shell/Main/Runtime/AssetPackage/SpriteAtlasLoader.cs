@@ -14,7 +14,9 @@ namespace Orvanta.Shell;
 /// </summary>
 public sealed class SpriteAtlasLoader : Component
 {
+    /// <summary>The package the atlases are loaded from.</summary>
     public const string PackageName = "DefaultPackage";
+    /// <summary>The start of the warning logged when an atlas cannot be loaded; the atlas name and the reason follow.</summary>
     public const string LoadFailedPrefix = "Failed to load sprite atlas : ";
 
     private const int InitialRoom = 1000;
@@ -66,12 +68,14 @@ public sealed class SpriteAtlasLoader : Component
         callback(atlas);
     }
 
+    /// <summary>Starts answering the runtime's late atlas requests.</summary>
     protected override void OnCreate()
     {
         _requests = UIAtlasRequests.For(Runtime);
         _requests.atlasRequested += RequestAtlas;
     }
 
+    /// <summary>Stops answering requests and releases every atlas it loaded.</summary>
     protected override void OnDestroy()
     {
         // Withdrawn, so later requests reach a living loader instead of one whose handles are gone.

@@ -6,6 +6,7 @@ namespace Orvanta.Shell;
 
 public sealed partial class StartLoadAssetResource
 {
+    /// <summary>The downloader's report that a file starts; logs its name and size.</summary>
     public void OnStartDownloadFileFunction(string fileName, long sizeBytes)
     {
         Runtime.Log.Info("开始下载 _fileName === " + fileName);
@@ -22,11 +23,13 @@ public sealed partial class StartLoadAssetResource
         RaiseSetLoadingProgress(totalDownloadBytes == 0 ? 1f : (float)currentDownloadBytes / (float)totalDownloadBytes);
     }
 
+    /// <summary>The downloader's report that the download is over; logs whether every file arrived.</summary>
     public void OnDownloadOverFunction(string packageName, bool isSucceed)
     {
         Runtime.Log.Info("更新情况 isSucceed === " + (isSucceed ? "True" : "False"));
     }
 
+    /// <summary>The downloader's report that a file failed for good; logs it as an error with the reason.</summary>
     public void OnDownloadErrorFunction(string fileName, string error)
     {
         Runtime.Log.Error("DownloadUpdateFileFailed===" + fileName + "===" + error);

@@ -74,9 +74,11 @@ public sealed partial class StartLoadAssetResource
     /// stage's dialog waits. A tick of the fake progress still due shows it once more; after it the
     /// stage's tip takes over again, so a retry shows the stage's tip and its dots as before.
     /// </summary>
-    private void ShowFailureCause(PackageFailure? failure)
+    private void ShowFailureCause(PackageFailure? failure) => ShowCauseText(UpdateFailureCause.TextFor(failure, Text));
+
+    private void ShowCauseText(string text)
     {
-        _fakeMessage = Text(UpdateFailureCause.KeyFor(failure));
+        _fakeMessage = text;
         _fakeDots = DotLimit;
         RaiseSetLoadingTips(_fakeMessage);
     }

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Orvanta.Engine.Device;
 using Orvanta.Engine.Routines;
+using Orvanta.Engine.Web;
 using Orvanta.Packages;
 
 namespace Orvanta.Shell;
@@ -21,12 +22,13 @@ public sealed partial class StartLoadAssetResource
     public void CheckGameVersion(Action next)
     {
         fakeTips = Text("CheckGameVersion");
+        var ended = WebRequestResult.InProgress;
         StartRoutine(GameVersionChecker.DownloadGameVersion(Context, null, (status, text) =>
         {
             if (status != 0)
             {
                 Runtime.Log.Error("CheckGameVersionFailed===" + text);
-                ShowNetwordError(next);
+                ShowNetwordError(next, ended);
             }
             else if (!string.IsNullOrEmpty(text) && string.CompareOrdinal(text, HostAppConstants.getBundleVersionName(Runtime.Bridge)) > 0)
             {
@@ -36,12 +38,14 @@ public sealed partial class StartLoadAssetResource
             {
                 next();
             }
-        }));
+        }, result => ended = result));
     }
 
-    private void ShowNetwordError(Action next)
+    /// <summary>The gate could not be asked: the status line says whether the network, the gate or its answer is at fault.</summary>
+    private void ShowNetwordError(Action next, WebRequestResult ended)
     {
         fakeSliderPause = true;
+        ShowCauseText(Text(UpdateFailureCause.KeyFor(ended)));
         RaiseShowTipsWindow(Text("CheckGameVersionFailed"), Text("CONFIRM"), close =>
         {
             fakeSliderPause = false;
@@ -57,6 +61,10 @@ public sealed partial class StartLoadAssetResource
         RaiseShowTipsWindow(Text("HaveNewAppVersion"), Text("GoUpdate"), _ => GameVersionChecker.DownNewPackageForAll(Runtime));
     }
 
+    /// <summary>
+    /// The first stage: initialises the asset package with the play mode's parameters and goes on to
+    /// the version request; a failure shows a dialog that retries this stage.
+    /// </summary>
     public IEnumerator PreLoadAsset()
     {
         yield return Wait.Seconds(0.1);
@@ -79,20 +87,26 @@ public sealed partial class StartLoadAssetResource
         yield return initialization;
         if (initialization.Status == OperationStatus.Succeeded)
         {
+            if (VerifyCachedFiles)
+            {
+                yield return VerifyBeforeUpdate(package);
+            }
             yield return RequestPackageVersion();
             yield break;
         }
         Runtime.Log.Error("InitPackageFailed===" + initialization.Error);
         fakeSliderPause = true;
-        ShowFailureCause(initialization.Failure);
-        RaiseShowTipsWindow(Text("InitPackageFailed"), Text("CONFIRM"), close =>
+        OfferRetry("InitPackageFailed", initialization.Failure, () =>
         {
             fakeSliderPause = false;
             StartRoutine(PreLoadAsset());
-            close();
         });
     }
 
+    /// <summary>
+    /// Asks the content server for the newest package version and goes on to the manifest; without an
+    /// answer but with complete files the game starts on the cached version, else a dialog retries.
+    /// </summary>
     public IEnumerator RequestPackageVersion()
     {
         var package = Package!;
@@ -112,12 +126,10 @@ public sealed partial class StartLoadAssetResource
         if (probe.TotalDownloadCount > 0 || package.ActiveManifest is null)
         {
             fakeSliderPause = true;
-            ShowFailureCause(request.Failure);
-            RaiseShowTipsWindow(Text("UpdatePackageVersionFailed"), Text("CONFIRM"), close =>
+            OfferRetry("UpdatePackageVersionFailed", request.Failure, () =>
             {
                 fakeSliderPause = false;
                 StartRoutine(RequestPackageVersion());
-                close();
             });
             yield break;
         }
@@ -127,6 +139,10 @@ public sealed partial class StartLoadAssetResource
         StartGame();
     }
 
+    /// <summary>
+    /// Fetches and checks the manifest of the requested version and goes on to the download; a failure
+    /// shows a dialog that retries this stage.
+    /// </summary>
     public IEnumerator UpdatePackageManifest()
     {
         var update = Package!.UpdatePackageManifest(Context.Update.PackageVersion!, RequestTimeoutSeconds);
@@ -140,15 +156,17 @@ public sealed partial class StartLoadAssetResource
         }
         fakeSliderPause = true;
         Runtime.Log.Error("UpdatePackageManifestFailed===" + update.Error);
-        ShowFailureCause(update.Failure);
-        RaiseShowTipsWindow(Text("UpdatePackageManifestFailed"), Text("CONFIRM"), close =>
+        OfferRetry("UpdatePackageManifestFailed", update.Failure, () =>
         {
             fakeSliderPause = false;
             StartRoutine(UpdatePackageManifest());
-            close();
         });
     }
 
+    /// <summary>
+    /// Downloads what the manifest lacks locally, after a size prompt on mobile data, then starts the
+    /// game; with nothing missing the game starts at once.
+    /// </summary>
     public IEnumerator Download(Action? onFinishUpdate)
     {
         var downloader = Package!.CreateDownloader(DownloadingMaxNumber, FailedTryAgain, RequestTimeoutSeconds);
@@ -157,6 +175,8 @@ public sealed partial class StartLoadAssetResource
         if (downloader.TotalDownloadCount == 0)
         {
             ShowTipsNow("WaitStartGame");
+            // An update killed between its download and its clean-up left the old version's bundles; they go now.
+            yield return Package!.ClearCacheFiles(CacheClearMode.ClearUnusedBundleFiles);
             yield return Wait.Seconds(0.1);
             StartGame();
             yield break;
@@ -185,6 +205,10 @@ public sealed partial class StartLoadAssetResource
     /// <summary>A byte count as the size prompt shows it: megabytes with two decimals in brackets, "[5.20MB]".</summary>
     public static string SizeText(long bytes) => string.Format(CultureInfo.InvariantCulture, "[{0:F2}MB]", bytes / (double)mb);
 
+    /// <summary>
+    /// Runs one downloader with the four reports wired in; on success clears unused cache files and
+    /// starts the game, on failure a dialog retries with a new downloader.
+    /// </summary>
     public IEnumerator StartDownload(PackageDownloader downloader, Action? onFinishUpdate)
     {
         downloader.FileFailed = OnDownloadErrorFunction;
@@ -203,11 +227,30 @@ public sealed partial class StartLoadAssetResource
             yield break;
         }
         Runtime.Log.Error("DownloadUpdateFileFailed===" + downloader.Error);
-        ShowFailureCause(downloader.Failure);
-        RaiseShowTipsWindow(Text("DownloadFailed"), Text("CONFIRM"), close =>
+        OfferRetry("DownloadFailed", downloader.Failure, () =>
         {
             var again = Package!.CreateDownloader(DownloadingMaxNumber, FailedTryAgain, RequestTimeoutSeconds);
             StartRoutine(StartDownload(again, onFinishUpdate));
+        });
+    }
+
+    /// <summary>
+    /// A failed stage's dialog: the status line says why, and the button tries the stage again
+    /// where that can help. Where only a new application can (a package format too new for this
+    /// one), the dialog is the store prompt instead, which never closes, as for a newer version.
+    /// </summary>
+    private void OfferRetry(string dialogKey, PackageFailure? failure, Action retry)
+    {
+        ShowFailureCause(failure);
+        if (!UpdateFailureCause.CanRetry(failure))
+        {
+            fakeSliderPause = true;
+            RaiseShowTipsWindow(Text("UpdateCauseNeedsNewApp"), Text("GoUpdate"), _ => GameVersionChecker.DownNewPackageForAll(Runtime));
+            return;
+        }
+        RaiseShowTipsWindow(Text(dialogKey), Text("CONFIRM"), close =>
+        {
+            retry();
             close();
         });
     }

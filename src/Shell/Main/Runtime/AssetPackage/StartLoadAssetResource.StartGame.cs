@@ -8,6 +8,7 @@ namespace Orvanta.Shell;
 
 public sealed partial class StartLoadAssetResource
 {
+    /// <summary>The package folder the game assemblies are loaded from, each as "name.dll.bytes".</summary>
     public const string HotUpdateFolder = "Assets/Src/Dll/HotUpdate/";
 
     /// <summary>
@@ -70,6 +71,7 @@ public sealed partial class StartLoadAssetResource
                 ?? throw new InvalidOperationException($"No loaded assembly is named '{HotDllLoader.DefaultAssemblyName}'.");
             var type = game.GetType("GameInitialize");
             RaiseSuccesIniteCallBack(type, text => fakeTips = text, Package);
+            CheckInTheBackground(Package);
         }
         catch (Exception e)
         {

@@ -35,10 +35,15 @@ public sealed partial class StartLoadAssetResource : Component
         set => ShellContext.Of(EngineRuntime.Current).Update.PackageVersion = value;
     }
 
+    /// <summary>The package configuration given to <see cref="IniteLoadAsset"/>.</summary>
     public AssetPackageConfig _PackageIniteData = null!;
+    /// <summary>Whether the fake progress still drives the bar; the real download figures switch it off.</summary>
     public bool isFakeSlider;
+    /// <summary>The current stage's tip, which the fake progress shows with its moving dots.</summary>
     public string fakeTips = "";
+    /// <summary>The fake progress value, raised 0.01 every 0.3 seconds and lifted to each stage's floor.</summary>
     public float fakeSlider;
+    /// <summary>Holds the fake progress while a dialog waits for the player.</summary>
     public bool fakeSliderPause;
 
     /// <summary>The hand-off: the game's initialisation type, a text callback and the package.</summary>
@@ -47,8 +52,10 @@ public sealed partial class StartLoadAssetResource : Component
     /// <summary>Every dialog: content text, button label, and a click action that receives a close action.</summary>
     public event Action<string, string, Action<Action>?>? ShowTipsWindow;
 
+    /// <summary>The update's status line; the entry component shows it under the bar.</summary>
     public event Action<string>? SetLoadingTips;
 
+    /// <summary>The update's progress, nominally 0 to 1; the entry component moves the bar to it.</summary>
     public event Action<float>? SetLoadingProgress;
 
     /// <summary>The one fake progress routine running; a new start replaces it.</summary>

@@ -1,3 +1,5 @@
+using System.Globalization;
+using Orvanta.Engine.Web;
 using Orvanta.Packages;
 
 namespace Orvanta.Shell;
@@ -14,14 +16,46 @@ internal static class UpdateFailureCause
     public static readonly IReadOnlyList<string> Keys =
     [
         "UpdateCauseNetwork", "UpdateCauseServer", "UpdateCauseDamagedFile", "UpdateCauseUntrusted", "UpdateCauseBadContent",
-        "UpdateCauseNeedsNewApp", "UpdateCauseDiskFull", "UpdateCauseStorage", "UpdateCauseBusy", "UpdateCauseSetup", "UpdateCauseUnknown",
+        "UpdateCauseNeedsNewApp", "UpdateCauseDiskFull", "UpdateCauseDiskFullNeeds", "UpdateCauseStorage", "UpdateCauseBusy", "UpdateCauseSetup", "UpdateCauseUnknown",
     ];
+
+    /// <summary>
+    /// The loading text for a failure, filled in: a full disk says how much room the update still
+    /// needs when the failure knows it (its expected value, in bytes).
+    /// </summary>
+    public static string TextFor(PackageFailure? failure, Func<string, string> text)
+    {
+        if (failure?.Kind == PackageFailureKind.DiskFull && long.TryParse(failure.Expected, NumberStyles.None, CultureInfo.InvariantCulture, out var needed) && needed > 0)
+        {
+            return string.Format(CultureInfo.InvariantCulture, text("UpdateCauseDiskFullNeeds"), Megabytes(needed));
+        }
+        return text(KeyFor(failure));
+    }
+
+    /// <summary>
+    /// Whether the stage's retry can help: every failure but a package format this application is
+    /// too old for, which only a new application mends (the player is sent to the store instead).
+    /// A refused signature is retried, since the server's next answer may be a mended release.
+    /// </summary>
+    public static bool CanRetry(PackageFailure? failure) => failure?.Kind != PackageFailureKind.FormatTooNew;
+
+    /// <summary>The loading text for a failed version check, from how the gate's request ended.</summary>
+    public static string KeyFor(WebRequestResult result) => result switch
+    {
+        WebRequestResult.ConnectionError => "UpdateCauseNetwork",
+        WebRequestResult.ProtocolError => "UpdateCauseServer",
+        WebRequestResult.DataProcessingError => "UpdateCauseBadContent",
+        _ => "UpdateCauseUnknown",
+    };
+
+    /// <summary>Bytes as a player reads them: megabytes with one decimal, at least 0.1 MB.</summary>
+    public static string Megabytes(long bytes) => string.Create(CultureInfo.InvariantCulture, $"{Math.Max(0.1, bytes / (1024.0 * 1024.0)):0.0} MB");
 
     /// <summary>The loading text key for a failure; a stage that failed without a record gets the general one.</summary>
     public static string KeyFor(PackageFailure? failure) => failure?.Kind switch
     {
         PackageFailureKind.NetworkUnreachable or PackageFailureKind.ConnectionLost or PackageFailureKind.TimedOut => "UpdateCauseNetwork",
-        PackageFailureKind.HttpStatus or PackageFailureKind.ResumeFailed => "UpdateCauseServer",
+        PackageFailureKind.HttpStatus or PackageFailureKind.ResumeFailed or PackageFailureKind.Expired => "UpdateCauseServer",
         PackageFailureKind.SizeMismatch or PackageFailureKind.CrcMismatch or PackageFailureKind.HashMismatch => "UpdateCauseDamagedFile",
         PackageFailureKind.SignatureRefused => "UpdateCauseUntrusted",
         PackageFailureKind.Malformed or PackageFailureKind.OlderRelease or PackageFailureKind.LimitExceeded => "UpdateCauseBadContent",

@@ -16,6 +16,7 @@ public sealed partial class TrackedBundleVersion
     /// <summary>The newest release: a separate entry equal to the last class-wide one, which the list does not hold.</summary>
     public TrackedBundleVersionInfo current;
 
+    /// <summary>Builds the history from the generated entries, with <see cref="current"/> as a separate copy of the newest.</summary>
     public TrackedBundleVersion()
     {
         var newest = Releases[^1];

@@ -18,12 +18,15 @@ public static class AppleStoreUpdater
     /// <summary>The application's web page (the setting <c>AppStoreWebPage</c>, else the store's page of <see cref="IOS_APP_ID"/>).</summary>
     public static string url => WebPage(Settings);
 
+    /// <summary>The application's page in the App Store application ("itms-apps:" link).</summary>
     public static string AppLink => AppLinkOf(Settings);
 
+    /// <summary>The application's review form in the App Store application.</summary>
     public static string ReviewLink => AppLink + "?mt=8&action=write-review";
 
     private static ShellSettings Settings => ShellContext.Of(EngineRuntime.Current).Settings;
 
+    /// <summary>Opens the application's App Store page to update it; a refused link opens the web page, is logged, and is thrown again.</summary>
     public static void UpdateGameAndFailToWebInAppStore() =>
         OpenOrFallBack(EngineRuntime.Current, AppLink, nameof(UpdateGameAndFailToWebInAppStore));
 

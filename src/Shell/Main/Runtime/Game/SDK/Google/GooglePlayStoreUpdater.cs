@@ -12,9 +12,13 @@ namespace Orvanta.Shell;
 /// </summary>
 public static class GooglePlayStoreUpdater
 {
+    /// <summary>The host class of the intent that opens the store page.</summary>
     public const string IntentClass = "android.content.Intent";
+    /// <summary>The host class that parses the page address for the intent.</summary>
     public const string UriClass = "android.net.Uri";
+    /// <summary>The store application's package, the only one the intent lets take the page.</summary>
     public const string StorePackage = "com.android.vending";
+    /// <summary>The start of the error logged when the store application cannot be opened; the reason follows.</summary>
     public const string FailureLogPrefix = "GooglePlayStoreUpdater: Failed to launch Google Play Store: ";
 
     /// <summary>The application id (the setting <c>GooglePlayPackageId</c> of the current run).</summary>
