@@ -37,7 +37,16 @@ public class OrvantaCheckReleaseSettings : Task
         "ReleaseGateAddress", "TestGateAddress", "ContentServerAddress", "ManifestPublicKey",
         "BundleXorKey", "ScrambleOffset", "GooglePlayPackageId", "AppleAppId",
         "GooglePlayWebPage", "AppStoreWebPage", "Facebook", "Instagram", "RequireFreshness",
+        "WindowTitle", "WindowIcon", "BootLogo", "ExecutableName", "NewPackageAddress", "BundleIdentifier",
+        "MuteOnFocusLoss",
     };
+
+    // The shell's own names when a release names none (ShellSettings.Identity.cs).
+    private const string DefaultExecutableName = "orvanta-shell";
+
+    // The largest pictures, as the shell's start check has them (ShellSettingsRules).
+    private const int MaxIconSide = 512;
+    private const int MaxLogoSide = 2048;
 
     [Required]
     public string SettingsFile { get; set; } = "";
@@ -49,6 +58,16 @@ public class OrvantaCheckReleaseSettings : Task
 
     [Required]
     public string SigningKeyOutput { get; set; } = "";
+
+    /// <summary>The executable's name the build makes (the launcher's AssemblyName); it must be the one the settings name.</summary>
+    public string ExecutableName { get; set; } = "";
+
+    /// <summary>The application id the build bakes into the release history (OrvantaBundleIdentifier); empty keeps the history file's.</summary>
+    public string BundleIdentifier { get; set; } = "";
+
+    /// <summary>The files the settings name (icon, logo), each with the resource name it is baked in under (LogicalName).</summary>
+    [Output]
+    public ITaskItem[] ReleaseFiles { get; set; } = Array.Empty<ITaskItem>();
 
     public override bool Execute()
     {
@@ -110,6 +129,7 @@ public class OrvantaCheckReleaseSettings : Task
                 ok = false;
             }
         }
+        ok &= CheckIdentity(settings);
         var publicKey = Text(settings, "ManifestPublicKey");
         if (publicKey is null || !IsP256PublicKey(publicKey))
         {
@@ -141,10 +161,178 @@ public class OrvantaCheckReleaseSettings : Task
             return false;
         }
 
+        ReleaseFiles = BakedFiles(settings);
         WriteIfChanged(SettingsOutput, original);
         WriteSecretIfChanged(SigningKeyOutput, key!);
         Log.LogMessage(MessageImportance.High, $"Release settings from {SettingsFile}, content-signing key from {keySource}.");
         return true;
+    }
+
+    /// <summary>
+    /// The settings that give the game its own name: each checked with the rule the shell's start
+    /// check has (ShellSettingsRules), so a build that would refuse to start is never published.
+    /// </summary>
+    private bool CheckIdentity(Dictionary<string, XElement> settings)
+    {
+        var ok = true;
+        void Problem(string name, string problem)
+        {
+            Log.LogError($"The release settings file '{SettingsFile}': {name} {problem}.");
+            ok = false;
+        }
+        string? Given(string name)
+        {
+            if (!settings.TryGetValue(name, out var element))
+            {
+                return null;
+            }
+            if (element.Attribute("type")?.Value != "string" || string.IsNullOrWhiteSpace(element.Value))
+            {
+                Problem(name, "is empty or not text; leave it out for the shell's own or give a value");
+                return null;
+            }
+            return element.Value.Trim();
+        }
+
+        if (settings.TryGetValue("MuteOnFocusLoss", out var mute) && mute.Attribute("type")?.Value != "boolean")
+        {
+            Problem("MuteOnFocusLoss", $"is '{mute.Value}'; expected true or false");
+        }
+        if (Given("WindowTitle") is { } title && (title.Length > 200 || title.Any(char.IsControl)))
+        {
+            Problem("WindowTitle", $"is {title.Length} characters or holds a line break; expected one line of at most 200 characters");
+        }
+        if (Given("NewPackageAddress") is { } address
+            && (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || uri.Scheme != "https" || uri.Host.Length == 0 || uri.UserInfo.Length > 0))
+        {
+            Problem("NewPackageAddress", $"is '{address}'; expected an https address such as https://example.com/download (the player's browser opens it)");
+        }
+        foreach (var (name, max) in new[] { ("WindowIcon", MaxIconSide), ("BootLogo", MaxLogoSide) })
+        {
+            if (Given(name) is { } file && PictureProblem(ReleaseFile(file), max) is { } problem)
+            {
+                Problem(name, $"names '{file}', which {problem}");
+            }
+        }
+        var executable = Given("ExecutableName") ?? DefaultExecutableName;
+        if (!System.Text.RegularExpressions.Regex.IsMatch(executable, "^[A-Za-z0-9][A-Za-z0-9._-]{0,63}$") || executable.EndsWith(".", StringComparison.Ordinal)
+            || System.Text.RegularExpressions.Regex.IsMatch(executable.Split('.')[0], "^(CON|PRN|AUX|NUL|COM[0-9]|LPT[0-9])$", System.Text.RegularExpressions.RegexOptions.IgnoreCase))
+        {
+            Problem("ExecutableName", $"is '{executable}'; expected 1 to 64 letters, digits, '.', '_' or '-', starting with a letter or digit, and no name Windows keeps for a device");
+        }
+        else if (ExecutableName.Length > 0 && !string.Equals(ExecutableName, executable, StringComparison.Ordinal))
+        {
+            Problem("ExecutableName", $"is '{executable}', but the build makes '{ExecutableName}'; publish with tools/publish.sh, or pass -p:OrvantaExecutableName={executable}");
+        }
+        const string dotted = "^[A-Za-z][A-Za-z0-9_]*(\\.[A-Za-z][A-Za-z0-9_]*)+$";
+        foreach (var name in new[] { "BundleIdentifier", "GooglePlayPackageId" })
+        {
+            if (Given(name) is { } id && !System.Text.RegularExpressions.Regex.IsMatch(id, dotted))
+            {
+                Problem(name, $"is '{id}'; expected dot-separated names of letters, digits and '_', each starting with a letter, such as com.example.game");
+            }
+        }
+        var bundle = Given("BundleIdentifier");
+        if (bundle is not null && !string.Equals(bundle, BundleIdentifier, StringComparison.Ordinal))
+        {
+            Problem("BundleIdentifier", $"is '{bundle}', but the build bakes '{(BundleIdentifier.Length == 0 ? "the history file's" : BundleIdentifier)}' into the release history; publish with tools/publish.sh, or pass -p:OrvantaBundleIdentifier={bundle}");
+        }
+        if (Given("AppleAppId") is { } apple && (!apple.All(c => c is >= '0' and <= '9') || apple.Length > 20))
+        {
+            Problem("AppleAppId", $"is '{apple}'; expected the application's numeric id on the App Store (digits only)");
+        }
+        return ok;
+    }
+
+    /// <summary>A file the settings name, relative to the settings file's folder (the release folder).</summary>
+    private string ReleaseFile(string name) => Path.GetFullPath(Path.Combine(Path.GetDirectoryName(Path.GetFullPath(SettingsFile))!, name));
+
+    /// <summary>The files to bake in, under the resource name the launcher reads them by ("release:file:" and the name as written).</summary>
+    private ITaskItem[] BakedFiles(Dictionary<string, XElement> settings) =>
+        new[] { "WindowIcon", "BootLogo" }
+            .Select(name => Text(settings, name))
+            .Where(file => file is not null)
+            .Distinct(StringComparer.Ordinal)
+            .Select(file =>
+            {
+                var item = new TaskItem(ReleaseFile(file!));
+                item.SetMetadata("LogicalName", "release:file:" + file);
+                return (ITaskItem)item;
+            })
+            .ToArray();
+
+    /// <summary>
+    /// Whether a file is a whole PNG no larger than the given side: the signature, the header
+    /// chunk first, every chunk's CRC, image data, and the end chunk last. Null when it is.
+    /// </summary>
+    private static string? PictureProblem(string path, int maxSide)
+    {
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"cannot be read ({e.Message.TrimEnd('.')}); name a PNG file relative to the settings file's folder";
+        }
+        var signature = new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A };
+        if (bytes.Length < 8 || !bytes.Take(8).SequenceEqual(signature))
+        {
+            return "is not a PNG image; save it as PNG";
+        }
+        var at = 8;
+        var first = true;
+        var sawData = false;
+        while (at + 12 <= bytes.Length)
+        {
+            var length = (bytes[at] << 24) | (bytes[at + 1] << 16) | (bytes[at + 2] << 8) | bytes[at + 3];
+            if (length < 0 || at + 12 + (long)length > bytes.Length)
+            {
+                return "is a damaged PNG (a chunk runs past the end of the file); save it again as PNG";
+            }
+            var type = Encoding.ASCII.GetString(bytes, at + 4, 4);
+            var stored = (uint)((bytes[at + 8 + length] << 24) | (bytes[at + 9 + length] << 16) | (bytes[at + 10 + length] << 8) | bytes[at + 11 + length]);
+            if (Crc32(bytes, at + 4, length + 4) != stored)
+            {
+                return $"is a damaged PNG (the {type} chunk fails its check); save it again as PNG";
+            }
+            if (first)
+            {
+                if (type != "IHDR" || length != 13)
+                {
+                    return "is a damaged PNG (it does not start with its header); save it again as PNG";
+                }
+                var width = (bytes[at + 8] << 24) | (bytes[at + 9] << 16) | (bytes[at + 10] << 8) | bytes[at + 11];
+                var height = (bytes[at + 12] << 24) | (bytes[at + 13] << 16) | (bytes[at + 14] << 8) | bytes[at + 15];
+                if (width <= 0 || height <= 0 || width > maxSide || height > maxSide)
+                {
+                    return $"is {width} × {height} pixels; expected at most {maxSide} × {maxSide}";
+                }
+                first = false;
+            }
+            sawData |= type == "IDAT";
+            if (type == "IEND")
+            {
+                return sawData ? null : "is a PNG without image data; save it again as PNG";
+            }
+            at += 12 + length;
+        }
+        return "is a cut-off PNG (no end chunk); save it again as PNG";
+    }
+
+    private static uint Crc32(byte[] bytes, int offset, int count)
+    {
+        var crc = 0xFFFFFFFFu;
+        for (var i = offset; i < offset + count; i++)
+        {
+            crc ^= bytes[i];
+            for (var bit = 0; bit < 8; bit++)
+            {
+                crc = (crc & 1) != 0 ? (crc >> 1) ^ 0xEDB88320u : crc >> 1;
+            }
+        }
+        return ~crc;
     }
 
     private string? SigningKey(out string source)

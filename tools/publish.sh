@@ -8,11 +8,14 @@ usage() {
 Usage: tools/publish.sh --settings FILE [options]
 
 Makes the player builds of orvanta-shell, one folder and one archive per target, named
-orvanta-shell-VERSION-TARGET.
+NAME-VERSION-TARGET, where NAME is the release setting ExecutableName (default orvanta-shell).
+The settings' WindowTitle, WindowIcon, BootLogo, NewPackageAddress and BundleIdentifier are
+checked and baked in with the rest (docs/shipping.md).
 
 Options:
   --settings FILE          Release settings (JSON): gate addresses, content server, manifest public
-                           key, store ids. Required.
+                           key, store ids, the game's name, icon and logo. Required. Files it names
+                           (WindowIcon, BootLogo) are taken from its folder.
   --signing-key-file FILE  File holding the content-signing key (32 letters and digits). Without it
                            the key is read from ORVANTA_CONTENT_SIGNING_KEY.
   --version X.Y.Z          Version of the build (default: the repository's, Directory.Build.props).
@@ -75,12 +78,33 @@ if ! [[ "$version" =~ ^[0-9]+\.[0-9]+\.[0-9]+$ ]]; then
   exit 2
 fi
 settings=$(cd "$(dirname "$settings")" && pwd)/$(basename "$settings")
+# The two settings the compiler needs before the build starts; the build's own check reports a file it cannot read.
+setting() {
+  python3 -c 'import json, sys
+try:
+    value = json.load(open(sys.argv[1], encoding="utf-8")).get(sys.argv[2], "")
+except Exception:
+    value = ""
+print(value.strip() if isinstance(value, str) else "")' "$settings" "$1"
+}
+executable=$(setting ExecutableName)
+[ -n "$executable" ] || executable=orvanta-shell
+bundle_id=$(setting BundleIdentifier)
+# Both become part of a folder name or of the build's command line, so they are checked before either is used.
+if ! [[ "$executable" =~ ^[A-Za-z0-9][A-Za-z0-9._-]{0,63}$ ]] || [[ "$executable" == *. ]]; then
+  echo "publish.sh: the release setting ExecutableName is '$executable'; expected 1 to 64 letters, digits, '.', '_' or '-', starting with a letter or digit (in $settings)." >&2
+  exit 2
+fi
+if [ -n "$bundle_id" ] && ! [[ "$bundle_id" =~ ^[A-Za-z][A-Za-z0-9_]*(\.[A-Za-z][A-Za-z0-9_]*)+$ ]]; then
+  echo "publish.sh: the release setting BundleIdentifier is '$bundle_id'; expected dot-separated names of letters, digits and '_', such as com.example.game (in $settings)." >&2
+  exit 2
+fi
 [ -z "$key_file" ] || key_file=$(cd "$(dirname "$key_file")" && pwd)/$(basename "$key_file")
 mkdir -p "$output"
 output=$(cd "$output" && pwd)
 
 for rid in "${rids[@]}"; do
-  name="orvanta-shell-$version-$rid"
+  name="$executable-$version-$rid"
   target="$output/$name"
   echo "== $name"
   rm -rf "$target"
@@ -89,6 +113,8 @@ for rid in "${rids[@]}"; do
     -p:OrvantaPlayerBuild=true \
     -p:OrvantaReleaseSettings="$settings" \
     -p:OrvantaSigningKeyFile="$key_file" \
+    -p:OrvantaExecutableName="$executable" \
+    -p:OrvantaBundleIdentifier="$bundle_id" \
     -p:Version="$version" \
     -nodeReuse:false \
     -o "$target" 9>&-

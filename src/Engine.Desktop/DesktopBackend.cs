@@ -1,4 +1,7 @@
 using System.Numerics;
+using Orvanta.Engine.Audio;
+using Orvanta.Engine.Desktop.Audio;
+using Orvanta.Engine.Desktop.Input;
 using Orvanta.Engine.Desktop.Rendering;
 using Orvanta.Engine.Hosting;
 using Orvanta.Engine.IO;
@@ -8,7 +11,7 @@ using Raylib_cs;
 namespace Orvanta.Engine.Desktop;
 
 /// <summary>
-/// The game's native window, through Raylib: reads the mouse into the runtime's pointer,
+/// The game's native window, through Raylib: reads keyboard, text, mouse, pads and focus into the runtime's input,
 /// draws the active canvases and then the extra draw passes, and takes screenshots.
 /// Everything is drawn in framebuffer pixels, so HiDPI screens get sharp text, and the
 /// mouse is scaled into the same pixels. The frame loop paces frames; Raylib never waits.
@@ -24,6 +27,8 @@ public sealed unsafe class DesktopBackend : IWindowBackend
     private readonly TextureCache _textures = new();
     private readonly RaylibCanvasRenderer _renderer;
     private readonly List<IDesktopDrawPass> _passes = new();
+    private readonly RaylibInput _input = new();
+    private readonly IAudioDevice _audio;
     private EngineRuntime? _lastDrawn;
     private bool _eventsPolledSinceRead;
     private long _frames;
@@ -73,10 +78,17 @@ public sealed unsafe class DesktopBackend : IWindowBackend
         {
             // Escape belongs to the game, not to Raylib's built-in quit key.
             Raylib.SetExitKey(KeyboardKey.Null);
+            if (options.Icon is { } icon)
+            {
+                SetIcon(icon);
+            }
             // One text engine per runtime: the toolkit's labels lay out with the same fonts and atlas.
             _text = runtime.Text ??= new TextEngine(fonts!.Result(), runtime.Log);
             _renderer = new RaylibCanvasRenderer(_text, _textures);
             runtime.WindowSize = FramebufferSize();
+            // The window's run plays through the desktop's output, or the silent device where there is none.
+            _audio = RaylibAudioDevice.Open(runtime.Log);
+            runtime.Audio.UseDevice(_audio);
         }
         catch
         {
@@ -137,11 +149,7 @@ public sealed unsafe class DesktopBackend : IWindowBackend
         var screenWidth = Raylib.GetScreenWidth();
         var screenHeight = Raylib.GetScreenHeight();
         var scale = new Vector2(screenWidth > 0 ? (float)width / screenWidth : 1f, screenHeight > 0 ? (float)height / screenHeight : 1f);
-        var pointer = runtime.Pointer;
-        pointer.Position = Raylib.GetMousePosition() * scale;
-        pointer.IsDown = Raylib.IsMouseButtonDown(MouseButton.Left);
-        pointer.WentDown = Raylib.IsMouseButtonPressed(MouseButton.Left);
-        pointer.WentUp = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        _input.Read(runtime, scale);
     }
 
     public void Render(EngineRuntime runtime)
@@ -186,6 +194,8 @@ public sealed unsafe class DesktopBackend : IWindowBackend
         {
             return;
         }
+        _runtime.Audio.UseDevice(new SilentAudioDevice("the window closed"));
+        _audio.Dispose();
         _renderer.Dispose();
         _textures.Dispose();
         CloseWindowOnce();
@@ -198,6 +208,15 @@ public sealed unsafe class DesktopBackend : IWindowBackend
         lock (WindowGate)
         {
             _windowOpen = false;
+        }
+    }
+
+    /// <summary>Hands the icon's pixels to the window; Raylib copies them, so the pinned bytes are let go at once.</summary>
+    private static void SetIcon(Orvanta.Engine.Graphics.Texture icon)
+    {
+        fixed (byte* pixels = icon.Pixels)
+        {
+            Raylib.SetWindowIcon(new Image { Data = pixels, Width = icon.Width, Height = icon.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
         }
     }
 

@@ -9,6 +9,9 @@ public sealed record DesktopWindowOptions
 
     public int Height { get; init; } = 720;
 
+    /// <summary>The window's icon (the desktop scales it); null keeps the desktop's own.</summary>
+    public Orvanta.Engine.Graphics.Texture? Icon { get; init; }
+
     /// <summary>Font discovery started earlier by the caller; when absent (and the runtime has no text engine yet) the window starts its own.</summary>
     public Orvanta.Engine.Text.FontDiscovery? Fonts { get; init; }
 }

@@ -1,5 +1,7 @@
+using Orvanta.Engine.Audio;
 using Orvanta.Engine.Bridge;
 using Orvanta.Engine.Device;
+using Orvanta.Engine.Input;
 using Orvanta.Engine.Logging;
 using Orvanta.Engine.Operations;
 using Orvanta.Engine.Platform;
@@ -50,6 +52,7 @@ public sealed class EngineRuntime : IDisposable
         Operations = new OperationRunner(ReportError);
         Tweens = new TweenRunner(ReportError);
         Scene = new Scene(this);
+        Audio = new AudioMixer(this);
         ObjectResources = new ObjectResources(Scene);
         UrlOpener = new SystemUrlOpener(Log);
         Frame.Now = Clock.Now;
@@ -121,6 +124,12 @@ public sealed class EngineRuntime : IDisposable
 
     public PointerState Pointer { get; } = new();
 
+    /// <summary>Keyboard, text, mouse, gamepads and focus as of this frame; the window backend fills it before each frame.</summary>
+    public InputState Input { get; } = new();
+
+    /// <summary>Effects and music, their volumes and the device they play through (silent until the window backend gives the desktop's).</summary>
+    public AudioMixer Audio { get; }
+
     /// <summary>
     /// The text engine (fonts, glyph atlas, line breaking) every label lays out with; set by
     /// whoever found the fonts (the window backend, or a test). Without one, labels print nothing.
@@ -186,11 +195,13 @@ public sealed class EngineRuntime : IDisposable
             Text?.BeginFrame();
 
             DispatchPointer();
+            DispatchKeys();
             Scene.Update(ReportError);
             Operations.Update();
             SyncContext.Drain(ReportError);
             Routines.Update();
             Tweens.Update(Frame.DeltaTime);
+            Audio.Update();
             foreach (var action in _lateUpdate.ToArray())
             {
                 try
@@ -203,6 +214,7 @@ public sealed class EngineRuntime : IDisposable
                 }
             }
             Pointer.EndFrame();
+            Input.EndFrame();
         }
         finally
         {
@@ -223,6 +235,7 @@ public sealed class EngineRuntime : IDisposable
             FlowCurrent.Value = null;
         }
         Interlocked.CompareExchange(ref _latest, null, this);
+        Audio.Dispose();
         Services.Dispose();
     }
 
@@ -238,6 +251,30 @@ public sealed class EngineRuntime : IDisposable
             try
             {
                 if (canvases[i].HandlePointer(Pointer, WindowSize.Width, WindowSize.Height))
+                {
+                    break;
+                }
+            }
+            catch (Exception e)
+            {
+                ReportError(e);
+            }
+        }
+    }
+
+    /// <summary>Enter and Escape go to the topmost canvas that has a button for them (a dialog's answer and its way out).</summary>
+    private void DispatchKeys()
+    {
+        if (!Input.Keyboard.HadActivity)
+        {
+            return;
+        }
+        var canvases = Canvases();
+        for (var i = canvases.Count - 1; i >= 0; i--)
+        {
+            try
+            {
+                if (canvases[i].HandleKeys(Input.Keyboard))
                 {
                     break;
                 }

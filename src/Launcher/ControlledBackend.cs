@@ -3,19 +3,25 @@ using System.Globalization;
 using System.Numerics;
 using Orvanta.Engine;
 using Orvanta.Engine.Hosting;
+using Orvanta.Engine.Input;
 
 namespace Orvanta.Launcher;
 
 /// <summary>
 /// Lets another program drive a run through standard input, one command a line:
-/// "click X Y" (window pixels), "report PATH" (write a run report now, then answer
-/// "report PATH" on standard output, or "error report PATH: reason"), "screenshot PATH" (likewise, with a window) and "quit".
-/// Commands take effect at the start of the next frame, on the main thread.
+/// "click X Y" (window pixels), the input commands of <see cref="ControlInputCommands"/> ("key",
+/// "text", "pad"), "report PATH" (write a run report now, then answer "report PATH" on standard
+/// output, or "error report PATH: reason"), "screenshot PATH" (likewise, with a window) and
+/// "quit". An input command that cannot be read is answered "error VERB ...: reason" (an unknown
+/// key by its name). Commands take effect at the start of the next frame, on the main thread,
+/// through the engine's input twin; each click or input command takes a frame of its own, so two
+/// taps of one key are two presses.
 /// </summary>
 internal sealed class ControlledBackend : IWindowBackend
 {
     private readonly IWindowBackend _inner;
     private readonly ConcurrentQueue<string> _commands = new();
+    private readonly InputFeed _feed = new();
     private bool _quit;
 
     public ControlledBackend(IWindowBackend inner, TextReader input)
@@ -51,6 +57,16 @@ internal sealed class ControlledBackend : IWindowBackend
                 case "click" when parts.Length == 2 && TryPoint(parts[1], out var at):
                     runtime.Pointer.Click(at);
                     return; // one click a frame, so two clicks are two presses
+                case { } verb when ControlInputCommands.Handles(verb):
+                    if (ControlInputCommands.Apply(command, _feed) is { } problem)
+                    {
+                        Console.Out.WriteLine($"error {command}: {problem}");
+                        Console.Out.Flush();
+                        runtime.Log.Warning($"Control command '{command}' refused: {problem}");
+                        break;
+                    }
+                    _feed.ApplyTo(runtime);
+                    return; // one input command a frame, as with clicks
                 case "report" when parts.Length == 2:
                     Answer(runtime, "report", parts[1], () => RunReport.Of(runtime).Write(parts[1]));
                     break;
@@ -63,7 +79,7 @@ internal sealed class ControlledBackend : IWindowBackend
                 case null:
                     break;
                 default:
-                    runtime.Log.Warning($"Unknown control command '{command}': use 'click X Y', 'report PATH', 'screenshot PATH' or 'quit'.");
+                    runtime.Log.Warning($"Unknown control command '{command}': use 'click X Y', {ControlInputCommands.Usage}, 'report PATH', 'screenshot PATH' or 'quit'.");
                     break;
             }
         }

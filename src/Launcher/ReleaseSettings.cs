@@ -13,8 +13,21 @@ internal static class ReleaseSettings
     private const string SettingsResource = "release:settings.json";
     private const string SigningKeyResource = "release:content-signing.key";
 
-    /// <summary>The baked-in settings, or the defaults when none were baked in.</summary>
-    public static ShellSettings Load() => Read(SettingsResource) is { } text ? Parse(text) : new ShellSettings();
+    /// <summary>A file the release settings name (the window icon, the boot logo) is baked in under this prefix and its name as written.</summary>
+    public const string FileResourcePrefix = "release:file:";
+
+    /// <summary>The baked-in settings, whose files are read from the build itself, or the defaults when none were baked in.</summary>
+    public static ShellSettings Load() => Read(SettingsResource) is { } text ? Parse(text) with { Files = new ReleaseFiles("this build", BakedFile) } : new ShellSettings();
+
+    /// <summary>A file baked in with the release settings, by the name the settings give it.</summary>
+    public static byte[] BakedFile(string name)
+    {
+        using var stream = typeof(ReleaseSettings).Assembly.GetManifestResourceStream(FileResourcePrefix + name)
+            ?? throw new FileNotFoundException($"The release file '{name}' is not baked into this build; publish it again (tools/publish.sh bakes the files the release settings name).");
+        var bytes = new byte[stream.Length];
+        stream.ReadExactly(bytes);
+        return bytes;
+    }
 
     /// <summary>
     /// Reads settings as baked in, with the source-generated reader (the reflection-based one costs

@@ -8,9 +8,9 @@ namespace Orvanta.Launcher;
 /// <summary>Opens the desktop window and says which fonts it found.</summary>
 internal static class WindowFactory
 {
-    public static IWindowBackend Create(string title, EngineRuntime runtime, FontDiscovery? fonts)
+    public static IWindowBackend Create(string title, Orvanta.Engine.Graphics.Texture? icon, EngineRuntime runtime, FontDiscovery? fonts)
     {
-        var backend = new DesktopBackend(runtime, new DesktopWindowOptions { Title = title, Fonts = fonts });
+        var backend = new DesktopBackend(runtime, new DesktopWindowOptions { Title = title, Icon = icon, Fonts = fonts });
         runtime.Log.Info(backend.FontReport.ToString());
         return backend;
     }

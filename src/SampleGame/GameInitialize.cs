@@ -1,5 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 using Orvanta.Engine;
+using Orvanta.Engine.SceneData;
 using Orvanta.Engine.Scenes;
 using Orvanta.SampleGame;
 using Orvanta.SampleGame.Services;
@@ -9,8 +10,13 @@ using Orvanta.Shell;
 /// <summary>
 /// The game's entry point, which the shell finds by this name in no namespace. The shell first
 /// hands over its text callback and play mode, then creates the scene object "GameInitialize"
-/// with this component, whose creation builds and starts the game. The class-wide entry points
-/// keep what they are handed in the current runtime's <see cref="GameSession"/>.
+/// with this component. On its first frame it loads the game's scene from the package
+/// (<see cref="GameScenes.StarCatcher"/>), which replaces the shell's: the patch window and the
+/// rest of the boot scene go, and the game comes up in the scene's "Star Catcher" object. This
+/// object is kept across the load, since it carries the session's templates. Without a scene
+/// (a package that has none, or tests that run the game alone) the game is built on this object
+/// at its creation, over the shell's screens. The class-wide entry points keep what they are
+/// handed in the current runtime's <see cref="GameSession"/>.
 /// </summary>
 [SuppressMessage("Design", "CA1050", Justification = "The shell finds the game's entry type by its bare name, so it lives in no namespace.")]
 public sealed class GameInitialize : Component
@@ -23,6 +29,7 @@ public sealed class GameInitialize : Component
     /// <summary>Package locations of the game's object templates, for whoever reads them out of the package.</summary>
     public static IReadOnlyList<string> TemplateLocations => GameTemplates.Locations;
 
+    /// <summary>The game, once it is built: at creation without a scene, on the first frame with one.</summary>
     public StarCatchGame Game { get; private set; } = null!;
 
     /// <summary>The object the templates are built under.</summary>
@@ -40,8 +47,24 @@ public sealed class GameInitialize : Component
         if (StartLoadAssetResource._package is { } package)
         {
             TemplatesLoadedFrom(location => PackageTemplates.Read(package, location));
+            ScenesLoadedFrom(location => GameScenes.Read(package, location));
+            SoundsLoadedFrom(location => GameSounds.FromPackage(package, location));
         }
     }
+
+    /// <summary>Gives the games started from now on their sounds: a package location in, the file's bytes (or null when absent) out.</summary>
+    public static void SoundsLoadedFrom(Func<string, byte[]?> readSound) =>
+        CurrentSession.ReadSound = readSound ?? throw new ArgumentNullException(nameof(readSound));
+
+    internal static GameSounds SoundsFor(EngineRuntime runtime) =>
+        GameSession.Of(runtime).ReadSound is { } read ? GameSounds.Read(read, runtime.Log) : GameSounds.None;
+
+    /// <summary>
+    /// Gives the game a way to read its scene: a package location in, the scene data (or null
+    /// when absent) out. A game created after this loads its scene on its first frame.
+    /// </summary>
+    public static void ScenesLoadedFrom(Func<string, string?> readScene) =>
+        CurrentSession.ReadScene = readScene ?? throw new ArgumentNullException(nameof(readScene));
 
     /// <summary>Replaces the shell's services for the games started from now on, for tests that run the game without a host.</summary>
     public static void UseServices(Func<EngineRuntime, IGameServices> create) =>
@@ -72,16 +95,62 @@ public sealed class GameInitialize : Component
     protected override void OnCreate()
     {
         Session.Running = this;
-        Game = SceneObject.AddComponent<StarCatchGame>();
+        // The game's scene, when there is one, is loaded on the first frame, once the shell's hand-off has returned.
+        if (Session.ReadScene is null)
+        {
+            Game = SceneObject.AddComponent<StarCatchGame>();
+        }
         Report(Session, TextKey.Starting);
     }
 
     protected override void OnStart()
     {
+        if (Game is null && !LoadScene())
+        {
+            Game = SceneObject.AddComponent<StarCatchGame>();
+        }
         if (Session.ReadTemplate is not null)
         {
             BuildTemplates();
         }
+    }
+
+    /// <summary>Replaces the shell's scene with the game's; false (logged) when there is none or it cannot be built.</summary>
+    private bool LoadScene()
+    {
+        string? json;
+        try
+        {
+            json = Session.ReadScene!(GameScenes.StarCatcher);
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException or UnauthorizedAccessException)
+        {
+            Runtime.Log.Warning($"The game's scene {GameScenes.StarCatcher} could not be read ({e.Message}); the game starts over the shell's screens.");
+            return false;
+        }
+        if (json is null)
+        {
+            Runtime.Log.Info($"The package has no scene {GameScenes.StarCatcher}; the game starts over the shell's screens.");
+            return false;
+        }
+        SceneObject.KeepOnSceneLoad = true;
+        try
+        {
+            new SceneDataLoader().LoadScene(json, Runtime.Scene);
+        }
+        catch (SceneDataException e)
+        {
+            Runtime.Log.Warning($"The game's scene {GameScenes.StarCatcher} could not be built ({e.Message}); the game starts over the shell's screens.");
+            return false;
+        }
+        Runtime.Log.Info($"Star Catcher: its scene {GameScenes.StarCatcher} replaced the shell's.");
+        if (Runtime.Scene.FindComponents<StarCatchGame>().FirstOrDefault() is not { } game)
+        {
+            Runtime.Log.Warning($"The game's scene {GameScenes.StarCatcher} has no StarCatchGame; the game is built beside it.");
+            return false;
+        }
+        Game = game;
+        return true;
     }
 
     protected override void OnDestroy()

@@ -18,6 +18,12 @@ internal sealed class GameSession
 
     public Func<string, string?>? ReadTemplate { get; set; }
 
+    /// <summary>Where the game's sounds come from: a package location in, the file's bytes (or null) out.</summary>
+    public Func<string, byte[]?>? ReadSound { get; set; }
+
+    /// <summary>Where the game's scene comes from: a package location in, its scene data (or null) out.</summary>
+    public Func<string, string?>? ReadScene { get; set; }
+
     public GameInitialize? Running { get; set; }
 
     public Func<EngineRuntime, IGameServices> CreateServices { get; set; } = runtime => new ShellServices(runtime);

@@ -65,6 +65,11 @@ public sealed partial class StarCatchGame
     private void CelebrateCatch(FallingStar star, int points)
     {
         Release(star);
+        if (Sounds.Caught is { } chime)
+        {
+            // Golden stars ring out; a plain one a little softer.
+            Runtime.Audio.PlayEffect(chime, star.IsGolden ? 1f : 0.8f);
+        }
         var tint = StarTints.For(star.Hue, star.IsGolden);
         Ring(new Vector2(star.X, star.Y), star.Size * 1.2f, star.Size * 3f, tint, 0.9f, 0.35f);
         var label = GameLabels.At(_effects, "Points", star.X - 80, star.Y - 20, 160, 40, star.IsGolden ? 36 : 28, star.IsGolden ? Amber : Color.White);
@@ -80,8 +85,14 @@ public sealed partial class StarCatchGame
         }));
     }
 
-    private void MarkLanding(FallingStar star) =>
+    private void MarkLanding(FallingStar star)
+    {
         Release(star);
+        if (Sounds.Landed is { } thud)
+        {
+            Runtime.Audio.PlayEffect(thud, 0.6f);
+        }
+    }
 
     private void MarkMiss(Vector2 at) =>
         Ring(at, 18f, 46f, Haze, 0.45f, 0.25f);

@@ -11,7 +11,7 @@ namespace Orvanta.SampleGame;
 /// <code>
 /// Star Catcher UI (UIRoot)
 ///   Sky 0      sky, dust, horizon          Field 10    sky catcher, stars
-///   Effects 20 bursts, rising scores        Hud 30      score band, timer, pause
+///   Effects 20 catcher, bursts, scores      Hud 30      score band, timer, pause
 ///   Title 40 · Paused 41 · GameOver 42 · About 43       one card up at a time
 /// </code>
 /// The score band ends above <see cref="StarRound.FieldTop"/>, where the field begins, so a
@@ -29,12 +29,14 @@ public sealed partial class StarCatchGame
     private static readonly Color TimerColor = Color.FromHex("#7FD4FF");
     private static readonly Color TimerLowColor = Color.FromHex("#FF7A6B");
     private const int TimerWidth = 1092;
+    private const float CatcherHeight = 24f;
 
     private UIRoot _root = null!;
     private UISprite _dust = null!;
     private SceneObject _field = null!;
     private SceneObject _effects = null!;
     private UISprite _skyCatcher = null!;
+    private UISprite _catcher = null!;
     private SceneObject _hud = null!;
     private SceneObject _title = null!;
     private SceneObject _paused = null!;
@@ -100,6 +102,9 @@ public sealed partial class StarCatchGame
             Toolkit.DesignHeight - StarRound.FieldTop, Color.White with { A = 0f }, depth: -1);
         UIEventListener.Get(_skyCatcher.SceneObject).onPress += CatchAtPointer;
         _effects = Toolkit.Panel(rootObject, "Effects", 20).SceneObject;
+        // The catcher is drawn over the stars, which fall into it.
+        _catcher = Toolkit.Sprite(_effects, "Catcher", GameSprites.GameAtlas, GameSprites.Button, StarRound.FieldWidth / 2f - StarRound.CatcherHalfWidth,
+            StarRound.CatcherY, 2 * StarRound.CatcherHalfWidth, CatcherHeight, Amber, 50, UIBasicSprite.Type.Sliced);
         BuildHud(Toolkit.Panel(rootObject, "Hud", 30).SceneObject);
         BuildTitle(Toolkit.Panel(rootObject, "Title", 40).SceneObject);
         BuildPaused(Toolkit.Panel(rootObject, "Paused", 41).SceneObject);
@@ -158,6 +163,7 @@ public sealed partial class StarCatchGame
         _rate.Clicked += Rate;
         _language.Clicked += NextLanguage;
         _quit.Clicked += QuitGame;
+        Dialog(title, _play, null);
     }
 
     private void BuildPaused(SceneObject paused)
@@ -172,6 +178,7 @@ public sealed partial class StarCatchGame
         _quitRound = Toolkit.Button(paused, "QuitRoundButton", 510, 406, 260, 60, ButtonNight, Color.White, GameSprites.IconBack, 22, 3);
         _resume.Clicked += Resume;
         _quitRound.Clicked += QuitRound;
+        Dialog(paused, _resume, _resume);
     }
 
     private void BuildGameOver(SceneObject gameOver)
@@ -189,6 +196,7 @@ public sealed partial class StarCatchGame
         _again.Clicked += Play;
         _shareScore.Clicked += Share;
         _menu.Clicked += BackToTitle;
+        Dialog(gameOver, _again, _menu);
     }
 
     private void BuildAbout(SceneObject about)
@@ -205,6 +213,15 @@ public sealed partial class StarCatchGame
         _statistics = GameLabels.At(about, "Statistics", 250, 456, 780, 36, 20, Haze, LabelAlign.Left);
         _back = Toolkit.Button(about, "BackButton", 530, 530, 220, 64, ButtonGold, ButtonInk, GameSprites.IconBack, 26, 3);
         _back.Clicked += BackToTitle;
+        Dialog(about, _back, _back);
+    }
+
+    /// <summary>Makes a card a dialog for the keyboard and pad: Enter gives its answer, Escape its way out.</summary>
+    private static void Dialog(SceneObject screen, GameButton answer, GameButton? wayOut)
+    {
+        var dialog = screen.AddComponent<UIDialog>();
+        dialog.submitButton = answer.Face.SceneObject;
+        dialog.cancelButton = wayOut?.Face.SceneObject;
     }
 
     private static void Card(SceneObject screen, float x, float y, float width, float height) =>

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Orvanta.Engine;
 using Orvanta.Engine.Device;
 using Orvanta.Engine.Scenes;
 using Orvanta.SampleGame.Rules;
@@ -15,7 +16,9 @@ namespace Orvanta.SampleGame;
 /// The game: a title screen, sixty-second rounds of catching falling stars that can be paused
 /// and quit, a game-over screen with the score and the best score, and an about page with the
 /// shell's addresses. It draws with the sprite toolkit from its own atlases, above the shell's
-/// screens, and speaks the player language that the shell keeps.
+/// screens, and speaks the player language that the shell keeps. It plays by mouse, keyboard
+/// (the controls are in <c>StarCatchGame.Controls.cs</c>) or gamepad, and tells scripts its
+/// screen and score through the run's facts (<see cref="RunFacts"/>).
 /// </summary>
 public sealed partial class StarCatchGame : Component
 {
@@ -45,6 +48,9 @@ public sealed partial class StarCatchGame : Component
 
     public IGameServices Services { get; private set; } = null!;
 
+    /// <summary>The chime, the thud and the title music; none when the package has no sounds.</summary>
+    public GameSounds Sounds { get; private set; } = GameSounds.None;
+
     /// <summary>What changed since the player's last version, worked out once at the start.</summary>
     public WhatsNew WhatsNew { get; private set; } = null!;
 
@@ -56,6 +62,7 @@ public sealed partial class StarCatchGame : Component
         ClearField();
         var tuning = Runtime.Scene.FindComponents<GoldenStarTuning>().LastOrDefault(t => t.IsActiveAndEnabled);
         var round = new StarRound(_random, tuning?.ToRules());
+        round.PlaceCatcher(StarRound.FieldWidth / 2f);
         round.StarSpawned += ShowStar;
         round.StarCaught += CelebrateCatch;
         round.StarLanded += MarkLanding;
@@ -63,6 +70,7 @@ public sealed partial class StarCatchGame : Component
         _newBestThisRound = false;
         _shownHud = (-1, -1, -1);
         ShowScreen(GameScreen.Playing);
+        PlaceCatcher(round);
         UpdateHud(round);
     }
 
@@ -97,6 +105,8 @@ public sealed partial class StarCatchGame : Component
         ClearField();
         ShowScreen(GameScreen.Title);
     }
+
+    protected override void OnDestroy() => Runtime.Audio.StopMusic();
 
     /// <summary>Ends the game and with it the application, as the title's Quit button does.</summary>
     public void QuitGame() => Runtime.Quit();
@@ -152,6 +162,7 @@ public sealed partial class StarCatchGame : Component
     protected override void OnCreate()
     {
         Services = GameInitialize.CreateServices(Runtime);
+        Sounds = GameInitialize.SoundsFor(Runtime);
         Best = BestScore.Read(Runtime.Preferences);
         WhatsNew = NoteVersion();
         Build();
@@ -164,9 +175,11 @@ public sealed partial class StarCatchGame : Component
         var seconds = Math.Min(Runtime.Frame.DeltaTime, LongestStep);
         _playedSeconds += seconds;
         _dust.alpha = 0.75f + 0.25f * MathF.Sin(_playedSeconds * 0.9f);
+        ReadControls(seconds);
         if (Screen == GameScreen.Playing && Round is { } round)
         {
             round.Advance(seconds);
+            PlaceCatcher(round);
             MoveStars();
             UpdateHud(round);
             if (round.IsOver)
@@ -255,12 +268,26 @@ public sealed partial class StarCatchGame : Component
     private void ShowScreen(GameScreen screen)
     {
         Screen = screen;
+        RunFacts.Of(Runtime).Set("screen", screen.ToString());
         _title.SetActive(screen == GameScreen.Title);
         _hud.SetActive(screen is GameScreen.Playing or GameScreen.Paused);
         _paused.SetActive(screen == GameScreen.Paused);
         _gameOver.SetActive(screen == GameScreen.GameOver);
         _aboutPage.SetActive(screen == GameScreen.About);
         _skyCatcher.SceneObject.SetActive(screen == GameScreen.Playing);
+        _catcher.SceneObject.SetActive(screen is GameScreen.Playing or GameScreen.Paused);
+        // Music under the title and its cards; a round plays to its own sounds.
+        if (screen is GameScreen.Title or GameScreen.About)
+        {
+            if (Sounds.TitleMusic is { } music)
+            {
+                Runtime.Audio.PlayMusic(music);
+            }
+        }
+        else if (screen is GameScreen.Playing)
+        {
+            Runtime.Audio.StopMusic();
+        }
     }
 
     private void EndRound(StarRound round)
@@ -284,6 +311,9 @@ public sealed partial class StarCatchGame : Component
             return;
         }
         _shownHud = shown;
+        var facts = RunFacts.Of(Runtime);
+        facts.Set("score", round.Score);
+        facts.Set("caught", round.CaughtCount);
         _score.text = Emoji.Star + " " + Text(TextKey.Score, round.Score);
         _time.text = seconds.ToString(CultureInfo.InvariantCulture);
         _combo.text = round.Combo >= 2 ? Text(TextKey.Combo, round.Combo) : "";

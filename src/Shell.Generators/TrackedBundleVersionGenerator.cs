@@ -32,11 +32,14 @@ public sealed class TrackedBundleVersionGenerator : IIncrementalGenerator
             .Where(f => string.Equals(Path.GetFileName(f.Path), DataFileName, StringComparison.OrdinalIgnoreCase))
             .Select((f, token) => (f.Path, Text: f.GetText(token)?.ToString() ?? ""))
             .Collect();
-        var rootNamespace = context.AnalyzerConfigOptionsProvider
-            .Select((o, _) => o.GlobalOptions.TryGetValue("build_property.RootNamespace", out var ns) && ns.Length > 0 ? ns : "Orvanta.Shell");
-        context.RegisterSourceOutput(files.Combine(rootNamespace), (output, input) =>
+        var options = context.AnalyzerConfigOptionsProvider.Select((o, _) =>
+        (
+            Namespace: o.GlobalOptions.TryGetValue("build_property.RootNamespace", out var ns) && ns.Length > 0 ? ns : "Orvanta.Shell",
+            // A player build names the release's own application id (the release setting BundleIdentifier, checked by the publish).
+            BundleIdentifier: o.GlobalOptions.TryGetValue("build_property.OrvantaBundleIdentifier", out var id) && id.Trim().Length > 0 ? id.Trim() : null));
+        context.RegisterSourceOutput(files.Combine(options), (output, input) =>
         {
-            var (found, ns) = input;
+            var (found, (ns, bundleIdentifier)) = input;
             if (found.Length == 0)
             {
                 output.ReportDiagnostic(Diagnostic.Create(NoHistory, Location.None));
@@ -50,6 +53,10 @@ public sealed class TrackedBundleVersionGenerator : IIncrementalGenerator
                 var line = Math.Max(0, problem.Line - 1);
                 var where = Location.Create(path, new TextSpan(0, 0), new LinePositionSpan(new LinePosition(line, 0), new LinePosition(line, 0)));
                 output.ReportDiagnostic(Diagnostic.Create(BadHistory, where, problem.Message));
+            }
+            if (history is not null && bundleIdentifier is not null)
+            {
+                history = new ReleaseHistory(bundleIdentifier, history.Versions);
             }
             if (history is not null)
             {

@@ -16,6 +16,8 @@ public static class InputConventions
           *.txt, *.json    text (UTF-8; JSON must parse), location = the path
           *.prefab.json    object template (scene data JSON), location = the path without ".json"
           *.png            texture, location = the path
+          *.wav, *.ogg,    sound (WAV, Ogg Vorbis, MP3; the file must be the format its name says),
+          *.mp3            location = the path; a package with sounds has manifest schema 2
           NAME.atlas/      sprite atlas of the PNG sprites in the folder (sprite name = file name without
                            ".png"), location = the folder's path without ".atlas"; an optional
                            borders.json gives nine-slice borders as [left, bottom, right, top] pixels:

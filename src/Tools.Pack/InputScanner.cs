@@ -102,6 +102,25 @@ public static class InputScanner
         }
     }
 
+    /// <summary>A sound must be the format its name says, so a misnamed or damaged file is found when packing, not in a player's game.</summary>
+    private static string? SoundProblem(string file)
+    {
+        var head = new byte[12];
+        using (var stream = File.OpenRead(file))
+        {
+            stream.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
+        }
+        var expected = Path.GetExtension(file).ToLowerInvariant() switch
+        {
+            ".wav" => Orvanta.Engine.Audio.AudioFormat.Wav,
+            ".ogg" => Orvanta.Engine.Audio.AudioFormat.Ogg,
+            _ => Orvanta.Engine.Audio.AudioFormat.Mp3,
+        };
+        var found = Orvanta.Engine.Audio.AudioClip.Detect(head);
+        return found == expected ? null
+            : $"'{file}': its name says {Orvanta.Engine.Audio.AudioClip.NameOf(expected)}, but {(found is { } other ? "it holds " + Orvanta.Engine.Audio.AudioClip.NameOf(other) : "its first bytes are no sound format's")}; save it in the format its name says.";
+    }
+
     private static InputAsset? Classify(string input, string file, string bundle, out string? problem)
     {
         problem = null;
@@ -125,6 +144,9 @@ public static class InputScanner
             case ".png":
                 problem = PngCheck.Problem(file);
                 return problem is null ? new InputAsset(relative, AssetType.Texture, bundle, file) : null;
+            case ".wav" or ".ogg" or ".mp3":
+                problem = SoundProblem(file);
+                return problem is null ? new InputAsset(relative, AssetType.Audio, bundle, file) : null;
             default:
                 problem = $"'{file}': no packing rule for '{Path.GetExtension(name)}' files; rename it to .bytes to pack it as raw bytes.";
                 return null;

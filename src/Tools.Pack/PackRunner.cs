@@ -196,6 +196,7 @@ public static class PackRunner
             {
                 case AssetType.RawBytes:
                 case AssetType.Texture:
+                case AssetType.Audio:
                     writer.AddAsset(asset.BundleName, asset.Location, asset.Type, File.ReadAllBytes(asset.SourcePath), asset.Guid);
                     break;
                 case AssetType.Text:

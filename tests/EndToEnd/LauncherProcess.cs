@@ -62,6 +62,30 @@ public static class LauncherProcess
     /// <summary>Starts the launcher with its standard input open for control commands.</summary>
     public static Running Start(IEnumerable<string> arguments, IDictionary<string, string>? environment = null) => new(arguments, environment, null);
 
+    /// <summary>Starts another build of the launcher (a player build's executable) in a window, and waits for its first answer.</summary>
+    public static Running StartExecutableWindowed(string executable, IEnumerable<string> arguments, string display)
+    {
+        var start = StartInfo(arguments.Append("--control-stdin"), new Dictionary<string, string> { ["DISPLAY"] = display });
+        start.FileName = executable;
+        start.ArgumentList.RemoveAt(0);
+        start.WorkingDirectory = Path.GetDirectoryName(executable)!;
+        foreach (var name in start.Environment.Keys.Where(k => k.StartsWith("DOTNET_", StringComparison.Ordinal)).ToList())
+        {
+            start.Environment.Remove(name);
+        }
+        var running = new Running(start);
+        try
+        {
+            running.Report();
+            return running;
+        }
+        catch
+        {
+            running.Dispose();
+            throw;
+        }
+    }
+
     /// <summary>Starts the launcher under another program, such as one that gives it a small disk: "PROGRAM ARGS... dotnet LAUNCHER ...".</summary>
     public static Running StartUnder(IReadOnlyList<string> wrapper, IEnumerable<string> arguments) => new(arguments, null, wrapper);
 
@@ -74,8 +98,12 @@ public static class LauncherProcess
         private int _reports;
 
         internal Running(IEnumerable<string> arguments, IDictionary<string, string>? environment, IReadOnlyList<string>? wrapper)
+            : this(Wrapped(StartInfo(arguments.Append("--control-stdin"), environment), wrapper))
         {
-            var start = Wrapped(StartInfo(arguments.Append("--control-stdin"), environment), wrapper);
+        }
+
+        internal Running(ProcessStartInfo start)
+        {
             start.RedirectStandardInput = true;
             _process = Process.Start(start) ?? throw new InvalidOperationException("Could not start the launcher.");
             _process.ErrorDataReceived += (_, e) =>
@@ -94,6 +122,21 @@ public static class LauncherProcess
             };
             _process.BeginErrorReadLine();
             _process.BeginOutputReadLine();
+        }
+
+        private static ProcessStartInfo Wrapped(ProcessStartInfo start, IReadOnlyList<string>? wrapper)
+        {
+            if (wrapper is { Count: > 0 })
+            {
+                var inner = start.ArgumentList.ToList();
+                start.FileName = wrapper[0];
+                start.ArgumentList.Clear();
+                foreach (var argument in wrapper.Skip(1).Append("dotnet").Concat(inner))
+                {
+                    start.ArgumentList.Add(argument);
+                }
+            }
+            return start;
         }
 
         public string Log

@@ -254,6 +254,10 @@ public sealed class PlayerBuildNginxTests : IDisposable
     [InlineData("gate-with-path", "TestGateAddress is 'http://127.0.0.1/gate', which has a path")]
     [InlineData("content-with-query", "ContentServerAddress is 'http://127.0.0.1:9100?cdn=1', which carries a query")]
     [InlineData("empty-store-id", "AppleAppId is empty")]
+    [InlineData("icon-not-png", "WindowIcon names 'art/not.png', which is not a PNG image")]
+    [InlineData("icon-too-large", "WindowIcon names 'art/big.png', which is 600 × 600 pixels; expected at most 512 × 512")]
+    [InlineData("update-over-http", "NewPackageAddress is 'http://stars.example/get'; expected an https address")]
+    [InlineData("executable-not-passed", "ExecutableName is 'star-catcher', but the build makes 'orvanta-shell'")]
     public void APublishWithBadReleaseSettingsStopsAndNamesTheFault(string kind, string message)
     {
         var settings = Path.Combine(_folder.Path, kind + ".json");
@@ -280,6 +284,19 @@ public sealed class PlayerBuildNginxTests : IDisposable
                 break;
             case "misspelt-setting":
                 File.WriteAllText(settings, good.Replace("{", "{ \"ContentServerAdress\": \"https://cdn.example\",", StringComparison.Ordinal));
+                break;
+            case "icon-not-png":
+            case "icon-too-large":
+                Directory.CreateDirectory(Path.Combine(_folder.Path, "art"));
+                File.WriteAllText(Path.Combine(_folder.Path, "art", "not.png"), "not a picture");
+                File.WriteAllBytes(Path.Combine(_folder.Path, "art", "big.png"), TestPng.Encode(600, 600, (_, _) => (1, 2, 3, 255)));
+                File.WriteAllText(settings, good.Replace("{", $"{{ \"WindowIcon\": \"art/{(kind == "icon-not-png" ? "not" : "big")}.png\",", StringComparison.Ordinal));
+                break;
+            case "update-over-http":
+                File.WriteAllText(settings, good.Replace("{", "{ \"NewPackageAddress\": \"http://stars.example/get\",", StringComparison.Ordinal));
+                break;
+            case "executable-not-passed":
+                File.WriteAllText(settings, good.Replace("{", "{ \"ExecutableName\": \"star-catcher\",", StringComparison.Ordinal));
                 break;
         }
 

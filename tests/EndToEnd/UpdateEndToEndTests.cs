@@ -35,7 +35,9 @@ public sealed class UpdateEndToEndTests
         var started = shell.WaitFor(r => HasObject(r, "GameInitialize"), "the game's start");
         Assert.False(started.GetProperty("dialogShown").GetBoolean());
         Assert.Equal("1", started.GetProperty("packageVersion").GetString());
-        shell.WaitFor(r => Tip(r).StartsWith("Starting", StringComparison.Ordinal), "the game's own text in the tip");
+        // The game's scene replaces the shell's: the entry object and the loading windows are gone, and with them the tip.
+        var replaced = shell.WaitFor(r => HasObject(r, "Star Catcher") && !HasObject(r, "StartApp") && !HasObject(r, "PatchCanvas"), "the game's scene in place of the shell's");
+        Assert.Equal(JsonValueKind.Null, replaced.GetProperty("tip").ValueKind);
         Assert.Equal(0, shell.Quit());
     }
 

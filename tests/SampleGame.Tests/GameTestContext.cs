@@ -35,6 +35,9 @@ public sealed class GameTestContext
 
     public RecordingServices Services { get; private set; } = null!;
 
+    /// <summary>The headless twin of the keyboard and pads: what is queued here is played in at the start of the next step.</summary>
+    public Orvanta.Engine.Input.InputFeed Input { get; } = new();
+
     public List<string> ReportedTexts { get; } = new();
 
     public GameInitialize Entry { get; private set; } = null!;
@@ -54,6 +57,7 @@ public sealed class GameTestContext
     public void Step(double seconds = Frame)
     {
         Clock.Advance(seconds);
+        Input.ApplyTo(Runtime);
         Runtime.Tick();
     }
 
@@ -82,7 +86,7 @@ public sealed class GameTestContext
     }
 
     public T Widget<T>(string path) where T : class =>
-        Entry.SceneObject.Find("Star Catcher UI/" + path)?.GetComponent<T>() ?? throw new InvalidOperationException($"No {typeof(T).Name} at {path}.");
+        Game.SceneObject.Find("Star Catcher UI/" + path)?.GetComponent<T>() ?? throw new InvalidOperationException($"No {typeof(T).Name} at {path}.");
 
     public string Text(string path) => Widget<UILabel>(path).text;
 }

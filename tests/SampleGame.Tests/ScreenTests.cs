@@ -18,6 +18,8 @@ public sealed class ScreenTests
 
         context.Click("Hud/PauseButton");
         var elapsed = round.Elapsed;
+        // The catcher in the middle may have caught a star already; the click below must catch none.
+        var caught = round.CaughtCount;
         var star = round.Stars[0];
         var y = star.Y;
         context.Run(5);
@@ -26,7 +28,7 @@ public sealed class ScreenTests
         Assert.Equal(GameScreen.Paused, game.Screen);
         Assert.Equal(elapsed, round.Elapsed);
         Assert.Equal(y, star.Y);
-        Assert.Equal(0, round.CaughtCount);
+        Assert.Equal(caught, round.CaughtCount);
 
         context.Click("Paused/ResumeButton");
         context.Run(1);

@@ -104,7 +104,7 @@ public sealed class XvfbDisplay : IDisposable
         return File.Exists(Path.Combine("/tmp/.X11-unix", "X" + number));
     }
 
-    private static string? FindOnPath(string name)
+    internal static string? FindOnPath(string name)
     {
         foreach (var folder in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
         {

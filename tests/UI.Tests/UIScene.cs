@@ -30,6 +30,9 @@ internal sealed class UIScene
 
     public UIPanel Panel { get; }
 
+    /// <summary>The headless twin of the keyboard, mouse and pads, played in at the start of each frame.</summary>
+    public Orvanta.Engine.Input.InputFeed Input { get; } = new();
+
     public T Add<T>(string name, int width = 100, int height = 100, Vector2? pivot = null, SceneObject? parent = null) where T : UIWidget, new()
     {
         var o = (parent ?? PanelObject).CreateChild(name);
@@ -51,6 +54,7 @@ internal sealed class UIScene
     public void Frame(double seconds = 1.0 / 60)
     {
         Clock.Advance(seconds);
+        Input.ApplyTo(Runtime);
         Runtime.Tick();
     }
 }

@@ -3,7 +3,8 @@ namespace Orvanta.Engine.Hosting;
 /// <summary>
 /// Runs frames at the runtime's target rate until the window closes, the game quits or the
 /// time limit passes. Every frame polls input and runs routines, operations and tweens, but
-/// the window is drawn only when the picture or the window changed (<see cref="FrameChangeTracker"/>);
+/// the window is drawn only when the picture or the window changed (<see cref="FrameChangeTracker"/>)
+/// or the player did something (<see cref="Input.InputState.HadActivity"/>);
 /// otherwise the loop sleeps out the rest of the frame. With running in the background off, a
 /// minimised window stops drawing and the loop slows down; downloads still go on. The pace and
 /// the time limit are read from the runtime's frame clock and the rest of a frame is waited out
@@ -73,6 +74,9 @@ public sealed class FrameLoop
     public void RunFrame()
     {
         _backend.PollInput(_runtime);
+        // What the player did may change only what the scene cannot show the tracker (a cursor, a
+        // game that draws by itself), so a frame with input is drawn.
+        var input = _runtime.Input.HadActivity;
         _runtime.Tick();
         FramesRun++;
         var background = _backend.IsMinimized && !_runtime.RunInBackground;
@@ -82,7 +86,7 @@ public sealed class FrameLoop
             _changes.Invalidate();
             return;
         }
-        var windowChanged = _backend.WindowChanged;
+        var windowChanged = _backend.WindowChanged || input;
         if (_changes.NeedsDrawing(_runtime, windowChanged))
         {
             _backend.Render(_runtime);

@@ -63,6 +63,8 @@ public sealed class ObjectResources
         {
             _holder = _scene.CreateObject(HolderName);
             _holder.SetActive(false);
+            // Loaded resources belong to the run, not to the scene that first asked for them.
+            _holder.KeepOnSceneLoad = true;
         }
         return _holder;
     }

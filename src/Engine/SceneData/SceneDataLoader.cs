@@ -54,7 +54,41 @@ public sealed class SceneDataLoader
         }
     }
 
-    private List<SceneObject> BuildDocument(JsonElement root, Scene scene, SceneObject? parent)
+    /// <summary>
+    /// Replaces the scene with the document's: its objects are built, then every top-level object
+    /// of the scene that is not kept (<see cref="SceneObject.KeepOnSceneLoad"/>) is destroyed, with
+    /// its children and components (their destruction callbacks run and their routines stop),
+    /// and then the new objects come alive in document order. A document that cannot be built
+    /// throws before anything is destroyed, so the scene that was there stays as it was. Returns
+    /// the new top-level objects.
+    /// </summary>
+    public IReadOnlyList<SceneObject> LoadScene(string json, Scene scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        using var document = ParseDocument(json);
+        var leaving = scene.Roots.Where(o => !o.KeepOnSceneLoad).ToList();
+        var rootsBefore = scene.Roots.ToHashSet();
+        try
+        {
+            return BuildDocument(document.RootElement, scene, null, () =>
+            {
+                foreach (var o in leaving)
+                {
+                    o.Destroy();
+                }
+            });
+        }
+        catch
+        {
+            foreach (var o in scene.Roots.Where(o => !rootsBefore.Contains(o)).ToList())
+            {
+                o.Destroy();
+            }
+            throw;
+        }
+    }
+
+    private List<SceneObject> BuildDocument(JsonElement root, Scene scene, SceneObject? parent, Action? beforeActivation = null)
     {
         if (!root.TryGetProperty("objects", out var objects) || objects.ValueKind != JsonValueKind.Array)
         {
@@ -79,6 +113,7 @@ public sealed class SceneDataLoader
         {
             o.SetActive(active);
         }
+        beforeActivation?.Invoke();
         for (var i = 0; i < tops.Count; i++)
         {
             if (topActive[i])

@@ -36,6 +36,14 @@ public sealed class SceneObject
 
     public bool IsDestroyed { get; private set; }
 
+    /// <summary>
+    /// Whether this top-level object stays when a scene replaces the one it is in
+    /// (<see cref="SceneData.SceneDataLoader.LoadScene"/>); the objects under it stay with it. A
+    /// game sets it on the object that carries its own state before it loads its first scene.
+    /// It means nothing on an object that has a parent: that one goes or stays with its top.
+    /// </summary>
+    public bool KeepOnSceneLoad { get; set; }
+
     public bool ActiveSelf => _activeSelf;
 
     public bool ActiveInHierarchy => _activeSelf && !IsDestroyed && (Parent is null || Parent.ActiveInHierarchy);

@@ -1,4 +1,5 @@
 using Orvanta.Engine.Graphics;
+using Orvanta.Engine.Input;
 using Orvanta.Engine.Scenes;
 
 namespace Orvanta.Engine.Widgets;
@@ -17,6 +18,12 @@ public sealed class Canvas : Component
 
     /// <summary>Canvases with a higher order draw later (on top) and get clicks first.</summary>
     public int SortOrder;
+
+    /// <summary>The button Enter (or the keypad's Enter) clicks while this canvas is up: a dialog's answer.</summary>
+    public Button? SubmitButton;
+
+    /// <summary>The button Escape clicks while this canvas is up: a dialog's way out. A dialog without one ignores Escape.</summary>
+    public Button? CancelButton;
 
     private Button? _pressed;
 
@@ -67,6 +74,30 @@ public sealed class Canvas : Component
         return took;
     }
 
+    /// <summary>
+    /// Handles this frame's Enter and Escape: the submit or cancel button, when it is shown and
+    /// interactable, is clicked and the key taken. Returns true when this canvas took a key, so
+    /// the canvases under a dialog never see it.
+    /// </summary>
+    public bool HandleKeys(Keyboard keyboard)
+    {
+        ArgumentNullException.ThrowIfNull(keyboard);
+        if (!IsActiveAndEnabled)
+        {
+            return false;
+        }
+        foreach (var (key, button) in new[] { (Key.Enter, SubmitButton), (Key.KeypadEnter, SubmitButton), (Key.Escape, CancelButton) })
+        {
+            if (button is { Interactable: true, IsActiveAndEnabled: true } && keyboard.WentDown(key) && Shows(button))
+            {
+                keyboard.Consume(key);
+                button.Click();
+                return true;
+            }
+        }
+        return false;
+    }
+
     /// <summary>The widgets under this canvas whose objects are active, in drawing order.</summary>
     public IEnumerable<Widget> VisibleWidgets()
     {
@@ -76,6 +107,18 @@ public sealed class Canvas : Component
             Collect(SceneObject, result);
         }
         return result;
+    }
+
+    private bool Shows(Widget widget)
+    {
+        for (var o = widget.SceneObject.Parent; o is not null; o = o.Parent)
+        {
+            if (ReferenceEquals(o, SceneObject))
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     private static void Collect(SceneObject o, List<Widget> into)

@@ -23,7 +23,6 @@ namespace Orvanta.Launcher;
 /// </summary>
 internal sealed class ShellHost : IAsyncDisposable
 {
-    public const string WindowTitle = "Orvanta Shell";
     private readonly Stack<Func<ValueTask>> _owned = new();
     private readonly TextWriter _error;
     private readonly TextReader _input;
@@ -108,6 +107,7 @@ internal sealed class ShellHost : IAsyncDisposable
         var runtime = new EngineRuntime(new RealClock(), log, preferences) { DataDirectory = _plan.DataFolder };
         runtime.Device.LanguageOverride = _plan.Language;
         runtime.Device.ReachabilityOverride = _plan.Network;
+        runtime.Audio.MuteOnFocusLoss = _plan.Settings.MuteOnFocusLoss;
         runtime.Resources.AddAssembly(typeof(StartApp).Assembly);
         runtime.Resources.AddAssembly(typeof(ShellHost).Assembly);
         return runtime;
@@ -134,20 +134,21 @@ internal sealed class ShellHost : IAsyncDisposable
             VersionName = _plan.VersionName,
             ForceUseTestServer = _plan.ForceTestServer,
             ForceShowNewPackage = _plan.ForceNewPackage,
-        }, WindowTitle, schemeHandlers);
+            NewPackageAddress = _plan.Settings.NewPackageAddress,
+        }, _plan.Settings.WindowTitle, schemeHandlers);
 
         IRunMode mode = _plan.Mode switch
         {
             LaunchMode.SpriteGallery => new SpriteGalleryMode(),
             LaunchMode.LabelGallery => new LabelGalleryMode(),
-            _ => new GameMode(_plan.PlayMode, _plan.Verify),
+            _ => new GameMode(_plan.PlayMode, _plan.Verify, ReleasePicture(runtime, _plan.Settings.BootLogo, "BootLogo")),
         };
         mode.BeforeWindow(runtime);
         OwnAsync(SocialPluginSetup.Install(runtime, _plan.Settings, schemeHandlers));
         IWindowBackend window;
         try
         {
-            window = _plan.Headless ? new HeadlessBackend() : WindowFactory.Create(WindowTitle, runtime, fonts);
+            window = _plan.Headless ? new HeadlessBackend() : WindowFactory.Create(_plan.Settings.WindowTitle, ReleasePicture(runtime, _plan.Settings.WindowIcon, "WindowIcon"), runtime, fonts);
         }
         catch (InvalidOperationException e)
         {
@@ -164,6 +165,29 @@ internal sealed class ShellHost : IAsyncDisposable
             ExitOnGameFrame.Install(runtime);
         }
         return null;
+    }
+
+    /// <summary>
+    /// A picture the release settings name, decoded; null when none is named. The settings check
+    /// has read it already, so a failure here (a file changed since) is logged and the run goes on
+    /// without it rather than ending.
+    /// </summary>
+    private Orvanta.Engine.Graphics.Texture? ReleasePicture(EngineRuntime runtime, string? name, string setting)
+    {
+        if (name is null)
+        {
+            return null;
+        }
+        try
+        {
+            var image = StbImageSharp.ImageResult.FromMemory(_plan.Settings.Files.Read(name), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+            return new Orvanta.Engine.Graphics.Texture(setting, image.Width, image.Height, image.Data);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
+        {
+            runtime.Log.Warning($"The setting {setting} names '{name}', which cannot be shown ({e.Message}); the shell goes on without it.");
+            return null;
+        }
     }
 
     /// <summary>A development run without named servers serves the sample game itself; the plan is pointed at those servers.</summary>

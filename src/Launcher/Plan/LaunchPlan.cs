@@ -139,7 +139,17 @@ internal sealed record LaunchPlan
 
         var check = mode == LaunchMode.Game && !plan.UsesEmbeddedServers;
         var settings = LaunchSettings.Resolve(settingsFile, overrides, check, environment, problems);
-        return problems.Count > 0 || settings is null ? LaunchDecision.Refuse(problems) : LaunchDecision.Run(plan with { Settings = settings });
+        if (problems.Count > 0 || settings is null)
+        {
+            return LaunchDecision.Refuse(problems);
+        }
+        // A game of its own name keeps its own data, so two games on one machine never share a cache or a lock.
+        if (read.Text(line.DataDir) is null && settings.ExecutableName != ShellSettings.DefaultExecutableName
+            && SettingChecks.ExecutableName(settings.ExecutableName) is null)
+        {
+            plan = plan with { DataFolder = Path.Combine(Path.GetDirectoryName(environment.DefaultDataFolder) ?? environment.DefaultDataFolder, settings.ExecutableName) };
+        }
+        return LaunchDecision.Run(plan with { Settings = settings });
     }
 
     /// <summary>

@@ -62,7 +62,7 @@ internal sealed class LauncherCommandLine
 
     public Option<string> Report { get; } = new("--report") { Description = "Write what the shell shows (tip, bar, dialog, scene objects) as JSON just before quitting.", HelpName = "PATH" };
 
-    public Option<bool> ControlStdin { get; } = new("--control-stdin") { Description = "Take commands from standard input: 'click X Y', 'report PATH', 'screenshot PATH', 'quit'." };
+    public Option<bool> ControlStdin { get; } = new("--control-stdin") { Description = "Take commands from standard input: 'click X Y', 'key NAME [down|up|press]', 'text TEXT', 'pad [SLOT] connect|disconnect|button NAME [down|up|press]|axis NAME VALUE', 'report PATH', 'screenshot PATH', 'quit'." };
 
     public Option<bool> Verify { get; } = new("--verify") { Description = "Verify the game files: check every cached file against the package's manifest before the update, which downloads again what fails; the run report says what was found." };
 

@@ -17,4 +17,11 @@ public enum AssetType
 
     /// <summary>A PNG image decoded into an engine texture.</summary>
     Texture,
+
+    /// <summary>
+    /// A sound file (WAV, Ogg Vorbis or MP3) handed over as an engine <c>AudioClip</c>. New in
+    /// manifest schema 2: a manifest that holds one is written with that schema, which shells
+    /// that read only schema 1 refuse with a message to update the application.
+    /// </summary>
+    Audio,
 }

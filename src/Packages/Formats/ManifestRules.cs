@@ -87,7 +87,8 @@ public static class ManifestRules
         locations.EnsureCapacity(manifest.Assets.Count);
         guids.EnsureCapacity(manifest.Assets.Count);
         // The bundles' and the assets' entries are checked and indexed side by side on a large package; which asset names which bundle is checked after both.
-        var assets = manifest.Assets.Count >= ParallelCheckFrom ? Task.Run(() => CheckAssets(manifest.Assets, which, locations, guids)) : null;
+        var schema = manifest.SchemaVersion;
+        var assets = manifest.Assets.Count >= ParallelCheckFrom ? Task.Run(() => CheckAssets(manifest.Assets, which, schema, locations, guids)) : null;
         try
         {
             CheckBundles(manifest.Bundles, which, names);
@@ -105,7 +106,7 @@ public static class ManifestRules
         }
         if (assets is null)
         {
-            CheckAssets(manifest.Assets, which, locations, guids);
+            CheckAssets(manifest.Assets, which, schema, locations, guids);
         }
         else if (assets.Exception?.InnerException is { } fault)
         {
@@ -161,7 +162,7 @@ public static class ManifestRules
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void CheckAssets(IReadOnlyList<ManifestAsset> assets, string which, Dictionary<string, ManifestAsset> locations, Dictionary<string, ManifestAsset> guids)
+    private static void CheckAssets(IReadOnlyList<ManifestAsset> assets, string which, int schema, Dictionary<string, ManifestAsset> locations, Dictionary<string, ManifestAsset> guids)
     {
         foreach (var asset in assets)
         {
@@ -176,6 +177,10 @@ public static class ManifestRules
             if (!Enum.IsDefined(asset.Type))
             {
                 throw new PackageFormatException($"The manifest {which} gives the asset '{asset.Location}' an unknown type.");
+            }
+            if (asset.Type == AssetType.Audio && schema < PackageManifest.AudioSchemaVersion)
+            {
+                throw new PackageFormatException($"The manifest {which} has schema version {schema} but gives the asset '{asset.Location}' the type Audio, which schema {PackageManifest.AudioSchemaVersion} brought.");
             }
             if (asset.Sha256 is not null && !IsSha256Hex(asset.Sha256))
             {

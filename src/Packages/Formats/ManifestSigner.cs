@@ -62,6 +62,11 @@ public sealed class ManifestSigner : IDisposable
     public byte[] SignJson(PackageManifest manifest)
     {
         ManifestRules.Validate(manifest, "being signed", _limits);
+        // The JSON form is for shells that read nothing newer, and none of them plays sound.
+        if (manifest.Assets.FirstOrDefault(a => a.Type == AssetType.Audio) is { } sound)
+        {
+            throw new PackageFormatException($"The package holds sounds ('{sound.Location}'), which shells that read only the JSON form of the manifest cannot load; build it without --json-manifest, or leave the sounds out.");
+        }
         var canonical = CanonicalBytes(manifest);
         RequireLength(manifest, canonical.Length, _limits.MaxJsonManifestBytes);
         var signature = _key.SignData(canonical, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation);

@@ -17,6 +17,13 @@ public sealed record PackageManifest(
     [property: JsonRequired] IReadOnlyList<ManifestAsset> Assets,
     long Release = 0)
 {
-    /// <summary>The manifest schema this release writes; it reads this and every older one.</summary>
-    public const int CurrentSchemaVersion = 1;
+    /// <summary>The newest manifest schema this release writes; it reads this and every older one.</summary>
+    public const int CurrentSchemaVersion = 2;
+
+    /// <summary>The first schema with <see cref="AssetType.Audio"/> assets. A manifest without them keeps schema 1, so every shell reads it.</summary>
+    public const int AudioSchemaVersion = 2;
+
+    /// <summary>The oldest schema that can hold these assets: what the builder writes, so an older shell is refused only a package it could not use.</summary>
+    public static int SchemaFor(IEnumerable<ManifestAsset> assets) =>
+        assets.Any(a => a.Type == AssetType.Audio) ? AudioSchemaVersion : 1;
 }

@@ -124,7 +124,7 @@ public sealed class PackageWriter
             files.Add(fileName, stored);
         }
         var assets = _assets.OrderBy(a => a.Location, StringComparer.Ordinal).ToList();
-        var manifest = new PackageManifest(PackageManifest.CurrentSchemaVersion, PackageName, PackageVersion, bundles, assets, Release);
+        var manifest = new PackageManifest(PackageManifest.SchemaFor(assets), PackageName, PackageVersion, bundles, assets, Release);
         ManifestRules.Validate(manifest, "being built");
         return (manifest, files);
     }

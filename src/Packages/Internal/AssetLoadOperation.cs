@@ -122,7 +122,7 @@ internal sealed class AssetLoadOperation : AsyncOperation
             }
             var loaded = bundle.Bundle;
             var info = Info;
-            _read = blocking ? Task.FromResult(ReadAsset(loaded, info)) : Task.Run(() => ReadAsset(loaded, info));
+            _read = blocking ? ReadNow(loaded, info) : Task.Run(() => ReadAsset(loaded, info));
             _stage = Stage.Reading;
         }
         if (_stage == Stage.Reading)
@@ -175,6 +175,19 @@ internal sealed class AssetLoadOperation : AsyncOperation
         }
     }
 
+    /// <summary>Reads on the calling thread; bytes that cannot be decoded fail the load as they do off it, rather than throwing out of it.</summary>
+    private static Task<object?> ReadNow(Bundle bundle, AssetInfo info)
+    {
+        try
+        {
+            return Task.FromResult(ReadAsset(bundle, info));
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            return Task.FromException<object?>(e);
+        }
+    }
+
     private static object? ReadAsset(Bundle bundle, AssetInfo info)
     {
         var entry = bundle.FindEntry(info.Location) ?? throw new InvalidOperationException($"its bundle '{info.BundleName}' has no entry at that location");
@@ -186,6 +199,7 @@ internal sealed class AssetLoadOperation : AsyncOperation
             AssetType.ObjectTemplate => new ObjectTemplate(info.Location, Encoding.UTF8.GetString(bytes)),
             AssetType.Texture => DecodePng(bytes, info.Location),
             AssetType.SpriteAtlas => DecodeAtlas(bytes, info.Location),
+            AssetType.Audio => Orvanta.Engine.Audio.AudioClip.FromBytes(info.Location, bytes),
             _ => throw new InvalidOperationException($"the asset type {info.Type} is unknown"),
         };
     }

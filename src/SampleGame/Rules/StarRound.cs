@@ -5,8 +5,11 @@ namespace Orvanta.SampleGame.Rules;
 /// <summary>
 /// The rules of one round: stars appear at the top of the field and fall ever faster, a caught
 /// star scores its points times the combo multiplier, and a star that lands or a click on empty
-/// sky breaks the combo. The round ends after <see cref="Duration"/> seconds of play; while it is
-/// paused its clock stands and nothing moves or scores. Coordinates are design units with y down.
+/// sky breaks the combo. Stars are caught by a click on them or, once the round has a catcher
+/// (<see cref="CatcherX"/>), by falling into it: a star whose centre crosses
+/// <see cref="CatcherY"/> within the catcher's reach. The round ends after <see cref="Duration"/>
+/// seconds of play; while it is paused its clock stands and nothing moves or scores. Coordinates
+/// are design units with y down.
 /// </summary>
 public sealed class StarRound
 {
@@ -17,6 +20,15 @@ public sealed class StarRound
     /// <summary>The top of the field, just under the score line: no part of a drawn star ever rises above it.</summary>
     public const float FieldTop = 92f;
     public const int StarPoints = 10;
+
+    /// <summary>The catcher's top edge: a star is caught when its centre falls through it.</summary>
+    public const float CatcherY = 590f;
+
+    /// <summary>Half the catcher's width.</summary>
+    public const float CatcherHalfWidth = 80f;
+
+    /// <summary>How fast the catcher moves at full lean, design units per second.</summary>
+    public const float CatcherSpeed = 900f;
     public const int PaletteSize = 4;
 
     private const float FirstStarAfter = 0.4f;
@@ -44,6 +56,22 @@ public sealed class StarRound
     public IReadOnlyList<FallingStar> Stars => _stars;
 
     public float Elapsed { get; private set; }
+
+    /// <summary>The catcher's centre across the field, or null for a round without one (stars are caught by clicks only).</summary>
+    public float? CatcherX { get; private set; }
+
+    /// <summary>Puts the catcher at a point across the field, kept wholly inside it.</summary>
+    public void PlaceCatcher(float x) => CatcherX = Math.Clamp(x, CatcherHalfWidth, FieldWidth - CatcherHalfWidth);
+
+    /// <summary>Moves the catcher by a lean from -1 (full left) to 1 (full right) for some seconds of play; a paused or finished round does not move it.</summary>
+    public void MoveCatcher(float lean, float seconds)
+    {
+        if (CatcherX is not { } x || IsOver || IsPaused || seconds <= 0)
+        {
+            return;
+        }
+        PlaceCatcher(x + Math.Clamp(lean, -1f, 1f) * CatcherSpeed * seconds);
+    }
 
     public float TimeLeft => Math.Max(0f, Duration - Elapsed);
 
@@ -82,7 +110,13 @@ public sealed class StarRound
         for (var i = _stars.Count - 1; i >= 0; i--)
         {
             var star = _stars[i];
+            var before = star.Y;
             star.Y += star.Speed * step;
+            if (CatcherX is { } catcher && before < CatcherY && star.Y >= CatcherY && MathF.Abs(star.X - catcher) <= CatcherHalfWidth + star.Size * 0.3f)
+            {
+                Catch(star);
+                continue;
+            }
             if (star.Y - star.Size * 0.5f > GroundY)
             {
                 _stars.RemoveAt(i);
@@ -127,6 +161,12 @@ public sealed class StarRound
             Combo = 0;
             return false;
         }
+        Catch(hit);
+        return true;
+    }
+
+    private void Catch(FallingStar hit)
+    {
         _stars.Remove(hit);
         Combo++;
         BestCombo = Math.Max(BestCombo, Combo);
@@ -134,7 +174,6 @@ public sealed class StarRound
         var points = (hit.IsGolden ? Golden.Points : StarPoints) * Multiplier;
         Score += points;
         StarCaught?.Invoke(hit, points);
-        return true;
     }
 
     private void Spawn()

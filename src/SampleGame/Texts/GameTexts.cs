@@ -17,7 +17,7 @@ public static class GameTexts
         [Language.English] =
         [
             "Loading the star map…", "Starting…", "Star Catcher",
-            "Click the falling stars before they land. Catch them in a row for a combo!",
+            "Click the falling stars or catch them with the arrow keys. Catch them in a row for a combo!",
             "Play", "Play again", "Score {0}", "Best {0}", "Combo ×{0}", "Time's up!", "Your score: {0}", "New best score!",
             "Gate {0}  ·  Game server {1}  ·  Statistics {2}",
             "Paused", "Resume", "Quit round", "Quit", "About", "Share", "Rate", "Back", "Menu",

@@ -1,5 +1,7 @@
 using System.Security.Cryptography;
+using System.Text.RegularExpressions;
 using Orvanta.Packages.Formats;
+using StbImageSharp;
 
 namespace Orvanta.Shell.Settings;
 
@@ -85,6 +87,126 @@ public static class SettingChecks
             return $"has {value.Length} characters{(value.All(char.IsAsciiLetterOrDigit) ? "" : ", not all letters and digits")}; {expected}.";
         }
         return null;
+    }
+
+    /// <summary>An address a player is sent to: https only, a host, no user name.</summary>
+    public static string? HttpsAddress(string? value)
+    {
+        const string expected = "expected an https address such as https://example.com/download";
+        if (string.IsNullOrWhiteSpace(value))
+        {
+            return "is empty; " + expected + ".";
+        }
+        if (!Uri.TryCreate(value, UriKind.Absolute, out var uri) || uri.Host.Length == 0 || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
+        {
+            return $"is '{value}', which is not a web address; {expected}.";
+        }
+        if (uri.Scheme != Uri.UriSchemeHttps)
+        {
+            return $"is '{value}', which is not https: the player's browser would fetch the new application over a connection anyone on the way can change; {expected}.";
+        }
+        return uri.UserInfo.Length > 0 ? $"is '{value}', which carries a user name; {expected}." : null;
+    }
+
+    /// <summary>A window title: some text, one line, at most 200 characters.</summary>
+    public static string? WindowTitle(string? value)
+    {
+        if (string.IsNullOrWhiteSpace(value))
+        {
+            return "is empty; expected the game's name as the window's title bar shows it.";
+        }
+        if (value.Length > 200 || value.Any(char.IsControl))
+        {
+            return $"is {value.Length} characters{(value.Any(char.IsControl) ? " with a line break or other control character" : "")}; expected one line of at most 200 characters.";
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// A picture a setting names: a file the settings' reader finds that decodes as a PNG no
+    /// larger than <paramref name="maxSide"/> pixels a side. Null for no picture.
+    /// </summary>
+    public static string? Picture(string? name, Func<string, byte[]> read, int maxSide)
+    {
+        ArgumentNullException.ThrowIfNull(read);
+        if (name is null)
+        {
+            return null;
+        }
+        if (string.IsNullOrWhiteSpace(name))
+        {
+            return "is empty; name a PNG file in the release folder, or leave the setting out.";
+        }
+        byte[] bytes;
+        try
+        {
+            bytes = read(name);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return $"names '{name}', which cannot be read ({e.Message.TrimEnd('.')}); name a PNG file in the release folder (the settings file's folder).";
+        }
+        ReadOnlySpan<byte> signature = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
+        if (!bytes.AsSpan().StartsWith(signature))
+        {
+            return $"names '{name}', which is not a PNG image; save it as PNG.";
+        }
+        ImageResult image;
+        try
+        {
+            image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException or NullReferenceException)
+        {
+            return $"names '{name}', a PNG that cannot be decoded ({e.Message.TrimEnd('.')}); save it again as PNG.";
+        }
+        if (image.Width > maxSide || image.Height > maxSide)
+        {
+            return $"names '{name}', which is {image.Width} × {image.Height} pixels; expected at most {maxSide} × {maxSide}.";
+        }
+        return null;
+    }
+
+    /// <summary>An executable's name, the same on every desktop: letters, digits, '.', '_' and '-', starting with a letter or digit.</summary>
+    public static string? ExecutableName(string? value)
+    {
+        const string expected = "expected 1 to 64 letters, digits, '.', '_' or '-', starting with a letter or digit, such as star-catcher";
+        if (string.IsNullOrWhiteSpace(value))
+        {
+            return "is empty; " + expected + ".";
+        }
+        if (!Regex.IsMatch(value, "^[A-Za-z0-9][A-Za-z0-9._-]{0,63}$") || value.EndsWith('.'))
+        {
+            return $"is '{value}'; {expected}.";
+        }
+        var stem = value.Split('.')[0].ToUpperInvariant();
+        if (stem is "CON" or "PRN" or "AUX" or "NUL" || Regex.IsMatch(stem, "^(COM|LPT)[0-9]$"))
+        {
+            return $"is '{value}', a name Windows keeps for a device; {expected}.";
+        }
+        return null;
+    }
+
+    /// <summary>An application id as the stores write it: two or more dot-separated names of letters, digits and '_', each starting with a letter.</summary>
+    public static string? ApplicationId(string? value, string what)
+    {
+        if (string.IsNullOrWhiteSpace(value))
+        {
+            return $"is empty; expected {what}, such as com.example.game.";
+        }
+        return Regex.IsMatch(value, "^[A-Za-z][A-Za-z0-9_]*(\\.[A-Za-z][A-Za-z0-9_]*)+$")
+            ? null
+            : $"is '{value}'; expected {what}: dot-separated names of letters, digits and '_', each starting with a letter, such as com.example.game.";
+    }
+
+    /// <summary>The App Store's id of an application: its number.</summary>
+    public static string? AppStoreId(string? value)
+    {
+        if (string.IsNullOrWhiteSpace(value))
+        {
+            return "is empty; expected the application's numeric id on the App Store.";
+        }
+        return value.All(char.IsAsciiDigit) && value.Length <= 20 ? null : $"is '{value}'; expected the application's numeric id on the App Store (digits only).";
     }
 
     /// <summary>A text setting that may not be empty.</summary>

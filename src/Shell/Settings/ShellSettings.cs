@@ -157,8 +157,9 @@ public sealed partial record ShellSettings
                 }
                 RefuseRepeats(path, document.RootElement, "");
             }
-            return JsonSerializer.Deserialize<ShellSettings>(text, JsonOptions)
+            var loaded = JsonSerializer.Deserialize<ShellSettings>(text, JsonOptions)
                 ?? throw new InvalidOperationException($"The settings file '{path}' is empty.");
+            return loaded with { Files = ReleaseFiles.Beside(path) };
         }
         catch (JsonException e)
         {

@@ -8,6 +8,12 @@ namespace Orvanta.Shell.Settings;
 /// </summary>
 public static class ShellSettingsRules
 {
+    /// <summary>The largest window icon, in pixels a side: desktops show icons of at most this size.</summary>
+    public const int MaxIconSide = 512;
+
+    /// <summary>The largest boot logo, in pixels a side.</summary>
+    public const int MaxLogoSide = 2048;
+
     /// <summary>One rule per checked setting: its name and the check that names what is wrong with its value.</summary>
     public static IReadOnlyList<SettingRule> Rules { get; } =
     [
@@ -18,8 +24,14 @@ public static class ShellSettingsRules
         new(nameof(ShellSettings.ContentSigningKey), SigningKeyProblem),
         new(nameof(ShellSettings.ScrambleOffset), s => s.ScrambleOffset is > 0 and < 128 ? null
             : string.Create(CultureInfo.InvariantCulture, $"is {s.ScrambleOffset}; expected a whole number from 1 to 127.")),
-        new(nameof(ShellSettings.GooglePlayPackageId), s => SettingChecks.NotEmpty(s.GooglePlayPackageId, "the application's package id on Google Play, such as com.example.game")),
-        new(nameof(ShellSettings.AppleAppId), s => SettingChecks.NotEmpty(s.AppleAppId, "the application's numeric id on the App Store")),
+        new(nameof(ShellSettings.GooglePlayPackageId), s => SettingChecks.ApplicationId(s.GooglePlayPackageId, "the application's package id on Google Play")),
+        new(nameof(ShellSettings.AppleAppId), s => SettingChecks.AppStoreId(s.AppleAppId)),
+        new(nameof(ShellSettings.WindowTitle), s => SettingChecks.WindowTitle(s.WindowTitle)),
+        new(nameof(ShellSettings.WindowIcon), s => SettingChecks.Picture(s.WindowIcon, s.Files.Read, MaxIconSide)),
+        new(nameof(ShellSettings.BootLogo), s => SettingChecks.Picture(s.BootLogo, s.Files.Read, MaxLogoSide)),
+        new(nameof(ShellSettings.ExecutableName), s => SettingChecks.ExecutableName(s.ExecutableName)),
+        new(nameof(ShellSettings.NewPackageAddress), s => SettingChecks.HttpsAddress(s.NewPackageAddress)),
+        new(nameof(ShellSettings.BundleIdentifier), s => SettingChecks.ApplicationId(s.BundleIdentifier, "the application id of the release history")),
     ];
 
     /// <summary>Every problem of the settings, each a sentence that starts with the setting's name.</summary>

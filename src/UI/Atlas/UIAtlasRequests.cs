@@ -96,6 +96,8 @@ public sealed class UIAtlasRequests
         if (_holder is null || _holder.IsDestroyed)
         {
             _holder = _runtime.Scene.CreateObject(HolderName);
+            // Atlases bound by name serve every scene of the run.
+            _holder.KeepOnSceneLoad = true;
         }
         atlas = _holder.AddComponent<UIAtlas>();
         atlas.Load(data);

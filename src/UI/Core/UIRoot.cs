@@ -7,7 +7,8 @@ namespace Orvanta.UI;
 /// <summary>
 /// The top of a UI: fixes the design size and how it is scaled to the window. Root space has
 /// its origin at the window's centre with y up; one root unit is <see cref="pixelScale"/> window
-/// pixels. It also routes the pointer to the widgets below it (see <see cref="UIEventRouter"/>).
+/// pixels. It also routes the pointer to the widgets below it (see <see cref="UIEventRouter"/>), and the
+/// keyboard and pad between its buttons (see <see cref="UIKeyRouter"/>).
 /// </summary>
 public sealed partial class UIRoot : UIRect, IRenderBatchSource
 {
@@ -53,16 +54,21 @@ public sealed partial class UIRoot : UIRect, IRenderBatchSource
     public int renderOrder;
 
     private readonly UIEventRouter _events;
+    private readonly UIKeyRouter _keys;
     private readonly List<UIPanel> _panels = new();
 
     /// <summary>A root with its own pointer router.</summary>
     public UIRoot()
     {
         _events = new UIEventRouter(this);
+        _keys = new UIKeyRouter(this);
     }
 
     /// <summary>Routes the pointer to the hit boxes below this root.</summary>
     public UIEventRouter events => _events;
+
+    /// <summary>Keyboard and pad navigation between this root's buttons, dialogs and text fields.</summary>
+    public UIKeyRouter keys => _keys;
 
     private (int Width, int Height) window => Runtime.WindowSize;
 
@@ -159,8 +165,14 @@ public sealed partial class UIRoot : UIRect, IRenderBatchSource
         }
     }
 
-    /// <summary>Routes this frame's pointer to the hit boxes.</summary>
-    protected override void OnUpdate() => _events.Process(Runtime.Pointer);
+    /// <summary>Routes this frame's pointer to the hit boxes, then the keyboard and pad between the buttons.</summary>
+    protected override void OnUpdate()
+    {
+        var pointer = Runtime.Pointer;
+        var wentDown = pointer.WentDown;
+        _events.Process(pointer);
+        _keys.Process(Runtime.Input, wentDown, wentDown ? _events.hovered : null);
+    }
 
     private static void Collect(SceneObject o, List<UIPanel> into)
     {

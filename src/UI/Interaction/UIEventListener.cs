@@ -18,6 +18,9 @@ public sealed class UIEventListener : Component, IUIEventHandler
     /// <summary>Raised for each move of a drag that started on the object, by the move in root units.</summary>
     public event Action<Vector2>? onDrag;
 
+    /// <summary>Whether code listens for clicks: such an object is a button that keyboard and pad navigation can select.</summary>
+    public bool takesClicks => onClick is not null;
+
     /// <summary>The listener on <paramref name="o"/>, added (with a hit box) when it has none.</summary>
     public static UIEventListener Get(SceneObject o)
     {

@@ -18,6 +18,9 @@ public sealed class UIHitBox : UIRect
     /// <summary>The width and height of the area, used while <see cref="matchWidget"/> is off or there is no widget.</summary>
     public Vector2 size = new(100, 100);
 
+    /// <summary>Whether keyboard and pad navigation may select this box when it is a button (it takes clicks) or a text field.</summary>
+    public bool selectable = true;
+
     /// <summary>The widget on the same object, whose rectangle the area follows.</summary>
     public UIWidget? widget => SceneObject.GetComponent<UIWidget>();
 

@@ -14,6 +14,7 @@ public sealed class DrawOnChangeTests
     {
         "label text", "slider value", "button hover", "object hidden", "tween", "texture pixels",
         "batch vertex", "batch colour", "material property", "window resized", "backend says window changed", "redraw requested",
+        "key pressed", "character typed", "mouse wheel turned", "pad button pressed", "focus lost",
     };
 
     [Fact]
@@ -184,6 +185,14 @@ public sealed class DrawOnChangeTests
                 case "window resized": Engine.Runtime.WindowSize = (1024, 768); break;
                 case "backend says window changed": Backend.WindowChanged = true; break;
                 case "redraw requested": Engine.Runtime.RequestRedraw(); break;
+                case "key pressed": Engine.Runtime.Input.Keyboard.Press(Orvanta.Engine.Input.Key.Down); break;
+                case "character typed": Engine.Runtime.Input.Keyboard.Type("x"); break;
+                case "mouse wheel turned": Engine.Runtime.Input.Mouse.Scroll(new Vector2(0, 1)); break;
+                case "pad button pressed":
+                    Engine.Runtime.Input.Gamepads[1].Connect("pad");
+                    Engine.Runtime.Input.Gamepads[1].Press(Orvanta.Engine.Input.GamepadButton.Start);
+                    break;
+                case "focus lost": Engine.Runtime.Input.SetFocus(false); break;
                 default: throw new ArgumentOutOfRangeException(nameof(change), change, null);
             }
         }

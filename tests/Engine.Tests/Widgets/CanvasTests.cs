@@ -215,6 +215,71 @@ public sealed class CanvasTests
         Assert.Contains(_engine.Exceptions, m => m.Contains("Cancel"));
     }
 
+    [Theory]
+    [InlineData("Enter", "answer")]
+    [InlineData("KeypadEnter", "answer")]
+    [InlineData("Escape", "way out")]
+    [InlineData("Space", "")]
+    public void EnterClicksTheDialogsAnswerAndEscapeItsWayOut(string keyName, string clicked)
+    {
+        Assert.True(Orvanta.Engine.Input.KeyNames.TryParse(keyName, out var key));
+        var seen = "";
+        var answer = Add<Button>(_canvasObject, "Answer", 0, 0, 100, 40);
+        answer.Clicked += () => seen += "answer";
+        var wayOut = Add<Button>(_canvasObject, "WayOut", 200, 0, 100, 40);
+        wayOut.Clicked += () => seen += "way out";
+        _canvas.SubmitButton = answer;
+        _canvas.CancelButton = wayOut;
+
+        _engine.Runtime.Input.Keyboard.Press(key);
+        _engine.Step();
+
+        Assert.Equal(clicked, seen);
+    }
+
+    [Theory]
+    [InlineData("the dialog is hidden")]
+    [InlineData("its button is not interactable")]
+    [InlineData("its button is hidden")]
+    public void EnterClicksNothingWhileTheDialogOrItsButtonIsNotThere(string why)
+    {
+        var clicks = 0;
+        var answer = Add<Button>(_canvasObject, "Answer", 0, 0, 100, 40);
+        answer.Clicked += () => clicks++;
+        _canvas.SubmitButton = answer;
+        switch (why)
+        {
+            case "the dialog is hidden": _canvasObject.SetActive(false); break;
+            case "its button is not interactable": answer.Interactable = false; break;
+            default: answer.SceneObject.SetActive(false); break;
+        }
+
+        _engine.Runtime.Input.Keyboard.Press(Orvanta.Engine.Input.Key.Enter);
+        _engine.Step();
+
+        Assert.Equal(0, clicks);
+    }
+
+    [Fact]
+    public void TheTopmostDialogTakesEnterSoTheOneUnderItNeverSeesIt()
+    {
+        var clicks = new List<string>();
+        var below = Add<Button>(_canvasObject, "Below", 0, 0, 100, 40);
+        below.Clicked += () => clicks.Add("below");
+        _canvas.SubmitButton = below;
+        var topObject = _engine.Runtime.Scene.CreateObject("Top");
+        var top = topObject.AddComponent<Canvas>();
+        top.SortOrder = 5;
+        var above = Add<Button>(topObject, "Above", 0, 0, 100, 40);
+        above.Clicked += () => clicks.Add("above");
+        top.SubmitButton = above;
+
+        _engine.Runtime.Input.Keyboard.Press(Orvanta.Engine.Input.Key.Enter);
+        _engine.Step();
+
+        Assert.Equal(["above"], clicks);
+    }
+
     private void ClickAt(int windowWidth, int windowHeight, float x, float y)
     {
         _engine.Runtime.WindowSize = (windowWidth, windowHeight);

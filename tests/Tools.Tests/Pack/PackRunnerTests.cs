@@ -285,6 +285,8 @@ public sealed class PackRunnerTests : IDisposable
         { "text that is not UTF-8", i => i.Write("Assets/Config/latin1.txt", [0x66, 0xE9, 0x65]), "latin1.txt" },
         { "empty atlas", i => Directory.CreateDirectory(Path.Combine(i.Input, "Assets/UI/Empty.atlas")), "Empty.atlas" },
         { "folders that make one bundle", i => i.Write("Assets/ui/extra.txt", "x"), "would both become the bundle 'assets_ui'" },
+        { "a sound named .ogg that is a WAV", i => i.Write("Assets/Sounds/theme.ogg", [.. "RIFF"u8, 0, 0, 0, 0, .. "WAVE"u8]), "theme.ogg': its name says Ogg Vorbis, but it holds WAV" },
+        { "a sound that is no sound", i => i.Write("Assets/Sounds/pop.mp3", "hello"), "pop.mp3': its name says MP3, but its first bytes are no sound format's" },
     };
 
     [Theory]

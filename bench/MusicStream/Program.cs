@@ -1,0 +1,115 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Runtime.InteropServices;
+using Orvanta.Engine;
+using Orvanta.Engine.Audio;
+using Orvanta.Engine.Desktop;
+using Orvanta.Engine.Hosting;
+using Orvanta.Engine.Widgets;
+using Orvanta.Tests.Shared;
+
+// Usage: dotnet run -c Release --project bench/MusicStream -- [--runs 3] [--frames 600]
+// A window under Xvfb draws a label that changes every frame, paced at 60 frames a second, in
+// alternating phases without and with the sample game's title music streaming (looping); it
+// prints each phase's median and 99th-percentile frame time (input, tick, drawing, the music's
+// stream fed) and the ratio of the p99s. Where no audio output answers, ALSA's null device is
+// used (ALSA_CONFIG_PATH), which takes samples as fast as they come: the stream is fed at least
+// as often as real output would ask, so the figure is an upper bound.
+var runs = 3;
+var frames = 600;
+for (var i = 0; i < args.Length; i++)
+{
+    switch (args[i])
+    {
+        case "--help" or "-h":
+            Console.WriteLine("music-stream-bench [--runs 3] [--frames 600]: p50 and p99 frame time without and with music streaming, alternated, under Xvfb.");
+            return 0;
+        case "--runs" when i + 1 < args.Length && int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var r) && r > 0:
+            runs = r;
+            i++;
+            break;
+        case "--frames" when i + 1 < args.Length && int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var f) && f > 10:
+            frames = f;
+            i++;
+            break;
+        default:
+            Console.Error.WriteLine($"Unknown or incomplete option '{args[i]}'; see --help.");
+            return 2;
+    }
+}
+
+var root = RepositoryFiles.Root;
+var music = AudioClip.FromBytes("title.ogg", File.ReadAllBytes(Path.Combine(root, "src", "SampleGame", "Sounds", "title.ogg")));
+using var display = new XvfbDisplay();
+display.UseInThisProcess();
+var alsa = Path.Combine(Path.GetTempPath(), $"orvanta-alsa-null-{Environment.ProcessId}.conf");
+File.WriteAllText(alsa, "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
+if (Environment.GetEnvironmentVariable("ORVANTA_BENCH_REAL_AUDIO") is null)
+{
+    Native.setenv("ALSA_CONFIG_PATH", alsa, 1);
+}
+
+using var runtime = new EngineRuntime();
+runtime.TargetFrameRate = 60;
+var canvas = runtime.Scene.CreateObject("Canvas").AddComponent<Canvas>();
+var label = canvas.SceneObject.CreateChild("Label").AddComponent<TextLabel>();
+label.Width = 600;
+label.Height = 60;
+using var backend = new DesktopBackend(runtime, new DesktopWindowOptions { Title = "music-stream-bench", Width = 640, Height = 360 });
+Console.WriteLine($"audio: {runtime.Audio.Device.Name}");
+if (runtime.Audio.Device.IsSilent)
+{
+    Console.Error.WriteLine("No audio output, not even ALSA's null device: the stream would not be fed, so there is nothing to measure.");
+    return 1;
+}
+var loop = new FrameLoop(runtime, backend);
+var results = new List<(string Phase, double P50, double P99)>();
+var frame = 0;
+for (var run = 0; run < runs; run++)
+{
+    foreach (var withMusic in new[] { false, true })
+    {
+        if (withMusic)
+        {
+            runtime.Audio.PlayMusic(music);
+        }
+        else
+        {
+            runtime.Audio.StopMusic();
+        }
+        var times = new double[frames];
+        var pace = Stopwatch.StartNew();
+        for (var i = 0; i < frames; i++)
+        {
+            label.Text = "frame " + (++frame).ToString(CultureInfo.InvariantCulture);
+            var start = Stopwatch.GetTimestamp();
+            loop.RunFrame();
+            times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            var rest = (i + 1) * 1000.0 / 60 - pace.Elapsed.TotalMilliseconds;
+            if (rest > 0.5)
+            {
+                Thread.Sleep(TimeSpan.FromMilliseconds(rest));
+            }
+        }
+        Array.Sort(times);
+        results.Add((withMusic ? "music" : "still", times[frames / 2], times[(int)(frames * 0.99)]));
+        Console.WriteLine($"run {run + 1} {(withMusic ? "with music   " : "without music")}: p50 {times[frames / 2]:0.000} ms, p99 {times[(int)(frames * 0.99)]:0.000} ms");
+    }
+}
+runtime.Audio.StopMusic();
+File.Delete(alsa);
+double Median(IEnumerable<double> values)
+{
+    var sorted = values.Order().ToArray();
+    return sorted[sorted.Length / 2];
+}
+var stillP99 = Median(results.Where(r => r.Phase == "still").Select(r => r.P99));
+var musicP99 = Median(results.Where(r => r.Phase == "music").Select(r => r.P99));
+Console.WriteLine($"median p99: without music {stillP99:0.000} ms, with music {musicP99:0.000} ms, ratio {musicP99 / stillP99:0.00} (goal at most 1.10)");
+return 0;
+
+internal static partial class Native
+{
+    [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8)]
+    internal static partial int setenv(string name, string value, int overwrite);
+}
