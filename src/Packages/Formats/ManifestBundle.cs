@@ -7,7 +7,9 @@ namespace Orvanta.Packages.Formats;
 /// describe the file as stored and downloaded; <see cref="ContentCrc32"/> is the CRC-32 of the
 /// engine bundle inside it, which the bundle loader checks after a decryption service has
 /// undone the file form (the two are equal when the file is a plain engine bundle). Every
-/// member has always been written, so a manifest missing one is damaged and refused.
+/// member but <see cref="ChunkIndex"/> has always been written, so a manifest missing one is
+/// damaged and refused; <see cref="ChunkIndex"/> is newer and optional: manifests written before
+/// it, and bundles built without an index, have none, and are then downloaded whole.
 /// </summary>
 public sealed record ManifestBundle(
     [property: JsonRequired] string Name,
@@ -15,4 +17,5 @@ public sealed record ManifestBundle(
     [property: JsonRequired] long Size,
     [property: JsonRequired] uint Crc32,
     [property: JsonRequired] string Sha256,
-    [property: JsonRequired] uint ContentCrc32);
+    [property: JsonRequired] uint ContentCrc32,
+    ManifestChunkIndex? ChunkIndex = null);
