@@ -25,6 +25,8 @@ public sealed partial class AssetPackage
     private Dictionary<string, ManifestAsset> _byLocation = new(StringComparer.Ordinal);
     private Dictionary<string, ManifestAsset> _byGuid = new(StringComparer.OrdinalIgnoreCase);
     private Dictionary<string, ManifestBundle> _bundleEntries = new(StringComparer.Ordinal);
+    private IReadOnlyDictionary<string, PreparedPatch> _patches = new Dictionary<string, PreparedPatch>();
+    private PackageManifest? _patchesFor;
 
     private readonly PackageContext _context;
 
@@ -162,7 +164,16 @@ public sealed partial class AssetPackage
         }
         if (_manifest?.PackageVersion == packageVersion)
         {
-            operation.StartSucceeded();
+            // Already active (a start after an interrupted update): its patches are planned once, so the downloader knows what will travel.
+            if (_cache is null || _patchesFor == _manifest)
+            {
+                operation.StartSucceeded();
+                return operation;
+            }
+            var manifest = _manifest;
+            var preparer = NewPatchPreparer(_cache, timeout);
+            var planning = Task.Run(() => PreparePatchesAsync(preparer, manifest, null, _cache, _builtin, takeLock: true));
+            operation.StartWith(planning, () => KeepPatches(manifest, planning.Result, preparer));
             return operation;
         }
         var fileName = PackageLayout.ManifestFileName(PackageName, packageVersion);
@@ -186,6 +197,8 @@ public sealed partial class AssetPackage
         var limits = verifier.Limits;
         var stated = _freshness;
         var fetch = fromCache is null ? FetchPackageFile(fileName, appendTimeTicks: false, timeout, limits.MaxSignedFileBytes, head => ManifestAnswerShape.Bound(head, limits)) : Task.FromResult(cached!);
+        var builtin = _builtin;
+        var patchPreparer = cache is null ? null : NewPatchPreparer(cache, timeout);
         var work = Task.Run(async () =>
         {
             var bytes = await fetch.ConfigureAwait(false);
@@ -193,15 +206,62 @@ public sealed partial class AssetPackage
             // The rules run once, while the look-ups are built; every one has passed before anything is written, so a refused manifest never reaches the cache.
             var index = fromCache ?? ReadChecked(verifier, bytes, name, packageVersion, fileName);
             ManifestIndex.RequireNotOlder(index.Manifest, active, fileName);
+            IReadOnlyDictionary<string, PreparedPatch> patches = new Dictionary<string, PreparedPatch>();
             if (cache is not null)
             {
                 using var held = cache.Store.TryLock() ?? throw Failures.CacheBusy(cache.Store);
                 cache.Store.SaveActiveManifest(fileName, bytes, packageVersion);
+                patches = await PreparePatchesAsync(patchPreparer!, index.Manifest, active, cache, builtin, takeLock: false).ConfigureAwait(false);
             }
-            return index;
+            return (index, patches);
         });
-        operation.StartWith(work, () => Activate(work.Result), fileName);
+        operation.StartWith(work, () =>
+        {
+            Activate(work.Result.index);
+            KeepPatches(work.Result.index.Manifest, work.Result.patches, patchPreparer);
+        }, fileName);
         return operation;
+    }
+
+    private PatchPreparer NewPatchPreparer(CacheSource cache, int timeout) =>
+        new(cache.Store, cache.Remote, _context.Http, _context.WallClock, _context.MainThread, timeout);
+
+    /// <summary>
+    /// Plans the patches of the bundles <paramref name="manifest"/> lacks here. Planning never fails
+    /// the update: what cannot be planned is downloaded whole, and the preparer's warnings say why.
+    /// </summary>
+    private static async Task<IReadOnlyDictionary<string, PreparedPatch>> PreparePatchesAsync(PatchPreparer preparer, PackageManifest manifest, PackageManifest? before,
+        CacheSource cache, BuiltinSource? builtin, bool takeLock)
+    {
+        using var held = takeLock ? cache.Store.TryLock() : null;
+        if (takeLock && held is null)
+        {
+            return new Dictionary<string, PreparedPatch>();
+        }
+        try
+        {
+            // The journal alone says what is missing here, without asking the disk for a size per file: a start with nothing to fetch costs a look-up per bundle.
+            var verified = cache.Store.VerifiedFiles();
+            var missing = manifest.Bundles.Where(b => b.ChunkIndex is not null && !(verified.TryGetValue(b.FileName, out var entry) && entry.Vouches(b))
+                && builtin?.Has(b.FileName, b.Size) != true).ToList();
+            var known = before?.Bundles.ToDictionary(b => b.FileName, StringComparer.Ordinal);
+            return await preparer.PrepareAsync(missing, known, CancellationToken.None).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            preparer.Warnings.Enqueue($"No bundle of package '{manifest.PackageName}' is patched this time, the cache could not be read for it: {e.Message}");
+            return new Dictionary<string, PreparedPatch>();
+        }
+    }
+
+    private void KeepPatches(PackageManifest manifest, IReadOnlyDictionary<string, PreparedPatch> patches, PatchPreparer? preparer)
+    {
+        _patches = patches;
+        _patchesFor = manifest;
+        while (preparer is not null && preparer.Warnings.TryDequeue(out var warning))
+        {
+            Log.Warning(warning);
+        }
     }
 
     /// <summary>A downloader for the bundles of the active manifest that are not yet here, built-in or cached.</summary>
@@ -219,7 +279,7 @@ public sealed partial class AssetPackage
         {
             missing = MissingBundles(_manifest, _cache.Store, _builtin);
         }
-        return new PackageDownloader(this, missing, maxConcurrentFiles, retriesPerFile, timeout, refusal);
+        return new PackageDownloader(this, missing, maxConcurrentFiles, retriesPerFile, timeout, refusal, _patchesFor == _manifest ? _patches : null);
     }
 
     /// <summary>Removes cached files; in the default mode those of bundles the active manifest no longer lists.</summary>
@@ -256,6 +316,13 @@ public sealed partial class AssetPackage
                 }
             }
             store.RewriteJournal(store.VerifiedFiles().Where(e => keep.Contains(e.Key)));
+            foreach (var indexed in store.ListChunkIndexes())
+            {
+                if (!keep.Contains(indexed))
+                {
+                    File.Delete(store.ChunkIndexPath(indexed));
+                }
+            }
             return removed;
         });
         operation.StartWith(work, () => operation.RemovedFileCount = work.Result);

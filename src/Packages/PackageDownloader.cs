@@ -10,8 +10,11 @@ namespace Orvanta.Packages;
 /// <see cref="BundleTransfer"/> streams a file into its <c>.partial</c>, hashing it as it is written;
 /// <see cref="BundleCommitter"/> checks size, CRC-32 and SHA-256 against the manifest, records it as
 /// not yet durable, moves it into place and hands it to a background durable batch (docs/formats.md,
-/// "Cache layout"). The run reports success only once every batch is on disk. The callbacks and
-/// progress reports run on the main thread.
+/// "Cache layout"). A changed bundle with a prepared patch is rebuilt by <see cref="BundlePatcher"/>
+/// from the files the cache holds and byte ranges instead, and checked and committed the same way;
+/// a patch that cannot work falls back to the whole file, once. The sizes and the progress count
+/// the bytes that travel. The run reports success only once every batch is on disk. The callbacks
+/// and progress reports run on the main thread.
 /// </summary>
 public sealed class PackageDownloader : PackageOperation
 {
@@ -22,6 +25,8 @@ public sealed class PackageDownloader : PackageOperation
     private readonly int _timeout;
     private readonly PackageFailure? _refusal;
     private readonly long[] _fileBytes;
+    private readonly long[] _fileTotals;
+    private readonly PreparedPatch?[] _patches;
     private readonly ConcurrentQueue<DownloadEvent> _events = new();
     private readonly ConcurrentQueue<PackageFailure> _failures = new();
     private readonly ConcurrentDictionary<int, TransferWatch> _attempts = new();
@@ -36,7 +41,8 @@ public sealed class PackageDownloader : PackageOperation
     private long _reportedBytes = -1;
     private double _lastReport = double.NegativeInfinity;
 
-    internal PackageDownloader(AssetPackage package, List<ManifestBundle> files, int maxConcurrentFiles, int retriesPerFile, int timeout, PackageFailure? refusal)
+    internal PackageDownloader(AssetPackage package, List<ManifestBundle> files, int maxConcurrentFiles, int retriesPerFile, int timeout, PackageFailure? refusal,
+        IReadOnlyDictionary<string, PreparedPatch>? patches = null)
         : base(package.Context)
     {
         _package = package;
@@ -46,17 +52,37 @@ public sealed class PackageDownloader : PackageOperation
         _timeout = timeout;
         _refusal = refusal;
         _fileBytes = new long[files.Count];
+        _fileTotals = new long[files.Count];
+        _patches = new PreparedPatch?[files.Count];
+        for (var i = 0; i < files.Count; i++)
+        {
+            // A patch counts the ranges it still has to fetch; the manifest rules bound sizes and counts, so no sum can overflow.
+            _patches[i] = patches?.GetValueOrDefault(files[i].FileName) is { Abandoned: false } patch && patch.Bundle == files[i] ? patch : null;
+            _fileTotals[i] = _patches[i]?.TravelBytes ?? files[i].Size;
+        }
         TotalDownloadCount = files.Count;
-        // The manifest rules bound sizes and counts, so this sum cannot overflow.
-        TotalDownloadBytes = files.Sum(f => f.Size);
         _floor = Math.Max(0, Context.Options.MinimumBytesPerSecond);
     }
 
     /// <summary>How many files are missing locally for the active manifest.</summary>
     public int TotalDownloadCount { get; }
 
-    /// <summary>How many bytes those files hold.</summary>
-    public long TotalDownloadBytes { get; }
+    /// <summary>
+    /// How many bytes will travel for those files: a patched file counts the ranges it fetches, any
+    /// other its size. A patch that falls back to the whole file adds the difference.
+    /// </summary>
+    public long TotalDownloadBytes
+    {
+        get
+        {
+            long sum = 0;
+            for (var i = 0; i < _fileTotals.Length; i++)
+            {
+                sum += Interlocked.Read(ref _fileTotals[i]);
+            }
+            return sum;
+        }
+    }
 
     public int CurrentDownloadCount => Volatile.Read(ref _completedFiles);
 
@@ -224,6 +250,9 @@ public sealed class PackageDownloader : PackageOperation
                 case DownloadEventKind.FileFailed:
                     Invoke(() => FileFailed?.Invoke(e.FileName, e.Error));
                     break;
+                case DownloadEventKind.PatchFellBack:
+                    Context.Log.Warning($"The patch of '{e.FileName}' is given up, the whole file is downloaded instead: {e.Error}");
+                    break;
             }
         }
     }
@@ -268,6 +297,7 @@ public sealed class PackageDownloader : PackageOperation
         cache.Store.RecheckPending(_files);
         var durable = new DurableBatches(cache.Store);
         var transfer = new BundleTransfer(Context.Http, cache.Store, _run, abort);
+        var patcher = new BundlePatcher(Context.Http, _run, abort);
         var committer = new BundleCommitter(cache.Store, durable);
         try
         {
@@ -287,7 +317,7 @@ public sealed class PackageDownloader : PackageOperation
                 {
                     try
                     {
-                        await DownloadFileAsync(index, cache, addresses, transfer, committer).ConfigureAwait(false);
+                        await DownloadFileAsync(index, cache, addresses, transfer, patcher, committer).ConfigureAwait(false);
                     }
                     finally
                     {
@@ -303,10 +333,10 @@ public sealed class PackageDownloader : PackageOperation
         }
     }
 
-    private async Task DownloadFileAsync(int index, CacheSource cache, BundleAddresses addresses, BundleTransfer transfer, BundleCommitter committer)
+    private async Task DownloadFileAsync(int index, CacheSource cache, BundleAddresses addresses, BundleTransfer transfer, BundlePatcher patcher, BundleCommitter committer)
     {
         var file = _files[index];
-        _events.Enqueue(new DownloadEvent(DownloadEventKind.FileStarted, file.FileName, file.Size));
+        _events.Enqueue(new DownloadEvent(DownloadEventKind.FileStarted, file.FileName, Interlocked.Read(ref _fileTotals[index])));
         PackageFailure? failure = null;
         for (var attempt = 0; attempt <= _retriesPerFile; attempt++)
         {
@@ -318,6 +348,16 @@ public sealed class PackageDownloader : PackageOperation
             }
             try
             {
+                if (_patches[index] is { Abandoned: false } patch)
+                {
+                    if (await TryPatchAsync(index, patch, cache, addresses, attempt, patcher, committer).ConfigureAwait(false))
+                    {
+                        Interlocked.Exchange(ref _fileBytes[index], Interlocked.Read(ref _fileTotals[index]));
+                        Interlocked.Increment(ref _completedFiles);
+                        return;
+                    }
+                    // Given up: this attempt goes on with the whole file.
+                }
                 if (!await committer.TryFinishFromDiskAsync(file).ConfigureAwait(false))
                 {
                     var url = await addresses.GetAsync(index, attempt).ConfigureAwait(false);
@@ -328,7 +368,7 @@ public sealed class PackageDownloader : PackageOperation
                         () => _abortReason).ConfigureAwait(false);
                     committer.Commit(file, digest, throwOnMismatch: true);
                 }
-                Interlocked.Exchange(ref _fileBytes[index], file.Size);
+                Interlocked.Exchange(ref _fileBytes[index], Interlocked.Read(ref _fileTotals[index]));
                 Interlocked.Increment(ref _completedFiles);
                 return;
             }
@@ -358,6 +398,62 @@ public sealed class PackageDownloader : PackageOperation
         failure = NamingTheFile(failure!, file.FileName);
         _failures.Enqueue(failure);
         _events.Enqueue(new DownloadEvent(DownloadEventKind.FileFailed, file.FileName, Error: failure.Message));
+    }
+
+    /// <summary>
+    /// Rebuilds a file by its patch and commits it. True when it is in place; false when the patch
+    /// was given up (its partial deleted, one warning, the file's total now its size), so the caller
+    /// fetches the whole file. Network and disk failures propagate as any attempt's do.
+    /// </summary>
+    private async Task<bool> TryPatchAsync(int index, PreparedPatch patch, CacheSource cache, BundleAddresses addresses, int attempt, BundlePatcher patcher, BundleCommitter committer)
+    {
+        var file = _files[index];
+        var store = cache.Store;
+        // A partial here holds chunks in place, not a start of the file: only a verified file in place ends the patch early.
+        if (await committer.TryFinishFromDiskAsync(file, considerPartial: false).ConfigureAwait(false))
+        {
+            return true;
+        }
+        string reason;
+        try
+        {
+            var url = await addresses.GetAsync(index, attempt).ConfigureAwait(false);
+            var done = patch.Plan.RemoteBytes - patch.TravelBytes;
+            var digest = await patcher.RunAsync(patch, store.PartialPath(file.FileName), url,
+                bytes => Interlocked.Exchange(ref _fileBytes[index], done + bytes),
+                watch => _attempts[index] = watch,
+                () => _attempts.TryRemove(index, out _),
+                () => _abortReason).ConfigureAwait(false);
+            if (committer.Commit(file, digest, throwOnMismatch: false))
+            {
+                // The kept index now describes a file in place; its time stamp says it is not older than the file.
+                TouchChunkIndex(store, file);
+                return true;
+            }
+            reason = BundleCommitter.Mismatch(file, digest).Message.Replace("downloaded file", "patched file", StringComparison.Ordinal);
+        }
+        catch (PatchFallbackException e)
+        {
+            reason = e.Message;
+        }
+        patch.Abandon();
+        File.Delete(store.PartialPath(file.FileName));
+        Interlocked.Exchange(ref _fileBytes[index], 0);
+        Interlocked.Exchange(ref _fileTotals[index], file.Size);
+        _events.Enqueue(new DownloadEvent(DownloadEventKind.PatchFellBack, file.FileName, Error: reason));
+        return false;
+    }
+
+    private static void TouchChunkIndex(CacheStore store, ManifestBundle file)
+    {
+        try
+        {
+            File.SetLastWriteTimeUtc(store.ChunkIndexPath(file.FileName), DateTime.UtcNow);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The index is cut again from the file when it is next needed.
+        }
     }
 
     /// <summary>Every account of a failed file names it; those from the network or the disk do not on their own.</summary>

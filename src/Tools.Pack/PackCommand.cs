@@ -71,9 +71,10 @@ internal static class PackCommand
         var release = new Option<long?>("--release") { Description = "Release sequence number to sign (default: a rebuild keeps its number, a new version takes one more than the highest in the output folder). Clients refuse a lower one than they have." };
         var noGameAssembly = new Option<bool>("--no-game-assembly") { Description = "Build a package without the game assembly (Assets/Src/Dll/HotUpdate/Assembly-CSharp.dll.bytes); otherwise such a package is refused." };
         var jsonManifest = new Option<bool>("--json-manifest") { Description = "Write the manifest in the JSON form (at most 64 MiB) that shells released before the binary form read; by default it is binary." };
+        var chunkSizes = new Option<string>("--chunk-sizes") { Description = "Chunk sizes of the chunk indexes that let clients patch changed bundles: MIN/AVERAGE/MAX in KiB (the average a power of two), or none.", DefaultValueFactory = _ => "16/64/256" };
         var command = new Command("build", "Build one package version from an input folder (see 'build --help' for the input conventions).")
         {
-            input, package, version, outputRoot, resourcePath, form, xorKey, signingKey, overwrite, writeGuids, noProgress, release, noGameAssembly, jsonManifest,
+            input, package, version, outputRoot, resourcePath, form, xorKey, signingKey, overwrite, writeGuids, noProgress, release, noGameAssembly, jsonManifest, chunkSizes,
         };
         command.SetAction(result =>
         {
@@ -86,6 +87,11 @@ internal static class PackCommand
             if (!TryParseByte(result.GetValue(xorKey)!, out var key))
             {
                 error.WriteLine($"orvanta-pack: The XOR key '{result.GetValue(xorKey)}' is not a byte: give 0 to 255 or 0x00 to 0xFF.");
+                return 2;
+            }
+            if (!TryParseChunkSizes(result.GetValue(chunkSizes)!, out var sizes, out var sizeProblem))
+            {
+                error.WriteLine($"orvanta-pack: {sizeProblem}");
                 return 2;
             }
             var options = new PackOptions
@@ -103,6 +109,7 @@ internal static class PackCommand
                 Release = result.GetValue(release),
                 NoGameAssembly = result.GetValue(noGameAssembly),
                 JsonManifest = result.GetValue(jsonManifest),
+                ChunkSizes = sizes,
             };
             if (result.GetValue(noProgress) || Console.IsOutputRedirected || !AnsiConsole.Profile.Capabilities.Interactive)
             {
@@ -130,6 +137,31 @@ internal static class PackCommand
             output,
             error));
         return command;
+    }
+
+    /// <summary>"MIN/AVERAGE/MAX" in KiB, or "none" for no chunk indexes.</summary>
+    internal static bool TryParseChunkSizes(string text, out Packages.Chunking.ChunkParameters? sizes, out string? problem)
+    {
+        sizes = null;
+        problem = null;
+        if (text.Trim().Equals("none", StringComparison.OrdinalIgnoreCase))
+        {
+            return true;
+        }
+        var parts = text.Split('/');
+        var kib = new long[3];
+        if (parts.Length != 3 || parts.Select((p, i) => long.TryParse(p.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out kib[i])).Any(ok => !ok))
+        {
+            problem = $"The chunk sizes '{text}' are not MIN/AVERAGE/MAX in KiB (e.g. 16/64/256), nor 'none'.";
+            return false;
+        }
+        if (Packages.Chunking.ChunkParameters.Problem(kib[0] * 1024, kib[1] * 1024, kib[2] * 1024) is { } why)
+        {
+            problem = $"The chunk sizes '{text}' cannot be used: {why}.";
+            return false;
+        }
+        sizes = new Packages.Chunking.ChunkParameters((int)kib[0] * 1024, (int)kib[1] * 1024, (int)kib[2] * 1024);
+        return true;
     }
 
     private static Command CheckCommand(TextWriter output, TextWriter error)

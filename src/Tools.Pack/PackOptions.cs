@@ -40,4 +40,7 @@ public sealed record PackOptions
 
     /// <summary>Write the manifest in the JSON form for shells released before the binary form; by default it is binary.</summary>
     public bool JsonManifest { get; init; }
+
+    /// <summary>The sizes each bundle is cut to for its chunk index (what lets clients patch it); null writes no indexes.</summary>
+    public Packages.Chunking.ChunkParameters? ChunkSizes { get; init; } = Packages.Chunking.ChunkParameters.Default;
 }

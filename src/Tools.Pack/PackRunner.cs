@@ -77,6 +77,7 @@ public static class PackRunner
             // A rebuild of a published version keeps its number; a new version goes above every other one.
             Release = options.Release ?? existing?.Release ?? highest + 1,
             JsonManifest = options.JsonManifest,
+            ChunkParameters = options.ChunkSizes,
         };
         // Packing goes on after problems in the scan, so one run lists every bad file at once.
         var problems = scan.Problems.ToList();
@@ -108,18 +109,20 @@ public static class PackRunner
             }
         }
 
-        var (manifest, _) = writer.Build();
+        var built = writer.Build();
+        var manifest = built.Manifest;
         var (previousVersion, previous, note) = ReadPrevious(folder, options.PackageName, signer.PublicKeyBase64);
 
         if (existing is not null)
         {
             var same = ManifestSigner.CanonicalBytes(existing).AsSpan().SequenceEqual(ManifestSigner.CanonicalBytes(manifest));
-            if (same && manifest.Bundles.All(b => File.Exists(Path.Combine(folder, b.FileName))) && previousVersion == options.PackageVersion)
+            if (same && built.Files.Keys.All(f => File.Exists(Path.Combine(folder, f))) && previousVersion == options.PackageVersion)
             {
                 return new PackOutcome(0, new PackSummary(manifest, folder, previousVersion, PackSummary.Compare(manifest, previous), Written: false,
                     "This version is already built from the same input; nothing was written.") { GuidFilesWritten = guidFilesWritten }, []);
             }
-            if (!same && !options.Overwrite)
+            // Chunk indexes added to, or cut anew for, a version built before leave its content as it was: clients that cached it lose nothing.
+            if (!same && !options.Overwrite && !SameContent(existing, manifest))
             {
                 return new PackOutcome(1, null,
                 [
@@ -130,14 +133,41 @@ public static class PackRunner
         }
 
         progress?.Writing();
-        writer.Write(folder, signer);
+        writer.Write(folder, signer, built);
         // The newest release is vouched for in a signed statement beside the version file; a pipeline refreshes it on a schedule.
         FreshnessRunner.Refresh(folder, options.PackageName, signer, TimeProvider.System.GetUtcNow(), FreshnessStatement.DefaultValidity, out _);
         if (previousVersion is not null && previousVersion != options.PackageVersion && previous is null)
         {
             note ??= $"The previous version '{previousVersion}' could not be read, so every bundle counts as added.";
         }
-        return new PackOutcome(0, new PackSummary(manifest, folder, previousVersion, PackSummary.Compare(manifest, previous), Written: true, note) { GuidFilesWritten = guidFilesWritten }, []);
+        var releases = ReleaseDownloads.For(folder, manifest, built.Files, ServedManifests(folder, options.PackageName, signer.PublicKeyBase64));
+        return new PackOutcome(0, new PackSummary(manifest, folder, previousVersion, PackSummary.Compare(manifest, previous), Written: true, note)
+        {
+            GuidFilesWritten = guidFilesWritten,
+            Releases = releases,
+        }, []);
+    }
+
+    private static bool SameContent(PackageManifest a, PackageManifest b) =>
+        ManifestSigner.CanonicalBytes(WithoutChunkIndexes(a)).AsSpan().SequenceEqual(ManifestSigner.CanonicalBytes(WithoutChunkIndexes(b)));
+
+    private static PackageManifest WithoutChunkIndexes(PackageManifest manifest) =>
+        manifest with { Bundles = manifest.Bundles.Select(b => b with { ChunkIndex = null }).ToList() };
+
+    /// <summary>The versions of the package in the folder whose manifests this key signed.</summary>
+    private static List<(string Version, PackageManifest Manifest)> ServedManifests(string folder, string packageName, string publicKey)
+    {
+        var served = new List<(string, PackageManifest)>();
+        var prefix = packageName + "_";
+        foreach (var path in Directory.EnumerateFiles(folder, prefix + "*.manifest"))
+        {
+            var version = Path.GetFileName(path)[prefix.Length..^".manifest".Length];
+            if (PackageLayout.IsSafeName(version) && ReadManifest(folder, packageName, version, publicKey, out _) is { } manifest && manifest.PackageName == packageName)
+            {
+                served.Add((version, manifest));
+            }
+        }
+        return served;
     }
 
     /// <summary>Builds and prints the summary or the problems; returns the exit code.</summary>

@@ -14,6 +14,9 @@ public sealed record PackSummary(
     /// <summary>How many GUID files this build wrote beside their assets (with --write-guids).</summary>
     public int GuidFilesWritten { get; init; }
 
+    /// <summary>For the last releases still served in the folder, newest first, what a client on each downloads to reach this version.</summary>
+    public IReadOnlyList<ReleaseDownload> Releases { get; init; } = [];
+
     public IEnumerable<BundleComparison> Of(BundleChangeKind kind) => Bundles.Where(b => b.Change == kind);
 
     /// <summary>What a client on the previous version downloads: the added and changed bundles.</summary>

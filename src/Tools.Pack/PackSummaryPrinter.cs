@@ -29,9 +29,18 @@ public static class PackSummaryPrinter
         }
         var total = manifest.Bundles.Sum(b => b.Size);
         var downloads = summary.Bundles.Count(b => b.Change is BundleChangeKind.Added or BundleChangeKind.Changed);
+        // Clients on the earlier releases still served, then the one on the previous version, whose line ends the summary.
+        foreach (var release in summary.Releases.Where(r => r.Version != summary.PreviousVersion))
+        {
+            output.WriteLine(release.Bytes < release.WholeFileBytes
+                ? $"A client on release {release.Release} (version {release.Version}) downloads {Size(release.Bytes)} for {release.Bundles} bundles by patch, of {Size(release.WholeFileBytes)} whole."
+                : $"A client on release {release.Release} (version {release.Version}) downloads {Size(release.Bytes)} for {release.Bundles} bundles.");
+        }
+        // What travels for the previous version: the patches where its chunk indexes allow them.
+        var previous = summary.Releases.FirstOrDefault(r => r.Version == summary.PreviousVersion);
         output.WriteLine(summary.PreviousVersion is null
             ? $"A new client downloads {manifest.Bundles.Count} bundles, {Size(total)}."
-            : $"A client on version {summary.PreviousVersion} downloads {downloads} bundles, {Size(summary.DownloadBytes)}; the whole package is {Size(total)}.");
+            : $"A client on version {summary.PreviousVersion} downloads {downloads} bundles, {Size(previous?.Bytes ?? summary.DownloadBytes)}; the whole package is {Size(total)}.");
         if (summary.Note is { } note)
         {
             output.WriteLine(note);

@@ -80,6 +80,76 @@ public sealed class PlayerBuildNginxTests : IDisposable
         Assert.DoesNotContain(secondRequests, line => line.Contains(".bundle\"", StringComparison.Ordinal) || line.Contains(".manifest\"", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void ThePlayerBuildUpdatesAChangedBundleByPatchOverSignedRangeRequests()
+    {
+        // The sample package with a large asset that the next version changes in the middle.
+        var input = Path.Combine(_folder.Path, "input");
+        CopyFolder(Path.Combine(Path.GetDirectoryName(LauncherProcess.LauncherDll)!, "sample"), input);
+        var blob = new byte[2 << 20];
+        new Random(20).NextBytes(blob);
+        var blobPath = Path.Combine(input, "Assets", "Extra", "blob.bytes");
+        Directory.CreateDirectory(Path.GetDirectoryName(blobPath)!);
+        File.WriteAllBytes(blobPath, blob);
+        Pack(input, "1", overwrite: true);
+        using var nginx = new NginxServer(_build.DeployFolder, _content, _gate, _build.SigningKeyFile);
+        using var display = new XvfbDisplay();
+        var data = Path.Combine(_folder.Path, "data");
+        string[] arguments = ["--data-dir", data, "--lang", "English", "--gate-address", nginx.GateSetting, "--content-server", nginx.ContentAddress, "--exit-on-game-frame", "--exit-after", "60"];
+        var first = Path.Combine(_folder.Path, "first.json");
+        RunPlayer([.. arguments, "--report", first], display.Display, out var firstLog);
+        AssertReachedTheGame(first, firstLog);
+        var before = nginx.AccessLog().Count;
+
+        new Random(21).NextBytes(blob.AsSpan(blob.Length / 2, 3000));
+        File.WriteAllBytes(blobPath, blob);
+        var summary = Pack(input, "2", overwrite: false);
+        var changed = Directory.GetFiles(PackageFolder, "assets_extra_*.bundle").Select(Path.GetFileName).Single(n => summary.Contains(n!, StringComparison.Ordinal))!;
+        var second = Path.Combine(_folder.Path, "second.json");
+        RunPlayer([.. arguments, "--report", second], display.Display, out var secondLog);
+        AssertReachedTheGame(second, secondLog, version: "2");
+
+        var requests = nginx.AccessLog().Skip(before).ToList();
+        var ranges = requests.Where(line => line.Contains("/" + changed + "\"", StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(ranges);
+        // Every piece of the changed bundle came as a range under a good type-A link, and together far less than the bundle.
+        Assert.All(ranges, line => Assert.Contains("\" 206 ", line));
+        Assert.All(ranges, line => Assert.Contains("link=ok", line));
+        var sent = ranges.Sum(line => long.Parse(line.Split("\" 206 ")[1].Split(' ')[0], CultureInfo.InvariantCulture));
+        Assert.InRange(sent, 3000, blob.Length / 8);
+        Assert.Contains(requests, line => line.Contains(".chunks\" 200 ", StringComparison.Ordinal) && line.Contains("link=ok", StringComparison.Ordinal));
+        Assert.DoesNotContain("given up", secondLog, StringComparison.Ordinal);
+    }
+
+    /// <summary>Builds a version of the package from <paramref name="input"/> into the served folder; returns the build summary.</summary>
+    private string Pack(string input, string version, bool overwrite)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        var code = PackRunner.Run(new PackOptions
+        {
+            InputFolder = input,
+            PackageName = "DefaultPackage",
+            PackageVersion = version,
+            OutputRoot = _content,
+            ResourcePath = ResourcePath,
+            SigningKeyFile = _build.ManifestPrivateKey,
+            Overwrite = overwrite,
+        }, output, error);
+        Assert.True(code == 0, error.ToString());
+        return output.ToString();
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+
     public static TheoryData<string, string, int> Links => new()
     {
         { "a good link", "good", 200 },
@@ -257,14 +327,14 @@ public sealed class PlayerBuildNginxTests : IDisposable
         Assert.Contains("The setting ContentSigningKey (from the environment variable ORVANTA_CONTENT_SIGNING_KEY) has 5 characters", refused, StringComparison.Ordinal);
     }
 
-    private static void AssertReachedTheGame(string reportFile, string log)
+    private static void AssertReachedTheGame(string reportFile, string log, string version = "1")
     {
         Assert.True(File.Exists(reportFile), "no run report; the player build's log:\n" + log);
         using var report = JsonDocument.Parse(File.ReadAllText(reportFile));
         var objects = report.RootElement.GetProperty("sceneObjects").EnumerateArray().Select(o => o.GetString()).ToList();
         Assert.True(objects.Contains("GameInitialize"), "the game did not start; the player build's log:\n" + log);
         Assert.False(report.RootElement.GetProperty("dialogShown").GetBoolean());
-        Assert.Equal("1", report.RootElement.GetProperty("packageVersion").GetString());
+        Assert.Equal(version, report.RootElement.GetProperty("packageVersion").GetString());
     }
 
     /// <summary>

@@ -5,8 +5,11 @@ using System.Text;
 namespace Orvanta.Packages.Formats;
 
 /// <summary>
-/// The binary form of a signed manifest (file format 2, docs/formats.md "Binary manifest"): a fixed
-/// header with the signature, then the canonical bytes it covers. Read with one pass over a span
+/// The binary form of a signed manifest (file formats 2 and 3, docs/formats.md "Binary form"): a
+/// fixed header with the signature, then the canonical bytes it covers. Format 3 adds a block of
+/// optional members to each bundle and one to the manifest, which a reader skips where it does
+/// not know a member, so later members need no new format; a manifest that uses none is still
+/// written as format 2, which every shell since the binary form reads. Read with one pass over a span
 /// and no reflection, it is about a third of the JSON form's size and costs a fraction of its
 /// parse, which is what a start with a hundred thousand bundles pays for. Every count is checked
 /// against the limits and against the bytes left before anything of that count is allocated.
@@ -16,7 +19,16 @@ internal static class ManifestBinaryForm
     /// <summary>"ORVMNF" and CR LF: no JSON text starts so, and a transfer that rewrites line ends shows.</summary>
     public static ReadOnlySpan<byte> Magic => "ORVMNF\r\n"u8;
 
-    public const int FileFormat = 2;
+    /// <summary>The newest binary format this release writes and reads.</summary>
+    public const int FileFormat = 3;
+
+    /// <summary>The first binary format, without optional members.</summary>
+    public const int FirstFileFormat = 2;
+
+    /// <summary>Optional member of a bundle (format 3): its chunk index, 8-byte size and 32-byte SHA-256.</summary>
+    private const int ChunkIndexMember = 1;
+
+    private const int ChunkIndexMemberBytes = 8 + 32;
 
     public const ushort EcdsaP256Sha256 = 1;
 
@@ -36,6 +48,10 @@ internal static class ManifestBinaryForm
     /// <summary>The least bytes a bundle entry takes (two empty names, size, CRCs, hash), to refuse a count the bytes cannot hold.</summary>
     private const int MinBundleBytes = 1 + 1 + 8 + 4 + 32 + 4;
 
+    /// <summary>The format a manifest needs: format 2 unless a member only format 3 holds is there.</summary>
+    public static int FormatFor(PackageManifest manifest) =>
+        manifest.Bundles.Any(b => b.ChunkIndex is not null) ? FileFormat : FirstFileFormat;
+
     /// <summary>The least bytes an asset entry takes (two empty texts, type, bundle number, no hash).</summary>
     private const int MinAssetBytes = 1 + 1 + 1 + 1 + 1;
 
@@ -47,8 +63,14 @@ internal static class ManifestBinaryForm
     /// The canonical bytes: schema, names, release, the bundle count and the length of the bundle
     /// entries, the bundles, then the assets naming their bundle by its place in the list.
     /// </summary>
-    public static byte[] Encode(PackageManifest manifest)
+    public static byte[] Encode(PackageManifest manifest) => Encode(manifest, FormatFor(manifest));
+
+    public static byte[] Encode(PackageManifest manifest, int format)
     {
+        if (format == FirstFileFormat && FormatFor(manifest) != FirstFileFormat)
+        {
+            throw new ArgumentException("A manifest whose bundles carry chunk indexes needs file format 3.", nameof(format));
+        }
         using var stream = new MemoryStream();
         using (var writer = new BinaryWriter(stream, StrictUtf8, leaveOpen: true))
         {
@@ -70,6 +92,10 @@ internal static class ManifestBinaryForm
                 writer.Write(bundle.Crc32);
                 writer.Write(Convert.FromHexString(bundle.Sha256));
                 writer.Write(bundle.ContentCrc32);
+                if (format >= FileFormat)
+                {
+                    WriteMembers(writer, bundle);
+                }
             }
             writer.Flush();
             var end = stream.Position;
@@ -90,16 +116,38 @@ internal static class ManifestBinaryForm
                     writer.Write(Convert.FromHexString(asset.Sha256));
                 }
             }
+            if (format >= FileFormat)
+            {
+                // The manifest's own optional members: none yet.
+                writer.Write7BitEncodedInt(0);
+            }
         }
         return stream.ToArray();
     }
 
+    /// <summary>A bundle's optional members: the length of the block, then tag, length and bytes of each.</summary>
+    private static void WriteMembers(BinaryWriter writer, ManifestBundle bundle)
+    {
+        if (bundle.ChunkIndex is not { } index)
+        {
+            writer.Write7BitEncodedInt(0);
+            return;
+        }
+        var member = new byte[ChunkIndexMemberBytes];
+        BinaryPrimitives.WriteInt64LittleEndian(member, index.Size);
+        Convert.FromHexString(index.Sha256).CopyTo(member, 8);
+        writer.Write7BitEncodedInt(2 + member.Length);
+        writer.Write7BitEncodedInt(ChunkIndexMember);
+        writer.Write7BitEncodedInt(member.Length);
+        writer.Write(member);
+    }
+
     /// <summary>A signed file: the header over <paramref name="canonical"/> and its signature, then the bytes themselves.</summary>
-    public static byte[] EncodeFile(ReadOnlySpan<byte> canonical, ReadOnlySpan<byte> keyId, ReadOnlySpan<byte> signature)
+    public static byte[] EncodeFile(ReadOnlySpan<byte> canonical, ReadOnlySpan<byte> keyId, ReadOnlySpan<byte> signature, int format = FirstFileFormat)
     {
         var file = new byte[FileHeaderBytes + canonical.Length];
         Magic.CopyTo(file);
-        BinaryPrimitives.WriteUInt16LittleEndian(file.AsSpan(FormatOffset), FileFormat);
+        BinaryPrimitives.WriteUInt16LittleEndian(file.AsSpan(FormatOffset), (ushort)format);
         BinaryPrimitives.WriteUInt16LittleEndian(file.AsSpan(AlgorithmOffset), EcdsaP256Sha256);
         keyId[..KeyIdBytes].CopyTo(file.AsSpan(KeyIdOffset));
         signature.CopyTo(file.AsSpan(SignatureOffset, SignatureBytes));
@@ -125,8 +173,9 @@ internal static class ManifestBinaryForm
     }
 
     /// <summary>Reads canonical bytes whose signature has been verified; the rules are the caller's to run.</summary>
-    public static PackageManifest Decode(ReadOnlySpan<byte> canonical, string fileName, ManifestLimits limits)
+    public static PackageManifest Decode(ReadOnlySpan<byte> canonical, string fileName, ManifestLimits limits, int format = FirstFileFormat)
     {
+        var members = format >= FileFormat;
         var reader = new Reader(canonical, fileName);
         var schema = reader.Count();
         var packageName = reader.Text();
@@ -136,7 +185,7 @@ internal static class ManifestBinaryForm
         ManifestRules.RequireCounts(bundleCount, 0, $"'{fileName}'", limits);
         var sectionLength = (int)Math.Min(reader.UInt32(), int.MaxValue);
         reader.RequireRoom(1, sectionLength, "bytes of bundle entries");
-        reader.RequireRoom(bundleCount, MinBundleBytes, "bundles");
+        reader.RequireRoom(bundleCount, MinBundleBytes + (members ? 1 : 0), "bundles");
         var bundleSection = canonical.Slice(reader.Position, sectionLength);
         var assetSection = canonical[(reader.Position + sectionLength)..];
         var assetOffset = reader.Position + sectionLength;
@@ -145,12 +194,12 @@ internal static class ManifestBinaryForm
         AssetParts assets;
         if (bundleCount >= ParallelReadFrom)
         {
-            (bundles, assets) = ReadSideBySide(bundleSection, reader.Position, assetSection, assetOffset, fileName, limits, bundleCount);
+            (bundles, assets) = ReadSideBySide(bundleSection, reader.Position, assetSection, assetOffset, fileName, limits, bundleCount, members);
         }
         else
         {
-            bundles = ReadBundles(bundleSection, reader.Position, fileName, bundleCount);
-            assets = ReadAssets(assetSection, assetOffset, fileName, limits, bundleCount);
+            bundles = ReadBundles(bundleSection, reader.Position, fileName, bundleCount, members);
+            assets = ReadAssets(assetSection, assetOffset, fileName, limits, bundleCount, members);
         }
         var entries = new ManifestAsset[assets.Locations.Length];
         for (var i = 0; i < entries.Length; i++)
@@ -168,17 +217,17 @@ internal static class ManifestBinaryForm
     /// this method does not return before the other thread is done with them.
     /// </summary>
     private static unsafe (ManifestBundle[] Bundles, AssetParts Assets) ReadSideBySide(ReadOnlySpan<byte> bundleSection, int bundleOffset,
-        ReadOnlySpan<byte> assetSection, int assetOffset, string fileName, ManifestLimits limits, int bundleCount)
+        ReadOnlySpan<byte> assetSection, int assetOffset, string fileName, ManifestLimits limits, int bundleCount, bool members)
     {
         fixed (byte* pinned = assetSection)
         {
             var at = (IntPtr)pinned;
             var length = assetSection.Length;
-            var task = Task.Run(() => ReadAssets(new ReadOnlySpan<byte>((byte*)at, length), assetOffset, fileName, limits, bundleCount));
+            var task = Task.Run(() => ReadAssets(new ReadOnlySpan<byte>((byte*)at, length), assetOffset, fileName, limits, bundleCount, members));
             ManifestBundle[] bundles;
             try
             {
-                bundles = ReadBundles(bundleSection, bundleOffset, fileName, bundleCount);
+                bundles = ReadBundles(bundleSection, bundleOffset, fileName, bundleCount, members);
             }
             finally
             {
@@ -205,7 +254,7 @@ internal static class ManifestBinaryForm
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static ManifestBundle[] ReadBundles(ReadOnlySpan<byte> section, int offset, string fileName, int count)
+    private static ManifestBundle[] ReadBundles(ReadOnlySpan<byte> section, int offset, string fileName, int count, bool members)
     {
         var reader = new Reader(section, fileName, offset);
         var bundles = new ManifestBundle[count];
@@ -216,7 +265,9 @@ internal static class ManifestBinaryForm
             var size = reader.Int64();
             var crc = reader.UInt32();
             var sha = reader.Digest();
-            bundles[i] = new ManifestBundle(name, bundleFile, size, crc, sha, reader.UInt32());
+            var contentCrc = reader.UInt32();
+            var index = members ? reader.BundleMembers(name) : null;
+            bundles[i] = new ManifestBundle(name, bundleFile, size, crc, sha, contentCrc, index);
         }
         reader.RequireEnd();
         return bundles;
@@ -226,7 +277,7 @@ internal static class ManifestBinaryForm
     private sealed record AssetParts(string[] Locations, string[] Guids, AssetType[] Types, int[] Places, bool[] Hashed, byte[] Hashes);
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static AssetParts ReadAssets(ReadOnlySpan<byte> section, int offset, string fileName, ManifestLimits limits, int bundleCount)
+    private static AssetParts ReadAssets(ReadOnlySpan<byte> section, int offset, string fileName, ManifestLimits limits, int bundleCount, bool members)
     {
         var reader = new Reader(section, fileName, offset);
         var count = reader.Count();
@@ -256,6 +307,11 @@ internal static class ManifestBinaryForm
                 reader.Digest().CopyTo(parts.Hashes.AsSpan(i * 32, 32));
             }
         }
+        if (members)
+        {
+            // The manifest's optional members; none is known yet, so all are skipped.
+            reader.SkipMembers();
+        }
         reader.RequireEnd();
         return parts;
     }
@@ -270,9 +326,9 @@ internal static class ManifestBinaryForm
 
         public readonly int Position => _offset + _at;
 
-        private readonly int Left => _bytes.Length - _at;
+        public readonly int Left => _bytes.Length - _at;
 
-        private ReadOnlySpan<byte> Take(int count)
+        public ReadOnlySpan<byte> Take(int count)
         {
             if (count > Left)
             {
@@ -320,6 +376,39 @@ internal static class ManifestBinaryForm
             }
         }
 
+        /// <summary>A bundle's block of optional members (format 3): the chunk index is taken, members of later releases are skipped.</summary>
+        public ManifestChunkIndex? BundleMembers(string bundle)
+        {
+            var block = new Reader(Take(Count()), _fileName, Position);
+            ManifestChunkIndex? index = null;
+            while (block.Left > 0)
+            {
+                var tag = block.Count();
+                var value = block.Take(block.Count());
+                if (tag != ChunkIndexMember)
+                {
+                    continue;
+                }
+                if (index is not null || value.Length != ChunkIndexMemberBytes)
+                {
+                    throw block.Damaged($"gives bundle '{bundle}' a chunk index member {(index is null ? $"of {value.Length} bytes" : "twice")}");
+                }
+                index = new ManifestChunkIndex(BinaryPrimitives.ReadInt64LittleEndian(value), Convert.ToHexStringLower(value[8..]));
+            }
+            return index;
+        }
+
+        /// <summary>A block of optional members none of which this release knows.</summary>
+        public void SkipMembers()
+        {
+            var block = new Reader(Take(Count()), _fileName, Position);
+            while (block.Left > 0)
+            {
+                block.Count();
+                block.Take(block.Count());
+            }
+        }
+
         public readonly void RequireRoom(int count, int leastBytes, string what)
         {
             if ((long)count * leastBytes > Left)
@@ -336,7 +425,7 @@ internal static class ManifestBinaryForm
             }
         }
 
-        private readonly PackageFormatException Damaged(string how) =>
+        public readonly PackageFormatException Damaged(string how) =>
             new($"The manifest '{_fileName}' is signed but {how} (at byte {_offset + _at} of its manifest); it is refused.");
     }
 }

@@ -7,7 +7,9 @@ namespace Orvanta.Packages.Formats;
 /// describe the file as stored and downloaded; <see cref="ContentCrc32"/> is the CRC-32 of the
 /// engine bundle inside it, which the bundle loader checks after a decryption service has
 /// undone the file form (the two are equal when the file is a plain engine bundle). Every
-/// member has always been written, so a manifest missing one is damaged and refused. The hash is
+/// member but <see cref="ChunkIndex"/> has always been written, so a manifest missing one is
+/// damaged and refused; <see cref="ChunkIndex"/> is newer and optional: manifests written before
+/// it, and bundles built without an index, have none, and are then downloaded whole. The hash is
 /// held as its 32 bytes (a package of a million bundles holds no hash text); <see cref="Sha256"/>
 /// makes the text when asked.
 /// </summary>
@@ -17,7 +19,8 @@ public sealed record ManifestBundle(
     [property: JsonRequired] long Size,
     [property: JsonRequired] uint Crc32,
     string Sha256,
-    [property: JsonRequired] uint ContentCrc32)
+    [property: JsonRequired] uint ContentCrc32,
+    ManifestChunkIndex? ChunkIndex = null)
 {
     private readonly Sha256Text _sha256 = Sha256Text.From(Sha256);
 
@@ -30,8 +33,8 @@ public sealed record ManifestBundle(
     }
 
     /// <summary>A bundle read from a manifest's binary form, whose hash is its 32 bytes.</summary>
-    internal ManifestBundle(string name, string fileName, long size, uint crc32, ReadOnlySpan<byte> sha256, uint contentCrc32)
-        : this(name, fileName, size, crc32, "", contentCrc32)
+    internal ManifestBundle(string name, string fileName, long size, uint crc32, ReadOnlySpan<byte> sha256, uint contentCrc32, ManifestChunkIndex? chunkIndex)
+        : this(name, fileName, size, crc32, "", contentCrc32, chunkIndex)
     {
         _sha256 = Sha256Text.From(sha256);
     }

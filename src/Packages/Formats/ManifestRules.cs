@@ -150,6 +150,10 @@ public static class ManifestRules
             {
                 throw new PackageFormatException($"The manifest {which} gives bundle '{bundle.Name}' a SHA-256 that is not 64 lower-case hex digits.");
             }
+            if (bundle.ChunkIndex is { } index && (index.Size < Chunking.ChunkIndex.HeaderBytes || index.Size > ManifestChunkIndex.MaxBytes || !IsSha256Hex(index.Sha256)))
+            {
+                throw new PackageFormatException($"The manifest {which} gives bundle '{bundle.Name}' a chunk index of {index.Size} bytes (from {Chunking.ChunkIndex.HeaderBytes} to {ManifestChunkIndex.MaxBytes}) whose SHA-256 must be 64 lower-case hex digits; the manifest is refused.");
+            }
             if (!names.TryAdd(bundle.Name, bundle) || !files.Add(bundle.FileName))
             {
                 throw new PackageFormatException($"The manifest {which} lists the bundle '{bundle.Name}' ('{bundle.FileName}') twice.");

@@ -33,7 +33,7 @@ public sealed class ManifestSigner : IDisposable
         return JsonSerializer.SerializeToUtf8Bytes(manifest, PackagesJsonContext.Default.PackageManifest);
     }
 
-    /// <summary>The manifest's canonical bytes in the binary form (file format 2), the bytes its signature covers.</summary>
+    /// <summary>The manifest's canonical bytes in the binary form (file format 2, or 3 when a bundle carries a chunk index), the bytes its signature covers.</summary>
     public static byte[] CanonicalBinaryBytes(PackageManifest manifest)
     {
         ArgumentNullException.ThrowIfNull(manifest);
@@ -42,15 +42,17 @@ public sealed class ManifestSigner : IDisposable
 
     /// <summary>
     /// Checks the manifest against the package rules, then returns the bytes of its signed manifest
-    /// file in the binary form (file format 2), which the shell reads since this release.
+    /// file in the binary form: file format 3 when a bundle carries a chunk index (read by this
+    /// release and later), otherwise file format 2 (read by every shell since the binary form).
     /// </summary>
     public byte[] Sign(PackageManifest manifest)
     {
         ManifestRules.Validate(manifest, "being signed", _limits);
-        var canonical = ManifestBinaryForm.Encode(manifest);
+        var format = ManifestBinaryForm.FormatFor(manifest);
+        var canonical = ManifestBinaryForm.Encode(manifest, format);
         RequireLength(manifest, canonical.Length, _limits.MaxManifestBytes);
         var signature = _key.SignData(canonical, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation);
-        return ManifestBinaryForm.EncodeFile(canonical, Convert.FromHexString(KeyId), signature);
+        return ManifestBinaryForm.EncodeFile(canonical, Convert.FromHexString(KeyId), signature, format);
     }
 
     /// <summary>

@@ -4,7 +4,7 @@ using System.Text.Json;
 namespace Orvanta.Packages.Formats;
 
 /// <summary>
-/// Opens signed manifest files of either form (binary, file format 2; JSON, file format 1): the
+/// Opens signed manifest files of either form (binary, file formats 2 and 3; JSON, file format 1): the
 /// signature is checked against the configured public key before the manifest is read at all,
 /// then its entries are checked against the package rules and the limits it was given.
 /// </summary>
@@ -51,10 +51,10 @@ public sealed class ManifestVerifier : IDisposable
         var header = ManifestBinaryForm.ReadHeader(fileBytes, fileName);
         if (header.Format > ManifestBinaryForm.FileFormat)
         {
-            throw Refusal.Of(PackageFailureKind.FormatTooNew, $"The manifest '{fileName}' has file format {header.Format}; this release reads formats 1 and {ManifestBinaryForm.FileFormat}. Update the application.",
+            throw Refusal.Of(PackageFailureKind.FormatTooNew, $"The manifest '{fileName}' has file format {header.Format}; this release reads formats 1 to {ManifestBinaryForm.FileFormat}. Update the application.",
                 fileName, ManifestBinaryForm.FileFormat, header.Format);
         }
-        if (header.Format != ManifestBinaryForm.FileFormat)
+        if (header.Format < ManifestBinaryForm.FirstFileFormat)
         {
             throw Refusal.Of(PackageFailureKind.Malformed, $"The manifest '{fileName}' has file format {header.Format} in a binary header, which no release wrote. It is refused.",
                 fileName, ManifestBinaryForm.FileFormat, header.Format);
@@ -76,7 +76,7 @@ public sealed class ManifestVerifier : IDisposable
                 fileName, Limits.MaxManifestBytes, canonical.Length);
         }
         RequireSignature(canonical, header.Signature.Span, header.KeyId, fileName);
-        return ManifestBinaryForm.Decode(canonical, fileName, Limits);
+        return ManifestBinaryForm.Decode(canonical, fileName, Limits, header.Format);
     }
 
     private PackageManifest VerifyJson(ReadOnlySpan<byte> fileBytes, string fileName)

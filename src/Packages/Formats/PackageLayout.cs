@@ -44,6 +44,26 @@ public static class PackageLayout
         return bundleName + "_" + sha256Hex[..BundleHashPrefixLength].ToLowerInvariant() + BundleExtension;
     }
 
+    public const string ChunkIndexExtension = ".chunks";
+
+    /// <summary>
+    /// The chunk index beside a bundle file: the bundle file's name without ".bundle", "_", the
+    /// first 16 hex digits of the index's own SHA-256, ".chunks". Named after its content like the
+    /// bundle, so an index built with other chunk sizes never replaces one an older manifest names.
+    /// </summary>
+    public static string ChunkIndexFileName(string bundleFileName, string indexSha256Hex)
+    {
+        if (!IsPlainBundleFileName(bundleFileName))
+        {
+            throw new ArgumentException($"'{bundleFileName}' is not a bundle file name.", nameof(bundleFileName));
+        }
+        if (indexSha256Hex is null || indexSha256Hex.Length < BundleHashPrefixLength)
+        {
+            throw new ArgumentException("A chunk index file name needs the index's SHA-256 in hex.", nameof(indexSha256Hex));
+        }
+        return bundleFileName[..^BundleExtension.Length] + "_" + indexSha256Hex[..BundleHashPrefixLength].ToLowerInvariant() + ChunkIndexExtension;
+    }
+
     /// <summary>
     /// Names that become parts of file names (package names, versions, bundle names): 1 to 128
     /// of the letters A-Z and a-z, digits, '.', '_' and '-', not "." or "..", and a name every

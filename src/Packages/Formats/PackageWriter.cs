@@ -1,8 +1,10 @@
+using System.Buffers.Binary;
 using System.Security.Cryptography;
 using System.Text;
 using Orvanta.Engine.Bundles;
 using Orvanta.Engine.Graphics;
 using Orvanta.Engine.IO;
+using Orvanta.Packages.Chunking;
 
 namespace Orvanta.Packages.Formats;
 
@@ -53,6 +55,13 @@ public sealed class PackageWriter
     /// </summary>
     public bool JsonManifest { get; set; }
 
+    /// <summary>
+    /// The sizes each bundle file is cut to for its chunk index, which lets a client patch a changed
+    /// bundle from the files it holds; null writes no indexes, and clients then download changed
+    /// bundles whole.
+    /// </summary>
+    public ChunkParameters? ChunkParameters { get; set; } = ChunkParameters.Default;
+
     /// <summary>Adds an asset; the GUID defaults to one derived from the location, so rebuilding keeps it.</summary>
     public ManifestAsset AddAsset(string bundleName, string location, AssetType type, ReadOnlySpan<byte> content, string? guid = null)
     {
@@ -89,7 +98,7 @@ public sealed class PackageWriter
     public static string GuidFor(string location) =>
         Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(location)).AsSpan(0, 16));
 
-    /// <summary>Builds the bundle files in memory and the manifest that describes them.</summary>
+    /// <summary>Builds the bundle files and their chunk indexes in memory, and the manifest that describes them.</summary>
     public (PackageManifest Manifest, IReadOnlyDictionary<string, byte[]> Files) Build()
     {
         var files = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
@@ -100,7 +109,18 @@ public sealed class PackageWriter
             var stored = BundleFileForm?.Invoke(content) ?? content;
             var sha = Convert.ToHexStringLower(SHA256.HashData(stored));
             var fileName = PackageLayout.BundleFileName(name, sha);
-            bundles.Add(new ManifestBundle(name, fileName, stored.LongLength, System.IO.Hashing.Crc32.HashToUInt32(stored), sha, BundleCrc.Compute(content)));
+            ManifestChunkIndex? index = null;
+            if (ChunkParameters is { } parameters)
+            {
+                // The index describes the file as stored and served, since that is what a client holds and asks ranges of.
+                var indexBytes = ChunkIndexer.Index(stored, parameters, EntryCuts(content, stored.Length - content.Length, parameters)).ToBytes();
+                if (indexBytes.LongLength <= ManifestChunkIndex.MaxBytes)
+                {
+                    index = new ManifestChunkIndex(indexBytes.LongLength, Convert.ToHexStringLower(SHA256.HashData(indexBytes)));
+                    files.Add(PackageLayout.ChunkIndexFileName(fileName, index.Sha256), indexBytes);
+                }
+            }
+            bundles.Add(new ManifestBundle(name, fileName, stored.LongLength, System.IO.Hashing.Crc32.HashToUInt32(stored), sha, BundleCrc.Compute(content), index));
             files.Add(fileName, stored);
         }
         var assets = _assets.OrderBy(a => a.Location, StringComparer.Ordinal).ToList();
@@ -109,21 +129,76 @@ public sealed class PackageWriter
         return (manifest, files);
     }
 
-    /// <summary>Writes bundles, then the signed manifest, then the version file, each atomically, so a server never serves a version whose files are not there yet.</summary>
-    public PackageWriteResult Write(string outputFolder, ManifestSigner signer)
+    /// <summary>
+    /// Where the stored file should also be cut: where each entry of at least the minimum chunk size
+    /// begins and ends (the file forms keep positions, after a prefix of <paramref name="shift"/>
+    /// bytes), so a replaced asset costs its own bytes. A bundle with fewer than two such entries
+    /// is cut by content alone; a client cutting its earlier version itself then loses nothing.
+    /// </summary>
+    private static List<long> EntryCuts(byte[] bundle, int shift, ChunkParameters parameters)
+    {
+        var cuts = new SortedSet<long>();
+        var entries = BinaryPrimitives.ReadInt32LittleEndian(bundle.AsSpan(12));
+        var at = 20;
+        var large = 0;
+        for (var i = 0; i < entries; i++)
+        {
+            at += 2 + BinaryPrimitives.ReadUInt16LittleEndian(bundle.AsSpan(at));
+            at += 1 + bundle[at];
+            var offset = BinaryPrimitives.ReadInt64LittleEndian(bundle.AsSpan(at));
+            var length = BinaryPrimitives.ReadInt64LittleEndian(bundle.AsSpan(at + 8));
+            at += 16;
+            if (length >= parameters.MinSize)
+            {
+                large++;
+                cuts.Add(shift + offset);
+                cuts.Add(shift + offset + length);
+            }
+        }
+        return shift >= 0 && large >= 2 ? [.. cuts] : [];
+    }
+
+    private static bool HoldsAlready(string path, byte[] bytes)
+    {
+        var info = new FileInfo(path);
+        if (!info.Exists || info.Length != bytes.LongLength)
+        {
+            return false;
+        }
+        try
+        {
+            return File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes);
+        }
+        catch (IOException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Writes bundles and their chunk indexes, then the signed manifest, then the version file, each atomically, so a server never serves a version whose files are not there yet.</summary>
+    public PackageWriteResult Write(string outputFolder, ManifestSigner signer) => Write(outputFolder, signer, Build());
+
+    /// <summary>Writes what <see cref="Build"/> made. A file already there with the same bytes (an unchanged bundle) is left alone, so a new version writes its new files only.</summary>
+    public PackageWriteResult Write(string outputFolder, ManifestSigner signer, (PackageManifest Manifest, IReadOnlyDictionary<string, byte[]> Files) built)
     {
         ArgumentException.ThrowIfNullOrEmpty(outputFolder);
         ArgumentNullException.ThrowIfNull(signer);
-        var (manifest, files) = Build();
+        var (manifest, files) = built;
         Directory.CreateDirectory(outputFolder);
         foreach (var (fileName, bytes) in files)
         {
-            AtomicFile.WriteAllBytes(Path.Combine(outputFolder, fileName), bytes);
+            var path = Path.Combine(outputFolder, fileName);
+            if (!HoldsAlready(path, bytes))
+            {
+                AtomicFile.WriteAllBytes(path, bytes);
+            }
         }
         var manifestFileName = PackageLayout.ManifestFileName(PackageName, PackageVersion);
         AtomicFile.WriteAllBytes(Path.Combine(outputFolder, manifestFileName), JsonManifest ? signer.SignJson(manifest) : signer.Sign(manifest));
         var versionFileName = PackageLayout.VersionFileName(PackageName);
         AtomicFile.WriteAllBytes(Path.Combine(outputFolder, versionFileName), VersionFile.Encode(PackageVersion));
-        return new PackageWriteResult(manifest, versionFileName, manifestFileName, files.Keys.ToList());
+        return new PackageWriteResult(manifest, versionFileName, manifestFileName,
+            manifest.Bundles.Select(b => b.FileName).Order(StringComparer.Ordinal).ToList(),
+            manifest.Bundles.Where(b => b.ChunkIndex is not null).Select(b => PackageLayout.ChunkIndexFileName(b.FileName, b.ChunkIndex!.Sha256)).Order(StringComparer.Ordinal).ToList());
     }
 }

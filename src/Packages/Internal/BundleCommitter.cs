@@ -21,8 +21,12 @@ internal sealed class BundleCommitter
         _durable = durable;
     }
 
-    /// <summary>Finishes a file without the network when it is already whole on disk: verified in place, or a complete partial that checks out.</summary>
-    public async Task<bool> TryFinishFromDiskAsync(ManifestBundle file)
+    /// <summary>
+    /// Finishes a file without the network when it is already whole on disk: verified in place, or
+    /// a complete partial that checks out. A patch's partial holds chunks in place rather than a
+    /// start of the file, so a patch asks without <paramref name="considerPartial"/>.
+    /// </summary>
+    public async Task<bool> TryFinishFromDiskAsync(ManifestBundle file, bool considerPartial = true)
     {
         var store = _store;
         if (store.IsVerifiedInPlace(file))
@@ -45,7 +49,7 @@ internal sealed class BundleCommitter
             File.Delete(final.FullName);
         }
         var partial = new FileInfo(store.PartialPath(file.FileName));
-        if (partial.Exists && partial.Length == file.Size)
+        if (considerPartial && partial.Exists && partial.Length == file.Size)
         {
             // Left by an earlier run, so nothing was hashed while it was written: this is the one read of it.
             using var hasher = new BundleHasher();

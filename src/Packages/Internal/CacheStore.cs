@@ -26,6 +26,7 @@ internal sealed class CacheStore : IDisposable
         Root = Path.GetFullPath(root);
         BundlesFolder = Path.Combine(Root, "bundles");
         ManifestsFolder = Path.Combine(Root, "manifests");
+        ChunksFolder = Path.Combine(Root, "chunks");
     }
 
     public string Root { get; }
@@ -33,6 +34,9 @@ internal sealed class CacheStore : IDisposable
     public string BundlesFolder { get; }
 
     public string ManifestsFolder { get; }
+
+    /// <summary>The chunk indexes of cached bundle files (fetched and checked, or cut here), named after their bundle file.</summary>
+    public string ChunksFolder { get; }
 
     private string ActiveVersionPath => Path.Combine(Root, "active.version");
 
@@ -51,6 +55,27 @@ internal sealed class CacheStore : IDisposable
     public string BundlePath(string fileName) => Path.Combine(BundlesFolder, fileName);
 
     public string PartialPath(string fileName) => Path.Combine(BundlesFolder, fileName + PartialExtension);
+
+    public string ChunkIndexPath(string fileName) => Path.Combine(ChunksFolder, fileName + Formats.PackageLayout.ChunkIndexExtension);
+
+    /// <summary>Keeps the chunk index of a bundle file, written whole or not at all.</summary>
+    public void SaveChunkIndex(string fileName, byte[] bytes)
+    {
+        Directory.CreateDirectory(ChunksFolder);
+        AtomicFile.WriteAllBytes(ChunkIndexPath(fileName), bytes);
+    }
+
+    /// <summary>The chunk indexes kept, by the bundle file they describe.</summary>
+    public IEnumerable<string> ListChunkIndexes()
+    {
+        var folder = new DirectoryInfo(ChunksFolder);
+        if (!folder.Exists)
+        {
+            return [];
+        }
+        var extension = Formats.PackageLayout.ChunkIndexExtension;
+        return folder.EnumerateFiles("*" + extension).Select(f => f.Name[..^extension.Length]).ToList();
+    }
 
     public string? ReadActiveVersion()
     {

@@ -5,4 +5,5 @@ internal enum DownloadEventKind
     FileStarted,
     AttemptFailed,
     FileFailed,
+    PatchFellBack,
 }

@@ -52,8 +52,9 @@ internal sealed class DurableBatches
         _store.ClosePending();
         if (_failure is not null)
         {
-            // The not-durable lines stay in pending.journal, so the next start re-checks those files.
-            throw new IOException($"the downloaded files could not be forced to disk: {_failure.Message}", _failure);
+            // The not-durable lines stay in pending.journal, so the next start re-checks those files. The error code
+            // goes along, so a full disk is told as one and not as a broken one.
+            throw new IOException($"the downloaded files could not be forced to disk: {_failure.Message}", _failure) { HResult = _failure.HResult };
         }
         _store.DiscardPending();
     }

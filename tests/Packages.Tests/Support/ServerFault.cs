@@ -20,4 +20,10 @@ public enum ServerFault
 
     /// <summary>Sends the headers, then one byte each time the test lets it (<see cref="StaticFileServer.LetTrickle"/>).</summary>
     Trickle,
+
+    /// <summary>Answers a byte range with a Content-Range one byte further on than the range asked for.</summary>
+    WrongRange,
+
+    /// <summary>No fault: holds a place in the queue, so the fault after it meets a later request.</summary>
+    Pass,
 }

@@ -5,8 +5,9 @@ using Orvanta.Tests.Shared;
 namespace Orvanta.Packages.Tests.Support;
 
 /// <summary>
-/// A static file server on 127.0.0.1 for the tests: serves one folder, honours "Range: bytes=N-",
-/// records every request, and misbehaves on request with queued faults per file name.
+/// A static file server on 127.0.0.1 for the tests: serves one folder, honours "Range: bytes=N-"
+/// and "bytes=A-B", records every request (and every answer sent whole), and misbehaves on
+/// request with queued faults per file name.
 /// </summary>
 public sealed class StaticFileServer : IDisposable
 {
@@ -27,6 +28,9 @@ public sealed class StaticFileServer : IDisposable
 
     public ConcurrentQueue<(string FileName, string? Range)> Requests { get; } = new();
 
+    /// <summary>The requests whose answer was sent to its last byte.</summary>
+    public ConcurrentQueue<(string FileName, string? Range)> Served { get; } = new();
+
     public bool SupportsRanges { get; set; } = true;
 
     /// <summary>A fault for every request, after the queued ones.</summary>
@@ -46,7 +50,11 @@ public sealed class StaticFileServer : IDisposable
         }
     }
 
-    public void ClearRequests() => Requests.Clear();
+    public void ClearRequests()
+    {
+        Requests.Clear();
+        Served.Clear();
+    }
 
     private async Task ServeAsync(LoopbackExchange exchange)
     {
@@ -66,6 +74,10 @@ public sealed class StaticFileServer : IDisposable
             exchange.Abort();
             return;
         }
+        if (fault == ServerFault.Pass)
+        {
+            fault = null;
+        }
         if (fault == ServerFault.ServerError)
         {
             exchange.StatusCode = 500;
@@ -73,18 +85,23 @@ public sealed class StaticFileServer : IDisposable
         }
         var bytes = await File.ReadAllBytesAsync(path).ConfigureAwait(false);
         long start = 0;
-        if (SupportsRanges && range is { } r && r.StartsWith("bytes=", StringComparison.Ordinal) && r.EndsWith('-'))
+        long end = bytes.Length;
+        if (SupportsRanges && range is { } r && r.StartsWith("bytes=", StringComparison.Ordinal))
         {
-            start = long.Parse(r["bytes=".Length..^1], CultureInfo.InvariantCulture);
-            if (start >= bytes.Length)
+            var parts = r["bytes=".Length..].Split('-');
+            start = long.Parse(parts[0], CultureInfo.InvariantCulture);
+            end = parts[1].Length == 0 ? bytes.Length : Math.Min(bytes.Length, long.Parse(parts[1], CultureInfo.InvariantCulture) + 1);
+            if (start >= bytes.Length || end <= start)
             {
                 exchange.StatusCode = 416;
                 return;
             }
             exchange.StatusCode = 206;
-            exchange.ResponseHeaders["Content-Range"] = $"bytes {start}-{bytes.Length - 1}/{bytes.Length}";
+            // A server that answers with another stretch than the one asked for.
+            var shift = fault == ServerFault.WrongRange ? 1 : 0;
+            exchange.ResponseHeaders["Content-Range"] = $"bytes {start + shift}-{end - 1 + shift}/{bytes.Length}";
         }
-        var body = bytes.AsSpan((int)start).ToArray();
+        var body = bytes.AsSpan((int)start, (int)(end - start)).ToArray();
         switch (fault)
         {
             case ServerFault.DropConnection:
@@ -109,6 +126,7 @@ public sealed class StaticFileServer : IDisposable
         }
         exchange.ContentLength = body.Length;
         await exchange.WriteAsync(body).ConfigureAwait(false);
+        Served.Enqueue((fileName, range));
     }
 
     public void Dispose()

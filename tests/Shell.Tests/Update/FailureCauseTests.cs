@@ -88,8 +88,8 @@ public sealed class FailureCauseTests
         var published = bed.Publish("1");
         var manifest = Path.Combine(bed.ContentFolder, published.ManifestFileName);
         var bytes = File.ReadAllBytes(manifest);
-        // The binary form's file format, one above what this release writes.
-        bytes[8] = 3;
+        // The binary form's file format, one above the newest this release reads (3, with chunk indexes).
+        bytes[8] = 4;
         File.WriteAllBytes(manifest, bytes);
 
         bed.Start();

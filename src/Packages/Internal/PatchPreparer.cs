@@ -1,0 +1,352 @@
+using System.Buffers;
+using System.Collections.Concurrent;
+using System.Security.Cryptography;
+using Orvanta.Packages.Chunking;
+using Orvanta.Packages.Formats;
+
+namespace Orvanta.Packages.Internal;
+
+/// <summary>
+/// Plans the patches of the bundles a manifest needs, before the downloader is made, so its sizes
+/// (the size prompt, the progress) are the bytes that will travel. For each missing bundle that
+/// has a chunk index and a local seed (an earlier version of the same bundle, any cached file
+/// whose index is kept, or its own <c>.partial</c> from an interrupted patch), it takes the index
+/// from the cache or fetches it, checks it against the manifest, indexes the seeds (from their
+/// kept indexes, or by cutting them) and plans. A bundle that cannot be planned is downloaded
+/// whole: nothing here fails the update, each reason is one warning.
+/// </summary>
+internal sealed class PatchPreparer
+{
+    /// <summary>Bundles planned at once: cutting seeds is work for the cores, fetching indexes for the network.</summary>
+    private const int AtOnce = 4;
+
+    /// <summary>A bundle smaller than this is fetched whole: a patch of it would save little against the index and the requests it costs.</summary>
+    public const long SmallestPatched = 32 * 1024;
+
+    private readonly CacheStore _store;
+    private readonly IRemoteServices _remote;
+    private readonly HttpClient _http;
+    private readonly TimeProvider _clock;
+    private readonly SynchronizationContext _mainThread;
+    private readonly int _timeout;
+    private readonly ConcurrentDictionary<string, Lazy<Task<ChunkIndex?>>> _seedIndexes = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<ChunkParameters, Lazy<Task<(HeldChunks Chunks, List<SeedFile?> Sources)>>> _shared = new();
+    private IReadOnlyDictionary<string, ManifestBundle> _known = new Dictionary<string, ManifestBundle>();
+    private List<string> _indexedSeeds = [];
+
+    public PatchPreparer(CacheStore store, IRemoteServices remote, HttpClient http, TimeProvider clock, SynchronizationContext mainThread, int timeoutSeconds)
+    {
+        _store = store;
+        _remote = remote;
+        _http = http;
+        _clock = clock;
+        _mainThread = mainThread;
+        _timeout = timeoutSeconds;
+    }
+
+    /// <summary>Why bundles are downloaded whole that could have been patched, one line each, for the main thread's log.</summary>
+    public ConcurrentQueue<string> Warnings { get; } = new();
+
+    /// <summary>
+    /// The patches of <paramref name="missing"/>, by bundle file name. <paramref name="known"/> are
+    /// the entries of the manifest the cache held before (by file name): their own indexes can be
+    /// fetched for seeds that have none kept. Call it with the cache lock held.
+    /// </summary>
+    public async Task<Dictionary<string, PreparedPatch>> PrepareAsync(IReadOnlyList<ManifestBundle> missing, IReadOnlyDictionary<string, ManifestBundle>? known, CancellationToken cancel)
+    {
+        _known = known ?? new Dictionary<string, ManifestBundle>();
+        var patches = new ConcurrentDictionary<string, PreparedPatch>(StringComparer.Ordinal);
+        var candidates = missing.Where(b => b.ChunkIndex is not null && b.Size >= SmallestPatched).ToList();
+        if (candidates.Count == 0)
+        {
+            return [];
+        }
+        var verified = _store.VerifiedFiles();
+        var onDisk = _store.ListBundleFiles();
+        var indexed = _store.ListChunkIndexes().ToHashSet(StringComparer.Ordinal);
+        // Files this cache verified and still holds at that size: only those can lend chunks.
+        var seeds = onDisk.Where(f => f.Key.EndsWith(PackageLayout.BundleExtension, StringComparison.Ordinal)
+                && verified.TryGetValue(f.Key, out var entry) && entry.Size == f.Value)
+            .Select(f => f.Key).ToList();
+        // Earlier versions by bundle name ("ui_0123456789abcdef.bundle" is one of "ui"), so each bundle finds its own at once.
+        var earlier = seeds.Where(s => s.Length > NameSuffixLength && s[^NameSuffixLength] == '_')
+            .GroupBy(s => s[..^NameSuffixLength], StringComparer.Ordinal)
+            .ToDictionary(g => g.Key, g => g.ToList(), StringComparer.Ordinal);
+        _indexedSeeds = seeds.Where(indexed.Contains).ToList();
+        using var slots = new SemaphoreSlim(AtOnce);
+        await Task.WhenAll(candidates.Select(async bundle =>
+        {
+            await slots.WaitAsync(cancel).ConfigureAwait(false);
+            try
+            {
+                var mine = earlier.GetValueOrDefault(bundle.Name)?.Where(s => s != bundle.FileName).ToList() ?? [];
+                var partial = onDisk.ContainsKey(bundle.FileName + CacheStore.PartialExtension);
+                if (mine.Count == 0 && !partial && !_indexedSeeds.Any(s => s != bundle.FileName))
+                {
+                    return;
+                }
+                if (await PrepareOneAsync(bundle, mine, cancel).ConfigureAwait(false) is { } patch)
+                {
+                    patches[bundle.FileName] = patch;
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or PackageFailureException or HttpRequestException)
+            {
+                Warnings.Enqueue($"'{bundle.FileName}' will be downloaded whole, it could not be patched: {Failures.From(e).Message}");
+            }
+            finally
+            {
+                slots.Release();
+            }
+        })).ConfigureAwait(false);
+        return new Dictionary<string, PreparedPatch>(patches, StringComparer.Ordinal);
+    }
+
+    /// <summary>What follows a bundle's name in its file name: "_", 16 hex digits, ".bundle".</summary>
+    private const int NameSuffixLength = 1 + PackageLayout.BundleHashPrefixLength + 7;
+
+    /// <summary>
+    /// The chunks of every cached file whose index is kept, cut with these sizes, read once and
+    /// shared by every bundle planned: a bundle finds chunks in common with any of them without
+    /// reading their indexes again.
+    /// </summary>
+    private Task<(HeldChunks Chunks, List<SeedFile?> Sources)> SharedAsync(ChunkParameters parameters, CancellationToken cancel) =>
+        _shared.GetOrAdd(parameters, _ => new Lazy<Task<(HeldChunks, List<SeedFile?>)>>(async () =>
+        {
+            var chunks = new HeldChunks(parameters);
+            var sources = new List<SeedFile?>();
+            foreach (var seed in _indexedSeeds)
+            {
+                var file = new FileInfo(_store.BundlePath(seed));
+                var kept = new FileInfo(_store.ChunkIndexPath(seed));
+                if (!file.Exists || !kept.Exists || kept.LastWriteTimeUtc < file.LastWriteTimeUtc)
+                {
+                    continue;
+                }
+                try
+                {
+                    var index = ChunkIndex.Read(await File.ReadAllBytesAsync(kept.FullName, cancel).ConfigureAwait(false), kept.Name);
+                    if (index.FileLength == file.Length && chunks.Add(file.FullName, index) >= 0)
+                    {
+                        sources.Add(SeedFile.Of(file));
+                    }
+                }
+                catch (PackageFormatException)
+                {
+                    // A damaged kept index lends nothing; the file is cut again when it is a bundle's own earlier version.
+                }
+            }
+            return (chunks, sources);
+        })).Value;
+
+    private async Task<PreparedPatch?> PrepareOneAsync(ManifestBundle bundle, List<string> seeds, CancellationToken cancel)
+    {
+        var target = await TargetIndexAsync(bundle, cancel).ConfigureAwait(false);
+        if (target is null)
+        {
+            return null;
+        }
+        var shared = await SharedAsync(target.Parameters, cancel).ConfigureAwait(false);
+        var held = new HeldChunks(target.Parameters, shared.Chunks);
+        var sources = new List<SeedFile?>(shared.Sources);
+        var partialPath = _store.PartialPath(bundle.FileName);
+        var partialSource = -1;
+        var partial = new FileInfo(partialPath);
+        if (partial.Exists)
+        {
+            if (partial.Length > bundle.Size)
+            {
+                File.Delete(partialPath);
+            }
+            else
+            {
+                partialSource = held.AddSource(partialPath);
+                sources.Add(null);
+                HoldWhatThePartialHolds(partialPath, target, held, partialSource);
+            }
+        }
+        foreach (var seed in seeds)
+        {
+            var path = _store.BundlePath(seed);
+            var file = new FileInfo(path);
+            if (!file.Exists)
+            {
+                continue;
+            }
+            var stamp = SeedFile.Of(file);
+            if (await SeedIndexAsync(seed, stamp, target, cancel).ConfigureAwait(false) is { } index && held.Add(path, index) >= 0)
+            {
+                sources.Add(stamp);
+            }
+        }
+        var plan = PatchPlanner.Plan(target, held);
+        if (!PatchPlanner.IsWorthIt(plan, 0))
+        {
+            // Fetched whole after all: the partial must then be a clean start of the file for the whole download to resume it.
+            if (partialSource >= 0)
+            {
+                TrimPartialToItsCleanStart(partialPath, plan, partialSource);
+            }
+            return null;
+        }
+        return new PreparedPatch(bundle, plan, sources, partialSource);
+    }
+
+    /// <summary>The bundle's index from the cache, else from the server; checked against the manifest either way.</summary>
+    private async Task<ChunkIndex?> TargetIndexAsync(ManifestBundle bundle, CancellationToken cancel)
+    {
+        var entry = bundle.ChunkIndex!;
+        var cachedPath = _store.ChunkIndexPath(bundle.FileName);
+        if (File.Exists(cachedPath) && new FileInfo(cachedPath).Length == entry.Size)
+        {
+            var kept = await File.ReadAllBytesAsync(cachedPath, cancel).ConfigureAwait(false);
+            if (Matches(kept, entry))
+            {
+                return ChunkIndex.Read(kept, Path.GetFileName(cachedPath));
+            }
+        }
+        var name = PackageLayout.ChunkIndexFileName(bundle.FileName, entry.Sha256);
+        var (main, fallback) = await AddressesAsync(name).ConfigureAwait(false);
+        var bytes = await PackageHttp.GetWithFallbackAsync(_http, _clock, name, main, fallback, _timeout, entry.Size, cancel).ConfigureAwait(false);
+        if (!Matches(bytes, entry))
+        {
+            Warnings.Enqueue($"The chunk index '{name}' does not match the manifest ({bytes.Length} bytes, the manifest lists {entry.Size} and another SHA-256); '{bundle.FileName}' is downloaded whole.");
+            return null;
+        }
+        ChunkIndex index;
+        try
+        {
+            index = ChunkIndex.Read(bytes, name);
+        }
+        catch (PackageFormatException e)
+        {
+            Warnings.Enqueue($"{e.Message} '{bundle.FileName}' is downloaded whole.");
+            return null;
+        }
+        if (index.FileLength != bundle.Size)
+        {
+            Warnings.Enqueue($"The chunk index '{name}' describes {index.FileLength} bytes and the manifest lists {bundle.Size} for '{bundle.FileName}'; it is downloaded whole.");
+            return null;
+        }
+        _store.SaveChunkIndex(bundle.FileName, bytes);
+        return index;
+    }
+
+    private static bool Matches(byte[] bytes, ManifestChunkIndex entry) =>
+        bytes.LongLength == entry.Size && Convert.ToHexStringLower(SHA256.HashData(bytes)) == entry.Sha256;
+
+    private async Task<(string Main, string Fallback)> AddressesAsync(string fileName)
+    {
+        if (_remote is IConcurrentRemoteServices)
+        {
+            return (_remote.GetRemoteMainURL(fileName), _remote.GetRemoteFallbackURL(fileName));
+        }
+        return await MainThreadCalls.CallAsync(_mainThread, () => (_remote.GetRemoteMainURL(fileName), _remote.GetRemoteFallbackURL(fileName))).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// A seed's index: the kept one when it describes the file as it is now (written after the
+    /// file's last change, of its length, cut alike); else, when the target was also cut at its
+    /// entries (which cutting by content here would miss), the seed's own index from the server;
+    /// else one cut from the file. Whatever is found is kept. Several bundles may ask for the same
+    /// seed; it is indexed once.
+    /// </summary>
+    private Task<ChunkIndex?> SeedIndexAsync(string fileName, SeedFile seed, ChunkIndex target, CancellationToken cancel) =>
+        _seedIndexes.GetOrAdd(fileName + " " + target.Parameters + " " + target.CutAtEntries, _ => new Lazy<Task<ChunkIndex?>>(async () =>
+        {
+            var parameters = target.Parameters;
+            var path = _store.ChunkIndexPath(fileName);
+            var kept = new FileInfo(path);
+            ChunkIndex? usable = null;
+            if (kept.Exists && kept.LastWriteTimeUtc >= seed.LastWriteUtc)
+            {
+                try
+                {
+                    var index = ChunkIndex.Read(await File.ReadAllBytesAsync(path, cancel).ConfigureAwait(false), kept.Name);
+                    if (index.FileLength == seed.Length && index.Parameters == parameters)
+                    {
+                        usable = index;
+                    }
+                }
+                catch (PackageFormatException)
+                {
+                    // Found again below.
+                }
+            }
+            if (usable is not null && (usable.CutAtEntries || !target.CutAtEntries))
+            {
+                return usable;
+            }
+            if (target.CutAtEntries && _known.TryGetValue(fileName, out var entry) && entry.ChunkIndex is not null
+                && await ServedIndexAsync(entry, cancel).ConfigureAwait(false) is { } served && served.Index.FileLength == seed.Length && served.Index.Parameters == parameters)
+            {
+                _store.SaveChunkIndex(fileName, served.Bytes);
+                return served.Index;
+            }
+            if (usable is not null)
+            {
+                return usable;
+            }
+            var cut = ChunkIndexer.IndexFile(seed.Path, parameters, cancel);
+            _store.SaveChunkIndex(fileName, cut.ToBytes());
+            return cut;
+        })).Value;
+
+    /// <summary>A bundle's index from the server, checked against its manifest entry; null when it cannot be had.</summary>
+    private async Task<(ChunkIndex Index, byte[] Bytes)?> ServedIndexAsync(ManifestBundle bundle, CancellationToken cancel)
+    {
+        var entry = bundle.ChunkIndex!;
+        var name = PackageLayout.ChunkIndexFileName(bundle.FileName, entry.Sha256);
+        try
+        {
+            var (main, fallback) = await AddressesAsync(name).ConfigureAwait(false);
+            var bytes = await PackageHttp.GetWithFallbackAsync(_http, _clock, name, main, fallback, _timeout, entry.Size, cancel).ConfigureAwait(false);
+            return Matches(bytes, entry) ? (ChunkIndex.Read(bytes, name), bytes) : null;
+        }
+        catch (PackageFailureException)
+        {
+            // The earlier release may no longer be served: the seed is cut here instead.
+            return null;
+        }
+    }
+
+    /// <summary>Re-derives what an interrupted patch left in the partial: each chunk in place whose bytes hash to its name is held there.</summary>
+    private static void HoldWhatThePartialHolds(string partialPath, ChunkIndex target, HeldChunks held, int source)
+    {
+        using var handle = File.OpenHandle(partialPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        var length = RandomAccess.GetLength(handle);
+        var buffer = ArrayPool<byte>.Shared.Rent(target.Parameters.MaxSize);
+        try
+        {
+            for (var i = 0; i < target.Count && target.OffsetOf(i + 1) <= length; i++)
+            {
+                var chunk = buffer.AsSpan(0, target.Lengths[i]);
+                if (RandomAccess.Read(handle, chunk, target.OffsetOf(i)) == chunk.Length && ChunkId.Of(chunk) == target.Ids[i])
+                {
+                    held.AddChunk(source, target.Ids[i], chunk.Length, target.OffsetOf(i));
+                }
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    /// <summary>Cuts the partial back to the chunks it holds in place from its first byte on.</summary>
+    private static void TrimPartialToItsCleanStart(string partialPath, PatchPlan plan, int partialSource)
+    {
+        var target = plan.Target;
+        var i = 0;
+        while (i < target.Count && plan.Held[i] is { } at && at.Source == partialSource && at.Offset == target.OffsetOf(i))
+        {
+            i++;
+        }
+        var clean = target.OffsetOf(i);
+        using var handle = File.OpenHandle(partialPath, FileMode.Open, FileAccess.ReadWrite, FileShare.Read);
+        if (RandomAccess.GetLength(handle) > clean)
+        {
+            RandomAccess.SetLength(handle, clean);
+        }
+    }
+}

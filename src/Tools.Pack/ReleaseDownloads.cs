@@ -1,0 +1,93 @@
+using System.Security.Cryptography;
+using Orvanta.Packages.Chunking;
+using Orvanta.Packages.Formats;
+
+namespace Orvanta.Tools.Pack;
+
+/// <summary>
+/// For the last releases still served in the output folder, the bytes a client on each one
+/// downloads to reach the new version: every bundle it lacks, patched from its earlier version of
+/// the same bundle where both have chunks in common (planned as the client plans, the index
+/// counted), whole otherwise. A client may hold more seeds than this counts, so it is an upper bound.
+/// </summary>
+public static class ReleaseDownloads
+{
+    /// <summary>How many earlier releases the summary covers.</summary>
+    public const int Count = 5;
+
+    public static IReadOnlyList<ReleaseDownload> For(string folder, PackageManifest current, IReadOnlyDictionary<string, byte[]> files,
+        IEnumerable<(string Version, PackageManifest Manifest)> served)
+    {
+        var indexes = new Dictionary<string, ChunkIndex?>(StringComparer.Ordinal);
+        var result = new List<ReleaseDownload>();
+        foreach (var (version, old) in served.Where(s => s.Version != current.PackageVersion).OrderByDescending(s => s.Manifest.Release).Take(Count))
+        {
+            var held = old.Bundles.Select(b => b.FileName).ToHashSet(StringComparer.Ordinal);
+            var byName = old.Bundles.ToDictionary(b => b.Name, StringComparer.Ordinal);
+            var bundles = 0;
+            long bytes = 0;
+            long whole = 0;
+            foreach (var bundle in current.Bundles.Where(b => !held.Contains(b.FileName)))
+            {
+                bundles++;
+                whole += bundle.Size;
+                bytes += Cost(folder, bundle, files, byName.GetValueOrDefault(bundle.Name), indexes);
+            }
+            result.Add(new ReleaseDownload(version, old.Release, bundles, bytes, whole));
+        }
+        return result;
+    }
+
+    private static long Cost(string folder, ManifestBundle bundle, IReadOnlyDictionary<string, byte[]> files, ManifestBundle? earlier, Dictionary<string, ChunkIndex?> indexes)
+    {
+        if (bundle.ChunkIndex is not { } entry || earlier is null
+            || !files.TryGetValue(PackageLayout.ChunkIndexFileName(bundle.FileName, entry.Sha256), out var indexBytes))
+        {
+            return bundle.Size;
+        }
+        var target = ChunkIndex.Read(indexBytes, bundle.FileName);
+        var key = earlier.FileName + " " + target.Parameters;
+        if (!indexes.TryGetValue(key, out var seed))
+        {
+            seed = indexes[key] = IndexOf(folder, earlier, target.Parameters);
+        }
+        if (seed is null)
+        {
+            return bundle.Size;
+        }
+        var held = new HeldChunks(target.Parameters);
+        held.Add(earlier.FileName, seed);
+        var plan = PatchPlanner.Plan(target, held);
+        return PatchPlanner.IsWorthIt(plan, entry.Size) ? entry.Size + plan.RemoteBytes : bundle.Size;
+    }
+
+    /// <summary>The earlier bundle's own index when it is served and cut alike, else one cut from the bundle file; null when neither is there.</summary>
+    private static ChunkIndex? IndexOf(string folder, ManifestBundle earlier, ChunkParameters parameters)
+    {
+        try
+        {
+            if (earlier.ChunkIndex is { } entry)
+            {
+                var path = Path.Combine(folder, PackageLayout.ChunkIndexFileName(earlier.FileName, entry.Sha256));
+                if (File.Exists(path))
+                {
+                    var bytes = File.ReadAllBytes(path);
+                    if (Convert.ToHexStringLower(SHA256.HashData(bytes)) == entry.Sha256)
+                    {
+                        var index = ChunkIndex.Read(bytes, Path.GetFileName(path));
+                        if (index.Parameters == parameters)
+                        {
+                            return index;
+                        }
+                    }
+                }
+            }
+            var bundlePath = Path.Combine(folder, earlier.FileName);
+            return File.Exists(bundlePath) ? ChunkIndexer.IndexFile(bundlePath, parameters) : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or PackageFormatException)
+        {
+            return null;
+        }
+    }
+}
