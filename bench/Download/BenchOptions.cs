@@ -30,6 +30,13 @@ public sealed record BenchOptions
     /// <summary>Which server serves the content: "orvanta" (the development content server) or "nginx" (deploy/nginx).</summary>
     public string Server { get; init; } = "orvanta";
 
+    /// <summary>
+    /// Core counts to pin the clients to with taskset (0: all cores), from <c>--cores 1,2,4,all</c>;
+    /// empty runs the usual comparison. With it, curl and the shell run once per count in every
+    /// round and their processor time is counted; aria2c is left out.
+    /// </summary>
+    public IReadOnlyList<int> Cores { get; init; } = [];
+
     /// <summary>Where results.md is written; next to the project by default.</summary>
     public string ResultsPath { get; init; } = DefaultResultsPath();
 
@@ -46,7 +53,8 @@ public sealed record BenchOptions
             var value = args[++i];
             options = name switch
             {
-                "--bundles" => options with { Bundles = Positive(name, value) },
+                "--bundles" => options with { Bundles = int.Parse(value, CultureInfo.InvariantCulture) },
+                "--cores" => options with { Cores = value.Split(',').Select(c => c == "all" ? 0 : Positive(name, c)).ToArray() },
                 "--min-mb" => options with { MinMb = Positive(name, value) },
                 "--max-mb" => options with { MaxMb = Positive(name, value) },
                 "--runs" => options with { Runs = Positive(name, value) },
@@ -59,7 +67,7 @@ public sealed record BenchOptions
                 "--seed" => options with { Seed = int.Parse(value, CultureInfo.InvariantCulture) },
                 "--results" => options with { ResultsPath = value },
                 "--server" => options with { Server = value is "orvanta" or "nginx" ? value : throw new ArgumentException($"--server takes orvanta or nginx, not '{value}'.") },
-                _ => throw new ArgumentException($"Unknown option '{name}'. Options: --bundles N --min-mb N --max-mb N --runs N --large-bundles N (0 skips) --large-min-mb N --large-max-mb N --small-bundles N (0 skips) --small-min-kb N --small-max-kb N --seed N --server orvanta|nginx --results FILE."),
+                _ => throw new ArgumentException($"Unknown option '{name}'. Options: --bundles N (0 skips) --cores 1,2,4,all --min-mb N --max-mb N --runs N --large-bundles N (0 skips) --large-min-mb N --large-max-mb N --small-bundles N (0 skips) --small-min-kb N --small-max-kb N --seed N --server orvanta|nginx --results FILE."),
             };
         }
         if (options.MinMb > options.MaxMb || options.LargeMinMb > options.LargeMaxMb || options.SmallMinKb > options.SmallMaxKb)
@@ -72,20 +80,28 @@ public sealed record BenchOptions
     /// <summary>The sets of one run, in the order each round downloads them.</summary>
     public IReadOnlyList<BundleSet> Sets()
     {
-        var sets = new List<BundleSet> { new("main", Bundles, MinMb * BenchPackage.Mebibyte, MaxMb * BenchPackage.Mebibyte, 1.0) };
+        var sets = new List<BundleSet>();
+        if (Bundles > 0)
+        {
+            sets.Add(new BundleSet("main", Bundles, MinMb * BenchPackage.Mebibyte, MaxMb * BenchPackage.Mebibyte, 1.0));
+        }
         if (SmallBundles > 0)
         {
-            sets.Add(new BundleSet("small", SmallBundles, SmallMinKb * 1024L, SmallMaxKb * 1024L, 0.9));
+            sets.Add(new BundleSet("small", SmallBundles, SmallMinKb * 1024L, SmallMaxKb * 1024L, Cores.Count > 0 ? 1.0 : 0.9));
         }
         if (LargeBundles > 0)
         {
-            sets.Add(new BundleSet("large", LargeBundles, LargeMinMb * BenchPackage.Mebibyte, LargeMaxMb * BenchPackage.Mebibyte, 1.0));
+            sets.Add(new BundleSet("large", LargeBundles, LargeMinMb * BenchPackage.Mebibyte, LargeMaxMb * BenchPackage.Mebibyte, Cores.Count > 0 ? 1.5 : 1.0));
         }
         return sets;
     }
 
     public string CommandLine =>
-        $"dotnet run -c Release --project bench/Download -- --bundles {Bundles} --min-mb {MinMb} --max-mb {MaxMb} --small-bundles {SmallBundles} --small-min-kb {SmallMinKb} --small-max-kb {SmallMaxKb} --large-bundles {LargeBundles} --large-min-mb {LargeMinMb} --large-max-mb {LargeMaxMb} --runs {Runs}" + (Server == "orvanta" ? "" : " --server " + Server);
+        $"dotnet run -c Release --project bench/Download -- --bundles {Bundles} --min-mb {MinMb} --max-mb {MaxMb} --small-bundles {SmallBundles} --small-min-kb {SmallMinKb} --small-max-kb {SmallMaxKb} --large-bundles {LargeBundles} --large-min-mb {LargeMinMb} --large-max-mb {LargeMaxMb} --runs {Runs}" + (Server == "orvanta" ? "" : " --server " + Server)
+        + (Cores.Count > 0 ? " --cores " + string.Join(',', Cores.Select(c => c == 0 ? "all" : c.ToString(CultureInfo.InvariantCulture))) : "");
+
+    /// <summary>The taskset CPU list for a core count, or null for all cores.</summary>
+    public static string? CpuList(int cores) => cores <= 0 ? null : cores == 1 ? "0" : $"0-{cores - 1}";
 
     private static int Positive(string name, string value)
     {

@@ -11,18 +11,26 @@ public sealed class ChildProcess : IDisposable
 {
     private readonly Process _process;
 
-    public ChildProcess(IEnumerable<string> arguments, IReadOnlyDictionary<string, string> environment)
+    /// <param name="cpuList">A taskset CPU list to pin the child to ("0-3"); null runs it on every core.</param>
+    public ChildProcess(IEnumerable<string> arguments, IReadOnlyDictionary<string, string> environment, string? cpuList = null)
     {
+        var program = Environment.ProcessPath ?? throw new InvalidOperationException("The benchmark cannot tell which program it is running as.");
         var start = new ProcessStartInfo
         {
-            FileName = Environment.ProcessPath ?? throw new InvalidOperationException("The benchmark cannot tell which program it is running as."),
+            FileName = cpuList is null ? program : CurlDownload.TasksetPath,
             RedirectStandardInput = true,
             RedirectStandardOutput = true,
             RedirectStandardError = false,
             UseShellExecute = false,
         };
+        if (cpuList is not null)
+        {
+            start.ArgumentList.Add("-c");
+            start.ArgumentList.Add(cpuList);
+            start.ArgumentList.Add(program);
+        }
         // Run through "dotnet Program.dll" the child needs the assembly named first.
-        if (Path.GetFileNameWithoutExtension(start.FileName) == "dotnet")
+        if (Path.GetFileNameWithoutExtension(program) == "dotnet")
         {
             start.ArgumentList.Add(typeof(ChildProcess).Assembly.Location);
         }

@@ -14,13 +14,15 @@ public static class CurlDownload
 {
     public const string CurlPath = "/usr/bin/curl";
     public const string SyncPath = "/usr/bin/sync";
+    public const string TasksetPath = "/usr/bin/taskset";
     private static readonly TimeSpan Limit = TimeSpan.FromMinutes(10);
 
     /// <summary>
     /// Fetches every bundle into an empty folder and returns the seconds the transfer took, and
     /// the seconds until its files were also on disk (curl itself never forces them there).
     /// </summary>
-    public static (double Transfer, double Durable) Run(string server, PackageManifest manifest, string outputFolder)
+    /// <param name="cpuList">A taskset CPU list to pin curl to; null runs it on every core.</param>
+    public static (double Transfer, double Durable, double CpuSeconds) Run(string server, PackageManifest manifest, string outputFolder, string? cpuList = null)
     {
         Directory.CreateDirectory(outputFolder);
         var remote = new GameRemoteServices(server.TrimEnd('/'), server.TrimEnd('/'), BenchPackage.ResourcePath);
@@ -33,11 +35,18 @@ public static class CurlDownload
         var configPath = Path.Combine(outputFolder, "curl.config");
         File.WriteAllText(configPath, config.ToString());
 
-        var start = new ProcessStartInfo { FileName = CurlPath, UseShellExecute = false, RedirectStandardError = true };
+        var start = new ProcessStartInfo { FileName = cpuList is null ? CurlPath : TasksetPath, UseShellExecute = false, RedirectStandardError = true };
+        if (cpuList is not null)
+        {
+            start.ArgumentList.Add("-c");
+            start.ArgumentList.Add(cpuList);
+            start.ArgumentList.Add(CurlPath);
+        }
         foreach (var argument in new[] { "--parallel", "--parallel-max", "10", "--silent", "--show-error", "--fail", "--max-time", "600", "--config", configPath })
         {
             start.ArgumentList.Add(argument);
         }
+        var cpuBefore = ChildrenCpuSeconds();
         var watch = Stopwatch.StartNew();
         using var curl = Process.Start(start) ?? throw new InvalidOperationException($"{CurlPath} could not be started.");
         var errors = curl.StandardError.ReadToEndAsync();
@@ -47,6 +56,8 @@ public static class CurlDownload
             throw new TimeoutException($"curl did not finish within {Limit.TotalMinutes} minutes.");
         }
         var transfer = watch.Elapsed.TotalSeconds;
+        // Once it has been waited for, curl's processor time counts among this process's ended children (taskset becomes curl).
+        var cpu = ChildrenCpuSeconds() - cpuBefore;
         Sync(outputFolder);
         var durable = watch.Elapsed.TotalSeconds;
         if (curl.ExitCode != 0)
@@ -54,8 +65,26 @@ public static class CurlDownload
             throw new InvalidOperationException($"curl failed with exit code {curl.ExitCode}: {errors.Result}");
         }
         CheckFiles("curl", manifest, outputFolder);
-        return (transfer, durable);
+        return (transfer, durable, cpu);
     }
+
+    /// <summary>User and system seconds of this process's children that have ended and been waited for (getrusage, RUSAGE_CHILDREN).</summary>
+    public static unsafe double ChildrenCpuSeconds()
+    {
+        Span<long> usage = stackalloc long[18];
+        fixed (long* at = usage)
+        {
+            if (GetResourceUsage(-1, at) != 0)
+            {
+                throw new InvalidOperationException("getrusage failed.");
+            }
+        }
+        // struct rusage starts with two struct timeval (seconds, microseconds): user, then system.
+        return usage[0] + usage[1] / 1e6 + usage[2] + usage[3] / 1e6;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "getrusage")]
+    private static extern unsafe int GetResourceUsage(int who, long* usage);
 
     /// <summary>A reference run counts only when it left every bundle at its size.</summary>
     public static void CheckFiles(string tool, PackageManifest manifest, string outputFolder)

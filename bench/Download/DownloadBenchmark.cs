@@ -61,7 +61,15 @@ public sealed class DownloadBenchmark
             {
                 foreach (var (set, _, server, publicKey, manifest) in served)
                 {
-                    records.AddRange(RunRound(set, round, server, publicKey, manifest, temp.FullName, environment));
+                    if (_options.Cores.Count == 0)
+                    {
+                        records.AddRange(RunRound(set, round, server, publicKey, manifest, temp.FullName, environment));
+                        continue;
+                    }
+                    foreach (var cores in _options.Cores)
+                    {
+                        records.AddRange(RunPinnedRound(set, round, cores, server, publicKey, manifest, temp.FullName, environment));
+                    }
                 }
             }
         }
@@ -82,7 +90,7 @@ public sealed class DownloadBenchmark
         var records = new List<RunRecord>();
         var curlFolder = Path.Combine(temp, $"{set.Name}-curl-{round}");
         CurlDownload.Sync();
-        var (transfer, durable) = CurlDownload.Run(server, manifest, curlFolder);
+        var (transfer, durable, _) = CurlDownload.Run(server, manifest, curlFolder);
         Directory.Delete(curlFolder, recursive: true);
         records.Add(Report(new RunRecord(set.Name, round, RunRecord.CurlTool, manifest.Bundles.Count, bytes, transfer, null)));
         records.Add(Report(new RunRecord(set.Name, round, RunRecord.DurableCurlTool, manifest.Bundles.Count, bytes, durable, null)));
@@ -109,9 +117,34 @@ public sealed class DownloadBenchmark
         return records;
     }
 
-    private static ShellRunResult RunShell(string server, string publicKey, string dataFolder, IReadOnlyDictionary<string, string> environment)
+    /// <summary>curl, then the shell, both pinned to the same cores, with the processor time each spent.</summary>
+    private static List<RunRecord> RunPinnedRound(BundleSet set, int round, int cores, string server, string publicKey, PackageManifest manifest, string temp, IReadOnlyDictionary<string, string> environment)
     {
-        using var child = new ChildProcess([ShellDownloadMode.Flag, server, publicKey, dataFolder], environment);
+        var bytes = manifest.Bundles.Sum(b => b.Size);
+        var cpuList = BenchOptions.CpuList(cores);
+        var curlFolder = Path.Combine(temp, $"{set.Name}-curl-{round}-{cores}");
+        CurlDownload.Sync();
+        var (transfer, _, curlCpu) = CurlDownload.Run(server, manifest, curlFolder, cpuList);
+        Directory.Delete(curlFolder, recursive: true);
+        var records = new List<RunRecord>
+        {
+            Report(new RunRecord(set.Name, round, RunRecord.CurlTool, manifest.Bundles.Count, bytes, transfer, null) { Cores = cores, CpuSeconds = curlCpu }),
+        };
+        var dataFolder = Path.Combine(temp, $"{set.Name}-shell-{round}-{cores}");
+        CurlDownload.Sync();
+        var shell = RunShell(server, publicKey, dataFolder, environment, cpuList);
+        Directory.Delete(dataFolder, recursive: true);
+        if (!shell.Succeeded || shell.Bytes != bytes || shell.Files != manifest.Bundles.Count)
+        {
+            throw new InvalidOperationException($"The shell's download failed ({shell.Files} files, {shell.Bytes} of {bytes} bytes): {shell.Error}");
+        }
+        records.Add(Report(new RunRecord(set.Name, round, RunRecord.ShellTool, shell.Files, shell.Bytes, shell.Seconds, shell) { Cores = cores, CpuSeconds = shell.CpuSeconds }));
+        return records;
+    }
+
+    private static ShellRunResult RunShell(string server, string publicKey, string dataFolder, IReadOnlyDictionary<string, string> environment, string? cpuList = null)
+    {
+        using var child = new ChildProcess([ShellDownloadMode.Flag, server, publicKey, dataFolder], environment, cpuList);
         var json = child.WaitForLine(ShellDownloadMode.ResultPrefix, DownloadLimit);
         return JsonSerializer.Deserialize<ShellRunResult>(json) ?? throw new InvalidOperationException("The download child reported nothing.");
     }
@@ -128,8 +161,11 @@ public sealed class DownloadBenchmark
         var memory = record.Shell is { } shell
             ? string.Create(CultureInfo.InvariantCulture, $", working set +{Mb(shell.Peak.WorkingSet - shell.Baseline.WorkingSet):0.0} MB, GC committed +{Mb(shell.Peak.GcCommitted - shell.Baseline.GcCommitted):0.0} MB, {shell.Frames} frames")
             : "";
+        var pinned = record.CpuSeconds is { } cpu
+            ? string.Create(CultureInfo.InvariantCulture, $", {(record.Cores == 0 ? "all" : record.Cores.ToString(CultureInfo.InvariantCulture))} cores, {cpu:0.00} CPU-s ({record.CpuPerGibibyte:0.00} a GiB)")
+            : "";
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"[{record.Set}] round {record.Round} {record.Tool,-11} {record.Seconds,7:0.000} s {record.MebibytesPerSecond,8:0.0} MB/s{memory}"));
+            $"[{record.Set}] round {record.Round} {record.Tool,-11} {record.Seconds,7:0.000} s {record.MebibytesPerSecond,8:0.0} MB/s{pinned}{memory}"));
         return record;
     }
 

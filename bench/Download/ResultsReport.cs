@@ -23,6 +23,20 @@ public static class ResultsReport
         Line(text, "Every timed run starts after a `sync`, so none pays for an earlier one's writes. \"+ sync\" is the same reference run timed until its files are on disk (`sync --file-system`), as the shell's downloader has every file on disk before it reports the download done.");
         Line(text, "MB = 2^20 bytes. Ratios are shell MB/s over the reference's MB/s of the same round: min / median / max over the rounds. Memory growth = peak during the download − reading just before it, in the downloading process.");
         Line(text, "");
+        if (options.Cores.Count > 0)
+        {
+            PerCore(text, options, sets, records);
+        }
+        else
+        {
+            Summary(text, sets, records);
+        }
+        EveryRun(text, sets, records);
+        return text.ToString();
+    }
+
+    private static void Summary(StringBuilder text, IReadOnlyList<BundleSet> sets, IReadOnlyList<RunRecord> records)
+    {
         Line(text, "## Summary");
         Line(text, "");
         Line(text, "| Bundle set | curl MB/s | curl + sync MB/s | aria2c MB/s | shell MB/s | shell / curl (goal) | shell / aria2c | shell / (curl + sync) | working set growth, worst run (goal < 64 MB) | GC committed growth, worst run |");
@@ -43,6 +57,10 @@ public static class ResultsReport
             Line(text, $"| {set.Label} | {Speed(records, set, RunRecord.CurlTool)} | {Speed(records, set, RunRecord.DurableCurlTool)} | {Speed(records, set, RunRecord.AriaTool)} | {Speed(records, set, RunRecord.ShellTool)} | {Spread(toCurl)}{curlGoal} | {Spread(toAria)} | {Spread(toDurable)} | {growth:0.0} MB {(growth < GrowthGoalMb ? "met" : "missed")} | {committed:0.0} MB |");
         }
         Line(text, "");
+    }
+
+    private static void EveryRun(StringBuilder text, IReadOnlyList<BundleSet> sets, IReadOnlyList<RunRecord> records)
+    {
         Line(text, "## Every run");
         Line(text, "");
         Line(text, "| Bundle set | Round | Tool | Files | MB | Seconds | MB/s | Frames | Working set before | Working set growth | Private bytes growth | GC allocated growth | GC committed growth | Kernel peak RSS − before |");
@@ -50,7 +68,8 @@ public static class ResultsReport
         foreach (var r in records)
         {
             var label = sets.First(s => s.Name == r.Set).Label;
-            var head = $"| {label} | {r.Round} | {r.Tool} | {r.Files} | {Mb(r.Bytes):0} | {r.Seconds:0.000} | {r.MebibytesPerSecond:0} |";
+            var tool = r.CpuSeconds is { } cpu ? $"{r.Tool} ({(r.Cores == 0 ? "all" : r.Cores)} cores, {cpu:0.00} CPU-s)" : r.Tool;
+            var head = $"| {label} | {r.Round} | {tool} | {r.Files} | {Mb(r.Bytes):0} | {r.Seconds:0.000} | {r.MebibytesPerSecond:0} |";
             if (r.Shell is { } s)
             {
                 Line(text, head + $" {s.Frames} | {Mb(s.Baseline.WorkingSet):0.0} | {Mb(s.Peak.WorkingSet - s.Baseline.WorkingSet):0.0} | {Mb(s.Peak.PrivateBytes - s.Baseline.PrivateBytes):0.0} | {Mb(s.Peak.GcAllocated - s.Baseline.GcAllocated):0.0} | {Mb(s.Peak.GcCommitted - s.Baseline.GcCommitted):0.0} | {Mb(s.KernelPeakResident - s.Baseline.WorkingSet):0.0} |");
@@ -60,7 +79,38 @@ public static class ResultsReport
                 Line(text, head + " | | | | | | |");
             }
         }
-        return text.ToString();
+    }
+
+    /// <summary>
+    /// The per-core table: for each set and core count, the median speeds, the shell's speed over
+    /// curl's round by round, and processor seconds a GiB of each with their ratio.
+    /// </summary>
+    private static void PerCore(StringBuilder text, BenchOptions options, IReadOnlyList<BundleSet> sets, IReadOnlyList<RunRecord> records)
+    {
+        Line(text, "## Pinned to cores");
+        Line(text, "");
+        Line(text, "Both clients pinned with `taskset -c 0-(N-1)` (\"all\": not pinned); the servers are not pinned. CPU is user + system seconds: curl's whole process, the shell's from `BeginDownload` to the end of its frame loop.");
+        Line(text, "");
+        Line(text, "| Bundle set | cores | curl MB/s | shell MB/s | shell / curl (goal) | curl CPU-s a GiB | shell CPU-s a GiB | shell / curl CPU (goal ≤ 1.5) |");
+        Line(text, "|---|---:|---:|---:|---|---:|---:|---|");
+        foreach (var set in sets)
+        {
+            foreach (var cores in options.Cores)
+            {
+                var curl = records.Where(r => r.Set == set.Name && r.Cores == cores && r.Tool == RunRecord.CurlTool).ToDictionary(r => r.Round);
+                var shell = records.Where(r => r.Set == set.Name && r.Cores == cores && r.Tool == RunRecord.ShellTool).ToList();
+                if (shell.Count == 0)
+                {
+                    continue;
+                }
+                var speed = shell.Where(r => curl.ContainsKey(r.Round)).Select(r => r.MebibytesPerSecond / curl[r.Round].MebibytesPerSecond).ToList();
+                var cpu = shell.Where(r => curl.ContainsKey(r.Round)).Select(r => r.CpuPerGibibyte!.Value / curl[r.Round].CpuPerGibibyte!.Value).ToList();
+                var speedGoal = Median(speed) >= set.RatioGoal ? "met" : "missed";
+                var cpuGoal = Median(cpu) <= 1.5 ? "met" : "missed";
+                Line(text, $"| {set.Label} | {(cores == 0 ? "all" : cores)} | {Median(curl.Values.Select(r => r.MebibytesPerSecond)):0} | {Median(shell.Select(r => r.MebibytesPerSecond)):0} | {Spread(speed)} (≥ {set.RatioGoal:0.0}: {speedGoal}) | {Median(curl.Values.Select(r => r.CpuPerGibibyte!.Value)):0.00} | {Median(shell.Select(r => r.CpuPerGibibyte!.Value)):0.00} | {Spread(cpu)} ({cpuGoal}) |");
+            }
+        }
+        Line(text, "");
     }
 
     public static double Median(IEnumerable<double> values)

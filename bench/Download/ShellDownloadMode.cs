@@ -59,10 +59,12 @@ public static class ShellDownloadMode
         downloader.Finished += (_, _) => runtime.Quit();
         var loop = new FrameLoop(runtime, new HeadlessBackend()) { ExitAfterSeconds = DownloadLimit.TotalSeconds };
         using var sampler = new MemorySampler(DownloadLimit);
+        var cpu = Process.GetCurrentProcess().TotalProcessorTime;
         var watch = Stopwatch.StartNew();
         downloader.BeginDownload();
         loop.Run();
         watch.Stop();
+        cpu = Process.GetCurrentProcess().TotalProcessorTime - cpu;
         sampler.Dispose();
         var result = new ShellRunResult(
             downloader.Status == OperationStatus.Succeeded,
@@ -74,7 +76,8 @@ public static class ShellDownloadMode
             sampler.Samples,
             baseline,
             sampler.Peak,
-            MemorySampler.KernelPeakResident());
+            MemorySampler.KernelPeakResident(),
+            cpu.TotalSeconds);
         Console.Out.WriteLine(ResultPrefix + JsonSerializer.Serialize(result));
         Console.Out.Flush();
         AssetPackages.Destroy();

@@ -11,4 +11,5 @@ public sealed record ShellRunResult(
     int Samples,
     MemorySample Baseline,
     MemorySample Peak,
-    long KernelPeakResident);
+    long KernelPeakResident,
+    double CpuSeconds = 0);

@@ -299,33 +299,29 @@ public sealed class PackageDownloader : PackageOperation
         var transfer = new BundleTransfer(Context.Http, cache.Store, _run, abort);
         var patcher = new BundlePatcher(Context.Http, _run, abort);
         var committer = new BundleCommitter(cache.Store, durable);
+        // One listing of the folder (when the cache is small beside the download) says which files
+        // have nothing on disk yet: those skip every question about their final and partial files.
+        var onDisk = cache.Store.ListBundleNames(upTo: _files.Count * 4);
         try
         {
-            using var slots = new SemaphoreSlim(_maxConcurrentFiles);
-            var downloads = new List<Task>();
-            for (var i = 0; i < _files.Count; i++)
+            // As many workers as files may be under way, each taking the next file when it is done
+            // with one: no task and no hand-off per file.
+            var next = -1;
+            async Task Work()
             {
-                var index = i;
+                int index;
                 // A stop is seen through _abortReason here; the token stops the transfers already running.
-                await slots.WaitAsync(CancellationToken.None).ConfigureAwait(false);
-                if (_abortReason is not null)
+                while (_abortReason is null && (index = Interlocked.Increment(ref next)) < _files.Count)
                 {
-                    slots.Release();
-                    break;
+                    await DownloadFileAsync(index, cache, addresses, transfer, patcher, committer, onDisk).ConfigureAwait(false);
                 }
-                downloads.Add(Task.Run(async () =>
-                {
-                    try
-                    {
-                        await DownloadFileAsync(index, cache, addresses, transfer, patcher, committer).ConfigureAwait(false);
-                    }
-                    finally
-                    {
-                        slots.Release();
-                    }
-                }, CancellationToken.None));
             }
-            await Task.WhenAll(downloads).ConfigureAwait(false);
+            var workers = new Task[Math.Min(_maxConcurrentFiles, _files.Count)];
+            for (var w = 0; w < workers.Length; w++)
+            {
+                workers[w] = Task.Run(Work, CancellationToken.None);
+            }
+            await Task.WhenAll(workers).ConfigureAwait(false);
         }
         finally
         {
@@ -333,7 +329,7 @@ public sealed class PackageDownloader : PackageOperation
         }
     }
 
-    private async Task DownloadFileAsync(int index, CacheSource cache, BundleAddresses addresses, BundleTransfer transfer, BundlePatcher patcher, BundleCommitter committer)
+    private async Task DownloadFileAsync(int index, CacheSource cache, BundleAddresses addresses, BundleTransfer transfer, BundlePatcher patcher, BundleCommitter committer, HashSet<string>? onDisk)
     {
         var file = _files[index];
         _events.Enqueue(new DownloadEvent(DownloadEventKind.FileStarted, file.FileName, Interlocked.Read(ref _fileTotals[index])));
@@ -358,14 +354,17 @@ public sealed class PackageDownloader : PackageOperation
                     }
                     // Given up: this attempt goes on with the whole file.
                 }
-                if (!await committer.TryFinishFromDiskAsync(file).ConfigureAwait(false))
+                // Nothing of this file was on disk when the run began, and no attempt of this run has left anything yet.
+                var nothingOnDisk = attempt == 0 && onDisk is not null && !onDisk.Contains(file.FileName) && !onDisk.Contains(file.FileName + CacheStore.PartialExtension);
+                if (nothingOnDisk || !await committer.TryFinishFromDiskAsync(file).ConfigureAwait(false))
                 {
                     var url = await addresses.GetAsync(index, attempt).ConfigureAwait(false);
                     var digest = await transfer.FetchAsync(file, url,
                         bytes => Interlocked.Exchange(ref _fileBytes[index], bytes),
                         watch => _attempts[index] = watch,
                         () => _attempts.TryRemove(index, out _),
-                        () => _abortReason).ConfigureAwait(false);
+                        () => _abortReason,
+                        partialMayExist: !nothingOnDisk).ConfigureAwait(false);
                     committer.Commit(file, digest, throwOnMismatch: true);
                 }
                 Interlocked.Exchange(ref _fileBytes[index], Interlocked.Read(ref _fileTotals[index]));

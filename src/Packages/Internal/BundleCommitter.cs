@@ -75,7 +75,7 @@ internal sealed class BundleCommitter
         }
         // The line goes in first, then the move: a file at its final name always has a line, durable or to be re-checked.
         store.AppendPending(file);
-        File.Move(partialPath, store.BundlePath(file.FileName), overwrite: true);
+        PartialFiles.MoveIntoPlace(partialPath, store.BundlePath(file.FileName));
         _durable.Add(file);
         return true;
     }

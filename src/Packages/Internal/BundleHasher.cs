@@ -1,5 +1,4 @@
 using System.Buffers;
-using System.IO.Hashing;
 using System.Security.Cryptography;
 using Orvanta.Packages.Formats;
 
@@ -20,14 +19,14 @@ internal sealed class BundleHasher : IDisposable
 {
     public const int BufferSize = 64 * 1024;
 
-    private readonly Crc32 _crc = new();
+    private uint _crc;
     private readonly IncrementalHash _sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
 
     public long Length { get; private set; }
 
     public void Append(ReadOnlySpan<byte> data)
     {
-        _crc.Append(data);
+        _crc = Crc32Folding.Append(_crc, data);
         _sha.AppendData(data);
         Length += data.Length;
     }
@@ -75,12 +74,12 @@ internal sealed class BundleHasher : IDisposable
     /// <summary>Forgets everything appended, for a file that starts over from its first byte.</summary>
     public void Restart()
     {
-        _crc.Reset();
+        _crc = 0;
         _sha.GetHashAndReset();
         Length = 0;
     }
 
-    public BundleDigest Finish() => new(Length, _crc.GetCurrentHashAsUInt32(), Convert.ToHexStringLower(_sha.GetHashAndReset()));
+    public BundleDigest Finish() => new(Length, _crc, Convert.ToHexStringLower(_sha.GetHashAndReset()));
 
     public static BundleDigest HashFile(string path)
     {

@@ -14,7 +14,8 @@ namespace Orvanta.Packages.Internal;
 /// </summary>
 internal sealed class BundleTransfer
 {
-    private const int BufferSize = BundleHasher.BufferSize;
+    // A quarter of a megabyte a read: four times fewer reads, writes and hash calls than the 64 KB a file is read back with.
+    private const int BufferSize = 4 * BundleHasher.BufferSize;
 
     private readonly HttpClient _http;
     private readonly CacheStore _store;
@@ -29,13 +30,17 @@ internal sealed class BundleTransfer
         _abort = abort;
     }
 
-    /// <summary>Streams the file into its partial, hashing every byte on the way; returns what was hashed.</summary>
+    /// <summary>
+    /// Streams the file into its partial, hashing every byte on the way; returns what was hashed.
+    /// With <paramref name="partialMayExist"/> false (the caller knows there is none) the partial
+    /// is not looked for, and is made new.
+    /// </summary>
     public async Task<BundleDigest> FetchAsync(ManifestBundle file, string url, Action<long> bytesSoFar,
-        Action<TransferWatch> attemptBegins, Action attemptEnds, Func<PackageFailure?> abortReason)
+        Action<TransferWatch> attemptBegins, Action attemptEnds, Func<PackageFailure?> abortReason, bool partialMayExist = true)
     {
         var name = file.FileName;
         var partialPath = _store.PartialPath(file.FileName);
-        var have = File.Exists(partialPath) ? new FileInfo(partialPath).Length : 0;
+        var have = partialMayExist && File.Exists(partialPath) ? new FileInfo(partialPath).Length : 0;
         if (have > file.Size)
         {
             File.Delete(partialPath);
@@ -43,7 +48,7 @@ internal sealed class BundleTransfer
         }
         using var hasher = new BundleHasher();
         // A zero-byte bundle has no partial to read: it is fetched like any other file.
-        if (have == file.Size && File.Exists(partialPath))
+        if (partialMayExist && have == file.Size && File.Exists(partialPath))
         {
             await hasher.AppendFileAsync(partialPath).ConfigureAwait(false);
             return hasher.Finish();
@@ -105,28 +110,29 @@ internal sealed class BundleTransfer
             bytesSoFar(received);
             await using var body = await response.Content.ReadAsStreamAsync(idle.Token).ConfigureAwait(false);
             // Writes into the page cache take microseconds, so they are made on this worker; an asynchronous file handle costs a hand-off per write.
-            using var output = new FileStream(partialPath, append ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.None, 1, useAsync: false);
+            // Written at known offsets through a bare handle: one system call a chunk, none to open or close beyond the two.
+            var mode = append ? FileMode.Append : partialMayExist ? FileMode.Create : FileMode.CreateNew;
+            using var output = PartialFiles.OpenForWrite(partialPath, mode);
             int n;
             while ((n = await body.ReadAsync(buffer.AsMemory(0, BufferSize), idle.Token).ConfigureAwait(false)) > 0)
             {
                 watch.Add(n);
                 _run.Add(n);
-                if (output.Position + n > file.Size)
+                if (received + n > file.Size)
                 {
-                    var sent = output.Position + n;
-                    output.SetLength(0);
+                    var sent = received + n;
+                    RandomAccess.SetLength(output, 0);
                     throw Attempt(PackageFailureKind.SizeMismatch, $"the server sent more than the {file.Size} bytes the manifest lists for '{name}' (at least {sent})", name, file.Size, sent);
                 }
-                output.Write(buffer, 0, n);
+                RandomAccess.Write(output, buffer.AsSpan(0, n), received);
                 hasher.Append(buffer.AsSpan(0, n));
                 received += n;
                 bytesSoFar(received);
             }
             // No forced write here: the data is made durable in batches after it is verified (DurableBatches).
-            output.Flush();
-            if (output.Length != file.Size)
+            if (received != file.Size)
             {
-                throw Attempt(PackageFailureKind.SizeMismatch, $"the transfer of '{name}' ended after {output.Length} of {file.Size} bytes", name, file.Size, output.Length);
+                throw Attempt(PackageFailureKind.SizeMismatch, $"the transfer of '{name}' ended after {received} of {file.Size} bytes", name, file.Size, received);
             }
             return hasher.Finish();
         }

@@ -106,6 +106,33 @@ internal sealed class CacheStore : IDisposable
     public void SetActiveVersion(string version) => AtomicFile.WriteAllText(ActiveVersionPath, version);
 
     /// <summary>One directory listing gives every bundle file's size, far cheaper than asking for each file.</summary>
+    /// <summary>
+    /// The names in <c>bundles/</c> (final and partial files alike), read from the folder once
+    /// without asking any file for its size; null when the journal vouches for more than
+    /// <paramref name="upTo"/> files, since asking the few files a download needs is then cheaper
+    /// than listing them all.
+    /// </summary>
+    public HashSet<string>? ListBundleNames(int upTo)
+    {
+        lock (_journalGate)
+        {
+            _verified ??= ReadJournal();
+            if (_verified.Count > upTo)
+            {
+                return null;
+            }
+        }
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        if (Directory.Exists(BundlesFolder))
+        {
+            foreach (var path in Directory.EnumerateFiles(BundlesFolder))
+            {
+                names.Add(Path.GetFileName(path));
+            }
+        }
+        return names;
+    }
+
     public Dictionary<string, long> ListBundleFiles()
     {
         var files = new Dictionary<string, long>(StringComparer.Ordinal);
@@ -321,7 +348,13 @@ internal sealed class CacheStore : IDisposable
     /// that to disk, so a durable line never names data the disk may not hold. A file no longer in
     /// place at its size is left out.
     /// </summary>
-    public void MakeDurable(IReadOnlyCollection<ManifestBundle> files)
+    /// <param name="files">The files to make durable.</param>
+    /// <param name="checkInPlace">
+    /// Whether to ask each file whether it is still in place at its size first; a run that moved
+    /// them into place itself, holding the lock, knows they are (and a file gone after all is found
+    /// missing by the next check of the cache, which asks every file the journal vouches for).
+    /// </param>
+    public void MakeDurable(IReadOnlyCollection<ManifestBundle> files, bool checkInPlace = true)
     {
         if (files.Count == 0)
         {
@@ -330,6 +363,11 @@ internal sealed class CacheStore : IDisposable
         var synced = new List<ManifestBundle>(files.Count);
         foreach (var bundle in files)
         {
+            if (!checkInPlace)
+            {
+                synced.Add(bundle);
+                continue;
+            }
             var info = new FileInfo(BundlePath(bundle.FileName));
             if (info.Exists && info.Length == bundle.Size)
             {

@@ -71,7 +71,8 @@ internal sealed class DurableBatches
     {
         try
         {
-            _store.MakeDurable(files);
+            // Each of them was moved into place by this run, which holds the cache's lock.
+            _store.MakeDurable(files, checkInPlace: false);
         }
         catch (Exception e)
         {

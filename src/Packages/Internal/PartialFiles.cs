@@ -1,0 +1,78 @@
+using System.Runtime.InteropServices;
+using Microsoft.Win32.SafeHandles;
+
+namespace Orvanta.Packages.Internal;
+
+/// <summary>
+/// Opening a download's partial file and moving it into place with one system call each. On Linux
+/// a file stream costs several more a file (the file system's type, a lock, its status, its
+/// position) and a move asks for both files' status and the user's id first; a download of
+/// thousands of small bundles pays them for every file. The cache's own lock keeps other runs
+/// out, so the files need no locks of their own. Elsewhere the base library's calls are used
+/// (open(2) takes its mode as a variadic argument, which a plain import passes right only on Linux's calling convention).
+/// </summary>
+internal static partial class PartialFiles
+{
+    private const int WriteOnly = 0x1;
+
+    /// <summary>Opens a partial file for writing: <paramref name="mode"/> is <see cref="FileMode.CreateNew"/>, <see cref="FileMode.Create"/> or <see cref="FileMode.Append"/> (writes then go after what it holds).</summary>
+    public static SafeFileHandle OpenForWrite(string path, FileMode mode)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return File.OpenHandle(path, mode == FileMode.Append ? FileMode.OpenOrCreate : mode, FileAccess.Write, FileShare.ReadWrite);
+        }
+        var flags = WriteOnly | CloseOnExec | mode switch
+        {
+            FileMode.CreateNew => Create | Exclusive,
+            FileMode.Create => Create | Truncate,
+            FileMode.Append => Create,
+            _ => throw new ArgumentOutOfRangeException(nameof(mode), mode, "A partial file is made new, made again or continued."),
+        };
+        var fd = Open(path, flags, 0x1B6);
+        if (fd < 0)
+        {
+            // Making a file fails with "no such entry" only when a folder on its path is missing.
+            throw ErrorFor(Marshal.GetLastPInvokeError(), path, new DirectoryNotFoundException($"Could not find a part of the path '{path}'."));
+        }
+        return new SafeFileHandle(fd, ownsHandle: true);
+    }
+
+    /// <summary>Moves a file to its final name, replacing what is there, in one step.</summary>
+    public static void MoveIntoPlace(string from, string to)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            File.Move(from, to, overwrite: true);
+            return;
+        }
+        if (Rename(from, to) != 0)
+        {
+            throw ErrorFor(Marshal.GetLastPInvokeError(), from, new FileNotFoundException($"Could not find file '{from}'.", from));
+        }
+    }
+
+    private static Exception ErrorFor(int errno, string path, IOException missing) => errno switch
+    {
+        ErrorNoEntry => missing,
+        ErrorAccess or ErrorPermission => new UnauthorizedAccessException($"Access to the path '{path}' is denied."),
+        // The HResult is the error number, as the base library's own exceptions carry it on these systems (a full disk is told by it).
+        _ => new IOException($"{Marshal.GetPInvokeErrorMessage(errno)} : '{path}'", errno),
+    };
+
+    private const int ErrorPermission = 1;
+    private const int ErrorNoEntry = 2;
+    private const int ErrorAccess = 13;
+
+    // The open(2) flags of Linux.
+    private const int Create = 0x40;
+    private const int Exclusive = 0x80;
+    private const int Truncate = 0x200;
+    private const int CloseOnExec = 0x80000;
+
+    [LibraryImport("libc", EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int Open(string path, int flags, int mode);
+
+    [LibraryImport("libc", EntryPoint = "rename", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int Rename(string from, string to);
+}

@@ -1,0 +1,39 @@
+using Orvanta.Packages.Internal;
+using Orvanta.Tests.Shared;
+
+namespace Orvanta.Packages.Tests.Update;
+
+/// <summary>The download's bare file calls keep the meanings of the base library's: a new file is never one that was there, and a missing folder or a move says so as the library would.</summary>
+public sealed class PartialFilesTests
+{
+    [Fact]
+    public void ANewPartialIsNeverOneThatWasThereAndTheOthersModesKeepOrEmptyIt()
+    {
+        using var folder = new TempFolder();
+        var path = folder.Write("a.bundle.partial", "earlier");
+
+        Assert.Throws<IOException>(() => PartialFiles.OpenForWrite(path, FileMode.CreateNew).Dispose());
+        using (var append = PartialFiles.OpenForWrite(path, FileMode.Append))
+        {
+            RandomAccess.Write(append, "+more"u8, 7);
+        }
+        Assert.Equal("earlier+more", File.ReadAllText(path));
+        PartialFiles.OpenForWrite(path, FileMode.Create).Dispose();
+        Assert.Equal(0, new FileInfo(path).Length);
+    }
+
+    [Fact]
+    public void AMissingFolderAndAMoveIntoPlaceBehaveAsTheBaseLibrarysCalls()
+    {
+        using var folder = new TempFolder();
+        var partial = folder.Write("b.bundle.partial", "new");
+        var final = folder.Write("b.bundle", "old");
+
+        Assert.Throws<DirectoryNotFoundException>(() => PartialFiles.OpenForWrite(folder.Combine("gone", "c.partial"), FileMode.CreateNew).Dispose());
+        PartialFiles.MoveIntoPlace(partial, final);
+
+        Assert.Equal("new", File.ReadAllText(final));
+        Assert.False(File.Exists(partial));
+        Assert.Throws<FileNotFoundException>(() => PartialFiles.MoveIntoPlace(partial, final));
+    }
+}
