@@ -35,7 +35,7 @@ public class OrvantaCheckReleaseSettings : Task
     private static readonly string[] KnownSettings =
     {
         "ReleaseGateAddress", "TestGateAddress", "ContentServerAddress", "ManifestPublicKey",
-        "BundleXorKey", "ScrambleOffset", "GooglePlayPackageId", "AppleAppId",
+        "BundleXorKey", "ScrambleOffset", "AmbientFrameRate", "GooglePlayPackageId", "AppleAppId",
         "GooglePlayWebPage", "AppStoreWebPage", "Facebook", "Instagram", "RequireFreshness",
         "WindowTitle", "WindowIcon", "BootLogo", "ExecutableName", "NewPackageAddress", "BundleIdentifier",
         "MuteOnFocusLoss",
@@ -105,7 +105,7 @@ public class OrvantaCheckReleaseSettings : Task
                 ok = false;
             }
         }
-        ok &= CheckNumber(settings, "BundleXorKey", 0, 255) & CheckNumber(settings, "ScrambleOffset", 1, 127);
+        ok &= CheckNumber(settings, "BundleXorKey", 0, 255) & CheckNumber(settings, "ScrambleOffset", 1, 127) & CheckNumber(settings, "AmbientFrameRate", 0, 240);
         foreach (var name in new[] { "ReleaseGateAddress", "TestGateAddress", "ContentServerAddress" })
         {
             var value = Text(settings, name);

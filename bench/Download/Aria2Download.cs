@@ -8,6 +8,10 @@ namespace Orvanta.Bench.Download;
 /// <summary>
 /// A second reference, when installed: aria2c fetching the same signed addresses ten files at a
 /// time, one connection per file, no preallocation, from an input file of addresses and names.
+/// Its control files are never saved along the way and it keeps no write cache of its own
+/// (<c>--auto-save-interval 0 --disk-cache 0</c>): by default it rewrites a control file per
+/// download every minute and from its cache, work curl and the shell do not do, which made it
+/// two to three times slower on small files than it can be.
 /// </summary>
 public static class Aria2Download
 {
@@ -33,7 +37,7 @@ public static class Aria2Download
         foreach (var argument in new[]
         {
             "--input-file", inputPath, "--dir", outputFolder, "--max-concurrent-downloads", "10", "--split", "1",
-            "--max-connection-per-server", "16", "--file-allocation", "none", "--allow-overwrite", "true", "--auto-file-renaming", "false",
+            "--max-connection-per-server", "16", "--file-allocation", "none", "--auto-save-interval", "0", "--disk-cache", "0", "--allow-overwrite", "true", "--auto-file-renaming", "false",
             "--console-log-level", "error", "--summary-interval", "0", "--download-result", "hide", "--quiet", "true",
         })
         {

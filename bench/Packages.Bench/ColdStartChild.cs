@@ -37,6 +37,7 @@ public static class ColdStartChild
             FallbackHostServer = "http://127.0.0.1:9",
             ResourcePath = "TEST/Android/MORVA/V1.0.0",
         };
+        var residentBefore = StatusKilobytes("VmRSS");
         var watch = Stopwatch.StartNew();
         AssetPackages.Initialize(new PackageSystemOptions { ManifestPublicKey = publicKey, DataDirectory = CachedPackage.DataDirectory(root), BuiltinRoot = CachedPackage.BuiltinFolder(root) });
         var package = AssetPackages.CreatePackage(CachedPackage.PackageName);
@@ -54,7 +55,23 @@ public static class ColdStartChild
             Console.Error.WriteLine($"The cached package did not start complete: {initialization.Error} ({missing} missing).");
             return 1;
         }
-        Console.WriteLine(FormattableString.Invariant($"total {total:F1} init {initialised:F1} missing {total - initialised:F1}"));
+        // The kernel's high-water mark of resident memory, less what the process held before the package started.
+        var peak = (StatusKilobytes("VmHWM") - residentBefore) * 1024.0;
+        GC.KeepAlive(package);
+        Console.WriteLine(FormattableString.Invariant($"total {total:F1} init {initialised:F1} missing {total - initialised:F1} peak-bytes {peak:F0} bundles {package.ActiveManifest!.Bundles.Count}"));
+        return 0;
+    }
+
+    /// <summary>A field of /proc/self/status in kilobytes (VmRSS, VmHWM).</summary>
+    private static long StatusKilobytes(string field)
+    {
+        foreach (var line in File.ReadLines("/proc/self/status"))
+        {
+            if (line.StartsWith(field + ":", StringComparison.Ordinal))
+            {
+                return long.Parse(line[(field.Length + 1)..].Trim().Split(' ')[0], CultureInfo.InvariantCulture);
+            }
+        }
         return 0;
     }
 

@@ -3,12 +3,17 @@ using System.Globalization;
 using Orvanta.Bench.Shared;
 using Orvanta.Tests.Shared;
 
-// Usage: dotnet run -c Release --project bench/Startup -- [--runs 9] [--player EXECUTABLE] [--bare EXECUTABLE]
+// Usage: dotnet run -c Release --project bench/Startup -- [--runs 9] [--player EXECUTABLE] [--bare EXECUTABLE] [--cold] [--trace]
+//   --cold   drop the page cache (as root: sync, then 3 into /proc/sys/vm/drop_caches) before every timed run
+//   --trace  after the timed runs, one more shell start with everything logged, its log lines by time since process start
 // Builds nothing itself: build the launcher and bench/BareWindow in Release first, and publish the
 // player build for --player (run.sh does all of it).
 var runs = 9;
 string? player = null;
 string? publishedBare = null;
+var trace = args.Contains("--trace");
+var cold = args.Contains("--cold");
+args = args.Where(a => a is not ("--trace" or "--cold")).ToArray();
 for (var i = 0; i + 1 < args.Length; i += 2)
 {
     switch (args[i])
@@ -23,7 +28,7 @@ for (var i = 0; i + 1 < args.Length; i += 2)
             publishedBare = Path.GetFullPath(args[i + 1]);
             break;
         default:
-            Console.Error.WriteLine($"Unknown option {args[i]}. Usage: startup-bench [--runs N] [--player EXECUTABLE] [--bare EXECUTABLE]");
+            Console.Error.WriteLine($"Unknown option {args[i]}. Usage: startup-bench [--runs N] [--player EXECUTABLE] [--bare EXECUTABLE] [--cold] [--trace]");
             return 2;
     }
 }
@@ -52,14 +57,18 @@ try
     }
     var shellArgs = servers.ShellArguments(launcher, Path.Combine(work, "data"), "http://" + gateHost, "--exit-on-game-frame", "--exit-after", "20");
 
-    // One run to fill the cache; every timed run starts warm and downloads nothing.
-    Time(shellArgs, display.Display);
+    // One run to fill the cache; every timed run starts warm (or with the page cache dropped) and downloads nothing.
+    Time(shellArgs, display.Display, false);
     var shell = new List<double>();
     var window = new List<double>();
     for (var i = 0; i < runs; i++)
     {
-        shell.Add(Time(shellArgs, display.Display));
-        window.Add(Time([bare], display.Display));
+        shell.Add(Time(shellArgs, display.Display, cold));
+        window.Add(Time([bare], display.Display, cold));
+    }
+    if (trace)
+    {
+        Trace(shellArgs, display.Display, Path.Combine(work, "data", "logs", "shell.log"), cold);
     }
 
     // The waits the update sequence prescribes before a warm start reaches the game:
@@ -71,13 +80,13 @@ try
     var table = string.Join('\n',
         "| measurement | median (s) | runs |",
         "|---|---|---|",
-        $"| shell ({(player is null ? "development build, dotnet orvanta-shell.dll" : "player build, " + Path.GetFileName(Path.GetDirectoryName(player)))}), process start to the game's first frame, warm cache | {shellMedian:0.000} | {Join(shell)} |",
+        $"| shell ({(player is null ? "development build, dotnet orvanta-shell.dll" : "player build, " + Path.GetFileName(Path.GetDirectoryName(player)))}), process start to the game's first frame, {(cold ? "page cache dropped before each run" : "warm cache")} | {shellMedian:0.000} | {Join(shell)} |",
         $"| bare Raylib-cs window ({(publishedBare is null ? "dotnet bare-window.dll" : "published like the player build")}), process start to one frame drawn | {windowMedian:0.000} | {Join(window)} |",
         $"| prescribed waits of the update sequence | {prescribed:0.000} | |",
-        $"| shell's extra time beyond the bare window and the prescribed waits | {extra:0.000} | {(player is null ? "goal < 0.5" : "goal < 0.3")} |");
+        $"| shell's extra time beyond the bare window and the prescribed waits | {extra:0.000} | {(player is null ? "goal < 0.5" : "goal ≤ 0.15")} |");
     Console.WriteLine(table);
     File.WriteAllText(Path.Combine(root, "bench", "Startup", "results.md"),
-        $"Measured {DateTime.UtcNow:yyyy-MM-dd} on {Environment.ProcessorCount} cores, {runs} alternating runs under Xvfb.\n\n{table}\n");
+        $"Measured {DateTime.UtcNow:yyyy-MM-dd} on {Environment.ProcessorCount} cores, {runs} alternating runs under Xvfb{(cold ? ", the page cache dropped before each" : "")}.\n\n{table}\n");
     return 0;
 }
 finally
@@ -85,8 +94,38 @@ finally
     Directory.Delete(work, recursive: true);
 }
 
-static double Time(string[] arguments, string display)
+static void Trace(string[] arguments, string display, string log, bool cold)
 {
+    var from = File.Exists(log) ? new FileInfo(log).Length : 0;
+    var started = DateTime.Now;
+    var seconds = Time(arguments, display, cold);
+    using var stream = File.OpenRead(log);
+    stream.Position = from;
+    using var reader = new StreamReader(stream);
+    Console.WriteLine($"trace: {seconds:0.000} s; log lines by milliseconds since the process started:");
+    while (reader.ReadLine() is { } line)
+    {
+        if (line.Length > 13 && TimeOnly.TryParseExact(line[..12], "HH:mm:ss.fff", CultureInfo.InvariantCulture, DateTimeStyles.None, out var at))
+        {
+            var offset = (at.ToTimeSpan() - started.TimeOfDay).TotalMilliseconds;
+            Console.WriteLine($"{offset,7:0} {(line.Length > 170 ? line[13..170] : line[13..])}");
+        }
+    }
+}
+
+static void DropPageCache()
+{
+    var sync = Process.Start("sync")!;
+    sync.WaitForExit();
+    File.WriteAllText("/proc/sys/vm/drop_caches", "3");
+}
+
+static double Time(string[] arguments, string display, bool cold)
+{
+    if (cold)
+    {
+        DropPageCache();
+    }
     // A .dll runs under dotnet; a player build is its own executable.
     var native = !arguments[0].EndsWith(".dll", StringComparison.Ordinal);
     var start = new ProcessStartInfo(native ? arguments[0] : "dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };

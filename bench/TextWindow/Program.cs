@@ -7,6 +7,7 @@ using Orvanta.Engine.Desktop;
 using Orvanta.Engine.Desktop.Toolkit;
 using Orvanta.Engine.Text;
 using Orvanta.Engine.Time;
+using Orvanta.TextWindow;
 using Orvanta.UI;
 using Raylib_cs;
 
@@ -15,8 +16,9 @@ using Raylib_cs;
 //                (layout, rasterising, page upload, drawing); 1,000 distinct Han characters
 //                against 1,000 characters of Latin text, alternating.
 //   steady frame: the same Han screen drawn again and again, against Raylib's DrawTextEx of the
-//                same lines with a Raylib font of the same file holding those characters, in
-//                alternating blocks in the same window.
+//                same lines with a Raylib font of the same face holding those characters (copied
+//                out of the font collection, which Raylib cannot read), in alternating blocks in
+//                the same window.
 // Each is timed on the wall clock and, because the machine may be shared, also as processor
 // time of the whole process (all threads: rasterising workers and the software renderer's).
 if (args.Contains("--help"))
@@ -120,9 +122,19 @@ for (var i = 0; i < runs; i++)
 // Steady: the Han screen, ours against Raylib's.
 FirstFrame(hanText);
 var lines = label.processedText.Split('\n', TextPrinter.SoftBreak);
-var fontFile = runtime.Text!.Report.For(FontScript.ChineseSimplified).File ?? throw new InvalidOperationException("No Chinese font installed.");
+var chinese = runtime.Text!.Report.For(FontScript.ChineseSimplified);
+var fontFile = chinese.File ?? throw new InvalidOperationException("No Chinese font installed.");
 var codepoints = hanText.Select(c => (int)c).ToArray();
-var raylibFont = Raylib.LoadFontEx(fontFile, 24, codepoints, codepoints.Length);
+// The same face our text engine draws the Han screen with, as a file Raylib can read (it reads no collections).
+var faceBytes = FontCollectionFace.Extract(File.ReadAllBytes(fontFile), chinese.FaceIndex);
+var raylibFont = Raylib.LoadFontFromMemory(Path.GetExtension(fontFile) == ".ttc" ? ".otf" : Path.GetExtension(fontFile), faceBytes, 24, codepoints, codepoints.Length);
+var inked = RaylibGlyphsWithInk(raylibFont);
+Console.WriteLine($"Raylib font: face {chinese.FaceIndex} of {Path.GetFileName(fontFile)}, {raylibFont.GlyphCount} glyphs, {inked} with ink");
+if (inked < codepoints.Length * 99 / 100)
+{
+    Console.Error.WriteLine($"Raylib drew only {inked} of the {codepoints.Length} Han glyphs from {fontFile}, so DrawTextEx would not draw the same screen; the comparison is off.");
+    return 1;
+}
 var lineHeight = TextPrinterLineHeight(label);
 void OurFrame()
 {
@@ -217,6 +229,22 @@ static double Median(List<double> values)
 {
     var sorted = values.Order().ToList();
     return sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[sorted.Count / 2 - 1] + sorted[sorted.Count / 2]) / 2;
+}
+
+// Glyphs that Raylib rasterised to something visible (a missing glyph has an empty rectangle).
+static unsafe int RaylibGlyphsWithInk(Font font)
+{
+    var inked = 0;
+    for (var i = 0; i < font.GlyphCount; i++)
+    {
+        var rec = font.Recs[i];
+        var image = font.Glyphs[i].Image;
+        if (rec.Width > 1 && rec.Height > 1 && image.Data is not null)
+        {
+            inked++;
+        }
+    }
+    return inked;
 }
 
 static float TextPrinterLineHeight(UILabel label)

@@ -27,9 +27,11 @@ public sealed unsafe class DesktopBackend : IWindowBackend
     private readonly TextureCache _textures = new();
     private readonly RaylibCanvasRenderer _renderer;
     private readonly List<IDesktopDrawPass> _passes = new();
+    private readonly KeptFrame? _kept;
     private readonly RaylibInput _input = new();
     private readonly IAudioDevice _audio;
     private EngineRuntime? _lastDrawn;
+    private bool _lastDrewEverything;
     private bool _eventsPolledSinceRead;
     private long _frames;
     private double _drawnAt;
@@ -85,6 +87,7 @@ public sealed unsafe class DesktopBackend : IWindowBackend
             // One text engine per runtime: the toolkit's labels lay out with the same fonts and atlas.
             _text = runtime.Text ??= new TextEngine(fonts!.Result(), runtime.Log);
             _renderer = new RaylibCanvasRenderer(_text, _textures);
+            _kept = options.DrawChangesOnly ? new KeptFrame() : null;
             runtime.WindowSize = FramebufferSize();
             // The window's run plays through the desktop's output, or the silent device where there is none.
             _audio = RaylibAudioDevice.Open(runtime.Log);
@@ -107,6 +110,9 @@ public sealed unsafe class DesktopBackend : IWindowBackend
     public bool CanScreenshot => !_disposed;
 
     public bool WindowChanged => _windowChanged || _runtime.Clock.Now - _drawnAt >= RepaintSeconds;
+
+    /// <summary>What the last frame drawn was asked to draw (for checks of the region drawing).</summary>
+    internal FrameDamageKind LastDamage { get; private set; }
 
     /// <summary>Engine textures on the GPU; other drawing in this project reuses it rather than uploading its own copies.</summary>
     internal TextureCache Textures => _textures;
@@ -152,21 +158,70 @@ public sealed unsafe class DesktopBackend : IWindowBackend
         _input.Read(runtime, scale);
     }
 
-    public void Render(EngineRuntime runtime)
+    public void Render(EngineRuntime runtime) => Render(runtime, FrameDamage.Everything);
+
+    /// <summary>
+    /// Draws the frame. With <see cref="DesktopWindowOptions.DrawChangesOnly"/> the picture is
+    /// kept between frames: changed regions are drawn into it scissored and the whole of it is
+    /// copied to the window. A whole-window change is drawn into it too, unless the frame before
+    /// was one as well: then the window is drawn directly (a copy would only add to the cost) and
+    /// the kept picture is made again when regions follow.
+    /// </summary>
+    public void Render(EngineRuntime runtime, FrameDamage damage)
     {
         ArgumentNullException.ThrowIfNull(runtime);
+        ArgumentNullException.ThrowIfNull(damage);
         ThrowIfDisposed();
         _lastDrawn = runtime;
         if (++_frames % 300 == 0)
         {
             _textures.Sweep();
         }
+        var (width, height) = FramebufferSize();
         Raylib.BeginDrawing();
-        DrawFrame(runtime);
+        var everything = damage.Kind is FrameDamageKind.Everything;
+        if (_kept is null || width <= 0 || height <= 0 || (everything && _lastDrewEverything))
+        {
+            DrawFrame(runtime);
+            _kept?.Forget();
+        }
+        else
+        {
+            DrawKept(runtime, damage, width, height);
+        }
+        _lastDrewEverything = everything;
+        LastDamage = damage.Kind;
         Raylib.EndDrawing();
         _eventsPolledSinceRead = true;
         _windowChanged = false;
         _drawnAt = _runtime.Clock.Now;
+    }
+
+    private void DrawKept(EngineRuntime runtime, FrameDamage damage, int width, int height)
+    {
+        var whole = !_kept!.Holds(width, height) || damage.Kind is FrameDamageKind.Everything;
+        _kept.BeginDrawing(width, height);
+        try
+        {
+            if (whole)
+            {
+                DrawFrame(runtime);
+            }
+            else if (damage.Kind is FrameDamageKind.Regions)
+            {
+                foreach (var region in damage.Regions)
+                {
+                    _kept.Clip(region.X, region.Y, region.Width, region.Height);
+                    DrawFrame(runtime);
+                }
+            }
+        }
+        finally
+        {
+            KeptFrame.EndDrawing();
+        }
+        UsePixelCoordinates(width, height);
+        _kept.CopyToWindow();
     }
 
     /// <summary>
@@ -188,6 +243,29 @@ public sealed unsafe class DesktopBackend : IWindowBackend
         AtomicFile.WriteAllBytes(path, png);
     }
 
+    /// <summary>
+    /// Writes what the window was last shown to a PNG without drawing the scene again: the kept
+    /// picture when there is one (for checks that regions drawn one by one add up to the whole).
+    /// </summary>
+    internal void SaveShownPicture(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        ThrowIfDisposed();
+        var (width, height) = FramebufferSize();
+        if (_kept is null || !_kept.Holds(width, height))
+        {
+            SaveScreenshot(path);
+            return;
+        }
+        Raylib.BeginDrawing();
+        UsePixelCoordinates(width, height);
+        _kept.CopyToWindow();
+        var png = EncodePng(width, height);
+        Raylib.EndDrawing();
+        _eventsPolledSinceRead = true;
+        AtomicFile.WriteAllBytes(path, png);
+    }
+
     public void Dispose()
     {
         if (_disposed)
@@ -197,6 +275,7 @@ public sealed unsafe class DesktopBackend : IWindowBackend
         _runtime.Audio.UseDevice(new SilentAudioDevice("the window closed"));
         _audio.Dispose();
         _renderer.Dispose();
+        _kept?.Dispose();
         _textures.Dispose();
         CloseWindowOnce();
     }

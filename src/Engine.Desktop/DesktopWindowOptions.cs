@@ -9,6 +9,12 @@ public sealed record DesktopWindowOptions
 
     public int Height { get; init; } = 720;
 
+    /// <summary>
+    /// Keep the picture between frames and draw only the regions that changed into it (the
+    /// default); off, every drawn frame draws the whole window.
+    /// </summary>
+    public bool DrawChangesOnly { get; init; } = true;
+
     /// <summary>The window's icon (the desktop scales it); null keeps the desktop's own.</summary>
     public Orvanta.Engine.Graphics.Texture? Icon { get; init; }
 

@@ -1,6 +1,7 @@
 using Orvanta.Engine.Audio;
 using Orvanta.Engine.Bridge;
 using Orvanta.Engine.Device;
+using Orvanta.Engine.Hosting;
 using Orvanta.Engine.Input;
 using Orvanta.Engine.Logging;
 using Orvanta.Engine.Operations;
@@ -21,8 +22,8 @@ namespace Orvanta.Engine;
 /// One running engine: its clock, scene, routines, operations, tweens and services. Class-wide
 /// game code reaches the runtime it runs in through <see cref="Current"/>; everything that has a
 /// runtime at hand (a component, an object, whoever was handed one) uses that one instead.
-/// A frame is <see cref="Tick"/>: input, per-frame callbacks, routines, tweens, late hooks
-/// (UI geometry); the window backend draws after it. Disposing the runtime disposes the
+/// A frame is <see cref="Tick"/>: input, per-frame callbacks, operations, routines, operations
+/// again, tweens, late hooks (UI geometry); the window backend draws after it. Disposing the runtime disposes the
 /// services it carries.
 /// </summary>
 public sealed class EngineRuntime : IDisposable
@@ -49,9 +50,10 @@ public sealed class EngineRuntime : IDisposable
         Preferences = preferences ?? new PreferenceStore();
         SyncContext = new MainThreadSynchronizationContext();
         Routines = new RoutineScheduler(Clock, ReportError);
-        Operations = new OperationRunner(ReportError);
+        Operations = new OperationRunner(ReportError) { Wake = Wake.Set };
         Tweens = new TweenRunner(ReportError);
         Scene = new Scene(this);
+        Pacing = new FramePacing(Clock);
         Audio = new AudioMixer(this);
         ObjectResources = new ObjectResources(Scene);
         UrlOpener = new SystemUrlOpener(Log);
@@ -139,6 +141,12 @@ public sealed class EngineRuntime : IDisposable
     /// <summary>Frames per second the loop aims for; -1 lets the platform choose.</summary>
     public int TargetFrameRate { get; set; } = -1;
 
+    /// <summary>How often the window is drawn while only ambient animation moves; input and downloads note activity here.</summary>
+    public FramePacing Pacing { get; }
+
+    /// <summary>Set when an operation's work ends, so the frame loop starts the next frame rather than sleeping out this one.</summary>
+    public FrameWake Wake { get; } = new();
+
     /// <summary>Whether the game keeps drawing while its window is minimised or unfocused.</summary>
     public bool RunInBackground { get; set; }
 
@@ -200,6 +208,10 @@ public sealed class EngineRuntime : IDisposable
             Operations.Update();
             SyncContext.Drain(ReportError);
             Routines.Update();
+            // Operations that callbacks and routines started this frame take their first step now, and
+            // work that ended meanwhile is seen now (awaiting code goes on at once, inside this poll):
+            // a chain of quick steps takes about a frame a step, not two.
+            Operations.Update();
             Tweens.Update(Frame.DeltaTime);
             Audio.Update();
             foreach (var action in _lateUpdate.ToArray())

@@ -23,6 +23,7 @@ internal sealed class ControlledBackend : IWindowBackend
     private readonly ConcurrentQueue<string> _commands = new();
     private readonly InputFeed _feed = new();
     private bool _quit;
+    private long _framesDrawn;
 
     public ControlledBackend(IWindowBackend inner, TextReader input)
     {
@@ -68,7 +69,7 @@ internal sealed class ControlledBackend : IWindowBackend
                     _feed.ApplyTo(runtime);
                     return; // one input command a frame, as with clicks
                 case "report" when parts.Length == 2:
-                    Answer(runtime, "report", parts[1], () => RunReport.Of(runtime).Write(parts[1]));
+                    Answer(runtime, "report", parts[1], () => (RunReport.Of(runtime) with { FramesDrawn = _framesDrawn }).Write(parts[1]));
                     break;
                 case "screenshot" when parts.Length == 2 && _inner.CanScreenshot:
                     Answer(runtime, "screenshot", parts[1], () => _inner.SaveScreenshot(parts[1]));
@@ -85,7 +86,17 @@ internal sealed class ControlledBackend : IWindowBackend
         }
     }
 
-    public void Render(EngineRuntime runtime) => _inner.Render(runtime);
+    public void Render(EngineRuntime runtime)
+    {
+        _framesDrawn++;
+        _inner.Render(runtime);
+    }
+
+    public void Render(EngineRuntime runtime, FrameDamage damage)
+    {
+        _framesDrawn++;
+        _inner.Render(runtime, damage);
+    }
 
     /// <summary>
     /// Writes a file a script asked for and answers "NAME PATH", or "error NAME PATH: reason"

@@ -29,6 +29,9 @@ internal sealed record RunReport(
     IReadOnlyList<string> Sounds,
     CachedFilesCheck? CachedFiles)
 {
+    /// <summary>Frames the window drew so far (as the control channel or the frame loop counted them); frames run is <see cref="Frames"/>.</summary>
+    public long FramesDrawn { get; init; }
+
     /// <summary>How many of the latest sounds played a report lists.</summary>
     public const int SoundsReported = 16;
 

@@ -235,7 +235,9 @@ public sealed partial class AssetPackage
                 urls.Add(remote.GetRemoteMainURL(entry.FileName));
                 urls.Add(remote.GetRemoteFallbackURL(entry.FileName));
             }
-            loaded.Pending(Task.Run(() => FetchBundleIntoMemory(entry, urls)));
+            var fetch = Task.Run(() => FetchBundleIntoMemory(entry, urls));
+            loaded.Pending(fetch);
+            _context.Operations.WakeWhenDone(fetch);
             loaded.Poll(blocking);
             return;
         }

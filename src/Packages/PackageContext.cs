@@ -58,11 +58,17 @@ public sealed class PackageContext : IDisposable
 
     public HttpClient Http => _http.Value;
 
+    /// <summary>Called on the main thread when a download moves on, so the window draws at its full rate while someone watches it.</summary>
+    public Action? NoteActivity { get; init; }
+
     /// <summary>The context of a running engine: its two clocks, log, operations and main thread.</summary>
     public static PackageContext For(EngineRuntime runtime, PackageSystemOptions options, HttpMessageHandler? httpHandler = null)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        return new PackageContext(runtime.Clock, runtime.Log, runtime.Operations, runtime.SyncContext, runtime.ReportError, options, httpHandler, runtime.WallClock);
+        return new PackageContext(runtime.Clock, runtime.Log, runtime.Operations, runtime.SyncContext, runtime.ReportError, options, httpHandler, runtime.WallClock)
+        {
+            NoteActivity = runtime.Pacing.NoteActivity,
+        };
     }
 
     /// <summary>Releases the HTTP client, if one was made; transfers still running on it fail.</summary>

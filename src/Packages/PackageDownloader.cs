@@ -273,6 +273,7 @@ public sealed class PackageDownloader : PackageOperation
         _reportedCount = count;
         _reportedBytes = bytes;
         _lastReport = now;
+        Context.NoteActivity?.Invoke();
         Invoke(() => ProgressChanged?.Invoke(count, TotalDownloadCount, bytes, TotalDownloadBytes));
     }
 

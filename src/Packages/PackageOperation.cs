@@ -47,6 +47,7 @@ public abstract class PackageOperation : AsyncOperation
         _onSuccess = onSuccess;
         _file = file;
         Start();
+        Context.Operations.WakeWhenDone(work);
     }
 
     internal void StartFailed(PackageFailure failure)

@@ -10,7 +10,7 @@ namespace Orvanta.SampleGame;
 /// The game's widget tree: one UI root, and panels in drawing order, each a batch of its own.
 /// <code>
 /// Star Catcher UI (UIRoot)
-///   Sky 0      sky, dust, horizon          Field 10    sky catcher, stars
+///   Sky 0      sky, dust, twinkles, horizon  Field 10  sky catcher, stars
 ///   Effects 20 catcher, bursts, scores      Hud 30      score band, timer, pause
 ///   Title 40 · Paused 41 · GameOver 42 · About 43       one card up at a time
 /// </code>
@@ -32,7 +32,6 @@ public sealed partial class StarCatchGame
     private const float CatcherHeight = 24f;
 
     private UIRoot _root = null!;
-    private UISprite _dust = null!;
     private SceneObject _field = null!;
     private SceneObject _effects = null!;
     private UISprite _skyCatcher = null!;
@@ -115,9 +114,10 @@ public sealed partial class StarCatchGame
     private void BuildSky(SceneObject sky)
     {
         Toolkit.Sprite(sky, "Night", GameSprites.SkyAtlas, GameSprites.Sky, 0, 0, Toolkit.DesignWidth, Toolkit.DesignHeight, Color.White, 0);
-        _dust = Toolkit.Sprite(sky, "Dust", GameSprites.SkyAtlas, GameSprites.Dust, 0, 0, Toolkit.DesignWidth, Toolkit.DesignHeight, Color.White, 1, UIBasicSprite.Type.Tiled);
-        Toolkit.Sprite(sky, "Far Hills", GameSprites.SkyAtlas, GameSprites.Horizon, 0, 618, Toolkit.DesignWidth, 96, Color.FromHex("#1E1640"), 2, UIBasicSprite.Type.Tiled);
-        Toolkit.Sprite(sky, "Near Hills", GameSprites.SkyAtlas, GameSprites.Horizon, -90, 652, Toolkit.DesignWidth + 180, 96, Color.FromHex("#0C0A1E"), 3, UIBasicSprite.Type.Tiled);
+        Toolkit.Sprite(sky, "Dust", GameSprites.SkyAtlas, GameSprites.Dust, 0, 0, Toolkit.DesignWidth, Toolkit.DesignHeight, Color.White with { A = DustAlpha }, 1, UIBasicSprite.Type.Tiled);
+        BuildTwinkles(sky);
+        Toolkit.Sprite(sky, "Far Hills", GameSprites.SkyAtlas, GameSprites.Horizon, 0, 618, Toolkit.DesignWidth, 96, Color.FromHex("#1E1640"), 3, UIBasicSprite.Type.Tiled);
+        Toolkit.Sprite(sky, "Near Hills", GameSprites.SkyAtlas, GameSprites.Horizon, -90, 652, Toolkit.DesignWidth + 180, 96, Color.FromHex("#0C0A1E"), 4, UIBasicSprite.Type.Tiled);
     }
 
     private void BuildHud(SceneObject hud)

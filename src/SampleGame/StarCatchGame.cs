@@ -174,7 +174,7 @@ public sealed partial class StarCatchGame : Component
     {
         var seconds = Math.Min(Runtime.Frame.DeltaTime, LongestStep);
         _playedSeconds += seconds;
-        _dust.alpha = 0.75f + 0.25f * MathF.Sin(_playedSeconds * 0.9f);
+        AdvanceTwinkles(seconds);
         ReadControls(seconds);
         if (Screen == GameScreen.Playing && Round is { } round)
         {

@@ -36,6 +36,21 @@ public sealed class Screenshot
         }
     }
 
+    /// <summary>How many bytes of the two pictures differ (every byte when their sizes do).</summary>
+    public int CountDifferingBytes(Screenshot other)
+    {
+        if (other.Width != Width || other.Height != Height)
+        {
+            return _rgba.Length;
+        }
+        var differing = 0;
+        for (var i = 0; i < _rgba.Length; i++)
+        {
+            differing += _rgba[i] != other._rgba[i] ? 1 : 0;
+        }
+        return differing;
+    }
+
     public Color At(float x, float y)
     {
         var i = ((int)y * Width + (int)x) * 4;

@@ -36,6 +36,7 @@ public sealed class WindowFixture : IDisposable
         (slider.X, slider.Y, slider.Width, slider.Height) = (200, 660, 880, 24);
         (slider.Value, slider.BackColor, slider.FillColor) = (0.5f, WindowTests.BarBack, WindowTests.BarFill);
         Bar = slider.DesignRect;
+        Slider = slider;
 
         var y = 20f;
         foreach (var row in WindowTests.Labels)
@@ -60,6 +61,8 @@ public sealed class WindowFixture : IDisposable
     public RectF Image { get; }
 
     public RectF Bar { get; }
+
+    public Slider Slider { get; }
 
     public List<(string Name, RectF Rect)> LabelRects { get; } = new();
 

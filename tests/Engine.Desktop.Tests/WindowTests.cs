@@ -13,7 +13,7 @@ namespace Orvanta.Engine.Desktop.Tests;
 /// test joins this class: xunit runs one class's tests one at a time, while a second class would
 /// open a second window beside this one.
 /// </summary>
-public sealed class WindowTests : IClassFixture<WindowFixture>
+public sealed partial class WindowTests : IClassFixture<WindowFixture>
 {
     internal static readonly Color Background = Color.FromHex("#182030");
     internal static readonly Color BarBack = Color.FromHex("#404040");

@@ -28,6 +28,7 @@ public sealed class BundleLoadRequest : AsyncOperation
         if (EngineRuntime.HasCurrent)
         {
             EngineRuntime.Current.Operations.Add(request);
+            EngineRuntime.Current.Operations.WakeWhenDone(request._work);
         }
         return request;
     }

@@ -71,15 +71,21 @@ internal sealed class FingerprintRenderer : ICanvasRenderer
         while (!colors.IsEmpty)
         {
             var n = Math.Min(colors.Length, packed.Length);
-            for (var i = 0; i < n; i++)
-            {
-                var c = colors[i];
-                packed[i] = InUnit(c.R) && InUnit(c.G) && InUnit(c.B) && InUnit(c.A)
-                    ? (uint)(byte)(c.R * 255f) | (uint)(byte)(c.G * 255f) << 8 | (uint)(byte)(c.B * 255f) << 16 | (uint)(byte)(c.A * 255f) << 24
-                    : (uint)HashCode.Combine(c.R, c.G, c.B, c.A);
-            }
+            PackVertexColors(colors[..n], packed);
             AppendSpan<uint>(packed[..n]);
             colors = colors[n..];
+        }
+    }
+
+    /// <summary>Each colour as the four bytes rlgl stores for a vertex, or a hash of it when a channel lies outside 0..1.</summary>
+    public static void PackVertexColors(ReadOnlySpan<Color> colors, Span<uint> into)
+    {
+        for (var i = 0; i < colors.Length; i++)
+        {
+            var c = colors[i];
+            into[i] = InUnit(c.R) && InUnit(c.G) && InUnit(c.B) && InUnit(c.A)
+                ? (uint)(byte)(c.R * 255f) | (uint)(byte)(c.G * 255f) << 8 | (uint)(byte)(c.B * 255f) << 16 | (uint)(byte)(c.A * 255f) << 24
+                : (uint)HashCode.Combine(c.R, c.G, c.B, c.A);
         }
     }
 

@@ -24,6 +24,12 @@ public interface IWindowBackend : IDisposable
     /// <summary>Draws the frame the runtime just ran.</summary>
     void Render(EngineRuntime runtime);
 
+    /// <summary>
+    /// Draws what <paramref name="damage"/> names of the frame the runtime just ran; a backend that
+    /// keeps no picture between frames draws all of it. Never called with nothing to draw.
+    /// </summary>
+    void Render(EngineRuntime runtime, FrameDamage damage) => Render(runtime);
+
     /// <summary>Writes what the window shows now to a PNG file.</summary>
     void SaveScreenshot(string path);
 

@@ -19,6 +19,20 @@ public sealed class OperationRunner
 
     public int Count => _running.Count + _added.Count;
 
+    /// <summary>Called (on any thread) when work an operation waits for has ended; the runtime wakes its frame loop with it.</summary>
+    public Action? Wake { get; set; }
+
+    /// <summary>Wakes the frame loop when <paramref name="work"/> ends, so the operation waiting for it is advanced without sleeping out a frame.</summary>
+    public void WakeWhenDone(Task work)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        if (Wake is not null)
+        {
+            work.ContinueWith(static (_, runner) => ((OperationRunner)runner!).Wake?.Invoke(), this,
+                CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        }
+    }
+
     public void Add(AsyncOperation operation)
     {
         ArgumentNullException.ThrowIfNull(operation);

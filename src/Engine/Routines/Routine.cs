@@ -25,6 +25,9 @@ public sealed class Routine : IWaitable
     /// <summary>True when the routine was stopped rather than run to its end.</summary>
     public bool WasStopped { get; private set; }
 
+    /// <summary>When it waits for time to pass: the frame-clock time it may go on at; null otherwise.</summary>
+    internal double? DueAt { get; private set; }
+
     /// <summary>Set when the routine was started in this frame before the routine phase, which then passes it by.</summary>
     internal bool HeldThisFrame { get; set; }
 
@@ -50,6 +53,7 @@ public sealed class Routine : IWaitable
     internal void Step(double now)
     {
         _ready = null;
+        DueAt = null;
         while (!IsDone)
         {
             var top = _stack.Peek();
@@ -84,8 +88,10 @@ public sealed class Routine : IWaitable
                     _ready = static _ => true;
                     return;
                 case WaitSeconds wait:
+                    // A microsecond early counts: a tenth of a second is six sixtieths only up to rounding.
                     var until = now + wait.Seconds;
-                    _ready = t => t >= until;
+                    _ready = t => t >= until - 1e-6;
+                    DueAt = until;
                     return;
                 case WaitUntil wait:
                     var condition = wait.Condition;

@@ -19,6 +19,23 @@ public sealed class RoutineScheduler
 
     public int Count => _routines.Count(r => !r.IsDone);
 
+    /// <summary>The earliest frame-clock time a routine waiting for time may go on at; null when none waits for time.</summary>
+    public double? NextDue
+    {
+        get
+        {
+            double? next = null;
+            foreach (var routine in _routines)
+            {
+                if (!routine.IsDone && routine.DueAt is { } due && (next is null || due < next))
+                {
+                    next = due;
+                }
+            }
+            return next;
+        }
+    }
+
     public Routine Start(object owner, IEnumerator body)
     {
         ArgumentNullException.ThrowIfNull(body);

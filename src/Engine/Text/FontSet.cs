@@ -12,6 +12,9 @@ public sealed class FontSet
         FontScript.ChineseSimplified, FontScript.ChineseTraditional, FontScript.Japanese, FontScript.Korean,
     };
 
+    /// <summary>The scripts a font is chosen for, in the fallback chain's order.</summary>
+    internal static IReadOnlyList<FontScript> Scripts => ChainOrder;
+
     private FontSet(FontFallbackChain<FontFace> chain, FontReport report, FontScript cjkFlavour)
     {
         Chain = chain;
@@ -24,6 +27,9 @@ public sealed class FontSet
     public FontReport Report { get; }
 
     public FontScript DefaultCjkFlavour { get; }
+
+    /// <summary>Whether this system's fonts are found by asking fontconfig (a child process a question), so the answers are worth keeping.</summary>
+    internal static bool AsksFontconfig => !OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS();
 
     internal static IFontLocator SystemLocator(EngineLog log) =>
         OperatingSystem.IsWindows() ? FontFolderLocator.ForWindows()

@@ -116,13 +116,15 @@ internal sealed class ShellHost : IAsyncDisposable
     private LaunchProblem? StartShell(EngineRuntime runtime, out IWindowBackend? backend)
     {
         backend = null;
-        // The system's fonts are looked for while the servers, the host and the scene are set up.
-        var fonts = _plan.Headless ? null : FontDiscovery.Start(runtime.Log, runtime.Device.SystemLanguage);
+        // The system's fonts are looked for while the servers, the host and the scene are set up; the
+        // answers are kept in the data folder, so later starts ask the system nothing while its font folders stay as they are.
+        var fonts = _plan.Headless ? null : FontDiscovery.Start(runtime.Log, runtime.Device.SystemLanguage, Path.Combine(_plan.DataFolder, "fonts.cache"));
         if (StartEmbeddedServers(runtime.Log) is { } serversProblem)
         {
             return serversProblem;
         }
         ShellContext.Install(runtime, _plan.Settings);
+        runtime.Pacing.AmbientFrameRate = _plan.Settings.AmbientFrameRate;
 
         // Store links go out only to an application that takes them, so the store redirects can fall back to the web.
         // One set of answers, kept for a while, serves the store redirects and the social plug-ins: each question starts a process on Linux.
@@ -234,7 +236,7 @@ internal sealed class ShellHost : IAsyncDisposable
         {
             try
             {
-                RunReport.Of(runtime).Write(report);
+                (RunReport.Of(runtime) with { FramesDrawn = loop.FramesDrawn }).Write(report);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

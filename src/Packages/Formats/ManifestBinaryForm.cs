@@ -194,11 +194,40 @@ internal static class ManifestBinaryForm
         AssetParts assets;
         if (bundleCount >= ParallelReadFrom)
         {
-            var copy = assetSection.ToArray();
-            var task = Task.Run(() => ReadAssets(copy, assetOffset, fileName, limits, bundleCount, members));
+            (bundles, assets) = ReadSideBySide(bundleSection, reader.Position, assetSection, assetOffset, fileName, limits, bundleCount, members);
+        }
+        else
+        {
+            bundles = ReadBundles(bundleSection, reader.Position, fileName, bundleCount, members);
+            assets = ReadAssets(assetSection, assetOffset, fileName, limits, bundleCount, members);
+        }
+        var entries = new ManifestAsset[assets.Locations.Length];
+        for (var i = 0; i < entries.Length; i++)
+        {
+            entries[i] = assets.Hashed[i]
+                ? new ManifestAsset(assets.Locations[i], assets.Guids[i], assets.Types[i], bundles[assets.Places[i]].Name, assets.Hashes.AsSpan(i * 32, 32))
+                : new ManifestAsset(assets.Locations[i], assets.Guids[i], assets.Types[i], bundles[assets.Places[i]].Name);
+        }
+        return new PackageManifest(schema, packageName, packageVersion, bundles, entries, release);
+    }
+
+    /// <summary>
+    /// The assets on another thread while the bundles are read here. The asset bytes are pinned and
+    /// read in place rather than copied (a manifest of a million bundles holds about 100 MB of them);
+    /// this method does not return before the other thread is done with them.
+    /// </summary>
+    private static unsafe (ManifestBundle[] Bundles, AssetParts Assets) ReadSideBySide(ReadOnlySpan<byte> bundleSection, int bundleOffset,
+        ReadOnlySpan<byte> assetSection, int assetOffset, string fileName, ManifestLimits limits, int bundleCount, bool members)
+    {
+        fixed (byte* pinned = assetSection)
+        {
+            var at = (IntPtr)pinned;
+            var length = assetSection.Length;
+            var task = Task.Run(() => ReadAssets(new ReadOnlySpan<byte>((byte*)at, length), assetOffset, fileName, limits, bundleCount, members));
+            ManifestBundle[] bundles;
             try
             {
-                bundles = ReadBundles(bundleSection, reader.Position, fileName, bundleCount, members);
+                bundles = ReadBundles(bundleSection, bundleOffset, fileName, bundleCount, members);
             }
             finally
             {
@@ -211,19 +240,8 @@ internal static class ManifestBinaryForm
                     // Told below when the bundles were read; a fault among them is told first.
                 }
             }
-            assets = task.Exception?.InnerException is { } fault ? throw Rethrown(fault) : task.Result;
+            return (bundles, task.Exception?.InnerException is { } fault ? throw Rethrown(fault) : task.Result);
         }
-        else
-        {
-            bundles = ReadBundles(bundleSection, reader.Position, fileName, bundleCount, members);
-            assets = ReadAssets(assetSection, assetOffset, fileName, limits, bundleCount, members);
-        }
-        var entries = new ManifestAsset[assets.Locations.Length];
-        for (var i = 0; i < entries.Length; i++)
-        {
-            entries[i] = new ManifestAsset(assets.Locations[i], assets.Guids[i], assets.Types[i], bundles[assets.Places[i]].Name, assets.Hashes[i]);
-        }
-        return new PackageManifest(schema, packageName, packageVersion, bundles, entries, release);
     }
 
     /// <summary>Bundles below this are read on the calling thread alone.</summary>
@@ -246,7 +264,7 @@ internal static class ManifestBinaryForm
             var bundleFile = reader.Text();
             var size = reader.Int64();
             var crc = reader.UInt32();
-            var sha = reader.Sha256();
+            var sha = reader.Digest();
             var contentCrc = reader.UInt32();
             var index = members ? reader.BundleMembers(name) : null;
             bundles[i] = new ManifestBundle(name, bundleFile, size, crc, sha, contentCrc, index);
@@ -256,7 +274,7 @@ internal static class ManifestBinaryForm
     }
 
     /// <summary>The assets' fields as read, before their bundle's name is put in.</summary>
-    private sealed record AssetParts(string[] Locations, string[] Guids, AssetType[] Types, int[] Places, string?[] Hashes);
+    private sealed record AssetParts(string[] Locations, string[] Guids, AssetType[] Types, int[] Places, bool[] Hashed, byte[] Hashes);
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static AssetParts ReadAssets(ReadOnlySpan<byte> section, int offset, string fileName, ManifestLimits limits, int bundleCount, bool members)
@@ -265,7 +283,7 @@ internal static class ManifestBinaryForm
         var count = reader.Count();
         ManifestRules.RequireCounts(bundleCount, count, $"'{fileName}'", limits);
         reader.RequireRoom(count, MinAssetBytes, "assets");
-        var parts = new AssetParts(new string[count], new string[count], new AssetType[count], new int[count], new string?[count]);
+        var parts = new AssetParts(new string[count], new string[count], new AssetType[count], new int[count], new bool[count], new byte[count * 32]);
         for (var i = 0; i < count; i++)
         {
             var location = reader.Text();
@@ -283,7 +301,11 @@ internal static class ManifestBinaryForm
             {
                 throw new PackageFormatException($"The manifest '{fileName}' is damaged: the asset '{location}' has a hash marker of {hashed}. It is refused.");
             }
-            parts.Hashes[i] = hashed == 1 ? reader.Sha256() : null;
+            if (hashed == 1)
+            {
+                parts.Hashed[i] = true;
+                reader.Digest().CopyTo(parts.Hashes.AsSpan(i * 32, 32));
+            }
         }
         if (members)
         {
@@ -323,7 +345,7 @@ internal static class ManifestBinaryForm
 
         public long Int64() => BinaryPrimitives.ReadInt64LittleEndian(Take(8));
 
-        public string Sha256() => Convert.ToHexStringLower(Take(32));
+        public ReadOnlySpan<byte> Digest() => Take(32);
 
         /// <summary>A count or length as seven bits a byte, lowest first, at most five bytes and below 2^31.</summary>
         public int Count()

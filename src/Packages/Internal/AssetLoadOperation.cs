@@ -123,6 +123,7 @@ internal sealed class AssetLoadOperation : AsyncOperation
             var loaded = bundle.Bundle;
             var info = Info;
             _read = blocking ? ReadNow(loaded, info) : Task.Run(() => ReadAsset(loaded, info));
+            _package.Context.Operations.WakeWhenDone(_read);
             _stage = Stage.Reading;
         }
         if (_stage == Stage.Reading)

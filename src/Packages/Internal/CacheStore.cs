@@ -131,21 +131,72 @@ internal sealed class CacheStore : IDisposable
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private Dictionary<string, JournalEntry> ReadEntries(string path)
     {
-        byte[] bytes;
+        // Read in pieces rather than whole: the journal of a million bundles is a hundred megabytes.
+        const int Piece = 1 << 20;
         lock (_journalGate)
         {
+            FileStream stream;
             try
             {
-                bytes = File.Exists(path) ? File.ReadAllBytes(path) : [];
+                if (!File.Exists(path))
+                {
+                    return new Dictionary<string, JournalEntry>(StringComparer.Ordinal);
+                }
+                stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, bufferSize: 1, FileOptions.SequentialScan);
             }
             catch (IOException)
             {
                 return new Dictionary<string, JournalEntry>(StringComparer.Ordinal);
             }
+            using (stream)
+            {
+                // A line is about a hundred bytes; sizing the table once saves its regrowth on large packages.
+                var entries = new Dictionary<string, JournalEntry>((int)Math.Min(stream.Length / 96, 1 << 24), StringComparer.Ordinal);
+                var buffer = ArrayPool<byte>.Shared.Rent(Piece);
+                try
+                {
+                    var held = 0;
+                    while (true)
+                    {
+                        if (held == buffer.Length)
+                        {
+                            // A line longer than the piece: grow it (no journal line is that long, but a damaged one may be).
+                            var larger = ArrayPool<byte>.Shared.Rent(buffer.Length * 2);
+                            buffer.AsSpan(0, held).CopyTo(larger);
+                            ArrayPool<byte>.Shared.Return(buffer);
+                            buffer = larger;
+                        }
+                        int read;
+                        try
+                        {
+                            read = stream.Read(buffer, held, buffer.Length - held);
+                        }
+                        catch (IOException)
+                        {
+                            return entries;
+                        }
+                        if (read == 0)
+                        {
+                            // What follows the last line end is a torn line (a crash mid-append): ignored.
+                            return entries;
+                        }
+                        var complete = buffer.AsSpan(0, held + read);
+                        var end = complete.LastIndexOf((byte)'\n') + 1;
+                        ParseLines(complete[..end], entries);
+                        complete[end..].CopyTo(buffer);
+                        held = complete.Length - end;
+                    }
+                }
+                finally
+                {
+                    ArrayPool<byte>.Shared.Return(buffer);
+                }
+            }
         }
-        var complete = bytes.AsSpan(0, bytes.AsSpan().LastIndexOf((byte)'\n') + 1);
-        // A line is about a hundred bytes; sizing the table once saves its regrowth on large packages.
-        var entries = new Dictionary<string, JournalEntry>(complete.Length / 96, StringComparer.Ordinal);
+    }
+
+    private static void ParseLines(ReadOnlySpan<byte> complete, Dictionary<string, JournalEntry> entries)
+    {
         while (!complete.IsEmpty)
         {
             var end = complete.IndexOf((byte)'\n');
@@ -155,7 +206,6 @@ internal sealed class CacheStore : IDisposable
             }
             complete = complete[(end + 1)..];
         }
-        return entries;
     }
 
     /// <summary>

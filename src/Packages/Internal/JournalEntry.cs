@@ -46,7 +46,7 @@ internal readonly struct JournalEntry
     }
 
     public bool Vouches(Formats.ManifestBundle bundle) =>
-        Size == bundle.Size && HasHash && TryDigest(bundle.Sha256, out var first, out var second) && first == _first && second == _second;
+        Size == bundle.Size && HasHash && bundle.Digest.TryGetDigest(out var first, out var second) && first == _first && second == _second;
 
     private static bool TryDigest(ReadOnlySpan<char> hex, out UInt128 first, out UInt128 second)
     {

@@ -50,6 +50,12 @@ public sealed partial record ShellSettings
     /// <summary>The offset of the text scramble pair, a positive number below 128.</summary>
     public int ScrambleOffset { get; init; } = 23;
 
+    /// <summary>
+    /// Frames drawn per second while only ambient animation moves and nobody touches the pointer,
+    /// the keys or watches a download (the frame loop still runs at 60); 0 draws every changed frame.
+    /// </summary>
+    public int AmbientFrameRate { get; init; } = 30;
+
     /// <summary>The application's id on Google Play, which the store redirect opens.</summary>
     public string GooglePlayPackageId { get; init; } = "com.talvenor.app";
 

@@ -24,6 +24,8 @@ public static class ShellSettingsRules
         new(nameof(ShellSettings.ContentSigningKey), SigningKeyProblem),
         new(nameof(ShellSettings.ScrambleOffset), s => s.ScrambleOffset is > 0 and < 128 ? null
             : string.Create(CultureInfo.InvariantCulture, $"is {s.ScrambleOffset}; expected a whole number from 1 to 127.")),
+        new(nameof(ShellSettings.AmbientFrameRate), s => s.AmbientFrameRate is >= 0 and <= 240 ? null
+            : string.Create(CultureInfo.InvariantCulture, $"is {s.AmbientFrameRate}; expected a whole number of frames a second from 0 (off) to 240.")),
         new(nameof(ShellSettings.GooglePlayPackageId), s => SettingChecks.ApplicationId(s.GooglePlayPackageId, "the application's package id on Google Play")),
         new(nameof(ShellSettings.AppleAppId), s => SettingChecks.AppStoreId(s.AppleAppId)),
         new(nameof(ShellSettings.WindowTitle), s => SettingChecks.WindowTitle(s.WindowTitle)),

@@ -65,6 +65,124 @@ public sealed class DrawOnChangeTests
         Assert.Equal(scene.Backend.Renders, scene.RendersAfterSettling);
     }
 
+    public static TheoryData<string, FrameDamageKind> DamageOfChanges => new()
+    {
+        { "label text", FrameDamageKind.Everything },
+        { "slider value", FrameDamageKind.Everything },
+        { "texture pixels", FrameDamageKind.Everything },
+        { "batch vertex", FrameDamageKind.Regions },
+        { "batch colour", FrameDamageKind.Regions },
+        { "material property", FrameDamageKind.Regions },
+        { "window resized", FrameDamageKind.Everything },
+        { "backend says window changed", FrameDamageKind.WindowOnly },
+        { "redraw requested", FrameDamageKind.Everything },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamageOfChanges))]
+    public void ACanvasOrWindowChangeDrawsEverythingABatchChangeItsRegionsAndAWindowRequestTheLastPicture(string change, FrameDamageKind kind)
+    {
+        var scene = new DialogScene();
+        scene.Frame();
+
+        scene.Apply(change);
+        scene.Frame();
+
+        Assert.Equal(kind, scene.Backend.Damage.Last().Kind);
+    }
+
+    [Fact]
+    public void AQuadThatMovesDrawsWhereItWasAndWhereItIsAndNothingElse()
+    {
+        var scene = new DialogScene();
+        var far = scene.Engine.Runtime.Scene.CreateObject("Far").AddComponent<StillBatchSource>();
+        far.Offset = new Vector2(600, 0);
+        scene.Frame();
+
+        // The batch's own mapping turns y over: vertices 0..10 up from the bottom of a 720-pixel window.
+        for (var k = 0; k < 4; k++)
+        {
+            scene.Batches.Batch.Vertices[k].X += 200;
+        }
+        scene.Frame();
+
+        var damage = scene.Backend.Damage.Last();
+        Assert.Equal(FrameDamageKind.Regions, damage.Kind);
+        // One pixel of room on each side, cut off at the window's edges.
+        Assert.Equal([new DamageRect(0, 709, 11, 11), new DamageRect(199, 709, 12, 11)], damage.Regions.OrderBy(r => (r.X, r.Y)).ToList());
+    }
+
+    [Fact]
+    public void QuadsPutInOrTakenOutDrawTheStretchBetweenTheCommonStartAndEnd()
+    {
+        var scene = new DialogScene();
+        var row = scene.Engine.Runtime.Scene.CreateObject("Row").AddComponent<RowBatchSource>();
+        row.Batch.SetQuads(0, 100, 200, 300, 400);
+        scene.Frame();
+
+        row.Batch.SetQuads(0, 100, 250, 200, 300, 400);
+        scene.Frame();
+        var inserted = scene.Backend.Damage.Last();
+        row.Batch.SetQuads(0, 100, 250, 300, 400);
+        scene.Frame();
+        var removed = scene.Backend.Damage.Last();
+        row.Batch.SetQuads(0, 100, 260, 270, 300, 400);
+        scene.Frame();
+        var replaced = scene.Backend.Damage.Last();
+
+        // The quads before and after keep their pixels; what lies between is drawn where it was and where it is.
+        Assert.Equal([new DamageRect(249, 9, 22, 22)], inserted.Regions);
+        Assert.Equal([new DamageRect(199, 9, 22, 22)], removed.Regions);
+        Assert.Equal([new DamageRect(249, 9, 42, 22)], replaced.Regions);
+    }
+
+    [Fact]
+    public void WhileNobodyInteractsAnimationDrawsAtTheAmbientRateAndAtFullRateOnceThePointerMoves()
+    {
+        var scene = new DialogScene();
+        scene.Engine.Runtime.Pacing.AmbientFrameRate = 20;
+        scene.Frame();
+        var pulse = 0;
+        void Animate() => scene.Batches.Batch.Colors[0] = new Color(1f, (++pulse % 100) / 100f, 1f, 1f);
+
+        var before = scene.Backend.Renders;
+        for (var i = 0; i < 60; i++)
+        {
+            Animate();
+            scene.Frame();
+        }
+        var ambient = scene.Backend.Renders - before;
+
+        scene.Engine.Runtime.Pointer.Position = new Vector2(3, 4);
+        before = scene.Backend.Renders;
+        for (var i = 0; i < 30; i++)
+        {
+            Animate();
+            scene.Frame();
+        }
+        var active = scene.Backend.Renders - before;
+
+        Assert.Equal(20, ambient);
+        Assert.Equal(30, active);
+    }
+
+    [Fact]
+    public void AChangeAfterAStillSpellDrawsAtOnceEvenAtTheAmbientRate()
+    {
+        var scene = new DialogScene();
+        scene.Engine.Runtime.Pacing.AmbientFrameRate = 10;
+        // Longer than the ambient interval of a tenth of a second.
+        for (var i = 0; i < 8; i++)
+        {
+            scene.Frame();
+        }
+
+        scene.Batches.Batch.Colors[0] = Color.Black;
+        scene.Frame();
+
+        Assert.Equal(2, scene.Backend.Renders);
+    }
+
     [Fact]
     public void FlowingLightDrawsEveryFrameAndStopsWhenItsSpeedIsZero()
     {
@@ -220,11 +338,20 @@ public sealed class DrawOnChangeTests
 
         public int Renders { get; private set; }
 
+        /// <summary>What each frame drawn was asked to draw, copied.</summary>
+        public List<(FrameDamageKind Kind, List<DamageRect> Regions)> Damage { get; } = new();
+
         public void PollInput(EngineRuntime runtime)
         {
         }
 
-        public void Render(EngineRuntime runtime) => Renders++;
+        public void Render(EngineRuntime runtime) => Render(runtime, FrameDamage.Everything);
+
+        public void Render(EngineRuntime runtime, FrameDamage damage)
+        {
+            Renders++;
+            Damage.Add((damage.Kind, damage.Regions.ToList()));
+        }
 
         public void SaveScreenshot(string path) => throw new NotSupportedException();
 
@@ -237,11 +364,43 @@ public sealed class DrawOnChangeTests
     {
         public ArrayBatch Batch { get; } = new();
 
+        public Vector2 Offset { get; set; }
+
         public int RenderOrder => 0;
 
-        public Vector4 GetWindowMapping(int width, int height) => new(0, height, 1, -1);
+        public Vector4 GetWindowMapping(int width, int height) => new(Offset.X, height - Offset.Y, 1, -1);
 
         public void CollectBatches(List<IRenderBatch> into) => into.Add(Batch);
+    }
+
+    /// <summary>A row of 20-pixel quads at the given left edges, 10 pixels down, in window pixels.</summary>
+    private sealed class RowBatchSource : Component, IRenderBatchSource
+    {
+        public RowBatch Batch { get; } = new();
+
+        public int RenderOrder => 1;
+
+        public Vector4 GetWindowMapping(int width, int height) => new(0, 0, 1, 1);
+
+        public void CollectBatches(List<IRenderBatch> into) => into.Add(Batch);
+    }
+
+    private sealed class RowBatch : IRenderBatch
+    {
+        private Vector3[] _vertices = [];
+
+        public Material? Material => null;
+
+        public Texture? Texture => null;
+
+        public ReadOnlySpan<Vector3> Vertices => _vertices;
+
+        public ReadOnlySpan<Vector2> Uvs => new Vector2[_vertices.Length];
+
+        public ReadOnlySpan<Color> Colors => Enumerable.Repeat(Color.White, _vertices.Length).ToArray();
+
+        public void SetQuads(params float[] lefts) =>
+            _vertices = lefts.SelectMany(x => new Vector3[] { new(x, 30, 0), new(x, 10, 0), new(x + 20, 10, 0), new(x + 20, 30, 0) }).ToArray();
     }
 
     private sealed class ArrayBatch : IRenderBatch

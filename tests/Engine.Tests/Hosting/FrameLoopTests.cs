@@ -74,11 +74,36 @@ public sealed class FrameLoopTests
 
         Assert.Equal(frames, loop.FramesRun);
         Assert.InRange(engine.Clock.Now, limit, limit + 0.11);
-        Assert.InRange(resumedAt ?? -1, 0.25, 0.36);
+        // The quarter second is met up to the rounding of a sum of frame times (a microsecond).
+        Assert.InRange(resumedAt ?? -1, 0.25 - 1e-6, 0.36);
 
         IEnumerator WaitAQuarterSecond()
         {
             yield return new WaitSeconds(0.25);
+            resumedAt = engine.Runtime.Frame.Now;
+        }
+    }
+
+    [Theory]
+    [InlineData("a tenth of a second", 0.1, 0.1)]
+    [InlineData("ending a millisecond before a frame would start", 1.0 / 60 * 3 - 0.001, 1.0 / 60 * 3)]
+    public void ARoutineWaitThatEndsInsideAFrameStartsTheNextFrameThenNotAtTheFrameEnd(string wait, double seconds, double resumesAt)
+    {
+        _ = wait;
+        var engine = new TestEngine();
+        engine.Runtime.TargetFrameRate = 60;
+        var backend = new CountingBackend(closeAfterPolls: int.MaxValue);
+        double? resumedAt = null;
+        engine.Runtime.Scene.CreateObject("Waiter").AddComponent<Probe>().StartRoutine(Wait());
+        var loop = new FrameLoop(engine.Runtime, backend, new ManualClockFrameWaiter(engine.Clock)) { ExitAfterSeconds = 0.3 };
+
+        loop.Run();
+
+        Assert.Equal(resumesAt, resumedAt!.Value, 9);
+
+        IEnumerator Wait()
+        {
+            yield return new WaitSeconds(seconds);
             resumedAt = engine.Runtime.Frame.Now;
         }
     }

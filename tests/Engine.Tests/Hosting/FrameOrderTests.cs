@@ -41,6 +41,38 @@ public sealed class FrameOrderTests
     }
 
     [Fact]
+    public void AnOperationARoutineStartsTakesItsFirstStepInThatFrameAndItsAwaiterGoesOnAtOnce()
+    {
+        var engine = new TestEngine();
+        var runtime = engine.Runtime;
+        var steps = new List<(string Step, long Frame)>();
+        var quick = new CountingOperation(finishAfter: 1);
+        var probe = runtime.Scene.CreateObject("Probe").AddComponent<Probe>();
+        probe.StartRoutine(Routine());
+        async void Await()
+        {
+            await quick;
+            steps.Add(("awaiter goes on", runtime.Frame.FrameCount));
+        }
+
+        engine.Step();
+        engine.Step();
+
+        // A step that needs no waiting (a bundle already loaded, work already done) ends in the frame that started it.
+        Assert.Equal([("started", 1L), ("awaiter goes on", 1L)], steps);
+        Assert.Equal(1, quick.Steps);
+
+        IEnumerator Routine()
+        {
+            yield return null;
+            steps.Add(("started", runtime.Frame.FrameCount));
+            runtime.Operations.Add(quick);
+            Await();
+            yield return quick;
+        }
+    }
+
+    [Fact]
     public void ErrorInALateHookIsLoggedAndTheNextFrameRuns()
     {
         var engine = new TestEngine();
@@ -50,5 +82,19 @@ public sealed class FrameOrderTests
         engine.Step();
 
         Assert.Equal(2, engine.Exceptions.Count(m => m.Contains("late hook failed")));
+    }
+
+    /// <summary>An operation that finishes at its given step.</summary>
+    private sealed class CountingOperation(int finishAfter) : Orvanta.Engine.Operations.AsyncOperation
+    {
+        public int Steps { get; private set; }
+
+        protected override void Update()
+        {
+            if (++Steps >= finishAfter)
+            {
+                Finish();
+            }
+        }
     }
 }

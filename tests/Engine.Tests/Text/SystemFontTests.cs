@@ -16,6 +16,24 @@ public sealed class SystemFontTests
     });
 
     [Fact]
+    public void AStartWithKeptAnswersOpensTheFontsAskingTheSystemChose()
+    {
+        using var folder = new Orvanta.Tests.Shared.TempFolder();
+        var cache = folder.Combine("fonts.cache");
+        var log = new EngineLog();
+
+        var asked = FontDiscovery.Start(log, Language.English, cache);
+        asked.WaitForSystemAnswers();
+        var first = asked.Result().Report.ToString();
+        var kept = File.ReadAllText(cache);
+        var again = FontDiscovery.Start(log, Language.English, cache).Result().Report.ToString();
+
+        Assert.Equal(Fonts.Value.Report.ToString(), first);
+        Assert.Equal(first, again);
+        Assert.Equal(kept, File.ReadAllText(cache));
+    }
+
+    [Fact]
     public void FindsAFontForEveryScript()
     {
         var report = Fonts.Value.Report;

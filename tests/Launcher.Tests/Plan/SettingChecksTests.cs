@@ -48,6 +48,7 @@ public sealed class SettingChecksTests : IDisposable
         { "a short key", """{ "ContentSigningKeyFile": "{short-key}" }""", "The setting ContentSigningKey (from the file '{short-key}') has 5 characters; expected 32 letters and digits" },
         { "a scramble offset too large", """{ "ScrambleOffset": 200 }""", "The setting ScrambleOffset is 200; expected a whole number from 1 to 127" },
         { "an XOR key beyond a byte", """{ "BundleXorKey": 300 }""", "is not valid" },
+        { "a negative ambient frame rate", """{ "AmbientFrameRate": -1 }""", "The setting AmbientFrameRate is -1; expected a whole number of frames a second from 0 (off) to 240" },
         { "no App Store id", """{ "AppleAppId": "" }""", "The setting AppleAppId is empty" },
         { "no Google Play id", """{ "GooglePlayPackageId": " " }""", "The setting GooglePlayPackageId is empty" },
         { "an array", """[ "ReleaseGateAddress" ]""", "holds array; expected one JSON object of settings" },
