@@ -124,21 +124,6 @@ public static class LauncherProcess
             _process.BeginOutputReadLine();
         }
 
-        private static ProcessStartInfo Wrapped(ProcessStartInfo start, IReadOnlyList<string>? wrapper)
-        {
-            if (wrapper is { Count: > 0 })
-            {
-                var inner = start.ArgumentList.ToList();
-                start.FileName = wrapper[0];
-                start.ArgumentList.Clear();
-                foreach (var argument in wrapper.Skip(1).Append("dotnet").Concat(inner))
-                {
-                    start.ArgumentList.Add(argument);
-                }
-            }
-            return start;
-        }
-
         public string Log
         {
             get

@@ -85,31 +85,7 @@ public sealed class ReadmeRecipeTests : IDisposable
         var start = readme.IndexOf("## Publishing a package", StringComparison.Ordinal);
         var end = readme.IndexOf("\n## ", start + 1, StringComparison.Ordinal);
         var section = readme[start..(end < 0 ? readme.Length : end)];
-        var commands = new List<string>();
-        var inBlock = false;
-        var current = new StringBuilder();
-        foreach (var raw in section.Split('\n'))
-        {
-            if (raw.StartsWith("```", StringComparison.Ordinal))
-            {
-                inBlock = raw.Trim() == "```sh";
-                continue;
-            }
-            if (!inBlock)
-            {
-                continue;
-            }
-            var line = raw.TrimEnd();
-            var comment = line.IndexOf("    # ", StringComparison.Ordinal);
-            line = comment >= 0 ? line[..comment].TrimEnd() : line;
-            current.Append(line.TrimEnd('\\').Trim()).Append(' ');
-            if (!line.EndsWith('\\'))
-            {
-                commands.Add(current.ToString().Trim());
-                current.Clear();
-            }
-        }
-        return commands.Where(c => c.Length > 0).ToList();
+        return MarkdownCommands.Of(section);
     }
 
     private string Adapt(string command) => command

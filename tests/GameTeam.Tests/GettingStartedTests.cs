@@ -1,4 +1,3 @@
-using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using Orvanta.Tests.Shared;
@@ -41,7 +40,7 @@ public sealed partial class GettingStartedTests : IDisposable
     public void EveryCommandOfThePageRunsInOrderAndDoesWhatThePageSays()
     {
         var page = RepositoryFiles.Read("docs/getting-started.md");
-        var commands = Commands(page);
+        var commands = MarkdownCommands.Of(page);
         Assert.True(commands.Count >= 15, "the page has fewer commands than expected:\n" + string.Join("\n", commands));
 
         foreach (var command in commands)
@@ -241,35 +240,5 @@ public sealed partial class GettingStartedTests : IDisposable
     {
         var start = page.IndexOf("```json\n", StringComparison.Ordinal) + "```json\n".Length;
         return page[start..page.IndexOf("```", start, StringComparison.Ordinal)];
-    }
-
-    /// <summary>The commands of the page's sh blocks, continued lines joined, end-of-line comments dropped.</summary>
-    private static List<string> Commands(string page)
-    {
-        var commands = new List<string>();
-        var inBlock = false;
-        var current = new StringBuilder();
-        foreach (var raw in page.Split('\n'))
-        {
-            if (raw.StartsWith("```", StringComparison.Ordinal))
-            {
-                inBlock = raw.Trim() == "```sh";
-                continue;
-            }
-            if (!inBlock)
-            {
-                continue;
-            }
-            var line = raw.TrimEnd();
-            var comment = line.IndexOf("  # ", StringComparison.Ordinal);
-            line = comment >= 0 ? line[..comment].TrimEnd() : line;
-            current.Append(line.TrimEnd('\\').Trim()).Append(' ');
-            if (!line.EndsWith('\\'))
-            {
-                commands.Add(current.ToString().Trim());
-                current.Clear();
-            }
-        }
-        return commands.Where(c => c.Length > 0).ToList();
     }
 }
