@@ -137,12 +137,20 @@ public sealed class UIKeyRouter
         return true;
     }
 
+    private static readonly Vector2 Up = new(0, 1);
+    private static readonly Vector2 Right = new(1, 0);
+
+    // Read every frame, so made once.
+    private static readonly (Key Key, Vector2 Way)[] ArrowKeys = [(Key.Up, Up), (Key.Down, -Up), (Key.Left, -Right), (Key.Right, Right)];
+    private static readonly (GamepadButton Button, Vector2 Way)[] PadArrows =
+        [(GamepadButton.DPadUp, Up), (GamepadButton.DPadDown, -Up), (GamepadButton.DPadLeft, -Right), (GamepadButton.DPadRight, Right)];
+
     /// <summary>Which way the player asked to move this frame (y up, as in root space), taking the keys that asked.</summary>
     private Vector2 Direction(Keyboard keyboard, Gamepad? pad)
     {
         // A focused field keeps Left and Right for its caret.
         var editing = selected?.SceneObject.GetComponent<UIInput>() is { isFocused: true };
-        foreach (var (key, way) in new[] { (Key.Up, Vector2.UnitY), (Key.Down, -Vector2.UnitY), (Key.Left, -Vector2.UnitX), (Key.Right, Vector2.UnitX) })
+        foreach (var (key, way) in ArrowKeys)
         {
             if (editing && way.Y == 0)
             {
@@ -158,7 +166,7 @@ public sealed class UIKeyRouter
         {
             return Vector2.Zero;
         }
-        foreach (var (button, way) in new[] { (GamepadButton.DPadUp, Vector2.UnitY), (GamepadButton.DPadDown, -Vector2.UnitY), (GamepadButton.DPadLeft, -Vector2.UnitX), (GamepadButton.DPadRight, Vector2.UnitX) })
+        foreach (var (button, way) in PadArrows)
         {
             if (pad.WentDown(button))
             {
