@@ -108,17 +108,7 @@ public sealed class ManifestVerifier : IDisposable
             throw Refusal.Of(PackageFailureKind.LimitExceeded, $"The manifest '{fileName}' holds about {file.Manifest.Length / 4L * 3} bytes of JSON manifest; at most {Limits.MaxJsonManifestBytes} are accepted in that form (the setting {ManifestLimits.SettingName}.MaxManifestBytes, and never more than {ManifestRules.JsonFormMaxCanonicalBytes}). It is refused.",
                 fileName, Limits.MaxJsonManifestBytes, file.Manifest.Length / 4L * 3);
         }
-        byte[] canonical;
-        byte[] signature;
-        try
-        {
-            canonical = Convert.FromBase64String(file.Manifest);
-            signature = Convert.FromBase64String(file.Signature);
-        }
-        catch (FormatException e)
-        {
-            throw Refusal.Of(PackageFailureKind.SignatureRefused, $"The signature of the manifest '{fileName}' does not match its content: the file was altered or damaged.", fileName, inner: e);
-        }
+        var (canonical, signature) = Decode(file.Manifest, file.Signature, "manifest", fileName);
         RequireSignature(canonical, signature, file.KeyId, fileName);
         PackageManifest? manifest;
         try
@@ -130,6 +120,19 @@ public sealed class ManifestVerifier : IDisposable
             throw Refusal.Of(PackageFailureKind.Malformed, $"The manifest '{fileName}' is signed but cannot be read: {e.Message}", fileName, inner: e);
         }
         return manifest ?? throw Refusal.Of(PackageFailureKind.Malformed, $"The manifest '{fileName}' is signed but empty.", fileName);
+    }
+
+    /// <summary>The signed bytes and the signature of a signed file, from their base64; text that is not base64 is an altered file.</summary>
+    private static (byte[] Canonical, byte[] Signature) Decode(string content, string signature, string what, string fileName)
+    {
+        try
+        {
+            return (Convert.FromBase64String(content), Convert.FromBase64String(signature));
+        }
+        catch (FormatException e)
+        {
+            throw Refusal.Of(PackageFailureKind.SignatureRefused, $"The signature of the {what} '{fileName}' does not match its content: the file was altered or damaged.", fileName, inner: e);
+        }
     }
 
     /// <summary>
@@ -165,17 +168,7 @@ public sealed class ManifestVerifier : IDisposable
         {
             throw Refusal.Of(PackageFailureKind.SignatureRefused, $"The freshness statement '{fileName}' is signed with '{file.Algorithm}', which this release does not accept.", fileName, SignedManifestFile.EcdsaP256Sha256, file.Algorithm);
         }
-        byte[] canonical;
-        byte[] signature;
-        try
-        {
-            canonical = Convert.FromBase64String(file.Statement);
-            signature = Convert.FromBase64String(file.Signature);
-        }
-        catch (FormatException e)
-        {
-            throw Refusal.Of(PackageFailureKind.SignatureRefused, $"The signature of the freshness statement '{fileName}' does not match its content: the file was altered or damaged.", fileName, inner: e);
-        }
+        var (canonical, signature) = Decode(file.Statement, file.Signature, "freshness statement", fileName);
         RequireSignature(canonical, signature, file.KeyId, fileName, "freshness statement");
         FreshnessStatement? statement;
         try

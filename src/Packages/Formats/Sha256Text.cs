@@ -24,17 +24,31 @@ internal readonly struct Sha256Text : IEquatable<Sha256Text>
 
     private Sha256Text(string? other) => _other = other;
 
-    public static Sha256Text From(string? text)
+    public static Sha256Text From(string? text) =>
+        TryParse(text, out var high, out var low) ? new Sha256Text(high, low) : new Sha256Text(text);
+
+    /// <summary>The digest of 64 lower-case hex digits, as its two halves; false for any other text.</summary>
+    public static bool TryParse(ReadOnlySpan<char> hex, out UInt128 high, out UInt128 low)
     {
-        if (text is { Length: 64 } && !text.AsSpan().ContainsAnyInRange('A', 'F'))
+        (high, low) = (default, default);
+        Span<byte> digest = stackalloc byte[32];
+        if (hex.Length != 64 || hex.ContainsAnyInRange('A', 'F')
+            || Convert.FromHexString(hex, digest, out _, out var written) != System.Buffers.OperationStatus.Done || written != 32)
         {
-            Span<byte> digest = stackalloc byte[32];
-            if (Convert.FromHexString(text, digest, out _, out var written) == System.Buffers.OperationStatus.Done && written == 32)
-            {
-                return From(digest);
-            }
+            return false;
         }
-        return new Sha256Text(text);
+        high = BinaryPrimitives.ReadUInt128BigEndian(digest);
+        low = BinaryPrimitives.ReadUInt128BigEndian(digest[16..]);
+        return true;
+    }
+
+    /// <summary>The lower-case hex text of a digest given as its two halves.</summary>
+    public static string ToHex(UInt128 high, UInt128 low)
+    {
+        Span<byte> digest = stackalloc byte[32];
+        BinaryPrimitives.WriteUInt128BigEndian(digest, high);
+        BinaryPrimitives.WriteUInt128BigEndian(digest[16..], low);
+        return Convert.ToHexStringLower(digest);
     }
 
     public static Sha256Text From(ReadOnlySpan<byte> digest) =>
@@ -45,14 +59,7 @@ internal readonly struct Sha256Text : IEquatable<Sha256Text>
     {
         get
         {
-            if (!_isDigest)
-            {
-                return _other;
-            }
-            Span<byte> digest = stackalloc byte[32];
-            BinaryPrimitives.WriteUInt128BigEndian(digest, _high);
-            BinaryPrimitives.WriteUInt128BigEndian(digest[16..], _low);
-            return Convert.ToHexStringLower(digest);
+            return _isDigest ? ToHex(_high, _low) : _other;
         }
     }
 

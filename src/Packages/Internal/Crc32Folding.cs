@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
 using System.Runtime.Intrinsics.X86;
+using Orvanta.Engine.Bundles;
 
 namespace Orvanta.Packages.Internal;
 
@@ -9,12 +10,10 @@ namespace Orvanta.Packages.Internal;
 /// 64 bytes folded at a time with PCLMULQDQ, then reduced by the Barrett method. It is compiled
 /// optimised at its first call: a download's checksum otherwise runs as unoptimised first-tier
 /// code for the first seconds of a run, which made it a fifth of the download's processor time.
-/// Without PCLMULQDQ the library's own CRC-32 does the work.
+/// Without PCLMULQDQ the engine's table routine (<see cref="BundleCrc"/>) does the work.
 /// </summary>
 internal static class Crc32Folding
 {
-    private static readonly uint[] Table = MakeTable();
-
     public static bool IsAccelerated => Pclmulqdq.IsSupported && Sse41.IsSupported;
 
     /// <summary>The CRC-32 of what was appended so far (0 before anything) and then <paramref name="data"/>.</summary>
@@ -28,11 +27,8 @@ internal static class Crc32Folding
             state = Fold(state, data[..folded]);
             data = data[folded..];
         }
-        foreach (var b in data)
-        {
-            state = Table[(byte)(state ^ b)] ^ (state >> 8);
-        }
-        return ~state;
+        // The tail (and everything without PCLMULQDQ) goes through the engine's table routine.
+        return ~BundleCrc.Append(state, data);
     }
 
     /// <summary>Folds a whole number of 16-byte blocks, at least four of them, into the state.</summary>
@@ -82,19 +78,4 @@ internal static class Crc32Folding
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Vector128<ulong> Load(ReadOnlySpan<byte> data, int at) =>
         Vector128.Create<byte>(data.Slice(at, 16)).AsUInt64();
-
-    private static uint[] MakeTable()
-    {
-        var table = new uint[256];
-        for (uint i = 0; i < 256; i++)
-        {
-            var c = i;
-            for (var k = 0; k < 8; k++)
-            {
-                c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            }
-            table[i] = c;
-        }
-        return table;
-    }
 }

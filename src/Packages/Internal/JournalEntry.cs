@@ -1,5 +1,3 @@
-using System.Buffers.Binary;
-
 namespace Orvanta.Packages.Internal;
 
 /// <summary>
@@ -22,7 +20,7 @@ internal readonly struct JournalEntry
     public JournalEntry(long size, ReadOnlySpan<char> sha256Hex)
     {
         Size = size;
-        HasHash = TryDigest(sha256Hex, out _first, out _second);
+        HasHash = Formats.Sha256Text.TryParse(sha256Hex, out _first, out _second);
     }
 
     public long Size { get; }
@@ -30,35 +28,8 @@ internal readonly struct JournalEntry
     public bool HasHash { get; }
 
     /// <summary>The hash as lower-case hex, made on demand (only when a line is written).</summary>
-    public string? Sha256
-    {
-        get
-        {
-            if (!HasHash)
-            {
-                return null;
-            }
-            Span<byte> digest = stackalloc byte[32];
-            BinaryPrimitives.WriteUInt128BigEndian(digest, _first);
-            BinaryPrimitives.WriteUInt128BigEndian(digest[16..], _second);
-            return Convert.ToHexStringLower(digest);
-        }
-    }
+    public string? Sha256 => HasHash ? Formats.Sha256Text.ToHex(_first, _second) : null;
 
     public bool Vouches(Formats.ManifestBundle bundle) =>
         Size == bundle.Size && HasHash && bundle.Digest.TryGetDigest(out var first, out var second) && first == _first && second == _second;
-
-    private static bool TryDigest(ReadOnlySpan<char> hex, out UInt128 first, out UInt128 second)
-    {
-        first = default;
-        second = default;
-        Span<byte> digest = stackalloc byte[32];
-        if (hex.Length != 64 || hex.ContainsAnyInRange('A', 'F') || Convert.FromHexString(hex, digest, out _, out var written) != System.Buffers.OperationStatus.Done || written != 32)
-        {
-            return false;
-        }
-        first = BinaryPrimitives.ReadUInt128BigEndian(digest);
-        second = BinaryPrimitives.ReadUInt128BigEndian(digest[16..]);
-        return true;
-    }
 }
