@@ -1,4 +1,6 @@
 using System.Net;
+using System.Net.Http;
+using System.Net.Sockets;
 using Orvanta.Engine;
 using Orvanta.Engine.Logging;
 using Orvanta.Engine.Operations;
@@ -38,7 +40,14 @@ public sealed class PackageContext : IDisposable
         // Transfers set their own deadlines, so the client itself never times out. It is made at its
         // first use: a start from a complete cache needs none, and making one costs that start time.
         _http = new Lazy<HttpClient>(() => new HttpClient(httpHandler ?? DefaultHandler(), disposeHandler: httpHandler is null) { Timeout = Timeout.InfiniteTimeSpan });
+        SynchronousTransfers = httpHandler is null;
     }
+
+    /// <summary>
+    /// Whether bundle transfers may use the client's blocking calls: the package system's own
+    /// handler answers them; a handler handed in may answer only the asynchronous ones.
+    /// </summary>
+    internal bool SynchronousTransfers { get; }
 
     /// <summary>The stepped frame clock: what happens per frame (progress reports) reads it.</summary>
     public IClock Clock { get; }
@@ -88,5 +97,39 @@ public sealed class PackageContext : IDisposable
         PooledConnectionLifetime = TimeSpan.FromMinutes(2),
         MaxConnectionsPerServer = 32,
         AllowAutoRedirect = false,
+        ConnectCallback = ConnectAsync,
     });
+
+    /// <summary>Marks a request that is read with blocking calls on a thread of its own.</summary>
+    internal static readonly HttpRequestOptionsKey<bool> Blocking = new("Orvanta.Blocking");
+
+    /// <summary>
+    /// Connects as the handler would, but a connection made for a blocking request is made with a
+    /// blocking connect and stays a blocking socket: its reads then wait in the kernel, which wakes
+    /// the reading thread itself, instead of through the runtime's event thread.
+    /// </summary>
+    private static async ValueTask<Stream> ConnectAsync(SocketsHttpConnectionContext context, CancellationToken cancel)
+    {
+        var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        try
+        {
+            if (context.InitialRequestMessage.Options.TryGetValue(Blocking, out var blocking) && blocking)
+            {
+                using (cancel.Register(static s => ((Socket)s!).Dispose(), socket))
+                {
+                    socket.Connect(context.DnsEndPoint);
+                }
+            }
+            else
+            {
+                await socket.ConnectAsync(context.DnsEndPoint, cancel).ConfigureAwait(false);
+            }
+            return new NetworkStream(socket, ownsSocket: true);
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
+    }
 }

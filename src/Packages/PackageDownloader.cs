@@ -296,7 +296,8 @@ public sealed class PackageDownloader : PackageOperation
         // Lines an earlier, killed run left not yet durable are settled first, so the run can forget them at its end.
         cache.Store.RecheckPending(_files);
         var durable = new DurableBatches(cache.Store);
-        var transfer = new BundleTransfer(Context.Http, cache.Store, _run, abort);
+        var synchronous = Context.SynchronousTransfers;
+        var transfer = new BundleTransfer(Context.Http, cache.Store, _run, abort, synchronous);
         var patcher = new BundlePatcher(Context.Http, _run, abort);
         var committer = new BundleCommitter(cache.Store, durable);
         // One listing of the folder (when the cache is small beside the download) says which files
@@ -319,7 +320,7 @@ public sealed class PackageDownloader : PackageOperation
             var workers = new Task[Math.Min(_maxConcurrentFiles, _files.Count)];
             for (var w = 0; w < workers.Length; w++)
             {
-                workers[w] = Task.Run(Work, CancellationToken.None);
+                workers[w] = synchronous ? OnOwnThread(Work) : Task.Run(Work, CancellationToken.None);
             }
             await Task.WhenAll(workers).ConfigureAwait(false);
         }
@@ -327,6 +328,33 @@ public sealed class PackageDownloader : PackageOperation
         {
             await durable.CompleteAsync().ConfigureAwait(false);
         }
+    }
+
+    /// <summary>
+    /// Runs a worker on a thread of its own, which blocks in its reads: the kernel wakes it when
+    /// its data is there, with no event thread or pool thread handing the read on.
+    /// </summary>
+    private static Task OnOwnThread(Func<Task> work)
+    {
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                work().GetAwaiter().GetResult();
+                done.SetResult();
+            }
+            catch (Exception e)
+            {
+                done.SetException(e);
+            }
+        })
+        {
+            IsBackground = true,
+            Name = "Bundle download",
+        };
+        thread.Start();
+        return done.Task;
     }
 
     private async Task DownloadFileAsync(int index, CacheSource cache, BundleAddresses addresses, BundleTransfer transfer, BundlePatcher patcher, BundleCommitter committer, HashSet<string>? onDisk)

@@ -20,10 +20,18 @@ public sealed class SameHostRedirects : DelegatingHandler
     {
     }
 
-    protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+    protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken) =>
+        FollowAsync(request, synchronous: false, cancellationToken);
+
+    /// <summary>The blocking form, for callers that read on a thread of their own; it follows redirects alike.</summary>
+    protected override HttpResponseMessage Send(HttpRequestMessage request, CancellationToken cancellationToken) =>
+        FollowAsync(request, synchronous: true, cancellationToken).GetAwaiter().GetResult();
+
+    // Synchronous, every step completes before it returns, so the task is complete on return.
+    private async Task<HttpResponseMessage> FollowAsync(HttpRequestMessage request, bool synchronous, CancellationToken cancellationToken)
     {
         var origin = request.RequestUri ?? throw new InvalidOperationException("A request needs an address.");
-        var response = await base.SendAsync(request, cancellationToken).ConfigureAwait(false);
+        var response = synchronous ? base.Send(request, cancellationToken) : await base.SendAsync(request, cancellationToken).ConfigureAwait(false);
         for (var followed = 0; IsRedirect(response.StatusCode) && response.Headers.Location is { } location; followed++)
         {
             var target = location.IsAbsoluteUri ? location : new Uri(request.RequestUri!, location);
@@ -42,7 +50,7 @@ public sealed class SameHostRedirects : DelegatingHandler
                 next.Headers.TryAddWithoutValidation(name, values);
             }
             request = next;
-            response = await base.SendAsync(request, cancellationToken).ConfigureAwait(false);
+            response = synchronous ? base.Send(request, cancellationToken) : await base.SendAsync(request, cancellationToken).ConfigureAwait(false);
         }
         return response;
     }

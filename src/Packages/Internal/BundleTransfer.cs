@@ -21,13 +21,19 @@ internal sealed class BundleTransfer
     private readonly CacheStore _store;
     private readonly TransferWatch _run;
     private readonly CancellationToken _abort;
+    private readonly bool _synchronous;
 
-    public BundleTransfer(HttpClient http, CacheStore store, TransferWatch run, CancellationToken abort)
+    /// <param name="synchronous">
+    /// Whether the answer is read with blocking calls on the caller's thread (a download worker of
+    /// its own): the task returned is then complete on return, and no read hands off to another thread.
+    /// </param>
+    public BundleTransfer(HttpClient http, CacheStore store, TransferWatch run, CancellationToken abort, bool synchronous = false)
     {
         _http = http;
         _store = store;
         _run = run;
         _abort = abort;
+        _synchronous = synchronous;
     }
 
     /// <summary>
@@ -74,11 +80,17 @@ internal sealed class BundleTransfer
         try
         {
             using var request = new HttpRequestMessage(HttpMethod.Get, uri);
+            if (_synchronous)
+            {
+                request.Options.Set(PackageContext.Blocking, true);
+            }
             if (have > 0)
             {
                 request.Headers.Range = new RangeHeaderValue(have, null);
             }
-            using var response = await _http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, idle.Token).ConfigureAwait(false);
+            using var response = _synchronous
+                ? _http.Send(request, HttpCompletionOption.ResponseHeadersRead, idle.Token)
+                : await _http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, idle.Token).ConfigureAwait(false);
             if (response.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable)
             {
                 File.Delete(partialPath);
@@ -108,13 +120,17 @@ internal sealed class BundleTransfer
             }
             var received = append ? have : 0;
             bytesSoFar(received);
-            await using var body = await response.Content.ReadAsStreamAsync(idle.Token).ConfigureAwait(false);
+            await using var body = _synchronous
+                ? response.Content.ReadAsStream(idle.Token)
+                : await response.Content.ReadAsStreamAsync(idle.Token).ConfigureAwait(false);
+            // A blocking read sees no token: a missed deadline or a stop closes the answer under it instead.
+            using var unblock = _synchronous ? idle.Token.Register(static state => ((HttpResponseMessage)state!).Dispose(), response) : default;
             // Writes into the page cache take microseconds, so they are made on this worker; an asynchronous file handle costs a hand-off per write.
             // Written at known offsets through a bare handle: one system call a chunk, none to open or close beyond the two.
             var mode = append ? FileMode.Append : partialMayExist ? FileMode.Create : FileMode.CreateNew;
             using var output = PartialFiles.OpenForWrite(partialPath, mode);
             int n;
-            while ((n = await body.ReadAsync(buffer.AsMemory(0, BufferSize), idle.Token).ConfigureAwait(false)) > 0)
+            while ((n = _synchronous ? body.Read(buffer, 0, BufferSize) : await body.ReadAsync(buffer.AsMemory(0, BufferSize), idle.Token).ConfigureAwait(false)) > 0)
             {
                 watch.Add(n);
                 _run.Add(n);
@@ -136,7 +152,7 @@ internal sealed class BundleTransfer
             }
             return hasher.Finish();
         }
-        catch (OperationCanceledException)
+        catch (Exception e) when (e is OperationCanceledException || (idle.IsCancellationRequested && e is IOException or ObjectDisposedException or HttpRequestException))
         {
             throw new DownloadAttemptException(abortReason() is { } run
                 ? run with { File = name }
