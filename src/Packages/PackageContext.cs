@@ -97,6 +97,9 @@ public sealed class PackageContext : IDisposable
         PooledConnectionLifetime = TimeSpan.FromMinutes(2),
         MaxConnectionsPerServer = 32,
         AllowAutoRedirect = false,
+        // Content needs no cookies and no trace headers; each would cost every request a look-up.
+        UseCookies = false,
+        ActivityHeadersPropagator = null,
         ConnectCallback = ConnectAsync,
     });
 

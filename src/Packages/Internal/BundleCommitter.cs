@@ -75,7 +75,15 @@ internal sealed class BundleCommitter
         }
         // The line goes in first, then the move: a file at its final name always has a line, durable or to be re-checked.
         store.AppendPending(file);
-        PartialFiles.MoveIntoPlace(partialPath, store.BundlePath(file.FileName));
+        store.BundlesFolderChanges.Wait();
+        try
+        {
+            PartialFiles.MoveIntoPlace(partialPath, store.BundlePath(file.FileName));
+        }
+        finally
+        {
+            store.BundlesFolderChanges.Release();
+        }
         _durable.Add(file);
         return true;
     }

@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Globalization;
 using System.Net;
 using System.Net.Http.Headers;
+using Microsoft.Win32.SafeHandles;
 using Orvanta.Packages.Formats;
 
 namespace Orvanta.Packages.Internal;
@@ -128,23 +129,59 @@ internal sealed class BundleTransfer
             // Writes into the page cache take microseconds, so they are made on this worker; an asynchronous file handle costs a hand-off per write.
             // Written at known offsets through a bare handle: one system call a chunk, none to open or close beyond the two.
             var mode = append ? FileMode.Append : partialMayExist ? FileMode.Create : FileMode.CreateNew;
-            using var output = PartialFiles.OpenForWrite(partialPath, mode);
-            int n;
-            while ((n = _synchronous ? body.Read(buffer, 0, BufferSize) : await body.ReadAsync(buffer.AsMemory(0, BufferSize), idle.Token).ConfigureAwait(false)) > 0)
+            SafeFileHandle opened;
+            _store.BundlesFolderChanges.Wait();
+            try
             {
-                watch.Add(n);
-                _run.Add(n);
-                if (received + n > file.Size)
-                {
-                    var sent = received + n;
-                    RandomAccess.SetLength(output, 0);
-                    throw Attempt(PackageFailureKind.SizeMismatch, $"the server sent more than the {file.Size} bytes the manifest lists for '{name}' (at least {sent})", name, file.Size, sent);
-                }
-                RandomAccess.Write(output, buffer.AsSpan(0, n), received);
-                hasher.Append(buffer.AsSpan(0, n));
-                received += n;
-                bytesSoFar(received);
+                opened = PartialFiles.OpenForWrite(partialPath, mode);
             }
+            finally
+            {
+                _store.BundlesFolderChanges.Release();
+            }
+            using var output = opened;
+            // Reads fill the buffer before it is written and hashed: a small file's few reads (the part that
+            // came with the headers, then the rest) cost one write, and a large one's a write a quarter megabyte.
+            var written = received;
+            var filled = 0;
+            int n;
+            do
+            {
+                try
+                {
+                    n = _synchronous
+                        ? body.Read(buffer, filled, BufferSize - filled)
+                        : await body.ReadAsync(buffer.AsMemory(filled, BufferSize - filled), idle.Token).ConfigureAwait(false);
+                }
+                catch (Exception) when (filled > 0)
+                {
+                    // What arrived before the transfer broke stays in the partial, so the next attempt resumes after it.
+                    PartialFiles.WriteAt(output, buffer.AsSpan(0, filled), written, partialPath);
+                    throw;
+                }
+                if (n > 0)
+                {
+                    watch.Add(n);
+                    _run.Add(n);
+                    if (received + n > file.Size)
+                    {
+                        var sent = received + n;
+                        RandomAccess.SetLength(output, 0);
+                        throw Attempt(PackageFailureKind.SizeMismatch, $"the server sent more than the {file.Size} bytes the manifest lists for '{name}' (at least {sent})", name, file.Size, sent);
+                    }
+                    filled += n;
+                    received += n;
+                    bytesSoFar(received);
+                }
+                if (filled > 0 && (n == 0 || filled == BufferSize || received == file.Size))
+                {
+                    PartialFiles.WriteAt(output, buffer.AsSpan(0, filled), written, partialPath);
+                    hasher.Append(buffer.AsSpan(0, filled));
+                    written += filled;
+                    filled = 0;
+                }
+            }
+            while (n > 0);
             // No forced write here: the data is made durable in batches after it is verified (DurableBatches).
             if (received != file.Size)
             {

@@ -19,6 +19,7 @@ internal sealed class CacheStore : IDisposable
     private readonly object _journalGate = new();
     private readonly HashSet<string> _notDurable = new(StringComparer.Ordinal);
     private FileStream? _pending;
+    private byte[] _line = [];
     private Dictionary<string, JournalEntry>? _verified;
 
     public CacheStore(string root)
@@ -32,6 +33,15 @@ internal sealed class CacheStore : IDisposable
     public string Root { get; }
 
     public string BundlesFolder { get; }
+
+    /// <summary>
+    /// Taken while a download makes or renames a file in <see cref="BundlesFolder"/>. The kernel
+    /// changes one folder at a time anyway, and every thread waiting there spins on its core: ten
+    /// workers on many cores spent most of a small-file download's processor time so, several times
+    /// over when the machine was busy. Two at a time keep the folder busy (one changing it, one
+    /// next); the others sleep here.
+    /// </summary>
+    public SemaphoreSlim BundlesFolderChanges { get; } = new(2);
 
     public string ManifestsFolder { get; }
 
@@ -321,9 +331,10 @@ internal sealed class CacheStore : IDisposable
     {
         lock (_journalGate)
         {
-            AppendPendingLine(bundle);
+            var entry = new JournalEntry(bundle.Size, bundle.Sha256);
+            AppendPendingLine(bundle.FileName, entry, bundle.Sha256);
             _verified ??= ReadJournal();
-            _verified[bundle.FileName] = new JournalEntry(bundle.Size, bundle.Sha256);
+            _verified[bundle.FileName] = entry;
             _notDurable.Add(bundle.FileName);
         }
     }
@@ -523,7 +534,7 @@ internal sealed class CacheStore : IDisposable
     /// reaches the operating system before the file is moved into place (so it survives a kill),
     /// without the open, tail check and close that a line at a time would cost.
     /// </summary>
-    private void AppendPendingLine(ManifestBundle bundle)
+    private void AppendPendingLine(string fileName, JournalEntry entry, string sha256)
     {
         if (_pending is null)
         {
@@ -534,9 +545,25 @@ internal sealed class CacheStore : IDisposable
                 _pending.WriteByte((byte)'\n');
             }
         }
-        var text = new StringBuilder();
-        AppendLine(text, bundle.FileName, new JournalEntry(bundle.Size, bundle.Sha256));
-        _pending.Write(Encoding.UTF8.GetBytes(text.ToString()));
+        // The same line AppendLine makes, encoded into one buffer the run keeps: a download of thousands of files makes no text per line.
+        var most = Encoding.UTF8.GetMaxByteCount(fileName.Length) + 1 + 20 + 1 + 64 + 1;
+        if (_line.Length < most)
+        {
+            _line = new byte[most];
+        }
+        var line = _line.AsSpan();
+        var length = Encoding.UTF8.GetBytes(fileName, line);
+        line[length++] = (byte)' ';
+        Utf8Formatter.TryFormat(entry.Size, line[length..], out var digits);
+        length += digits;
+        if (entry.HasHash)
+        {
+            // A hash the entry accepts is the 64 lower-case hex digits it would write back.
+            line[length++] = (byte)' ';
+            length += Encoding.ASCII.GetBytes(sha256, line[length..]);
+        }
+        line[length++] = (byte)'\n';
+        _pending.Write(line[..length]);
         _pending.Flush(flushToDisk: false);
     }
 

@@ -38,6 +38,34 @@ internal static partial class PartialFiles
         return new SafeFileHandle(fd, ownsHandle: true);
     }
 
+    /// <summary>
+    /// Writes all of <paramref name="data"/> at <paramref name="offset"/> of the open file at <paramref name="path"/>. On Linux this is the bare
+    /// pwrite(2): the base library's write first asks the handle, once per file, whether it can seek.
+    /// </summary>
+    public static void WriteAt(SafeFileHandle handle, ReadOnlySpan<byte> data, long offset, string path)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            RandomAccess.Write(handle, data, offset);
+            return;
+        }
+        while (!data.IsEmpty)
+        {
+            var done = PWrite(handle, data, data.Length, offset);
+            if (done < 0)
+            {
+                var errno = Marshal.GetLastPInvokeError();
+                if (errno == ErrorInterrupted)
+                {
+                    continue;
+                }
+                throw ErrorFor(errno, path, new FileNotFoundException($"Could not find file '{path}'.", path));
+            }
+            data = data[(int)done..];
+            offset += done;
+        }
+    }
+
     /// <summary>Moves a file to its final name, replacing what is there, in one step.</summary>
     public static void MoveIntoPlace(string from, string to)
     {
@@ -62,6 +90,7 @@ internal static partial class PartialFiles
 
     private const int ErrorPermission = 1;
     private const int ErrorNoEntry = 2;
+    private const int ErrorInterrupted = 4;
     private const int ErrorAccess = 13;
 
     // The open(2) flags of Linux.
@@ -72,6 +101,9 @@ internal static partial class PartialFiles
 
     [LibraryImport("libc", EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
     private static partial int Open(string path, int flags, int mode);
+
+    [LibraryImport("libc", EntryPoint = "pwrite", SetLastError = true)]
+    private static partial nint PWrite(SafeFileHandle handle, ReadOnlySpan<byte> data, nint count, long offset);
 
     [LibraryImport("libc", EntryPoint = "rename", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
     private static partial int Rename(string from, string to);

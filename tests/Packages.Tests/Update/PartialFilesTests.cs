@@ -15,9 +15,16 @@ public sealed class PartialFilesTests
         Assert.Throws<IOException>(() => PartialFiles.OpenForWrite(path, FileMode.CreateNew).Dispose());
         using (var append = PartialFiles.OpenForWrite(path, FileMode.Append))
         {
-            RandomAccess.Write(append, "+more"u8, 7);
+            PartialFiles.WriteAt(append, "+more"u8, 7, path);
+            PartialFiles.WriteAt(append, "E"u8, 0, path);
         }
-        Assert.Equal("earlier+more", File.ReadAllText(path));
+        Assert.Equal("Earlier+more", File.ReadAllText(path));
+        using (var readOnly = File.OpenHandle(path))
+        {
+            // A write the system refuses is an IOException naming the file, as the base library's would be.
+            var refused = Assert.ThrowsAny<IOException>(() => PartialFiles.WriteAt(readOnly, "x"u8, 0, path));
+            Assert.Contains(path, refused.Message, StringComparison.Ordinal);
+        }
         PartialFiles.OpenForWrite(path, FileMode.Create).Dispose();
         Assert.Equal(0, new FileInfo(path).Length);
     }
