@@ -99,6 +99,9 @@ public sealed class PackageContext : IDisposable
         AllowAutoRedirect = false,
         // Content needs no cookies and no trace headers; each would cost every request a look-up.
         UseCookies = false,
+        // An answer dropped before its end closes its connection at once instead of being read out:
+        // a blocking read that a deadline stops (by disposing the answer) must not meet a second reader.
+        MaxResponseDrainSize = 0,
         ActivityHeadersPropagator = null,
         ConnectCallback = ConnectAsync,
     });
