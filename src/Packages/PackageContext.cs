@@ -99,10 +99,10 @@ public sealed class PackageContext : IDisposable
         AllowAutoRedirect = false,
         // Content needs no cookies and no trace headers; each would cost every request a look-up.
         UseCookies = false,
+        ActivityHeadersPropagator = null,
         // An answer dropped before its end closes its connection at once instead of being read out:
         // a blocking read that a deadline stops (by disposing the answer) must not meet a second reader.
         MaxResponseDrainSize = 0,
-        ActivityHeadersPropagator = null,
         ConnectCallback = ConnectAsync,
     });
 
@@ -121,9 +121,10 @@ public sealed class PackageContext : IDisposable
         {
             if (context.InitialRequestMessage.Options.TryGetValue(Blocking, out var blocking) && blocking)
             {
+                // On a thread of its own: the pool connects from its worker threads, and a connect can take seconds.
                 using (cancel.Register(static s => ((Socket)s!).Dispose(), socket))
                 {
-                    socket.Connect(context.DnsEndPoint);
+                    await Task.Factory.StartNew(() => socket.Connect(context.DnsEndPoint), cancel, TaskCreationOptions.LongRunning, TaskScheduler.Default).ConfigureAwait(false);
                 }
             }
             else
