@@ -63,7 +63,7 @@ public sealed class ManifestVerifier : IDisposable
     }
 
     /// <summary>The key id a signed manifest file names as its signer (its signature is not checked here).</summary>
-    internal static string SignerOf(ReadOnlySpan<byte> fileBytes, string fileName) =>
+    public static string SignerOf(ReadOnlySpan<byte> fileBytes, string fileName) =>
         ManifestBinaryForm.HasMagic(fileBytes) ? ManifestBinaryForm.ReadHeader(fileBytes, fileName).KeyId : ReadEnvelope(fileBytes, fileName).KeyId;
 
     private (PackageManifest, string) VerifyBinary(ReadOnlySpan<byte> fileBytes, string fileName, ManifestTrust trust)
