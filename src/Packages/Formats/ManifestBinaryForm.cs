@@ -457,7 +457,7 @@ internal static class ManifestBinaryForm
                 var count = value.Count();
                 if (count > ManifestKeySet.MaxKeys)
                 {
-                    throw value.Damaged($"announces a key set of {count} keys, more than the {ManifestKeySet.MaxKeys} a set holds");
+                    throw value.Damaged($"announces a key set of {count} keys, and a set holds 1 to {ManifestKeySet.MaxKeys}");
                 }
                 var keys = new string[count];
                 for (var i = 0; i < count; i++)
