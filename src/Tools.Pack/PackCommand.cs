@@ -73,7 +73,7 @@ internal static class PackCommand
         var jsonManifest = new Option<bool>("--json-manifest") { Description = "Write the manifest in the JSON form (at most 64 MiB) that shells released before the binary form read; by default it is binary." };
         var chunkSizes = new Option<string>("--chunk-sizes") { Description = "Chunk sizes of the chunk indexes that let clients patch changed bundles: MIN/AVERAGE/MAX in KiB (the average a power of two), or none.", DefaultValueFactory = _ => "16/64/256" };
         var announceKey = new Option<string[]>("--announce-key") { Description = "Public key file (.pub) of the next manifest key set, announced in this release signed with the current key; repeat it for each key of the set. See docs/shipping.md, \"Rotating the manifest key\".", HelpName = "FILE", AllowMultipleArgumentsPerToken = false };
-        var keysFromRelease = new Option<long?>("--keys-from-release") { Description = "The first release the announced set alone vouches for; releases below it may still be signed with the current key (default: the release after this one)." };
+        var keysFromRelease = new Option<long?>("--keys-from-release") { Description = "The first release the announced set alone vouches for; releases below it may still be signed with the current key (default: the release after this one).", HelpName = "N" };
         var previousKey = new Option<string[]>("--previous-key") { Description = "Public key file of a key that signed earlier releases in the output folder (before a rotation), so their release numbers count; repeat it for each.", HelpName = "FILE" };
         var command = new Command("build", "Build one package version from an input folder (see 'build --help' for the input conventions).")
         {
