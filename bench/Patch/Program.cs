@@ -19,11 +19,11 @@ public static class Program
         if (args.Contains("--help") || args.Contains("-h"))
         {
             Console.WriteLine("""
-                Usage: dotnet run -c Release --project bench/Patch -- [--size-mib N] [--runs N] [--seed N] [--case NAME]... [--no-peers]
+                Usage: dotnet run -c Release --project bench/Patch -- [--size-mib N] [--runs N] [--seed N] [--case NAME]... [--no-peers] [--show-requests]
 
                 Compares our patch path with zsync, casync and a whole-file download on five edits
                 (change, insert, append, unrelated, textures) of a bundle of --size-mib MiB (default 256).
-                --no-peers runs ours and the whole file only. Needs nginx, curl, zsync and casync
+                --no-peers runs ours and the whole file only; --show-requests lists each request nginx logged. Needs nginx, curl, zsync and casync
                 (apt-get install nginx curl zsync casync).
                 """);
             return 0;
@@ -40,7 +40,7 @@ public static class Program
         {
             var root = Path.Combine(temp.FullName, "server");
             Directory.CreateDirectory(root);
-            using var nginx = new BenchNginx(root);
+            using var nginx = new BenchNginx(root) { ShowRequests = args.Contains("--show-requests") };
             var keys = ManifestKeyPair.Generate();
             foreach (var edit in EditCase.All(size, seed).Where(c => only.Count == 0 || only.Contains(c.Name)))
             {
