@@ -71,7 +71,7 @@ internal static class PackCommand
         var release = new Option<long?>("--release") { Description = "Release sequence number to sign (default: a rebuild keeps its number, a new version takes one more than the highest in the output folder). Clients refuse a lower one than they have." };
         var noGameAssembly = new Option<bool>("--no-game-assembly") { Description = "Build a package without the game assembly (Assets/Src/Dll/HotUpdate/Assembly-CSharp.dll.bytes); otherwise such a package is refused." };
         var jsonManifest = new Option<bool>("--json-manifest") { Description = "Write the manifest in the JSON form (at most 64 MiB) that shells released before the binary form read; by default it is binary." };
-        var chunkSizes = new Option<string>("--chunk-sizes") { Description = "Chunk sizes of the chunk indexes that let clients patch changed bundles: MIN/AVERAGE/MAX in KiB (the average a power of two), or none.", DefaultValueFactory = _ => "16/64/256" };
+        var chunkSizes = new Option<string>("--chunk-sizes") { Description = "Chunk sizes of the chunk indexes that let clients patch changed bundles: MIN/AVERAGE/MAX in KiB (the average a power of two), or none.", DefaultValueFactory = _ => "8/32/128" };
         var command = new Command("build", "Build one package version from an input folder (see 'build --help' for the input conventions).")
         {
             input, package, version, outputRoot, resourcePath, form, xorKey, signingKey, overwrite, writeGuids, noProgress, release, noGameAssembly, jsonManifest, chunkSizes,
@@ -152,7 +152,7 @@ internal static class PackCommand
         var kib = new long[3];
         if (parts.Length != 3 || parts.Select((p, i) => long.TryParse(p.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out kib[i])).Any(ok => !ok))
         {
-            problem = $"The chunk sizes '{text}' are not MIN/AVERAGE/MAX in KiB (e.g. 16/64/256), nor 'none'.";
+            problem = $"The chunk sizes '{text}' are not MIN/AVERAGE/MAX in KiB (e.g. 8/32/128), nor 'none'.";
             return false;
         }
         if (Packages.Chunking.ChunkParameters.Problem(kib[0] * 1024, kib[1] * 1024, kib[2] * 1024) is { } why)

@@ -62,6 +62,14 @@ public sealed class PackageWriter
     /// </summary>
     public ChunkParameters? ChunkParameters { get; set; } = ChunkParameters.Default;
 
+    /// <summary>
+    /// Paged chunk indexes (version 2, the default): a top table the manifest vouches for and the
+    /// pages beside it, so a client fetches only the pages an edit changed. False writes the whole
+    /// list in one file (version 1), as builders before paged indexes did, which shells of that
+    /// time read too.
+    /// </summary>
+    public bool PagedChunkIndexes { get; set; } = true;
+
     /// <summary>Adds an asset; the GUID defaults to one derived from the location, so rebuilding keeps it.</summary>
     public ManifestAsset AddAsset(string bundleName, string location, AssetType type, ReadOnlySpan<byte> content, string? guid = null)
     {
@@ -115,12 +123,15 @@ public sealed class PackageWriter
                 // The index describes the file as stored and served, since that is what a client holds and asks ranges of.
                 // Paged: the manifest vouches for the small top table, whose page names vouch for the pages, so a client fetches only the pages an edit changed.
                 var whole = ChunkIndexer.Index(stored, parameters, EntryCuts(content, stored.Length - content.Length, parameters));
-                var top = ChunkIndexTop.Of(whole).ToBytes();
+                var top = PagedChunkIndexes ? ChunkIndexTop.Of(whole).ToBytes() : whole.ToBytes();
                 if (whole.FileBytes <= ManifestChunkIndex.MaxBytes)
                 {
                     index = new ManifestChunkIndex(top.LongLength, Convert.ToHexStringLower(SHA256.HashData(top)));
                     files.Add(PackageLayout.ChunkIndexFileName(fileName, index.Sha256), top);
-                    files.Add(PackageLayout.ChunkPagesFileName(fileName, index.Sha256), whole.ToPagesBytes());
+                    if (PagedChunkIndexes)
+                    {
+                        files.Add(PackageLayout.ChunkPagesFileName(fileName, index.Sha256), whole.ToPagesBytes());
+                    }
                 }
             }
             bundles.Add(new ManifestBundle(name, fileName, stored.LongLength, System.IO.Hashing.Crc32.HashToUInt32(stored), sha, BundleCrc.Compute(content), index));

@@ -338,14 +338,21 @@ internal sealed class PatchPreparer
     /// <summary>Page ranges of one bundle in flight at once.</summary>
     private const int PageRangesAtOnce = 4;
 
-    /// <summary>The byte ranges of the pages file holding <paramref name="missing"/> (ascending page numbers), neighbours and small gaps joined as the patch's own ranges are.</summary>
+    /// <summary>
+    /// Held pages between two fetched ones are fetched along up to this many bytes: about what a
+    /// request and its answer's headers cost. Pages are small (a kilobyte or two), so the patch's
+    /// own gap of 4 KiB would fetch several held pages to save one request.
+    /// </summary>
+    private const long PageMergeGapBytes = 512;
+
+    /// <summary>The byte ranges of the pages file holding <paramref name="missing"/> (ascending page numbers), neighbours and small gaps joined.</summary>
     internal static List<ByteRange> PageRanges(ChunkIndexTop top, IReadOnlyList<int> missing)
     {
         var ranges = new List<ByteRange>();
         foreach (var p in missing)
         {
             var page = top.Pages[p];
-            if (ranges.Count > 0 && page.PagesOffset - ranges[^1].End <= PatchPlanner.MergeGapBytes
+            if (ranges.Count > 0 && page.PagesOffset - ranges[^1].End <= PageMergeGapBytes
                 && page.PagesOffset + page.PagesBytes - ranges[^1].Offset <= PatchPlanner.MaxRangeBytes)
             {
                 ranges[^1] = new ByteRange(ranges[^1].Offset, page.PagesOffset + page.PagesBytes - ranges[^1].Offset);
