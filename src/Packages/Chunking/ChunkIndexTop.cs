@@ -139,6 +139,11 @@ public sealed class ChunkIndexTop
         {
             throw ChunkIndex.Refused(name, $"its pages average {pageAverage} chunks, not a power of two up to 2^20");
         }
+        if ((long)count * ChunkIndex.EntryBytes > ManifestChunkIndex.MaxBytes)
+        {
+            // A whole index is held in memory once its pages arrive: no more than the largest a manifest may name.
+            throw ChunkIndex.Refused(name, $"its {count} chunks would need pages of more than {ManifestChunkIndex.MaxBytes} bytes");
+        }
         if (pageCount < 0 || (long)pageCount * PageEntryBytes != bytes.Length - HeaderBytes || pageCount > count || (pageCount == 0) != (count == 0))
         {
             throw ChunkIndex.Refused(name, $"it announces {pageCount} pages of {count} chunks in {bytes.Length} bytes");
