@@ -430,8 +430,10 @@ internal sealed class PatchPreparer
         {
             if (fileName.StartsWith(BuiltinKey, StringComparison.Ordinal))
             {
-                // A file shipped with the application is cut here each time it lends chunks: nothing is kept for it in the cache.
-                return ChunkIndexer.IndexFile(seed.Path, parameters, cancel);
+                // A file shipped with the application is cut here each time it lends chunks (nothing is kept for it in the
+                // cache), unless its own index, which cutting by content here would miss the entry cuts of, ships beside it.
+                return (cutAtEntries ? ShippedIndex(fileName[BuiltinKey.Length..], seed, parameters) : null)
+                    ?? ChunkIndexer.IndexFile(seed.Path, parameters, cancel);
             }
             var path = _store.ChunkIndexPath(fileName);
             var kept = new FileInfo(path);
@@ -469,6 +471,35 @@ internal sealed class PatchPreparer
             _store.SaveChunkIndex(fileName, cut.ToBytes());
             return cut;
         })).Value;
+
+    /// <summary>
+    /// The index a built-in bundle file's build wrote beside it (<c>&lt;bundle&gt;_&lt;sha16&gt;_*.chunks</c>, with its pages
+    /// when paged), when it describes the file as it is and is cut alike; null otherwise. It is shipped with the
+    /// application like the file; a wrong one could only make the patch fail its check and fall back to the whole file.
+    /// </summary>
+    private ChunkIndex? ShippedIndex(string fileName, SeedFile seed, ChunkParameters parameters)
+    {
+        var stem = fileName[..^PackageLayout.BundleExtension.Length] + "_";
+        foreach (var name in _builtin!.Files.Keys.Where(f => f.StartsWith(stem, StringComparison.Ordinal) && f.EndsWith(PackageLayout.ChunkIndexExtension, StringComparison.Ordinal)))
+        {
+            try
+            {
+                var bytes = File.ReadAllBytes(_builtin.PathOf(name));
+                var pages = name[..^PackageLayout.ChunkIndexExtension.Length] + PackageLayout.ChunkPagesExtension;
+                var index = !ChunkIndexTop.IsPaged(bytes) ? ChunkIndex.Read(bytes, name)
+                    : _builtin.Files.ContainsKey(pages) ? ChunkIndexTop.Read(bytes, name).Assemble(File.ReadAllBytes(_builtin.PathOf(pages)), pages) : null;
+                if (index is not null && index.FileLength == seed.Length && index.Parameters == parameters && index.CutAtEntries)
+                {
+                    return index;
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or PackageFormatException)
+            {
+                // The file is cut here instead.
+            }
+        }
+        return null;
+    }
 
     /// <summary>A bundle's index from the server, checked against its manifest entry; null when it cannot be had.</summary>
     private async Task<(ChunkIndex Index, byte[] Bytes)?> ServedIndexAsync(ManifestBundle bundle, CancellationToken cancel)

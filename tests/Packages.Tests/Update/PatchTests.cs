@@ -203,6 +203,39 @@ public sealed class PatchTests : IDisposable
         Assert.DoesNotContain(_bed.Server.Requests, r => r.FileName.EndsWith(PackageLayout.ChunkIndexExtension, StringComparison.Ordinal) || r.Range is not null);
     }
 
+    [Fact]
+    public void AShippedBundleCutAtItsEntriesLendsItsChunksByTheIndexShippedBesideIt()
+    {
+        var entries = Enumerable.Range(0, 60).Select(i => Blob(300 + i)[..3000]).ToArray();
+        void Fill(PackageWriter w)
+        {
+            w.ChunkParameters = Small;
+            for (var i = 0; i < entries.Length; i++)
+            {
+                w.AddAsset("many", $"Assets/Many/e{i:D2}.bytes", AssetType.RawBytes, entries[i]);
+            }
+        }
+        var first = _bed.Publish("1", Fill, release: 1);
+        var shipped = Path.Combine(_bed.BuiltinRoot, PackageTestBed.Name);
+        Directory.CreateDirectory(shipped);
+        foreach (var name in first.BundleFileNames.Concat(first.ChunkIndexFileNames!))
+        {
+            File.Copy(Path.Combine(_bed.ServerRoot, name), Path.Combine(shipped, name));
+        }
+        entries[30] = Blob(999)[..3000];
+        var next = _bed.Publish("2", Fill, release: 2);
+        var package = _bed.InitializeHosted();
+        _bed.Server.ClearRequests();
+        _bed.Update(package);
+
+        var bundle = next.Manifest.Bundles.Single();
+        AssertInCacheAsPublished(bundle);
+        // The replaced entry alone travels: cut by content here, the shipped file would share too few chunks to be worth a patch.
+        Assert.All(RequestsFor(bundle), r => Assert.NotNull(r.Range));
+        Assert.InRange(RequestsFor(bundle).Sum(r => RangeBytes(r.Range)), 3000, 3000 + 100);
+        Assert.Empty(_bed.Log.Messages(LogLevel.Warning));
+    }
+
     public enum Breakage
     {
         ServerIgnoresRanges,
