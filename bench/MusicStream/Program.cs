@@ -8,7 +8,7 @@ using Orvanta.Engine.Hosting;
 using Orvanta.Engine.Widgets;
 using Orvanta.Tests.Shared;
 
-// Usage: dotnet run -c Release --project bench/MusicStream -- [--runs 5] [--frames 600]
+// Usage: dotnet run -c Release --project bench/MusicStream -- [--runs 5] [--frames 600] [--refill-cost]
 // A window under Xvfb draws a label that changes every frame, paced at 60 frames a second, in
 // rounds of two phases, without and with the sample game's title music streaming (looping); the
 // order of the two swaps from round to round, so a drift of the machine's load falls on both
@@ -17,16 +17,21 @@ using Orvanta.Tests.Shared;
 // threads included) and the load average; the end prints the median p99 of each across the
 // rounds and their ratio. Where no audio output answers, ALSA's null device is used
 // (ALSA_CONFIG_PATH), which takes samples as fast as they come: the stream runs dry at once and
-// every refill has work, so the figure is an upper bound.
+// every refill has work, so the figure is an upper bound. With --refill-cost it times, instead,
+// Raylib's refill itself on the calling thread (RefillCost), runs × frames calls, no window.
 var runs = 5;
 var frames = 600;
+var refillCost = false;
 for (var i = 0; i < args.Length; i++)
 {
     switch (args[i])
     {
         case "--help" or "-h":
-            Console.WriteLine("music-stream-bench [--runs 5] [--frames 600]: p50 and p99 frame time without and with music streaming, in alternated rounds under Xvfb, with the load average.");
+            Console.WriteLine("music-stream-bench [--runs 5] [--frames 600] [--refill-cost]: p50 and p99 frame time without and with music streaming, in alternated rounds under Xvfb, with the load average; --refill-cost times one refill of the stream on the calling thread instead.");
             return 0;
+        case "--refill-cost":
+            refillCost = true;
+            break;
         case "--runs" when i + 1 < args.Length && int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var r) && r > 0:
             runs = r;
             i++;
@@ -43,14 +48,22 @@ for (var i = 0; i < args.Length; i++)
 
 var root = RepositoryFiles.Root;
 var music = AudioClip.FromBytes("title.ogg", File.ReadAllBytes(Path.Combine(root, "src", "SampleGame", "Sounds", "title.ogg")));
-using var display = new XvfbDisplay();
-display.UseInThisProcess();
 var alsa = Path.Combine(Path.GetTempPath(), $"orvanta-alsa-null-{Environment.ProcessId}.conf");
 File.WriteAllText(alsa, "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
 if (Environment.GetEnvironmentVariable("ORVANTA_BENCH_REAL_AUDIO") is null)
 {
     Native.setenv("ALSA_CONFIG_PATH", alsa, 1);
 }
+if (refillCost)
+{
+    Console.WriteLine($"load average at the start: {LoadAverage()} ({Environment.ProcessorCount} cores)");
+    RefillCost.Run(music.Bytes.ToArray(), runs * frames);
+    Console.WriteLine($"load average at the end: {LoadAverage()}");
+    File.Delete(alsa);
+    return 0;
+}
+using var display = new XvfbDisplay();
+display.UseInThisProcess();
 
 using var runtime = new EngineRuntime();
 runtime.TargetFrameRate = 60;
