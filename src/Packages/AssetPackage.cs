@@ -196,15 +196,18 @@ public sealed partial class AssetPackage
         }
         var limits = verifier.Limits;
         var stated = _freshness;
-        var fetch = fromCache is null ? FetchPackageFile(fileName, appendTimeTicks: false, timeout, limits.MaxSignedFileBytes, head => ManifestAnswerShape.Bound(head, limits)) : Task.FromResult(cached!);
+        var fetch = fromCache is null ? FetchManifest(fileName, timeout, verifier, stated, packageVersion) : Task.FromResult((cached!, SignatureChecked: false));
         var builtin = _builtin;
         var patchPreparer = cache is null ? null : NewPatchPreparer(cache, timeout);
         var work = Task.Run(async () =>
         {
-            var bytes = await fetch.ConfigureAwait(false);
-            RequireStated(stated, packageVersion, bytes, fileName);
+            var (bytes, signed) = await fetch.ConfigureAwait(false);
+            if (fromCache is not null)
+            {
+                RequireStated(stated, packageVersion, bytes, fileName);
+            }
             // The rules run once, while the look-ups are built; every one has passed before anything is written, so a refused manifest never reaches the cache.
-            var index = fromCache ?? ReadChecked(verifier, bytes, name, packageVersion, fileName);
+            var index = fromCache ?? ReadChecked(verifier, bytes, name, packageVersion, fileName, signed);
             ManifestIndex.RequireNotOlder(index.Manifest, active, fileName);
             IReadOnlyDictionary<string, PreparedPatch> patches = new Dictionary<string, PreparedPatch>();
             if (cache is not null)
@@ -461,9 +464,11 @@ public sealed partial class AssetPackage
     }
 
     /// <summary>The signature, the rules with the look-ups, then the package and version it is signed for.</summary>
-    private static ManifestIndex ReadChecked(ManifestVerifier verifier, byte[] bytes, string packageName, string version, string fileName)
+    /// <param name="signatureChecked">Whether the signature of these (binary) bytes was checked as they arrived (<see cref="FetchManifest"/>).</param>
+    private static ManifestIndex ReadChecked(ManifestVerifier verifier, byte[] bytes, string packageName, string version, string fileName, bool signatureChecked = false)
     {
-        var index = ManifestIndex.Build(verifier.VerifySignature(bytes, fileName), fileName, verifier.Limits);
+        var manifest = signatureChecked ? verifier.DecodeSigned(bytes, fileName) : verifier.VerifySignature(bytes, fileName);
+        var index = ManifestIndex.Build(manifest, fileName, verifier.Limits);
         CheckIdentity(index.Manifest, packageName, version, fileName);
         return index;
     }
@@ -492,8 +497,59 @@ public sealed partial class AssetPackage
         _bundleEntries = index.Bundles;
     }
 
+    /// <summary>
+    /// Fetches a manifest from the first file system that serves package files. A remote answer is
+    /// kept on disk as it arrives (<see cref="ManifestReceiver"/>) and refused at its bound (what its
+    /// first bytes say it may be, and the limits) without ever being held whole; a binary one has its
+    /// signature checked on the digest taken on the way before it is read back, so only a signed
+    /// manifest reaches memory. The statement's hash, when it names this version, is checked first, as
+    /// for any manifest. True with the bytes when their signature has been checked here.
+    /// </summary>
+    private Task<(byte[] Bytes, bool SignatureChecked)> FetchManifest(string fileName, int timeout, ManifestVerifier verifier, FreshnessStatement? stated, string version)
+    {
+        var limits = verifier.Limits;
+        var remote = _cache?.Remote ?? _webRemote;
+        var url = remote is null && _webServerRoot is not null ? _webServerRoot + "/" + fileName : null;
+        var stating = Names(stated, version);
+        if (remote is null && url is null)
+        {
+            return ReadShippedAsync(FetchPackageFile(fileName, appendTimeTicks: false, timeout, limits.MaxSignedFileBytes));
+        }
+        async Task<(byte[] Bytes, bool SignatureChecked)> ReadShippedAsync(Task<byte[]> read)
+        {
+            var bytes = await read.ConfigureAwait(false);
+            RequireStated(stated, version, bytes, fileName);
+            return (bytes, false);
+        }
+        var folder = _cache?.Store.ManifestsFolder ?? Path.GetTempPath();
+        var http = _context.Http;
+        var clock = _context.WallClock;
+        var main = remote?.GetRemoteMainURL(fileName);
+        var fallback = remote?.GetRemoteFallbackURL(fileName);
+        return Task.Run(async () =>
+        {
+            using var receiver = ManifestReceiver.Create(folder, fileName, hashWhole: stating);
+            Task<long> Receive(string address)
+            {
+                receiver.Restart();
+                return PackageHttp.ReceiveAsync(http, clock, address, timeout, limits.MaxSignedFileBytes, head => ManifestAnswerShape.Bound(head, limits), receiver.Append, CancellationToken.None);
+            }
+            await (remote is not null ? PackageHttp.WithFallbackAsync(fileName, main!, fallback!, Receive) : PackageHttp.NamedAsync(fileName, url!, Receive)).ConfigureAwait(false);
+            if (stating)
+            {
+                RequireStated(stated!, receiver.FileSha256(), fileName);
+            }
+            if (!receiver.IsBinary)
+            {
+                return (receiver.ReadAll(), false);
+            }
+            verifier.VerifyBinaryDigest(receiver.Head, receiver.Length, receiver.CanonicalSha256(), fileName);
+            return (receiver.ReadAll(), true);
+        });
+    }
+
     /// <summary>Fetches a small package file from the first file system that serves such files: remote, web server, then built-in.</summary>
-    private Task<byte[]> FetchPackageFile(string fileName, bool appendTimeTicks, int timeout, long maxBytes, AnswerBound? bound = null)
+    private Task<byte[]> FetchPackageFile(string fileName, bool appendTimeTicks, int timeout, long maxBytes)
     {
         var remote = _cache?.Remote ?? _webRemote;
         if (remote is not null)
@@ -506,12 +562,12 @@ public sealed partial class AssetPackage
                 main += (main.Contains('?') ? "&t=" : "?t=") + ticks;
                 fallback += (fallback.Contains('?') ? "&t=" : "?t=") + ticks;
             }
-            return Task.Run(() => PackageHttp.GetWithFallbackAsync(_context.Http, _context.WallClock, fileName, main, fallback, timeout, maxBytes, CancellationToken.None, bound));
+            return Task.Run(() => PackageHttp.GetWithFallbackAsync(_context.Http, _context.WallClock, fileName, main, fallback, timeout, maxBytes, CancellationToken.None));
         }
         if (_webServerRoot is not null)
         {
             var url = _webServerRoot + "/" + fileName;
-            return Task.Run(() => PackageHttp.GetNamedAsync(_context.Http, _context.WallClock, fileName, url, timeout, maxBytes, CancellationToken.None, bound));
+            return Task.Run(() => PackageHttp.GetNamedAsync(_context.Http, _context.WallClock, fileName, url, timeout, maxBytes, CancellationToken.None));
         }
         var builtin = _builtin!;
         return Task.Run(() =>

@@ -157,11 +157,14 @@ internal static class ManifestBinaryForm
     }
 
     /// <summary>The header's fields, checked for shape; the signature is the caller's to verify.</summary>
-    public static (int Format, int Algorithm, string KeyId, ReadOnlyMemory<byte> Signature, int CanonicalLength) ReadHeader(ReadOnlySpan<byte> file, string fileName)
+    /// <param name="file">The file's first bytes, at least the header when the file is that long.</param>
+    /// <param name="fileLength">The whole file's length.</param>
+    /// <param name="fileName">The file, for the messages.</param>
+    public static (int Format, int Algorithm, string KeyId, ReadOnlyMemory<byte> Signature, int CanonicalLength) ReadHeader(ReadOnlySpan<byte> file, long fileLength, string fileName)
     {
-        if (file.Length < FileHeaderBytes)
+        if (fileLength < FileHeaderBytes || file.Length < FileHeaderBytes)
         {
-            throw new PackageFormatException($"The manifest '{fileName}' is {file.Length} bytes, shorter than the {FileHeaderBytes} of its header: it is damaged. It is refused.");
+            throw new PackageFormatException($"The manifest '{fileName}' is {fileLength} bytes, shorter than the {FileHeaderBytes} of its header: it is damaged. It is refused.");
         }
         var length = BinaryPrimitives.ReadUInt32LittleEndian(file[LengthOffset..]);
         return (

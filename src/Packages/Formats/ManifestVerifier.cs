@@ -38,17 +38,41 @@ public sealed class ManifestVerifier : IDisposable
     /// </summary>
     internal PackageManifest VerifySignature(ReadOnlySpan<byte> fileBytes, string fileName)
     {
-        if (fileBytes.Length > Limits.MaxSignedFileBytes)
-        {
-            throw Refusal.Of(PackageFailureKind.LimitExceeded, $"The manifest '{fileName}' is {fileBytes.Length} bytes; a signed manifest is at most {Limits.MaxSignedFileBytes} (the setting {ManifestLimits.SettingName}.MaxManifestBytes). It is refused.",
-                fileName, Limits.MaxSignedFileBytes, fileBytes.Length);
-        }
+        RequireFileLength(fileBytes.Length, fileName);
         return ManifestBinaryForm.HasMagic(fileBytes) ? VerifyBinary(fileBytes, fileName) : VerifyJson(fileBytes, fileName);
     }
 
     private PackageManifest VerifyBinary(ReadOnlySpan<byte> fileBytes, string fileName)
     {
-        var header = ManifestBinaryForm.ReadHeader(fileBytes, fileName);
+        var header = RequireBinaryHeader(fileBytes, fileBytes.Length, fileName);
+        var canonical = fileBytes[ManifestBinaryForm.FileHeaderBytes..];
+        RequireSignature(canonical, header.Signature.Span, header.KeyId, fileName);
+        return ManifestBinaryForm.Decode(canonical, fileName, Limits, header.Format);
+    }
+
+    /// <summary>
+    /// The checks of a binary manifest whose bytes were hashed as they arrived rather than held:
+    /// its header (the first <see cref="ManifestBinaryForm.FileHeaderBytes"/> bytes or fewer), its
+    /// length and the SHA-256 of everything after the header, refused as <see cref="Verify"/>
+    /// would refuse the whole file. Once this has passed, <see cref="DecodeSigned"/> reads the bytes.
+    /// </summary>
+    internal void VerifyBinaryDigest(ReadOnlySpan<byte> head, long fileLength, ReadOnlySpan<byte> canonicalSha256, string fileName)
+    {
+        RequireFileLength(fileLength, fileName);
+        var header = RequireBinaryHeader(head, fileLength, fileName);
+        RequireSignedDigest(canonicalSha256, header.Signature.Span, header.KeyId, fileName);
+    }
+
+    /// <summary>Reads a binary manifest file whose signature <see cref="VerifyBinaryDigest"/> has checked; the rules are the caller's to run.</summary>
+    internal PackageManifest DecodeSigned(ReadOnlySpan<byte> fileBytes, string fileName)
+    {
+        var header = RequireBinaryHeader(fileBytes, fileBytes.Length, fileName);
+        return ManifestBinaryForm.Decode(fileBytes[ManifestBinaryForm.FileHeaderBytes..], fileName, Limits, header.Format);
+    }
+
+    private (int Format, int Algorithm, string KeyId, ReadOnlyMemory<byte> Signature, int CanonicalLength) RequireBinaryHeader(ReadOnlySpan<byte> head, long fileLength, string fileName)
+    {
+        var header = ManifestBinaryForm.ReadHeader(head, fileLength, fileName);
         if (header.Format > ManifestBinaryForm.FileFormat)
         {
             throw Refusal.Of(PackageFailureKind.FormatTooNew, $"The manifest '{fileName}' has file format {header.Format}; this release reads formats 1 to {ManifestBinaryForm.FileFormat}. Update the application.",
@@ -64,19 +88,27 @@ public sealed class ManifestVerifier : IDisposable
             throw Refusal.Of(PackageFailureKind.SignatureRefused, $"The manifest '{fileName}' is signed with algorithm number {header.Algorithm}, which this release does not accept.",
                 fileName, ManifestBinaryForm.EcdsaP256Sha256, header.Algorithm);
         }
-        var canonical = fileBytes[ManifestBinaryForm.FileHeaderBytes..];
-        if (header.CanonicalLength != canonical.Length)
+        var canonicalLength = fileLength - ManifestBinaryForm.FileHeaderBytes;
+        if (header.CanonicalLength != canonicalLength)
         {
-            throw Refusal.Of(PackageFailureKind.Malformed, $"The manifest '{fileName}' announces {header.CanonicalLength} bytes of manifest and holds {canonical.Length}: it is truncated or damaged. It is refused.",
-                fileName, header.CanonicalLength, canonical.Length);
+            throw Refusal.Of(PackageFailureKind.Malformed, $"The manifest '{fileName}' announces {header.CanonicalLength} bytes of manifest and holds {canonicalLength}: it is truncated or damaged. It is refused.",
+                fileName, header.CanonicalLength, canonicalLength);
         }
-        if (canonical.Length > Limits.MaxManifestBytes)
+        if (canonicalLength > Limits.MaxManifestBytes)
         {
-            throw Refusal.Of(PackageFailureKind.LimitExceeded, $"The manifest '{fileName}' holds {canonical.Length} bytes of manifest; at most {Limits.MaxManifestBytes} are accepted (the setting {ManifestLimits.SettingName}.MaxManifestBytes). It is refused.",
-                fileName, Limits.MaxManifestBytes, canonical.Length);
+            throw Refusal.Of(PackageFailureKind.LimitExceeded, $"The manifest '{fileName}' holds {canonicalLength} bytes of manifest; at most {Limits.MaxManifestBytes} are accepted (the setting {ManifestLimits.SettingName}.MaxManifestBytes). It is refused.",
+                fileName, Limits.MaxManifestBytes, canonicalLength);
         }
-        RequireSignature(canonical, header.Signature.Span, header.KeyId, fileName);
-        return ManifestBinaryForm.Decode(canonical, fileName, Limits, header.Format);
+        return header;
+    }
+
+    private void RequireFileLength(long fileLength, string fileName)
+    {
+        if (fileLength > Limits.MaxSignedFileBytes)
+        {
+            throw Refusal.Of(PackageFailureKind.LimitExceeded, $"The manifest '{fileName}' is {fileLength} bytes; a signed manifest is at most {Limits.MaxSignedFileBytes} (the setting {ManifestLimits.SettingName}.MaxManifestBytes). It is refused.",
+                fileName, Limits.MaxSignedFileBytes, fileLength);
+        }
     }
 
     private PackageManifest VerifyJson(ReadOnlySpan<byte> fileBytes, string fileName)
@@ -208,9 +240,13 @@ public sealed class ManifestVerifier : IDisposable
         }
     }
 
-    private void RequireSignature(ReadOnlySpan<byte> canonical, ReadOnlySpan<byte> signature, string keyId, string fileName)
+    private void RequireSignature(ReadOnlySpan<byte> canonical, ReadOnlySpan<byte> signature, string keyId, string fileName) =>
+        RequireSignedDigest(SHA256.HashData(canonical), signature, keyId, fileName);
+
+    /// <summary>ECDSA P-256 over SHA-256 signs the digest, so a manifest hashed as it arrived is checked without holding it.</summary>
+    private void RequireSignedDigest(ReadOnlySpan<byte> sha256, ReadOnlySpan<byte> signature, string keyId, string fileName)
     {
-        if (!_key.VerifyData(canonical, signature, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation))
+        if (!_key.VerifyHash(sha256, signature, DSASignatureFormat.IeeeP1363FixedFieldConcatenation))
         {
             var reason = keyId == _keyId
                 ? "the manifest was altered after it was signed"
