@@ -22,9 +22,7 @@ public sealed partial class AssetPackage
     private IRemoteServices? _webRemote;
     private ManifestVerifier? _verifier;
     private PackageManifest? _manifest;
-    private Dictionary<string, ManifestAsset> _byLocation = new(StringComparer.Ordinal);
-    private Dictionary<string, ManifestAsset> _byGuid = new(StringComparer.OrdinalIgnoreCase);
-    private Dictionary<string, ManifestBundle> _bundleEntries = new(StringComparer.Ordinal);
+    private ManifestIndex _index = ManifestIndex.Empty;
     private IReadOnlyDictionary<string, PreparedPatch> _patches = new Dictionary<string, PreparedPatch>();
     private PackageManifest? _patchesFor;
 
@@ -341,6 +339,10 @@ public sealed partial class AssetPackage
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static List<ManifestBundle> MissingBundles(PackageManifest manifest, CacheStore store, BuiltinSource? builtin)
     {
+        if (ManifestImage.Of(manifest) is { } image)
+        {
+            return MissingBundles(image, store, builtin);
+        }
         var bundles = manifest.Bundles;
         bool[]? shipped = null;
         if (builtin is { Files.Count: > 0 })
@@ -358,6 +360,31 @@ public sealed partial class AssetPackage
             if (shipped?[i] != true && !present[i])
             {
                 missing.Add(bundles[i]);
+            }
+        }
+        return missing;
+    }
+
+    /// <summary>The same over a manifest kept as its bytes: an entry is made only for a bundle that is missing.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static List<ManifestBundle> MissingBundles(ManifestImage image, CacheStore store, BuiltinSource? builtin)
+    {
+        bool[]? shipped = null;
+        if (builtin is { Files.Count: > 0 })
+        {
+            shipped = new bool[image.BundleCount];
+            for (var i = 0; i < shipped.Length; i++)
+            {
+                shipped[i] = builtin.Has(ManifestImage.Decode(image.BundleFileName(i)), image.BundleSize(i));
+            }
+        }
+        var present = store.VerifiedInPlace(image, shipped);
+        var missing = new List<ManifestBundle>();
+        for (var i = 0; i < present.Length; i++)
+        {
+            if (shipped?[i] != true && !present[i])
+            {
+                missing.Add(image.Bundle(i));
             }
         }
         return missing;
@@ -492,9 +519,7 @@ public sealed partial class AssetPackage
     private void Activate(ManifestIndex index)
     {
         _manifest = index.Manifest;
-        _byLocation = index.ByLocation;
-        _byGuid = index.ByGuid;
-        _bundleEntries = index.Bundles;
+        _index = index;
     }
 
     /// <summary>

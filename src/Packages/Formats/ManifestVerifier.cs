@@ -42,6 +42,22 @@ public sealed class ManifestVerifier : IDisposable
         return ManifestBinaryForm.HasMagic(fileBytes) ? VerifyBinary(fileBytes, fileName) : VerifyJson(fileBytes, fileName);
     }
 
+    /// <summary>
+    /// <see cref="VerifySignature(ReadOnlySpan{byte}, string)"/> of a file held in an array, which a
+    /// manifest of the binary form then keeps instead of a copy of its bytes; the array must not change afterwards.
+    /// </summary>
+    internal PackageManifest VerifySignature(byte[] fileBytes, string fileName)
+    {
+        RequireFileLength(fileBytes.Length, fileName);
+        if (!ManifestBinaryForm.HasMagic(fileBytes))
+        {
+            return VerifyJson(fileBytes, fileName);
+        }
+        var header = RequireBinaryHeader(fileBytes, fileBytes.Length, fileName);
+        RequireSignature(fileBytes.AsSpan(ManifestBinaryForm.FileHeaderBytes), header.Signature.Span, header.KeyId, fileName);
+        return ManifestBinaryForm.Decode(fileBytes, ManifestBinaryForm.FileHeaderBytes, fileName, Limits, header.Format);
+    }
+
     private PackageManifest VerifyBinary(ReadOnlySpan<byte> fileBytes, string fileName)
     {
         var header = RequireBinaryHeader(fileBytes, fileBytes.Length, fileName);
@@ -64,10 +80,10 @@ public sealed class ManifestVerifier : IDisposable
     }
 
     /// <summary>Reads a binary manifest file whose signature <see cref="VerifyBinaryDigest"/> has checked; the rules are the caller's to run.</summary>
-    internal PackageManifest DecodeSigned(ReadOnlySpan<byte> fileBytes, string fileName)
+    internal PackageManifest DecodeSigned(byte[] fileBytes, string fileName)
     {
         var header = RequireBinaryHeader(fileBytes, fileBytes.Length, fileName);
-        return ManifestBinaryForm.Decode(fileBytes[ManifestBinaryForm.FileHeaderBytes..], fileName, Limits, header.Format);
+        return ManifestBinaryForm.Decode(fileBytes, ManifestBinaryForm.FileHeaderBytes, fileName, Limits, header.Format);
     }
 
     private (int Format, int Algorithm, string KeyId, ReadOnlyMemory<byte> Signature, int CanonicalLength) RequireBinaryHeader(ReadOnlySpan<byte> head, long fileLength, string fileName)

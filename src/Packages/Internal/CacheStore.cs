@@ -620,6 +620,54 @@ internal sealed class CacheStore : IDisposable
         return present;
     }
 
+    /// <summary>
+    /// <see cref="VerifiedInPlace(IReadOnlyList{ManifestBundle}, bool[])"/> of a manifest kept as its
+    /// bytes: each file name, size and hash is read where it lies, and the journal is asked by the
+    /// name's characters, so no entry object or name string is made for a file the journal does not vouch for.
+    /// </summary>
+    public bool[] VerifiedInPlace(ManifestImage image, bool[]? skip)
+    {
+        var present = new bool[image.BundleCount];
+        lock (_journalGate)
+        {
+            var journal = _verified ??= ReadJournal();
+            var stretches = (image.BundleCount + CheckStretch - 1) / CheckStretch;
+            if (stretches <= 1)
+            {
+                CheckStretchInPlace(image, journal, skip, present, 0, image.BundleCount);
+            }
+            else
+            {
+                Parallel.For(0, stretches, stretch =>
+                    CheckStretchInPlace(image, journal, skip, present, stretch * CheckStretch, Math.Min(image.BundleCount, (stretch + 1) * CheckStretch)));
+            }
+        }
+        return present;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void CheckStretchInPlace(ManifestImage image, Dictionary<string, JournalEntry> journal, bool[]? skip, bool[] present, int from, int to)
+    {
+        var byName = journal.GetAlternateLookup<ReadOnlySpan<char>>();
+        // The rules keep bundle file names to 200 characters.
+        Span<char> chars = stackalloc char[256];
+        for (var i = from; i < to; i++)
+        {
+            if (skip?[i] == true)
+            {
+                continue;
+            }
+            var name = chars[..Encoding.UTF8.GetChars(image.BundleFileName(i), chars)];
+            var size = image.BundleSize(i);
+            if (!byName.TryGetValue(name, out var entry) || !entry.Vouches(size, image.BundleSha256(i)))
+            {
+                continue;
+            }
+            var file = new FileInfo(Path.Join(BundlesFolder.AsSpan(), name));
+            present[i] = file.Exists && file.Length == size;
+        }
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void CheckStretchInPlace(IReadOnlyList<ManifestBundle> bundles, Dictionary<string, JournalEntry> journal, bool[]? skip, bool[] present, int from, int to)
     {
