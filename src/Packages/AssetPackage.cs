@@ -406,8 +406,6 @@ public sealed partial class AssetPackage
             var store = new CacheStore(cacheParameters.RootFolder ?? Path.Combine(options.DataDirectory, "Packages", name));
             store.EnsureFolders();
             cache = new CacheSource(store, cacheParameters.RemoteServices, cacheParameters.DecryptionServices);
-            // The journal is read beside the manifest's check: at a hundred thousand bundles each is a large part of the start.
-            journal = Task.Run(store.LoadJournal);
             var version = store.ReadActiveVersion();
             if (PackageLayout.IsSafeName(version))
             {
@@ -416,6 +414,8 @@ public sealed partial class AssetPackage
                 {
                     var bytes = store.ReadManifest(fileName) ?? throw new PackageFormatException(
                         new PackageFailure(PackageFailureKind.FileMissing, $"The cache names version '{version}' but has no manifest '{fileName}'.") { File = fileName });
+                    // The journal of a manifest of the binary form is judged against it once it is read (a byte a bundle); any other is read whole beside the manifest's check.
+                    journal = ManifestBinaryForm.HasMagic(bytes) ? null : Task.Run(store.LoadJournal);
                     manifest = ReadChecked(verifier, bytes, name, version!, fileName);
                     source = "cache";
                 }
@@ -448,11 +448,18 @@ public sealed partial class AssetPackage
         {
             try
             {
-                journal?.Wait();
+                if (journal is null && manifest?.Image is { } image)
+                {
+                    cache.Store.JudgeJournal(image);
+                }
+                else
+                {
+                    (journal ?? Task.Run(cache.Store.LoadJournal)).Wait();
+                }
             }
-            catch (AggregateException e) when (e.InnerException is IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException || e.InnerException is IOException or UnauthorizedAccessException)
             {
-                warnings.Add($"The journal of the cache of package '{name}' could not be read; its files count as missing: {e.InnerException.Message}");
+                warnings.Add($"The journal of the cache of package '{name}' could not be read; its files count as missing: {(e is AggregateException ? e.InnerException!.Message : e.Message)}");
             }
         }
         if (cache is not null && manifest is not null)

@@ -23,6 +23,7 @@ internal sealed class ManifestImage
     private OffsetTable? _byName;
     private OffsetTable? _byLocation;
     private OffsetTable? _byGuid;
+    private OffsetTable? _byFile;
 
     /// <param name="bytes">The bytes the offsets point into (the whole file, or the canonical bytes alone).</param>
     /// <param name="bundleAt">Where each bundle entry starts.</param>
@@ -137,8 +138,9 @@ internal sealed class ManifestImage
     }
 
     /// <summary>Keeps the look-ups the rules filled.</summary>
-    public void SetIndex(OffsetTable byName, OffsetTable byLocation, OffsetTable byGuid)
+    public void SetIndex(OffsetTable byName, OffsetTable byFile, OffsetTable byLocation, OffsetTable byGuid)
     {
+        _byFile = byFile;
         _byName = byName;
         _byLocation = byLocation;
         _byGuid = byGuid;
@@ -146,6 +148,22 @@ internal sealed class ManifestImage
 
     /// <summary>The place of the bundle of this name, or -1.</summary>
     public int FindBundle(string name) => FindOrdinal(_byName, name, BundleName);
+
+    /// <summary>The place of the bundle stored in this file (the name compared ordinally), or -1.</summary>
+    public int FindBundleFile(string fileName) => FindOrdinal(_byFile, fileName, BundleFileName, ignoreCaseHash: true);
+
+    /// <summary>The same for a file name given as UTF-8 bytes (a journal line's).</summary>
+    public int FindBundleFile(ReadOnlySpan<byte> fileName)
+    {
+        var table = _byFile ?? throw NotIndexed();
+        // File names are told apart without case, so the table hashes them so; a match is still the same bytes.
+        if (fileName.Length > 3 * 200 || !System.Text.Unicode.Utf8.IsValid(fileName))
+        {
+            return -1;
+        }
+        var match = new OrdinalMatch(BundleFileName, fileName);
+        return table.Find(OffsetTable.IgnoreCaseHash(fileName), ref match);
+    }
 
     /// <summary>The place of the asset at this location, or -1.</summary>
     public int FindAsset(string location) => FindOrdinal(_byLocation, location, AssetLocation);
@@ -166,7 +184,7 @@ internal sealed class ManifestImage
 
     private delegate ReadOnlySpan<byte> TextOf(int index);
 
-    private static int FindOrdinal(OffsetTable? table, string text, TextOf textOf)
+    private static int FindOrdinal(OffsetTable? table, string text, TextOf textOf, bool ignoreCaseHash = false)
     {
         if (table is null)
         {
@@ -181,7 +199,7 @@ internal sealed class ManifestImage
         }
         var key = buffer[..written];
         var match = new OrdinalMatch(textOf, key);
-        return table.Find(OffsetTable.OrdinalHash(key), ref match);
+        return table.Find(ignoreCaseHash ? OffsetTable.IgnoreCaseHash(text) : OffsetTable.OrdinalHash(key), ref match);
     }
 
     private ref struct OrdinalMatch(TextOf textOf, ReadOnlySpan<byte> key) : OffsetTable.IMatch

@@ -18,12 +18,13 @@ internal static class ManifestImageRules
     public static void Validate(ManifestImage image, string which, int schema)
     {
         var names = new OffsetTable(image.BundleCount);
+        var files = new OffsetTable(image.BundleCount);
         var locations = new OffsetTable(image.AssetCount);
         var guids = new OffsetTable(image.AssetCount);
         var assets = image.AssetCount >= ParallelCheckFrom ? Task.Run(() => CheckAssets(image, which, schema, locations, guids)) : null;
         try
         {
-            CheckBundles(image, which, names);
+            CheckBundles(image, which, names, files);
         }
         finally
         {
@@ -45,13 +46,12 @@ internal static class ManifestImageRules
             System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(fault);
         }
         // Every asset names a bundle by its place, which the reader checked against the list.
-        image.SetIndex(names, locations, guids);
+        image.SetIndex(names, files, locations, guids);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void CheckBundles(ManifestImage image, string which, OffsetTable names)
+    private static void CheckBundles(ManifestImage image, string which, OffsetTable names, OffsetTable files)
     {
-        var files = new OffsetTable(image.BundleCount);
         Span<char> chars = stackalloc char[PlainFileNameChars];
         for (var i = 0; i < image.BundleCount; i++)
         {
