@@ -6,19 +6,23 @@ namespace Orvanta.Packages.Formats;
 
 /// <summary>
 /// A look-up of entries by a name held elsewhere (in a <see cref="ManifestImage"/>'s bytes): open
-/// addressing over one array of ints, each an entry's place plus one (0 is empty), at most half
-/// full. The caller gives the hash and says whether the entry at a place matches, so the table
+/// addressing over one array of ints, each an entry's place plus one (0 is empty) and a few bits
+/// of its hash, at most half full. The caller gives the hash and says whether the entry at a place matches, so the table
 /// holds no name and no object.
 /// </summary>
 internal sealed class OffsetTable
 {
-    private readonly int[] _slots;
+    /// <summary>The low bits of a slot hold the place plus one (at most <see cref="ManifestLimits.AssetsCeiling"/>); the high bits a few more bits of the hash, so most mismatches are told without reading the entry.</summary>
+    private const int PlaceBits = 27;
+    private const uint PlaceMask = (1u << PlaceBits) - 1;
+
+    private readonly uint[] _slots;
     private readonly int _mask;
 
     public OffsetTable(int count)
     {
         var size = (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(4, count * 2));
-        _slots = new int[size];
+        _slots = new uint[size];
         _mask = size - 1;
     }
 
@@ -28,22 +32,25 @@ internal sealed class OffsetTable
         bool Matches(int index);
     }
 
+    private static uint Tag(ulong hash) => (uint)(hash >> (64 - (32 - PlaceBits))) << PlaceBits;
+
     /// <summary>Adds the entry at <paramref name="index"/> unless a matching one is there; returns that one's place, or -1 when added.</summary>
     public int AddOrFind<TMatch>(int index, ulong hash, ref TMatch match)
         where TMatch : IMatch, allows ref struct
     {
+        var tag = Tag(hash);
         var slot = (int)hash & _mask;
         while (true)
         {
             var held = _slots[slot];
             if (held == 0)
             {
-                _slots[slot] = index + 1;
+                _slots[slot] = tag | (uint)(index + 1);
                 return -1;
             }
-            if (match.Matches(held - 1))
+            if ((held & ~PlaceMask) == tag && match.Matches((int)(held & PlaceMask) - 1))
             {
-                return held - 1;
+                return (int)(held & PlaceMask) - 1;
             }
             slot = (slot + 1) & _mask;
         }
@@ -53,6 +60,7 @@ internal sealed class OffsetTable
     public int Find<TMatch>(ulong hash, ref TMatch match)
         where TMatch : IMatch, allows ref struct
     {
+        var tag = Tag(hash);
         var slot = (int)hash & _mask;
         while (true)
         {
@@ -61,9 +69,9 @@ internal sealed class OffsetTable
             {
                 return -1;
             }
-            if (match.Matches(held - 1))
+            if ((held & ~PlaceMask) == tag && match.Matches((int)(held & PlaceMask) - 1))
             {
-                return held - 1;
+                return (int)(held & PlaceMask) - 1;
             }
             slot = (slot + 1) & _mask;
         }
