@@ -25,10 +25,8 @@ internal sealed class CacheStore : IDisposable
     /// <summary>What the journal's last line for each bundle of a manifest kept as its bytes says of it; dropped at the first change of the journal.</summary>
     private sealed record JournalVerdicts(ManifestImage Image, byte[] States);
 
-    private const byte NoLine = 0;
-    private const byte Vouched = 1;
-    private const byte OtherContent = 2;
-    private const byte Unhashed = 3;
+    private const byte Vouched = JournalJudge.Vouched;
+    private const byte Unhashed = JournalJudge.Unhashed;
 
     public CacheStore(string root)
     {
@@ -380,10 +378,10 @@ internal sealed class CacheStore : IDisposable
     }
 
     /// <summary>
-    /// Reads the journal once against a manifest kept as its bytes, keeping for each of its bundles
-    /// only what the last line naming its file says of it (vouched for at its size and hash, or
-    /// not): a journal of a million lines then costs a byte a bundle instead of a string and an
-    /// entry a line. Questions the verdicts cannot answer (another manifest's bundles, a change of
+    /// Reads the journal once against a manifest kept as its bytes (<see cref="JournalJudge"/>),
+    /// keeping for each of its bundles only what the last line naming its file says of it (vouched
+    /// for at its size and hash, or not): a journal of a million lines then costs a byte a bundle
+    /// instead of a string and an entry a line. Questions the verdicts cannot answer (another manifest's bundles, a change of
     /// the journal) read the whole journal as before. Safe to call once the manifest's rules ran.
     /// </summary>
     public void JudgeJournal(ManifestImage image)
@@ -394,34 +392,9 @@ internal sealed class CacheStore : IDisposable
             {
                 return;
             }
-            var states = new byte[image.BundleCount];
-            ReadLines(JournalPath, line =>
-            {
-                if (!TryParseLine(line, out var fileName, out var size, out var sha256Hex))
-                {
-                    return;
-                }
-                var i = image.FindBundleFile(fileName);
-                if (i < 0)
-                {
-                    return;
-                }
-                states[i] = sha256Hex.IsEmpty ? Unhashed : size == image.BundleSize(i) && HexEquals(sha256Hex, image.BundleSha256(i)) ? Vouched : OtherContent;
-            });
+            var states = JournalJudge.Judge(JournalPath, image);
             _verdicts = new JournalVerdicts(image, states);
         }
-    }
-
-    /// <summary>Whether 64 lower-case hex digits spell these 32 bytes.</summary>
-    private static bool HexEquals(ReadOnlySpan<byte> hex, ReadOnlySpan<byte> digest)
-    {
-        Span<char> chars = stackalloc char[64];
-        Span<byte> parsed = stackalloc byte[32];
-        for (var i = 0; i < 64; i++)
-        {
-            chars[i] = (char)hex[i];
-        }
-        return Convert.FromHexString(chars, parsed, out _, out var written) == System.Buffers.OperationStatus.Done && written == 32 && parsed.SequenceEqual(digest);
     }
 
     /// <summary>

@@ -37,8 +37,11 @@ public sealed class JournalReadingTests
         Assert.False(journal.ContainsKey("torn-by-a-crash.bundle"));
     }
 
-    [Fact]
-    public void TheJournalJudgedAgainstAManifestKeptAsBytesAnswersAsTheWholeJournalDoes()
+    /// <summary>With filler lines the journal is long enough to be read in several regions at once, each line of interest in another one.</summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(15_000)]
+    public void TheJournalJudgedAgainstAManifestKeptAsBytesAnswersAsTheWholeJournalDoes(int fillerBetween)
     {
         using var folder = new TempFolder();
         var keys = ManifestKeyPair.Generate();
@@ -53,7 +56,9 @@ public sealed class JournalReadingTests
             File.WriteAllBytes(folder.Combine("bundles", bundle.FileName), new byte[bundle.Size]);
         }
         string Line(int i, string? hash = null, long? size = null) => $"b{i}.bundle {size ?? 3 + i}{(hash == "" ? "" : " " + (hash ?? Hash(i)))}\n";
-        File.WriteAllText(folder.Combine("verified.journal"), string.Concat(
+        var filler = 0;
+        string Filler() => string.Concat(Enumerable.Range(0, fillerBetween).Select(_ => $"filler-{new string('f', filler % 37)}-{filler++}.bundle 5 {Hash(filler)}\n"));
+        File.WriteAllText(folder.Combine("verified.journal"), string.Join(Filler(),
             Line(0),
             Line(1, Hash(9)), Line(1),
             Line(2), Line(2, Hash(9)),
