@@ -317,6 +317,7 @@ internal static class ManifestBinaryForm
 
         public readonly int Left => _bytes.Length - _at;
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public ReadOnlySpan<byte> Take(int count)
         {
             if (count > Left)
@@ -328,15 +329,20 @@ internal static class ManifestBinaryForm
             return taken;
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public byte Byte() => Take(1)[0];
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public uint UInt32() => BinaryPrimitives.ReadUInt32LittleEndian(Take(4));
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public long Int64() => BinaryPrimitives.ReadInt64LittleEndian(Take(8));
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public ReadOnlySpan<byte> Digest() => Take(32);
 
         /// <summary>A count or length as seven bits a byte, lowest first, at most five bytes and below 2^31.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public int Count()
         {
             uint value = 0;
@@ -355,6 +361,7 @@ internal static class ManifestBinaryForm
         public string Text() => ManifestImage.Decode(TextBytes());
 
         /// <summary>A text's UTF-8 bytes, checked to be UTF-8.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public ReadOnlySpan<byte> TextBytes()
         {
             var length = Count();

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace Orvanta.Packages.Formats;
@@ -50,8 +51,10 @@ internal sealed class ManifestImage
     /// <summary>Whether the look-ups have been filled (by the rules).</summary>
     public bool IsIndexed => _byName is not null;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public ReadOnlySpan<byte> BundleName(int i) => TextAt(_bundleAt[i], out _);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public ReadOnlySpan<byte> BundleFileName(int i)
     {
         TextAt(_bundleAt[i], out var next);
@@ -59,6 +62,7 @@ internal sealed class ManifestImage
     }
 
     /// <summary>Size, CRC-32, SHA-256 and content CRC-32 of a bundle: the 48 fixed bytes after its two names.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private ReadOnlySpan<byte> BundleFixed(int i, out int end)
     {
         TextAt(_bundleAt[i], out var next);
@@ -67,8 +71,10 @@ internal sealed class ManifestImage
         return _bytes.AsSpan(next, 48);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public long BundleSize(int i) => BinaryPrimitives.ReadInt64LittleEndian(BundleFixed(i, out _));
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public ReadOnlySpan<byte> BundleSha256(int i) => BundleFixed(i, out _).Slice(12, 32);
 
     /// <summary>The chunk index member of a bundle (format 3), when it has one; size and the offset of its SHA-256.</summary>
@@ -108,8 +114,10 @@ internal sealed class ManifestImage
             fixedPart.Slice(12, 32), BinaryPrimitives.ReadUInt32LittleEndian(fixedPart[44..]), index);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public ReadOnlySpan<byte> AssetLocation(int i) => TextAt(_assetAt[i], out _);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public ReadOnlySpan<byte> AssetGuid(int i)
     {
         TextAt(_assetAt[i], out var next);
@@ -117,6 +125,7 @@ internal sealed class ManifestImage
     }
 
     /// <summary>The asset's type, its bundle's place and its SHA-256 (empty when it has none).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public AssetType AssetTypeOf(int i, out int bundle, out ReadOnlySpan<byte> sha256)
     {
         TextAt(_assetAt[i], out var next);
@@ -215,6 +224,7 @@ internal sealed class ManifestImage
     public static string Decode(ReadOnlySpan<byte> utf8) => Encoding.UTF8.GetString(utf8);
 
     /// <summary>A text's bytes at <paramref name="at"/> (length first, seven bits a byte), and where the next field starts.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private ReadOnlySpan<byte> TextAt(int at, out int next)
     {
         var length = CountAt(ref at);
@@ -222,6 +232,7 @@ internal sealed class ManifestImage
         return _bytes.AsSpan(at, length);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int CountAt(ref int at)
     {
         var value = 0;

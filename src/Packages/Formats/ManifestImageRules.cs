@@ -124,6 +124,7 @@ internal static class ManifestImageRules
         new($"The manifest {which} lists the bundle '{Text(image.BundleName(i))}' ('{Text(image.BundleFileName(i))}') twice.");
 
     /// <summary>The rules every asset's location and GUID share; null when they pass.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Fault? CheckTexts(int i, ReadOnlySpan<byte> location, ReadOnlySpan<byte> guid, string which)
     {
         if (location.IsEmpty || guid.IsEmpty)
@@ -194,6 +195,7 @@ internal static class ManifestImageRules
     private const int PlainFileNameChars = 200;
 
     /// <summary><see cref="PackageLayout.IsSafeName"/> of a name's bytes: safe names are ASCII, so its bytes are its characters.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool IsSafeName(ReadOnlySpan<byte> name, Span<char> chars)
     {
         if (name.IsEmpty || name.Length > 128 || !Ascii.IsValid(name))
@@ -206,6 +208,7 @@ internal static class ManifestImageRules
     }
 
     /// <summary><see cref="PackageLayout.IsPlainBundleFileName"/> of a file name's bytes, with its characters for the next check.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool IsPlainBundleFileName(ReadOnlySpan<byte> fileName, Span<char> chars, out ReadOnlySpan<char> text)
     {
         text = default;

@@ -1,5 +1,6 @@
 using System.IO.Hashing;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace Orvanta.Packages.Formats;
@@ -35,6 +36,7 @@ internal sealed class OffsetTable
     private static uint Tag(ulong hash) => (uint)(hash >> (64 - (32 - PlaceBits))) << PlaceBits;
 
     /// <summary>Adds the entry at <paramref name="index"/> unless a matching one is there; returns that one's place, or -1 when added.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int AddOrFind<TMatch>(int index, ulong hash, ref TMatch match)
         where TMatch : IMatch, allows ref struct
     {
@@ -57,6 +59,7 @@ internal sealed class OffsetTable
     }
 
     /// <summary>The place of the matching entry, or -1.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int Find<TMatch>(ulong hash, ref TMatch match)
         where TMatch : IMatch, allows ref struct
     {
@@ -78,12 +81,15 @@ internal sealed class OffsetTable
     }
 
     /// <summary>The hash of a name compared ordinally, from its UTF-8 bytes (equal strings have equal bytes).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static ulong OrdinalHash(ReadOnlySpan<byte> utf8) => XxHash3.HashToUInt64(utf8);
 
     /// <summary>The hash of a name compared without case, as <see cref="StringComparer.OrdinalIgnoreCase"/> compares it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static ulong IgnoreCaseHash(ReadOnlySpan<char> text) => (uint)string.GetHashCode(text, StringComparison.OrdinalIgnoreCase) * 0x9E3779B97F4A7C15UL;
 
     /// <summary>The same hash of a name given as UTF-8 bytes.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static ulong IgnoreCaseHash(ReadOnlySpan<byte> utf8)
     {
         var length = Encoding.UTF8.GetCharCount(utf8);
@@ -93,6 +99,7 @@ internal sealed class OffsetTable
     }
 
     /// <summary>Two names as UTF-8 bytes, compared as <see cref="StringComparer.OrdinalIgnoreCase"/> compares their text.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool EqualsIgnoreCase(ReadOnlySpan<byte> a, ReadOnlySpan<byte> b)
     {
         if (Ascii.IsValid(a) && Ascii.IsValid(b))

@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Runtime.CompilerServices;
 
 namespace Orvanta.Packages.Formats;
 
@@ -72,6 +73,7 @@ public static class PackageLayout
     public static bool IsSafeName(string? name) => name is not null && IsSafeName(name.AsSpan());
 
     /// <summary><see cref="IsSafeName(string?)"/> of a name held as characters elsewhere (a manifest's bytes).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static bool IsSafeName(ReadOnlySpan<char> name) =>
         !name.IsEmpty
         && name.Length <= 128
@@ -87,6 +89,7 @@ public static class PackageLayout
     /// </summary>
     public static bool IsWindowsReserved(string name) => IsWindowsReserved(name.AsSpan());
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool IsWindowsReserved(ReadOnlySpan<char> name)
     {
         if (name.EndsWith('.'))
@@ -118,6 +121,7 @@ public static class PackageLayout
     public static bool IsPlainBundleFileName(string? fileName) => fileName is not null && IsPlainBundleFileName(fileName.AsSpan());
 
     /// <summary><see cref="IsPlainBundleFileName(string?)"/> of a file name held as characters elsewhere (a manifest's bytes).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static bool IsPlainBundleFileName(ReadOnlySpan<char> fileName)
     {
         if (fileName.IsEmpty || fileName.Length > 200 || fileName.SequenceEqual(".") || fileName.SequenceEqual(".."))

@@ -275,6 +275,7 @@ internal sealed class CacheStore : IDisposable
     }
 
     /// <summary>A journal line's fields as bytes; <paramref name="sha256Hex"/> is empty on a line without a hash.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static bool TryParseLine(ReadOnlySpan<byte> line, out ReadOnlySpan<byte> fileName, out long size, out ReadOnlySpan<byte> sha256Hex)
     {
         fileName = default;
@@ -310,6 +311,7 @@ internal sealed class CacheStore : IDisposable
     private static readonly SearchValues<byte> Digits = SearchValues.Create("0123456789"u8);
 
     /// <summary>Decimal digits only (no sign, no spaces), as the journal writes sizes.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool TryParseSize(ReadOnlySpan<byte> text, out long size)
     {
         size = 0;

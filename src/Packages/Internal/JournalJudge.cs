@@ -136,6 +136,7 @@ internal static class JournalJudge
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void Judge(ReadOnlySpan<byte> line, ManifestImage image, Region region)
     {
         if (!CacheStore.TryParseLine(line, out var fileName, out var size, out var sha256Hex))
@@ -152,6 +153,7 @@ internal static class JournalJudge
     }
 
     /// <summary>Whether 64 lower-case hex digits spell these 32 bytes.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool HexEquals(ReadOnlySpan<byte> hex, ReadOnlySpan<byte> digest)
     {
         Span<char> chars = stackalloc char[64];
