@@ -208,20 +208,39 @@ public sealed partial class AssetPackage
             var index = fromCache ?? ReadChecked(verifier, bytes, name, packageVersion, fileName, signed);
             ManifestIndex.RequireNotOlder(index.Manifest, active, fileName);
             IReadOnlyDictionary<string, PreparedPatch> patches = new Dictionary<string, PreparedPatch>();
+            var keys = (Taken: (string?)null, Refused: (string?)null);
             if (cache is not null)
             {
                 using var held = cache.Store.TryLock() ?? throw Failures.CacheBusy(cache.Store);
                 cache.Store.SaveActiveManifest(fileName, bytes, packageVersion);
+                keys = TakeAnnouncedKeys(verifier, index.Manifest, bytes, fileName, cache.Store);
                 patches = await PreparePatchesAsync(patchPreparer!, index.Manifest, active, cache, builtin, takeLock: false).ConfigureAwait(false);
             }
-            return (index, patches);
+            else
+            {
+                keys = TakeAnnouncedKeys(verifier, index.Manifest, bytes, fileName, null);
+            }
+            return (index, patches, keys);
         });
         operation.StartWith(work, () =>
         {
+            LogKeys(work.Result.keys);
             Activate(work.Result.index);
             KeepPatches(work.Result.index.Manifest, work.Result.patches, patchPreparer);
         }, fileName);
         return operation;
+    }
+
+    private void LogKeys((string? Taken, string? Refused) keys)
+    {
+        if (keys.Taken is not null)
+        {
+            Log.Info(keys.Taken);
+        }
+        if (keys.Refused is not null)
+        {
+            Log.Warning(keys.Refused);
+        }
     }
 
     private PatchPreparer NewPatchPreparer(CacheSource cache, int timeout) =>
@@ -246,7 +265,7 @@ public sealed partial class AssetPackage
             var missing = manifest.Bundles.Where(b => b.ChunkIndex is not null && !(verified.TryGetValue(b.FileName, out var entry) && entry.Vouches(b))
                 && builtin?.Has(b.FileName, b.Size) != true).ToList();
             var known = before?.Bundles.ToDictionary(b => b.FileName, StringComparer.Ordinal);
-            return await preparer.PrepareAsync(missing, known, CancellationToken.None).ConfigureAwait(false);
+            return await preparer.PrepareAsync(missing, known, builtin, CancellationToken.None).ConfigureAwait(false);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -405,6 +424,7 @@ public sealed partial class AssetPackage
         {
             var store = new CacheStore(cacheParameters.RootFolder ?? Path.Combine(options.DataDirectory, "Packages", name));
             store.EnsureFolders();
+            verifier.Trust = KeySetFile.Load(store.Root, verifier.Trust, warnings);
             cache = new CacheSource(store, cacheParameters.RemoteServices, cacheParameters.DecryptionServices);
             var version = store.ReadActiveVersion();
             if (PackageLayout.IsSafeName(version))
@@ -418,6 +438,12 @@ public sealed partial class AssetPackage
                     journal = ManifestBinaryForm.HasMagic(bytes) ? null : Task.Run(store.LoadJournal);
                     manifest = ReadChecked(verifier, bytes, name, version!, fileName);
                     source = "cache";
+                    // An update stopped between storing its manifest and its key set takes the set now.
+                    var (_, refused) = TakeAnnouncedKeys(verifier, manifest.Manifest, bytes, fileName, store);
+                    if (refused is not null)
+                    {
+                        warnings.Add(refused);
+                    }
                 }
                 catch (PackageFormatException e)
                 {

@@ -45,6 +45,7 @@ public static class ManifestRules
     {
         CheckFields(manifest, which, limits);
         ManifestImageRules.Validate(image, which, manifest.SchemaVersion);
+        manifest.KeySet?.Validate(which, manifest.Release);
     }
 
     /// <summary>Refuses a count of bundles or assets over the setting before anything of that many is allocated.</summary>
@@ -106,6 +107,7 @@ public static class ManifestRules
                 throw new PackageFormatException($"The manifest {which} puts the asset '{asset.Location}' in the bundle '{asset.Bundle}', which it does not list.");
             }
         }
+        manifest.KeySet?.Validate(which, manifest.Release);
     }
 
     /// <summary>The manifest's own fields, its lists and their counts.</summary>

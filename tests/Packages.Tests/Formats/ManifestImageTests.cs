@@ -31,7 +31,8 @@ public sealed class ManifestImageTests
                 assets.Add(new ManifestAsset($"Assets/Sound/{name}.ogg", $"sound-{i}", AssetType.Audio, name, hash));
             }
         }
-        return new PackageManifest(2, "P", "7", bundleList, assets, 42);
+        // A key set among the manifest's optional members, read after the assets.
+        return new PackageManifest(2, "P", "7", bundleList, assets, 42) { KeySet = new ManifestKeySet([Keys.PublicKeyBase64], 50) };
     }
 
     private static byte[] SignedFile(byte[] canonical, int format)
@@ -52,6 +53,8 @@ public sealed class ManifestImageTests
 
         Assert.NotNull(ManifestImage.Of(read));
         Assert.Equal((written.SchemaVersion, written.PackageName, written.PackageVersion, written.Release), (read.SchemaVersion, read.PackageName, read.PackageVersion, read.Release));
+        Assert.Equal(written.KeySet!.Keys, read.KeySet!.Keys);
+        Assert.Equal(written.KeySet.FromRelease, read.KeySet.FromRelease);
         Assert.Equal(written.Bundles, read.Bundles);
         Assert.Equal(written.Assets, read.Assets);
         Assert.Equal(written.Bundles[4998], read.Bundles[4998]);
