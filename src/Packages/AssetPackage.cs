@@ -352,7 +352,7 @@ public sealed partial class AssetPackage
     /// <summary>
     /// The bundles of a manifest that are neither shipped with the application nor verified in the
     /// cache. Only a file the journal vouches for can count as present, so only those are asked for
-    /// their size (<see cref="CacheStore.VerifiedInPlace"/>); a bundle the journal does not know is
+    /// their size (<see cref="CacheStore.VerifiedInPlace(IReadOnlyList{ManifestBundle}, bool[])"/>); a bundle the journal does not know is
     /// missing without a look at the disk.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]

@@ -191,10 +191,10 @@ internal static class ManifestImageRules
     private static PackageFormatException AssetTwice(ManifestImage image, string which, int i) =>
         new($"The manifest {which} lists the asset '{Text(image.AssetLocation(i))}' (GUID {Text(image.AssetGuid(i))}) twice.");
 
-    /// <summary>Characters of the longest plain bundle file name (<see cref="PackageLayout.IsPlainBundleFileName"/>).</summary>
+    /// <summary>Characters of the longest plain bundle file name (<see cref="PackageLayout.IsPlainBundleFileName(string?)"/>).</summary>
     private const int PlainFileNameChars = 200;
 
-    /// <summary><see cref="PackageLayout.IsSafeName"/> of a name's bytes: safe names are ASCII, so its bytes are its characters.</summary>
+    /// <summary><see cref="PackageLayout.IsSafeName(string?)"/> of a name's bytes: safe names are ASCII, so its bytes are its characters.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool IsSafeName(ReadOnlySpan<byte> name, Span<char> chars)
     {
@@ -207,7 +207,7 @@ internal static class ManifestImageRules
         return PackageLayout.IsSafeName(text);
     }
 
-    /// <summary><see cref="PackageLayout.IsPlainBundleFileName"/> of a file name's bytes, with its characters for the next check.</summary>
+    /// <summary><see cref="PackageLayout.IsPlainBundleFileName(string?)"/> of a file name's bytes, with its characters for the next check.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool IsPlainBundleFileName(ReadOnlySpan<byte> fileName, Span<char> chars, out ReadOnlySpan<char> text)
     {

@@ -74,7 +74,7 @@ public static class PackageLayout
     /// <summary>
     /// Names that become parts of file names (package names, versions, bundle names): 1 to 128
     /// of the letters A-Z and a-z, digits, '.', '_' and '-', not "." or "..", and a name every
-    /// player's system can give a file (<see cref="IsWindowsReserved"/>).
+    /// player's system can give a file (<see cref="IsWindowsReserved(string)"/>).
     /// </summary>
     public static bool IsSafeName(string? name) => name is not null && IsSafeName(name.AsSpan());
 
