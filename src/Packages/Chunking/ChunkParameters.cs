@@ -17,10 +17,10 @@ public sealed record ChunkParameters
     public const int LargestMaxSize = 16 * 1024 * 1024;
 
     /// <summary>
-    /// 16 / 64 / 256 KiB, the sizes the patch goal is set with: an edit costs its bytes and about one
-    /// 64 KiB chunk per changed region (bench/Patch), and the index, 20 bytes a chunk, stays near
-    /// 0.03% of its bundle. 8 / 32 / 128 (<c>--chunk-sizes</c>) fetches about half as much along with
-    /// an edit, for twice the index.
+    /// 16 / 64 / 256 KiB, the sizes the patch goal is set with: an edit costs its bytes and one to one
+    /// and a half chunks of 64 KiB around each changed region (bench/Patch), and the index, 20 bytes a
+    /// chunk, stays near 0.03% of its bundle. 8 / 32 / 128 (<c>--chunk-sizes</c>) fetches about half
+    /// as much along with an edit, for twice the index.
     /// </summary>
     public static ChunkParameters Default { get; } = new(16 * 1024, 64 * 1024, 256 * 1024);
 
