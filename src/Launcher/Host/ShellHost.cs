@@ -147,6 +147,9 @@ internal sealed class ShellHost : IAsyncDisposable
         };
         mode.BeforeWindow(runtime);
         OwnAsync(SocialPluginSetup.Install(runtime, _plan.Settings, schemeHandlers));
+        // While the window opens (the main thread waits on the window system) the methods left out of
+        // the ReadyToRun image are compiled, before the first frame's glyphs and the package's initialisation call them.
+        OptimizedMethodPrecompiler.Start([typeof(EngineRuntime).Assembly, typeof(Orvanta.Packages.AssetPackage).Assembly]);
         IWindowBackend window;
         try
         {
