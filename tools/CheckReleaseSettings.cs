@@ -131,9 +131,11 @@ public class OrvantaCheckReleaseSettings : Task
         }
         ok &= CheckIdentity(settings);
         var publicKey = Text(settings, "ManifestPublicKey");
-        if (publicKey is null || !IsP256PublicKey(publicKey))
+        // One key, or the baked key set: up to eight keys separated by commas.
+        var publicKeys = publicKey is null ? new string[0] : publicKey.Split(',').Select(k => k.Trim()).Where(k => k.Length > 0).ToArray();
+        if (publicKey is null || publicKeys.Length is 0 or > 8 || !publicKeys.All(IsP256PublicKey))
         {
-            Log.LogError($"The release settings file '{SettingsFile}': ManifestPublicKey is {(publicKey is null ? "missing" : "malformed")}; it must be the base64 SubjectPublicKeyInfo of a P-256 key (orvanta-pack keygen writes it to the .pub file).");
+            Log.LogError($"The release settings file '{SettingsFile}': ManifestPublicKey is {(publicKey is null ? "missing" : "malformed")}; it must be the base64 SubjectPublicKeyInfo of a P-256 key (orvanta-pack keygen writes it to the .pub file), or up to eight of them separated by commas.");
             ok = false;
         }
         foreach (var name in new[] { "ContentSigningKey", "ContentSigningKeyFile" })

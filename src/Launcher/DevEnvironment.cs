@@ -44,7 +44,12 @@ internal sealed class DevEnvironment : IAsyncDisposable
         Directory.CreateDirectory(keys);
         var manifestKey = Path.Combine(keys, "manifest.pem");
         var manifestPublic = Path.Combine(keys, "manifest.pub");
-        var publicKey = ManifestPublicKey(manifestKey, manifestPublic);
+        var (publicKey, made) = ManifestPublicKey(manifestKey, manifestPublic);
+        if (made && Directory.Exists(contentRoot))
+        {
+            // Everything packed here was signed with a key that is gone; the builder would not number new releases past what it cannot read.
+            Directory.Delete(contentRoot, recursive: true);
+        }
         var signingKey = SigningKey(Path.Combine(keys, "content-signing.key"));
 
         var config = AssetPackageConfig.GetDefaultPackageConfig((HuanJing)plan.HostEnvironment, plan.PlayMode ?? PlayMode.Host, "DefaultPackage", plan.VersionName);
@@ -72,17 +77,17 @@ internal sealed class DevEnvironment : IAsyncDisposable
     }
 
     /// <summary>
-    /// The manifest key pair of this data folder, made once. The public half is always taken from
+    /// The manifest key pair of this data folder, made once (and whether this call made it). The public half is always taken from
     /// the private one (and its file written again when missing or different), so a run killed
     /// between the two writes of a new pair never leaves a public key that no package is signed with.
     /// </summary>
-    private static string ManifestPublicKey(string privateKeyFile, string publicKeyFile)
+    private static (string PublicKey, bool Made) ManifestPublicKey(string privateKeyFile, string publicKeyFile)
     {
         if (!File.Exists(privateKeyFile))
         {
             var pair = ManifestKeyPair.Generate();
             pair.Save(privateKeyFile, publicKeyFile);
-            return pair.PublicKeyBase64;
+            return (pair.PublicKeyBase64, true);
         }
         string publicKey;
         try
@@ -98,7 +103,7 @@ internal sealed class DevEnvironment : IAsyncDisposable
         {
             AtomicFile.WriteAllText(publicKeyFile, publicKey + "\n");
         }
-        return publicKey;
+        return (publicKey, false);
     }
 
     /// <summary>The content-signing key of this data folder: made once, readable by its owner only from its first byte, never logged.</summary>

@@ -207,20 +207,39 @@ public sealed partial class AssetPackage
             var index = fromCache ?? ReadChecked(verifier, bytes, name, packageVersion, fileName);
             ManifestIndex.RequireNotOlder(index.Manifest, active, fileName);
             IReadOnlyDictionary<string, PreparedPatch> patches = new Dictionary<string, PreparedPatch>();
+            var keys = (Taken: (string?)null, Refused: (string?)null);
             if (cache is not null)
             {
                 using var held = cache.Store.TryLock() ?? throw Failures.CacheBusy(cache.Store);
                 cache.Store.SaveActiveManifest(fileName, bytes, packageVersion);
+                keys = TakeAnnouncedKeys(verifier, index.Manifest, bytes, fileName, cache.Store);
                 patches = await PreparePatchesAsync(patchPreparer!, index.Manifest, active, cache, builtin, takeLock: false).ConfigureAwait(false);
             }
-            return (index, patches);
+            else
+            {
+                keys = TakeAnnouncedKeys(verifier, index.Manifest, bytes, fileName, null);
+            }
+            return (index, patches, keys);
         });
         operation.StartWith(work, () =>
         {
+            LogKeys(work.Result.keys);
             Activate(work.Result.index);
             KeepPatches(work.Result.index.Manifest, work.Result.patches, patchPreparer);
         }, fileName);
         return operation;
+    }
+
+    private void LogKeys((string? Taken, string? Refused) keys)
+    {
+        if (keys.Taken is not null)
+        {
+            Log.Info(keys.Taken);
+        }
+        if (keys.Refused is not null)
+        {
+            Log.Warning(keys.Refused);
+        }
     }
 
     private PatchPreparer NewPatchPreparer(CacheSource cache, int timeout) =>
@@ -375,6 +394,7 @@ public sealed partial class AssetPackage
         {
             var store = new CacheStore(cacheParameters.RootFolder ?? Path.Combine(options.DataDirectory, "Packages", name));
             store.EnsureFolders();
+            verifier.Trust = KeySetFile.Load(store.Root, verifier.Trust, warnings);
             cache = new CacheSource(store, cacheParameters.RemoteServices, cacheParameters.DecryptionServices);
             // The journal is read beside the manifest's check: at a hundred thousand bundles each is a large part of the start.
             journal = Task.Run(store.LoadJournal);
@@ -388,6 +408,12 @@ public sealed partial class AssetPackage
                         new PackageFailure(PackageFailureKind.FileMissing, $"The cache names version '{version}' but has no manifest '{fileName}'.") { File = fileName });
                     manifest = ReadChecked(verifier, bytes, name, version!, fileName);
                     source = "cache";
+                    // An update stopped between storing its manifest and its key set takes the set now.
+                    var (_, refused) = TakeAnnouncedKeys(verifier, manifest.Manifest, bytes, fileName, store);
+                    if (refused is not null)
+                    {
+                        warnings.Add(refused);
+                    }
                 }
                 catch (PackageFormatException e)
                 {

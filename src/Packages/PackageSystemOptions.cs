@@ -3,7 +3,11 @@ namespace Orvanta.Packages;
 /// <summary>Settings of the package system that the application passes in at start.</summary>
 public sealed class PackageSystemOptions
 {
-    /// <summary>The public key every manifest must be signed with: base64 SubjectPublicKeyInfo (or PEM) of a P-256 key.</summary>
+    /// <summary>
+    /// The baked set of manifest keys: base64 SubjectPublicKeyInfo (or PEM) of a P-256 key, or several
+    /// separated by commas. It is the root of trust; a manifest signed with one of them may announce
+    /// the next set, which the package stores beside its cache (docs/formats.md, "Key set").
+    /// </summary>
     public string? ManifestPublicKey { get; set; }
 
     /// <summary>The user's data folder; package caches go to <c>&lt;DataDirectory&gt;/Packages/&lt;PackageName&gt;/</c>.</summary>

@@ -17,8 +17,10 @@ namespace Orvanta.Tools.Pack;
 public static class FreshnessRunner
 {
     /// <summary>Signs the statement of the newest version in <paramref name="folder"/>; returns the statement, or null with the problem.</summary>
-    public static FreshnessStatement? Refresh(string folder, string packageName, ManifestSigner signer, DateTimeOffset now, TimeSpan validity, out string? problem)
+    /// <param name="previousKeys">Public keys (base64) besides the signer's that may have signed the newest manifest: the keys of a rotation.</param>
+    public static FreshnessStatement? Refresh(string folder, string packageName, ManifestSigner signer, DateTimeOffset now, TimeSpan validity, out string? problem, IReadOnlyList<string>? previousKeys = null)
     {
+        var keys = string.Join(",", [signer.PublicKeyBase64, .. previousKeys ?? []]);
         problem = null;
         if (validity <= TimeSpan.Zero || validity > FreshnessStatement.MaxValidity)
         {
@@ -39,12 +41,12 @@ public static class FreshnessRunner
             version = VersionFile.Decode(File.ReadAllText(versionFile), Path.GetFileName(versionFile));
             var manifestName = PackageLayout.ManifestFileName(packageName, version);
             manifestFile = File.ReadAllBytes(Path.Combine(folder, manifestName));
-            using var verifier = new ManifestVerifier(signer.PublicKeyBase64);
+            using var verifier = new ManifestVerifier(keys);
             manifest = verifier.Verify(manifestFile, manifestName);
         }
         catch (Exception e) when (e is PackageFormatException or IOException or CryptographicException)
         {
-            problem = $"The newest version in '{folder}' cannot be vouched for with this signing key: {e.Message}";
+            problem = $"The newest version in '{folder}' cannot be vouched for with this signing key: {e.Message}{(e is PackageFormatException { Failure.Kind: PackageFailureKind.SignatureRefused } ? " (After a key rotation, name the public key file of the key that signed it with --previous-key.)" : "")}";
             return null;
         }
         var bytes = signer.SignStatement(manifest, manifestFile, now, validity);
@@ -54,8 +56,14 @@ public static class FreshnessRunner
     }
 
     /// <summary>The refresh command: signs the statement and says what it vouches for and until when; 0 done, 2 bad options or folder.</summary>
-    public static int Run(string outputRoot, string resourcePath, string packageName, string signingKeyFile, double validDays, TimeProvider clock, TextWriter output, TextWriter error)
+    public static int Run(string outputRoot, string resourcePath, string packageName, string signingKeyFile, double validDays, TimeProvider clock, TextWriter output, TextWriter error,
+        IReadOnlyList<string>? previousKeyFiles = null)
     {
+        if (!PackRunner.ReadKeyFiles(previousKeyFiles ?? [], out var previousKeys, out var keyProblem))
+        {
+            error.WriteLine("orvanta-pack: " + keyProblem);
+            return 2;
+        }
         if (!PackageLayout.IsSafeName(packageName))
         {
             error.WriteLine($"orvanta-pack: The package name '{packageName}' may hold only letters, digits, '.', '_' and '-'.");
@@ -80,7 +88,7 @@ public static class FreshnessRunner
         }
         using (signer)
         {
-            var statement = Refresh(folder, packageName, signer, clock.GetUtcNow(), TimeSpan.FromDays(validDays), out var problem);
+            var statement = Refresh(folder, packageName, signer, clock.GetUtcNow(), TimeSpan.FromDays(validDays), out var problem, previousKeys);
             if (statement is null)
             {
                 error.WriteLine("orvanta-pack: " + problem);

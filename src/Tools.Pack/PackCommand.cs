@@ -72,9 +72,13 @@ internal static class PackCommand
         var noGameAssembly = new Option<bool>("--no-game-assembly") { Description = "Build a package without the game assembly (Assets/Src/Dll/HotUpdate/Assembly-CSharp.dll.bytes); otherwise such a package is refused." };
         var jsonManifest = new Option<bool>("--json-manifest") { Description = "Write the manifest in the JSON form (at most 64 MiB) that shells released before the binary form read; by default it is binary." };
         var chunkSizes = new Option<string>("--chunk-sizes") { Description = "Chunk sizes of the chunk indexes that let clients patch changed bundles: MIN/AVERAGE/MAX in KiB (the average a power of two), or none.", DefaultValueFactory = _ => "16/64/256" };
+        var announceKey = new Option<string[]>("--announce-key") { Description = "Public key file (.pub) of the next manifest key set, announced in this release signed with the current key; repeat it for each key of the set. See docs/shipping.md, \"Rotating the manifest key\".", HelpName = "FILE", AllowMultipleArgumentsPerToken = false };
+        var keysFromRelease = new Option<long?>("--keys-from-release") { Description = "The first release the announced set alone vouches for; releases below it may still be signed with the current key (default: the release after this one).", HelpName = "N" };
+        var previousKey = new Option<string[]>("--previous-key") { Description = "Public key file of a key that signed earlier releases in the output folder (before a rotation), so their release numbers count; repeat it for each.", HelpName = "FILE" };
         var command = new Command("build", "Build one package version from an input folder (see 'build --help' for the input conventions).")
         {
             input, package, version, outputRoot, resourcePath, form, xorKey, signingKey, overwrite, writeGuids, noProgress, release, noGameAssembly, jsonManifest, chunkSizes,
+            announceKey, keysFromRelease, previousKey,
         };
         command.SetAction(result =>
         {
@@ -110,6 +114,9 @@ internal static class PackCommand
                 NoGameAssembly = result.GetValue(noGameAssembly),
                 JsonManifest = result.GetValue(jsonManifest),
                 ChunkSizes = sizes,
+                AnnounceKeyFiles = result.GetValue(announceKey) ?? [],
+                KeysFromRelease = result.GetValue(keysFromRelease),
+                PreviousKeyFiles = result.GetValue(previousKey) ?? [],
             };
             if (result.GetValue(noProgress) || Console.IsOutputRedirected || !AnsiConsole.Profile.Capabilities.Interactive)
             {
@@ -197,12 +204,13 @@ internal static class PackCommand
         var resourcePath = new Option<string>("--resource-path", "-r") { Description = "Folder of the application version under the root, e.g. TEST/Android/MORVA/V1.0.0.", Required = true };
         var signingKey = new Option<string>("--signing-key", "-k") { Description = "Manifest-signing private key file (from 'orvanta-pack keygen').", Required = true };
         var validDays = new Option<double>("--valid-days") { Description = "How long the statement holds, in days (at most 90).", DefaultValueFactory = _ => Orvanta.Packages.Formats.FreshnessStatement.DefaultValidity.TotalDays };
+        var previousKey = new Option<string[]>("--previous-key") { Description = "Public key file of the key that signed the newest version, when it is not the signing key (the first statements after a rotation); repeat it for each.", HelpName = "FILE" };
         var command = new Command("refresh", "Sign the freshness statement of the newest version again (run it on a schedule, well inside --valid-days): a shell that requires it refuses an expired one.")
         {
-            package, outputRoot, resourcePath, signingKey, validDays,
+            package, outputRoot, resourcePath, signingKey, validDays, previousKey,
         };
         command.SetAction(result => FreshnessRunner.Run(result.GetValue(outputRoot)!, result.GetValue(resourcePath)!, result.GetValue(package)!, result.GetValue(signingKey)!,
-            result.GetValue(validDays), TimeProvider.System, output, error));
+            result.GetValue(validDays), TimeProvider.System, output, error, result.GetValue(previousKey) ?? []));
         return command;
     }
 

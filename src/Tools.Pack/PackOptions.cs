@@ -43,4 +43,16 @@ public sealed record PackOptions
 
     /// <summary>The sizes each bundle is cut to for its chunk index (what lets clients patch it); null writes no indexes.</summary>
     public Packages.Chunking.ChunkParameters? ChunkSizes { get; init; } = Packages.Chunking.ChunkParameters.Default;
+
+    /// <summary>Public key files of the next key set this release announces (a key rotation); empty announces nothing.</summary>
+    public IReadOnlyList<string> AnnounceKeyFiles { get; init; } = [];
+
+    /// <summary>The first release the announced set alone vouches for; null takes the release after this one.</summary>
+    public long? KeysFromRelease { get; init; }
+
+    /// <summary>
+    /// Public key files of keys that signed earlier releases in the output folder (before a rotation),
+    /// so the builder reads them for the release numbers and the previous version.
+    /// </summary>
+    public IReadOnlyList<string> PreviousKeyFiles { get; init; } = [];
 }

@@ -37,6 +37,21 @@ public static class PackOptionsValidator
         {
             problems.Add($"The signing key file '{options.SigningKeyFile}' does not exist.");
         }
+        foreach (var file in options.AnnounceKeyFiles.Concat(options.PreviousKeyFiles))
+        {
+            if (!File.Exists(file))
+            {
+                problems.Add($"The public key file '{file}' does not exist; 'orvanta-pack keygen' writes one beside each private key (.pub).");
+            }
+        }
+        if (options.AnnounceKeyFiles.Count > ManifestKeySet.MaxKeys)
+        {
+            problems.Add($"{options.AnnounceKeyFiles.Count} keys are announced; a key set holds at most {ManifestKeySet.MaxKeys}.");
+        }
+        if (options.KeysFromRelease is not null && options.AnnounceKeyFiles.Count == 0)
+        {
+            problems.Add("--keys-from-release needs the keys it is for: name each public key file of the next set with --announce-key.");
+        }
         if (!Enum.IsDefined(options.Form))
         {
             problems.Add($"Unknown bundle form '{options.Form}': use offset or xor.");

@@ -39,8 +39,18 @@ public static class PackRunner
         {
             return new PackOutcome(2, null, [$"The resource path '{options.ResourcePath}' leads outside the output root '{options.OutputRoot}'."]);
         }
-        var existing = ReadManifest(folder, options.PackageName, options.PackageVersion, signer.PublicKeyBase64, out _);
-        var highest = HighestRelease(folder, options.PackageName, options.PackageVersion, signer.PublicKeyBase64);
+        if (!ReadKeyFiles(options.PreviousKeyFiles, out var previousKeys, out var previousProblem) || !ReadKeyFiles(options.AnnounceKeyFiles, out var announcedKeys, out previousProblem))
+        {
+            return new PackOutcome(2, null, [previousProblem!]);
+        }
+        // The folder's manifests count as this package's when this key or an earlier one of the team signed them.
+        var folderKeys = string.Join(",", [signer.PublicKeyBase64, .. previousKeys]);
+        var existing = ReadManifest(folder, options.PackageName, options.PackageVersion, folderKeys, out _);
+        var highest = HighestRelease(folder, options.PackageName, options.PackageVersion, folderKeys, out var foreign);
+        if (foreign is not null && options.Release is null)
+        {
+            return new PackOutcome(2, null, [foreign]);
+        }
         if (options.Release is { } asked && (asked < 0 || asked > ManifestRules.MaxRelease))
         {
             return new PackOutcome(2, null, [$"The release number {asked} is out of range; give 0 to {HighestGivenRelease}."]);
@@ -79,6 +89,15 @@ public static class PackRunner
             JsonManifest = options.JsonManifest,
             ChunkParameters = options.ChunkSizes,
         };
+        if (announcedKeys.Count > 0)
+        {
+            var from = options.KeysFromRelease ?? writer.Release + 1;
+            if (from <= writer.Release || from > ManifestRules.MaxRelease)
+            {
+                return new PackOutcome(2, null, [$"The announced keys take over from release {from}, which must lie above this build's release {writer.Release}: the announcing release itself is signed with the current key. Leave --keys-from-release out to take {writer.Release + 1}."]);
+            }
+            writer.AnnouncedKeys = new ManifestKeySet(announcedKeys, from);
+        }
         // Packing goes on after problems in the scan, so one run lists every bad file at once.
         var problems = scan.Problems.ToList();
         progress?.Start(scan.Assets.Count);
@@ -111,7 +130,7 @@ public static class PackRunner
 
         var built = writer.Build();
         var manifest = built.Manifest;
-        var (previousVersion, previous, note) = ReadPrevious(folder, options.PackageName, signer.PublicKeyBase64);
+        var (previousVersion, previous, note) = ReadPrevious(folder, options.PackageName, folderKeys);
 
         if (existing is not null)
         {
@@ -140,7 +159,7 @@ public static class PackRunner
         {
             note ??= $"The previous version '{previousVersion}' could not be read, so every bundle counts as added.";
         }
-        var releases = ReleaseDownloads.For(folder, manifest, built.Files, ServedManifests(folder, options.PackageName, signer.PublicKeyBase64));
+        var releases = ReleaseDownloads.For(folder, manifest, built.Files, ServedManifests(folder, options.PackageName, folderKeys));
         return new PackOutcome(0, new PackSummary(manifest, folder, previousVersion, PackSummary.Compare(manifest, previous), Written: true, note)
         {
             GuidFilesWritten = guidFilesWritten,
@@ -275,9 +294,15 @@ public static class PackRunner
         return (version, manifest, problem);
     }
 
-    /// <summary>The highest release among the other versions of the package in the folder that this key signed; 0 when there are none.</summary>
-    private static long HighestRelease(string folder, string packageName, string exceptVersion, string publicKey)
+    /// <summary>
+    /// The highest release among the other versions of the package in the folder that these keys
+    /// signed; 0 when there are none. A manifest signed with a key not among them is named in
+    /// <paramref name="foreign"/>: its release is unknown, and numbering past it blind could give a
+    /// number that clients which installed it refuse as a rollback.
+    /// </summary>
+    private static long HighestRelease(string folder, string packageName, string exceptVersion, string publicKey, out string? foreign)
     {
+        foreign = null;
         if (!Directory.Exists(folder))
         {
             return 0;
@@ -296,8 +321,53 @@ public static class PackRunner
             {
                 highest = Math.Max(highest, manifest.Release);
             }
+            else if (manifest is null && foreign is null && ForeignSigner(path, publicKey) is { } keyId)
+            {
+                foreign = $"The manifest '{path}' is signed with the key {keyId}, which is neither this signing key ({ManifestKeys.KeyIdOf(ManifestKeys.SplitKeySet(publicKey)[0])}) nor one named with --previous-key, so its release number is unknown. " +
+                    "After a key rotation, name the earlier key's public file with --previous-key FILE (or give --release).";
+            }
         }
         return highest;
+    }
+
+    /// <summary>The key id a manifest file names when it is none of <paramref name="publicKeys"/>, or null.</summary>
+    private static string? ForeignSigner(string path, string publicKeys)
+    {
+        try
+        {
+            var bytes = File.ReadAllBytes(path);
+            var keyId = ManifestVerifier.SignerOf(bytes, Path.GetFileName(path));
+            return ManifestKeys.SplitKeySet(publicKeys).Select(ManifestKeys.KeyIdOf).Contains(keyId) ? null : keyId;
+        }
+        catch (Exception e) when (e is PackageFormatException or IOException or ArgumentException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Reads public key files (base64 or PEM) as base64 SubjectPublicKeyInfo; a file that holds no P-256 public key is named.</summary>
+    internal static bool ReadKeyFiles(IReadOnlyList<string> files, out List<string> keys, out string? problem)
+    {
+        keys = [];
+        problem = null;
+        foreach (var file in files)
+        {
+            try
+            {
+                keys.Add(ManifestKeys.NormalizePublicKey(ManifestKeys.ReadKeyFile(file)));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                problem = $"The public key file '{file}' cannot be read: {e.Message}";
+                return false;
+            }
+            catch (Exception e) when (e is ArgumentException or CryptographicException or FormatException)
+            {
+                problem = $"The public key file '{file}' does not hold a P-256 public key (base64 SubjectPublicKeyInfo or PEM): give the .pub file 'orvanta-pack keygen' wrote.";
+                return false;
+            }
+        }
+        return true;
     }
 
     private static PackageManifest? ReadManifest(string folder, string packageName, string version, string publicKey, out string? problem)

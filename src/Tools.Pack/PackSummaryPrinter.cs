@@ -41,6 +41,10 @@ public static class PackSummaryPrinter
         output.WriteLine(summary.PreviousVersion is null
             ? $"A new client downloads {manifest.Bundles.Count} bundles, {Size(total)}."
             : $"A client on version {summary.PreviousVersion} downloads {downloads} bundles, {Size(previous?.Bytes ?? summary.DownloadBytes)}; the whole package is {Size(total)}.");
+        if (manifest.KeySet is { } keys)
+        {
+            output.WriteLine($"Announces the manifest keys {string.Join(", ", keys.KeyIds)} from release {keys.FromRelease} on: clients that install this release refuse other keys from then on. Sign that release with a key of the set, and put the set into the next player build's ManifestPublicKey (docs/shipping.md).");
+        }
         if (summary.Note is { } note)
         {
             output.WriteLine(note);

@@ -46,7 +46,7 @@ internal sealed class LauncherCommandLine
 
     public Option<string> ContentServer { get; } = new("--content-server") { Description = "Content server base address, scheme, host and port, e.g. http://127.0.0.1:9100.", HelpName = "URL" };
 
-    public Option<string> ManifestPublicKey { get; } = new("--manifest-public-key") { Description = "Public key (base64) that every package manifest must be signed with.", HelpName = "KEY" };
+    public Option<string> ManifestPublicKey { get; } = new("--manifest-public-key") { Description = "Public key (base64) that every package manifest must be signed with, or several separated by commas (the trusted key set).", HelpName = "KEY" };
 
     public Option<string> SigningKeyFile { get; } = new("--signing-key-file") { Description = "File holding the content-signing key; it wins over ORVANTA_CONTENT_SIGNING_KEY and the settings.", HelpName = "FILE" };
 

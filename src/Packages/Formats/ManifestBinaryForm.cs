@@ -30,6 +30,9 @@ internal static class ManifestBinaryForm
 
     private const int ChunkIndexMemberBytes = 8 + 32;
 
+    /// <summary>Optional member of the manifest (format 3): the next key set, its first release (8-byte signed), a count of keys and each key's SubjectPublicKeyInfo as a count and bytes.</summary>
+    private const int KeySetMember = 1;
+
     public const ushort EcdsaP256Sha256 = 1;
 
     public const int KeyIdBytes = 8;
@@ -50,7 +53,7 @@ internal static class ManifestBinaryForm
 
     /// <summary>The format a manifest needs: format 2 unless a member only format 3 holds is there.</summary>
     public static int FormatFor(PackageManifest manifest) =>
-        manifest.Bundles.Any(b => b.ChunkIndex is not null) ? FileFormat : FirstFileFormat;
+        manifest.KeySet is not null || manifest.Bundles.Any(b => b.ChunkIndex is not null) ? FileFormat : FirstFileFormat;
 
     /// <summary>The least bytes an asset entry takes (two empty texts, type, bundle number, no hash).</summary>
     private const int MinAssetBytes = 1 + 1 + 1 + 1 + 1;
@@ -69,7 +72,7 @@ internal static class ManifestBinaryForm
     {
         if (format == FirstFileFormat && FormatFor(manifest) != FirstFileFormat)
         {
-            throw new ArgumentException("A manifest whose bundles carry chunk indexes needs file format 3.", nameof(format));
+            throw new ArgumentException("A manifest whose bundles carry chunk indexes, or that announces a key set, needs file format 3.", nameof(format));
         }
         using var stream = new MemoryStream();
         using (var writer = new BinaryWriter(stream, StrictUtf8, leaveOpen: true))
@@ -118,8 +121,7 @@ internal static class ManifestBinaryForm
             }
             if (format >= FileFormat)
             {
-                // The manifest's own optional members: none yet.
-                writer.Write7BitEncodedInt(0);
+                WriteManifestMembers(writer, manifest.KeySet);
             }
         }
         return stream.ToArray();
@@ -140,6 +142,37 @@ internal static class ManifestBinaryForm
         writer.Write7BitEncodedInt(ChunkIndexMember);
         writer.Write7BitEncodedInt(member.Length);
         writer.Write(member);
+    }
+
+    /// <summary>The manifest's own optional members: the key set it announces, if any.</summary>
+    private static void WriteManifestMembers(BinaryWriter writer, ManifestKeySet? keySet)
+    {
+        if (keySet is null)
+        {
+            writer.Write7BitEncodedInt(0);
+            return;
+        }
+        using var value = new MemoryStream();
+        using (var member = new BinaryWriter(value, StrictUtf8, leaveOpen: true))
+        {
+            member.Write(keySet.FromRelease);
+            member.Write7BitEncodedInt(keySet.Keys.Count);
+            foreach (var key in keySet.Keys)
+            {
+                var spki = Convert.FromBase64String(key);
+                member.Write7BitEncodedInt(spki.Length);
+                member.Write(spki);
+            }
+        }
+        using var block = new MemoryStream();
+        using (var members = new BinaryWriter(block, StrictUtf8, leaveOpen: true))
+        {
+            members.Write7BitEncodedInt(KeySetMember);
+            members.Write7BitEncodedInt((int)value.Length);
+            members.Write(value.ToArray());
+        }
+        writer.Write7BitEncodedInt((int)block.Length);
+        writer.Write(block.ToArray());
     }
 
     /// <summary>A signed file: the header over <paramref name="canonical"/> and its signature, then the bytes themselves.</summary>
@@ -208,7 +241,7 @@ internal static class ManifestBinaryForm
                 ? new ManifestAsset(assets.Locations[i], assets.Guids[i], assets.Types[i], bundles[assets.Places[i]].Name, assets.Hashes.AsSpan(i * 32, 32))
                 : new ManifestAsset(assets.Locations[i], assets.Guids[i], assets.Types[i], bundles[assets.Places[i]].Name);
         }
-        return new PackageManifest(schema, packageName, packageVersion, bundles, entries, release);
+        return new PackageManifest(schema, packageName, packageVersion, bundles, entries, release) { KeySet = assets.KeySet };
     }
 
     /// <summary>
@@ -274,7 +307,11 @@ internal static class ManifestBinaryForm
     }
 
     /// <summary>The assets' fields as read, before their bundle's name is put in.</summary>
-    private sealed record AssetParts(string[] Locations, string[] Guids, AssetType[] Types, int[] Places, bool[] Hashed, byte[] Hashes);
+    private sealed record AssetParts(string[] Locations, string[] Guids, AssetType[] Types, int[] Places, bool[] Hashed, byte[] Hashes)
+    {
+        /// <summary>The key set among the manifest's optional members, read after the assets.</summary>
+        public ManifestKeySet? KeySet { get; set; }
+    }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static AssetParts ReadAssets(ReadOnlySpan<byte> section, int offset, string fileName, ManifestLimits limits, int bundleCount, bool members)
@@ -309,8 +346,7 @@ internal static class ManifestBinaryForm
         }
         if (members)
         {
-            // The manifest's optional members; none is known yet, so all are skipped.
-            reader.SkipMembers();
+            parts.KeySet = reader.ManifestMembers();
         }
         reader.RequireEnd();
         return parts;
@@ -398,15 +434,45 @@ internal static class ManifestBinaryForm
             return index;
         }
 
-        /// <summary>A block of optional members none of which this release knows.</summary>
-        public void SkipMembers()
+        /// <summary>The manifest's block of optional members (format 3): the key set is taken, members of later releases are skipped.</summary>
+        public ManifestKeySet? ManifestMembers()
         {
             var block = new Reader(Take(Count()), _fileName, Position);
+            ManifestKeySet? keySet = null;
             while (block.Left > 0)
             {
-                block.Count();
-                block.Take(block.Count());
+                var tag = block.Count();
+                var length = block.Count();
+                if (tag != KeySetMember)
+                {
+                    block.Take(length);
+                    continue;
+                }
+                if (keySet is not null)
+                {
+                    throw block.Damaged("announces a key set twice");
+                }
+                var value = new Reader(block.Take(length), _fileName, block.Position);
+                var fromRelease = value.Int64();
+                var count = value.Count();
+                if (count > ManifestKeySet.MaxKeys)
+                {
+                    throw value.Damaged($"announces a key set of {count} keys, and a set holds 1 to {ManifestKeySet.MaxKeys}");
+                }
+                var keys = new string[count];
+                for (var i = 0; i < count; i++)
+                {
+                    var keyLength = value.Count();
+                    if (keyLength > ManifestKeySet.MaxKeyBytes)
+                    {
+                        throw value.Damaged($"announces a key of {keyLength} bytes");
+                    }
+                    keys[i] = Convert.ToBase64String(value.Take(keyLength));
+                }
+                value.RequireEnd();
+                keySet = new ManifestKeySet(keys, fromRelease);
             }
+            return keySet;
         }
 
         public readonly void RequireRoom(int count, int leastBytes, string what)

@@ -60,6 +60,13 @@ public static class ManifestKeys
         return Convert.ToBase64String(key.ExportSubjectPublicKeyInfo());
     }
 
+    /// <summary>The keys of a key set as a setting gives them: one key, or several separated by commas.</summary>
+    public static IReadOnlyList<string> SplitKeySet(string text)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(text);
+        return text.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+    }
+
     /// <summary>Reads a key file (PEM or base64 text).</summary>
     public static string ReadKeyFile(string path) => File.ReadAllText(path, Encoding.UTF8).Trim();
 

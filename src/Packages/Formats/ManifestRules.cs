@@ -119,6 +119,7 @@ public static class ManifestRules
                 throw new PackageFormatException($"The manifest {which} puts the asset '{asset.Location}' in the bundle '{asset.Bundle}', which it does not list.");
             }
         }
+        manifest.KeySet?.Validate(which, manifest.Release);
     }
 
     /// <summary>Entries below this are checked on the calling thread alone.</summary>

@@ -5,24 +5,37 @@ namespace Orvanta.Packages.Formats;
 
 /// <summary>
 /// Opens signed manifest files of either form (binary, file formats 2 and 3; JSON, file format 1): the
-/// signature is checked against the configured public key before the manifest is read at all,
-/// then its entries are checked against the package rules and the limits it was given.
+/// signature is checked with the trusted key the file's key id names before the manifest is read at
+/// all, then whether that key still vouches for the manifest's release (<see cref="ManifestTrust"/>),
+/// then its entries against the package rules and the limits it was given.
 /// </summary>
 public sealed class ManifestVerifier : IDisposable
 {
-    private readonly ECDsa _key;
-    private readonly string _keyId;
+    private volatile ManifestTrust _trust;
 
-    /// <param name="publicKey">The P-256 public key as SubjectPublicKeyInfo base64 or PEM.</param>
+    /// <param name="publicKey">The P-256 public key as SubjectPublicKeyInfo base64 or PEM, or several separated by commas: the baked set.</param>
     /// <param name="limits">How large a manifest is accepted; the defaults when null.</param>
     public ManifestVerifier(string publicKey, ManifestLimits? limits = null)
+        : this(ManifestTrust.Baked(ManifestKeys.SplitKeySet(publicKey)), limits)
     {
+    }
+
+    /// <param name="trust">The keys trusted, and for which releases.</param>
+    /// <param name="limits">How large a manifest is accepted; the defaults when null.</param>
+    public ManifestVerifier(ManifestTrust trust, ManifestLimits? limits = null)
+    {
+        _trust = trust ?? throw new ArgumentNullException(nameof(trust));
         Limits = limits ?? ManifestLimits.Default;
-        _key = ManifestKeys.ImportPublicKey(publicKey);
-        _keyId = ManifestKeys.KeyIdOf(Convert.ToBase64String(_key.ExportSubjectPublicKeyInfo()));
     }
 
     public ManifestLimits Limits { get; }
+
+    /// <summary>The keys trusted now; replaced when a verified manifest announces the next set.</summary>
+    public ManifestTrust Trust
+    {
+        get => _trust;
+        internal set => _trust = value ?? throw new ArgumentNullException(nameof(value));
+    }
 
     /// <summary>Returns the manifest in <paramref name="fileBytes"/>, or throws <see cref="PackageFormatException"/> saying why it is refused.</summary>
     public PackageManifest Verify(ReadOnlySpan<byte> fileBytes, string fileName)
@@ -43,10 +56,17 @@ public sealed class ManifestVerifier : IDisposable
             throw Refusal.Of(PackageFailureKind.LimitExceeded, $"The manifest '{fileName}' is {fileBytes.Length} bytes; a signed manifest is at most {Limits.MaxSignedFileBytes} (the setting {ManifestLimits.SettingName}.MaxManifestBytes). It is refused.",
                 fileName, Limits.MaxSignedFileBytes, fileBytes.Length);
         }
-        return ManifestBinaryForm.HasMagic(fileBytes) ? VerifyBinary(fileBytes, fileName) : VerifyJson(fileBytes, fileName);
+        var trust = _trust;
+        var (manifest, keyId) = ManifestBinaryForm.HasMagic(fileBytes) ? VerifyBinary(fileBytes, fileName, trust) : VerifyJson(fileBytes, fileName, trust);
+        trust.RequireAllowed(keyId, manifest.Release, fileBytes, isManifest: true, "manifest", fileName);
+        return manifest;
     }
 
-    private PackageManifest VerifyBinary(ReadOnlySpan<byte> fileBytes, string fileName)
+    /// <summary>The key id a signed manifest file names as its signer (its signature is not checked here).</summary>
+    public static string SignerOf(ReadOnlySpan<byte> fileBytes, string fileName) =>
+        ManifestBinaryForm.HasMagic(fileBytes) ? ManifestBinaryForm.ReadHeader(fileBytes, fileName).KeyId : ReadEnvelope(fileBytes, fileName).KeyId;
+
+    private (PackageManifest, string) VerifyBinary(ReadOnlySpan<byte> fileBytes, string fileName, ManifestTrust trust)
     {
         var header = ManifestBinaryForm.ReadHeader(fileBytes, fileName);
         if (header.Format > ManifestBinaryForm.FileFormat)
@@ -75,11 +95,11 @@ public sealed class ManifestVerifier : IDisposable
             throw Refusal.Of(PackageFailureKind.LimitExceeded, $"The manifest '{fileName}' holds {canonical.Length} bytes of manifest; at most {Limits.MaxManifestBytes} are accepted (the setting {ManifestLimits.SettingName}.MaxManifestBytes). It is refused.",
                 fileName, Limits.MaxManifestBytes, canonical.Length);
         }
-        RequireSignature(canonical, header.Signature.Span, header.KeyId, fileName);
-        return ManifestBinaryForm.Decode(canonical, fileName, Limits, header.Format);
+        trust.RequireSignature(canonical, header.Signature.Span, header.KeyId, "manifest", fileName);
+        return (ManifestBinaryForm.Decode(canonical, fileName, Limits, header.Format), header.KeyId);
     }
 
-    private PackageManifest VerifyJson(ReadOnlySpan<byte> fileBytes, string fileName)
+    private (PackageManifest, string) VerifyJson(ReadOnlySpan<byte> fileBytes, string fileName, ManifestTrust trust)
     {
         var jsonFileBytes = (Limits.MaxJsonManifestBytes + 2L) / 3 * 4 + 4096;
         if (fileBytes.Length > jsonFileBytes)
@@ -109,7 +129,7 @@ public sealed class ManifestVerifier : IDisposable
                 fileName, Limits.MaxJsonManifestBytes, file.Manifest.Length / 4L * 3);
         }
         var (canonical, signature) = Decode(file.Manifest, file.Signature, "manifest", fileName);
-        RequireSignature(canonical, signature, file.KeyId, fileName);
+        trust.RequireSignature(canonical, signature, file.KeyId ?? "", "manifest", fileName);
         PackageManifest? manifest;
         try
         {
@@ -119,7 +139,7 @@ public sealed class ManifestVerifier : IDisposable
         {
             throw Refusal.Of(PackageFailureKind.Malformed, $"The manifest '{fileName}' is signed but cannot be read: {e.Message}", fileName, inner: e);
         }
-        return manifest ?? throw Refusal.Of(PackageFailureKind.Malformed, $"The manifest '{fileName}' is signed but empty.", fileName);
+        return (manifest ?? throw Refusal.Of(PackageFailureKind.Malformed, $"The manifest '{fileName}' is signed but empty.", fileName), file.KeyId ?? "");
     }
 
     /// <summary>The signed bytes and the signature of a signed file, from their base64; text that is not base64 is an altered file.</summary>
@@ -169,7 +189,8 @@ public sealed class ManifestVerifier : IDisposable
             throw Refusal.Of(PackageFailureKind.SignatureRefused, $"The freshness statement '{fileName}' is signed with '{file.Algorithm}', which this release does not accept.", fileName, SignedManifestFile.EcdsaP256Sha256, file.Algorithm);
         }
         var (canonical, signature) = Decode(file.Statement, file.Signature, "freshness statement", fileName);
-        RequireSignature(canonical, signature, file.KeyId, fileName, "freshness statement");
+        var trust = _trust;
+        trust.RequireSignature(canonical, signature, file.KeyId ?? "", "freshness statement", fileName);
         FreshnessStatement? statement;
         try
         {
@@ -193,32 +214,8 @@ public sealed class ManifestVerifier : IDisposable
         {
             throw Refusal.Of(PackageFailureKind.Malformed, $"The freshness statement '{fileName}' is signed but breaks the rules (names, hash, release, or a validity of more than no time and at most {FreshnessStatement.MaxValidity.TotalDays} days). It is refused.", fileName);
         }
+        trust.RequireAllowed(file.KeyId ?? "", statement.Release, default, isManifest: false, "freshness statement", fileName);
         return statement;
-    }
-
-    private void RequireSignature(ReadOnlySpan<byte> canonical, ReadOnlySpan<byte> signature, string keyId, string fileName, string what)
-    {
-        if (!_key.VerifyData(canonical, signature, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation))
-        {
-            var reason = keyId == _keyId
-                ? $"the {what} was altered after it was signed"
-                : $"it was signed with another key ({keyId}) than the one this application trusts ({_keyId}), or altered";
-            throw Refusal.Of(PackageFailureKind.SignatureRefused, $"The signature of the {what} '{fileName}' does not match: {reason}. It is refused.",
-                fileName, keyId == _keyId ? null : _keyId, keyId == _keyId ? null : keyId);
-        }
-    }
-
-    private void RequireSignature(ReadOnlySpan<byte> canonical, ReadOnlySpan<byte> signature, string keyId, string fileName)
-    {
-        if (!_key.VerifyData(canonical, signature, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation))
-        {
-            var reason = keyId == _keyId
-                ? "the manifest was altered after it was signed"
-                : $"it was signed with another key ({keyId}) than the one this application trusts ({_keyId}), or altered";
-            // The key ids are facts only when they differ; an altered manifest names the right key.
-            throw Refusal.Of(PackageFailureKind.SignatureRefused, $"The signature of the manifest '{fileName}' does not match: {reason}. It is refused.",
-                fileName, keyId == _keyId ? null : _keyId, keyId == _keyId ? null : keyId);
-        }
     }
 
     private static SignedManifestFile ReadEnvelope(ReadOnlySpan<byte> fileBytes, string fileName)
@@ -259,5 +256,8 @@ public sealed class ManifestVerifier : IDisposable
         }
     }
 
-    public void Dispose() => _key.Dispose();
+    /// <summary>Nothing is held: keys are imported for each check, so checks on several threads share no key object.</summary>
+    public void Dispose()
+    {
+    }
 }

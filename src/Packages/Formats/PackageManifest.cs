@@ -17,6 +17,12 @@ public sealed record PackageManifest(
     [property: JsonRequired] IReadOnlyList<ManifestAsset> Assets,
     long Release = 0)
 {
+    /// <summary>
+    /// The next set of manifest keys this release announces, or null (<see cref="ManifestKeySet"/>);
+    /// optional, so manifests without it keep the bytes they always had.
+    /// </summary>
+    public ManifestKeySet? KeySet { get; init; }
+
     /// <summary>The newest manifest schema this release writes; it reads this and every older one.</summary>
     public const int CurrentSchemaVersion = 2;
 

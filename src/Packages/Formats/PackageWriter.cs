@@ -62,6 +62,9 @@ public sealed class PackageWriter
     /// </summary>
     public ChunkParameters? ChunkParameters { get; set; } = ChunkParameters.Default;
 
+    /// <summary>The next key set this release announces (docs/shipping.md, "Rotating the manifest key"), or null.</summary>
+    public ManifestKeySet? AnnouncedKeys { get; set; }
+
     /// <summary>Adds an asset; the GUID defaults to one derived from the location, so rebuilding keeps it.</summary>
     public ManifestAsset AddAsset(string bundleName, string location, AssetType type, ReadOnlySpan<byte> content, string? guid = null)
     {
@@ -124,7 +127,7 @@ public sealed class PackageWriter
             files.Add(fileName, stored);
         }
         var assets = _assets.OrderBy(a => a.Location, StringComparer.Ordinal).ToList();
-        var manifest = new PackageManifest(PackageManifest.SchemaFor(assets), PackageName, PackageVersion, bundles, assets, Release);
+        var manifest = new PackageManifest(PackageManifest.SchemaFor(assets), PackageName, PackageVersion, bundles, assets, Release) { KeySet = AnnouncedKeys };
         ManifestRules.Validate(manifest, "being built");
         return (manifest, files);
     }

@@ -15,6 +15,7 @@ namespace Orvanta.Packages.Formats;
 [JsonSerializable(typeof(SpriteListDocument))]
 [JsonSerializable(typeof(FreshnessStatement))]
 [JsonSerializable(typeof(SignedStatementFile))]
+[JsonSerializable(typeof(StoredKeySet))]
 public sealed partial class PackagesJsonContext : JsonSerializerContext
 {
 }

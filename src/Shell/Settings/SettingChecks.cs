@@ -54,17 +54,25 @@ public static class SettingChecks
         return null;
     }
 
-    /// <summary>The public half of the manifest-signing pair: a P-256 key, base64 SubjectPublicKeyInfo or PEM.</summary>
+    /// <summary>The public half of the manifest-signing pair, or the baked set of them: P-256 keys, base64 SubjectPublicKeyInfo or PEM, separated by commas.</summary>
     public static string? ManifestPublicKey(string? value)
     {
-        const string expected = "expected the P-256 public key that 'orvanta-pack keygen' prints (base64 SubjectPublicKeyInfo)";
+        const string expected = "expected the P-256 public key that 'orvanta-pack keygen' prints (base64 SubjectPublicKeyInfo), or several separated by commas";
         if (string.IsNullOrWhiteSpace(value))
         {
             return "is missing; without it no manifest can be verified; " + expected + ".";
         }
         try
         {
-            using var key = ManifestKeys.ImportPublicKey(value);
+            var keys = ManifestKeys.SplitKeySet(value);
+            if (keys.Count == 0 || keys.Count > ManifestKeySet.MaxKeys)
+            {
+                return $"holds {keys.Count} keys; a key set holds 1 to {ManifestKeySet.MaxKeys}; {expected}.";
+            }
+            foreach (var text in keys)
+            {
+                using var key = ManifestKeys.ImportPublicKey(text);
+            }
             return null;
         }
         catch (Exception e) when (e is ArgumentException or FormatException or CryptographicException)

@@ -41,6 +41,7 @@ public sealed class SettingChecksTests : IDisposable
         { "no content server", """{ "ContentServerAddress": null }""", "The setting ContentServerAddress is empty" },
         { "no public key", """{ "ManifestPublicKey": "" }""", "The setting ManifestPublicKey is missing" },
         { "a public key that is no key", """{ "ManifestPublicKey": "-----BEGIN PUBLIC KEY-----\nAAAA\n-----END PUBLIC KEY-----" }""", "The setting ManifestPublicKey is not a usable key" },
+        { "a key set with one key that is no key", $$"""{ "ManifestPublicKey": "{{LaunchBed.PublicKey}}, bm90IGEga2V5" }""", "The setting ManifestPublicKey is not a usable key" },
         { "no key anywhere", """{ "ContentSigningKeyFile": null }""", "The setting ContentSigningKey cannot be read: No content-signing key: set the environment variable ORVANTA_CONTENT_SIGNING_KEY" },
         { "an empty key file name", """{ "ContentSigningKeyFile": " " }""", "The setting ContentSigningKeyFile is empty" },
         { "a key file others can read", """{ "ContentSigningKeyFile": "{open-key}" }""", "can be read by other users (mode 644); make it readable by its owner only: chmod 600 '{open-key}'" },

@@ -23,6 +23,7 @@ public class LocalizationResourceFileTests
         "GameCodeMissing", "GameCodeRefused", "GameStartFailed",
         "UpdateCauseNetwork", "UpdateCauseServer", "UpdateCauseDamagedFile", "UpdateCauseUntrusted", "UpdateCauseBadContent",
         "UpdateCauseNeedsNewApp", "UpdateCauseDiskFull", "UpdateCauseDiskFullNeeds", "UpdateCauseStorage", "UpdateCauseBusy", "UpdateCauseSetup", "UpdateCauseUnknown",
+        "UpdateUntrustedPlaysInstalled",
     ];
 
     private static readonly Lazy<byte[]> _bytes = new(() => File.ReadAllBytes(FindFile()));

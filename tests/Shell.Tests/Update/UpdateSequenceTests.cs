@@ -206,6 +206,89 @@ public sealed class UpdateSequenceTests
         Assert.Equal(0, bed.Content.CountOf(second.ManifestFileName));
     }
 
+    public enum Untrusted
+    {
+        SignedWithAnotherKey,
+        AlteredAfterSigning,
+        SignedWithTheRetiredKey,
+    }
+
+    /// <summary>
+    /// Only the server (or whoever sits in front of it) can mend a newer manifest the shell does not
+    /// trust, so the installed, verified version is played, as for a refused freshness statement: the
+    /// refusal is logged with the key it names, the status line says why, and no dialog stops the player.
+    /// </summary>
+    [Theory]
+    [InlineData(Untrusted.SignedWithAnotherKey, "another key")]
+    [InlineData(Untrusted.AlteredAfterSigning, "altered after it was signed")]
+    [InlineData(Untrusted.SignedWithTheRetiredKey, "retiring key")]
+    public void AnUntrustedNewerManifestLeavesThePlayerOnTheInstalledVersion(Untrusted untrusted, string logged)
+    {
+        using var bed = new UpdateTestBed();
+        var next = Orvanta.Packages.Formats.ManifestKeyPair.Generate();
+        var announce = untrusted == Untrusted.SignedWithTheRetiredKey;
+        bed.Publish("1", w =>
+        {
+            w.AddText("texts", "Assets/Texts/texts.txt", "one");
+            w.AnnouncedKeys = announce ? new Orvanta.Packages.Formats.ManifestKeySet([next.PublicKeyBase64], 1) : null;
+        });
+        bed.Start();
+        bed.WaitForStart();
+        var second = bed.Publish("2", null, ("texts", "two"));
+        var other = Orvanta.Packages.Formats.ManifestKeyPair.Generate();
+        var named = untrusted switch
+        {
+            Untrusted.SignedWithAnotherKey => Resigned(bed, second, other),
+            Untrusted.AlteredAfterSigning => Altered(bed, second),
+            // Signed with the key the installed release retired, at the release that announced the new one.
+            _ => bed.Context.Shell.Settings.ManifestPublicKey is { } baked ? Orvanta.Packages.Formats.ManifestKeys.KeyIdOf(baked) : "",
+        };
+
+        bed.Restart();
+        bed.Start();
+        bed.WaitForStart();
+
+        Assert.Empty(bed.Dialogs);
+        Assert.Equal("1", StartLoadAssetResource._package!.PackageVersion);
+        Assert.Contains(T(StartLoadAssetResource.UntrustedUpdateKey), bed.TipsBeforeStart);
+        var error = Assert.Single(bed.Context.Log.Messages(Orvanta.Engine.Logging.LogLevel.Error), m => m.StartsWith("UpdatePackageManifestFailed===", StringComparison.Ordinal));
+        Assert.Contains(logged, error);
+        Assert.Contains(named, error);
+        Assert.Equal(0, bed.Content.CountOf(second.Manifest.Bundles.Single(b => b.Name == "texts").FileName));
+    }
+
+    /// <summary>The first start has no installed version to fall back on: the untrusted manifest keeps its dialog, which retries.</summary>
+    [Fact]
+    public void AnUntrustedManifestOnTheFirstStartKeepsItsRetryDialog()
+    {
+        using var bed = new UpdateTestBed();
+        var first = bed.Publish("1");
+        Resigned(bed, first, Orvanta.Packages.Formats.ManifestKeyPair.Generate());
+
+        bed.Start();
+        var dialog = bed.WaitForDialog("UpdatePackageManifestFailed");
+
+        Assert.Empty(bed.Starts);
+        bed.Publish("1");
+        dialog.Click();
+        bed.WaitForStart();
+    }
+
+    private static string Resigned(UpdateTestBed bed, Orvanta.Packages.Formats.PackageWriteResult published, Orvanta.Packages.Formats.ManifestKeyPair keys)
+    {
+        bed.Resign(published, m => m, keys);
+        return keys.KeyId;
+    }
+
+    private static string Altered(UpdateTestBed bed, Orvanta.Packages.Formats.PackageWriteResult published)
+    {
+        var path = Path.Combine(bed.ContentFolder, published.ManifestFileName);
+        var bytes = File.ReadAllBytes(path);
+        bytes[^1] ^= 0x01;
+        File.WriteAllBytes(path, bytes);
+        return published.ManifestFileName;
+    }
+
     /// <summary>A flipped byte in a bundle the game does not load at start no longer survives restarts: the check after the start finds it, and the next start fetches the file.</summary>
     [Theory]
     [InlineData(false)]

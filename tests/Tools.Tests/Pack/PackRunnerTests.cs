@@ -147,6 +147,73 @@ public sealed class PackRunnerTests : IDisposable
         Assert.Contains("Signed the freshness statement of DefaultPackage 2 (release 2), good until", output.ToString());
     }
 
+    /// <summary>
+    /// The rotation as a team runs it: a new key pair, a release signed with the current key that
+    /// announces it, then releases signed with the new key, numbered on from the earlier ones. A
+    /// shell that installed the announcing release trusts the new key and refuses the old one.
+    /// </summary>
+    [Fact]
+    public void AKeyRotationAnnouncesTheNextKeyThenSignsWithItAndTheNumbersGoOn()
+    {
+        var keysFolder = Path.GetDirectoryName(_input.KeyFile)!;
+        var nextKey = Path.Combine(keysFolder, "next.pem");
+        string[] common = ["-o", _input.Root(), "-r", TestInput.ResourcePath, "--no-progress"];
+        Assert.Equal(0, PackCommand.Invoke(["keygen", "--private-key", nextKey], new StringWriter(), new StringWriter()));
+        var next = ManifestKeys.NormalizePublicKey(File.ReadAllText(Path.Combine(keysFolder, "next.pub")));
+        Succeeded(_input.Build("1"));
+
+        var output = new StringWriter();
+        var error = new StringWriter();
+        var code = PackCommand.Invoke(["build", _input.Input, "-v", "2", "-k", _input.KeyFile, "--announce-key", Path.Combine(keysFolder, "next.pub"), .. common], output, error);
+        Assert.True(code == 0, error.ToString());
+        Assert.Contains($"Announces the manifest keys {ManifestKeys.KeyIdOf(next)} from release 3 on", output.ToString());
+
+        // Signed with the new key alone, the earlier releases cannot be read: numbering past them blind is refused.
+        error = new StringWriter();
+        Assert.Equal(2, PackCommand.Invoke(["build", _input.Input, "-v", "3", "-k", nextKey, .. common], new StringWriter(), error));
+        Assert.Contains($"signed with the key {_input.Keys.KeyId}", error.ToString());
+        Assert.Contains("--previous-key", error.ToString());
+        error = new StringWriter();
+        code = PackCommand.Invoke(["build", _input.Input, "-v", "3", "-k", nextKey, "--previous-key", _input.KeyFile + ".pub", .. common], new StringWriter(), error);
+        Assert.True(code == 0, error.ToString());
+        error = new StringWriter();
+        code = PackCommand.Invoke(["refresh", "-o", _input.Root(), "-r", TestInput.ResourcePath, "-k", nextKey], new StringWriter(), error);
+        Assert.True(code == 0, error.ToString());
+
+        var baked = ManifestTrust.Baked([_input.Keys.PublicKeyBase64]);
+        var announcing = File.ReadAllBytes(Path.Combine(_input.Output(), "DefaultPackage_2.manifest"));
+        using var first = new ManifestVerifier(baked);
+        var two = first.Verify(announcing, "DefaultPackage_2.manifest");
+        var rotated = baked.After(two.KeySet!, _input.Keys.KeyId, two.Release, announcing, out var ignored);
+        Assert.Null(ignored);
+        using var verifier = new ManifestVerifier(rotated!);
+        var three = verifier.Verify(File.ReadAllBytes(Path.Combine(_input.Output(), "DefaultPackage_3.manifest")), "DefaultPackage_3.manifest");
+        Assert.Equal((2L, 3L), (two.Release, three.Release));
+        Assert.Equal(3L, verifier.VerifyStatement(File.ReadAllBytes(Path.Combine(_input.Output(), "DefaultPackage.fresh")), "DefaultPackage.fresh").Release);
+        // The old key is retired from release 3: a release it signs is refused.
+        Succeeded(_input.Build("4", change: o => o with { PreviousKeyFiles = [Path.Combine(keysFolder, "next.pub")] }));
+        var four = Assert.Throws<PackageFormatException>(() => verifier.Verify(File.ReadAllBytes(Path.Combine(_input.Output(), "DefaultPackage_4.manifest")), "DefaultPackage_4.manifest"));
+        Assert.Contains($"{_input.Keys.KeyId}, which this application retired from release 3", four.Message);
+    }
+
+    [Theory]
+    [InlineData("from this very release", "--keys-from-release", "2", "must lie above this build's release 2")]
+    [InlineData("a release without keys", "--keys-from-release", "5", "needs the keys it is for")]
+    [InlineData("a key file that is no key", "--announce-key", "input/Assets/Config/notes.txt", "does not hold a P-256 public key")]
+    public void AnAnnouncementTheShellCouldNotUseIsRefused(string what, string option, string value, string message)
+    {
+        _ = what;
+        Succeeded(_input.Build("1"));
+        string[] announce = option == "--keys-from-release" && value == "2" ? ["--announce-key", _input.KeyFile + ".pub"] : [];
+        var given = value.StartsWith("input/", StringComparison.Ordinal) ? Path.Combine(_input.Input, value["input/".Length..]) : value;
+        var error = new StringWriter();
+
+        var code = PackCommand.Invoke(["build", _input.Input, "-v", "2", "-k", _input.KeyFile, "-o", _input.Root(), "-r", TestInput.ResourcePath, "--no-progress", option, given, .. announce], new StringWriter(), error);
+
+        Assert.Equal(2, code);
+        Assert.Contains(message, error.ToString());
+    }
+
     [Theory]
     [InlineData("a folder without a build", "none", "30", "holds no version file")]
     [InlineData("a validity past the limit", "built", "91", "at most 90 days")]

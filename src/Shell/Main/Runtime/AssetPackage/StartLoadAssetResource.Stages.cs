@@ -154,14 +154,33 @@ public sealed partial class StartLoadAssetResource
             yield return Download(null);
             yield break;
         }
-        fakeSliderPause = true;
         Runtime.Log.Error("UpdatePackageManifestFailed===" + update.Error);
+        if (update.Failure?.Kind == PackageFailureKind.SignatureRefused && HasCompleteInstalledVersion())
+        {
+            // Nobody but the server (or someone between it and the player) can mend an untrusted manifest, so the
+            // installed, verified version is played, as when a freshness statement is refused; the status line says why.
+            Runtime.Log.Warning("The newer manifest is not trusted; the installed version " + Package!.PackageVersion + " is played.");
+            Context.Update.PackageVersion = Package.PackageVersion;
+            fakeTips = Text("WaitStartGame");
+            ShowCauseText(Text(UntrustedUpdateKey));
+            yield return Wait.Seconds(0.1);
+            StartGame();
+            yield break;
+        }
+        fakeSliderPause = true;
         OfferRetry("UpdatePackageManifestFailed", update.Failure, () =>
         {
             fakeSliderPause = false;
             StartRoutine(UpdatePackageManifest());
         });
     }
+
+    /// <summary>The loading text of the status line when an untrusted newer manifest leaves the player on the installed version.</summary>
+    internal const string UntrustedUpdateKey = "UpdateUntrustedPlaysInstalled";
+
+    /// <summary>Whether a verified version is active and every file of it is here, so the game can start on it.</summary>
+    private bool HasCompleteInstalledVersion() =>
+        Package!.ActiveManifest is not null && Package.CreateDownloader(1, 1, RequestTimeoutSeconds).TotalDownloadCount == 0;
 
     /// <summary>
     /// Downloads what the manifest lacks locally, after a size prompt on mobile data, then starts the
