@@ -3,7 +3,7 @@ using Orvanta.Packages.Chunking;
 
 namespace Orvanta.Bench.Chunking;
 
-/// <summary>Finding the cuts alone (no hashing), and cutting and naming (what indexing a file costs), over 64 MiB of random data with the default sizes 16 / 64 / 256 KiB.</summary>
+/// <summary>Finding the cuts alone (no hashing), and cutting and naming (what indexing a file costs), over 64 MiB of random data with the default sizes (<see cref="ChunkParameters.Default"/>).</summary>
 public class ChunkerBenchmarks
 {
     private byte[] _data = [];

@@ -65,6 +65,9 @@ public sealed class BenchNginx : IDisposable
 
     public int Port { get; }
 
+    /// <summary>Writes each logged request to the error output as it is summed (--show-requests).</summary>
+    public bool ShowRequests { get; set; }
+
     public string BaseAddress => "http://127.0.0.1:" + Port.ToString(CultureInfo.InvariantCulture);
 
     private string AccessLog => Path.Combine(_folder, "access.log");
@@ -84,6 +87,10 @@ public sealed class BenchNginx : IDisposable
         var requests = 0;
         while (reader.ReadLine() is { } line)
         {
+            if (ShowRequests)
+            {
+                Console.Error.WriteLine("    " + line);
+            }
             var fields = line.Split(' ');
             bytes += long.Parse(fields[0], CultureInfo.InvariantCulture) + long.Parse(fields[1], CultureInfo.InvariantCulture);
             requests++;

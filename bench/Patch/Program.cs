@@ -19,11 +19,11 @@ public static class Program
         if (args.Contains("--help") || args.Contains("-h"))
         {
             Console.WriteLine("""
-                Usage: dotnet run -c Release --project bench/Patch -- [--size-mib N] [--runs N] [--seed N] [--case NAME]... [--no-peers]
+                Usage: dotnet run -c Release --project bench/Patch -- [--size-mib N] [--runs N] [--seed N] [--case NAME]... [--no-peers] [--show-requests]
 
                 Compares our patch path with zsync, casync and a whole-file download on five edits
                 (change, insert, append, unrelated, textures) of a bundle of --size-mib MiB (default 256).
-                --no-peers runs ours and the whole file only. Needs nginx, curl, zsync and casync
+                --no-peers runs ours and the whole file only; --show-requests lists each request nginx logged. Needs nginx, curl, zsync and casync
                 (apt-get install nginx curl zsync casync).
                 """);
             return 0;
@@ -40,7 +40,7 @@ public static class Program
         {
             var root = Path.Combine(temp.FullName, "server");
             Directory.CreateDirectory(root);
-            using var nginx = new BenchNginx(root);
+            using var nginx = new BenchNginx(root) { ShowRequests = args.Contains("--show-requests") };
             var keys = ManifestKeyPair.Generate();
             foreach (var edit in EditCase.All(size, seed).Where(c => only.Count == 0 || only.Contains(c.Name)))
             {
@@ -151,15 +151,18 @@ public static class Program
 
     private static void Print(List<ToolResult> results, Dictionary<string, (long Changed, int Regions)> ideals)
     {
-        Console.WriteLine("| edit | tool | bytes moved | requests | vs changed + 1 avg chunk per region | wall (s) | CPU (s) |");
-        Console.WriteLine("|---|---|---:|---:|---:|---:|---:|");
+        // The goal was set with chunks of 64 KiB; the second ratio takes the builder's average chunk now.
+        var average = Orvanta.Packages.Chunking.ChunkParameters.Default.AverageSize;
+        Console.WriteLine($"| edit | tool | bytes moved | requests | vs changed + 64 KiB per region | vs changed + {average / 1024} KiB per region | wall (s) | CPU (s) |");
+        Console.WriteLine("|---|---|---:|---:|---:|---:|---:|---:|");
         foreach (var group in results.GroupBy(r => (r.Case, r.Tool)))
         {
             var (changed, regions) = ideals[group.Key.Case];
-            var ideal = changed + regions * 64.0 * 1024;
+            var goal = changed + regions * 64.0 * 1024;
+            var ideal = changed + regions * (double)average;
             var bytes = Median(group.Select(r => (double)r.Bytes));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"| {group.Key.Case} | {group.Key.Tool} | {bytes:0} | {Median(group.Select(r => (double)r.Requests)):0} | {bytes / ideal:0.00}x | {Median(group.Select(r => r.WallSeconds)):0.000} | {Median(group.Select(r => r.CpuSeconds)):0.000} |"));
+                $"| {group.Key.Case} | {group.Key.Tool} | {bytes:0} | {Median(group.Select(r => (double)r.Requests)):0} | {bytes / goal:0.00}x | {bytes / ideal:0.00}x | {Median(group.Select(r => r.WallSeconds)):0.000} | {Median(group.Select(r => r.CpuSeconds)):0.000} |"));
         }
     }
 

@@ -264,7 +264,7 @@ public sealed partial class AssetPackage
             var missing = manifest.Bundles.Where(b => b.ChunkIndex is not null && !(verified.TryGetValue(b.FileName, out var entry) && entry.Vouches(b))
                 && builtin?.Has(b.FileName, b.Size) != true).ToList();
             var known = before?.Bundles.ToDictionary(b => b.FileName, StringComparer.Ordinal);
-            return await preparer.PrepareAsync(missing, known, CancellationToken.None).ConfigureAwait(false);
+            return await preparer.PrepareAsync(missing, known, builtin, CancellationToken.None).ConfigureAwait(false);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -159,7 +159,7 @@ internal static class PackCommand
         var kib = new long[3];
         if (parts.Length != 3 || parts.Select((p, i) => long.TryParse(p.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out kib[i])).Any(ok => !ok))
         {
-            problem = $"The chunk sizes '{text}' are not MIN/AVERAGE/MAX in KiB (e.g. 16/64/256), nor 'none'.";
+            problem = $"The chunk sizes '{text}' are not MIN/AVERAGE/MAX in KiB (e.g. 8/32/128), nor 'none'.";
             return false;
         }
         if (Packages.Chunking.ChunkParameters.Problem(kib[0] * 1024, kib[1] * 1024, kib[2] * 1024) is { } why)

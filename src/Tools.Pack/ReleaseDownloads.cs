@@ -45,7 +45,13 @@ public static class ReleaseDownloads
         {
             return bundle.Size;
         }
-        var target = ChunkIndex.Read(indexBytes, bundle.FileName);
+        var top = ChunkIndexTop.IsPaged(indexBytes) ? ChunkIndexTop.Read(indexBytes, bundle.FileName) : null;
+        var target = top is null ? ChunkIndex.Read(indexBytes, bundle.FileName)
+            : files.TryGetValue(PackageLayout.ChunkPagesFileName(bundle.FileName, entry.Sha256), out var pages) ? top.Assemble(pages, bundle.FileName) : null;
+        if (target is null)
+        {
+            return bundle.Size;
+        }
         var key = earlier.FileName + " " + target.Parameters;
         if (!indexes.TryGetValue(key, out var seed))
         {
@@ -58,7 +64,14 @@ public static class ReleaseDownloads
         var held = new HeldChunks(target.Parameters);
         held.Add(earlier.FileName, seed);
         var plan = PatchPlanner.Plan(target, held);
-        return PatchPlanner.IsWorthIt(plan, entry.Size) ? entry.Size + plan.RemoteBytes : bundle.Size;
+        // A client fetches the top table and the pages its earlier version does not carry.
+        var indexCost = entry.Size;
+        if (top is not null)
+        {
+            top.EntriesHeldIn([seed], out var missing);
+            indexCost += missing.Sum(p => (long)top.Pages[p].PagesBytes);
+        }
+        return PatchPlanner.IsWorthIt(plan, indexCost) ? indexCost + plan.RemoteBytes : bundle.Size;
     }
 
     /// <summary>The earlier bundle's own index when it is served and cut alike, else one cut from the bundle file; null when neither is there.</summary>
@@ -72,9 +85,12 @@ public static class ReleaseDownloads
                 if (File.Exists(path))
                 {
                     var bytes = File.ReadAllBytes(path);
-                    if (Convert.ToHexStringLower(SHA256.HashData(bytes)) == entry.Sha256)
+                    var pagesPath = Path.Combine(folder, PackageLayout.ChunkPagesFileName(earlier.FileName, entry.Sha256));
+                    if (Convert.ToHexStringLower(SHA256.HashData(bytes)) == entry.Sha256 && (!ChunkIndexTop.IsPaged(bytes) || File.Exists(pagesPath)))
                     {
-                        var index = ChunkIndex.Read(bytes, Path.GetFileName(path));
+                        var index = ChunkIndexTop.IsPaged(bytes)
+                            ? ChunkIndexTop.Read(bytes, Path.GetFileName(path)).Assemble(File.ReadAllBytes(pagesPath), Path.GetFileName(pagesPath))
+                            : ChunkIndex.Read(bytes, Path.GetFileName(path));
                         if (index.Parameters == parameters)
                         {
                             return index;

@@ -118,6 +118,8 @@ public sealed class PlayerBuildNginxTests : IDisposable
         var sent = ranges.Sum(line => long.Parse(line.Split("\" 206 ")[1].Split(' ')[0], CultureInfo.InvariantCulture));
         Assert.InRange(sent, 3000, blob.Length / 8);
         Assert.Contains(requests, line => line.Contains(".chunks\" 200 ", StringComparison.Ordinal) && line.Contains("link=ok", StringComparison.Ordinal));
+        // Of the index's pages only those of the changed chunks, as ranges.
+        Assert.Contains(requests, line => line.Contains(".pages\" 206 ", StringComparison.Ordinal) && line.Contains("link=ok", StringComparison.Ordinal));
         Assert.DoesNotContain("given up", secondLog, StringComparison.Ordinal);
     }
 

@@ -14,7 +14,11 @@ public sealed class ChunkIndex
 {
     public static ReadOnlySpan<byte> Magic => "ORVCHIDX"u8;
 
+    /// <summary>The version of this layout, the whole list in one file: what builders before paged indexes wrote, and what a client keeps.</summary>
     public const int FormatVersion = 1;
+
+    /// <summary>The newest version this release reads (<see cref="ChunkIndexTop"/>, the paged layout).</summary>
+    public const int NewestVersion = ChunkIndexTop.FormatVersion;
 
     /// <summary>Chunk names are the first 16 bytes of BLAKE3 (<see cref="ChunkId"/>).</summary>
     public const byte Blake3First16 = 1;
@@ -26,7 +30,7 @@ public sealed class ChunkIndex
     private readonly long[] _offsets;
 
     /// <summary>Flag of the header: the builder also cut where the bundle's entries begin.</summary>
-    private const uint CutAtEntriesFlag = 1;
+    internal const uint CutAtEntriesFlag = 1;
 
     private ChunkIndex(ChunkParameters parameters, int[] lengths, ChunkId[] ids, bool cutAtEntries)
     {
@@ -77,47 +81,66 @@ public sealed class ChunkIndex
     public byte[] ToBytes()
     {
         var bytes = new byte[FileBytes];
-        var span = bytes.AsSpan();
+        WriteHeader(bytes, Parameters, FileLength, Count, CutAtEntries);
+        WriteEntries(bytes.AsSpan(HeaderBytes), 0, Count);
+        return bytes;
+    }
+
+    /// <summary>The entries alone, as the pages file of a paged index holds them.</summary>
+    public byte[] ToPagesBytes()
+    {
+        var bytes = new byte[(long)Count * EntryBytes];
+        WriteEntries(bytes, 0, Count);
+        return bytes;
+    }
+
+    /// <summary>Writes the entries of <paramref name="count"/> chunks from <paramref name="first"/> at the start of <paramref name="into"/>.</summary>
+    internal void WriteEntries(Span<byte> into, int first, int count)
+    {
+        var at = 0;
+        for (var i = first; i < first + count; i++)
+        {
+            BinaryPrimitives.WriteInt32LittleEndian(into[at..], Lengths[i]);
+            Ids[i].Write(into[(at + 4)..]);
+            at += EntryBytes;
+        }
+    }
+
+    internal static void WriteHeader(Span<byte> span, ChunkParameters parameters, long fileLength, int count, bool cutAtEntries)
+    {
         Magic.CopyTo(span);
         BinaryPrimitives.WriteUInt16LittleEndian(span[8..], FormatVersion);
         span[10] = Blake3First16;
         span[11] = ChunkId.Bytes;
-        BinaryPrimitives.WriteInt32LittleEndian(span[12..], Parameters.MinSize);
-        BinaryPrimitives.WriteInt32LittleEndian(span[16..], Parameters.AverageSize);
-        BinaryPrimitives.WriteInt32LittleEndian(span[20..], Parameters.MaxSize);
-        BinaryPrimitives.WriteInt64LittleEndian(span[24..], FileLength);
-        BinaryPrimitives.WriteInt32LittleEndian(span[32..], Count);
-        BinaryPrimitives.WriteUInt32LittleEndian(span[36..], CutAtEntries ? CutAtEntriesFlag : 0);
-        var at = HeaderBytes;
-        for (var i = 0; i < Count; i++)
-        {
-            BinaryPrimitives.WriteInt32LittleEndian(span[at..], Lengths[i]);
-            Ids[i].Write(span[(at + 4)..]);
-            at += EntryBytes;
-        }
-        return bytes;
+        BinaryPrimitives.WriteInt32LittleEndian(span[12..], parameters.MinSize);
+        BinaryPrimitives.WriteInt32LittleEndian(span[16..], parameters.AverageSize);
+        BinaryPrimitives.WriteInt32LittleEndian(span[20..], parameters.MaxSize);
+        BinaryPrimitives.WriteInt64LittleEndian(span[24..], fileLength);
+        BinaryPrimitives.WriteInt32LittleEndian(span[32..], count);
+        BinaryPrimitives.WriteUInt32LittleEndian(span[36..], cutAtEntries ? CutAtEntriesFlag : 0);
     }
 
     /// <summary>
-    /// Reads an index, refusing one whose fields do not hold together (a length that is not the sum
-    /// of its chunks, a chunk outside the sizes, a count the bytes do not hold), with a message that
-    /// names <paramref name="name"/>.
+    /// Reads the fields both layouts share (the first 40 bytes), refusing a version newer than this
+    /// release reads with a message to update, and any other version than <paramref name="version"/>.
     /// </summary>
-    public static ChunkIndex Read(ReadOnlySpan<byte> bytes, string name)
+    internal static (ChunkParameters Parameters, long FileLength, int Count, bool CutAtEntries) ReadHeader(ReadOnlySpan<byte> bytes, string name, int version, int headerBytes)
     {
-        if (bytes.Length < HeaderBytes || !bytes.StartsWith(Magic))
+        if (bytes.Length < headerBytes || !bytes.StartsWith(Magic))
         {
             throw Refused(name, "it does not start with a chunk index header");
         }
-        var version = BinaryPrimitives.ReadUInt16LittleEndian(bytes[8..]);
-        if (version > FormatVersion)
+        var found = BinaryPrimitives.ReadUInt16LittleEndian(bytes[8..]);
+        if (found > NewestVersion)
         {
             throw new PackageFormatException(new PackageFailure(PackageFailureKind.FormatTooNew,
-                $"The chunk index '{name}' has format version {version}; this release reads version {FormatVersion}. Update the application.") { File = name });
+                $"The chunk index '{name}' has format version {found}; this release reads versions {FormatVersion} to {NewestVersion}. Update the application.") { File = name });
         }
-        if (version < 1 || bytes[10] != Blake3First16 || bytes[11] != ChunkId.Bytes)
+        if (found != version || bytes[10] != Blake3First16 || bytes[11] != ChunkId.Bytes)
         {
-            throw Refused(name, $"it has format version {version}, hash {bytes[10]} of {bytes[11]} bytes, which no release wrote");
+            throw Refused(name, found == ChunkIndexTop.FormatVersion && version == FormatVersion
+                ? "it is the top table of a paged index, which is read with its pages"
+                : $"it has format version {found}, hash {bytes[10]} of {bytes[11]} bytes, where version {version} was expected");
         }
         var min = BinaryPrimitives.ReadInt32LittleEndian(bytes[12..]);
         var average = BinaryPrimitives.ReadInt32LittleEndian(bytes[16..]);
@@ -130,14 +153,26 @@ public sealed class ChunkIndex
         var count = BinaryPrimitives.ReadInt32LittleEndian(bytes[32..]);
         // Flags a later release defines and this one does not know change nothing it reads.
         var flags = BinaryPrimitives.ReadUInt32LittleEndian(bytes[36..]);
-        var cutAtEntries = (flags & CutAtEntriesFlag) != 0;
-        if (count < 0 || (long)count * EntryBytes != bytes.Length - HeaderBytes)
-        {
-            throw Refused(name, $"it announces {count} chunks in {bytes.Length} bytes");
-        }
-        if (fileLength < 0 || fileLength > ManifestRules.MaxBundleBytes || (count == 0) != (fileLength == 0))
+        if (count < 0 || fileLength < 0 || fileLength > ManifestRules.MaxBundleBytes || (count == 0) != (fileLength == 0))
         {
             throw Refused(name, $"it describes a file of {fileLength} bytes in {count} chunks");
+        }
+        return (new ChunkParameters(min, average, max), fileLength, count, (flags & CutAtEntriesFlag) != 0);
+    }
+
+    /// <summary>
+    /// Reads an index, refusing one whose fields do not hold together (a length that is not the sum
+    /// of its chunks, a chunk outside the sizes, a count the bytes do not hold), with a message that
+    /// names <paramref name="name"/>.
+    /// </summary>
+    public static ChunkIndex Read(ReadOnlySpan<byte> bytes, string name)
+    {
+        var (parameters, fileLength, count, cutAtEntries) = ReadHeader(bytes, name, FormatVersion, HeaderBytes);
+        var min = parameters.MinSize;
+        var max = parameters.MaxSize;
+        if ((long)count * EntryBytes != bytes.Length - HeaderBytes)
+        {
+            throw Refused(name, $"it announces {count} chunks in {bytes.Length} bytes");
         }
         var lengths = new int[count];
         var ids = new ChunkId[count];
@@ -160,10 +195,10 @@ public sealed class ChunkIndex
         {
             throw Refused(name, $"its chunks add up to {sum} bytes, and it names a file of {fileLength}");
         }
-        return new ChunkIndex(new ChunkParameters(min, average, max), lengths, ids, cutAtEntries);
+        return new ChunkIndex(parameters, lengths, ids, cutAtEntries);
     }
 
-    private static PackageFormatException Refused(string name, string why) =>
+    internal static PackageFormatException Refused(string name, string why) =>
         new(new PackageFailure(PackageFailureKind.Malformed, $"The chunk index '{name}' is damaged: {why}. It is not used.") { File = name });
 
     public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"{Count} chunks of {FileLength} bytes ({Parameters})");

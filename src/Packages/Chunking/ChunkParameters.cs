@@ -16,8 +16,8 @@ public sealed record ChunkParameters
     /// <summary>The largest chunk any index may name: 16 MiB.</summary>
     public const int LargestMaxSize = 16 * 1024 * 1024;
 
-    /// <summary>16 / 64 / 256 KiB: small enough that a one-texture change costs little, large enough that an index stays near 0.03% of its bundle.</summary>
-    public static ChunkParameters Default { get; } = new(16 * 1024, 64 * 1024, 256 * 1024);
+    /// <summary>8 / 32 / 128 KiB: an edit costs its bytes and about one and a half chunks of 32 KiB around it (bench/Patch); the index, 20 bytes a chunk (near 0.06% of its bundle), is paged, so a client fetches only the pages an edit touched.</summary>
+    public static ChunkParameters Default { get; } = new(8 * 1024, 32 * 1024, 128 * 1024);
 
     public ChunkParameters(int minSize, int averageSize, int maxSize)
     {

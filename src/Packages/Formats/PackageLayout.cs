@@ -46,6 +46,12 @@ public static class PackageLayout
 
     public const string ChunkIndexExtension = ".chunks";
 
+    public const string ChunkPagesExtension = ".pages";
+
+    /// <summary>The pages of a paged chunk index: named as its top table (<see cref="ChunkIndexFileName"/>), ending in ".pages".</summary>
+    public static string ChunkPagesFileName(string bundleFileName, string indexSha256Hex) =>
+        ChunkIndexFileName(bundleFileName, indexSha256Hex)[..^ChunkIndexExtension.Length] + ChunkPagesExtension;
+
     /// <summary>
     /// The chunk index beside a bundle file: the bundle file's name without ".bundle", "_", the
     /// first 16 hex digits of the index's own SHA-256, ".chunks". Named after its content like the

@@ -65,6 +65,14 @@ public sealed class PackageWriter
     /// <summary>The next key set this release announces (docs/shipping.md, "Rotating the manifest key"), or null.</summary>
     public ManifestKeySet? AnnouncedKeys { get; set; }
 
+    /// <summary>
+    /// Paged chunk indexes (version 2, the default): a top table the manifest vouches for and the
+    /// pages beside it, so a client fetches only the pages an edit changed. False writes the whole
+    /// list in one file (version 1), as builders before paged indexes did, which shells of that
+    /// time read too.
+    /// </summary>
+    public bool PagedChunkIndexes { get; set; } = true;
+
     /// <summary>Adds an asset; the GUID defaults to one derived from the location, so rebuilding keeps it.</summary>
     public ManifestAsset AddAsset(string bundleName, string location, AssetType type, ReadOnlySpan<byte> content, string? guid = null)
     {
@@ -116,11 +124,17 @@ public sealed class PackageWriter
             if (ChunkParameters is { } parameters)
             {
                 // The index describes the file as stored and served, since that is what a client holds and asks ranges of.
-                var indexBytes = ChunkIndexer.Index(stored, parameters, EntryCuts(content, stored.Length - content.Length, parameters)).ToBytes();
-                if (indexBytes.LongLength <= ManifestChunkIndex.MaxBytes)
+                // Paged: the manifest vouches for the small top table, whose page names vouch for the pages, so a client fetches only the pages an edit changed.
+                var whole = ChunkIndexer.Index(stored, parameters, EntryCuts(content, stored.Length - content.Length, parameters));
+                var top = PagedChunkIndexes ? ChunkIndexTop.Of(whole).ToBytes() : whole.ToBytes();
+                if (whole.FileBytes <= ManifestChunkIndex.MaxBytes)
                 {
-                    index = new ManifestChunkIndex(indexBytes.LongLength, Convert.ToHexStringLower(SHA256.HashData(indexBytes)));
-                    files.Add(PackageLayout.ChunkIndexFileName(fileName, index.Sha256), indexBytes);
+                    index = new ManifestChunkIndex(top.LongLength, Convert.ToHexStringLower(SHA256.HashData(top)));
+                    files.Add(PackageLayout.ChunkIndexFileName(fileName, index.Sha256), top);
+                    if (PagedChunkIndexes)
+                    {
+                        files.Add(PackageLayout.ChunkPagesFileName(fileName, index.Sha256), whole.ToPagesBytes());
+                    }
                 }
             }
             bundles.Add(new ManifestBundle(name, fileName, stored.LongLength, System.IO.Hashing.Crc32.HashToUInt32(stored), sha, BundleCrc.Compute(content), index));
@@ -202,6 +216,8 @@ public sealed class PackageWriter
         AtomicFile.WriteAllBytes(Path.Combine(outputFolder, versionFileName), VersionFile.Encode(PackageVersion));
         return new PackageWriteResult(manifest, versionFileName, manifestFileName,
             manifest.Bundles.Select(b => b.FileName).Order(StringComparer.Ordinal).ToList(),
-            manifest.Bundles.Where(b => b.ChunkIndex is not null).Select(b => PackageLayout.ChunkIndexFileName(b.FileName, b.ChunkIndex!.Sha256)).Order(StringComparer.Ordinal).ToList());
+            manifest.Bundles.Where(b => b.ChunkIndex is not null)
+                .SelectMany(b => new[] { PackageLayout.ChunkIndexFileName(b.FileName, b.ChunkIndex!.Sha256), PackageLayout.ChunkPagesFileName(b.FileName, b.ChunkIndex!.Sha256) })
+                .Where(files.ContainsKey).Order(StringComparer.Ordinal).ToList());
     }
 }

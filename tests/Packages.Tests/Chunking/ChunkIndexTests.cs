@@ -28,7 +28,7 @@ public sealed class ChunkIndexTests
     public static TheoryData<string, Action<byte[]>, PackageFailureKind> Damages => new()
     {
         { "magic", b => b[0] ^= 1, PackageFailureKind.Malformed },
-        { "newer version", b => b[8] = 2, PackageFailureKind.FormatTooNew },
+        { "newer version", b => b[8] = 3, PackageFailureKind.FormatTooNew },
         { "unknown hash", b => b[10] = 9, PackageFailureKind.Malformed },
         { "average not a power of two", b => BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(16), 5000), PackageFailureKind.Malformed },
         { "file length", b => b[24] ^= 1, PackageFailureKind.Malformed },

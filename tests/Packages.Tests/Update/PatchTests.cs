@@ -23,9 +23,10 @@ public sealed class PatchTests : IDisposable
         return bytes;
     }
 
-    private PackageWriteResult Publish(string version, byte[] blob, long release) => _bed.Publish(version, w =>
+    private PackageWriteResult Publish(string version, byte[] blob, long release, bool paged = true) => _bed.Publish(version, w =>
     {
         w.ChunkParameters = Small;
+        w.PagedChunkIndexes = paged;
         w.AddAsset("big", "Assets/Data/blob.bytes", AssetType.RawBytes, blob);
         w.AddText("text", "Assets/Text/hello.txt", "hello " + version);
     }, release: release);
@@ -33,17 +34,17 @@ public sealed class PatchTests : IDisposable
     private static ManifestBundle Big(PackageWriteResult result) => result.Manifest.Bundles.Single(b => b.Name == "big");
 
     /// <summary>The earlier version in the cache, and a next version that changed <paramref name="regions"/> stretches of 2,000 bytes spread over the blob.</summary>
-    private (AssetPackage Package, PackageWriteResult Next, byte[] Blob) Changed(int regions = 1)
+    private (AssetPackage Package, PackageWriteResult Next, byte[] Blob) Changed(int regions = 1, bool paged = true)
     {
         var blob = Blob(1);
-        Publish("1", blob, 1);
+        Publish("1", blob, 1, paged);
         var package = _bed.InitializeHosted();
         _bed.Update(package);
         for (var r = 0; r < regions; r++)
         {
             new Random(100 + r).NextBytes(blob.AsSpan((r + 1) * (BlobBytes / (regions + 1)), 2000));
         }
-        var next = Publish("2", blob, 2);
+        var next = Publish("2", blob, 2, paged);
         _bed.Server.ClearRequests();
         return (package, next, blob);
     }
@@ -79,10 +80,13 @@ public sealed class PatchTests : IDisposable
         return long.Parse(parts[1], CultureInfo.InvariantCulture) - long.Parse(parts[0], CultureInfo.InvariantCulture) + 1;
     }
 
-    [Fact]
-    public void AChangedBundleIsPatchedFromItsEarlierVersionWithRangesOfTheChangedChunks()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AChangedBundleIsPatchedFromItsEarlierVersionWithRangesOfTheChangedChunks(bool pagedIndex)
     {
-        var (package, next, _) = Changed(regions: 3);
+        // Unpaged: the whole index in one file, as builders before paged indexes wrote it, is still read.
+        var (package, next, _) = Changed(regions: 3, paged: pagedIndex);
         UpdateManifest(package);
         var (downloader, progress) = Download(package);
 
@@ -100,6 +104,32 @@ public sealed class PatchTests : IDisposable
         Assert.Equal(fetched + text.Size, downloader.TotalDownloadBytes);
         Assert.Equal(downloader.TotalDownloadBytes, progress[^1]);
         Assert.Single(_bed.Server.Requests, r => r.FileName.EndsWith(PackageLayout.ChunkIndexExtension, StringComparison.Ordinal));
+        // Of a paged index only the pages of the changed chunks travel, as ranges.
+        var pages = _bed.Server.Requests.Where(r => r.FileName.EndsWith(PackageLayout.ChunkPagesExtension, StringComparison.Ordinal)).ToList();
+        Assert.Equal(pagedIndex, pages.Count > 0);
+        Assert.All(pages, r => Assert.True(RangeBytes(r.Range) < new FileInfo(Path.Combine(_bed.ServerRoot, r.FileName)).Length, r.Range));
+        Assert.Empty(_bed.Log.Messages(LogLevel.Warning));
+    }
+
+    [Fact]
+    public void AFileShippedWithTheApplicationLendsItsChunksWhenTheCacheHoldsNoEarlierVersion()
+    {
+        var blob = Blob(1);
+        var first = Publish("1", blob, 1);
+        var shipped = Path.Combine(_bed.BuiltinRoot, PackageTestBed.Name);
+        Directory.CreateDirectory(shipped);
+        File.Copy(Path.Combine(_bed.ServerRoot, Big(first).FileName), Path.Combine(shipped, Big(first).FileName));
+        new Random(100).NextBytes(blob.AsSpan(BlobBytes / 2, 2000));
+        var next = Publish("2", blob, 2);
+        var package = _bed.InitializeHosted();
+        _bed.Server.ClearRequests();
+        _bed.Update(package);
+
+        var big = Big(next);
+        AssertInCacheAsPublished(big);
+        var requests = RequestsFor(big);
+        Assert.All(requests, r => Assert.NotNull(r.Range));
+        Assert.InRange(requests.Sum(r => RangeBytes(r.Range)), 2000, 2000 + 3 * Small.MaxSize);
         Assert.Empty(_bed.Log.Messages(LogLevel.Warning));
     }
 
@@ -173,6 +203,39 @@ public sealed class PatchTests : IDisposable
         Assert.DoesNotContain(_bed.Server.Requests, r => r.FileName.EndsWith(PackageLayout.ChunkIndexExtension, StringComparison.Ordinal) || r.Range is not null);
     }
 
+    [Fact]
+    public void AShippedBundleCutAtItsEntriesLendsItsChunksByTheIndexShippedBesideIt()
+    {
+        var entries = Enumerable.Range(0, 60).Select(i => Blob(300 + i)[..3000]).ToArray();
+        void Fill(PackageWriter w)
+        {
+            w.ChunkParameters = Small;
+            for (var i = 0; i < entries.Length; i++)
+            {
+                w.AddAsset("many", $"Assets/Many/e{i:D2}.bytes", AssetType.RawBytes, entries[i]);
+            }
+        }
+        var first = _bed.Publish("1", Fill, release: 1);
+        var shipped = Path.Combine(_bed.BuiltinRoot, PackageTestBed.Name);
+        Directory.CreateDirectory(shipped);
+        foreach (var name in first.BundleFileNames.Concat(first.ChunkIndexFileNames!))
+        {
+            File.Copy(Path.Combine(_bed.ServerRoot, name), Path.Combine(shipped, name));
+        }
+        entries[30] = Blob(999)[..3000];
+        var next = _bed.Publish("2", Fill, release: 2);
+        var package = _bed.InitializeHosted();
+        _bed.Server.ClearRequests();
+        _bed.Update(package);
+
+        var bundle = next.Manifest.Bundles.Single();
+        AssertInCacheAsPublished(bundle);
+        // The replaced entry alone travels: cut by content here, the shipped file would share too few chunks to be worth a patch.
+        Assert.All(RequestsFor(bundle), r => Assert.NotNull(r.Range));
+        Assert.InRange(RequestsFor(bundle).Sum(r => RangeBytes(r.Range)), 3000, 3000 + 100);
+        Assert.Empty(_bed.Log.Messages(LogLevel.Warning));
+    }
+
     public enum Breakage
     {
         ServerIgnoresRanges,
@@ -180,6 +243,7 @@ public sealed class PatchTests : IDisposable
         TruncatesARange,
         CorruptsARange,
         IndexAltered,
+        PageAltered,
         SeedChangedAfterIndexing,
     }
 
@@ -210,6 +274,17 @@ public sealed class PatchTests : IDisposable
                 var index = File.ReadAllBytes(indexPath);
                 index[^1] ^= 1;
                 File.WriteAllBytes(indexPath, index);
+                break;
+            case Breakage.PageAltered:
+                // One byte of every page differs from the name the top table gives it, so whichever is fetched fails its check.
+                var top = ChunkIndexTop.Read(File.ReadAllBytes(Path.Combine(_bed.ServerRoot, PackageLayout.ChunkIndexFileName(big.FileName, big.ChunkIndex!.Sha256))), "top");
+                var pagesPath = Path.Combine(_bed.ServerRoot, PackageLayout.ChunkPagesFileName(big.FileName, big.ChunkIndex!.Sha256));
+                var pages = File.ReadAllBytes(pagesPath);
+                foreach (var page in top.Pages)
+                {
+                    pages[page.PagesOffset + 4] ^= 1;
+                }
+                File.WriteAllBytes(pagesPath, pages);
                 break;
         }
         UpdateManifest(package);

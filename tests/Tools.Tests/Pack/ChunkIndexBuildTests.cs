@@ -37,7 +37,9 @@ public sealed class ChunkIndexBuildTests : IDisposable
             var bytes = File.ReadAllBytes(Path.Combine(_input.Output(), PackageLayout.ChunkIndexFileName(bundle.FileName, entry.Sha256)));
             Assert.Equal(entry.Size, bytes.Length);
             Assert.Equal(entry.Sha256, Convert.ToHexStringLower(SHA256.HashData(bytes)));
-            var index = ChunkIndex.Read(bytes, bundle.FileName);
+            // The manifest vouches for the top table, whose page names vouch for the pages beside it.
+            var index = ChunkIndexTop.Read(bytes, bundle.FileName)
+                .Assemble(File.ReadAllBytes(Path.Combine(_input.Output(), PackageLayout.ChunkPagesFileName(bundle.FileName, entry.Sha256))), bundle.FileName);
             Assert.Equal(bundle.Size, index.FileLength);
             Assert.Equal(Small, index.Parameters);
             Assert.Equal(index.ToBytes(), ChunkIndexer.IndexFile(Path.Combine(_input.Output(), bundle.FileName), Small).ToBytes());
