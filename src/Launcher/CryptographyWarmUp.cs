@@ -23,9 +23,9 @@ internal static class CryptographyWarmUp
             ReadOnlySpan<byte> data = [1, 2, 3];
             _ = imported.VerifyData(data, made.SignData(data, HashAlgorithmName.SHA256), HashAlgorithmName.SHA256);
         }
-        catch (CryptographicException)
+        catch (Exception)
         {
-            // The checks that need the library report its absence themselves.
+            // A warm-up only saves time and never ends the run; the checks that need the library report its problems themselves.
         }
     }
 }

@@ -16,7 +16,18 @@ internal static class OptimizedMethodPrecompiler
     public static void Start(IEnumerable<Assembly> assemblies)
     {
         var list = assemblies.ToList();
-        var thread = new Thread(() => PrepareAll(list)) { IsBackground = true, Name = "Optimised methods" };
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                PrepareAll(list);
+            }
+            catch (Exception)
+            {
+                // Compiling ahead only saves time; whatever it could not do is compiled at first call, and it never ends the run.
+            }
+        })
+        { IsBackground = true, Name = "Optimised methods" };
         thread.Start();
     }
 
