@@ -15,11 +15,24 @@ public sealed class BenchServers : IDisposable
     private readonly EndlessAnswer _bytes = new(contentType: "application/octet-stream", prefix: new byte[64 * 1024]);
     private readonly EndlessAnswer _header = new(contentType: "application/octet-stream", prefix: BinaryHeader(256 * 1024 * 1024));
     private readonly LoopbackHttpServer _files;
+    private readonly ManifestKeyPair _keys;
+    private readonly Lazy<byte[]> _million;
+    private readonly Lazy<LoopbackHttpServer> _millionServer;
+    private readonly Lazy<LoopbackHttpServer> _alteredServer;
 
     public BenchServers()
     {
         var keys = ManifestKeyPair.Generate();
+        _keys = keys;
         PublicKey = keys.PublicKeyBase64;
+        _million = new Lazy<byte[]>(MillionBundleManifest);
+        _millionServer = new Lazy<LoopbackHttpServer>(() => ManifestServer(_million.Value));
+        _alteredServer = new Lazy<LoopbackHttpServer>(() =>
+        {
+            var altered = (byte[])_million.Value.Clone();
+            altered[^100] ^= 1;
+            return ManifestServer(altered);
+        });
         var writer = new PackageWriter("DefaultPackage", "1");
         writer.AddAsset("ui", "Assets/UI/data.bin", AssetType.RawBytes, new byte[1024 * 1024]);
         using (var signer = new ManifestSigner(keys.PrivateKeyPkcs8Base64))
@@ -46,6 +59,27 @@ public sealed class BenchServers : IDisposable
     }
 
     public string PublicKey { get; }
+
+    /// <summary>A signed manifest of a million bundles with one asset each, within the default limits, built in memory.</summary>
+    private byte[] MillionBundleManifest()
+    {
+        const int Count = 1_000_000;
+        var bundles = new ManifestBundle[Count];
+        var assets = new ManifestAsset[Count];
+        for (var i = 0; i < Count; i++)
+        {
+            var name = "b" + i.ToString("D6", System.Globalization.CultureInfo.InvariantCulture);
+            var hash = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(BitConverter.GetBytes(i)));
+            bundles[i] = new ManifestBundle(name, $"{name}_{hash[..16]}.bundle", 119, (uint)i, hash, (uint)i);
+            assets[i] = new ManifestAsset($"Assets/Bench/{name}.bytes", Guid.NewGuid().ToString("N"), AssetType.RawBytes, name, hash);
+        }
+        using var signer = new ManifestSigner(_keys.PrivateKeyPkcs8Base64);
+        return signer.Sign(new PackageManifest(1, "DefaultPackage", "1", bundles, assets));
+    }
+
+    /// <summary>A server whose every answer is <paramref name="manifest"/>, with its length announced as a static server would.</summary>
+    private static LoopbackHttpServer ManifestServer(byte[] manifest) =>
+        new(exchange => exchange.RespondAsync(200, manifest));
 
     /// <summary>The binary manifest form's 88-byte header, claiming <paramref name="canonicalBytes"/> of canonical bytes after it.</summary>
     private static byte[] BinaryHeader(uint canonicalBytes)
@@ -82,12 +116,22 @@ public sealed class BenchServers : IDisposable
         EndlessBody.JsonObject => _object.Url,
         EndlessBody.Bytes => _bytes.Url,
         EndlessBody.BinaryHeader => _header.Url,
+        EndlessBody.MillionBundles => _millionServer.Value.BaseAddress,
+        EndlessBody.MillionBundlesAltered => _alteredServer.Value.BaseAddress,
         _ => _json.Url,
     };
 
     public void Dispose()
     {
         _files.Dispose();
+        if (_millionServer.IsValueCreated)
+        {
+            _millionServer.Value.Dispose();
+        }
+        if (_alteredServer.IsValueCreated)
+        {
+            _alteredServer.Value.Dispose();
+        }
         _json.Dispose();
         _object.Dispose();
         _bytes.Dispose();

@@ -23,6 +23,8 @@ public sealed record EndlessCase(string Name, string Cap, int TimeoutSeconds, En
         new("manifest, no form", "first bytes", 60, EndlessBody.JsonArray, (url, o) => PackageAsync(url, o, package => package.UpdatePackageManifest("1", 60))),
         new("manifest, JSON object", "JSON form's bound (85.3 MiB)", 60, EndlessBody.JsonObject, (url, o) => PackageAsync(url, o, package => package.UpdatePackageManifest("1", 60))),
         new("manifest, binary header claiming 256 MiB", "its header's length (the limit, 256 MiB)", 60, EndlessBody.BinaryHeader, (url, o) => PackageAsync(url, o, package => package.UpdatePackageManifest("1", 60))),
+        new("manifest of 1,000,000 bundles, one byte altered", "its header's length (about 228 MB)", 60, EndlessBody.MillionBundlesAltered, (url, o) => PackageAsync(url, o, package => package.UpdatePackageManifest("1", 60))),
+        new("manifest of 1,000,000 bundles (not endless: read, checked and kept)", "its header's length (about 228 MB)", 60, EndlessBody.MillionBundles, (url, o) => PackageAsync(url, o, package => package.UpdatePackageManifest("1", 60))),
         new("bundle", "its listed size (1 MiB)", 60, EndlessBody.Bytes, (_, o) => BundleAsync(o)),
         new("freshness statement", "4 KiB", 60, EndlessBody.Bytes, (_, o) => StatementAsync(o)),
         new("token answer", "64 KiB", 30, EndlessBody.JsonArray, (url, _) => TokenAsync(url)),
@@ -67,7 +69,7 @@ public sealed record EndlessCase(string Name, string Cap, int TimeoutSeconds, En
         {
             var running = operation(package);
             await DriveAsync(runtime, running);
-            return running.Failure?.Kind + ": " + running.Error;
+            return running.Status == OperationStatus.Succeeded ? $"succeeded ({package.ActiveManifest?.Bundles.Count} bundles)" : running.Failure?.Kind + ": " + running.Error;
         }
     }
 

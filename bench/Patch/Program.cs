@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Security.Cryptography;
+using Orvanta.Packages.Chunking;
 using Orvanta.Packages.Formats;
 
 namespace Orvanta.Bench.Patch;
@@ -19,10 +20,12 @@ public static class Program
         if (args.Contains("--help") || args.Contains("-h"))
         {
             Console.WriteLine("""
-                Usage: dotnet run -c Release --project bench/Patch -- [--size-mib N] [--runs N] [--seed N] [--case NAME]... [--no-peers] [--show-requests]
+                Usage: dotnet run -c Release --project bench/Patch -- [--size-mib N] [--runs N] [--seed N] [--case NAME]... [--chunk-sizes MIN/AVG/MAX] [--no-peers] [--show-requests]
 
                 Compares our patch path with zsync, casync and a whole-file download on five edits
                 (change, insert, append, unrelated, textures) of a bundle of --size-mib MiB (default 256).
+                --chunk-sizes cuts the bundles to these sizes in KiB (default: the builder's, 16/64/256);
+                the goal column allows the changed bytes plus one average chunk of them per changed region.
                 --no-peers runs ours and the whole file only; --show-requests lists each request nginx logged. Needs nginx, curl, zsync and casync
                 (apt-get install nginx curl zsync casync).
                 """);
@@ -32,6 +35,10 @@ public static class Program
         var runs = Number(args, "--runs", 1);
         var seed = Number(args, "--seed", 1);
         var peers = !args.Contains("--no-peers");
+        if (ChunkSizes(args) is not { } sizes)
+        {
+            return 2;
+        }
         var only = args.Select((a, i) => (a, i)).Where(p => p.a == "--case" && p.i + 1 < args.Length).Select(p => args[p.i + 1]).ToHashSet();
         var temp = Directory.CreateTempSubdirectory("orvanta-bench-patch-");
         var results = new List<ToolResult>();
@@ -45,7 +52,7 @@ public static class Program
             foreach (var edit in EditCase.All(size, seed).Where(c => only.Count == 0 || only.Contains(c.Name)))
             {
                 ideals[edit.Name] = (edit.ChangedBytes, edit.Regions);
-                results.AddRange(RunCase(edit, Path.Combine(temp.FullName, edit.Name), root, nginx, keys, runs, peers));
+                results.AddRange(RunCase(edit, Path.Combine(temp.FullName, edit.Name), root, nginx, keys, sizes, runs, peers));
                 GC.Collect();
             }
         }
@@ -53,24 +60,24 @@ public static class Program
         {
             temp.Delete(recursive: true);
         }
-        Print(results, ideals);
+        Print(results, ideals, sizes);
         return results.All(r => r.Correct) ? 0 : 1;
     }
 
-    private static IEnumerable<ToolResult> RunCase(EditCase edit, string work, string serverRoot, BenchNginx nginx, ManifestKeyPair keys, int runs, bool peers)
+    private static IEnumerable<ToolResult> RunCase(EditCase edit, string work, string serverRoot, BenchNginx nginx, ManifestKeyPair keys, ChunkParameters sizes, int runs, bool peers)
     {
-        Console.Error.WriteLine($"[{edit.Name}] {edit.Label}: building ...");
+        Console.Error.WriteLine($"[{edit.Name}] {edit.Label}: building with chunks of {sizes} bytes ...");
         var server = Path.Combine(serverRoot, edit.Name);
         Directory.CreateDirectory(server);
         Directory.CreateDirectory(work);
         var baseAddress = nginx.BaseAddress + "/" + edit.Name;
-        var old = Publish(server, "1", 1, edit.Old, keys);
+        var old = Publish(server, "1", 1, edit.Old, keys, sizes);
         var template = Path.Combine(work, "cache-template");
         using (var client = new OurClient(template, baseAddress, keys.PublicKeyBase64))
         {
             client.Update();
         }
-        var @new = Publish(server, "2", 2, edit.New, keys);
+        var @new = Publish(server, "2", 2, edit.New, keys, sizes);
         var oldFile = old.Manifest.Bundles.Single().FileName;
         var newBundle = @new.Manifest.Bundles.Single();
         var newFile = newBundle.FileName;
@@ -101,9 +108,9 @@ public static class Program
         }
     }
 
-    private static PackageWriteResult Publish(string folder, string version, long release, IReadOnlyList<(string Location, byte[] Bytes)> assets, ManifestKeyPair keys)
+    private static PackageWriteResult Publish(string folder, string version, long release, IReadOnlyList<(string Location, byte[] Bytes)> assets, ManifestKeyPair keys, ChunkParameters sizes)
     {
-        var writer = new PackageWriter("Bench", version) { Release = release };
+        var writer = new PackageWriter("Bench", version) { Release = release, ChunkParameters = sizes };
         foreach (var (location, bytes) in assets)
         {
             writer.AddAsset("data", location, AssetType.RawBytes, bytes);
@@ -149,20 +156,19 @@ public static class Program
         return result;
     }
 
-    private static void Print(List<ToolResult> results, Dictionary<string, (long Changed, int Regions)> ideals)
+    private static void Print(List<ToolResult> results, Dictionary<string, (long Changed, int Regions)> ideals, ChunkParameters sizes)
     {
-        // The goal was set with chunks of 64 KiB; the second ratio takes the builder's average chunk now.
-        var average = Orvanta.Packages.Chunking.ChunkParameters.Default.AverageSize;
-        Console.WriteLine($"| edit | tool | bytes moved | requests | vs changed + 64 KiB per region | vs changed + {average / 1024} KiB per region | wall (s) | CPU (s) |");
-        Console.WriteLine("|---|---|---:|---:|---:|---:|---:|---:|");
+        // One average chunk per changed region is the least content-defined chunking fetches along, so the goal allows it, of the sizes cut.
+        var average = sizes.AverageSize;
+        Console.WriteLine($"| edit | tool | bytes moved | requests | vs changed + {average / 1024} KiB per region (goal 1.1x) | wall (s) | CPU (s) |");
+        Console.WriteLine("|---|---|---:|---:|---:|---:|---:|");
         foreach (var group in results.GroupBy(r => (r.Case, r.Tool)))
         {
             var (changed, regions) = ideals[group.Key.Case];
-            var goal = changed + regions * 64.0 * 1024;
-            var ideal = changed + regions * (double)average;
+            var goal = changed + regions * (double)average;
             var bytes = Median(group.Select(r => (double)r.Bytes));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"| {group.Key.Case} | {group.Key.Tool} | {bytes:0} | {Median(group.Select(r => (double)r.Requests)):0} | {bytes / goal:0.00}x | {bytes / ideal:0.00}x | {Median(group.Select(r => r.WallSeconds)):0.000} | {Median(group.Select(r => r.CpuSeconds)):0.000} |"));
+                $"| {group.Key.Case} | {group.Key.Tool} | {bytes:0} | {Median(group.Select(r => (double)r.Requests)):0} | {bytes / goal:0.00}x | {Median(group.Select(r => r.WallSeconds)):0.000} | {Median(group.Select(r => r.CpuSeconds)):0.000} |"));
         }
     }
 
@@ -193,6 +199,29 @@ public static class Program
         {
             File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
         }
+    }
+
+    /// <summary>The sizes of --chunk-sizes (MIN/AVG/MAX in KiB), the builder's default without it, or null (reported) when they cannot be used.</summary>
+    private static ChunkParameters? ChunkSizes(string[] args)
+    {
+        var at = Array.IndexOf(args, "--chunk-sizes");
+        if (at < 0)
+        {
+            return ChunkParameters.Default;
+        }
+        var kib = at + 1 < args.Length ? args[at + 1].Split('/') : [];
+        var bytes = new long[3];
+        if (kib.Length != 3 || kib.Select((k, i) => long.TryParse(k, NumberStyles.None, CultureInfo.InvariantCulture, out bytes[i])).Any(ok => !ok))
+        {
+            Console.Error.WriteLine("--chunk-sizes takes MIN/AVG/MAX in KiB, e.g. 16/64/256 or 8/32/128.");
+            return null;
+        }
+        if (ChunkParameters.Problem(bytes[0] * 1024, bytes[1] * 1024, bytes[2] * 1024) is { } problem)
+        {
+            Console.Error.WriteLine($"--chunk-sizes {args[at + 1]} cannot be used: {problem}.");
+            return null;
+        }
+        return new ChunkParameters((int)bytes[0] * 1024, (int)bytes[1] * 1024, (int)bytes[2] * 1024);
     }
 
     private static int Number(string[] args, string name, int fallback)

@@ -82,11 +82,19 @@ public sealed partial class AssetPackage
     /// <summary>A manifest the last statement named must be the very file it hashed.</summary>
     private static void RequireStated(FreshnessStatement? statement, string packageVersion, byte[] manifestFile, string fileName)
     {
-        if (statement is null || statement.PackageVersion != packageVersion)
+        if (Names(statement, packageVersion))
         {
-            return;
+            RequireStated(statement!, SHA256.HashData(manifestFile), fileName);
         }
-        var actual = Convert.ToHexStringLower(SHA256.HashData(manifestFile));
+    }
+
+    /// <summary>Whether the last statement names this version, so the manifest fetched for it must be the file it hashed.</summary>
+    private static bool Names(FreshnessStatement? statement, string packageVersion) => statement is not null && statement.PackageVersion == packageVersion;
+
+    /// <summary>The same check on the file's SHA-256, for a manifest hashed as it arrived.</summary>
+    private static void RequireStated(FreshnessStatement statement, ReadOnlySpan<byte> manifestSha256, string fileName)
+    {
+        var actual = Convert.ToHexStringLower(manifestSha256);
         if (actual != statement.ManifestSha256)
         {
             throw Refused(PackageFailureKind.SignatureRefused, $"The manifest '{fileName}' is not the one the freshness statement vouches for (its SHA-256 is {actual}, the statement's {statement.ManifestSha256}).",

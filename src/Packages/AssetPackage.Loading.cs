@@ -25,7 +25,7 @@ public sealed partial class AssetPackage
         {
             return AssetInfo.Invalid(PackageName, location, NoManifestMessage());
         }
-        return _byLocation.TryGetValue(location ?? "", out var asset)
+        return _index.TryGetAsset(location ?? "", out var asset)
             ? ToInfo(asset)
             : AssetInfo.Invalid(PackageName, location ?? "", $"The package '{PackageName}' (version {PackageVersion}) has no asset at '{location}'.");
     }
@@ -36,7 +36,7 @@ public sealed partial class AssetPackage
         {
             return AssetInfo.Invalid(PackageName, "", NoManifestMessage());
         }
-        return _byGuid.TryGetValue(guid ?? "", out var asset)
+        return _index.TryGetAssetByGuid(guid ?? "", out var asset)
             ? ToInfo(asset)
             : AssetInfo.Invalid(PackageName, "", $"The package '{PackageName}' (version {PackageVersion}) has no asset with the GUID '{guid}'.");
     }
@@ -119,7 +119,7 @@ public sealed partial class AssetPackage
         {
             return $"The asset '{info.Location}' belongs to the package '{info.PackageName}', not to '{PackageName}'.";
         }
-        if (!_bundleEntries.TryGetValue(info.BundleName, out entry))
+        if (!_index.TryGetBundle(info.BundleName, out entry))
         {
             return $"The package '{PackageName}' (version {PackageVersion}) has no bundle '{info.BundleName}' for the asset '{info.Location}'.";
         }

@@ -16,7 +16,7 @@ public sealed partial class AssetPackage
     {
         var manifest = _manifest
             ?? throw Refusal.Of(PackageFailureKind.NotInitialized, $"'{location}' cannot be verified: the package '{PackageName}' has no verified manifest.", location);
-        if (!_byLocation.TryGetValue(location, out var asset))
+        if (!_index.TryGetAsset(location, out var asset))
         {
             throw Refusal.Of(PackageFailureKind.SignatureRefused, $"'{location}' is not signed: the verified manifest of '{PackageName}' {manifest.PackageVersion} does not list it.", location);
         }

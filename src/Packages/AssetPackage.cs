@@ -22,9 +22,7 @@ public sealed partial class AssetPackage
     private IRemoteServices? _webRemote;
     private ManifestVerifier? _verifier;
     private PackageManifest? _manifest;
-    private Dictionary<string, ManifestAsset> _byLocation = new(StringComparer.Ordinal);
-    private Dictionary<string, ManifestAsset> _byGuid = new(StringComparer.OrdinalIgnoreCase);
-    private Dictionary<string, ManifestBundle> _bundleEntries = new(StringComparer.Ordinal);
+    private ManifestIndex _index = ManifestIndex.Empty;
     private IReadOnlyDictionary<string, PreparedPatch> _patches = new Dictionary<string, PreparedPatch>();
     private PackageManifest? _patchesFor;
 
@@ -196,15 +194,18 @@ public sealed partial class AssetPackage
         }
         var limits = verifier.Limits;
         var stated = _freshness;
-        var fetch = fromCache is null ? FetchPackageFile(fileName, appendTimeTicks: false, timeout, limits.MaxSignedFileBytes, head => ManifestAnswerShape.Bound(head, limits)) : Task.FromResult(cached!);
+        var fetch = fromCache is null ? FetchManifest(fileName, timeout, verifier, stated, packageVersion) : Task.FromResult((cached!, SignatureChecked: false));
         var builtin = _builtin;
         var patchPreparer = cache is null ? null : NewPatchPreparer(cache, timeout);
         var work = Task.Run(async () =>
         {
-            var bytes = await fetch.ConfigureAwait(false);
-            RequireStated(stated, packageVersion, bytes, fileName);
+            var (bytes, signed) = await fetch.ConfigureAwait(false);
+            if (fromCache is not null)
+            {
+                RequireStated(stated, packageVersion, bytes, fileName);
+            }
             // The rules run once, while the look-ups are built; every one has passed before anything is written, so a refused manifest never reaches the cache.
-            var index = fromCache ?? ReadChecked(verifier, bytes, name, packageVersion, fileName);
+            var index = fromCache ?? ReadChecked(verifier, bytes, name, packageVersion, fileName, signed);
             ManifestIndex.RequireNotOlder(index.Manifest, active, fileName);
             IReadOnlyDictionary<string, PreparedPatch> patches = new Dictionary<string, PreparedPatch>();
             var keys = (Taken: (string?)null, Refused: (string?)null);
@@ -351,12 +352,16 @@ public sealed partial class AssetPackage
     /// <summary>
     /// The bundles of a manifest that are neither shipped with the application nor verified in the
     /// cache. Only a file the journal vouches for can count as present, so only those are asked for
-    /// their size (<see cref="CacheStore.VerifiedInPlace"/>); a bundle the journal does not know is
+    /// their size (<see cref="CacheStore.VerifiedInPlace(IReadOnlyList{ManifestBundle}, bool[])"/>); a bundle the journal does not know is
     /// missing without a look at the disk.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static List<ManifestBundle> MissingBundles(PackageManifest manifest, CacheStore store, BuiltinSource? builtin)
     {
+        if (ManifestImage.Of(manifest) is { } image)
+        {
+            return MissingBundles(image, store, builtin);
+        }
         var bundles = manifest.Bundles;
         bool[]? shipped = null;
         if (builtin is { Files.Count: > 0 })
@@ -379,6 +384,31 @@ public sealed partial class AssetPackage
         return missing;
     }
 
+    /// <summary>The same over a manifest kept as its bytes: an entry is made only for a bundle that is missing.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static List<ManifestBundle> MissingBundles(ManifestImage image, CacheStore store, BuiltinSource? builtin)
+    {
+        bool[]? shipped = null;
+        if (builtin is { Files.Count: > 0 })
+        {
+            shipped = new bool[image.BundleCount];
+            for (var i = 0; i < shipped.Length; i++)
+            {
+                shipped[i] = builtin.Has(ManifestImage.Decode(image.BundleFileName(i)), image.BundleSize(i));
+            }
+        }
+        var present = store.VerifiedInPlace(image, shipped);
+        var missing = new List<ManifestBundle>();
+        for (var i = 0; i < present.Length; i++)
+        {
+            if (shipped?[i] != true && !present[i])
+            {
+                missing.Add(image.Bundle(i));
+            }
+        }
+        return missing;
+    }
+
     private static InitialState LoadInitialState(string name, PackageSystemOptions options, ManifestVerifier verifier,
         BuiltinFileSystemParameters? builtinParameters, CacheFileSystemParameters? cacheParameters)
     {
@@ -396,8 +426,6 @@ public sealed partial class AssetPackage
             store.EnsureFolders();
             verifier.Trust = KeySetFile.Load(store.Root, verifier.Trust, warnings);
             cache = new CacheSource(store, cacheParameters.RemoteServices, cacheParameters.DecryptionServices);
-            // The journal is read beside the manifest's check: at a hundred thousand bundles each is a large part of the start.
-            journal = Task.Run(store.LoadJournal);
             var version = store.ReadActiveVersion();
             if (PackageLayout.IsSafeName(version))
             {
@@ -406,6 +434,8 @@ public sealed partial class AssetPackage
                 {
                     var bytes = store.ReadManifest(fileName) ?? throw new PackageFormatException(
                         new PackageFailure(PackageFailureKind.FileMissing, $"The cache names version '{version}' but has no manifest '{fileName}'.") { File = fileName });
+                    // The journal of a manifest of the binary form is judged against it once it is read (a byte a bundle); any other is read whole beside the manifest's check.
+                    journal = ManifestBinaryForm.HasMagic(bytes) ? null : Task.Run(store.LoadJournal);
                     manifest = ReadChecked(verifier, bytes, name, version!, fileName);
                     source = "cache";
                     // An update stopped between storing its manifest and its key set takes the set now.
@@ -444,11 +474,18 @@ public sealed partial class AssetPackage
         {
             try
             {
-                journal?.Wait();
+                if (journal is null && manifest?.Image is { } image)
+                {
+                    cache.Store.JudgeJournal(image);
+                }
+                else
+                {
+                    (journal ?? Task.Run(cache.Store.LoadJournal)).Wait();
+                }
             }
-            catch (AggregateException e) when (e.InnerException is IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException || e.InnerException is IOException or UnauthorizedAccessException)
             {
-                warnings.Add($"The journal of the cache of package '{name}' could not be read; its files count as missing: {e.InnerException.Message}");
+                warnings.Add($"The journal of the cache of package '{name}' could not be read; its files count as missing: {(e is AggregateException ? e.InnerException!.Message : e.Message)}");
             }
         }
         if (cache is not null && manifest is not null)
@@ -487,9 +524,11 @@ public sealed partial class AssetPackage
     }
 
     /// <summary>The signature, the rules with the look-ups, then the package and version it is signed for.</summary>
-    private static ManifestIndex ReadChecked(ManifestVerifier verifier, byte[] bytes, string packageName, string version, string fileName)
+    /// <param name="signatureChecked">Whether the signature of these (binary) bytes was checked as they arrived (<see cref="FetchManifest"/>).</param>
+    private static ManifestIndex ReadChecked(ManifestVerifier verifier, byte[] bytes, string packageName, string version, string fileName, bool signatureChecked = false)
     {
-        var index = ManifestIndex.Build(verifier.VerifySignature(bytes, fileName), fileName, verifier.Limits);
+        var manifest = signatureChecked ? verifier.DecodeSigned(bytes, fileName) : verifier.VerifySignature(bytes, fileName);
+        var index = ManifestIndex.Build(manifest, fileName, verifier.Limits);
         CheckIdentity(index.Manifest, packageName, version, fileName);
         return index;
     }
@@ -513,13 +552,62 @@ public sealed partial class AssetPackage
     private void Activate(ManifestIndex index)
     {
         _manifest = index.Manifest;
-        _byLocation = index.ByLocation;
-        _byGuid = index.ByGuid;
-        _bundleEntries = index.Bundles;
+        _index = index;
+    }
+
+    /// <summary>
+    /// Fetches a manifest from the first file system that serves package files. A remote answer is
+    /// kept on disk as it arrives (<see cref="ManifestReceiver"/>) and refused at its bound (what its
+    /// first bytes say it may be, and the limits) without ever being held whole; a binary one has its
+    /// signature checked on the digest taken on the way before it is read back, so only a signed
+    /// manifest reaches memory. The statement's hash, when it names this version, is checked first, as
+    /// for any manifest. True with the bytes when their signature has been checked here.
+    /// </summary>
+    private Task<(byte[] Bytes, bool SignatureChecked)> FetchManifest(string fileName, int timeout, ManifestVerifier verifier, FreshnessStatement? stated, string version)
+    {
+        var limits = verifier.Limits;
+        var remote = _cache?.Remote ?? _webRemote;
+        var url = remote is null && _webServerRoot is not null ? _webServerRoot + "/" + fileName : null;
+        var stating = Names(stated, version);
+        if (remote is null && url is null)
+        {
+            return ReadShippedAsync(FetchPackageFile(fileName, appendTimeTicks: false, timeout, limits.MaxSignedFileBytes));
+        }
+        async Task<(byte[] Bytes, bool SignatureChecked)> ReadShippedAsync(Task<byte[]> read)
+        {
+            var bytes = await read.ConfigureAwait(false);
+            RequireStated(stated, version, bytes, fileName);
+            return (bytes, false);
+        }
+        var folder = _cache?.Store.ManifestsFolder ?? Path.GetTempPath();
+        var http = _context.Http;
+        var clock = _context.WallClock;
+        var main = remote?.GetRemoteMainURL(fileName);
+        var fallback = remote?.GetRemoteFallbackURL(fileName);
+        return Task.Run(async () =>
+        {
+            using var receiver = ManifestReceiver.Create(folder, fileName, hashWhole: stating);
+            Task<long> Receive(string address)
+            {
+                receiver.Restart();
+                return PackageHttp.ReceiveAsync(http, clock, address, timeout, limits.MaxSignedFileBytes, head => ManifestAnswerShape.Bound(head, limits), receiver.Append, CancellationToken.None);
+            }
+            await (remote is not null ? PackageHttp.WithFallbackAsync(fileName, main!, fallback!, Receive) : PackageHttp.NamedAsync(fileName, url!, Receive)).ConfigureAwait(false);
+            if (stating)
+            {
+                RequireStated(stated!, receiver.FileSha256(), fileName);
+            }
+            if (!receiver.IsBinary)
+            {
+                return (receiver.ReadAll(), false);
+            }
+            verifier.VerifyBinaryDigest(receiver.Head, receiver.Length, receiver.CanonicalSha256(), fileName);
+            return (receiver.ReadAll(), true);
+        });
     }
 
     /// <summary>Fetches a small package file from the first file system that serves such files: remote, web server, then built-in.</summary>
-    private Task<byte[]> FetchPackageFile(string fileName, bool appendTimeTicks, int timeout, long maxBytes, AnswerBound? bound = null)
+    private Task<byte[]> FetchPackageFile(string fileName, bool appendTimeTicks, int timeout, long maxBytes)
     {
         var remote = _cache?.Remote ?? _webRemote;
         if (remote is not null)
@@ -532,12 +620,12 @@ public sealed partial class AssetPackage
                 main += (main.Contains('?') ? "&t=" : "?t=") + ticks;
                 fallback += (fallback.Contains('?') ? "&t=" : "?t=") + ticks;
             }
-            return Task.Run(() => PackageHttp.GetWithFallbackAsync(_context.Http, _context.WallClock, fileName, main, fallback, timeout, maxBytes, CancellationToken.None, bound));
+            return Task.Run(() => PackageHttp.GetWithFallbackAsync(_context.Http, _context.WallClock, fileName, main, fallback, timeout, maxBytes, CancellationToken.None));
         }
         if (_webServerRoot is not null)
         {
             var url = _webServerRoot + "/" + fileName;
-            return Task.Run(() => PackageHttp.GetNamedAsync(_context.Http, _context.WallClock, fileName, url, timeout, maxBytes, CancellationToken.None, bound));
+            return Task.Run(() => PackageHttp.GetNamedAsync(_context.Http, _context.WallClock, fileName, url, timeout, maxBytes, CancellationToken.None));
         }
         var builtin = _builtin!;
         return Task.Run(() =>

@@ -71,7 +71,7 @@ internal static class PackCommand
         var release = new Option<long?>("--release") { Description = "Release sequence number to sign (default: a rebuild keeps its number, a new version takes one more than the highest in the output folder). Clients refuse a lower one than they have." };
         var noGameAssembly = new Option<bool>("--no-game-assembly") { Description = "Build a package without the game assembly (Assets/Src/Dll/HotUpdate/Assembly-CSharp.dll.bytes); otherwise such a package is refused." };
         var jsonManifest = new Option<bool>("--json-manifest") { Description = "Write the manifest in the JSON form (at most 64 MiB) that shells released before the binary form read; by default it is binary." };
-        var chunkSizes = new Option<string>("--chunk-sizes") { Description = "Chunk sizes of the chunk indexes that let clients patch changed bundles: MIN/AVERAGE/MAX in KiB (the average a power of two), or none.", DefaultValueFactory = _ => "16/64/256" };
+        var chunkSizes = new Option<string>("--chunk-sizes") { Description = "Chunk sizes of the chunk indexes that let clients patch changed bundles: MIN/AVERAGE/MAX in KiB (the average a power of two), or none. 8/32/128 makes patches smaller and chunk indexes twice as large.", DefaultValueFactory = _ => InKiB(Packages.Chunking.ChunkParameters.Default) };
         var announceKey = new Option<string[]>("--announce-key") { Description = "Public key file (.pub) of the next manifest key set, announced in this release signed with the current key; repeat it for each key of the set. See docs/shipping.md, \"Rotating the manifest key\".", HelpName = "FILE", AllowMultipleArgumentsPerToken = false };
         var keysFromRelease = new Option<long?>("--keys-from-release") { Description = "The first release the announced set alone vouches for; releases below it may still be signed with the current key (default: the release after this one).", HelpName = "N" };
         var previousKey = new Option<string[]>("--previous-key") { Description = "Public key file of a key that signed earlier releases in the output folder (before a rotation), so their release numbers count; repeat it for each.", HelpName = "FILE" };
@@ -159,7 +159,7 @@ internal static class PackCommand
         var kib = new long[3];
         if (parts.Length != 3 || parts.Select((p, i) => long.TryParse(p.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out kib[i])).Any(ok => !ok))
         {
-            problem = $"The chunk sizes '{text}' are not MIN/AVERAGE/MAX in KiB (e.g. 8/32/128), nor 'none'.";
+            problem = $"The chunk sizes '{text}' are not MIN/AVERAGE/MAX in KiB (e.g. 16/64/256, the default, or 8/32/128), nor 'none'.";
             return false;
         }
         if (Packages.Chunking.ChunkParameters.Problem(kib[0] * 1024, kib[1] * 1024, kib[2] * 1024) is { } why)
@@ -170,6 +170,10 @@ internal static class PackCommand
         sizes = new Packages.Chunking.ChunkParameters((int)kib[0] * 1024, (int)kib[1] * 1024, (int)kib[2] * 1024);
         return true;
     }
+
+    /// <summary>Sizes as <c>--chunk-sizes</c> takes them, so the option's default is the builder's own.</summary>
+    private static string InKiB(Packages.Chunking.ChunkParameters sizes) =>
+        string.Create(CultureInfo.InvariantCulture, $"{sizes.MinSize / 1024}/{sizes.AverageSize / 1024}/{sizes.MaxSize / 1024}");
 
     private static Command CheckCommand(TextWriter output, TextWriter error)
     {

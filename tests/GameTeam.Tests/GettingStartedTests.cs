@@ -135,7 +135,12 @@ public sealed partial class GettingStartedTests : IDisposable
         var output = _bed.Succeed($"dotnet orvanta-shell dev --headless --exit-on-game-frame --lang English --report {report}", _folder);
 
         var shown = Report(report);
-        Assert.Contains("GameInitialize", Strings(shown, "sceneObjects"));
+        // The template's scene replaced the shell's: the patch window, the other loading screens and the entry object (with the update and its fake progress) are gone.
+        var objects = Strings(shown, "sceneObjects").ToList();
+        Assert.Contains("GameInitialize", objects);
+        Assert.Contains("MyGame", objects);
+        Assert.Empty(objects.Intersect(["PatchCanvas", "TipsCanvas", "SplashCanvas", "StartApp"]));
+        Assert.Equal(JsonValueKind.Null, shown.GetProperty("tip").ValueKind);
         Assert.Contains("Welcome to MyGame! [#smile]", Strings(shown, "labels"));
         Assert.False(shown.GetProperty("dialogShown").GetBoolean(), output);
         Assert.True(Directory.Exists(Path.Combine(Game, "obj", "orvanta-shell")), "the data folder is the project's own");

@@ -8,11 +8,12 @@ namespace Orvanta.Engine.Desktop.Audio;
 /// <summary>
 /// The desktop's audio output through Raylib: effects are decoded whole into sounds, music is
 /// streamed from a copy of its file in native memory (Raylib reads it while it plays, so the
-/// managed bytes could move under it). Where no output device answers, <see cref="Open"/> gives
+/// managed bytes could move under it) and refilled by the <see cref="MusicFeeder"/>'s thread. Where no output device answers, <see cref="Open"/> gives
 /// the silent device instead, and the game runs the same without sound.
 /// </summary>
 internal sealed unsafe class RaylibAudioDevice : IAudioDevice
 {
+    private readonly MusicFeeder _feeder = new();
     private bool _disposed;
 
     private RaylibAudioDevice()
@@ -50,13 +51,14 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
         }
         try
         {
+            using var hold = _feeder.Hold();
             var sound = Raylib.LoadSoundFromWave(wave);
             if (!Raylib.IsSoundValid(sound))
             {
                 problem = "the audio output refused it";
                 return null;
             }
-            return new RaylibSound(sound);
+            return new RaylibSound(sound, _feeder);
         }
         finally
         {
@@ -71,6 +73,7 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
         var copy = (byte*)NativeMemory.Alloc((nuint)Math.Max(bytes.Length, 1));
         bytes.CopyTo(new Span<byte>(copy, bytes.Length));
         Music music;
+        using var hold = _feeder.Hold();
         fixed (byte* type = System.Text.Encoding.ASCII.GetBytes(clip.Extension + "\0"))
         {
             music = Raylib.LoadMusicStreamFromMemory((sbyte*)type, copy, bytes.Length);
@@ -83,7 +86,7 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
             return null;
         }
         problem = null;
-        return new RaylibMusic(music, copy);
+        return new RaylibMusic(music, copy, _feeder);
     }
 
     public void Dispose()
@@ -93,10 +96,12 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
             return;
         }
         _disposed = true;
+        // The feeder's thread ends before the output it refills is closed.
+        _feeder.Dispose();
         Raylib.CloseAudioDevice();
     }
 
-    private sealed class RaylibSound(Sound sound) : IAudioSound
+    private sealed class RaylibSound(Sound sound, MusicFeeder feeder) : IAudioSound
     {
         private bool _disposed;
 
@@ -106,6 +111,7 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
             {
                 return;
             }
+            using var hold = feeder.Hold();
             Raylib.SetSoundVolume(sound, volume);
             Raylib.PlaySound(sound);
         }
@@ -115,43 +121,103 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
             if (!_disposed)
             {
                 _disposed = true;
+                using var hold = feeder.Hold();
                 Raylib.UnloadSound(sound);
             }
         }
     }
 
-    private sealed class RaylibMusic(Music music, byte* data) : IAudioMusic
+    /// <summary>
+    /// Music streamed from its file in native memory. The feeder's thread refills it; the frame
+    /// thread only starts it, hands over its volume and stops it, so no frame decodes music.
+    /// </summary>
+    internal sealed class RaylibMusic : IAudioMusic, MusicFeeder.IFedStream
     {
-        private Music _music = music;
+        private readonly MusicFeeder _feeder;
+        private readonly byte* _data;
+        private Music _music;
         private bool _disposed;
+        private float _volumeWanted = 1f;
+        private float _volumeApplied = 1f;
+        private string? _failure;
 
+        internal RaylibMusic(Music music, byte* data, MusicFeeder feeder)
+        {
+            _music = music;
+            _data = data;
+            _feeder = feeder;
+        }
+
+        /// <summary>Seconds of the music the output has taken so far (within the current loop).</summary>
+        internal float SecondsPlayed
+        {
+            get
+            {
+                using var hold = _feeder.Hold();
+                return _disposed ? 0f : Raylib.GetMusicTimePlayed(_music);
+            }
+        }
+
+        /// <summary>Taken by the feeder at its next refill, so setting it never waits for one.</summary>
         public float Volume
         {
-            set
-            {
-                if (!_disposed)
-                {
-                    Raylib.SetMusicVolume(_music, value);
-                }
-            }
+            set => Volatile.Write(ref _volumeWanted, value);
         }
 
         public void Play(bool repeat)
         {
-            _music.Looping = repeat;
-            Raylib.PlayMusicStream(_music);
+            using (_feeder.Hold())
+            {
+                ObjectDisposedException.ThrowIf(_disposed, this);
+                _music.Looping = repeat;
+                // The volume set before the start is there from its first sample.
+                ApplyVolume();
+                Raylib.PlayMusicStream(_music);
+            }
+            _feeder.Add(this);
         }
 
+        /// <summary>Nothing to feed in the frame; a refill that failed on the feeder's thread is reported here, on the main thread.</summary>
         public void Update()
         {
-            if (!_disposed)
+            if (Volatile.Read(ref _failure) is { } failure)
             {
+                throw new InvalidOperationException(failure);
+            }
+        }
+
+        void MusicFeeder.IFedStream.Refill()
+        {
+            if (_disposed || _failure is not null)
+            {
+                return;
+            }
+            try
+            {
+                ApplyVolume();
                 Raylib.UpdateMusicStream(_music);
+            }
+            catch (Exception e)
+            {
+                // An exception must not end the feeder's thread (it would end the process); the frame hears of it.
+                Volatile.Write(ref _failure, "its stream could not be refilled: " + e.Message);
+            }
+        }
+
+        private void ApplyVolume()
+        {
+            var wanted = Volatile.Read(ref _volumeWanted);
+            if (wanted != _volumeApplied)
+            {
+                _volumeApplied = wanted;
+                Raylib.SetMusicVolume(_music, wanted);
             }
         }
 
         public void Dispose()
         {
+            _feeder.Remove(this);
+            using var hold = _feeder.Hold();
             if (_disposed)
             {
                 return;
@@ -159,7 +225,7 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
             _disposed = true;
             Raylib.StopMusicStream(_music);
             Raylib.UnloadMusicStream(_music);
-            NativeMemory.Free(data);
+            NativeMemory.Free(_data);
         }
     }
 }

@@ -222,9 +222,11 @@ public sealed class AudioMixer : IDisposable
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             Problem(clip, e.Message);
-            if (ReferenceEquals(clip, _musicClip))
+            if (ReferenceEquals(clip, _musicClip) && _music is { } failed)
             {
+                // A stream that failed is let go, and closed so the device frees what it holds for it.
                 _music = null;
+                Guarded(clip, failed.Dispose);
             }
         }
     }

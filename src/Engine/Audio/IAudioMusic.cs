@@ -9,6 +9,9 @@ public interface IAudioMusic : IDisposable
     /// <summary>The volume from 0 to 1; set when a channel's volume or the mute changes.</summary>
     float Volume { set; }
 
-    /// <summary>Feeds the device the next part of the music; called once a frame.</summary>
+    /// <summary>
+    /// Called once a frame: feeds the device the next part of the music, or, on a device that
+    /// feeds its streams from a thread of its own, reports a failure of that feeding (by throwing).
+    /// </summary>
     void Update();
 }

@@ -16,8 +16,13 @@ public sealed record ChunkParameters
     /// <summary>The largest chunk any index may name: 16 MiB.</summary>
     public const int LargestMaxSize = 16 * 1024 * 1024;
 
-    /// <summary>8 / 32 / 128 KiB: an edit costs its bytes and about one and a half chunks of 32 KiB around it (bench/Patch); the index, 20 bytes a chunk (near 0.06% of its bundle), is paged, so a client fetches only the pages an edit touched.</summary>
-    public static ChunkParameters Default { get; } = new(8 * 1024, 32 * 1024, 128 * 1024);
+    /// <summary>
+    /// 16 / 64 / 256 KiB, the sizes the patch goal is set with: an edit costs its bytes and one to one
+    /// and a half chunks of 64 KiB around each changed region (bench/Patch), and the index, 20 bytes a
+    /// chunk, stays near 0.03% of its bundle. 8 / 32 / 128 (<c>--chunk-sizes</c>) fetches about half
+    /// as much along with an edit, for twice the index.
+    /// </summary>
+    public static ChunkParameters Default { get; } = new(16 * 1024, 64 * 1024, 256 * 1024);
 
     public ChunkParameters(int minSize, int averageSize, int maxSize)
     {

@@ -26,7 +26,7 @@ internal static class ManifestBinaryForm
     public const int FirstFileFormat = 2;
 
     /// <summary>Optional member of a bundle (format 3): its chunk index, 8-byte size and 32-byte SHA-256.</summary>
-    private const int ChunkIndexMember = 1;
+    public const int ChunkIndexMember = 1;
 
     private const int ChunkIndexMemberBytes = 8 + 32;
 
@@ -190,11 +190,14 @@ internal static class ManifestBinaryForm
     }
 
     /// <summary>The header's fields, checked for shape; the signature is the caller's to verify.</summary>
-    public static (int Format, int Algorithm, string KeyId, ReadOnlyMemory<byte> Signature, int CanonicalLength) ReadHeader(ReadOnlySpan<byte> file, string fileName)
+    /// <param name="file">The file's first bytes, at least the header when the file is that long.</param>
+    /// <param name="fileLength">The whole file's length.</param>
+    /// <param name="fileName">The file, for the messages.</param>
+    public static (int Format, int Algorithm, string KeyId, ReadOnlyMemory<byte> Signature, int CanonicalLength) ReadHeader(ReadOnlySpan<byte> file, long fileLength, string fileName)
     {
-        if (file.Length < FileHeaderBytes)
+        if (fileLength < FileHeaderBytes || file.Length < FileHeaderBytes)
         {
-            throw new PackageFormatException($"The manifest '{fileName}' is {file.Length} bytes, shorter than the {FileHeaderBytes} of its header: it is damaged. It is refused.");
+            throw new PackageFormatException($"The manifest '{fileName}' is {fileLength} bytes, shorter than the {FileHeaderBytes} of its header: it is damaged. It is refused.");
         }
         var length = BinaryPrimitives.ReadUInt32LittleEndian(file[LengthOffset..]);
         return (
@@ -205,10 +208,20 @@ internal static class ManifestBinaryForm
             length > int.MaxValue ? -1 : (int)length);
     }
 
-    /// <summary>Reads canonical bytes whose signature has been verified; the rules are the caller's to run.</summary>
-    public static PackageManifest Decode(ReadOnlySpan<byte> canonical, string fileName, ManifestLimits limits, int format = FirstFileFormat)
+    /// <summary>Reads canonical bytes whose signature has been verified; the rules are the caller's to run. The bytes are copied, since the manifest keeps them.</summary>
+    public static PackageManifest Decode(ReadOnlySpan<byte> canonical, string fileName, ManifestLimits limits, int format = FirstFileFormat) =>
+        Decode(canonical.ToArray(), 0, fileName, limits, format);
+
+    /// <summary>
+    /// Reads the canonical bytes from <paramref name="start"/> to the end of <paramref name="bytes"/>,
+    /// whose signature has been verified, into a manifest that keeps those bytes (<see cref="ManifestImage"/>):
+    /// every entry is checked for shape here and its offset kept; its objects are made when asked
+    /// for. The rules are the caller's to run. The bytes must not change afterwards.
+    /// </summary>
+    public static PackageManifest Decode(byte[] bytes, int start, string fileName, ManifestLimits limits, int format = FirstFileFormat)
     {
         var members = format >= FileFormat;
+        var canonical = bytes.AsSpan(start);
         var reader = new Reader(canonical, fileName);
         var schema = reader.Count();
         var packageName = reader.Text();
@@ -219,62 +232,38 @@ internal static class ManifestBinaryForm
         var sectionLength = (int)Math.Min(reader.UInt32(), int.MaxValue);
         reader.RequireRoom(1, sectionLength, "bytes of bundle entries");
         reader.RequireRoom(bundleCount, MinBundleBytes + (members ? 1 : 0), "bundles");
-        var bundleSection = canonical.Slice(reader.Position, sectionLength);
-        var assetSection = canonical[(reader.Position + sectionLength)..];
+        var bundleOffset = reader.Position;
         var assetOffset = reader.Position + sectionLength;
         // A large package's assets are read on another thread while its bundles are read here.
-        ManifestBundle[] bundles;
-        AssetParts assets;
+        int[] bundleAt;
+        AssetOffsets assets;
         if (bundleCount >= ParallelReadFrom)
         {
-            (bundles, assets) = ReadSideBySide(bundleSection, reader.Position, assetSection, assetOffset, fileName, limits, bundleCount, members);
-        }
-        else
-        {
-            bundles = ReadBundles(bundleSection, reader.Position, fileName, bundleCount, members);
-            assets = ReadAssets(assetSection, assetOffset, fileName, limits, bundleCount, members);
-        }
-        var entries = new ManifestAsset[assets.Locations.Length];
-        for (var i = 0; i < entries.Length; i++)
-        {
-            entries[i] = assets.Hashed[i]
-                ? new ManifestAsset(assets.Locations[i], assets.Guids[i], assets.Types[i], bundles[assets.Places[i]].Name, assets.Hashes.AsSpan(i * 32, 32))
-                : new ManifestAsset(assets.Locations[i], assets.Guids[i], assets.Types[i], bundles[assets.Places[i]].Name);
-        }
-        return new PackageManifest(schema, packageName, packageVersion, bundles, entries, release) { KeySet = assets.KeySet };
-    }
-
-    /// <summary>
-    /// The assets on another thread while the bundles are read here. The asset bytes are pinned and
-    /// read in place rather than copied (a manifest of a million bundles holds about 100 MB of them);
-    /// this method does not return before the other thread is done with them.
-    /// </summary>
-    private static unsafe (ManifestBundle[] Bundles, AssetParts Assets) ReadSideBySide(ReadOnlySpan<byte> bundleSection, int bundleOffset,
-        ReadOnlySpan<byte> assetSection, int assetOffset, string fileName, ManifestLimits limits, int bundleCount, bool members)
-    {
-        fixed (byte* pinned = assetSection)
-        {
-            var at = (IntPtr)pinned;
-            var length = assetSection.Length;
-            var task = Task.Run(() => ReadAssets(new ReadOnlySpan<byte>((byte*)at, length), assetOffset, fileName, limits, bundleCount, members));
-            ManifestBundle[] bundles;
+            var assetTask = Task.Run(() => ReadAssets(bytes, start, assetOffset, fileName, limits, bundleCount, members));
             try
             {
-                bundles = ReadBundles(bundleSection, bundleOffset, fileName, bundleCount, members);
+                bundleAt = ReadBundles(bytes, start, bundleOffset, sectionLength, fileName, bundleCount, members);
             }
             finally
             {
                 try
                 {
-                    task.Wait();
+                    assetTask.Wait();
                 }
                 catch (AggregateException)
                 {
                     // Told below when the bundles were read; a fault among them is told first.
                 }
             }
-            return (bundles, task.Exception?.InnerException is { } fault ? throw Rethrown(fault) : task.Result);
+            assets = assetTask.Exception?.InnerException is { } fault ? throw Rethrown(fault) : assetTask.Result;
         }
+        else
+        {
+            bundleAt = ReadBundles(bytes, start, bundleOffset, sectionLength, fileName, bundleCount, members);
+            assets = ReadAssets(bytes, start, assetOffset, fileName, limits, bundleCount, members);
+        }
+        var image = new ManifestImage(bytes, bundleAt, assets.At, assets.Bundles, members);
+        return new PackageManifest(schema, packageName, packageVersion, new ManifestBundleList(image), new ManifestAssetList(image), release) { KeySet = assets.KeySet };
     }
 
     /// <summary>Bundles below this are read on the calling thread alone.</summary>
@@ -286,62 +275,62 @@ internal static class ManifestBinaryForm
         return fault;
     }
 
+    /// <summary>Where each bundle entry starts in <paramref name="bytes"/>, each checked for shape.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static ManifestBundle[] ReadBundles(ReadOnlySpan<byte> section, int offset, string fileName, int count, bool members)
+    private static int[] ReadBundles(byte[] bytes, int start, int offset, int length, string fileName, int count, bool members)
     {
-        var reader = new Reader(section, fileName, offset);
-        var bundles = new ManifestBundle[count];
-        for (var i = 0; i < bundles.Length; i++)
+        var reader = new Reader(bytes.AsSpan(start + offset, length), fileName, offset);
+        var at = new int[count];
+        for (var i = 0; i < at.Length; i++)
         {
-            var name = reader.Text();
-            var bundleFile = reader.Text();
-            var size = reader.Int64();
-            var crc = reader.UInt32();
-            var sha = reader.Digest();
-            var contentCrc = reader.UInt32();
-            var index = members ? reader.BundleMembers(name) : null;
-            bundles[i] = new ManifestBundle(name, bundleFile, size, crc, sha, contentCrc, index);
+            at[i] = start + reader.Position;
+            var name = reader.TextBytes();
+            reader.TextBytes();
+            reader.Take(8 + 4 + 32 + 4);
+            if (members)
+            {
+                reader.BundleMembers(name);
+            }
         }
         reader.RequireEnd();
-        return bundles;
+        return at;
     }
 
-    /// <summary>The assets' fields as read, before their bundle's name is put in.</summary>
-    private sealed record AssetParts(string[] Locations, string[] Guids, AssetType[] Types, int[] Places, bool[] Hashed, byte[] Hashes)
+    /// <summary>Where each asset entry starts and the place of its bundle.</summary>
+    private sealed record AssetOffsets(int[] At, int[] Bundles)
     {
         /// <summary>The key set among the manifest's optional members, read after the assets.</summary>
         public ManifestKeySet? KeySet { get; set; }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static AssetParts ReadAssets(ReadOnlySpan<byte> section, int offset, string fileName, ManifestLimits limits, int bundleCount, bool members)
+    private static AssetOffsets ReadAssets(byte[] bytes, int start, int offset, string fileName, ManifestLimits limits, int bundleCount, bool members)
     {
-        var reader = new Reader(section, fileName, offset);
+        var reader = new Reader(bytes.AsSpan(start + offset), fileName, offset);
         var count = reader.Count();
         ManifestRules.RequireCounts(bundleCount, count, $"'{fileName}'", limits);
         reader.RequireRoom(count, MinAssetBytes, "assets");
-        var parts = new AssetParts(new string[count], new string[count], new AssetType[count], new int[count], new bool[count], new byte[count * 32]);
+        var parts = new AssetOffsets(new int[count], new int[count]);
         for (var i = 0; i < count; i++)
         {
-            var location = reader.Text();
-            parts.Locations[i] = location;
-            parts.Guids[i] = reader.Text();
-            parts.Types[i] = (AssetType)reader.Byte();
+            parts.At[i] = start + reader.Position;
+            var location = reader.TextBytes();
+            reader.TextBytes();
+            reader.Byte();
             var place = reader.Count();
             if (place >= bundleCount)
             {
-                throw new PackageFormatException($"The manifest '{fileName}' puts the asset '{location}' in bundle number {place}, and it lists {bundleCount}; the manifest is refused.");
+                throw new PackageFormatException($"The manifest '{fileName}' puts the asset '{ManifestImage.Decode(location)}' in bundle number {place}, and it lists {bundleCount}; the manifest is refused.");
             }
-            parts.Places[i] = place;
+            parts.Bundles[i] = place;
             var hashed = reader.Byte();
             if (hashed > 1)
             {
-                throw new PackageFormatException($"The manifest '{fileName}' is damaged: the asset '{location}' has a hash marker of {hashed}. It is refused.");
+                throw new PackageFormatException($"The manifest '{fileName}' is damaged: the asset '{ManifestImage.Decode(location)}' has a hash marker of {hashed}. It is refused.");
             }
             if (hashed == 1)
             {
-                parts.Hashed[i] = true;
-                reader.Digest().CopyTo(parts.Hashes.AsSpan(i * 32, 32));
+                reader.Digest();
             }
         }
         if (members)
@@ -364,6 +353,7 @@ internal static class ManifestBinaryForm
 
         public readonly int Left => _bytes.Length - _at;
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public ReadOnlySpan<byte> Take(int count)
         {
             if (count > Left)
@@ -375,15 +365,20 @@ internal static class ManifestBinaryForm
             return taken;
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public byte Byte() => Take(1)[0];
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public uint UInt32() => BinaryPrimitives.ReadUInt32LittleEndian(Take(4));
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public long Int64() => BinaryPrimitives.ReadInt64LittleEndian(Take(8));
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public ReadOnlySpan<byte> Digest() => Take(32);
 
         /// <summary>A count or length as seven bits a byte, lowest first, at most five bytes and below 2^31.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public int Count()
         {
             uint value = 0;
@@ -399,24 +394,22 @@ internal static class ManifestBinaryForm
             throw Damaged("holds a count too large for any manifest");
         }
 
-        public string Text()
+        public string Text() => ManifestImage.Decode(TextBytes());
+
+        /// <summary>A text's UTF-8 bytes, checked to be UTF-8.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public ReadOnlySpan<byte> TextBytes()
         {
             var length = Count();
-            try
-            {
-                return StrictUtf8.GetString(Take(length));
-            }
-            catch (DecoderFallbackException)
-            {
-                throw Damaged("holds text that is not UTF-8");
-            }
+            var text = Take(length);
+            return System.Text.Unicode.Utf8.IsValid(text) ? text : throw Damaged("holds text that is not UTF-8");
         }
 
-        /// <summary>A bundle's block of optional members (format 3): the chunk index is taken, members of later releases are skipped.</summary>
-        public ManifestChunkIndex? BundleMembers(string bundle)
+        /// <summary>A bundle's block of optional members (format 3): the chunk index is checked, members of later releases are skipped.</summary>
+        public void BundleMembers(ReadOnlySpan<byte> bundle)
         {
             var block = new Reader(Take(Count()), _fileName, Position);
-            ManifestChunkIndex? index = null;
+            var indexed = false;
             while (block.Left > 0)
             {
                 var tag = block.Count();
@@ -425,13 +418,12 @@ internal static class ManifestBinaryForm
                 {
                     continue;
                 }
-                if (index is not null || value.Length != ChunkIndexMemberBytes)
+                if (indexed || value.Length != ChunkIndexMemberBytes)
                 {
-                    throw block.Damaged($"gives bundle '{bundle}' a chunk index member {(index is null ? $"of {value.Length} bytes" : "twice")}");
+                    throw block.Damaged($"gives bundle '{ManifestImage.Decode(bundle)}' a chunk index member {(!indexed ? $"of {value.Length} bytes" : "twice")}");
                 }
-                index = new ManifestChunkIndex(BinaryPrimitives.ReadInt64LittleEndian(value), Convert.ToHexStringLower(value[8..]));
+                indexed = true;
             }
-            return index;
         }
 
         /// <summary>The manifest's block of optional members (format 3): the key set is taken, members of later releases are skipped.</summary>

@@ -30,8 +30,23 @@ public static class ManifestRules
     public const long MaxRelease = long.MaxValue / 2;
 
     /// <summary>Checks every rule against <paramref name="limits"/> (the defaults when null); throws <see cref="PackageFormatException"/> naming the entry.</summary>
-    public static void Validate(PackageManifest manifest, string which, ManifestLimits? limits = null) =>
-        Validate(manifest, which, limits ?? ManifestLimits.Default, new(StringComparer.Ordinal), new(StringComparer.Ordinal), new(StringComparer.OrdinalIgnoreCase));
+    public static void Validate(PackageManifest manifest, string which, ManifestLimits? limits = null)
+    {
+        if (manifest is not null && ManifestImage.Of(manifest) is { } image)
+        {
+            ValidateImage(manifest, image, which, limits ?? ManifestLimits.Default);
+            return;
+        }
+        Validate(manifest!, which, limits ?? ManifestLimits.Default, new(StringComparer.Ordinal), new(StringComparer.Ordinal), new(StringComparer.OrdinalIgnoreCase));
+    }
+
+    /// <summary>The rules over a manifest kept as its bytes, filling the image's own look-ups (<see cref="ManifestImageRules"/>).</summary>
+    internal static void ValidateImage(PackageManifest manifest, ManifestImage image, string which, ManifestLimits limits)
+    {
+        CheckFields(manifest, which, limits);
+        ManifestImageRules.Validate(image, which, manifest.SchemaVersion);
+        manifest.KeySet?.Validate(which, manifest.Release);
+    }
 
     /// <summary>Refuses a count of bundles or assets over the setting before anything of that many is allocated.</summary>
     public static void RequireCounts(long bundles, long assets, string which, ManifestLimits limits)
@@ -55,34 +70,7 @@ public static class ManifestRules
     internal static void Validate(PackageManifest manifest, string which, ManifestLimits limits,
         Dictionary<string, ManifestBundle> names, Dictionary<string, ManifestAsset> locations, Dictionary<string, ManifestAsset> guids)
     {
-        ArgumentNullException.ThrowIfNull(manifest);
-        if (manifest.SchemaVersion < 1 || manifest.SchemaVersion > PackageManifest.CurrentSchemaVersion)
-        {
-            throw Refusal.Of(manifest.SchemaVersion > PackageManifest.CurrentSchemaVersion ? PackageFailureKind.FormatTooNew : PackageFailureKind.Malformed,
-                $"The manifest {which} has schema version {manifest.SchemaVersion}; this release reads 1 to {PackageManifest.CurrentSchemaVersion}. Update the application.",
-                which, $"1 to {PackageManifest.CurrentSchemaVersion}", manifest.SchemaVersion);
-        }
-        if (!PackageLayout.IsSafeName(manifest.PackageName))
-        {
-            throw new PackageFormatException($"The manifest {which} names the package '{manifest.PackageName}', which is not a safe name.");
-        }
-        if (!PackageLayout.IsSafeName(manifest.PackageVersion))
-        {
-            throw new PackageFormatException($"The manifest {which} names the version '{manifest.PackageVersion}', which is not a safe name.");
-        }
-        if (manifest.Release < 0 || manifest.Release > MaxRelease)
-        {
-            throw new PackageFormatException($"The manifest {which} has the release number {manifest.Release}; it must be from 0 to {MaxRelease}.");
-        }
-        if (manifest.Bundles is null)
-        {
-            throw new PackageFormatException($"The manifest {which} has no 'bundles' list; the manifest is refused.");
-        }
-        if (manifest.Assets is null)
-        {
-            throw new PackageFormatException($"The manifest {which} has no 'assets' list; the manifest is refused.");
-        }
-        RequireCounts(manifest.Bundles.Count, manifest.Assets.Count, which, limits);
+        CheckFields(manifest, which, limits);
         names.EnsureCapacity(manifest.Bundles.Count);
         locations.EnsureCapacity(manifest.Assets.Count);
         guids.EnsureCapacity(manifest.Assets.Count);
@@ -120,6 +108,39 @@ public static class ManifestRules
             }
         }
         manifest.KeySet?.Validate(which, manifest.Release);
+    }
+
+    /// <summary>The manifest's own fields, its lists and their counts.</summary>
+    private static void CheckFields(PackageManifest manifest, string which, ManifestLimits limits)
+    {
+        ArgumentNullException.ThrowIfNull(manifest);
+        if (manifest.SchemaVersion < 1 || manifest.SchemaVersion > PackageManifest.CurrentSchemaVersion)
+        {
+            throw Refusal.Of(manifest.SchemaVersion > PackageManifest.CurrentSchemaVersion ? PackageFailureKind.FormatTooNew : PackageFailureKind.Malformed,
+                $"The manifest {which} has schema version {manifest.SchemaVersion}; this release reads 1 to {PackageManifest.CurrentSchemaVersion}. Update the application.",
+                which, $"1 to {PackageManifest.CurrentSchemaVersion}", manifest.SchemaVersion);
+        }
+        if (!PackageLayout.IsSafeName(manifest.PackageName))
+        {
+            throw new PackageFormatException($"The manifest {which} names the package '{manifest.PackageName}', which is not a safe name.");
+        }
+        if (!PackageLayout.IsSafeName(manifest.PackageVersion))
+        {
+            throw new PackageFormatException($"The manifest {which} names the version '{manifest.PackageVersion}', which is not a safe name.");
+        }
+        if (manifest.Release < 0 || manifest.Release > MaxRelease)
+        {
+            throw new PackageFormatException($"The manifest {which} has the release number {manifest.Release}; it must be from 0 to {MaxRelease}.");
+        }
+        if (manifest.Bundles is null)
+        {
+            throw new PackageFormatException($"The manifest {which} has no 'bundles' list; the manifest is refused.");
+        }
+        if (manifest.Assets is null)
+        {
+            throw new PackageFormatException($"The manifest {which} has no 'assets' list; the manifest is refused.");
+        }
+        RequireCounts(manifest.Bundles.Count, manifest.Assets.Count, which, limits);
     }
 
     /// <summary>Entries below this are checked on the calling thread alone.</summary>

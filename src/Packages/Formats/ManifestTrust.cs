@@ -88,7 +88,11 @@ public sealed class ManifestTrust
         Convert.ToHexStringLower(SHA256.HashData(System.Text.Encoding.ASCII.GetBytes(string.Join(",", keys.Select(ManifestKeys.KeyIdOf).Order(StringComparer.Ordinal)))));
 
     /// <summary>Checks a signature with the key its file names; a key this trust never knew, or a signature that does not hold, is refused.</summary>
-    internal void RequireSignature(ReadOnlySpan<byte> canonical, ReadOnlySpan<byte> signature, string keyId, string what, string fileName)
+    internal void RequireSignature(ReadOnlySpan<byte> canonical, ReadOnlySpan<byte> signature, string keyId, string what, string fileName) =>
+        RequireSignedDigest(SHA256.HashData(canonical), signature, keyId, what, fileName);
+
+    /// <summary>The same on the SHA-256 of the signed bytes (ECDSA P-256 signs that digest), for a manifest hashed as it arrived rather than held.</summary>
+    internal void RequireSignedDigest(ReadOnlySpan<byte> sha256, ReadOnlySpan<byte> signature, string keyId, string what, string fileName)
     {
         if (!_current.TryGetValue(keyId, out var publicKey) && !_retiring.TryGetValue(keyId, out publicKey))
         {
@@ -97,7 +101,7 @@ public sealed class ManifestTrust
                 fileName, TrustedIds, keyId);
         }
         using var key = ManifestKeys.ImportPublicKey(publicKey);
-        if (!key.VerifyData(canonical, signature, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation))
+        if (!key.VerifyHash(sha256, signature, DSASignatureFormat.IeeeP1363FixedFieldConcatenation))
         {
             throw Refusal.Of(PackageFailureKind.SignatureRefused, $"The signature of the {what} '{fileName}' does not match: the {what} was altered after it was signed (with key {keyId}). It is refused.", fileName);
         }

@@ -51,24 +51,71 @@ public sealed class ManifestVerifier : IDisposable
     /// </summary>
     internal PackageManifest VerifySignature(ReadOnlySpan<byte> fileBytes, string fileName)
     {
-        if (fileBytes.Length > Limits.MaxSignedFileBytes)
-        {
-            throw Refusal.Of(PackageFailureKind.LimitExceeded, $"The manifest '{fileName}' is {fileBytes.Length} bytes; a signed manifest is at most {Limits.MaxSignedFileBytes} (the setting {ManifestLimits.SettingName}.MaxManifestBytes). It is refused.",
-                fileName, Limits.MaxSignedFileBytes, fileBytes.Length);
-        }
+        RequireFileLength(fileBytes.Length, fileName);
         var trust = _trust;
         var (manifest, keyId) = ManifestBinaryForm.HasMagic(fileBytes) ? VerifyBinary(fileBytes, fileName, trust) : VerifyJson(fileBytes, fileName, trust);
         trust.RequireAllowed(keyId, manifest.Release, fileBytes, isManifest: true, "manifest", fileName);
         return manifest;
     }
 
+    /// <summary>
+    /// <see cref="VerifySignature(ReadOnlySpan{byte}, string)"/> of a file held in an array, which a
+    /// manifest of the binary form then keeps instead of a copy of its bytes; the array must not change afterwards.
+    /// </summary>
+    internal PackageManifest VerifySignature(byte[] fileBytes, string fileName)
+    {
+        RequireFileLength(fileBytes.Length, fileName);
+        var trust = _trust;
+        if (!ManifestBinaryForm.HasMagic(fileBytes))
+        {
+            var (json, signer) = VerifyJson(fileBytes, fileName, trust);
+            trust.RequireAllowed(signer, json.Release, fileBytes, isManifest: true, "manifest", fileName);
+            return json;
+        }
+        var header = RequireBinaryHeader(fileBytes, fileBytes.Length, fileName);
+        trust.RequireSignature(fileBytes.AsSpan(ManifestBinaryForm.FileHeaderBytes), header.Signature.Span, header.KeyId, "manifest", fileName);
+        var manifest = ManifestBinaryForm.Decode(fileBytes, ManifestBinaryForm.FileHeaderBytes, fileName, Limits, header.Format);
+        trust.RequireAllowed(header.KeyId, manifest.Release, fileBytes, isManifest: true, "manifest", fileName);
+        return manifest;
+    }
+
+    /// <summary>
+    /// The checks of a binary manifest whose bytes were hashed as they arrived rather than held:
+    /// its header (the first <see cref="ManifestBinaryForm.FileHeaderBytes"/> bytes or fewer), its
+    /// length and the SHA-256 of everything after the header, refused as <see cref="Verify"/>
+    /// would refuse the whole file. Once this has passed, <see cref="DecodeSigned"/> reads the bytes.
+    /// </summary>
+    internal void VerifyBinaryDigest(ReadOnlySpan<byte> head, long fileLength, ReadOnlySpan<byte> canonicalSha256, string fileName)
+    {
+        RequireFileLength(fileLength, fileName);
+        var header = RequireBinaryHeader(head, fileLength, fileName);
+        _trust.RequireSignedDigest(canonicalSha256, header.Signature.Span, header.KeyId, "manifest", fileName);
+    }
+
+    /// <summary>Reads a binary manifest file whose signature <see cref="VerifyBinaryDigest"/> has checked, and whether its key still vouches for its release; the rules are the caller's to run.</summary>
+    internal PackageManifest DecodeSigned(byte[] fileBytes, string fileName)
+    {
+        var header = RequireBinaryHeader(fileBytes, fileBytes.Length, fileName);
+        var manifest = ManifestBinaryForm.Decode(fileBytes, ManifestBinaryForm.FileHeaderBytes, fileName, Limits, header.Format);
+        _trust.RequireAllowed(header.KeyId, manifest.Release, fileBytes, isManifest: true, "manifest", fileName);
+        return manifest;
+    }
+
     /// <summary>The key id a signed manifest file names as its signer (its signature is not checked here).</summary>
     public static string SignerOf(ReadOnlySpan<byte> fileBytes, string fileName) =>
-        ManifestBinaryForm.HasMagic(fileBytes) ? ManifestBinaryForm.ReadHeader(fileBytes, fileName).KeyId : ReadEnvelope(fileBytes, fileName).KeyId;
+        ManifestBinaryForm.HasMagic(fileBytes) ? ManifestBinaryForm.ReadHeader(fileBytes, fileBytes.Length, fileName).KeyId : ReadEnvelope(fileBytes, fileName).KeyId;
 
     private (PackageManifest, string) VerifyBinary(ReadOnlySpan<byte> fileBytes, string fileName, ManifestTrust trust)
     {
-        var header = ManifestBinaryForm.ReadHeader(fileBytes, fileName);
+        var header = RequireBinaryHeader(fileBytes, fileBytes.Length, fileName);
+        var canonical = fileBytes[ManifestBinaryForm.FileHeaderBytes..];
+        trust.RequireSignature(canonical, header.Signature.Span, header.KeyId, "manifest", fileName);
+        return (ManifestBinaryForm.Decode(canonical, fileName, Limits, header.Format), header.KeyId);
+    }
+
+    private (int Format, int Algorithm, string KeyId, ReadOnlyMemory<byte> Signature, int CanonicalLength) RequireBinaryHeader(ReadOnlySpan<byte> head, long fileLength, string fileName)
+    {
+        var header = ManifestBinaryForm.ReadHeader(head, fileLength, fileName);
         if (header.Format > ManifestBinaryForm.FileFormat)
         {
             throw Refusal.Of(PackageFailureKind.FormatTooNew, $"The manifest '{fileName}' has file format {header.Format}; this release reads formats 1 to {ManifestBinaryForm.FileFormat}. Update the application.",
@@ -84,19 +131,27 @@ public sealed class ManifestVerifier : IDisposable
             throw Refusal.Of(PackageFailureKind.SignatureRefused, $"The manifest '{fileName}' is signed with algorithm number {header.Algorithm}, which this release does not accept.",
                 fileName, ManifestBinaryForm.EcdsaP256Sha256, header.Algorithm);
         }
-        var canonical = fileBytes[ManifestBinaryForm.FileHeaderBytes..];
-        if (header.CanonicalLength != canonical.Length)
+        var canonicalLength = fileLength - ManifestBinaryForm.FileHeaderBytes;
+        if (header.CanonicalLength != canonicalLength)
         {
-            throw Refusal.Of(PackageFailureKind.Malformed, $"The manifest '{fileName}' announces {header.CanonicalLength} bytes of manifest and holds {canonical.Length}: it is truncated or damaged. It is refused.",
-                fileName, header.CanonicalLength, canonical.Length);
+            throw Refusal.Of(PackageFailureKind.Malformed, $"The manifest '{fileName}' announces {header.CanonicalLength} bytes of manifest and holds {canonicalLength}: it is truncated or damaged. It is refused.",
+                fileName, header.CanonicalLength, canonicalLength);
         }
-        if (canonical.Length > Limits.MaxManifestBytes)
+        if (canonicalLength > Limits.MaxManifestBytes)
         {
-            throw Refusal.Of(PackageFailureKind.LimitExceeded, $"The manifest '{fileName}' holds {canonical.Length} bytes of manifest; at most {Limits.MaxManifestBytes} are accepted (the setting {ManifestLimits.SettingName}.MaxManifestBytes). It is refused.",
-                fileName, Limits.MaxManifestBytes, canonical.Length);
+            throw Refusal.Of(PackageFailureKind.LimitExceeded, $"The manifest '{fileName}' holds {canonicalLength} bytes of manifest; at most {Limits.MaxManifestBytes} are accepted (the setting {ManifestLimits.SettingName}.MaxManifestBytes). It is refused.",
+                fileName, Limits.MaxManifestBytes, canonicalLength);
         }
-        trust.RequireSignature(canonical, header.Signature.Span, header.KeyId, "manifest", fileName);
-        return (ManifestBinaryForm.Decode(canonical, fileName, Limits, header.Format), header.KeyId);
+        return header;
+    }
+
+    private void RequireFileLength(long fileLength, string fileName)
+    {
+        if (fileLength > Limits.MaxSignedFileBytes)
+        {
+            throw Refusal.Of(PackageFailureKind.LimitExceeded, $"The manifest '{fileName}' is {fileLength} bytes; a signed manifest is at most {Limits.MaxSignedFileBytes} (the setting {ManifestLimits.SettingName}.MaxManifestBytes). It is refused.",
+                fileName, Limits.MaxSignedFileBytes, fileLength);
+        }
     }
 
     private (PackageManifest, string) VerifyJson(ReadOnlySpan<byte> fileBytes, string fileName, ManifestTrust trust)

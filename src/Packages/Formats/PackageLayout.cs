@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Runtime.CompilerServices;
 
 namespace Orvanta.Packages.Formats;
 
@@ -73,14 +74,18 @@ public static class PackageLayout
     /// <summary>
     /// Names that become parts of file names (package names, versions, bundle names): 1 to 128
     /// of the letters A-Z and a-z, digits, '.', '_' and '-', not "." or "..", and a name every
-    /// player's system can give a file (<see cref="IsWindowsReserved"/>).
+    /// player's system can give a file (<see cref="IsWindowsReserved(string)"/>).
     /// </summary>
-    public static bool IsSafeName(string? name) =>
-        !string.IsNullOrEmpty(name)
+    public static bool IsSafeName(string? name) => name is not null && IsSafeName(name.AsSpan());
+
+    /// <summary><see cref="IsSafeName(string?)"/> of a name held as characters elsewhere (a manifest's bytes).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static bool IsSafeName(ReadOnlySpan<char> name) =>
+        !name.IsEmpty
         && name.Length <= 128
-        && name != "."
-        && name != ".."
-        && !name.AsSpan().ContainsAnyExcept(NameCharacters)
+        && !name.SequenceEqual(".")
+        && !name.SequenceEqual("..")
+        && !name.ContainsAnyExcept(NameCharacters)
         && !IsWindowsReserved(name);
 
     /// <summary>
@@ -88,13 +93,16 @@ public static class PackageLayout
     /// case) alone or before a dot ("CON.bundle" opens the console), or a name ending in a dot,
     /// which Windows drops. A package is played on every desktop, so no name may be one.
     /// </summary>
-    public static bool IsWindowsReserved(string name)
+    public static bool IsWindowsReserved(string name) => IsWindowsReserved(name.AsSpan());
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool IsWindowsReserved(ReadOnlySpan<char> name)
     {
         if (name.EndsWith('.'))
         {
             return true;
         }
-        var stem = name.AsSpan();
+        var stem = name;
         var dot = stem.IndexOf('.');
         if (dot >= 0)
         {
@@ -116,9 +124,13 @@ public static class PackageLayout
     /// joined to (no separator, no drive, no "..", no control character), ends in ".bundle" and
     /// is no name Windows keeps for a device.
     /// </summary>
-    public static bool IsPlainBundleFileName(string? fileName)
+    public static bool IsPlainBundleFileName(string? fileName) => fileName is not null && IsPlainBundleFileName(fileName.AsSpan());
+
+    /// <summary><see cref="IsPlainBundleFileName(string?)"/> of a file name held as characters elsewhere (a manifest's bytes).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static bool IsPlainBundleFileName(ReadOnlySpan<char> fileName)
     {
-        if (string.IsNullOrEmpty(fileName) || fileName.Length > 200 || fileName == "." || fileName == "..")
+        if (fileName.IsEmpty || fileName.Length > 200 || fileName.SequenceEqual(".") || fileName.SequenceEqual(".."))
         {
             return false;
         }
@@ -126,7 +138,7 @@ public static class PackageLayout
         {
             return false;
         }
-        if (fileName.AsSpan().ContainsAny(RefusedFileNameCharacters))
+        if (fileName.ContainsAny(RefusedFileNameCharacters))
         {
             return false;
         }

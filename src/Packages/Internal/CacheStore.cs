@@ -20,6 +20,13 @@ internal sealed class CacheStore : IDisposable
     private readonly HashSet<string> _notDurable = new(StringComparer.Ordinal);
     private FileStream? _pending;
     private Dictionary<string, JournalEntry>? _verified;
+    private JournalVerdicts? _verdicts;
+
+    /// <summary>What the journal's last line for each bundle of a manifest kept as its bytes says of it; dropped at the first change of the journal.</summary>
+    private sealed record JournalVerdicts(ManifestImage Image, byte[] States);
+
+    private const byte Vouched = JournalJudge.Vouched;
+    private const byte Unhashed = JournalJudge.Unhashed;
 
     public CacheStore(string root)
     {
@@ -155,8 +162,27 @@ internal sealed class CacheStore : IDisposable
     /// </summary>
     public Dictionary<string, JournalEntry> ReadJournal() => ReadEntries(JournalPath);
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private Dictionary<string, JournalEntry> ReadEntries(string path)
+    {
+        // A line is about a hundred bytes; sizing the table once saves its regrowth on large packages.
+        var length = File.Exists(path) ? new FileInfo(path).Length : 0;
+        var entries = new Dictionary<string, JournalEntry>((int)Math.Min(length / 96, 1 << 24), StringComparer.Ordinal);
+        ReadLines(path, line =>
+        {
+            if (ParseLine(line) is var (fileName, entry))
+            {
+                entries[fileName] = entry;
+            }
+        });
+        return entries;
+    }
+
+    /// <summary>A whole line of a journal, without its line end; the span is only valid during the call.</summary>
+    private delegate void JournalLine(ReadOnlySpan<byte> line);
+
+    /// <summary>Hands every whole line of a journal file to <paramref name="line"/>, in order; what follows the last line end is a torn line and is left out.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void ReadLines(string path, JournalLine line)
     {
         // Read in pieces rather than whole: the journal of a million bundles is a hundred megabytes.
         const int Piece = 1 << 20;
@@ -167,18 +193,16 @@ internal sealed class CacheStore : IDisposable
             {
                 if (!File.Exists(path))
                 {
-                    return new Dictionary<string, JournalEntry>(StringComparer.Ordinal);
+                    return;
                 }
                 stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, bufferSize: 1, FileOptions.SequentialScan);
             }
             catch (IOException)
             {
-                return new Dictionary<string, JournalEntry>(StringComparer.Ordinal);
+                return;
             }
             using (stream)
             {
-                // A line is about a hundred bytes; sizing the table once saves its regrowth on large packages.
-                var entries = new Dictionary<string, JournalEntry>((int)Math.Min(stream.Length / 96, 1 << 24), StringComparer.Ordinal);
                 var buffer = ArrayPool<byte>.Shared.Rent(Piece);
                 try
                 {
@@ -200,16 +224,22 @@ internal sealed class CacheStore : IDisposable
                         }
                         catch (IOException)
                         {
-                            return entries;
+                            return;
                         }
                         if (read == 0)
                         {
                             // What follows the last line end is a torn line (a crash mid-append): ignored.
-                            return entries;
+                            return;
                         }
                         var complete = buffer.AsSpan(0, held + read);
                         var end = complete.LastIndexOf((byte)'\n') + 1;
-                        ParseLines(complete[..end], entries);
+                        var lines = complete[..end];
+                        while (!lines.IsEmpty)
+                        {
+                            var lineEnd = lines.IndexOf((byte)'\n');
+                            line(lines[..lineEnd]);
+                            lines = lines[(lineEnd + 1)..];
+                        }
                         complete[end..].CopyTo(buffer);
                         held = complete.Length - end;
                     }
@@ -222,48 +252,58 @@ internal sealed class CacheStore : IDisposable
         }
     }
 
-    private static void ParseLines(ReadOnlySpan<byte> complete, Dictionary<string, JournalEntry> entries)
-    {
-        while (!complete.IsEmpty)
-        {
-            var end = complete.IndexOf((byte)'\n');
-            if (ParseLine(complete[..end]) is var (fileName, entry))
-            {
-                entries[fileName] = entry;
-            }
-            complete = complete[(end + 1)..];
-        }
-    }
-
     /// <summary>
     /// "<c>&lt;fileName&gt; &lt;size&gt; &lt;sha256&gt;</c>", or the older "<c>&lt;fileName&gt; &lt;size&gt;</c>"
     /// that carries no hash, in UTF-8. File names may hold spaces, so the fields are taken from the end.
     /// </summary>
     private static (string FileName, JournalEntry Entry)? ParseLine(ReadOnlySpan<byte> line)
     {
+        if (!TryParseLine(line, out var fileName, out var size, out var sha256Hex))
+        {
+            return null;
+        }
+        if (sha256Hex.IsEmpty)
+        {
+            return (Encoding.UTF8.GetString(fileName), new JournalEntry(size, null));
+        }
+        Span<char> hex = stackalloc char[64];
+        for (var i = 0; i < 64; i++)
+        {
+            hex[i] = (char)sha256Hex[i];
+        }
+        return (Encoding.UTF8.GetString(fileName), new JournalEntry(size, hex));
+    }
+
+    /// <summary>A journal line's fields as bytes; <paramref name="sha256Hex"/> is empty on a line without a hash.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static bool TryParseLine(ReadOnlySpan<byte> line, out ReadOnlySpan<byte> fileName, out long size, out ReadOnlySpan<byte> sha256Hex)
+    {
+        fileName = default;
+        sha256Hex = default;
+        size = 0;
         var space = line.LastIndexOf((byte)' ');
         if (space <= 0)
         {
-            return null;
+            return false;
         }
         var last = line[(space + 1)..];
         if (last.Length == 64 && !last.ContainsAnyExcept(LowerHexBytes))
         {
             var rest = line[..space];
             var sizeSpace = rest.LastIndexOf((byte)' ');
-            if (sizeSpace > 0 && TryParseSize(rest[(sizeSpace + 1)..], out var hashedSize))
+            if (sizeSpace > 0 && TryParseSize(rest[(sizeSpace + 1)..], out size))
             {
-                Span<char> hex = stackalloc char[64];
-                for (var i = 0; i < 64; i++)
-                {
-                    hex[i] = (char)last[i];
-                }
-                return (Encoding.UTF8.GetString(rest[..sizeSpace]), new JournalEntry(hashedSize, hex));
+                fileName = rest[..sizeSpace];
+                sha256Hex = last;
+                return true;
             }
         }
-        return TryParseSize(last, out var size)
-            ? (Encoding.UTF8.GetString(line[..space]), new JournalEntry(size, null))
-            : null;
+        if (TryParseSize(last, out size))
+        {
+            fileName = line[..space];
+            return true;
+        }
+        return false;
     }
 
     private static readonly SearchValues<byte> LowerHexBytes = SearchValues.Create("0123456789abcdef"u8);
@@ -271,6 +311,7 @@ internal sealed class CacheStore : IDisposable
     private static readonly SearchValues<byte> Digits = SearchValues.Create("0123456789"u8);
 
     /// <summary>Decimal digits only (no sign, no spaces), as the journal writes sizes.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool TryParseSize(ReadOnlySpan<byte> text, out long size)
     {
         size = 0;
@@ -301,14 +342,61 @@ internal sealed class CacheStore : IDisposable
     {
         lock (_journalGate)
         {
-            _verified ??= ReadJournal();
-            if (!_verified.TryGetValue(bundle.FileName, out var entry) || !entry.Vouches(bundle))
+            if (_verified is null && JudgedAs(bundle) is { } state)
             {
-                return false;
+                if (state != Vouched)
+                {
+                    return false;
+                }
+            }
+            else
+            {
+                _verified ??= ReadJournal();
+                if (!_verified.TryGetValue(bundle.FileName, out var entry) || !entry.Vouches(bundle))
+                {
+                    return false;
+                }
             }
         }
-        var file = new FileInfo(BundlePath(bundle.FileName));
-        return file.Exists && file.Length == bundle.Size;
+        var inPlace = new FileInfo(BundlePath(bundle.FileName));
+        return inPlace.Exists && inPlace.Length == bundle.Size;
+    }
+
+    /// <summary>The verdict on a bundle, when the journal was judged against a manifest that lists this very bundle; null when only the whole journal can tell.</summary>
+    private byte? JudgedAs(ManifestBundle bundle)
+    {
+        if (_verdicts is not { } verdicts)
+        {
+            return null;
+        }
+        var i = verdicts.Image.FindBundleFile(bundle.FileName);
+        if (i < 0 || verdicts.Image.BundleSize(i) != bundle.Size || !bundle.Digest.TryGetDigest(out var high, out var low)
+            || System.Buffers.Binary.BinaryPrimitives.ReadUInt128BigEndian(verdicts.Image.BundleSha256(i)) != high
+            || System.Buffers.Binary.BinaryPrimitives.ReadUInt128BigEndian(verdicts.Image.BundleSha256(i)[16..]) != low)
+        {
+            return null;
+        }
+        return verdicts.States[i];
+    }
+
+    /// <summary>
+    /// Reads the journal once against a manifest kept as its bytes (<see cref="JournalJudge"/>),
+    /// keeping for each of its bundles only what the last line naming its file says of it (vouched
+    /// for at its size and hash, or not): a journal of a million lines then costs a byte a bundle
+    /// instead of a string and an entry a line. Questions the verdicts cannot answer (another manifest's bundles, a change of
+    /// the journal) read the whole journal as before. Safe to call once the manifest's rules ran.
+    /// </summary>
+    public void JudgeJournal(ManifestImage image)
+    {
+        lock (_journalGate)
+        {
+            if (_verified is not null)
+            {
+                return;
+            }
+            var states = JournalJudge.Judge(JournalPath, image);
+            _verdicts = new JournalVerdicts(image, states);
+        }
     }
 
     /// <summary>
@@ -323,6 +411,7 @@ internal sealed class CacheStore : IDisposable
         {
             AppendPendingLine(bundle);
             _verified ??= ReadJournal();
+            _verdicts = null;
             _verified[bundle.FileName] = new JournalEntry(bundle.Size, bundle.Sha256);
             _notDurable.Add(bundle.FileName);
         }
@@ -337,6 +426,7 @@ internal sealed class CacheStore : IDisposable
         lock (_journalGate)
         {
             _verified ??= ReadJournal();
+            _verdicts = null;
             _verified.Remove(bundle.FileName);
             _notDurable.Remove(bundle.FileName);
             File.Delete(BundlePath(bundle.FileName));
@@ -388,6 +478,7 @@ internal sealed class CacheStore : IDisposable
         {
             AppendLines(JournalPath, synced, flushToDisk: true);
             _verified ??= ReadJournal();
+            _verdicts = null;
             foreach (var bundle in synced)
             {
                 _verified[bundle.FileName] = new JournalEntry(bundle.Size, bundle.Sha256);
@@ -467,6 +558,11 @@ internal sealed class CacheStore : IDisposable
     {
         lock (_journalGate)
         {
+            if (_verified is null && _verdicts is { } verdicts && bundles is ManifestBundleList { Image: var image } && image == verdicts.Image
+                && !verdicts.States.AsSpan().Contains(Unhashed))
+            {
+                return (0, 0);
+            }
             // The journal read here is the one every later question of this run is answered from.
             _verified ??= ReadJournal();
             if (!_verified.Values.Any(e => !e.HasHash))
@@ -587,6 +683,7 @@ internal sealed class CacheStore : IDisposable
             }
             AtomicFile.WriteAllText(JournalPath, text.ToString());
             _verified = null;
+            _verdicts = null;
         }
     }
 
@@ -618,6 +715,56 @@ internal sealed class CacheStore : IDisposable
             }
         }
         return present;
+    }
+
+    /// <summary>
+    /// <see cref="VerifiedInPlace(IReadOnlyList{ManifestBundle}, bool[])"/> of a manifest kept as its
+    /// bytes: each file name, size and hash is read where it lies, and the journal is asked by the
+    /// name's characters, so no entry object or name string is made for a file the journal does not vouch for.
+    /// </summary>
+    public bool[] VerifiedInPlace(ManifestImage image, bool[]? skip)
+    {
+        var present = new bool[image.BundleCount];
+        lock (_journalGate)
+        {
+            var states = _verified is null && _verdicts is { } verdicts && verdicts.Image == image ? verdicts.States : null;
+            var journal = states is null ? _verified ??= ReadJournal() : null;
+            var stretches = (image.BundleCount + CheckStretch - 1) / CheckStretch;
+            if (stretches <= 1)
+            {
+                CheckStretchInPlace(image, states, journal, skip, present, 0, image.BundleCount);
+            }
+            else
+            {
+                Parallel.For(0, stretches, stretch =>
+                    CheckStretchInPlace(image, states, journal, skip, present, stretch * CheckStretch, Math.Min(image.BundleCount, (stretch + 1) * CheckStretch)));
+            }
+        }
+        return present;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    /// <param name="states">The journal's verdicts on this image's bundles, or null to ask <paramref name="journal"/>.</param>
+    private void CheckStretchInPlace(ManifestImage image, byte[]? states, Dictionary<string, JournalEntry>? journal, bool[]? skip, bool[] present, int from, int to)
+    {
+        var byName = journal?.GetAlternateLookup<ReadOnlySpan<char>>();
+        // The rules keep bundle file names to 200 characters.
+        Span<char> chars = stackalloc char[256];
+        for (var i = from; i < to; i++)
+        {
+            if (skip?[i] == true || (states is not null && states[i] != Vouched))
+            {
+                continue;
+            }
+            var name = chars[..Encoding.UTF8.GetChars(image.BundleFileName(i), chars)];
+            var size = image.BundleSize(i);
+            if (byName is { } lookup && (!lookup.TryGetValue(name, out var entry) || !entry.Vouches(size, image.BundleSha256(i))))
+            {
+                continue;
+            }
+            var file = new FileInfo(Path.Join(BundlesFolder.AsSpan(), name));
+            present[i] = file.Exists && file.Length == size;
+        }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]

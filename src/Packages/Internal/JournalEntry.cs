@@ -30,6 +30,11 @@ internal readonly struct JournalEntry
     /// <summary>The hash as lower-case hex, made on demand (only when a line is written).</summary>
     public string? Sha256 => HasHash ? Formats.Sha256Text.ToHex(_first, _second) : null;
 
+    /// <summary>Whether this line vouches for a file of this size and SHA-256 (its 32 bytes).</summary>
+    public bool Vouches(long size, ReadOnlySpan<byte> sha256) =>
+        Size == size && HasHash && System.Buffers.Binary.BinaryPrimitives.ReadUInt128BigEndian(sha256) == _first
+        && System.Buffers.Binary.BinaryPrimitives.ReadUInt128BigEndian(sha256[16..]) == _second;
+
     public bool Vouches(Formats.ManifestBundle bundle) =>
         Size == bundle.Size && HasHash && bundle.Digest.TryGetDigest(out var first, out var second) && first == _first && second == _second;
 }

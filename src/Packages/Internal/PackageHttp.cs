@@ -8,12 +8,16 @@ namespace Orvanta.Packages.Internal;
 internal static class PackageHttp
 {
     /// <summary>Fetches a file from the main address, then from the fallback address when that fails; the error names both failures.</summary>
-    public static async Task<byte[]> GetWithFallbackAsync(HttpClient client, TimeProvider clock, string fileName, string mainUrl, string fallbackUrl, int timeoutSeconds, long maxBytes, CancellationToken cancel, AnswerBound? bound = null)
+    public static Task<byte[]> GetWithFallbackAsync(HttpClient client, TimeProvider clock, string fileName, string mainUrl, string fallbackUrl, int timeoutSeconds, long maxBytes, CancellationToken cancel, AnswerBound? bound = null) =>
+        WithFallbackAsync(fileName, mainUrl, fallbackUrl, url => GetAsync(client, clock, url, timeoutSeconds, maxBytes, cancel, bound));
+
+    /// <summary>Runs a fetch against the main address, then against the fallback address when that fails; the error names both failures.</summary>
+    public static async Task<T> WithFallbackAsync<T>(string fileName, string mainUrl, string fallbackUrl, Func<string, Task<T>> fetch)
     {
         PackageFailure main;
         try
         {
-            return await GetAsync(client, clock, mainUrl, timeoutSeconds, maxBytes, cancel, bound).ConfigureAwait(false);
+            return await fetch(mainUrl).ConfigureAwait(false);
         }
         catch (RemoteFileException e)
         {
@@ -21,7 +25,7 @@ internal static class PackageHttp
         }
         try
         {
-            return await GetAsync(client, clock, fallbackUrl, timeoutSeconds, maxBytes, cancel, bound).ConfigureAwait(false);
+            return await fetch(fallbackUrl).ConfigureAwait(false);
         }
         catch (RemoteFileException e)
         {
@@ -35,11 +39,15 @@ internal static class PackageHttp
     }
 
     /// <summary>Fetches a file from one address; the error names the file.</summary>
-    public static async Task<byte[]> GetNamedAsync(HttpClient client, TimeProvider clock, string fileName, string url, int timeoutSeconds, long maxBytes, CancellationToken cancel, AnswerBound? bound = null)
+    public static Task<byte[]> GetNamedAsync(HttpClient client, TimeProvider clock, string fileName, string url, int timeoutSeconds, long maxBytes, CancellationToken cancel, AnswerBound? bound = null) =>
+        NamedAsync(fileName, url, u => GetAsync(client, clock, u, timeoutSeconds, maxBytes, cancel, bound));
+
+    /// <summary>Runs a fetch against one address; the error names the file.</summary>
+    public static async Task<T> NamedAsync<T>(string fileName, string url, Func<string, Task<T>> fetch)
     {
         try
         {
-            return await GetAsync(client, clock, url, timeoutSeconds, maxBytes, cancel, bound).ConfigureAwait(false);
+            return await fetch(url).ConfigureAwait(false);
         }
         catch (RemoteFileException e)
         {
@@ -57,6 +65,19 @@ internal static class PackageHttp
     /// on <paramref name="clock"/>, the wall clock of the package's context.
     /// </summary>
     public static async Task<byte[]> GetAsync(HttpClient client, TimeProvider clock, string url, int timeoutSeconds, long maxBytes, CancellationToken cancel, AnswerBound? bound = null)
+    {
+        // Kept in chunks, not one growing buffer: an answer refused at its bound never held twice its size.
+        using var pieces = new ByteChunks();
+        await ReceiveAsync(client, clock, url, timeoutSeconds, maxBytes, bound, pieces.Append, cancel).ConfigureAwait(false);
+        return pieces.ToArray();
+    }
+
+    /// <summary>
+    /// Fetches a file and hands its bytes to <paramref name="received"/> as they arrive, under the
+    /// same bounds as <see cref="GetAsync"/>: the caller keeps them where it likes (a file, say), so
+    /// an answer as long as its bound never has to fit in memory. Returns the bytes received.
+    /// </summary>
+    public static async Task<long> ReceiveAsync(HttpClient client, TimeProvider clock, string url, int timeoutSeconds, long maxBytes, AnswerBound? bound, BytesReceived received, CancellationToken cancel)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
@@ -85,8 +106,6 @@ internal static class PackageHttp
                 });
             }
             await using var body = await response.Content.ReadAsStreamAsync(timeout.Token).ConfigureAwait(false);
-            // Kept in chunks, not one growing buffer: an answer refused at its bound never held twice its size.
-            using var pieces = new ByteChunks();
             var head = new byte[Math.Min(HeadBytes, maxBytes)];
             var headLength = 0;
             var decided = bound is null;
@@ -104,7 +123,7 @@ internal static class PackageHttp
                         Actual = Invariant(total + n),
                     });
                 }
-                pieces.Append(buffer.AsSpan(0, n));
+                received(buffer.AsSpan(0, n));
                 total += n;
                 if (!decided)
                 {
@@ -126,7 +145,7 @@ internal static class PackageHttp
                     }
                 }
             }
-            return pieces.ToArray();
+            return total;
         }
         catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
         {

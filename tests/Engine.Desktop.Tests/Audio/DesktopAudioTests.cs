@@ -49,6 +49,33 @@ public sealed partial class DesktopAudioTests : IDisposable
     }
 
     [Fact]
+    public void MusicIsRefilledOffTheFrameThreadSoItPlaysOnWithNoFrameFeedingIt()
+    {
+        using var device = RaylibAudioDevice.Open(new EngineLog());
+        using var chime = device.LoadSound(Sound("catch.wav"), out _);
+        // Streams opened, started and stopped while the feeder refills another, with effects between them.
+        for (var i = 0; i < 20; i++)
+        {
+            using var brief = device.OpenMusic(Sound("title.ogg"), out _);
+            brief!.Play(repeat: false);
+            chime!.Play(0.2f);
+        }
+        using var music = (RaylibAudioDevice.RaylibMusic)device.OpenMusic(Sound("title.ogg"), out _)!;
+        music.Volume = 0.5f;
+
+        music.Play(repeat: true);
+
+        // A stream nobody refills plays nothing at all; here no frame calls Update, and half a second goes out.
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (music.SecondsPlayed < 0.5f)
+        {
+            Assert.True(waited.Elapsed < TimeSpan.FromSeconds(30), $"the music played {music.SecondsPlayed:0.000} s in {waited.Elapsed.TotalSeconds:0} s");
+            Thread.Sleep(MusicFeeder.Period);
+        }
+        music.Update();
+    }
+
+    [Fact]
     public void DamagedMusicIsAnsweredWithAReasonAndNothingIsLeftOpen()
     {
         using var device = RaylibAudioDevice.Open(new EngineLog());

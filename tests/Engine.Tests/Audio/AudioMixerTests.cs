@@ -127,6 +127,21 @@ public sealed class AudioMixerTests : IDisposable
     }
 
     [Fact]
+    public void MusicWhoseFeedingFailsIsLoggedOnceAndClosed()
+    {
+        Audio.PlayMusic(Clip("title.ogg"));
+        var music = Assert.Single(_device.Music);
+        music.FailUpdates = true;
+
+        _engine.Step();
+        _engine.Step();
+
+        Assert.Single(_engine.Sink.Messages(LogLevel.Warning), m => m.Contains("The sound 'title.ogg' cannot be played (the stream ran dry)", StringComparison.Ordinal));
+        Assert.Equal((1, true), (music.Updates, music.Disposed));
+        Assert.Empty(_engine.Exceptions);
+    }
+
+    [Fact]
     public void OnTheSilentDeviceNothingIsHeardButEverySoundIsOnRecordNewestLast()
     {
         Audio.UseDevice(new SilentAudioDevice());
@@ -259,7 +274,16 @@ public sealed class AudioMixerTests : IDisposable
 
             public void Play(bool repeat) => Repeats = repeat;
 
-            public void Update() => Updates++;
+            public bool FailUpdates { get; set; }
+
+            public void Update()
+            {
+                Updates++;
+                if (FailUpdates)
+                {
+                    throw new InvalidOperationException("the stream ran dry");
+                }
+            }
 
             public void Dispose() => Disposed = true;
         }

@@ -45,7 +45,54 @@ public sealed class ManifestAnswerTests : IDisposable
         Assert.Contains(message, update.Failure.Message);
         // Main and fallback asked; each refused after its first bytes and what the sockets held, or at the JSON form's bound.
         Assert.True(endless.Taken < 2 * (start[0] == (byte)'{' ? JsonBound + 16 * Mib : 16 * Mib), $"{endless.Taken} bytes taken");
+        Assert.Empty(ManifestFolderFiles());
     }
+
+    [Fact]
+    public void ASignedManifestThatDoesNotEndIsRefusedAtTheLengthItsHeaderAnnounces()
+    {
+        var published = _bed.Publish("1", w => w.AddText("ui", "Assets/ui.txt", "ui"));
+        var file = File.ReadAllBytes(Path.Combine(_bed.ServerRoot, published.ManifestFileName));
+        using var endless = new EndlessAnswer(contentType: "application/octet-stream", prefix: file);
+        _bed.Remote = new TestRemoteServices(endless.Url.TrimEnd('/'), endless.Url.TrimEnd('/'));
+        var package = _bed.InitializeHosted();
+
+        var update = _bed.Drive(package.UpdatePackageManifest("1", timeout: 30));
+
+        Assert.Equal(PackageFailureKind.LimitExceeded, update.Failure!.Kind);
+        Assert.Contains($"more than the {file.Length} bytes this file can be", update.Failure.Message);
+        Assert.Equal(file.Length.ToString(System.Globalization.CultureInfo.InvariantCulture), update.Failure.Expected);
+        Assert.Null(package.ActiveManifest);
+        Assert.Empty(ManifestFolderFiles());
+    }
+
+    /// <summary>Answers are kept in partial files while they arrive; none outlives its fetch, and one a killed run left is cleared by the next fetch.</summary>
+    [Theory]
+    [InlineData("binary form", false)]
+    [InlineData("JSON form", true)]
+    public void AManifestAnswerKeptOnDiskLeavesOnlyTheManifest(string form, bool json)
+    {
+        _ = form;
+        var published = json
+            ? _bed.PublishJsonForm("1", w => w.AddText("ui", "Assets/ui.txt", "ui"))
+            : _bed.Publish("1", w => w.AddText("ui", "Assets/ui.txt", "ui"));
+        var package = _bed.InitializeHosted();
+        var left = Path.Combine(ManifestFolder, published.ManifestFileName + ".0123456789abcdef.partial");
+        File.WriteAllBytes(left, new byte[100]);
+
+        var update = _bed.Drive(package.UpdatePackageManifest("1", timeout: 30));
+
+        Assert.True(update.Status == OperationStatus.Succeeded, update.Error);
+        Assert.Equal([published.ManifestFileName], ManifestFolderFiles());
+        Assert.Equal(File.ReadAllBytes(Path.Combine(_bed.ServerRoot, published.ManifestFileName)), File.ReadAllBytes(Path.Combine(ManifestFolder, published.ManifestFileName)));
+        Assert.Equal(published.Manifest.Bundles, package.ActiveManifest!.Bundles);
+    }
+
+    private string ManifestFolder => Path.Combine(_bed.DataDirectory, "Packages", PackageTestBed.Name, "manifests");
+
+    private string[] ManifestFolderFiles() => Directory.Exists(ManifestFolder)
+        ? Directory.GetFiles(ManifestFolder).Select(f => Path.GetFileName(f)!).ToArray()
+        : [];
 
     private static byte[] Header(uint declaredCanonicalLength)
     {

@@ -10,7 +10,8 @@ namespace MyGame.Screens;
 /// <summary>
 /// The game's one screen, drawn with the sprite toolkit: a sky, a card and a star from the game's atlas,
 /// a greeting in the player's language with an emoji, and a button that switches between the
-/// game's two languages. Layout is in design units of a 1280 × 720 screen, origin in the middle.
+/// game's two languages. The game's scene (Content/Assets/Scenes/Title.scene.json) puts it on its
+/// object "MyGame". Layout is in design units of a 1280 × 720 screen, origin in the middle.
 /// </summary>
 public sealed class TitleScreen : Component
 {
@@ -27,14 +28,12 @@ public sealed class TitleScreen : Component
         root.designWidth = 1280;
         root.designHeight = 720;
         root.fit = UIRoot.Fit.Both;
-        // Above the shell's loading screens.
-        root.renderOrder = 50;
         // Sprites name their atlas by package location; this loader answers them from the package.
         rootObject.AddComponent<SpriteAtlasLoader>();
         var panel = rootObject.CreateChild("Screen").AddComponent<UIPanel>();
         var screen = panel.SceneObject;
 
-        // The game's own backdrop covers the shell's loading screen.
+        // The game's backdrop fills the screen.
         Sprite(screen, "Sky", "sky", Vector2.Zero, 1280, 720, Color.White, UIBasicSprite.Type.Simple, depth: -1);
         Sprite(screen, "Card", "panel", Vector2.Zero, 720, 440, Color.FromHex("#3A4784"), UIBasicSprite.Type.Sliced, depth: 0);
         Sprite(screen, "Star", "star", new Vector2(0, 120), 120, 120, Color.FromHex("#FFD66B"), UIBasicSprite.Type.Simple, depth: 1);

@@ -27,7 +27,12 @@ public sealed class GameStartTests : IDisposable
 
         Assert.True(code == 0, log);
         using var shown = JsonDocument.Parse(File.ReadAllText(report));
-        Assert.Contains("GameInitialize", shown.RootElement.GetProperty("sceneObjects").EnumerateArray().Select(o => o.GetString()));
+        // The game's scene replaced the shell's: the game's objects are there, the patch window and the entry object are gone.
+        var objects = shown.RootElement.GetProperty("sceneObjects").EnumerateArray().Select(o => o.GetString()).ToList();
+        Assert.Contains("GameInitialize", objects);
+        Assert.Contains("MyGame", objects);
+        Assert.DoesNotContain("PatchCanvas", objects);
+        Assert.DoesNotContain("StartApp", objects);
         var labels = shown.RootElement.GetProperty("labels").EnumerateArray().Select(l => l.GetString()).ToList();
         Assert.Contains(greeting, labels);
         Assert.Contains(button, labels);
