@@ -3,7 +3,8 @@
 # the throw-away release set, then times the player build and the bare window side by side.
 # --dev times the development build (dotnet orvanta-shell.dll) instead of the player build;
 # --published-bare times a bare window published like the player build (self-contained,
-# single file, ReadyToRun) instead of the bare window run under dotnet.
+# single file, ReadyToRun) instead of the bare window run under dotnet; --compare EXECUTABLE times a
+# second shell build in the same alternation (other options go to bench/Startup).
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 dev=0

@@ -6,6 +6,7 @@ if (args is [DevCommand.Name, .. var devArguments])
     return await DevCommand.RunAsync(devArguments, LaunchEnvironment.OfThisProcess(), Console.Out, Console.Error, Console.In);
 }
 #endif
+CryptographyWarmUp.Start();
 var decision = LaunchPlan.Make(args, LaunchEnvironment.OfThisProcess());
 if (decision.Plan is not { } plan)
 {

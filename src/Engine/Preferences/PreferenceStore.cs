@@ -12,7 +12,6 @@ namespace Orvanta.Engine.Preferences;
 /// </summary>
 public sealed class PreferenceStore
 {
-    private static readonly JsonSerializerOptions FileFormat = new() { WriteIndented = true };
     private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
     private readonly string? _path;
     private readonly EngineLog? _log;
@@ -70,7 +69,7 @@ public sealed class PreferenceStore
             return;
         }
         var sorted = new SortedDictionary<string, string>(_values, StringComparer.Ordinal);
-        AtomicFile.WriteAllText(_path, JsonSerializer.Serialize(sorted, FileFormat));
+        AtomicFile.WriteAllText(_path, JsonSerializer.Serialize(sorted, PreferenceFileJson.Default.SortedDictionaryStringString));
     }
 
     /// <summary>Far more than the few values a store holds; a longer file is not one of ours.</summary>
@@ -101,7 +100,7 @@ public sealed class PreferenceStore
         try
         {
             var text = SmallFile.ReadAllText(_path, MaxFileBytes, "preference");
-            var values = JsonSerializer.Deserialize<Dictionary<string, string>>(text)
+            var values = JsonSerializer.Deserialize(text, PreferenceFileJson.Default.DictionaryStringString)
                 ?? throw new JsonException("the file holds no object");
             foreach (var (key, value) in values)
             {

@@ -28,6 +28,7 @@ internal sealed class ShellHost : IAsyncDisposable
     private readonly TextReader _input;
     private LaunchPlan _plan;
     private EngineLog? _log;
+    private Task<IReadOnlyDictionary<string, Orvanta.Engine.Graphics.Texture>>? _bootArt;
 
     /// <param name="plan">What to run.</param>
     /// <param name="error">Where problems go before the log exists.</param>
@@ -42,6 +43,8 @@ internal sealed class ShellHost : IAsyncDisposable
     /// <summary>Starts everything, runs the frame loop on this thread until the run ends, and returns the exit code.</summary>
     public int Run()
     {
+        // The boot screen's pictures are drawn by code on a worker while the data folder, the log and the runtime are set up.
+        _bootArt = _plan.Mode == LaunchMode.Game ? Task.Run(BootArt.Create) : null;
         var problem = TakeDataFolder();
         if (problem is null)
         {
@@ -143,10 +146,13 @@ internal sealed class ShellHost : IAsyncDisposable
         {
             LaunchMode.SpriteGallery => new SpriteGalleryMode(),
             LaunchMode.LabelGallery => new LabelGalleryMode(),
-            _ => new GameMode(_plan.PlayMode, _plan.Verify, ReleasePicture(runtime, _plan.Settings.BootLogo, "BootLogo")),
+            _ => new GameMode(_plan.PlayMode, _plan.Verify, ReleasePicture(runtime, _plan.Settings.BootLogo, "BootLogo"), _bootArt),
         };
         mode.BeforeWindow(runtime);
         OwnAsync(SocialPluginSetup.Install(runtime, _plan.Settings, schemeHandlers));
+        // While the window opens (the main thread waits on the window system) the methods left out of
+        // the ReadyToRun image are compiled, before the first frame's glyphs and the package's initialisation call them.
+        OptimizedMethodPrecompiler.Start([typeof(EngineRuntime).Assembly, typeof(Orvanta.Packages.AssetPackage).Assembly]);
         IWindowBackend window;
         try
         {

@@ -17,20 +17,23 @@ internal sealed class GameMode : IRunMode
     private readonly PlayMode? _playMode;
     private readonly bool _verify;
     private readonly Texture? _logo;
+    private readonly Task<IReadOnlyDictionary<string, Texture>>? _art;
 
     /// <param name="playMode">How the asset package is served; null keeps the boot scene's own mode.</param>
     /// <param name="verify">Whether the update first checks every cached file against the manifest (<c>--verify</c>).</param>
     /// <param name="logo">The game's own logo for the patch window (the setting BootLogo); null keeps the shell's emblem and wordmark.</param>
-    public GameMode(PlayMode? playMode, bool verify = false, Texture? logo = null)
+    /// <param name="art">The boot screen's pictures (<see cref="BootArt.Create"/>) when they are being drawn elsewhere already; null draws them here.</param>
+    public GameMode(PlayMode? playMode, bool verify = false, Texture? logo = null, Task<IReadOnlyDictionary<string, Texture>>? art = null)
     {
         _playMode = playMode;
         _verify = verify;
         _logo = logo;
+        _art = art;
     }
 
     public void BeforeWindow(EngineRuntime runtime)
     {
-        var art = BootArt.Create();
+        var art = _art?.GetAwaiter().GetResult() ?? BootArt.Create();
         var scene = runtime.Resources.LoadText("Scenes/Boot") ?? throw new InvalidOperationException("The launcher was built without its boot scene.");
         new SceneDataLoader(resolveTexture: name => art.GetValueOrDefault(name)).Load(scene, runtime.Scene);
         if (_logo is not null)

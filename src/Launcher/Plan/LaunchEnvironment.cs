@@ -43,7 +43,14 @@ internal sealed record LaunchEnvironment
     public required string LauncherVersion { get; init; }
 
     /// <summary>This process, this machine and this build.</summary>
-    public static LaunchEnvironment OfThisProcess() => new()
+    public static LaunchEnvironment OfThisProcess()
+    {
+        // The baked-in settings are read (the JSON reader's first use, the plan's slowest step) while the command line is.
+        var baked = Task.Run(ReleaseSettings.Load);
+        return OfThisProcess(() => baked.GetAwaiter().GetResult());
+    }
+
+    private static LaunchEnvironment OfThisProcess(Func<ShellSettings> loadBakedSettings) => new()
     {
         Variable = Environment.GetEnvironmentVariable,
         WorkingDirectory = Environment.CurrentDirectory,
@@ -52,7 +59,7 @@ internal sealed record LaunchEnvironment
         FolderExists = Directory.Exists,
         ReadSettingsFile = ShellSettings.Load,
         ReadSigningKeyFile = path => SecretFile.ReadAllText(path, "content-signing key"),
-        LoadBakedSettings = ReleaseSettings.Load,
+        LoadBakedSettings = loadBakedSettings,
         BakedSigningKey = ReleaseSettings.SigningKey(),
 #if PLAYER_BUILD
         HasEmbeddedServers = false,

@@ -194,9 +194,11 @@ public sealed partial class StartLoadAssetResource
         if (downloader.TotalDownloadCount == 0)
         {
             ShowTipsNow("WaitStartGame");
-            // An update killed between its download and its clean-up left the old version's bundles; they go now.
-            yield return Package!.ClearCacheFiles(CacheClearMode.ClearUnusedBundleFiles);
+            // An update killed between its download and its clean-up left the old version's bundles; they go now,
+            // during the wait, and the game starts once both are over (the clean-up holds the cache's lock).
+            var clearing = Package!.ClearCacheFiles(CacheClearMode.ClearUnusedBundleFiles);
             yield return Wait.Seconds(0.1);
+            yield return clearing;
             StartGame();
             yield break;
         }
