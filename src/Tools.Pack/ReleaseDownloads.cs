@@ -63,7 +63,7 @@ public static class ReleaseDownloads
         }
         var held = new HeldChunks(target.Parameters);
         held.Add(earlier.FileName, seed);
-        var plan = PatchPlanner.Plan(target, held);
+        var plan = Plan(target, held, Path.Combine(folder, earlier.FileName), seed.FileLength);
         // A client fetches the top table and the pages its earlier version does not carry.
         var indexCost = entry.Size;
         if (top is not null)
@@ -72,6 +72,25 @@ public static class ReleaseDownloads
             indexCost += missing.Sum(p => (long)top.Pages[p].PagesBytes);
         }
         return PatchPlanner.IsWorthIt(plan, indexCost) ? indexCost + plan.RemoteBytes : bundle.Size;
+    }
+
+    /// <summary>Plans as the client does, reading the earlier bundle file beside the chunks it holds (by name only when it is not there as indexed).</summary>
+    private static PatchPlan Plan(ChunkIndex target, HeldChunks held, string seedPath, long seedLength)
+    {
+        try
+        {
+            using var handle = File.OpenHandle(seedPath, FileMode.Open, FileAccess.Read, FileShare.Read);
+            if (RandomAccess.GetLength(handle) != seedLength)
+            {
+                return PatchPlanner.Plan(target, held);
+            }
+            return PatchPlanner.Plan(target, held, (_, offset, into) =>
+                offset >= 0 && offset + into.Length <= seedLength && RandomAccess.Read(handle, into, offset) == into.Length);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return PatchPlanner.Plan(target, held);
+        }
     }
 
     /// <summary>The earlier bundle's own index when it is served and cut alike, else one cut from the bundle file; null when neither is there.</summary>

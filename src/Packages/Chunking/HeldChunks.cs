@@ -10,6 +10,9 @@ namespace Orvanta.Packages.Chunking;
 public sealed class HeldChunks
 {
     private readonly Dictionary<ChunkId, (int Length, ChunkLocation Location)> _chunks = new();
+
+    // Chunks already where they belong in a file being rebuilt: found first, but never a start to read a seed's neighbouring bytes from.
+    private readonly Dictionary<ChunkId, (int Length, ChunkLocation Location)> _placed = new();
     private readonly List<string> _sources = new();
     private readonly HeldChunks? _beneath;
 
@@ -32,7 +35,7 @@ public sealed class HeldChunks
 
     private int SourceCount => FirstNumber + _sources.Count;
 
-    public int Count => _chunks.Count + (_beneath?.Count ?? 0);
+    public int Count => _chunks.Count + _placed.Count + (_beneath?.Count ?? 0);
 
     /// <summary>Adds the chunks of one source file; the first source to hold a chunk keeps it. Returns the source's number, or -1 when its index was cut otherwise.</summary>
     public int Add(string source, ChunkIndex index)
@@ -57,12 +60,30 @@ public sealed class HeldChunks
         return SourceCount - 1;
     }
 
-    /// <summary>Adds one chunk of a source added with <see cref="AddSource"/>; an earlier holder of the name keeps it.</summary>
+    /// <summary>
+    /// Adds one chunk of a source added with <see cref="AddSource"/>, lying where it belongs in the
+    /// file being rebuilt; it is found before any other holder of the name (nothing need be copied),
+    /// an earlier one added so keeps it.
+    /// </summary>
     public void AddChunk(int source, ChunkId id, int length, long offset) =>
-        _chunks.TryAdd(id, (length, new ChunkLocation(source, offset)));
+        _placed.TryAdd(id, (length, new ChunkLocation(source, offset)));
 
     /// <summary>Where a chunk of this name and length is held.</summary>
     public bool TryFind(ChunkId id, int length, out ChunkLocation location)
+    {
+        if (_placed.TryGetValue(id, out var placed) && placed.Length == length)
+        {
+            location = placed.Location;
+            return true;
+        }
+        return TryFindInFiles(id, length, out location);
+    }
+
+    /// <summary>
+    /// Where a whole source file added with <see cref="Add"/> holds a chunk of this name and length,
+    /// whatever holds it in place: its neighbours there are the bytes the planner tries beside it.
+    /// </summary>
+    public bool TryFindInFiles(ChunkId id, int length, out ChunkLocation location)
     {
         if (_chunks.TryGetValue(id, out var held) && held.Length == length)
         {
@@ -71,7 +92,7 @@ public sealed class HeldChunks
         }
         if (_beneath is not null)
         {
-            return _beneath.TryFind(id, length, out location);
+            return _beneath.TryFindInFiles(id, length, out location);
         }
         location = default;
         return false;

@@ -212,7 +212,11 @@ internal sealed class PatchPreparer
                 sources.Add(stamp);
             }
         }
-        var plan = PatchPlanner.Plan(target, held);
+        PatchPlan plan;
+        using (var seedBytes = new SeedBytes(sources))
+        {
+            plan = PatchPlanner.Plan(target, held, seedBytes.Read);
+        }
         if (!PatchPlanner.IsWorthIt(plan, 0))
         {
             // Fetched whole after all: the partial must then be a clean start of the file for the whole download to resume it.

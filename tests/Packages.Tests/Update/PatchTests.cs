@@ -193,6 +193,36 @@ public sealed class PatchTests : IDisposable
     }
 
     [Fact]
+    public void AnInsertAtTheFrontFetchesTheInsertedBytesNotTheOldOnesTheNewCutsSplitOtherwise()
+    {
+        var blob = Blob(1);
+        Publish("1", blob, 1, paged: false);
+        var package = _bed.InitializeHosted();
+        _bed.Update(package);
+        var inserted = Blob(2)[..20_000];
+        var next = Publish("2", [.. inserted, .. blob], 2, paged: false);
+        _bed.Server.ClearRequests();
+        UpdateManifest(package);
+        var (downloader, _) = Download(package);
+
+        Assert.True(downloader.Status == OperationStatus.Succeeded, downloader.Error);
+        var big = Big(next);
+        AssertInCacheAsPublished(big);
+        // The chunks after the insert hold old bytes cut where the old file had no cut (by name alone 32,631 bytes travel
+        // here); the seed's bytes beside the chunks it holds carry them. What travels is the bundle's start up to the
+        // insert's end and the rest of the chunk that straddles it.
+        var bundleBytes = File.ReadAllBytes(Path.Combine(_bed.ServerRoot, big.FileName));
+        var insertEnd = bundleBytes.AsSpan().IndexOf(inserted.AsSpan(0, 256)) + inserted.Length;
+        var index = ChunkIndex.Read(File.ReadAllBytes(Path.Combine(_bed.ServerRoot, PackageLayout.ChunkIndexFileName(big.FileName, big.ChunkIndex!.Sha256))), "big");
+        var straddling = Enumerable.Range(0, index.Count).First(i => index.OffsetOf(i + 1) >= insertEnd);
+        var ranges = RequestsFor(big).Select(r => r.Range!["bytes=".Length..].Split('-').Select(n => long.Parse(n, CultureInfo.InvariantCulture)).ToArray()).ToList();
+        Assert.NotEmpty(ranges);
+        Assert.All(ranges, r => Assert.True(r[1] < index.OffsetOf(straddling + 1), $"bytes {r[0]}-{r[1]} lie after the chunk that ends at {index.OffsetOf(straddling + 1)}"));
+        Assert.InRange(ranges.Sum(r => r[1] - r[0] + 1), inserted.Length, index.OffsetOf(straddling + 1));
+        Assert.Empty(_bed.Log.Messages(LogLevel.Warning));
+    }
+
+    [Fact]
     public void AFirstDownloadHasNoSeedSoNoIndexIsFetched()
     {
         var first = Publish("1", Blob(2), 1);
