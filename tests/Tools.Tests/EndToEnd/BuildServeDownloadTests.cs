@@ -183,7 +183,9 @@ public sealed class BuildServeDownloadTests : IAsyncLifetime
         Build("1");
         var package = OpenHostPackage();
 
-        var downloader = Update(package, "1", new FaultSettings { DropRate = 0.3, TruncateRate = 0.3, CorruptRate = 0.3, ErrorRate = 0.2, PathContains = ".bundle", Limit = 4, Seed = 7 });
+        // Three faults at most, no more than the three retries each file has: which file draws
+        // them depends on the order parallel requests arrive in, and all of them may hit one file.
+        var downloader = Update(package, "1", new FaultSettings { DropRate = 0.3, TruncateRate = 0.3, CorruptRate = 0.3, ErrorRate = 0.2, PathContains = ".bundle", Limit = 3, Seed = 7 });
 
         Assert.True(downloader.Status == OperationStatus.Succeeded, downloader.Error);
         Assert.True(_server.FaultsInjected > 0);
