@@ -55,7 +55,11 @@ internal static class OptimizedMethodPrecompiler
     }
 
     /// <summary>The marked methods, found in the assembly's metadata so that no other type is loaded to look for them.</summary>
-    internal static unsafe List<MethodBase> MarkedMethods(Assembly assembly)
+    internal static List<MethodBase> MarkedMethods(Assembly assembly) =>
+        Methods(assembly, definition => (definition.ImplAttributes & MethodImplAttributes.AggressiveOptimization) != 0);
+
+    /// <summary>The non-generic methods of non-generic types that <paramref name="include"/> takes, in metadata order, found without loading other types.</summary>
+    internal static unsafe List<MethodBase> Methods(Assembly assembly, Func<MethodDefinition, bool> include)
     {
         var found = new List<MethodBase>();
         if (!assembly.TryGetRawMetadata(out var blob, out var length))
@@ -66,7 +70,7 @@ internal static class OptimizedMethodPrecompiler
         foreach (var handle in reader.MethodDefinitions)
         {
             var definition = reader.GetMethodDefinition(handle);
-            if ((definition.ImplAttributes & MethodImplAttributes.AggressiveOptimization) == 0 || definition.GetGenericParameters().Count > 0
+            if (!include(definition) || definition.GetGenericParameters().Count > 0
                 || reader.GetTypeDefinition(definition.GetDeclaringType()).GetGenericParameters().Count > 0)
             {
                 continue;

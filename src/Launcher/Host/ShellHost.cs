@@ -126,7 +126,8 @@ internal sealed class ShellHost : IAsyncDisposable
         {
             return serversProblem;
         }
-        ShellContext.Install(runtime, _plan.Settings);
+        // The game's code is loaded from bytes, without precompiled code; it is compiled on another thread once it passed its checks.
+        ShellContext.Install(runtime, _plan.Settings).CheckedGameCodeLoaded = checkedCode => GameCodePrecompiler.Start(checkedCode, runtime.Log, Math.Min(3, Environment.ProcessorCount - 1));
         runtime.Pacing.AmbientFrameRate = _plan.Settings.AmbientFrameRate;
 
         // Store links go out only to an application that takes them, so the store redirects can fall back to the web.

@@ -1,3 +1,4 @@
+using System.Reflection;
 using Orvanta.Engine;
 using Orvanta.Engine.Logging;
 using Orvanta.Engine.Time;
@@ -53,6 +54,13 @@ public sealed class ShellContext
 
     /// <summary>The runtime's log.</summary>
     public EngineLog Log => Runtime.Log;
+
+    /// <summary>
+    /// Called on the main thread once every game assembly of a start has passed its checks and is
+    /// loaded, just before the game is called; the launcher compiles their methods in the background
+    /// with it. Never called for code that failed a check; its errors are logged and the game starts.
+    /// </summary>
+    public Action<IReadOnlyList<Assembly>>? CheckedGameCodeLoaded { get; set; }
 
     /// <summary>The gate, statistics and game-server addresses of the run.</summary>
     internal ServiceEndpoints Endpoints { get; } = new();

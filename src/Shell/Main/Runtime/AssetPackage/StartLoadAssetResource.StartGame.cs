@@ -27,6 +27,7 @@ public sealed partial class StartLoadAssetResource
         {
             if (_PackageIniteData.PlayMode != PlayMode.EditorSimulate)
             {
+                var loaded = new List<System.Reflection.Assembly>();
                 foreach (var name in registry.AssemblyNames.ToList())
                 {
                     var location = HotUpdateFolder + name + ".dll.bytes";
@@ -48,13 +49,17 @@ public sealed partial class StartLoadAssetResource
                         reason = "GameCodeRefused";
                         Package.VerifyAssetBytes(location, bytes);
                         reason = "GameStartFailed";
-                        registry.AddAssembly(name, AssemblyLoader.LoadFromBytes(bytes));
+                        var assembly = AssemblyLoader.LoadFromBytes(bytes);
+                        registry.AddAssembly(name, assembly);
+                        loaded.Add(assembly);
                     }
                     finally
                     {
                         handle.Release();
                     }
                 }
+                // Only once all of them are in: an assembly compiled before the one it references is loaded would bind that reference elsewhere.
+                AnnounceCheckedGameCode(loaded);
             }
             else
             {
@@ -82,6 +87,19 @@ public sealed partial class StartLoadAssetResource
                 Runtime.Log.Exception(e);
             }
             ShowStartFailure(reason);
+        }
+    }
+
+    private void AnnounceCheckedGameCode(IReadOnlyList<System.Reflection.Assembly> loaded)
+    {
+        try
+        {
+            Context.CheckedGameCodeLoaded?.Invoke(loaded);
+        }
+        catch (Exception e)
+        {
+            // Compiling ahead only saves time; the game starts without it.
+            Runtime.Log.Warning("The game code could not be handed on to be compiled ahead (" + e.Message + "); it is compiled at its first call.");
         }
     }
 
