@@ -133,6 +133,56 @@ public sealed class HandOffTests
     }
 
     [Fact]
+    public void TheCheckedGameCodeIsHandedOnOnceAllOfItIsLoadedAndBeforeTheGameStarts()
+    {
+        using var bed = new UpdateTestBed();
+        HotDllLoader.AssemblyNames.Add("Second");
+        bed.PublishAssemblies("1", ("Assembly-CSharp", UpdateTestBed.GameStubBytes), ("Second", UpdateTestBed.NotAGameBytes));
+        var handedOn = new List<(string[] Names, int StartsBefore)>();
+        bed.Context.Shell.CheckedGameCodeLoaded = code => handedOn.Add((code.Select(a => a.GetName().Name!).ToArray(), bed.Starts.Count));
+
+        bed.Start();
+        bed.WaitForStart();
+
+        var (names, startsBefore) = Assert.Single(handedOn);
+        Assert.Equal(["Assembly-CSharp", "Orvanta.Fixtures.RunnerTargets"], names);
+        Assert.Equal(0, startsBefore);
+    }
+
+    [Theory]
+    [InlineData(StartFault.UnsignedGameCode)]
+    [InlineData(StartFault.AlteredGameCode)]
+    public void GameCodeThatFailedItsCheckIsNeverHandedOnToBeCompiled(StartFault fault)
+    {
+        using var bed = new UpdateTestBed();
+        bed.PublishWithGameHash("1", hash => fault == StartFault.AlteredGameCode ? new string('0', 64) : null);
+        var handedOn = 0;
+        bed.Context.Shell.CheckedGameCodeLoaded = _ => handedOn++;
+
+        bed.Start();
+        bed.PumpUntil(() => bed.Context.Log.Messages(LogLevel.Error).Any(m => m.StartsWith("StartGame failed: ", StringComparison.Ordinal)), "the refusal of the game code");
+        bed.PumpFor(0.5);
+
+        Assert.Equal(0, handedOn);
+        Assert.Empty(bed.Starts);
+    }
+
+    [Fact]
+    public void AFailureToHandOnTheCheckedCodeIsLoggedAndTheGameStillStarts()
+    {
+        using var bed = new UpdateTestBed();
+        bed.Publish("1");
+        bed.Context.Shell.CheckedGameCodeLoaded = _ => throw new InvalidOperationException("no thread could be started");
+
+        bed.Start();
+        bed.WaitForStart();
+
+        Assert.Equal("GameInitialize", bed.Starts.Single().Type!.FullName);
+        Assert.Contains(bed.Context.Log.Messages(LogLevel.Warning), m => m.Contains("no thread could be started", StringComparison.Ordinal));
+        Assert.DoesNotContain(bed.Context.Log.Messages(LogLevel.Error), m => m.StartsWith("StartGame failed: ", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void EditorSimulateTakesTheAlreadyLoadedAssemblyAndNeverAsksThePackage()
     {
         using var bed = new UpdateTestBed();
