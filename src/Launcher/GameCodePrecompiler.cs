@@ -21,29 +21,30 @@ internal static class GameCodePrecompiler
         ArgumentNullException.ThrowIfNull(checkedAssemblies);
         ArgumentNullException.ThrowIfNull(log);
         var list = checkedAssemblies.ToList();
-        var starter = new Thread(() =>
+        new Thread(() => Run(list, log, threads)) { IsBackground = true, Name = "Game code" }.Start();
+    }
+
+    /// <summary>Compiles on this thread and <paramref name="threads"/> - 1 more, then logs how many; never throws.</summary>
+    internal static void Run(IReadOnlyList<Assembly> assemblies, EngineLog log, int threads)
+    {
+        try
         {
-            try
-            {
-                var started = Environment.TickCount64;
-                var methods = list.SelectMany(MethodsWithBodies).ToList();
-                var next = -1;
-                var prepared = 0;
-                var workers = Enumerable.Range(0, Math.Max(1, threads) - 1)
-                    .Select(_ => new Thread(() => Interlocked.Add(ref prepared, PrepareShared(methods, ref next))) { IsBackground = true, Name = "Game code" })
-                    .ToList();
-                workers.ForEach(w => w.Start());
-                Interlocked.Add(ref prepared, PrepareShared(methods, ref next));
-                workers.ForEach(w => w.Join());
-                log.Info($"Compiled {prepared} of {methods.Count} game methods ahead in {Environment.TickCount64 - started} ms.");
-            }
-            catch (Exception)
-            {
-                // Compiling ahead only saves time; whatever it could not do is compiled at first call.
-            }
-        })
-        { IsBackground = true, Name = "Game code" };
-        starter.Start();
+            var started = Environment.TickCount64;
+            var methods = assemblies.SelectMany(MethodsWithBodies).ToList();
+            var next = -1;
+            var prepared = 0;
+            var workers = Enumerable.Range(0, Math.Max(1, threads) - 1)
+                .Select(_ => new Thread(() => Interlocked.Add(ref prepared, PrepareQuietly(methods, ref next))) { IsBackground = true, Name = "Game code" })
+                .ToList();
+            workers.ForEach(w => w.Start());
+            Interlocked.Add(ref prepared, PrepareQuietly(methods, ref next));
+            workers.ForEach(w => w.Join());
+            log.Info($"Compiled {prepared} of {methods.Count} game methods ahead in {Environment.TickCount64 - started} ms.");
+        }
+        catch (Exception)
+        {
+            // Compiling ahead only saves time; whatever it could not do is compiled at first call.
+        }
     }
 
     /// <summary>Prepares every method with a body of these assemblies' non-generic types on this thread; returns how many.</summary>
@@ -57,6 +58,19 @@ internal static class GameCodePrecompiler
     /// <summary>The methods that have code of their own (neither abstract, nor extern, nor generic), in metadata order.</summary>
     internal static List<MethodBase> MethodsWithBodies(Assembly assembly) =>
         OptimizedMethodPrecompiler.Methods(assembly, HasBody);
+
+    /// <summary>As <see cref="PrepareShared"/>, but a fault nobody foresaw stops only this thread's share: a worker's exception would end the process.</summary>
+    private static int PrepareQuietly(List<MethodBase> methods, ref int next)
+    {
+        try
+        {
+            return PrepareShared(methods, ref next);
+        }
+        catch (Exception)
+        {
+            return 0;
+        }
+    }
 
     /// <summary>Takes the next method nobody took yet until none is left, so threads sharing <paramref name="next"/> split the list in its order.</summary>
     private static int PrepareShared(List<MethodBase> methods, ref int next)
