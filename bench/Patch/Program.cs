@@ -126,15 +126,33 @@ public static class Program
         using var client = new OurClient(cache, baseAddress, keys.PublicKeyBase64);
         var mark = nginx.Mark();
         var cpu = Process.GetCurrentProcess().TotalProcessorTime;
+        var written = BytesWritten();
         var clock = Stopwatch.StartNew();
         var (_, planned) = client.Update();
         var wall = clock.Elapsed.TotalSeconds;
-        Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  (ours: {planned:0.000} s to the plan, {wall - planned:0.000} s to download, check and force to disk)"));
+        written = BytesWritten() - written;
+        Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  (ours: {planned:0.000} s to the plan, {wall - planned:0.000} s to download, check and force to disk; {written} bytes written, {(double)written / newBundle.Size:0.000}x the new bundle)"));
         var used = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalSeconds;
         var (bytes, requests) = nginx.MovedSince(mark);
         var correct = Hash(Path.Combine(cache, "bundles", newBundle.FileName)) == newBundle.Sha256;
         Directory.Delete(cache, recursive: true);
         return Report(new ToolResult(edit.Name, "ours", run, bytes, requests, wall, used, correct));
+    }
+
+    /// <summary>
+    /// What this process has written so far (files, journal and sockets alike: the kernel's
+    /// <c>wchar</c>), to show that a patch writes its new file once.
+    /// </summary>
+    private static long BytesWritten()
+    {
+        foreach (var line in File.ReadLines("/proc/self/io"))
+        {
+            if (line.StartsWith("wchar:", StringComparison.Ordinal))
+            {
+                return long.Parse(line.AsSpan(6).Trim(), CultureInfo.InvariantCulture);
+            }
+        }
+        return 0;
     }
 
     private static ToolResult Peer(EditCase edit, int run, string work, BenchNginx nginx, ManifestBundle newBundle, string tool, Func<string, (double Wall, double Cpu)> fetch)

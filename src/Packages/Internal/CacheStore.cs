@@ -222,10 +222,7 @@ internal sealed class CacheStore : IDisposable
                         if (held == buffer.Length)
                         {
                             // A line longer than the piece: grow it (no journal line is that long, but a damaged one may be).
-                            var larger = ArrayPool<byte>.Shared.Rent(buffer.Length * 2);
-                            buffer.AsSpan(0, held).CopyTo(larger);
-                            ArrayPool<byte>.Shared.Return(buffer);
-                            buffer = larger;
+                            PooledBuffer.Double(ref buffer, held);
                         }
                         int read;
                         try
