@@ -387,13 +387,13 @@ public sealed class PackageDownloader : PackageOperation
                 if (nothingOnDisk || !await committer.TryFinishFromDiskAsync(file).ConfigureAwait(false))
                 {
                     var url = await addresses.GetAsync(index, attempt).ConfigureAwait(false);
-                    var digest = await transfer.FetchAsync(file, url,
+                    using var fetched = await transfer.FetchAsync(file, url,
                         bytes => Interlocked.Exchange(ref _fileBytes[index], bytes),
                         watch => _attempts[index] = watch,
                         () => _attempts.TryRemove(index, out _),
                         () => _abortReason,
                         partialMayExist: !nothingOnDisk).ConfigureAwait(false);
-                    committer.Commit(file, digest, throwOnMismatch: true);
+                    committer.Commit(file, fetched.Digest, throwOnMismatch: true, fetched.Unnamed);
                 }
                 Interlocked.Exchange(ref _fileBytes[index], Interlocked.Read(ref _fileTotals[index]));
                 Interlocked.Increment(ref _completedFiles);

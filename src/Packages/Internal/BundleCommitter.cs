@@ -1,4 +1,5 @@
 using System.Globalization;
+using Microsoft.Win32.SafeHandles;
 using Orvanta.Packages.Formats;
 
 namespace Orvanta.Packages.Internal;
@@ -59,14 +60,21 @@ internal sealed class BundleCommitter
         return false;
     }
 
-    /// <summary>Commits a file whose digest matches its manifest entry; a mismatch deletes the partial and throws, or returns false.</summary>
-    public bool Commit(ManifestBundle file, BundleDigest digest, bool throwOnMismatch)
+    /// <summary>
+    /// Commits a file whose digest matches its manifest entry; a mismatch deletes the partial and
+    /// throws, or returns false. With <paramref name="unnamed"/> the bytes are in that file, which
+    /// is named instead of the partial being moved (a mismatch leaves it to vanish when it is closed).
+    /// </summary>
+    public bool Commit(ManifestBundle file, BundleDigest digest, bool throwOnMismatch, SafeFileHandle? unnamed = null)
     {
         var store = _store;
         var partialPath = store.PartialPath(file.FileName);
         if (!digest.Matches(file))
         {
-            File.Delete(partialPath);
+            if (unnamed is null)
+            {
+                File.Delete(partialPath);
+            }
             if (!throwOnMismatch)
             {
                 return false;
@@ -78,7 +86,14 @@ internal sealed class BundleCommitter
         store.BundlesFolderChanges.Wait();
         try
         {
-            PartialFiles.MoveIntoPlace(partialPath, store.BundlePath(file.FileName));
+            if (unnamed is null)
+            {
+                PartialFiles.MoveIntoPlace(partialPath, store.BundlePath(file.FileName));
+            }
+            else
+            {
+                NameIntoPlace(unnamed, store.BundlePath(file.FileName));
+            }
         }
         finally
         {
@@ -86,6 +101,20 @@ internal sealed class BundleCommitter
         }
         _durable.Add(file);
         return true;
+    }
+
+    private void NameIntoPlace(SafeFileHandle unnamed, string final)
+    {
+        try
+        {
+            PartialFiles.Name(unnamed, final);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // This attempt fails and its retry makes a named partial; so do the later files of the run.
+            _store.UnnamedFiles = false;
+            throw;
+        }
     }
 
     /// <summary>Which check failed first (size, then CRC-32, then SHA-256), with the value the manifest lists and the one the file has.</summary>

@@ -18,6 +18,13 @@ internal sealed class BundleTransfer
     // A quarter of a megabyte a read: four times fewer reads, writes and hash calls than the 64 KB a file is read back with.
     private const int BufferSize = 4 * BundleHasher.BufferSize;
 
+    /// <summary>
+    /// Files up to this size, when nothing of them is on disk, are written without a name and named
+    /// at their commit: a kill loses the few milliseconds of one, which is fetched again whole. A
+    /// transfer that breaks names what it has as the partial, so a retry of this run still resumes.
+    /// </summary>
+    public const long UnnamedLimit = 1024 * 1024;
+
     private readonly HttpClient _http;
     private readonly CacheStore _store;
     private readonly TransferWatch _run;
@@ -40,9 +47,9 @@ internal sealed class BundleTransfer
     /// <summary>
     /// Streams the file into its partial, hashing every byte on the way; returns what was hashed.
     /// With <paramref name="partialMayExist"/> false (the caller knows there is none) the partial
-    /// is not looked for, and is made new.
+    /// is not looked for, and is made new (a small one without a name: see <see cref="UnnamedLimit"/>).
     /// </summary>
-    public async Task<BundleDigest> FetchAsync(ManifestBundle file, string url, Action<long> bytesSoFar,
+    public async Task<FetchedBundle> FetchAsync(ManifestBundle file, string url, Action<long> bytesSoFar,
         Action<TransferWatch> attemptBegins, Action attemptEnds, Func<PackageFailure?> abortReason, bool partialMayExist = true)
     {
         var name = file.FileName;
@@ -58,7 +65,7 @@ internal sealed class BundleTransfer
         if (partialMayExist && have == file.Size && File.Exists(partialPath))
         {
             await hasher.AppendFileAsync(partialPath).ConfigureAwait(false);
-            return hasher.Finish();
+            return new FetchedBundle(hasher.Finish());
         }
         if (have > 0)
         {
@@ -129,65 +136,92 @@ internal sealed class BundleTransfer
             // Writes into the page cache take microseconds, so they are made on this worker; an asynchronous file handle costs a hand-off per write.
             // Written at known offsets through a bare handle: one system call a chunk, none to open or close beyond the two.
             var mode = append ? FileMode.Append : partialMayExist ? FileMode.Create : FileMode.CreateNew;
-            SafeFileHandle opened;
-            _store.BundlesFolderChanges.Wait();
+            // An unnamed file adds no entry to the folder, so it needs no turn at changing it.
+            var unnamed = !partialMayExist && file.Size <= UnnamedLimit && _store.UnnamedFiles ? OpenUnnamed() : null;
+            SafeFileHandle output;
+            if (unnamed is not null)
+            {
+                output = unnamed;
+            }
+            else
+            {
+                _store.BundlesFolderChanges.Wait();
+                try
+                {
+                    output = PartialFiles.OpenForWrite(partialPath, mode);
+                }
+                finally
+                {
+                    _store.BundlesFolderChanges.Release();
+                }
+            }
+            var handedOver = false;
             try
             {
-                opened = PartialFiles.OpenForWrite(partialPath, mode);
+                // Reads fill the buffer before it is written and hashed: a small file's few reads (the part that
+                // came with the headers, then the rest) cost one write, and a large one's a write a quarter megabyte.
+                var written = received;
+                var filled = 0;
+                int n;
+                do
+                {
+                    try
+                    {
+                        n = _synchronous
+                            ? body.Read(buffer, filled, BufferSize - filled)
+                            : await body.ReadAsync(buffer.AsMemory(filled, BufferSize - filled), idle.Token).ConfigureAwait(false);
+                    }
+                    catch (Exception) when (filled > 0)
+                    {
+                        // What arrived before the transfer broke stays in the partial, so the next attempt resumes after it.
+                        PartialFiles.WriteAt(output, buffer.AsSpan(0, filled), written, partialPath);
+                        throw;
+                    }
+                    if (n > 0)
+                    {
+                        watch.Add(n);
+                        _run.Add(n);
+                        if (received + n > file.Size)
+                        {
+                            var sent = received + n;
+                            RandomAccess.SetLength(output, 0);
+                            throw Attempt(PackageFailureKind.SizeMismatch, $"the server sent more than the {file.Size} bytes the manifest lists for '{name}' (at least {sent})", name, file.Size, sent);
+                        }
+                        filled += n;
+                        received += n;
+                        bytesSoFar(received);
+                    }
+                    if (filled > 0 && (n == 0 || filled == BufferSize || received == file.Size))
+                    {
+                        PartialFiles.WriteAt(output, buffer.AsSpan(0, filled), written, partialPath);
+                        hasher.Append(buffer.AsSpan(0, filled));
+                        written += filled;
+                        filled = 0;
+                    }
+                }
+                while (n > 0);
+                // No forced write here: the data is made durable in batches after it is verified (DurableBatches).
+                if (received != file.Size)
+                {
+                    throw Attempt(PackageFailureKind.SizeMismatch, $"the transfer of '{name}' ended after {received} of {file.Size} bytes", name, file.Size, received);
+                }
+                var digest = hasher.Finish();
+                handedOver = unnamed is not null;
+                return new FetchedBundle(digest, unnamed);
+            }
+            catch (Exception) when (unnamed is not null)
+            {
+                // What arrived is kept under the partial's name, as a named partial would have kept it, so the next attempt resumes after it.
+                KeepAsPartial(unnamed, partialPath);
+                throw;
             }
             finally
             {
-                _store.BundlesFolderChanges.Release();
-            }
-            using var output = opened;
-            // Reads fill the buffer before it is written and hashed: a small file's few reads (the part that
-            // came with the headers, then the rest) cost one write, and a large one's a write a quarter megabyte.
-            var written = received;
-            var filled = 0;
-            int n;
-            do
-            {
-                try
+                if (!handedOver)
                 {
-                    n = _synchronous
-                        ? body.Read(buffer, filled, BufferSize - filled)
-                        : await body.ReadAsync(buffer.AsMemory(filled, BufferSize - filled), idle.Token).ConfigureAwait(false);
-                }
-                catch (Exception) when (filled > 0)
-                {
-                    // What arrived before the transfer broke stays in the partial, so the next attempt resumes after it.
-                    PartialFiles.WriteAt(output, buffer.AsSpan(0, filled), written, partialPath);
-                    throw;
-                }
-                if (n > 0)
-                {
-                    watch.Add(n);
-                    _run.Add(n);
-                    if (received + n > file.Size)
-                    {
-                        var sent = received + n;
-                        RandomAccess.SetLength(output, 0);
-                        throw Attempt(PackageFailureKind.SizeMismatch, $"the server sent more than the {file.Size} bytes the manifest lists for '{name}' (at least {sent})", name, file.Size, sent);
-                    }
-                    filled += n;
-                    received += n;
-                    bytesSoFar(received);
-                }
-                if (filled > 0 && (n == 0 || filled == BufferSize || received == file.Size))
-                {
-                    PartialFiles.WriteAt(output, buffer.AsSpan(0, filled), written, partialPath);
-                    hasher.Append(buffer.AsSpan(0, filled));
-                    written += filled;
-                    filled = 0;
+                    output.Dispose();
                 }
             }
-            while (n > 0);
-            // No forced write here: the data is made durable in batches after it is verified (DurableBatches).
-            if (received != file.Size)
-            {
-                throw Attempt(PackageFailureKind.SizeMismatch, $"the transfer of '{name}' ended after {received} of {file.Size} bytes", name, file.Size, received);
-            }
-            return hasher.Finish();
         }
         catch (Exception e) when (e is OperationCanceledException || (idle.IsCancellationRequested && e is IOException or ObjectDisposedException or HttpRequestException))
         {
@@ -201,6 +235,44 @@ internal sealed class BundleTransfer
         {
             attemptEnds();
             ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    /// <summary>Opens an unnamed file in the bundles folder; the first refusal turns them off for the store, and a named partial is made instead.</summary>
+    private SafeFileHandle? OpenUnnamed()
+    {
+        var unnamed = PartialFiles.TryOpenUnnamed(_store.BundlesFolder);
+        if (unnamed is null)
+        {
+            _store.UnnamedFiles = false;
+        }
+        return unnamed;
+    }
+
+    private void KeepAsPartial(SafeFileHandle unnamed, string partialPath)
+    {
+        try
+        {
+            if (RandomAccess.GetLength(unnamed) == 0)
+            {
+                return;
+            }
+            _store.BundlesFolderChanges.Wait();
+            try
+            {
+                PartialFiles.Name(unnamed, partialPath);
+            }
+            finally
+            {
+                _store.BundlesFolderChanges.Release();
+            }
+        }
+        catch (IOException)
+        {
+            // Nothing kept: the next attempt fetches the small file from its start.
+        }
+        catch (UnauthorizedAccessException)
+        {
         }
     }
 

@@ -22,6 +22,7 @@ internal sealed class CacheStore : IDisposable
     private byte[] _line = [];
     private Dictionary<string, JournalEntry>? _verified;
     private JournalVerdicts? _verdicts;
+    private int _unnamedFiles = PartialFiles.UnnamedFilesPossible() ? 1 : 0;
 
     /// <summary>What the journal's last line for each bundle of a manifest kept as its bytes says of it; dropped at the first change of the journal.</summary>
     private sealed record JournalVerdicts(ManifestImage Image, byte[] States);
@@ -49,6 +50,17 @@ internal sealed class CacheStore : IDisposable
     /// next); the others sleep here.
     /// </summary>
     public SemaphoreSlim BundlesFolderChanges { get; } = new(2);
+
+    /// <summary>
+    /// Whether small downloads are written to unnamed files and named at their commit
+    /// (<see cref="PartialFiles.TryOpenUnnamed"/>). Turned off for good the first time the file
+    /// system refuses one or naming one fails; the downloads then make named partials as elsewhere.
+    /// </summary>
+    public bool UnnamedFiles
+    {
+        get => Volatile.Read(ref _unnamedFiles) == 1;
+        set => Volatile.Write(ref _unnamedFiles, value ? 1 : 0);
+    }
 
     public string ManifestsFolder { get; }
 

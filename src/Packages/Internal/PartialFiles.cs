@@ -80,6 +80,86 @@ internal static partial class PartialFiles
         }
     }
 
+    /// <summary>
+    /// Whether this system can make unnamed files and name them later: Linux, on a processor whose
+    /// flag value is known here, with the table of open files (/proc) mounted. Asked once a store.
+    /// </summary>
+    public static bool UnnamedFilesPossible() =>
+        OperatingSystem.IsLinux() && UnnamedFlag != 0 && Directory.Exists(OpenFilesFolder);
+
+    /// <summary>
+    /// Opens a file in <paramref name="folder"/> that has no name yet (O_TMPFILE), for a small
+    /// download that is named once at its commit: one new entry in the folder instead of a
+    /// partial's and then its rename. Null where the file system cannot make one, so the caller
+    /// makes a named partial. Ask <see cref="UnnamedFilesPossible"/> first.
+    /// </summary>
+    public static SafeFileHandle? TryOpenUnnamed(string folder)
+    {
+        var fd = Open(folder, WriteOnly | CloseOnExec | UnnamedFlag, 0x1B6);
+        if (fd < 0)
+        {
+            var errno = Marshal.GetLastPInvokeError();
+            // Refused by a file system without unnamed files, or a kernel that reads the flag as "a folder" alone.
+            if (errno is ErrorNotSupported or ErrorIsFolder or ErrorInvalid)
+            {
+                return null;
+            }
+            throw ErrorFor(errno, folder, new DirectoryNotFoundException($"Could not find a part of the path '{folder}'."));
+        }
+        return new SafeFileHandle(fd, ownsHandle: true);
+    }
+
+    /// <summary>
+    /// Gives a file opened by <see cref="TryOpenUnnamed"/> the name <paramref name="to"/>, replacing
+    /// what is there as <see cref="MoveIntoPlace"/> does. Linked through the system's table of open
+    /// files, which needs no privilege (linking the handle itself does).
+    /// </summary>
+    public static void Name(SafeFileHandle unnamed, string to)
+    {
+        var added = false;
+        unnamed.DangerousAddRef(ref added);
+        try
+        {
+            var source = OpenFilesFolder + "/" + unnamed.DangerousGetHandle().ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (LinkAt(AtWorkingFolder, source, AtWorkingFolder, to, FollowLink) == 0)
+            {
+                return;
+            }
+            var errno = Marshal.GetLastPInvokeError();
+            if (errno == ErrorExists)
+            {
+                // A link never replaces: the old file goes first, and a kill between the two leaves a journal line with no file, which vouches for nothing.
+                if (Unlink(to) != 0 && Marshal.GetLastPInvokeError() is var gone && gone != ErrorNoEntry)
+                {
+                    throw ErrorFor(gone, to, new FileNotFoundException($"Could not find file '{to}'.", to));
+                }
+                if (LinkAt(AtWorkingFolder, source, AtWorkingFolder, to, FollowLink) == 0)
+                {
+                    return;
+                }
+                errno = Marshal.GetLastPInvokeError();
+            }
+            throw ErrorFor(errno, to, new DirectoryNotFoundException($"Could not find a part of the path '{to}'."));
+        }
+        finally
+        {
+            if (added)
+            {
+                unnamed.DangerousRelease();
+            }
+        }
+    }
+
+    private const string OpenFilesFolder = "/proc/self/fd";
+
+    // O_TMPFILE, which includes O_DIRECTORY, whose value differs between processors.
+    private static int UnnamedFlag => RuntimeInformation.ProcessArchitecture switch
+    {
+        Architecture.X64 or Architecture.X86 => 0x410000,
+        Architecture.Arm64 or Architecture.Arm => 0x404000,
+        _ => 0,
+    };
+
     private static Exception ErrorFor(int errno, string path, IOException missing) => errno switch
     {
         ErrorNoEntry => missing,
@@ -92,6 +172,14 @@ internal static partial class PartialFiles
     private const int ErrorNoEntry = 2;
     private const int ErrorInterrupted = 4;
     private const int ErrorAccess = 13;
+    private const int ErrorExists = 17;
+    private const int ErrorIsFolder = 21;
+    private const int ErrorInvalid = 22;
+    private const int ErrorNotSupported = 95;
+
+    // linkat(2): paths relative to the working folder, and a symbolic link (the table's entry) followed to its file.
+    private const int AtWorkingFolder = -100;
+    private const int FollowLink = 0x400;
 
     // The open(2) flags of Linux.
     private const int Create = 0x40;
@@ -107,4 +195,10 @@ internal static partial class PartialFiles
 
     [LibraryImport("libc", EntryPoint = "rename", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
     private static partial int Rename(string from, string to);
+
+    [LibraryImport("libc", EntryPoint = "linkat", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int LinkAt(int fromFolder, string from, int toFolder, string to, int flags);
+
+    [LibraryImport("libc", EntryPoint = "unlink", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int Unlink(string path);
 }

@@ -1,4 +1,5 @@
 using Orvanta.Packages.Formats;
+using Orvanta.Packages.Internal;
 using Orvanta.Packages.Tests.Support;
 
 namespace Orvanta.Packages.Tests.Update;
@@ -108,13 +109,18 @@ public sealed class DownloaderTests : IDisposable
         Assert.Equal(1, package.CreateDownloader(1, 1, 60).TotalDownloadCount);
     }
 
-    [Fact]
-    public void ResumesAnInterruptedTransferWithARangeRequest()
+    [Theory]
+    [InlineData("a small file written without a name, kept as the partial when it breaks", true)]
+    [InlineData("unnamed files refused by the file system: a named partial from the start", false)]
+    public void ResumesAnInterruptedTransferWithARangeRequest(string name, bool unnamedFiles)
     {
+        _ = name;
         var v1 = PublishThreeBundles("1");
         var ui = FileOf(v1, "ui");
         _bed.Server.InjectFault(ui, ServerFault.DropConnection);
         var package = _bed.InitializeHosted();
+        var store = package.Cache!.Store;
+        store.UnnamedFiles &= unnamedFiles;
         _bed.Update(package);
 
         var uiRequests = _bed.Server.Requests.Where(r => r.FileName == ui).ToList();
@@ -123,6 +129,9 @@ public sealed class DownloaderTests : IDisposable
         Assert.StartsWith("bytes=", uiRequests[1].Range);
         Assert.NotEqual("bytes=0-", uiRequests[1].Range);
         Assert.Equal(File.ReadAllBytes(Path.Combine(_bed.ServerRoot, ui)), File.ReadAllBytes(Path.Combine(_bed.CacheBundles, ui)));
+        Assert.DoesNotContain(_bed.CachedFiles(), f => f.EndsWith(".partial", StringComparison.Ordinal));
+        // A broken transfer is no refusal: the next small files are still written without a name.
+        Assert.Equal(unnamedFiles && PartialFiles.UnnamedFilesPossible(), store.UnnamedFiles);
     }
 
     [Fact]

@@ -43,4 +43,51 @@ public sealed class PartialFilesTests
         Assert.False(File.Exists(partial));
         Assert.Throws<FileNotFoundException>(() => PartialFiles.MoveIntoPlace(partial, final));
     }
+
+    [Theory]
+    [InlineData("a free name", false)]
+    [InlineData("the name of an older file, which it replaces as a move would", true)]
+    public void AnUnnamedFileIsNamedAtItsCommit(string name, bool finalExists)
+    {
+        _ = name;
+        using var folder = new TempFolder();
+        var final = folder.Combine("d.bundle");
+        if (finalExists)
+        {
+            folder.Write("d.bundle", "an older, longer file");
+        }
+        using var unnamed = OpenUnnamedOrNull(folder.Path);
+        if (unnamed is null)
+        {
+            return;
+        }
+        PartialFiles.WriteAt(unnamed, "fresh"u8, 0, final);
+        // Written but not yet named: the folder holds only what was there.
+        Assert.Equal(finalExists ? [final] : Array.Empty<string>(), Directory.EnumerateFileSystemEntries(folder.Path));
+
+        PartialFiles.Name(unnamed, final);
+
+        Assert.Equal("fresh", File.ReadAllText(final));
+        Assert.Equal([final], Directory.EnumerateFileSystemEntries(folder.Path));
+    }
+
+    [Fact]
+    public void AnUnnamedFileNeverNamedLeavesNothingBehind()
+    {
+        using var folder = new TempFolder();
+        using (var unnamed = OpenUnnamedOrNull(folder.Path))
+        {
+            if (unnamed is null)
+            {
+                return;
+            }
+            PartialFiles.WriteAt(unnamed, "lost"u8, 0, folder.Path);
+        }
+        Assert.Empty(Directory.EnumerateFileSystemEntries(folder.Path));
+        Assert.Throws<DirectoryNotFoundException>(() => PartialFiles.TryOpenUnnamed(folder.Combine("gone"))?.Dispose());
+    }
+
+    // Where the system or the test machine's file system has no unnamed files, the download makes named partials, which the tests above cover.
+    private static Microsoft.Win32.SafeHandles.SafeFileHandle? OpenUnnamedOrNull(string folder) =>
+        PartialFiles.UnnamedFilesPossible() ? PartialFiles.TryOpenUnnamed(folder) : null;
 }
