@@ -167,6 +167,67 @@ public sealed class HandOffTests
         Assert.Empty(bed.Starts);
     }
 
+    /// <summary>A second start on a full cache, its clock held at the wait before the start until <paramref name="ready"/> holds or a few wall seconds pass.</summary>
+    private static void HoldTheWaitBeforeTheStart(UpdateTestBed bed, Func<bool> ready)
+    {
+        bed.Start();
+        bed.PumpUntil(() => bed.Sequence.fakeTips == UpdateTestBed.Text("WaitStartGame"), "the wait before the start");
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        while (!ready() && wall.Elapsed < TimeSpan.FromSeconds(3))
+        {
+            // No engine time passes, so the wait cannot end; the package's file work completes in between.
+            bed.Context.Step(0);
+            Thread.Yield();
+        }
+    }
+
+    [Fact]
+    public void OnAFullCacheTheGameCodeIsCheckedLoadedAndHandedOnDuringTheWaitAndThatCodeStarts()
+    {
+        using var bed = new UpdateTestBed();
+        bed.Publish("1");
+        bed.Start();
+        bed.WaitForStart();
+        bed.Restart();
+        var handedOn = new List<Assembly>();
+        bed.Context.Shell.CheckedGameCodeLoaded = code => handedOn.AddRange(code);
+        var loadedBefore = AssemblyLoader.LoadedFromImages().Count;
+
+        HoldTheWaitBeforeTheStart(bed, () => handedOn.Count > 0);
+        Assert.Empty(bed.Starts);
+        var prepared = Assert.Single(handedOn);
+        bed.WaitForStart();
+
+        // One load, and the started type is of it: nothing was read again between the check and the start.
+        Assert.Same(prepared, bed.Starts.Single().Type!.Assembly);
+        Assert.Same(prepared, HotDllLoader.GetAssembly("Assembly-CSharp"));
+        Assert.Equal(loadedBefore + 1, AssemblyLoader.LoadedFromImages().Count);
+        Assert.Single(handedOn);
+    }
+
+    [Fact]
+    public void GameCodeRefusedDuringTheWaitShowsNothingUntilTheStartThenEndsItAsBefore()
+    {
+        using var bed = new UpdateTestBed();
+        bed.PublishWithGameHash("1", _ => new string('0', 64));
+        bed.Start();
+        bed.PumpUntil(() => bed.Context.Log.Messages(LogLevel.Error).Any(m => m.StartsWith("StartGame failed: ", StringComparison.Ordinal)), "the first refusal");
+        bed.Restart();
+        var loadedBefore = AssemblyLoader.LoadedFromImages().Count;
+
+        HoldTheWaitBeforeTheStart(bed, () => false);
+        Assert.Empty(bed.Context.Log.Messages(LogLevel.Error));
+        Assert.Equal(UpdateTestBed.Text("WaitStartGame"), bed.Tips[^1]);
+        bed.PumpUntil(() => bed.Context.Log.Messages(LogLevel.Error).Any(m => m.StartsWith("StartGame failed: ", StringComparison.Ordinal)), "the refusal at the start");
+        bed.PumpFor(1);
+
+        Assert.Single(bed.Context.Log.Messages(LogLevel.Error), m => m.StartsWith("StartGame failed: ", StringComparison.Ordinal) && m.Contains("was altered", StringComparison.Ordinal));
+        Assert.Equal(UpdateTestBed.Text("GameCodeRefused"), bed.Tips[^1]);
+        Assert.Empty(bed.Dialogs);
+        Assert.Empty(bed.Starts);
+        Assert.Equal(loadedBefore, AssemblyLoader.LoadedFromImages().Count);
+    }
+
     [Fact]
     public void AFailureToHandOnTheCheckedCodeIsLoggedAndTheGameStillStarts()
     {

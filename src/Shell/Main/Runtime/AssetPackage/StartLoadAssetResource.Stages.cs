@@ -135,6 +135,7 @@ public sealed partial class StartLoadAssetResource
         }
         Runtime.Log.Info("弱联网环境进入游戏");
         ShowTipsNow("WaitStartGame");
+        PrepareGameCode();
         yield return Wait.Seconds(0.1);
         StartGame();
     }
@@ -163,6 +164,7 @@ public sealed partial class StartLoadAssetResource
             Context.Update.PackageVersion = Package.PackageVersion;
             fakeTips = Text("WaitStartGame");
             ShowCauseText(Text(UntrustedUpdateKey));
+            PrepareGameCode();
             yield return Wait.Seconds(0.1);
             StartGame();
             yield break;
@@ -197,6 +199,7 @@ public sealed partial class StartLoadAssetResource
             // An update killed between its download and its clean-up left the old version's bundles; they go now,
             // during the wait, and the game starts once both are over (the clean-up holds the cache's lock).
             var clearing = Package!.ClearCacheFiles(CacheClearMode.ClearUnusedBundleFiles);
+            PrepareGameCode();
             yield return Wait.Seconds(0.1);
             yield return clearing;
             StartGame();

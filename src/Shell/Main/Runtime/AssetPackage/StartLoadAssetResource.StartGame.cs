@@ -27,39 +27,13 @@ public sealed partial class StartLoadAssetResource
         {
             if (_PackageIniteData.PlayMode != PlayMode.EditorSimulate)
             {
-                var loaded = new List<System.Reflection.Assembly>();
-                foreach (var name in registry.AssemblyNames.ToList())
+                var prepared = await TakePreparedGameCode() ?? await LoadCheckedGameCodeAsync();
+                reason = prepared.Reason;
+                prepared.Failure?.Throw();
+                foreach (var (name, assembly) in prepared.Loaded)
                 {
-                    var location = HotUpdateFolder + name + ".dll.bytes";
-                    var info = Package!.GetAssetInfo(location);
-                    if (!info.IsValid)
-                    {
-                        reason = "GameCodeMissing";
-                        throw new InvalidOperationException($"The package holds no game assembly at '{location}': {info.Error}");
-                    }
-                    var handle = Package.LoadAssetAsync(info, AssetType.RawBytes, priority: 0);
-                    try
-                    {
-                        await handle;
-                        if (handle.Status != OperationStatus.Succeeded)
-                        {
-                            throw new InvalidOperationException($"The game assembly '{location}' could not be loaded from the package: {handle.LastError}");
-                        }
-                        var bytes = handle.GetRawBytes() ?? throw new InvalidOperationException($"The package asset '{location}' holds no raw bytes.");
-                        reason = "GameCodeRefused";
-                        Package.VerifyAssetBytes(location, bytes);
-                        reason = "GameStartFailed";
-                        var assembly = AssemblyLoader.LoadFromBytes(bytes);
-                        registry.AddAssembly(name, assembly);
-                        loaded.Add(assembly);
-                    }
-                    finally
-                    {
-                        handle.Release();
-                    }
+                    registry.AddAssembly(name, assembly);
                 }
-                // Only once all of them are in: an assembly compiled before the one it references is loaded would bind that reference elsewhere.
-                AnnounceCheckedGameCode(loaded);
             }
             else
             {
@@ -89,6 +63,98 @@ public sealed partial class StartLoadAssetResource
             ShowStartFailure(reason);
         }
     }
+
+    /// <summary>The game code read, checked and loaded during the wait before the start, or null when none was asked for.</summary>
+    private Task<PreparedGameCode>? _preparedGameCode;
+
+    /// <summary>The package <see cref="_preparedGameCode"/> was read from; code from another one is never started.</summary>
+    private AssetPackage? _preparedFrom;
+
+    /// <summary>
+    /// Starts reading, checking and loading the game code while the wait right before the start runs,
+    /// so the start takes it loaded and its compilation ahead begins a wait earlier. Nothing shows or
+    /// is logged before the start: a failure is kept and ends the start as it would have then.
+    /// </summary>
+    private void PrepareGameCode()
+    {
+        if (_PackageIniteData.PlayMode == PlayMode.EditorSimulate || Package is null)
+        {
+            return;
+        }
+        _preparedFrom = Package;
+        _preparedGameCode = LoadCheckedGameCodeAsync();
+    }
+
+    private async Task<PreparedGameCode?> TakePreparedGameCode()
+    {
+        var prepared = _preparedGameCode;
+        var from = _preparedFrom;
+        _preparedGameCode = null;
+        _preparedFrom = null;
+        if (prepared is null)
+        {
+            return null;
+        }
+        var code = await prepared;
+        // Read from a package that is no longer the one starting (a new run of the sequence): it is not this start's code.
+        return ReferenceEquals(from, Package) ? code : null;
+    }
+
+    /// <summary>
+    /// Loads each listed game assembly's bytes from the package, checks exactly those bytes against the
+    /// signed manifest and loads them, on the main thread (the package reads its files on the pool);
+    /// once all are in, hands them on to be compiled ahead. Never throws: a failure is returned with the
+    /// loading text that says it.
+    /// </summary>
+    private async Task<PreparedGameCode> LoadCheckedGameCodeAsync()
+    {
+        var reason = "GameStartFailed";
+        var loaded = new List<(string Name, System.Reflection.Assembly Assembly)>();
+        try
+        {
+            foreach (var name in Context.HotDlls.AssemblyNames.ToList())
+            {
+                var location = HotUpdateFolder + name + ".dll.bytes";
+                var info = Package!.GetAssetInfo(location);
+                if (!info.IsValid)
+                {
+                    reason = "GameCodeMissing";
+                    throw new InvalidOperationException($"The package holds no game assembly at '{location}': {info.Error}");
+                }
+                var handle = Package.LoadAssetAsync(info, AssetType.RawBytes, priority: 0);
+                try
+                {
+                    await handle;
+                    if (handle.Status != OperationStatus.Succeeded)
+                    {
+                        throw new InvalidOperationException($"The game assembly '{location}' could not be loaded from the package: {handle.LastError}");
+                    }
+                    var bytes = handle.GetRawBytes() ?? throw new InvalidOperationException($"The package asset '{location}' holds no raw bytes.");
+                    reason = "GameCodeRefused";
+                    Package.VerifyAssetBytes(location, bytes);
+                    reason = "GameStartFailed";
+                    loaded.Add((name, AssemblyLoader.LoadFromBytes(bytes)));
+                }
+                finally
+                {
+                    handle.Release();
+                }
+            }
+        }
+        catch (Exception e)
+        {
+            return new PreparedGameCode([], reason, System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e));
+        }
+        // Only once all of them are in: an assembly compiled before the one it references is loaded would bind that reference elsewhere.
+        AnnounceCheckedGameCode(loaded.Select(l => l.Assembly).ToList());
+        return new PreparedGameCode(loaded, reason, null);
+    }
+
+    /// <summary>The checked, loaded game assemblies by listed name, or the failure that stopped them and its loading text.</summary>
+    private sealed record PreparedGameCode(
+        IReadOnlyList<(string Name, System.Reflection.Assembly Assembly)> Loaded,
+        string Reason,
+        System.Runtime.ExceptionServices.ExceptionDispatchInfo? Failure);
 
     private void AnnounceCheckedGameCode(IReadOnlyList<System.Reflection.Assembly> loaded)
     {
