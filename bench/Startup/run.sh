@@ -12,6 +12,22 @@ published_bare=0
 args=()
 for a in "$@"; do
   case "$a" in
+    -h|--help)
+      cat <<'USAGE'
+Usage: bench/Startup/run.sh [--runs N] [--published-bare] [--cold] [--trace] [--compare EXECUTABLE] [--dev]
+
+Builds the launcher and the bare window in Release, publishes the linux-x64 player build with the
+throw-away release set (artifacts/player-test), then times the player build and the bare window,
+alternated, from process start to the first frame (bench/README.md, start-up sections).
+  --runs N              Runs of each program (default 9).
+  --published-bare      Time a bare window published like the player build instead of one under dotnet.
+  --cold                Drop the page cache before every run (needs root).
+  --trace               After the timed runs, one more shell start with its log lines by time since process start.
+  --compare EXECUTABLE  Time a second shell build in the same alternation.
+  --dev                 Time the development build (dotnet orvanta-shell.dll) instead of the player build.
+  -h, --help            Show this help.
+USAGE
+      exit 0 ;;
     --dev) dev=1 ;;
     --published-bare) published_bare=1 ;;
     *) args+=("$a") ;;
