@@ -72,8 +72,8 @@ public sealed partial class StartLoadAssetResource
 
     /// <summary>
     /// Starts reading, checking and loading the game code while the wait right before the start runs,
-    /// so the start takes it loaded and its compilation ahead begins a wait earlier. Nothing shows or
-    /// is logged before the start: a failure is kept and ends the start as it would have then.
+    /// so the start takes it loaded and its compilation ahead begins a wait earlier. A failure to read,
+    /// check or load it shows nothing and logs nothing until the start, which it then ends as before.
     /// </summary>
     private void PrepareGameCode()
     {
