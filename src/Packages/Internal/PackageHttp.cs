@@ -110,6 +110,9 @@ internal static class PackageHttp
             var headLength = 0;
             var decided = bound is null;
             var limit = maxBytes;
+            // Once the answer's head has bounded it, a refusal names that bound in the same words,
+            // whichever read passes it: how the bytes were cut into reads is the network's business.
+            var limitOf = "a file of this kind";
             long total = 0;
             var buffer = new byte[64 * 1024];
             int n;
@@ -117,7 +120,7 @@ internal static class PackageHttp
             {
                 if (total + n > limit)
                 {
-                    throw new RemoteFileException(new PackageFailure(PackageFailureKind.LimitExceeded, $"the server sent more than the {limit} bytes a file of this kind can be")
+                    throw new RemoteFileException(new PackageFailure(PackageFailureKind.LimitExceeded, $"the server sent more than the {limit} bytes {limitOf} can be")
                     {
                         Expected = Invariant(limit),
                         Actual = Invariant(total + n),
@@ -133,10 +136,14 @@ internal static class PackageHttp
                     if (bound!(head.AsSpan(0, headLength)) is { } most)
                     {
                         decided = true;
-                        limit = Math.Min(limit, most);
+                        if (most < limit)
+                        {
+                            limit = most;
+                            limitOf = "this file";
+                        }
                         if (total > limit)
                         {
-                            throw new RemoteFileException(new PackageFailure(PackageFailureKind.LimitExceeded, $"the server sent more than the {limit} bytes this file can be")
+                            throw new RemoteFileException(new PackageFailure(PackageFailureKind.LimitExceeded, $"the server sent more than the {limit} bytes {limitOf} can be")
                             {
                                 Expected = Invariant(limit),
                                 Actual = Invariant(total),

@@ -25,7 +25,7 @@ public sealed class ManifestAnswerTests : IDisposable
         { "white space and nothing else", " "u8.ToArray(), PackageFailureKind.Malformed, "nothing but white space" },
         { "a binary header that claims more than the limit", Header(uint.MaxValue), PackageFailureKind.LimitExceeded, "its header says it is 4294967383 bytes" },
         { "a binary header that claims a small manifest", Header(1000), PackageFailureKind.LimitExceeded, "more than the 1088 bytes this file can be" },
-        { "a JSON object that never closes", "{"u8.ToArray(), PackageFailureKind.LimitExceeded, $"more than the {JsonBound} bytes a file of this kind can be" },
+        { "a JSON object that never closes", "{"u8.ToArray(), PackageFailureKind.LimitExceeded, $"more than the {JsonBound} bytes this file can be" },
     };
 
     [Theory]
