@@ -19,7 +19,7 @@ internal sealed class ManifestImage
     private readonly byte[] _bytes;
     private readonly int[] _bundleAt;
     private readonly int[] _assetAt;
-    private readonly int[] _assetBundle;
+    private readonly int[] _bundleOfAsset;
     private readonly bool _members;
     private OffsetTable? _byName;
     private OffsetTable? _byLocation;
@@ -29,14 +29,14 @@ internal sealed class ManifestImage
     /// <param name="bytes">The bytes the offsets point into (the whole file, or the canonical bytes alone).</param>
     /// <param name="bundleAt">Where each bundle entry starts.</param>
     /// <param name="assetAt">Where each asset entry starts.</param>
-    /// <param name="assetBundle">The place of each asset's bundle in the bundle list.</param>
+    /// <param name="bundleOfAsset">The place of each asset's bundle in the bundle list.</param>
     /// <param name="members">Whether bundle entries carry a block of optional members (file format 3).</param>
-    public ManifestImage(byte[] bytes, int[] bundleAt, int[] assetAt, int[] assetBundle, bool members)
+    public ManifestImage(byte[] bytes, int[] bundleAt, int[] assetAt, int[] bundleOfAsset, bool members)
     {
         _bytes = bytes;
         _bundleAt = bundleAt;
         _assetAt = assetAt;
-        _assetBundle = assetBundle;
+        _bundleOfAsset = bundleOfAsset;
         _members = members;
     }
 
@@ -133,7 +133,7 @@ internal sealed class ManifestImage
         var type = (AssetType)_bytes[next++];
         CountAt(ref next);
         sha256 = _bytes[next] == 1 ? _bytes.AsSpan(next + 1, 32) : default;
-        bundle = _assetBundle[i];
+        bundle = _bundleOfAsset[i];
         return type;
     }
 
