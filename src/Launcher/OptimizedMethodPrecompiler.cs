@@ -35,58 +35,10 @@ internal static class OptimizedMethodPrecompiler
     public static int PrepareAll(IEnumerable<Assembly> assemblies)
     {
         ArgumentNullException.ThrowIfNull(assemblies);
-        var prepared = 0;
-        foreach (var assembly in assemblies)
-        {
-            foreach (var method in MarkedMethods(assembly))
-            {
-                try
-                {
-                    RuntimeHelpers.PrepareMethod(method.MethodHandle);
-                    prepared++;
-                }
-                catch (Exception e) when (e is ArgumentException or NotSupportedException or MemberAccessException or TypeLoadException or BadImageFormatException)
-                {
-                    // Compiled at its first call instead, as without this.
-                }
-            }
-        }
-        return prepared;
+        return MethodPreparation.Prepare(assemblies.SelectMany(MarkedMethods).ToList(), threads: 1);
     }
 
     /// <summary>The marked methods, found in the assembly's metadata so that no other type is loaded to look for them.</summary>
     internal static List<MethodBase> MarkedMethods(Assembly assembly) =>
-        Methods(assembly, definition => (definition.ImplAttributes & MethodImplAttributes.AggressiveOptimization) != 0);
-
-    /// <summary>The non-generic methods of non-generic types that <paramref name="include"/> takes, in metadata order, found without loading other types.</summary>
-    internal static unsafe List<MethodBase> Methods(Assembly assembly, Func<MethodDefinition, bool> include)
-    {
-        var found = new List<MethodBase>();
-        if (!assembly.TryGetRawMetadata(out var blob, out var length))
-        {
-            return found;
-        }
-        var reader = new MetadataReader(blob, length);
-        foreach (var handle in reader.MethodDefinitions)
-        {
-            var definition = reader.GetMethodDefinition(handle);
-            if (!include(definition) || definition.GetGenericParameters().Count > 0
-                || reader.GetTypeDefinition(definition.GetDeclaringType()).GetGenericParameters().Count > 0)
-            {
-                continue;
-            }
-            try
-            {
-                if (assembly.ManifestModule.ResolveMethod(System.Reflection.Metadata.Ecma335.MetadataTokens.GetToken(handle)) is { } method)
-                {
-                    found.Add(method);
-                }
-            }
-            catch (Exception e) when (e is ArgumentException or TypeLoadException or BadImageFormatException)
-            {
-                // A method that cannot be resolved is compiled at its first call.
-            }
-        }
-        return found;
-    }
+        MethodPreparation.Methods(assembly, definition => (definition.ImplAttributes & MethodImplAttributes.AggressiveOptimization) != 0);
 }
